@@ -1,0 +1,255 @@
+using System.Numerics;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Rendering;
+
+namespace Brimvale.Engine.Input;
+
+/// <summary>
+/// Turns the frame's raw input into pointer events on the front-most hit graphic and its ancestors:
+/// down, up, click, long press, drag and scroll; typed text and keys go to the focused control.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly PointerEventData _data = new();
+    private bool _wasDown;
+    private bool _longPressFired;
+    private double _pressTime;
+    private Node? _pressTarget;
+    private Node? _dragTarget;
+
+    public float DragThreshold { get; set; } = 12f;
+
+    public float LongPressSeconds { get; set; } = 0.5f;
+
+    public IFocusable? Focused { get; private set; }
+
+    /// <summary>Raised when the back key goes down, before scripts' Update runs.</summary>
+    public event Action? BackPressed;
+
+    public void Focus(IFocusable? control)
+    {
+        if (ReferenceEquals(Focused, control))
+        {
+            return;
+        }
+
+        var old = Focused;
+        Focused = control;
+        old?.OnBlur();
+        control?.OnFocus();
+    }
+
+    internal void Process(InputState input, RenderList hits)
+    {
+        GameInput.Current = input;
+        GameInput.PressedThisFrame = input.PointerDown && !_wasDown;
+        GameInput.ReleasedThisFrame = !input.PointerDown && _wasDown;
+        var pos = input.PointerPosition;
+        _data.Delta = pos - _data.Position;
+        _data.Position = pos;
+
+        if (Focused is Behaviour { IsAlive: false } or Behaviour { IsActiveAndEnabled: false })
+        {
+            Focused = null;
+        }
+
+        if (GameInput.PressedThisFrame)
+        {
+            Press(pos, hits);
+        }
+        else if (input.PointerDown && _pressTarget != null)
+        {
+            Hold(pos);
+        }
+
+        if (GameInput.ReleasedThisFrame)
+        {
+            Release(pos, hits);
+        }
+
+        if (input.Wheel != 0)
+        {
+            var target = hits.HitTest(pos);
+            var handler = target is { } t ? FindHandler<IScrollHandler>(t.Graphic.Node, t.Interactable) : null;
+            if (handler != null)
+            {
+                _data.ScrollDelta = input.Wheel;
+                Safe(() => handler.OnScroll(_data));
+            }
+        }
+
+        if (Focused != null)
+        {
+            if (input.TypedText.Length > 0)
+            {
+                var text = input.TypedText.ToString();
+                Safe(() => Focused?.OnTextInput(text));
+            }
+
+            foreach (var key in input.KeysPressed)
+            {
+                if (key != Key.Escape)
+                {
+                    Safe(() => Focused?.OnKey(key));
+                }
+            }
+        }
+
+        if (input.KeysPressed.Contains(Key.Escape))
+        {
+            Safe(() => BackPressed?.Invoke());
+        }
+
+        _wasDown = input.PointerDown;
+    }
+
+    private void Press(Vector2 pos, RenderList hits)
+    {
+        var hit = hits.HitTest(pos);
+        _data.PressPosition = pos;
+        _data.IsDragging = false;
+        _data.Used = false;
+        _data.HeldSeconds = 0;
+        _longPressFired = false;
+        _pressTime = Time.RealTime;
+        _dragTarget = null;
+        _pressTarget = hit is { Interactable: true } h ? h.Graphic.Node : null;
+        _data.PressedNode = _pressTarget;
+
+        var focusable = _pressTarget == null ? null : FindHandler<IFocusable>(_pressTarget, true);
+        Focus(focusable);
+
+        if (_pressTarget != null && FindHandler<IPointerDownHandler>(_pressTarget, true) is { } down)
+        {
+            Safe(() => down.OnPointerDown(_data));
+        }
+    }
+
+    private void Hold(Vector2 pos)
+    {
+        var target = _pressTarget!;
+        _data.HeldSeconds = Time.RealTime - _pressTime;
+        if (!_data.IsDragging && Vector2.Distance(pos, _data.PressPosition) > DragThreshold)
+        {
+            _dragTarget = FindNode<IDragHandler>(target) ?? FindNode<IBeginDragHandler>(target);
+            if (_dragTarget != null)
+            {
+                _data.IsDragging = true;
+                if (_dragTarget.GetComponent<IBeginDragHandler>() is { } begin)
+                {
+                    Safe(() => begin.OnBeginDrag(_data));
+                }
+            }
+        }
+
+        if (_data.IsDragging)
+        {
+            if (_dragTarget?.GetComponent<IDragHandler>() is { } drag && _data.Delta != Vector2.Zero)
+            {
+                Safe(() => drag.OnDrag(_data));
+            }
+
+            return;
+        }
+
+        if (!_longPressFired && _data.HeldSeconds >= LongPressSeconds - 1e-6)
+        {
+            _longPressFired = true;
+            if (FindHandler<ILongPressHandler>(target, true) is { } longPress)
+            {
+                Safe(() => longPress.OnLongPress(_data));
+            }
+        }
+    }
+
+    private void Release(Vector2 pos, RenderList hits)
+    {
+        var target = _pressTarget;
+        _pressTarget = null;
+        if (target == null || !target.IsAlive)
+        {
+            return;
+        }
+
+        _data.HeldSeconds = Time.RealTime - _pressTime;
+        if (FindHandler<IPointerUpHandler>(target, true) is { } up)
+        {
+            Safe(() => up.OnPointerUp(_data));
+        }
+
+        if (_data.IsDragging)
+        {
+            if (_dragTarget?.GetComponent<IEndDragHandler>() is { } end)
+            {
+                Safe(() => end.OnEndDrag(_data));
+            }
+
+            _data.IsDragging = false;
+            return;
+        }
+
+        if (_data.Used)
+        {
+            return;
+        }
+
+        // A click needs the release over the same control that took the press.
+        var clickHandler = FindHandler<IPointerClickHandler>(target, true);
+        var releaseHit = hits.HitTest(pos);
+        if (clickHandler != null && releaseHit is { } r &&
+            FindHandler<IPointerClickHandler>(r.Graphic.Node, r.Interactable) == clickHandler)
+        {
+            Safe(() => clickHandler.OnPointerClick(_data));
+        }
+    }
+
+    private static T? FindHandler<T>(Node start, bool groupInteractable) where T : class
+    {
+        if (!groupInteractable)
+        {
+            return null;
+        }
+
+        for (var n = start; n != null; n = n.Parent)
+        {
+            foreach (var b in n.Behaviours)
+            {
+                if (b is T handler && b.IsActiveAndEnabled)
+                {
+                    return b is IInteractable { IsInteractable: false } ? null : handler;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static Node? FindNode<T>(Node start) where T : class
+    {
+        for (var n = start; n != null; n = n.Parent)
+        {
+            foreach (var b in n.Behaviours)
+            {
+                if (b is T && b.IsActiveAndEnabled && b is not IInteractable { IsInteractable: false })
+                {
+                    return n;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static void Safe(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Input handler failed: {e}");
+        }
+    }
+}
