@@ -12,13 +12,16 @@ namespace Brimvale.Engine.Tweens;
 public sealed class Tween
 {
     private readonly Action<float> _apply;
+    private readonly Action _land;
     private float _elapsed;
     private Action? _onComplete;
 
-    private Tween(float duration, Action<float> apply, Node? owner)
+    // The landing is its own step so the last frame sets the target itself, free of interpolation rounding.
+    private Tween(float duration, Action<float> apply, Action land, Node? owner)
     {
         Duration = Math.Max(0, duration);
         _apply = apply;
+        _land = land;
         Owner = owner;
     }
 
@@ -79,10 +82,10 @@ public sealed class Tween
     }
 
     public static Tween Value(float from, float to, float duration, Action<float> setter, Node? owner = null) =>
-        Start(new Tween(duration, t => setter(t >= 1f ? to : from + (to - from) * t), owner));
+        Start(new Tween(duration, t => setter(from + (to - from) * t), () => setter(to), owner));
 
     public static Tween Value(Vector2 from, Vector2 to, float duration, Action<Vector2> setter, Node? owner = null) =>
-        Start(new Tween(duration, t => setter(t >= 1f ? to : from + (to - from) * t), owner));
+        Start(new Tween(duration, t => setter(from + (to - from) * t), () => setter(to), owner));
 
     public static Tween Move(Node node, Vector2 to, float duration) =>
         Value(node.AnchoredPosition, to, duration, v => node.AnchoredPosition = v, node);
@@ -151,7 +154,7 @@ public sealed class Tween
     private void Finish()
     {
         IsComplete = true;
-        _apply(1f);
+        _land();
         _onComplete?.Invoke();
     }
 }
