@@ -22,6 +22,10 @@ public sealed class BidiTextTests
         "\u064A\u0644 hello world \u0644\u0627\u0642")]
     [InlineData("trailing punctuation goes to the left end", "\u0645\u0631\u062D\u0628\u0627!", true,
         "!\u0627\u0628\u062D\u0631\u0645")]
+    [InlineData("on a left-to-right base trailing punctuation stays at the right", "\u0645\u0631\u062D\u0628\u0627!", false,
+        "\u0627\u0628\u062D\u0631\u0645!")]
+    [InlineData("an emoji's surrogate pair is moved whole", "\u0645\u0631\u062D\u0628\u0627 \uD83D\uDE00", true,
+        "\uD83D\uDE00 \u0627\u0628\u062D\u0631\u0645")]
     [InlineData("brackets are mirrored", "(\u0645\u0631\u062D\u0628\u0627)", true,
         "(\u0627\u0628\u062D\u0631\u0645)")]
     [InlineData("thousands and decimal separators stay in the number", "\u0633\u0639\u0631 1,000.50", true,

@@ -20,6 +20,8 @@ public sealed class TextLayoutTests
         new[] { "\u0645\u064F", "\u062D\u064E", "\u0645\u0651\u064E", "\u062F" })]
     [InlineData("lam and alef stay on one line", "\u0633\u0644\u0627\u0645", 20f,
         new[] { "\u0633", "\u0644\u0627", "\u0645" })]
+    [InlineData("an emoji's surrogate pair is never split", "\uD83D\uDE00\uD83D\uDE00\uD83D\uDE00", 30f,
+        new[] { "\uD83D\uDE00", "\uD83D\uDE00", "\uD83D\uDE00" })]
     public void Wrap_breaks_logical_text_into_lines_that_fit(string name, string text, float maxWidth, string[] expected)
     {
         _ = name;
