@@ -1,0 +1,97 @@
+using Microsoft.Data.Sqlite;
+
+namespace Brimvale.Server.Data;
+
+/// <summary>The SQLite file in the data folder; every store opens its own short-lived connection.</summary>
+public sealed class Database
+{
+    private readonly string _connectionString;
+
+    public Database(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(dataDirectory, "brimvale.db"),
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+        CreateSchema();
+    }
+
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>Releases pooled connections so the file is closed when the server stops.</summary>
+    public static void Release() => SqliteConnection.ClearAllPools();
+
+    private void CreateSchema()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS accounts (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                player_id TEXT NOT NULL UNIQUE,
+                registration_type INTEGER NOT NULL,
+                device_id TEXT NOT NULL,
+                user_name TEXT NOT NULL,
+                social_id TEXT NOT NULL DEFAULT '',
+                mobile TEXT NOT NULL DEFAULT '',
+                phone_code TEXT NOT NULL DEFAULT '',
+                country_code TEXT NOT NULL DEFAULT '',
+                gender TEXT NOT NULL DEFAULT '',
+                bio TEXT NOT NULL DEFAULT '',
+                advertiser_id TEXT NOT NULL DEFAULT '',
+                gold INTEGER NOT NULL DEFAULT 0,
+                main_wallet INTEGER NOT NULL DEFAULT 0,
+                win_wallet INTEGER NOT NULL DEFAULT 0,
+                diamond INTEGER NOT NULL DEFAULT 0,
+                video_seconds REAL NOT NULL DEFAULT 0,
+                experience_point INTEGER NOT NULL DEFAULT 0,
+                experience_level INTEGER NOT NULL DEFAULT 0,
+                total_win INTEGER NOT NULL DEFAULT 0,
+                total_loss INTEGER NOT NULL DEFAULT 0,
+                tokens_killed_by_other INTEGER NOT NULL DEFAULT 0,
+                tokens_killed_by_you INTEGER NOT NULL DEFAULT 0,
+                profile_photo_id INTEGER NOT NULL DEFAULT 0,
+                profile_frame_id INTEGER NOT NULL DEFAULT 0,
+                selected_items TEXT NOT NULL DEFAULT '',
+                like_count INTEGER NOT NULL DEFAULT 0,
+                last_gold_chest_claim TEXT,
+                last_spin_claim TEXT,
+                created TEXT NOT NULL
+            );
+            -- One guest account per device.
+            CREATE UNIQUE INDEX IF NOT EXISTS accounts_guest_device
+                ON accounts (device_id) WHERE registration_type = 0;
+            CREATE TABLE IF NOT EXISTS sessions (
+                session_id TEXT PRIMARY KEY,
+                token_hash TEXT NOT NULL UNIQUE,
+                account_id INTEGER NOT NULL REFERENCES accounts (id),
+                created TEXT NOT NULL,
+                expires TEXT NOT NULL,
+                ended INTEGER NOT NULL DEFAULT 0
+            );
+            CREATE TABLE IF NOT EXISTS daily_tasks (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts (id),
+                blob TEXT NOT NULL,
+                updated TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS voice_clips (
+                file_name TEXT PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts (id),
+                audio_name TEXT NOT NULL,
+                size INTEGER NOT NULL,
+                created TEXT NOT NULL
+            );
+            """;
+        command.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using Brimvale.Server.Auth;
+using Brimvale.Server.Catalogue;
+using Brimvale.Server.Data;
+using Brimvale.Server.Replies;
+using Brimvale.Server.Requests;
+
+namespace Brimvale.Server.Endpoints;
+
+/// <summary>Guest sign-up, the two login requests, logout and the player-record read.</summary>
+public static class AccountEndpoints
+{
+    // The newer login request numbers account kinds differently: 3 is a guest.
+    private const int LoginNewGuestCode = 3;
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapKind(RequestKind.Registration, async (HttpRequest request, AccountStore accounts, SeedCatalogue seed) =>
+        {
+            var body = await RequestBody.ReadObjectAsync(request);
+            var registrationType = body.RequiredText("registrationType", 8);
+            var deviceId = body.RequiredText("deviceId");
+            if (registrationType != "0")
+                throw new RequestFailure("Only guest sign-up is available on this server");
+
+            var (account, created) = accounts.RegisterGuest(
+                deviceId, body.OptionalText("phoneCode", 8), body.OptionalText("advertiserId"), seed.SignupBonus);
+            return created
+                ? Reply.Success("Guest Signup Successfully", ("isnew", 1), ("data", PlayerRecord.Write(account)))
+                : Reply.Success("Guest already signup", ("isnew", 0));
+        });
+
+        app.MapKind(RequestKind.Login, async (HttpRequest request, AccountStore accounts, SessionStore sessions, ServerOptions options) =>
+        {
+            var body = await RequestBody.ReadObjectAsync(request);
+            var registrationType = body.RequiredText("registrationType", 8);
+            var deviceId = body.RequiredText("deviceId");
+            var account = registrationType == "0" ? accounts.FindGuest(deviceId) : null;
+            if (account is null)
+                throw new RequestFailure("No record found");
+            return LoginReply(account, sessions, options.TimeProvider, withLoginNewFields: false);
+        });
+
+        app.MapKind(RequestKind.LoginNew, async (HttpRequest request, AccountStore accounts, SessionStore sessions, SeedCatalogue seed, ServerOptions options) =>
+        {
+            var body = await RequestBody.ReadObjectAsync(request);
+            var code = body.RequiredInt("registrationType");
+            var deviceId = body.RequiredText("deviceId");
+            if (code != LoginNewGuestCode)
+                throw new RequestFailure("Only guest login is available on this server");
+            // The direct login signs a new device up on the way.
+            var (account, _) = accounts.RegisterGuest(deviceId, "", "", seed.SignupBonus);
+            return LoginReply(account, sessions, options.TimeProvider, withLoginNewFields: true);
+        });
+
+        app.MapKind(RequestKind.Logout, async (HttpContext context, SessionStore sessions) =>
+        {
+            var body = await RequestBody.ReadObjectAsync(context.Request);
+            var session = context.Session();
+            var sessionId = body.OptionalText("sessionId", 64);
+            if (sessionId.Length > 0)
+                context.RequireSession(sessionId);
+            sessions.End(session.SessionId);
+            return Reply.Success("Logout Successfully");
+        });
+
+        app.MapKind(RequestKind.GetPlayerDetails, async (HttpContext context, AccountStore accounts, ServerOptions options) =>
+        {
+            var body = await RequestBody.ReadObjectAsync(context.Request);
+            var session = context.RequireSession(body.OptionalText("sessionId", 64));
+            var account = accounts.Get(session.AccountId) ?? throw new RequestFailure("No record found");
+            return Reply.Success(
+                "Player found",
+                ("currentDate", ServerTime.Text(options.TimeProvider.GetUtcNow())),
+                ("data", PlayerRecord.Write(account)));
+        });
+    }
+
+    private static IResult LoginReply(Account account, SessionStore sessions, TimeProvider time, bool withLoginNewFields)
+    {
+        var (session, token) = sessions.Start(account.Id);
+        var data = PlayerRecord.Write(account);
+        data["sessionId"] = session.SessionId;
+        if (withLoginNewFields)
+        {
+            data["user_name"] = data["userName"]!.DeepClone();
+            data["country_name"] = "";
+        }
+        return Reply.Success(
+            "Login Successfully",
+            ("token", token),
+            ("currentDate", ServerTime.Text(time.GetUtcNow())),
+            ("data", data));
+    }
+}

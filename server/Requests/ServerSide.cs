@@ -1,0 +1,8 @@
+namespace Brimvale.Server.Requests;
+
+/// <summary>Which listening port serves a request kind.</summary>
+public enum ServerSide
+{
+    Rest,
+    Tournament,
+}

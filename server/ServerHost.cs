@@ -1,0 +1,120 @@
+using System.Net;
+using Brimvale.Server.Auth;
+using Brimvale.Server.Catalogue;
+using Brimvale.Server.Data;
+using Brimvale.Server.Endpoints;
+using Brimvale.Server.Replies;
+using Brimvale.Server.Requests;
+
+namespace Brimvale.Server;
+
+/// <summary>
+/// One running local back end, listening on 127.0.0.1 only. The command line, the game's run script
+/// and the tests all start it through <see cref="StartAsync"/>.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private bool _stopped;
+
+    private ServerHost(WebApplication app, ServerAddresses addresses, ServerOptions options)
+    {
+        _app = app;
+        Addresses = addresses;
+        Options = options;
+    }
+
+    public ServerOptions Options { get; }
+
+    public ServerAddresses Addresses { get; }
+
+    /// <summary>The REST base URL, e.g. http://127.0.0.1:4001, without a trailing "/".</summary>
+    public string RestUrl => Addresses.RestBaseUrl;
+
+    /// <summary>The tournament lobby's base URL.</summary>
+    public string TournamentUrl => Addresses.TournamentBaseUrl;
+
+    /// <summary>Opens the data folder, binds both ports and starts serving.</summary>
+    public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrEmpty(options.AppToken))
+            throw new ArgumentException("The app token must not be empty.", nameof(options));
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(console =>
+        {
+            console.SingleLine = true;
+            console.TimestampFormat = "HH:mm:ss ";
+        });
+        builder.Logging.SetMinimumLevel(options.LogLevel);
+        // The framework's own request logs stay quiet unless asked for.
+        builder.Logging.AddFilter("Microsoft", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
+
+        var addresses = new ServerAddresses();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBytes;
+            kestrel.Listen(IPAddress.Loopback, options.RestPort, listen => addresses.Rest = listen);
+            kestrel.Listen(IPAddress.Loopback, options.TournamentPort, listen => addresses.Tournament = listen);
+        });
+
+        var database = new Database(options.DataDirectory);
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(addresses);
+        services.AddSingleton(database);
+        services.AddSingleton(new AccountStore(database, options.TimeProvider));
+        services.AddSingleton(new SessionStore(database, options.TimeProvider, options.SessionLifetime));
+        services.AddSingleton(new DailyTaskStore(database, options.TimeProvider));
+        services.AddSingleton(new VoiceClipStore(database, options.TimeProvider, options.DataDirectory));
+        services.AddSingleton(new SeedCatalogue(options.SeedFile ?? SeedCatalogue.DefaultSeedFile));
+        services.AddSingleton(new TextFiles(options.TextsDirectory));
+        services.AddSingleton<ServedKinds>();
+
+        var app = builder.Build();
+        app.UseMiddleware<FailureReplies>();
+        app.UseRouting();
+        app.UseMiddleware<BearerCheck>();
+
+        StartupEndpoints.Map(app);
+        AccountEndpoints.Map(app);
+        DailyTaskEndpoints.Map(app);
+        VoiceClipEndpoints.Map(app);
+        FileEndpoints.Map(app);
+        PendingEndpoints.Map(app);
+
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            Database.Release();
+            throw;
+        }
+        return new ServerHost(app, addresses, options);
+    }
+
+    /// <summary>Stops serving and closes the database; safe to call more than once.</summary>
+    public async Task StopAsync(CancellationToken cancel = default)
+    {
+        if (_stopped)
+            return;
+        _stopped = true;
+        await _app.StopAsync(cancel);
+        Database.Release();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,51 @@
+using Microsoft.Extensions.Logging;
+
+namespace Brimvale.Server;
+
+/// <summary>How one run of the local back end is set up.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Development value of the app token; the client's default is the same text.</summary>
+    public const string DefaultAppToken = "brimvale-local-development-app-token";
+
+    /// <summary>Environment variable read when no app token is given on the command line.</summary>
+    public const string AppTokenEnvironmentVariable = "BRIMVALE_APP_TOKEN";
+
+    public const int DefaultRestPort = 4001;
+    public const int DefaultTournamentPort = 3007;
+    public const int DefaultSocketPort = 4005;
+
+    /// <summary>Folder of the SQLite file and the uploads; created when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>REST port on 127.0.0.1; 0 picks a free one.</summary>
+    public int RestPort { get; init; } = DefaultRestPort;
+
+    /// <summary>Tournament lobby port on 127.0.0.1; 0 picks a free one.</summary>
+    public int TournamentPort { get; init; } = DefaultTournamentPort;
+
+    /// <summary>Reserved for the socket server; not served yet.</summary>
+    public int SocketPort { get; init; } = DefaultSocketPort;
+
+    /// <summary>The app token the client sends before or outside a login. Never logged.</summary>
+    public string AppToken { get; init; } = DefaultAppToken;
+
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>
+    /// Folder holding EnglishTextFile.json, ArabicTextFile.json and CountryCodes.json; when null the
+    /// repository's assets/texts is looked for above the working folder and the program, and the
+    /// server's own copies fill whatever is missing.
+    /// </summary>
+    public string? TextsDirectory { get; init; }
+
+    /// <summary>The seed catalogue file; when null the one shipped beside the program.</summary>
+    public string? SeedFile { get; init; }
+
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>Largest request body accepted, uploads included.</summary>
+    public long MaxRequestBytes { get; init; } = 8 * 1024 * 1024;
+
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+}
