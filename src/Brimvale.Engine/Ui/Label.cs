@@ -1,0 +1,252 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Rendering;
+using Brimvale.Engine.Text;
+
+namespace Brimvale.Engine.Ui;
+
+/// <summary>
+/// Text in a rectangle: wrapped, aligned, shaped and ordered for Arabic, with truncation or shrink-to-fit.
+/// Lines are prepared once and kept until the text, the size or the settings change.
+/// </summary>
+public partial class Label : UiGraphic, ILayoutElement
+{
+    public const string Ellipsis = "…";
+
+    private Prepared? _cache;
+
+    public Label()
+    {
+        Color = new Color(0.2f, 0.2f, 0.2f);
+    }
+
+    public string Text { get; set; } = "";
+
+    public float FontSize { get; set; } = 40f;
+
+    public HorizontalAlign HorizontalAlignment { get; set; }
+
+    public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
+
+    public bool WordWrap { get; set; } = true;
+
+    public TextOverflow Overflow { get; set; }
+
+    /// <summary>The smallest font size best fit may shrink to.</summary>
+    public float MinFontSize { get; set; } = 16f;
+
+    /// <summary>A multiple of the font's line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Right-to-left base direction; when null, on whenever the text holds Arabic letters.</summary>
+    public bool? RightToLeft { get; set; }
+
+    /// <summary>Shows the text exactly as typed: no shaping and no reordering.</summary>
+    public bool Unshaped { get; set; }
+
+    /// <summary>
+    /// Off by default, so markup in a text from another player is shown as typed. When on, the style tags
+    /// (b, i, u, size, color) are taken out; one font and one size are drawn for the whole text.
+    /// </summary>
+    public bool RichText { get; set; }
+
+    public Color? OutlineColor { get; set; }
+
+    public float OutlineThickness { get; set; } = 2f;
+
+    public bool IsRightToLeft => RightToLeft ?? ArabicScript.ContainsArabic(Text);
+
+    /// <summary>The alignment after Auto is resolved.</summary>
+    public HorizontalAlign ResolvedAlignment => HorizontalAlignment == HorizontalAlign.Auto
+        ? IsRightToLeft ? HorizontalAlign.Right : HorizontalAlign.Left
+        : HorizontalAlignment;
+
+    /// <summary>The lines as drawn (visual order) for the node's current size.</summary>
+    public IReadOnlyList<string> Lines => Prepare(Node.Size).Lines;
+
+    /// <summary>The font size drawn, after best fit.</summary>
+    public float AppliedFontSize => Prepare(Node.Size).FontSize;
+
+    private static ITextMeasurer Measurer => Host.Current?.TextMeasurer ?? ApproximateTextMeasurer.Instance;
+
+    public override void Draw(IRenderer renderer, float alpha)
+    {
+        var rect = Node.WorldRect;
+        var scale = Node.WorldScale;
+        var color = DrawColor(Color, alpha);
+        if (rect.Width <= 0 || rect.Height <= 0 || scale.Y <= 0 || color.A <= 0.001f || Text.Length == 0)
+        {
+            return;
+        }
+
+        var prepared = Prepare(Node.Size);
+        var measurer = Measurer;
+        var advance = measurer.LineHeight(prepared.FontSize) * LineSpacing;
+        var blockHeight = prepared.Lines.Count * advance;
+        var size = Node.Size;
+        var top = VerticalAlignment switch
+        {
+            VerticalAlign.Top => 0,
+            VerticalAlign.Bottom => size.Y - blockHeight,
+            _ => (size.Y - blockHeight) / 2,
+        };
+        var align = ResolvedAlignment;
+        var outline = OutlineColor is { } o ? DrawColor(o, alpha) : (Color?)null;
+
+        for (var i = 0; i < prepared.Lines.Count; i++)
+        {
+            var line = prepared.Lines[i];
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var width = measurer.MeasureText(line, prepared.FontSize);
+            var x = align switch
+            {
+                HorizontalAlign.Center => (size.X - width) / 2,
+                HorizontalAlign.Right => size.X - width,
+                _ => 0,
+            };
+            var position = rect.Position + new Vector2(x, top + i * advance) * scale;
+            var fontSize = prepared.FontSize * scale.Y;
+            if (outline is { } outlineColor)
+            {
+                var t = OutlineThickness * scale.Y;
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    for (var dy = -1; dy <= 1; dy++)
+                    {
+                        if (dx != 0 || dy != 0)
+                        {
+                            renderer.DrawText(line, position + new Vector2(dx * t, dy * t), fontSize, outlineColor);
+                        }
+                    }
+                }
+            }
+
+            renderer.DrawText(line, position, fontSize, color);
+        }
+    }
+
+    public LayoutSizes GetLayoutWidth()
+    {
+        var text = SourceText();
+        var measurer = Measurer;
+        float widest = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            widest = Math.Max(widest, measurer.MeasureText(Unshaped ? line : TextLayout.Prepare(line, true, IsRightToLeft), FontSize));
+        }
+
+        return new LayoutSizes(0, MathF.Ceiling(widest), 0);
+    }
+
+    public LayoutSizes GetLayoutHeight(float width)
+    {
+        var lines = WrapLogical(SourceText(), WordWrap ? width : float.PositiveInfinity, FontSize);
+        return new LayoutSizes(0, MathF.Ceiling(lines.Count * Measurer.LineHeight(FontSize) * LineSpacing), 0);
+    }
+
+    private string SourceText() => RichText ? StyleTags().Replace(Text, "") : Text;
+
+    private Prepared Prepare(Vector2 size)
+    {
+        var key = new PrepareKey(Text, FontSize, size, WordWrap, Overflow, MinFontSize, LineSpacing, IsRightToLeft,
+            Unshaped, RichText, Measurer);
+        if (_cache is { } cached && cached.Key == key)
+        {
+            return cached;
+        }
+
+        var text = SourceText();
+        var fontSize = FontSize;
+        var lines = Layout(text, size, fontSize);
+        if (Overflow == TextOverflow.BestFit)
+        {
+            while (fontSize > MinFontSize && !Fits(lines, size, fontSize))
+            {
+                fontSize = Math.Max(MinFontSize, fontSize - 1);
+                lines = Layout(text, size, fontSize);
+            }
+        }
+        else if (Overflow == TextOverflow.Truncate)
+        {
+            lines = Truncate(lines, size, fontSize);
+        }
+
+        var rtl = IsRightToLeft;
+        var visual = lines.Select(l => Unshaped ? l : TextLayout.Prepare(l, true, rtl)).ToList();
+        _cache = new Prepared(key, visual, fontSize);
+        return _cache;
+    }
+
+    private List<string> Layout(string text, Vector2 size, float fontSize) =>
+        WrapLogical(text, WordWrap ? size.X : float.PositiveInfinity, fontSize);
+
+    private List<string> WrapLogical(string text, float width, float fontSize)
+    {
+        var measurer = Measurer;
+        Func<string, float> measure = Unshaped
+            ? s => measurer.MeasureText(s, fontSize)
+            : s => measurer.MeasureText(ArabicShaper.Shape(s), fontSize);
+        return TextLayout.Wrap(text, Math.Max(1, width), measure).ToList();
+    }
+
+    private float MeasureLogical(string line, float fontSize) =>
+        Measurer.MeasureText(Unshaped ? line : ArabicShaper.Shape(line), fontSize);
+
+    private bool Fits(List<string> lines, Vector2 size, float fontSize)
+    {
+        if (lines.Count * Measurer.LineHeight(fontSize) * LineSpacing > size.Y + 0.5f)
+        {
+            return false;
+        }
+
+        return lines.All(l => MeasureLogical(l, fontSize) <= size.X + 0.5f);
+    }
+
+    private List<string> Truncate(List<string> lines, Vector2 size, float fontSize)
+    {
+        var advance = Measurer.LineHeight(fontSize) * LineSpacing;
+        var maxLines = Math.Max(1, (int)Math.Floor((size.Y + 0.5f) / advance));
+        var result = new List<string>(lines.Take(maxLines));
+        for (var i = 0; i < result.Count; i++)
+        {
+            var cut = i == result.Count - 1 && lines.Count > maxLines;
+            if (cut || MeasureLogical(result[i], fontSize) > size.X + 0.5f)
+            {
+                result[i] = WithEllipsis(result[i], size.X, fontSize);
+            }
+        }
+
+        return result;
+    }
+
+    private string WithEllipsis(string line, float width, float fontSize)
+    {
+        var end = line.Length;
+        while (end > 0 && MeasureLogical(line[..end].TrimEnd() + Ellipsis, fontSize) > width + 0.5f)
+        {
+            end--;
+            // Never split a surrogate pair.
+            if (end > 0 && char.IsLowSurrogate(line[end]))
+            {
+                end--;
+            }
+        }
+
+        return line[..end].TrimEnd() + Ellipsis;
+    }
+
+    [GeneratedRegex(@"</?(b|i|u|size|color)(=[^>]*)?>", RegexOptions.IgnoreCase)]
+    private static partial Regex StyleTags();
+
+    private readonly record struct PrepareKey(
+        string Text, float FontSize, Vector2 Size, bool WordWrap, TextOverflow Overflow, float MinFontSize,
+        float LineSpacing, bool RightToLeft, bool Unshaped, bool RichText, ITextMeasurer Measurer);
+
+    private sealed record Prepared(PrepareKey Key, IReadOnlyList<string> Lines, float FontSize);
+}

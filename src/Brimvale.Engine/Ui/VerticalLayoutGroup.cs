@@ -1,0 +1,4 @@
+namespace Brimvale.Engine.Ui;
+
+/// <summary>Stacks its children from the top down.</summary>
+public class VerticalLayoutGroup() : HorizontalOrVerticalLayoutGroup(vertical: true);
