@@ -1,0 +1,7 @@
+namespace Brimvale.Core;
+
+public enum LanguageType
+{
+    English = 0,
+    Arabic = 1,
+}
