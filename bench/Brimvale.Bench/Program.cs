@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brimvale.Rules;
+
+namespace Brimvale.Bench;
+
+/// <summary>
+/// Simulated bot matches per second and bytes allocated per match for the pure rules model.
+/// Each case warms up, then runs several timed rounds on one thread and reports the medians.
+/// Usage: Brimvale.Bench [matchesPerRound] [rounds]
+/// </summary>
+public static class Program
+{
+    public static void Main(string[] args)
+    {
+        var matchesPerRound = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2000;
+        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
+
+        (string Name, SimulationSetup Setup)[] cases =
+        [
+            ("Classic 2p", SimulationSetup.For(GameType.Classic, 2)),
+            ("Classic 4p", SimulationSetup.For(GameType.Classic, 4)),
+            ("Classic 4p night", SimulationSetup.For(GameType.Classic, 4, night: true)),
+            ("Master 2p", SimulationSetup.For(GameType.Master, 2)),
+            ("Master 4p", SimulationSetup.For(GameType.Master, 4)),
+            ("Master 4p magic", SimulationSetup.For(GameType.Master, 4, magic: true)),
+            ("Quick 4p", SimulationSetup.For(GameType.Quick, 4)),
+            ("Classic 4p team", SimulationSetup.For(GameType.Classic, 4, team: true)),
+        ];
+
+        Console.WriteLine($"{matchesPerRound} matches a round, {rounds} rounds, medians; .NET {Environment.Version}");
+        Console.WriteLine($"{"case",-18} {"matches/s",12} {"bytes/match",12} {"turns avg",10} {"turns max",10} {"moves avg",10}");
+        foreach (var (name, setup) in cases)
+            Run(name, setup, matchesPerRound, rounds);
+    }
+
+    private static void Run(string name, SimulationSetup setup, int matchesPerRound, int rounds)
+    {
+        var simulator = new MatchSimulator(setup);
+        ulong seed = 1;
+        for (var i = 0; i < Math.Max(200, matchesPerRound / 4); i++)
+            simulator.Play(seed++);
+
+        var rates = new double[rounds];
+        var bytes = new double[rounds];
+        long turns = 0, moves = 0, matches = 0;
+        var maxTurns = 0;
+        for (var round = 0; round < rounds; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < matchesPerRound; i++)
+            {
+                var r = simulator.Play(seed++);
+                turns += r.Turns;
+                moves += r.Moves;
+                maxTurns = Math.Max(maxTurns, r.Turns);
+                matches++;
+                if (!r.Finished || !r.PositionsValid || r.Stalls != 0 || r.RefusedMoves != 0)
+                    throw new InvalidOperationException($"{name}: seed {r.Seed} broke a rule: {r}");
+            }
+            watch.Stop();
+            bytes[round] = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / matchesPerRound;
+            rates[round] = matchesPerRound / watch.Elapsed.TotalSeconds;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-18} {Median(rates),12:F0} {Median(bytes),12:F1} {(double)turns / matches,10:F1} {maxTurns,10} {(double)moves / matches,10:F1}"));
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+}

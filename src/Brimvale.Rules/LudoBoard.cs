@@ -1,0 +1,428 @@
+namespace Brimvale.Rules;
+
+/// <summary>
+/// The rules of one match: seats and their tokens, stepping, movability, road blocks, the stop
+/// (home, safe squares, kills, pick-ups, rockets), wins and ranking. Pure state, no timing: the
+/// game's components animate the <see cref="MoveResult"/> it returns, the back end relays it.
+/// </summary>
+public sealed class LudoBoard
+{
+    private readonly Seat?[] _seats = new Seat?[Board.SeatSlots];
+
+    public LudoBoard(MatchOptions options)
+    {
+        Options = options;
+    }
+
+    public MatchOptions Options { get; }
+    public GameType Rules => Options.GameType;
+    public BoardItems Items { get; } = new();
+
+    /// <summary>Places taken so far minus one; -1 before the first seat finishes.</summary>
+    public int WinnerNumber { get; private set; } = -1;
+
+    /// <summary>Slots in finishing order.</summary>
+    public List<int> Winners { get; } = new(Board.SeatSlots);
+
+    /// <summary>The four slots in board order; an empty slot is null.</summary>
+    public IReadOnlyList<Seat?> Seats => _seats;
+
+    public int SeatCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in _seats)
+            {
+                if (s is not null)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    public Seat AddSeat(int slot, string userId)
+    {
+        if (slot < 0 || slot >= Board.SeatSlots)
+            throw new ArgumentOutOfRangeException(nameof(slot));
+        if (_seats[slot] is not null)
+            throw new InvalidOperationException($"Slot {slot} is already taken.");
+        var seat = new Seat(slot, userId);
+        _seats[slot] = seat;
+        return seat;
+    }
+
+    public Seat? GetSeat(int slot) => slot >= 0 && slot < Board.SeatSlots ? _seats[slot] : null;
+
+    public Seat? FindSeat(string userId)
+    {
+        foreach (var s in _seats)
+        {
+            if (s is not null && s.UserId == userId)
+                return s;
+        }
+        return null;
+    }
+
+    /// <summary>A fresh match on the same seats: every token in the nest, no winners, no items.</summary>
+    public void Reset()
+    {
+        foreach (var s in _seats)
+            s?.Reset();
+        Winners.Clear();
+        WinnerNumber = -1;
+        Items.Clear();
+    }
+
+    public int GetGlobalPos(int slot, int tokenId)
+    {
+        var seat = GetSeat(slot);
+        if (seat is null || (uint)tokenId >= Board.TokensPerSeat)
+            return -1;
+        return Board.GetGlobalPos(seat.Positions[tokenId], seat.GlobalValue, Rules);
+    }
+
+    public int NextPosition(Seat seat, int pos) => Board.NextPosition(pos, Rules, seat.IsKilledAnyToken);
+
+    /// <summary>Whether a die may move a token: the variant's table, the Master road block, the exact count home.</summary>
+    public bool CanMove(int slot, int tokenId, DiceNumber die)
+    {
+        var seat = GetSeat(slot);
+        if (seat is null || seat.IsPass || (uint)tokenId >= Board.TokensPerSeat)
+            return false;
+        var p = seat.Positions[tokenId];
+        if (!Board.IsValidPosition(p))
+            return false;
+        var s = Board.Steps(die);
+        if (Rules == GameType.Master && p <= Board.LAST_TRACK_POS && IsRoadBlock(slot, tokenId, die))
+            return false;
+        // Nothing goes past home, whatever state a restored board left the seat in.
+        if (Board.IsInHomeLane(p) && p + s > Board.WIN_END_POS)
+            return false;
+        var isOut = p != Board.NEST_POS;
+        if (die == DiceNumber.SIX)
+            return p <= Board.LAST_TRACK_POS || (p == Board.END_POS && Rules != GameType.Classic);
+        if (Rules == GameType.Classic)
+            return isOut && p + s <= Board.WIN_END_POS;
+        if (seat.IsKilledAnyToken)
+            return isOut && (p == Board.END_POS || p + s <= Board.WIN_END_POS);
+        return isOut;
+    }
+
+    /// <summary>
+    /// The Master road block: two or more tokens off the stop points, at least one of another seat,
+    /// on the token's own square or a square it would pass (not the one it lands on). The squares are
+    /// those of the token's real walk, so every seat, and the referee, sees the same blocks.
+    /// </summary>
+    public bool IsRoadBlock(int slot, int tokenId, DiceNumber die)
+    {
+        var seat = GetSeat(slot);
+        if (seat is null || (uint)tokenId >= Board.TokensPerSeat)
+            return false;
+        var pos = seat.Positions[tokenId];
+        if (pos == Board.NEST_POS)
+            return false;
+        var steps = Board.Steps(die);
+        for (var i = 0; i < steps && pos > 0; i++)
+        {
+            var g = Board.GetGlobalPos(pos, seat.GlobalValue, Rules);
+            if (g > 0 && BlocksSquare(g, slot))
+                return true;
+            pos = NextPosition(seat, pos);
+        }
+        return false;
+    }
+
+    private bool BlocksSquare(int globalSquare, int moverSlot)
+    {
+        var count = 0;
+        var other = false;
+        foreach (var s in _seats)
+        {
+            if (s is null)
+                continue;
+            foreach (var p in s.Positions)
+            {
+                if (Board.IsOnStopPoint(p) || Board.GetGlobalPos(p, s.GlobalValue, Rules) != globalSquare)
+                    continue;
+                count++;
+                other |= s.Slot != moverSlot;
+            }
+        }
+        return count >= 2 && other;
+    }
+
+    /// <summary>How many tokens of every seat stand on a shared square.</summary>
+    public int CountTokensAt(int globalSquare)
+    {
+        if (globalSquare < 1)
+            return 0;
+        var count = 0;
+        foreach (var s in _seats)
+        {
+            if (s is null)
+                continue;
+            foreach (var p in s.Positions)
+            {
+                if (Board.GetGlobalPos(p, s.GlobalValue, Rules) == globalSquare)
+                    count++;
+            }
+        }
+        return count;
+    }
+
+    /// <summary>Squares from one token forward to another on the shared track, 0..51, or -1 when either is off it.</summary>
+    public int GetTokenDistance(int fromSlot, int fromToken, int toSlot, int toToken)
+    {
+        var from = GetGlobalPos(fromSlot, fromToken);
+        var to = GetGlobalPos(toSlot, toToken);
+        if (from == -1 || to == -1)
+            return -1;
+        var d = to - from;
+        return d < 0 ? d + Board.TrackSquares : d;
+    }
+
+    /// <summary>
+    /// Plays a token with a die. Every move, a tap, a bot's choice or a replayed one, is tested for
+    /// movability first; a refused move changes nothing.
+    /// </summary>
+    public MoveResult TryMove(int slot, int tokenId, DiceNumber die, MoveResult? into = null)
+    {
+        var r = into ?? new MoveResult();
+        r.Begin(slot, tokenId, die);
+        var seat = GetSeat(slot);
+        if (seat is null)
+            return r.Refuse(MoveRefusal.NoSuchSeat);
+        if ((uint)tokenId >= Board.TokensPerSeat)
+            return r.Refuse(MoveRefusal.NoSuchToken);
+        if (seat.IsPass)
+            return r.Refuse(MoveRefusal.SeatFinished);
+        if (!CanMove(slot, tokenId, die))
+            return r.Refuse(MoveRefusal.NotMovable);
+
+        r.Accepted = true;
+        var pos = seat.Positions[tokenId];
+        r.StartPos = pos;
+        var steps = pos == Board.NEST_POS ? 1 : Board.Steps(die);
+        for (var i = 0; i < steps; i++)
+        {
+            var next = NextPosition(seat, pos);
+            if (next < 0)
+                break;
+            r.Events.Add(new MoveEvent(MoveEventKind.Step, slot, tokenId, pos, next));
+            r.Path.Add(next);
+            pos = next;
+        }
+        seat.Positions[tokenId] = pos;
+        ResolveStop(seat, tokenId, r);
+        r.EndPos = seat.Positions[tokenId];
+
+        if (r.ExtraTurn)
+            seat.IsKillOrPassToken = true;
+        // A kill always earns the roll; a token home earns it through the turn's replay (online, the device sets it itself).
+        if (r.KillCount > 0)
+            seat.IsGetAgainChanceToRoll = true;
+        if (r.ReachedHome)
+        {
+            var win = CheckIfWin(slot);
+            r.SeatWon = win.Won;
+            r.WinnerPosition = win.WinnerPosition;
+            r.TakeOtherTokensOffBoard = win.TakeOtherTokensOffBoard;
+        }
+        return r;
+    }
+
+    private void ResolveStop(Seat seat, int tokenId, MoveResult r)
+    {
+        // A rocket's landing is a full stop of its own, so the loop runs once per flight.
+        while (true)
+        {
+            var p = seat.Positions[tokenId];
+            if (p == Board.WIN_END_POS)
+            {
+                r.ReachedHome = true;
+                r.Events.Add(new MoveEvent(MoveEventKind.Home, seat.Slot, tokenId, p, p));
+                return;
+            }
+            var g = Board.GetGlobalPos(p, seat.GlobalValue, Rules);
+            if (Board.IsSafeSquare(p))
+            {
+                r.Events.Add(new MoveEvent(MoveEventKind.SafeSquare, seat.Slot, tokenId, p, p));
+            }
+            else if (!Board.IsInHomeLane(p) && g > 0 && CountTokensAt(g) >= 2 && KillAt(seat, g, r))
+            {
+                seat.IsKilledAnyToken = true;
+                return;
+            }
+
+            if (Options.IsMagic)
+            {
+                var rocket = Items.FindAt(Items.RocketPosIndex, g);
+                if (rocket >= 0)
+                {
+                    var jump = rocket < Items.RocketJumps.Count ? Items.RocketJumps[rocket] : 0;
+                    Items.RocketPosIndex.RemoveAt(rocket);
+                    if (rocket < Items.RocketJumps.Count)
+                        Items.RocketJumps.RemoveAt(rocket);
+                    r.RocketsTaken++;
+                    r.Events.Add(new MoveEvent(MoveEventKind.RocketPickUp, seat.Slot, tokenId, p, p, rocket));
+                    // The flight follows the walk's own stepping, and stops at home.
+                    var target = p;
+                    for (var i = 0; i < jump; i++)
+                    {
+                        var next = NextPosition(seat, target);
+                        if (next < 0)
+                            break;
+                        target = next;
+                    }
+                    r.Events.Add(new MoveEvent(MoveEventKind.RocketJump, seat.Slot, tokenId, p, target, jump));
+                    r.Path.Add(target);
+                    seat.Positions[tokenId] = target;
+                    continue;
+                }
+                var golden = Items.FindAt(Items.GoldenDicePosIndex, g);
+                if (golden >= 0)
+                {
+                    Items.GoldenDicePosIndex.RemoveAt(golden);
+                    r.GoldenDiceTaken = true;
+                    r.Events.Add(new MoveEvent(MoveEventKind.GoldenDice, seat.Slot, tokenId, p, p, golden));
+                }
+                return;
+            }
+            if (Options.IsNight)
+            {
+                if (Items.FindAt(Items.AreaLightPosIndex, g) >= 0)
+                    r.Events.Add(new MoveEvent(MoveEventKind.Torch, seat.Slot, tokenId, p, p, Board.TorchZone(g)));
+                if (Board.IsOnLampPoint(p))
+                    r.Events.Add(new MoveEvent(MoveEventKind.LampSquare, seat.Slot, tokenId, p, p));
+            }
+            return;
+        }
+    }
+
+    private bool KillAt(Seat mover, int globalSquare, MoveResult r)
+    {
+        var killed = 0;
+        foreach (var s in _seats)
+        {
+            // Kills ignore teams: a partner's token is killed like any other.
+            if (s is null || s.Slot == mover.Slot)
+                continue;
+            for (var t = 0; t < Board.TokensPerSeat; t++)
+            {
+                var p = s.Positions[t];
+                if (Board.GetGlobalPos(p, s.GlobalValue, Rules) != globalSquare)
+                    continue;
+                s.Positions[t] = Board.NEST_POS;
+                r.Events.Add(new MoveEvent(MoveEventKind.Kill, s.Slot, t, p, Board.NEST_POS));
+                killed++;
+            }
+        }
+        r.KillCount += killed;
+        return killed > 0;
+    }
+
+    /// <summary>
+    /// The win check: the first token home finishes the seat under Quick and Classic at Night, all
+    /// four otherwise. Every win takes the next place; a seat that has finished is never passed again.
+    /// </summary>
+    public WinResult CheckIfWin(int slot)
+    {
+        var seat = GetSeat(slot);
+        if (seat is null || seat.IsPass)
+            return WinResult.None;
+        var home = seat.TokensHome();
+        bool offBoard;
+        if (Options.FirstTokenHomeWins && home >= 1)
+            offBoard = true;
+        else if (home == Board.TokensPerSeat)
+            offBoard = false;
+        else
+            return WinResult.None;
+
+        WinnerNumber++;
+        seat.IsPass = true;
+        seat.WinnerPosition = WinnerNumber + 1;
+        Winners.Add(slot);
+        return new WinResult(true, seat.WinnerPosition, offBoard);
+    }
+
+    /// <summary>
+    /// A local match ends when all players but one have finished; a team match when both seats of a team have.
+    /// </summary>
+    public bool IsMatchOver
+    {
+        get
+        {
+            if (Options.IsTeam)
+            {
+                for (var slot = 0; slot < 2; slot++)
+                {
+                    var a = _seats[slot];
+                    var b = _seats[Board.TeamMateSlot(slot)];
+                    if (a is { IsPass: true } && b is { IsPass: true })
+                        return true;
+                }
+                return false;
+            }
+            return Winners.Count >= Math.Max(1, SeatCount - 1);
+        }
+    }
+
+    /// <summary>The board as a position record, for saving or syncing.</summary>
+    public TokenPos Snapshot()
+    {
+        var list = new List<PlayerTokenData>(Board.SeatSlots);
+        foreach (var s in _seats)
+        {
+            if (s is null)
+                continue;
+            var tokens = new TokenPosData[Board.TokensPerSeat];
+            for (var t = 0; t < tokens.Length; t++)
+                tokens[t] = new TokenPosData { TokenId = t, Position = s.Positions[t] };
+            list.Add(new PlayerTokenData { UserId = s.UserId, IsKillToken = s.IsKilledAnyToken, TokenPos = tokens });
+        }
+        return new TokenPos { PlayerTokenPosData = list.ToArray() };
+    }
+
+    /// <summary>
+    /// Applies a saved or server position record: unknown users and bad token ids are skipped, every
+    /// position goes through <see cref="ValidatePos"/>. Returns how many token positions changed.
+    /// </summary>
+    public int Restore(TokenPos record, bool restoreKillFlags = true)
+    {
+        var changed = 0;
+        foreach (var player in record.PlayerTokenPosData ?? [])
+        {
+            if (player?.UserId is null || FindSeat(player.UserId) is not { } seat)
+                continue;
+            if (restoreKillFlags)
+                seat.IsKilledAnyToken = player.IsKillToken;
+            foreach (var data in player.TokenPos ?? [])
+            {
+                if (data is null || (uint)data.TokenId >= Board.TokensPerSeat)
+                    continue;
+                if (ValidatePos(seat.Positions[data.TokenId], data.Position) is { } pos)
+                {
+                    seat.Positions[data.TokenId] = pos;
+                    changed++;
+                }
+            }
+        }
+        return changed;
+    }
+
+    /// <summary>
+    /// A position correction: null when it changes nothing or lies beyond the path; a negative value counts as the nest.
+    /// </summary>
+    public static int? ValidatePos(int currentPos, int updatedPos)
+    {
+        if (updatedPos == currentPos)
+            return null;
+        if (updatedPos < 0)
+            return currentPos == Board.NEST_POS ? null : Board.NEST_POS;
+        if (updatedPos > Board.PathLength)
+            return null;
+        return updatedPos;
+    }
+}

@@ -1,0 +1,10 @@
+namespace Brimvale.Rules;
+
+public enum MoveRefusal
+{
+    None,
+    NoSuchSeat,
+    NoSuchToken,
+    SeatFinished,
+    NotMovable,
+}

@@ -1,0 +1,86 @@
+namespace Brimvale.Rules;
+
+/// <summary>One seat's rule state: its four token positions, its kill flag, its finish and the dice of its turn.</summary>
+public sealed class Seat
+{
+    public Seat(int slot, string userId)
+    {
+        if (slot < 0 || slot >= Board.SeatSlots)
+            throw new ArgumentOutOfRangeException(nameof(slot));
+        Slot = slot;
+        UserId = userId;
+    }
+
+    public int Slot { get; }
+    public string UserId { get; }
+    public int GlobalValue => Board.GlobalValue(Slot);
+
+    /// <summary>Slots 0 and 2 form the local player's team.</summary>
+    public bool IsMyTeam => Slot is 0 or 2;
+
+    /// <summary>Token positions by token id, each 0..58.</summary>
+    public int[] Positions { get; } = new int[Board.TokensPerSeat];
+
+    /// <summary>The seat has killed at least once; it stays set for the match.</summary>
+    public bool IsKilledAnyToken { get; set; }
+    public bool IsPass { get; set; }
+    public bool IsLeft { get; set; }
+
+    /// <summary>1-based finishing place, 0 while the seat has not finished.</summary>
+    public int WinnerPosition { get; set; }
+
+    /// <summary>The pile: dice rolled in this turn and not yet played, in roll order.</summary>
+    public List<DiceNumber> DiceNumberSet { get; } = new(4);
+    public DiceNumber DiceResult { get; set; }
+    public bool IsGetAgainChanceToRoll { get; set; }
+    public bool IsKillOrPassToken { get; set; }
+
+    /// <summary>The dice generator's SIX counter; lives for the whole match.</summary>
+    public int ContinuesSixAppearCount { get; set; }
+
+    /// <summary>Golden dice held (magic); set by the server, never by the client.</summary>
+    public int GoldenDiceCollected { get; set; }
+
+    public int TokensHome()
+    {
+        var n = 0;
+        foreach (var p in Positions)
+        {
+            if (p == Board.WIN_END_POS)
+                n++;
+        }
+        return n;
+    }
+
+    public bool AllInNest()
+    {
+        foreach (var p in Positions)
+        {
+            if (p != Board.NEST_POS)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>The seat takes further turns: always in team games, else while it has neither finished nor left.</summary>
+    public bool IsAvailable(bool isTeam) => isTeam || (!IsPass && !IsLeft);
+
+    /// <summary>Back to the start of a match.</summary>
+    public void Reset()
+    {
+        Array.Clear(Positions);
+        IsKilledAnyToken = false;
+        IsPass = false;
+        IsLeft = false;
+        WinnerPosition = 0;
+        DiceNumberSet.Clear();
+        DiceResult = DiceNumber.ONE;
+        IsGetAgainChanceToRoll = false;
+        IsKillOrPassToken = false;
+        ContinuesSixAppearCount = 0;
+        GoldenDiceCollected = 0;
+    }
+
+    /// <summary>Takes the first occurrence of a die out of the pile once it has been played.</summary>
+    public bool RemoveRolledDice(DiceNumber die) => DiceNumberSet.Remove(die);
+}

@@ -1,0 +1,60 @@
+using Brimvale.Rules;
+
+namespace Brimvale.Tests.Rules;
+
+public class MatchSimulatorTests
+{
+    private const int MatchesPerCase = 1000;
+    private const int TurnBound = 5000;
+
+    [Theory]
+    [InlineData(GameType.Classic, 2, false, false, false)]
+    [InlineData(GameType.Classic, 4, false, false, false)]
+    [InlineData(GameType.Classic, 2, false, true, false)]
+    [InlineData(GameType.Classic, 4, true, false, false)]
+    [InlineData(GameType.Classic, 4, false, false, true)]
+    [InlineData(GameType.Master, 2, false, false, false)]
+    [InlineData(GameType.Master, 4, false, false, false)]
+    [InlineData(GameType.Master, 2, true, false, false)]
+    [InlineData(GameType.Master, 4, false, true, false)]
+    [InlineData(GameType.Master, 4, false, false, true)]
+    [InlineData(GameType.Quick, 2, false, false, false)]
+    [InlineData(GameType.Quick, 4, false, false, false)]
+    [InlineData(GameType.Quick, 4, true, false, false)]
+    [InlineData(GameType.Quick, 2, false, true, false)]
+    [InlineData(GameType.Quick, 4, false, false, true)]
+    [InlineData(GameType.Classic, 3, true, false, false)]
+    public void Seeded_bot_matches_end_with_a_winner_and_break_no_rule(GameType type, int players, bool magic, bool night, bool team)
+    {
+        var setup = SimulationSetup.For(type, players, magic, night, team) with { MaxTurns = TurnBound };
+        var results = new SimulationResult[MatchesPerCase];
+
+        Parallel.For(0, MatchesPerCase, () => new MatchSimulator(setup), (i, _, simulator) =>
+        {
+            results[i] = simulator.Play((ulong)(i + 1) * 7919UL);
+            return simulator;
+        }, _ => { });
+
+        foreach (var r in results)
+        {
+            Assert.True(r.Finished, $"seed {r.Seed} did not finish in {r.Turns} turns");
+            Assert.True(r.PositionsValid, $"seed {r.Seed} left a token outside the path");
+            Assert.True(r.Stalls == 0, $"seed {r.Seed} stalled a turn");
+            Assert.True(r.RefusedMoves == 0, $"seed {r.Seed} had the bot choose a forbidden move");
+            Assert.InRange(r.FirstWinner, 0, 3);
+        }
+        if (magic)
+            Assert.Contains(results, r => r.RocketsTaken > 0);
+        if (type != GameType.Classic)
+            Assert.Contains(results, r => r.Kills > 0);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_match()
+    {
+        var setup = SimulationSetup.For(GameType.Master, 4, magic: true);
+
+        Assert.Equal(new MatchSimulator(setup).Play(42), new MatchSimulator(setup).Play(42));
+        Assert.NotEqual(new MatchSimulator(setup).Play(42), new MatchSimulator(setup).Play(43));
+    }
+}
