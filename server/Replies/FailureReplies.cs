@@ -15,6 +15,7 @@ public sealed class FailureReplies(RequestDelegate next, ILogger<FailureReplies>
         try
         {
             await next(context);
+            logger.LogDebug("{Kind} answered {Status}", KindOf(context), context.Response.StatusCode);
         }
         catch (RequestFailure failure)
         {

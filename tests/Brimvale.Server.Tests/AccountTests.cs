@@ -100,4 +100,32 @@ public sealed class AccountTests : IAsyncLifetime
         var viaLogin = await _server.LoginGuestAsync("device-N");
         Assert.Equal(first.Body["data"]!["id"]!.GetValue<long>(), viaLogin.AccountId);
     }
+
+    [Fact]
+    public async Task Simultaneous_sign_ups_of_one_device_make_one_account()
+    {
+        var signUps = Enumerable.Range(0, 12).Select(_ =>
+            _server.PostAsync(RequestKind.Registration, TestServer.SignUpBody("device-race"), TestServer.AppToken));
+
+        var answers = await Task.WhenAll(signUps);
+
+        Assert.All(answers, a => Assert.Equal(1, a.Success));
+        Assert.Single(answers, a => a.Message == "Guest Signup Successfully");
+    }
+
+    [Fact]
+    public async Task A_login_token_stops_working_when_its_session_expires()
+    {
+        var time = new ManualTime(new DateTimeOffset(2026, 12, 27, 12, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(time: time);
+        var login = await server.LoginGuestAsync("device-E");
+        var body = $$"""{"sessionId":"{{login.SessionId}}"}""";
+
+        time.Advance(TimeSpan.FromDays(29));
+        Assert.Equal(1, (await server.PostAsync(RequestKind.GetPlayerDetails, body, login.Token)).Success);
+        Assert.Equal("2027-01-25 12:00:00", (await server.PostAsync(RequestKind.GetPlayerDetails, body, login.Token)).Body!["currentDate"]!.ToString());
+
+        time.Advance(TimeSpan.FromDays(2));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync(RequestKind.GetPlayerDetails, body, login.Token)).Status);
+    }
 }

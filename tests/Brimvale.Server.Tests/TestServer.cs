@@ -27,15 +27,14 @@ internal sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public static async Task<TestServer> StartAsync(string? dataDirectory = null, string? textsDirectory = null)
+    public static async Task<TestServer> StartAsync(string? textsDirectory = null, TimeProvider? time = null)
     {
-        var ownsData = dataDirectory is null;
-        dataDirectory ??= Path.Combine(Path.GetTempPath(), "brimvale-server-tests", Guid.NewGuid().ToString("n"));
-        var host = await ServerHost.StartAsync(Options(dataDirectory, textsDirectory));
-        return new TestServer(host, dataDirectory, ownsData);
+        var dataDirectory = Path.Combine(Path.GetTempPath(), "brimvale-server-tests", Guid.NewGuid().ToString("n"));
+        var host = await ServerHost.StartAsync(Options(dataDirectory, textsDirectory, time ?? TimeProvider.System));
+        return new TestServer(host, dataDirectory, ownsData: true);
     }
 
-    public static ServerOptions Options(string dataDirectory, string? textsDirectory = null) => new()
+    private static ServerOptions Options(string dataDirectory, string? textsDirectory, TimeProvider time) => new()
     {
         DataDirectory = dataDirectory,
         RestPort = 0,
@@ -43,13 +42,18 @@ internal sealed class TestServer : IAsyncDisposable
         AppToken = AppToken,
         TextsDirectory = textsDirectory ?? Path.Combine(dataDirectory, "no-texts"),
         LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        TimeProvider = time,
+        MaxRequestBytes = MaxRequestBytes,
     };
+
+    public const long MaxRequestBytes = 1024 * 1024;
 
     /// <summary>Stops this server and starts a new one on the same data folder.</summary>
     public async Task RestartAsync()
     {
+        var options = Host.Options;
         await Host.DisposeAsync();
-        Host = await ServerHost.StartAsync(Options(DataDirectory, Host.Options.TextsDirectory));
+        Host = await ServerHost.StartAsync(Options(DataDirectory, options.TextsDirectory, options.TimeProvider));
     }
 
     public string UrlOf(RequestKind kind)
@@ -86,15 +90,35 @@ internal sealed class TestServer : IAsyncDisposable
 
     public static string SignUpBody(string deviceId) => new JsonObject
     {
-        ["mobile"] = "", ["socialId"] = "", ["registrationType"] = "0", ["deviceId"] = deviceId, ["phoneCode"] = "+971",
-        ["profileImg"] = "", ["userName"] = "", ["playerId"] = "", ["advertiserId"] = "", ["isBind"] = false, ["fireBaseToken"] = "",
+        ["mobile"] = "",
+        ["socialId"] = "",
+        ["registrationType"] = "0",
+        ["deviceId"] = deviceId,
+        ["phoneCode"] = "+971",
+        ["profileImg"] = "",
+        ["userName"] = "",
+        ["playerId"] = "",
+        ["advertiserId"] = "",
+        ["isBind"] = false,
+        ["fireBaseToken"] = "",
     }.ToJsonString();
 
     public static string LoginBody(string deviceId) => new JsonObject
     {
-        ["password"] = "", ["mobile"] = "", ["registrationType"] = "0", ["socialId"] = "", ["deviceId"] = deviceId,
-        ["phoneCode"] = null, ["fireBaseToken"] = "", ["deviceName"] = "desk", ["deviceOs"] = "Linux", ["deviceRam"] = "16000",
-        ["deviceModel"] = "PC", ["deviceProcessor"] = "x64", ["platform"] = "Linux", ["version"] = "1.0.0",
+        ["password"] = "",
+        ["mobile"] = "",
+        ["registrationType"] = "0",
+        ["socialId"] = "",
+        ["deviceId"] = deviceId,
+        ["phoneCode"] = null,
+        ["fireBaseToken"] = "",
+        ["deviceName"] = "desk",
+        ["deviceOs"] = "Linux",
+        ["deviceRam"] = "16000",
+        ["deviceModel"] = "PC",
+        ["deviceProcessor"] = "x64",
+        ["platform"] = "Linux",
+        ["version"] = "1.0.0",
     }.ToJsonString();
 
     public async ValueTask DisposeAsync()

@@ -55,6 +55,16 @@ public sealed class VoiceClipTests : IAsyncLifetime
         Assert.Equal("The session id does not belong to this login", answer.Message);
     }
 
+    [Fact]
+    public async Task An_upload_over_the_size_limit_gets_a_failure_reply()
+    {
+        var answer = await UploadAsync(_login.SessionId, "clip", Wav(samples: (int)TestServer.MaxRequestBytes));
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.Status);
+        Assert.Equal("Request body too large", answer.Message);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_server.DataDirectory, "audio")));
+    }
+
     [Theory]
     [InlineData("..%2Fbrimvale.db")]
     [InlineData("brimvale.db")]
