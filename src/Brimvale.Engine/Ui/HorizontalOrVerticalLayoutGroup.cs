@@ -18,10 +18,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     public bool ChildControlHeight { get; set; }
 
-    /// <summary>Controlled children share spare width as if each were flexible.</summary>
-    public bool ChildForceExpandWidth { get; set; }
+    /// <summary>Controlled children share spare width as if each were flexible (and fill it across the group).</summary>
+    public bool ChildForceExpandWidth { get; set; } = true;
 
-    public bool ChildForceExpandHeight { get; set; }
+    public bool ChildForceExpandHeight { get; set; } = true;
 
     /// <summary>Places the children last to first (a right-to-left row).</summary>
     public bool ReverseArrangement { get; set; }

@@ -101,7 +101,8 @@ public class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
         Velocity = Vector2.Zero;
         IsDragging = true;
-        _pointerStart = Viewport.WorldToLocal(data.Position);
+        // From the press, so the content stays under the finger across the drag threshold.
+        _pointerStart = Viewport.WorldToLocal(data.PressPosition);
         _contentStart = Content.AnchoredPosition;
         OnBeginDragEvent?.Invoke(data);
     }
