@@ -29,7 +29,18 @@ void OnSignal(PosixSignalContext context)
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-await using var host = await ServerHost.StartAsync(options);
+ServerHost host;
+try
+{
+    host = await ServerHost.StartAsync(options);
+}
+catch (IOException e)
+{
+    // Most often a port already taken by another server.
+    Console.Error.WriteLine($"The server could not start: {e.Message}");
+    return 1;
+}
+await using var running = host;
 Console.WriteLine($"Brimvale server: REST {host.RestUrl}, tournament {host.TournamentUrl}, data {Path.GetFullPath(options.DataDirectory)}");
 try
 {

@@ -54,6 +54,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.LogLevel);
         // The framework's own request logs stay quiet unless asked for.
         builder.Logging.AddFilter("Microsoft", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
+        // A failed start reaches the caller as an exception; the host's own report of it is a duplicate.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var addresses = new ServerAddresses();
         builder.WebHost.ConfigureKestrel(kestrel =>
