@@ -100,6 +100,17 @@ public sealed class JsonTests
     }
 
     [Fact]
+    public void Dictionaries_keyed_by_numbers_and_nullable_members_round_trip()
+    {
+        var text = Json.Serialize(new Dictionary<int, double?> { [2] = 1.25, [5] = null });
+
+        Assert.Equal("{\"2\":1.25,\"5\":null}", text);
+        Assert.True(Json.TryDeserialize<Dictionary<int, double?>>(text, out var back));
+        Assert.Equal(1.25, back[2]);
+        Assert.Null(back[5]);
+    }
+
+    [Fact]
     public void Non_finite_numbers_are_written_as_text_and_read_back()
     {
         var text = Json.Serialize(new SampleRecord { amount = double.NaN });

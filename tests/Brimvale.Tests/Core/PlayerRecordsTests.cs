@@ -138,9 +138,17 @@ public sealed class PlayerRecordsTests : IDisposable
     {
         PlayerPrefsData.StorePlayerPersonalDetails(new PlayerPersonalDetails
         {
-            decodedUserName = "سارة", emailId = "s@x.org", mobileNo = "5550100", registrationType = LoginType.google,
-            isKycApproved = true, coins = "1500", winningAmount = "20", balanceAdded = "3", googleId = "g-1",
-            device_id = "dev", advertiserId = "ad",
+            decodedUserName = "سارة",
+            emailId = "s@x.org",
+            mobileNo = "5550100",
+            registrationType = LoginType.google,
+            isKycApproved = true,
+            coins = "1500",
+            winningAmount = "20",
+            balanceAdded = "3",
+            googleId = "g-1",
+            device_id = "dev",
+            advertiserId = "ad",
         });
         PlayerPrefsData.SaveAll();
         Prefs.Use(new PrefsStore(PrefsFile));
@@ -285,8 +293,12 @@ public sealed class PlayerRecordsTests : IDisposable
     {
         var match = new MatchDetails
         {
-            roomId = "r1", numberOfPlayers = 4, userChoosenColor = BoardColors.RED, entryAmount = "100",
-            playerDetails = [new PlayerDetails { userId = "7", boardColor = BoardColors.GREEN }], winnersList = ["7"],
+            roomId = "r1",
+            numberOfPlayers = 4,
+            userChoosenColor = BoardColors.RED,
+            entryAmount = "100",
+            playerDetails = [new PlayerDetails { userId = "7", boardColor = BoardColors.GREEN }],
+            winnersList = ["7"],
             playingRoomData = new JsonObject { ["id"] = 3 },
         };
 
