@@ -1,0 +1,176 @@
+using System.Numerics;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Input;
+using Brimvale.Engine.Rendering;
+using Raylib_cs;
+
+namespace Brimvale.Engine.Hosting;
+
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "";
+    public int TargetFps { get; init; } = 60;
+    public string? FontPath { get; init; }
+    public int[] FontCodepoints { get; init; } = Enumerable.Range(32, 95).ToArray();
+    public Core.Color Letterbox { get; init; } = new(0.04f, 0.05f, 0.09f);
+}
+
+/// <summary>
+/// The real window: Raylib at 60 frames a second, the portrait canvas letterboxed into a resizable window,
+/// the mouse as the finger, Escape as the back key.
+/// </summary>
+public sealed class WindowHost : Host
+{
+    private static readonly (KeyboardKey Raylib, Key Ours)[] _keys =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Space, Key.Space),
+    };
+
+    private readonly WindowOptions _options;
+    private readonly RaylibRenderer _renderer = new();
+    private string? _screenshotPath;
+    private bool _focused = true;
+
+    public WindowHost(WindowOptions options)
+        : base(new SystemClock())
+    {
+        _options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        if (options.FontPath != null)
+        {
+            _renderer.LoadFont(options.FontPath, options.FontCodepoints);
+        }
+
+        Texture.ReleaseGpu = _renderer.Release;
+        ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    public override ITextMeasurer TextMeasurer => _renderer;
+
+    public bool ShouldClose => QuitRequested || Raylib.WindowShouldClose();
+
+    /// <summary>Runs frames until the window closes or the game quits.</summary>
+    public void Run()
+    {
+        while (!ShouldClose)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Saves the next drawn frame as a PNG.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void Frame()
+    {
+        var now = Clock.Seconds;
+        var dt = Math.Clamp(now - LastClockSeconds, 0, 0.25);
+        LastClockSeconds = now;
+
+        ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var zoom = MathF.Min(ScreenSize.X / CanvasSize.X, ScreenSize.Y / CanvasSize.Y);
+        _renderer.Zoom = zoom;
+        _renderer.Offset = (ScreenSize - CanvasSize * zoom) / 2;
+        ReadInput(zoom);
+
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            RaisePause(!focused);
+        }
+
+        RunFrame(dt);
+    }
+
+    protected override void Draw()
+    {
+        Raylib.BeginDrawing();
+        var (r, g, b, a) = _options.Letterbox.ToBytes();
+        Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+        var camera = new Camera2D { Offset = _renderer.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = _renderer.Zoom };
+        Raylib.BeginMode2D(camera);
+        DrawRenderList(_renderer);
+        Raylib.EndMode2D();
+        if (_screenshotPath != null)
+        {
+            SaveScreen(_screenshotPath);
+            _screenshotPath = null;
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private static void SaveScreen(string path)
+    {
+        try
+        {
+            var image = Raylib.LoadImageFromScreen();
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null)
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            Log.Info($"Screenshot saved: {path}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Screenshot failed: {e.Message}");
+        }
+    }
+
+    private void ReadInput(float zoom)
+    {
+        var mouse = Raylib.GetMousePosition();
+        Input.PointerPosition = (mouse - _renderer.Offset) / (zoom <= 0 ? 1 : zoom);
+        Input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        Input.Wheel += Raylib.GetMouseWheelMove();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32)
+            {
+                Input.TypedText.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        foreach (var (raylibKey, key) in _keys)
+        {
+            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey))
+            {
+                Input.KeysPressed.Add(key);
+            }
+        }
+
+        for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
+        {
+            if (Raylib.IsKeyPressed(k))
+            {
+                Input.KeysPressed.Add(Key.A + (k - KeyboardKey.A));
+            }
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _renderer.Dispose();
+        Texture.ReleaseGpu = null;
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Brimvale.Engine.Core;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+
+namespace Brimvale.Engine.Rendering;
+
+/// <summary>
+/// Draws in canvas units through Raylib inside a 2D camera that letterboxes the canvas into the window.
+/// Main thread only, between the window's begin and end of drawing.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private const float AtlasSize = 72f;
+    private readonly Stack<Rect> _clips = new();
+    private readonly HashSet<Texture> _uploaded = new();
+    private Font _font;
+    private bool _fontLoaded;
+
+    public float Zoom { get; set; } = 1f;
+
+    public Vector2 Offset { get; set; }
+
+    /// <summary>Loads the font atlas with exactly the given code points.</summary>
+    public void LoadFont(string path, int[] codepoints)
+    {
+        if (!File.Exists(path))
+        {
+            Diagnostics.Log.Warn($"Font '{path}' is missing; using the built-in font.");
+            _font = Raylib.GetFontDefault();
+            return;
+        }
+
+        _font = Raylib.LoadFontEx(path, (int)AtlasSize, codepoints, codepoints.Length);
+        var texture = _font.Texture;
+        Raylib.GenTextureMipmaps(&texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        _font.Texture = texture;
+        _fontLoaded = true;
+    }
+
+    public float MeasureText(string text, float fontSize) =>
+        text.Length == 0 ? 0 : Raylib.MeasureTextEx(_font, text, fontSize, 0).X;
+
+    public float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    public void FillRect(Rect rect, Core.Color color) => Raylib.DrawRectangleRec(ToRaylib(rect), ToRaylib(color));
+
+    public void FillRoundedRect(Rect rect, float radius, Core.Color color)
+    {
+        if (radius <= 0.5f)
+        {
+            FillRect(rect, color);
+            return;
+        }
+
+        Raylib.DrawRectangleRounded(ToRaylib(rect), Roundness(rect, radius), 12, ToRaylib(color));
+    }
+
+    public void DrawRoundedRectOutline(Rect rect, float radius, float thickness, Core.Color color)
+    {
+        if (radius <= 0.5f)
+        {
+            Raylib.DrawRectangleLinesEx(ToRaylib(rect), thickness, ToRaylib(color));
+            return;
+        }
+
+        Raylib.DrawRectangleRoundedLinesEx(ToRaylib(rect), Roundness(rect, radius), 12, thickness, ToRaylib(color));
+    }
+
+    public void FillVerticalGradient(Rect rect, Core.Color top, Core.Color bottom) =>
+        Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height),
+            ToRaylib(top), ToRaylib(bottom));
+
+    public void FillCircle(Vector2 center, float radius, Core.Color color) =>
+        Raylib.DrawCircleSector(center, radius, 0, 360, Segments(radius), ToRaylib(color));
+
+    public void DrawCircleOutline(Vector2 center, float radius, float thickness, Core.Color color) =>
+        Raylib.DrawRing(center, MathF.Max(0, radius - thickness), radius, 0, 360, Segments(radius), ToRaylib(color));
+
+    public void FillRingSector(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Core.Color color) =>
+        // Raylib measures from +x counter-clockwise in y-down space; ours is clockwise from the top.
+        Raylib.DrawRing(center, innerRadius, outerRadius, startAngle - 90, endAngle - 90, Segments(outerRadius), ToRaylib(color));
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Core.Color color)
+    {
+        // Raylib culls one winding; order the corners so every triangle shows.
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+        }
+
+        Raylib.DrawTriangle(a, b, c, ToRaylib(color));
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Core.Color color) =>
+        Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
+
+    public void DrawTexture(Texture texture, Rect source, Rect destination, Core.Color tint, float rotationDegrees = 0)
+    {
+        if (texture.IsDisposed)
+        {
+            return;
+        }
+
+        var gpu = Upload(texture);
+        if (rotationDegrees == 0)
+        {
+            Raylib.DrawTexturePro(gpu, ToRaylib(source), ToRaylib(destination), Vector2.Zero, 0, ToRaylib(tint));
+            return;
+        }
+
+        var half = destination.Size / 2;
+        var centred = new RRect(destination.X + half.X, destination.Y + half.Y, destination.Width, destination.Height);
+        Raylib.DrawTexturePro(gpu, ToRaylib(source), centred, half, rotationDegrees, ToRaylib(tint));
+    }
+
+    public void DrawText(string visualLine, Vector2 position, float fontSize, Core.Color color)
+    {
+        if (visualLine.Length == 0)
+        {
+            return;
+        }
+
+        Raylib.DrawTextEx(_font, visualLine, position, fontSize, 0, ToRaylib(color));
+    }
+
+    public void PushClip(Rect rect)
+    {
+        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        _clips.Push(clip);
+        ApplyClip(clip);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0)
+        {
+            return;
+        }
+
+        _clips.Pop();
+        Raylib.EndScissorMode();
+        if (_clips.Count > 0)
+        {
+            ApplyClip(_clips.Peek());
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _uploaded)
+        {
+            if (t.GpuHandle is Texture2D gpu)
+            {
+                Raylib.UnloadTexture(gpu);
+                t.GpuHandle = null;
+            }
+        }
+
+        _uploaded.Clear();
+        if (_fontLoaded)
+        {
+            Raylib.UnloadFont(_font);
+            _fontLoaded = false;
+        }
+    }
+
+    internal void Release(Texture texture)
+    {
+        if (texture.GpuHandle is Texture2D gpu)
+        {
+            Raylib.UnloadTexture(gpu);
+        }
+
+        texture.GpuHandle = null;
+        _uploaded.Remove(texture);
+    }
+
+    private Texture2D Upload(Texture texture)
+    {
+        if (texture.GpuHandle is Texture2D existing && texture.GpuVersion == texture.Version)
+        {
+            return existing;
+        }
+
+        fixed (byte* pixels = texture.Rgba)
+        {
+            if (texture.GpuHandle is Texture2D stale)
+            {
+                Raylib.UpdateTexture(stale, pixels);
+                texture.GpuVersion = texture.Version;
+                return stale;
+            }
+
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var gpu = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            texture.GpuHandle = gpu;
+            texture.GpuVersion = texture.Version;
+            _uploaded.Add(texture);
+            return gpu;
+        }
+    }
+
+    private void ApplyClip(Rect clip)
+    {
+        var x = (int)MathF.Floor(Offset.X + clip.X * Zoom);
+        var y = (int)MathF.Floor(Offset.Y + clip.Y * Zoom);
+        var w = (int)MathF.Ceiling(clip.Width * Zoom);
+        var h = (int)MathF.Ceiling(clip.Height * Zoom);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, w), Math.Max(0, h));
+    }
+
+    private static float Roundness(Rect rect, float radius)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(radius * 2 / shorter, 0f, 1f);
+    }
+
+    private int Segments(float radius) => Math.Clamp((int)(radius * Zoom / 2), 12, 64);
+
+    private static RRect ToRaylib(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RColor ToRaylib(Core.Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+}

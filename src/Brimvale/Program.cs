@@ -1,0 +1,70 @@
+using Brimvale.Core;
+using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Storage;
+using Brimvale.Engine.Text;
+
+namespace Brimvale;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        AppSettings settings;
+        try
+        {
+            settings = AppSettings.Load(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        if (settings.ShowHelp)
+        {
+            Console.WriteLine(AppSettings.HelpText());
+            return 0;
+        }
+
+        Log.MinimumLevel = settings.ParsedLogLevel;
+        if (settings.Home != null)
+        {
+            AppFolders.OverrideRoot(settings.Home);
+        }
+
+        GameConstant.SetBaseUrls(settings.Server, settings.EffectiveTournamentServer);
+        GameConstant.SOCKET_BASE_URL = settings.EffectiveSocketServer;
+        GameConstant.AppToken = settings.AppToken;
+
+        using var host = new WindowHost(new WindowOptions
+        {
+            Width = settings.Width,
+            Height = settings.Height,
+            Title = "Brimvale",
+            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+            FontCodepoints = GlyphSet.Codepoints,
+        });
+
+        GameBoot.Start(host);
+        var started = host.Clock.Seconds;
+        var screenshotTaken = settings.Screenshot == null;
+        while (!host.ShouldClose)
+        {
+            host.Frame();
+            var elapsed = host.Clock.Seconds - started;
+            if (!screenshotTaken && elapsed >= settings.ScreenshotAfter)
+            {
+                host.RequestScreenshot(settings.Screenshot!);
+                screenshotTaken = true;
+            }
+            else if (settings.ExitAfter is { } exitAfter && elapsed >= exitAfter && screenshotTaken)
+            {
+                host.Frame(); // lets a pending screenshot be drawn and saved
+                break;
+            }
+        }
+
+        return 0;
+    }
+}

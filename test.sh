@@ -1,0 +1,20 @@
+#!/usr/bin/env bash
+# Runs every test: unit tests on the headless host, the local back end's tests, and the windowed smoke test
+# (which starts Xvfb itself when there is no display). Extra arguments go to `dotnet test`, e.g.
+#   ./test.sh --filter "Category!=Window"
+set -uo pipefail
+cd "$(dirname "$0")"
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+dotnet test Brimvale.slnx -c Release --nologo "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+# One closing line over all test projects.
+awk '/(Passed|Failed)!/ {
+       for (i = 1; i <= NF; i++) {
+         if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1)
+       }
+     }
+     END { gsub(",", "", p); printf "Total: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+exit "$status"
