@@ -32,7 +32,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        // Some Arabic ligature glyphs overhang the atlas cell; raylib warns about each, harmlessly.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         _font = Raylib.LoadFontEx(path, (int)AtlasSize, codepoints, codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var texture = _font.Texture;
         Raylib.GenTextureMipmaps(&texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
@@ -40,8 +43,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _fontLoaded = true;
     }
 
-    public float MeasureText(string text, float fontSize) =>
-        text.Length == 0 ? 0 : Raylib.MeasureTextEx(_font, text, fontSize, 0).X;
+    public float MeasureText(string text, float fontSize)
+    {
+        var scale = fontSize / _font.BaseSize;
+        float width = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            if (!IsMark(cp))
+            {
+                width += Advance(Raylib.GetGlyphIndex(_font, cp)) * scale;
+            }
+        }
+
+        return width;
+    }
 
     public float LineHeight(float fontSize) => fontSize * 1.2f;
 
@@ -124,8 +140,57 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        Raylib.DrawTextEx(_font, visualLine, position, fontSize, 0, ToRaylib(color));
+        // Drawn glyph by glyph: raylib gives zero-advance marks a width of their own, which would tear
+        // harakat away from their letters. A mark is centred over the glyph drawn before it.
+        var scale = fontSize / _font.BaseSize;
+        var tint = ToRaylib(color);
+        var x = position.X;
+        var baseX = x;
+        var baseAdvance = 0f;
+        for (var i = 0; i < visualLine.Length; i++)
+        {
+            var cp = NextCodepoint(visualLine, ref i);
+            var index = Raylib.GetGlyphIndex(_font, cp);
+            if (IsMark(cp))
+            {
+                var glyph = _font.Glyphs[index];
+                var width = _font.Recs[index].Width;
+                var markX = baseX + (baseAdvance - width) / 2 * scale - glyph.OffsetX * scale;
+                Raylib.DrawTextCodepoint(_font, cp, new Vector2(markX, position.Y), fontSize, tint);
+                continue;
+            }
+
+            if (cp != ' ')
+            {
+                Raylib.DrawTextCodepoint(_font, cp, new Vector2(x, position.Y), fontSize, tint);
+            }
+
+            baseX = x;
+            baseAdvance = Advance(index);
+            x += baseAdvance * scale;
+        }
     }
+
+    private float Advance(int index)
+    {
+        var advance = _font.Glyphs[index].AdvanceX;
+        return advance != 0 ? advance : _font.Recs[index].Width;
+    }
+
+    private static int NextCodepoint(string text, ref int i)
+    {
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            var cp = char.ConvertToUtf32(text[i], text[i + 1]);
+            i++;
+            return cp;
+        }
+
+        return text[i];
+    }
+
+    private static bool IsMark(int cp) =>
+        cp <= 0xFFFF && System.Globalization.CharUnicodeInfo.GetUnicodeCategory((char)cp) == System.Globalization.UnicodeCategory.NonSpacingMark;
 
     public void PushClip(Rect rect)
     {
