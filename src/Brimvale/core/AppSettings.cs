@@ -18,7 +18,7 @@ public sealed class AppSettings
     public string? SocketServer { get; set; }
 
     /// <summary>The built-in token sent before a login; the same value the back end is given.</summary>
-    public string AppToken { get; set; } = "brimvale-dev-app-token";
+    public string AppToken { get; set; } = GameConstant.DEFAULT_APP_TOKEN;
 
     public int Width { get; set; } = 540;
 
@@ -43,7 +43,7 @@ public sealed class AppSettings
         ("--server URL", "BRIMVALE_SERVER", "REST base URL of the back end (default http://127.0.0.1:4001)"),
         ("--tournament-server URL", "BRIMVALE_TOURNAMENT_SERVER", "tournament server (default: the server's host, port 3007)"),
         ("--socket-server URL", "BRIMVALE_SOCKET_SERVER", "socket server (default: the server's host, port 4005)"),
-        ("--app-token TOKEN", "BRIMVALE_APP_TOKEN", "the app token the back end expects before a login"),
+        ("--app-token TOKEN", GameConstant.APP_TOKEN_ENVIRONMENT_VARIABLE, "the app token the back end expects before a login"),
         ("--width N, --height N", "", "window size in pixels (default 540 x 960)"),
         ("--home DIR", "BRIMVALE_HOME", "keep preferences, caches and data under DIR"),
         ("--log-level LEVEL", "BRIMVALE_LOG_LEVEL", "debug, info, warning or error"),
@@ -115,7 +115,7 @@ public sealed class AppSettings
         (string Env, string Key)[] map =
         {
             ("BRIMVALE_SERVER", "server"), ("BRIMVALE_TOURNAMENT_SERVER", "tournamentserver"),
-            ("BRIMVALE_SOCKET_SERVER", "socketserver"), ("BRIMVALE_APP_TOKEN", "apptoken"),
+            ("BRIMVALE_SOCKET_SERVER", "socketserver"), (GameConstant.APP_TOKEN_ENVIRONMENT_VARIABLE, "apptoken"),
             ("BRIMVALE_HOME", "home"), ("BRIMVALE_LOG_LEVEL", "loglevel"),
         };
         foreach (var (name, key) in map)
