@@ -24,6 +24,14 @@ public sealed class JsonTests
         public string? zLast;
     }
 
+    public sealed class QuietRecord
+    {
+        [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)]
+        public int unset;
+
+        public int set = 1;
+    }
+
     [Fact]
     public void Keys_follow_declaration_order_base_first_fields_then_properties()
     {
@@ -32,6 +40,12 @@ public sealed class JsonTests
         Assert.Equal(
             "{\"first\":\"a\",\"count\":3,\"name\":\"x\",\"flag\":false,\"kind\":2,\"amount\":1.5,\"numbers\":[1,2],\"zLast\":null,\"Derived\":\"x!\"}",
             text);
+    }
+
+    [Fact]
+    public void A_member_ignore_rule_still_applies()
+    {
+        Assert.Equal("{\"set\":1}", Json.Serialize(new QuietRecord()));
     }
 
     [Fact]
