@@ -59,7 +59,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public override LayoutSizes GetLayoutWidth()
     {
         var children = Ordered(Node);
-        var sizes = children.Select(LayoutUtility.GetWidth).ToList();
+        var parentSize = Node.Size;
+        var sizes = children.Select(c => ChildControlWidth
+            ? LayoutUtility.GetWidth(c)
+            : Fixed(LayoutUtility.SizeIn(c, parentSize).X)).ToList();
         return Total(sizes, !IsVertical, Padding.Horizontal);
     }
 
@@ -72,9 +75,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
 
         var (widths, _) = ArrangeX(children, width, new Vector2(width, 0));
-        var sizes = children.Select((c, i) => LayoutUtility.GetHeight(c, widths[i])).ToList();
+        var sizes = children.Select((c, i) => ChildControlHeight
+            ? LayoutUtility.GetHeight(c, widths[i])
+            : Fixed(LayoutUtility.SizeIn(c, new Vector2(width, 0)).Y)).ToList();
         return Total(sizes, IsVertical, Padding.Vertical);
     }
+
+    // A child the group does not size counts at the size it has.
+    private static LayoutSizes Fixed(float size) => new(size, size, 0);
 
     private List<Node> Ordered(Node node)
     {

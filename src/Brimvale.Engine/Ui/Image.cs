@@ -59,6 +59,7 @@ public class Image : UiGraphic, ILayoutElement
         }
 
         var color = DrawColor(Color, alpha);
+        var texture = StateTexture() ?? Texture;
         var scale = Node.WorldScale.X;
         var radius = ClampRadius(CornerRadius * scale, rect);
         if (color.A > 0.001f)
@@ -66,13 +67,13 @@ public class Image : UiGraphic, ILayoutElement
             switch (Type)
             {
                 case ImageType.Filled:
-                    DrawFilled(renderer, rect, color, radius);
+                    DrawFilled(renderer, texture, rect, color, radius);
                     break;
-                case ImageType.Sliced when Texture != null && Border != Vector4.Zero:
-                    DrawSliced(renderer, Texture, rect, color, scale);
+                case ImageType.Sliced when texture != null && Border != Vector4.Zero:
+                    DrawSliced(renderer, texture, rect, color, scale);
                     break;
                 default:
-                    DrawWhole(renderer, rect, color, radius);
+                    DrawWhole(renderer, texture, rect, color, radius);
                     break;
             }
         }
@@ -83,19 +84,21 @@ public class Image : UiGraphic, ILayoutElement
         }
     }
 
-    private Rect Source(Texture texture) => SourceRect ?? new Rect(0, 0, texture.Width, texture.Height);
+    // The source rectangle belongs to the main texture; a state picture is drawn whole.
+    private Rect Source(Texture texture) =>
+        texture == Texture && SourceRect is { } r ? r : new Rect(0, 0, texture.Width, texture.Height);
 
-    private void DrawWhole(IRenderer renderer, Rect rect, Color color, float radius)
+    private void DrawWhole(IRenderer renderer, Texture? texture, Rect rect, Color color, float radius)
     {
-        if (Texture == null)
+        if (texture == null)
         {
             FillPanel(renderer, rect, radius, color);
             return;
         }
 
-        var source = Source(Texture);
+        var source = Source(texture);
         var destination = PreserveAspect ? Fit(rect, source.Width, source.Height) : rect;
-        renderer.DrawTexture(Texture, source, destination, color, Node.Rotation);
+        renderer.DrawTexture(texture, source, destination, color, Node.Rotation);
     }
 
     private static void FillPanel(IRenderer renderer, Rect rect, float radius, Color color)
@@ -110,7 +113,7 @@ public class Image : UiGraphic, ILayoutElement
         }
     }
 
-    private void DrawFilled(IRenderer renderer, Rect rect, Color color, float radius)
+    private void DrawFilled(IRenderer renderer, Texture? texture, Rect rect, Color color, float radius)
     {
         var amount = FillAmount;
         if (amount <= 0)
@@ -140,13 +143,13 @@ public class Image : UiGraphic, ILayoutElement
             ? FillOrigin == FillOrigin.Right ? (1 - amount, 0f, amount, 1f) : (0f, 0f, amount, 1f)
             : FillOrigin == FillOrigin.Top ? (0f, 0f, 1f, amount) : (0f, 1 - amount, 1f, amount);
         var destination = Share(rect, part);
-        if (Texture == null)
+        if (texture == null)
         {
             FillPanel(renderer, destination, ClampRadius(radius, destination), color);
             return;
         }
 
-        renderer.DrawTexture(Texture, Share(Source(Texture), part), destination, color);
+        renderer.DrawTexture(texture, Share(Source(texture), part), destination, color);
     }
 
     private static Rect Share(Rect r, (float X, float Y, float W, float H) part) =>

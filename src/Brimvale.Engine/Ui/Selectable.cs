@@ -21,6 +21,12 @@ public abstract class Selectable : Behaviour, IInteractable, IPointerDownHandler
         set => _targetGraphic = value;
     }
 
+    /// <summary>Drawn instead of the target image's texture while pressed (in place of darkening).</summary>
+    public Texture? PressedTexture { get; set; }
+
+    /// <summary>Drawn instead of the target image's texture while not interactable (in place of greying).</summary>
+    public Texture? DisabledTexture { get; set; }
+
     public bool IsPressed { get; private set; }
 
     /// <summary>Usable now: switched on, enabled, and no enclosing canvas group turns interaction off.</summary>

@@ -19,30 +19,43 @@ public abstract class UiGraphic : Graphic
     /// <summary>The control whose state this graphic shows; found on the same node when not set.</summary>
     public Selectable? StateOwner { get; set; }
 
-    public GraphicState State
-    {
-        get
-        {
-            var owner = StateOwner;
-            if (owner == null && Node?.GetComponent<Selectable>() is { } onNode && onNode.TargetGraphic == this)
-            {
-                owner = onNode;
-            }
+    public GraphicState State => Owner()?.VisualState ?? GraphicState.Normal;
 
-            return owner is { IsAlive: true } ? owner.VisualState : GraphicState.Normal;
-        }
+    /// <summary>The owner's picture for its current state, when it has one (a tab's inactive picture).</summary>
+    protected Texture? StateTexture()
+    {
+        var owner = Owner();
+        return owner?.VisualState switch
+        {
+            GraphicState.Pressed => owner.PressedTexture,
+            GraphicState.Disabled => owner.DisabledTexture,
+            _ => null,
+        };
     }
 
     /// <summary>The colour to draw with: the state's tint and the enclosing groups' alpha applied.</summary>
     protected Color DrawColor(Color color, float alpha)
     {
-        color = State switch
+        // A state picture replaces the tint for that state.
+        var state = StateTexture() == null ? State : GraphicState.Normal;
+        color = state switch
         {
             GraphicState.Pressed => color.Darken(PressedDarkening),
             GraphicState.Disabled => Grey(color),
             _ => color,
         };
         return color.WithAlpha(color.A * alpha);
+    }
+
+    private Selectable? Owner()
+    {
+        var owner = StateOwner;
+        if (owner == null && Node?.GetComponent<Selectable>() is { } onNode && onNode.TargetGraphic == this)
+        {
+            owner = onNode;
+        }
+
+        return owner is { IsAlive: true } ? owner : null;
     }
 
     private static Color Grey(Color c)

@@ -156,4 +156,22 @@ public sealed class ButtonTests : IDisposable
         Assert.Empty(_journal);
         Assert.False(button.IsPressed);
     }
+
+    [Fact]
+    public void A_state_picture_replaces_the_tint_for_its_state()
+    {
+        var active = new Texture(2, 2, new byte[16]);
+        var inactive = new Texture(4, 4, new byte[64]); // told apart from the active picture by its width
+        var node = _host.Root.AddChild("Tab").Place(0, 0, 200, 100);
+        node.AddComponent(new Image { Texture = active });
+        var tab = node.AddComponent(new Button { DisabledTexture = inactive, Interactable = false });
+        _renderer.Calls.Clear();
+        _host.Frame();
+
+        var drawn = _renderer.Calls.Single();
+        Assert.Equal(("Texture", Color.White), (drawn.Kind, drawn.Color));
+        Assert.Equal(inactive.Width, (int)drawn.To);
+        tab.Interactable = true;
+        Assert.Equal(GraphicState.Normal, tab.VisualState);
+    }
 }

@@ -52,8 +52,12 @@ public sealed class ImageTests : IDisposable
     {
         var call = DrawOne(new Image
         {
-            Type = ImageType.Filled, FillMethod = FillMethod.Radial360, FillOrigin = origin, FillClockwise = clockwise,
-            FillAmount = 0.25f, RadialHole = 0.8f,
+            Type = ImageType.Filled,
+            FillMethod = FillMethod.Radial360,
+            FillOrigin = origin,
+            FillClockwise = clockwise,
+            FillAmount = 0.25f,
+            RadialHole = 0.8f,
         }, 200, 200);
 
         Assert.Equal(("Sector", from, to, 80f), (call.Kind, call.From, call.To, call.Size));
@@ -74,7 +78,9 @@ public sealed class ImageTests : IDisposable
         var texture = new Texture(30, 30, new byte[30 * 30 * 4]);
         _host.Root.AddChild("Panel").Place(0, 0, 300, 200).AddComponent(new Image
         {
-            Texture = texture, Type = ImageType.Sliced, Border = new Vector4(10, 10, 10, 10),
+            Texture = texture,
+            Type = ImageType.Sliced,
+            Border = new Vector4(10, 10, 10, 10),
         });
         _host.Frame();
 

@@ -56,7 +56,10 @@ public sealed class LayoutTests : IDisposable
             case Case.HorizontalFlexibleShare:
                 panel.AddComponent(new HorizontalLayoutGroup
                 {
-                    Padding = padding, Spacing = 10, ChildControlWidth = true, ChildControlHeight = true,
+                    Padding = padding,
+                    Spacing = 10,
+                    ChildControlWidth = true,
+                    ChildControlHeight = true,
                     ChildForceExpandWidth = false,
                 });
                 break;
@@ -66,15 +69,22 @@ public sealed class LayoutTests : IDisposable
             case Case.GridTwoColumns:
                 panel.AddComponent(new GridLayoutGroup
                 {
-                    Padding = padding, CellSize = new(100, 50), Spacing = new(10, 10),
-                    Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 2,
+                    Padding = padding,
+                    CellSize = new(100, 50),
+                    Spacing = new(10, 10),
+                    Constraint = GridConstraint.FixedColumnCount,
+                    ConstraintCount = 2,
                 });
                 break;
             case Case.GridRightToLeft:
                 panel.AddComponent(new GridLayoutGroup
                 {
-                    Padding = padding, CellSize = new(100, 50), Spacing = new(10, 10),
-                    Constraint = GridConstraint.FixedColumnCount, ConstraintCount = 2, RightToLeft = true,
+                    Padding = padding,
+                    CellSize = new(100, 50),
+                    Spacing = new(10, 10),
+                    Constraint = GridConstraint.FixedColumnCount,
+                    ConstraintCount = 2,
+                    RightToLeft = true,
                 });
                 break;
             case Case.GridFlexibleColumns:
@@ -127,5 +137,22 @@ public sealed class LayoutTests : IDisposable
         _host.Frame();
         Assert.InRange(caption.Size.X, (10 * 0.55f + 0.3f) * 40, (10 * 0.55f + 0.3f) * 40 + 1);
         Assert.Equal(new[] { "Hello there" }, label.Lines);
+    }
+
+    [Fact]
+    public void A_list_of_rows_sized_by_themselves_grows_by_their_heights()
+    {
+        var list = Widgets.VerticalList(_host.Root, "Friends", spacing: 10);
+        list.Node.Place(0, 0, 600, 400);
+        foreach (var height in new[] { 100f, 150f, 200f })
+        {
+            list.Content.AddChild("Row" + height).SizeDelta = new Vector2(0, height);
+        }
+
+        _host.Frame();
+
+        Assert.Equal(new Vector2(600, 470), list.Content.Size);
+        Assert.Equal(new Rect(0, 270, 600, 200), list.Content.Find("Row200")!.WorldRect);
+        Assert.Equal(1, list.VerticalNormalizedPosition, 3); // a list taller than its view starts at the top
     }
 }
