@@ -66,6 +66,10 @@ public static class Board
         return pos + 1;
     }
 
+    /// <summary>Where a killed token's walk back to the nest starts: Master and Quick treat 58 as 51.</summary>
+    public static int WalkBackStart(int pos, GameType rules) =>
+        pos == END_POS && rules != GameType.Classic ? LAST_TRACK_POS : pos;
+
     /// <summary>The torch quarter of a shared square.</summary>
     public static int TorchZone(int globalSquare) => globalSquare switch
     {

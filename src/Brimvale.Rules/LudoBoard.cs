@@ -79,8 +79,12 @@ public sealed class LudoBoard
         var seat = GetSeat(slot);
         if (seat is null || (uint)tokenId >= Board.TokensPerSeat)
             return -1;
-        return Board.GetGlobalPos(seat.Positions[tokenId], seat.GlobalValue, Rules);
+        return SquareOf(seat, seat.Positions[tokenId]);
     }
+
+    // A finished seat's tokens are off the board: the ones still out when it won by its first token
+    // are taken away, so nobody can kill, chase or be blocked by them.
+    private int SquareOf(Seat seat, int pos) => seat.IsPass ? -1 : Board.GetGlobalPos(pos, seat.GlobalValue, Rules);
 
     public int NextPosition(Seat seat, int pos) => Board.NextPosition(pos, Rules, seat.IsKilledAnyToken);
 
@@ -94,19 +98,21 @@ public sealed class LudoBoard
         if (!Board.IsValidPosition(p))
             return false;
         var s = Board.Steps(die);
-        if (Rules == GameType.Master && p <= Board.LAST_TRACK_POS && IsRoadBlock(slot, tokenId, die))
-            return false;
         // Nothing goes past home, whatever state a restored board left the seat in.
         if (Board.IsInHomeLane(p) && p + s > Board.WIN_END_POS)
             return false;
         var isOut = p != Board.NEST_POS;
+        bool byTable;
         if (die == DiceNumber.SIX)
-            return p <= Board.LAST_TRACK_POS || (p == Board.END_POS && Rules != GameType.Classic);
-        if (Rules == GameType.Classic)
-            return isOut && p + s <= Board.WIN_END_POS;
-        if (seat.IsKilledAnyToken)
-            return isOut && (p == Board.END_POS || p + s <= Board.WIN_END_POS);
-        return isOut;
+            byTable = p <= Board.LAST_TRACK_POS || (p == Board.END_POS && Rules != GameType.Classic);
+        else if (Rules == GameType.Classic)
+            byTable = isOut && p + s <= Board.WIN_END_POS;
+        else if (seat.IsKilledAnyToken)
+            byTable = isOut && (p == Board.END_POS || p + s <= Board.WIN_END_POS);
+        else
+            byTable = isOut;
+        // The road block is the costly test, so it runs only for a move the table allows.
+        return byTable && !(Rules == GameType.Master && p <= Board.LAST_TRACK_POS && IsRoadBlock(slot, tokenId, die));
     }
 
     /// <summary>
@@ -122,34 +128,36 @@ public sealed class LudoBoard
         var pos = seat.Positions[tokenId];
         if (pos == Board.NEST_POS)
             return false;
-        var steps = Board.Steps(die);
-        for (var i = 0; i < steps && pos > 0; i++)
-        {
-            var g = Board.GetGlobalPos(pos, seat.GlobalValue, Rules);
-            if (g > 0 && BlocksSquare(g, slot))
-                return true;
-            pos = NextPosition(seat, pos);
-        }
-        return false;
-    }
 
-    private bool BlocksSquare(int globalSquare, int moverSlot)
-    {
-        var count = 0;
-        var other = false;
+        // One pass over the board counts, per shared square, the tokens off the stop points and those of other seats.
+        Span<byte> all = stackalloc byte[Board.TrackSquares + 1];
+        Span<byte> others = stackalloc byte[Board.TrackSquares + 1];
         foreach (var s in _seats)
         {
             if (s is null)
                 continue;
             foreach (var p in s.Positions)
             {
-                if (Board.IsOnStopPoint(p) || Board.GetGlobalPos(p, s.GlobalValue, Rules) != globalSquare)
+                if (Board.IsOnStopPoint(p))
                     continue;
-                count++;
-                other |= s.Slot != moverSlot;
+                var square = SquareOf(s, p);
+                if (square <= 0)
+                    continue;
+                all[square]++;
+                if (s.Slot != slot)
+                    others[square]++;
             }
         }
-        return count >= 2 && other;
+
+        var steps = Board.Steps(die);
+        for (var i = 0; i < steps && pos > 0; i++)
+        {
+            var g = Board.GetGlobalPos(pos, seat.GlobalValue, Rules);
+            if (g > 0 && all[g] >= 2 && others[g] >= 1)
+                return true;
+            pos = NextPosition(seat, pos);
+        }
+        return false;
     }
 
     /// <summary>How many tokens of every seat stand on a shared square.</summary>
@@ -164,7 +172,7 @@ public sealed class LudoBoard
                 continue;
             foreach (var p in s.Positions)
             {
-                if (Board.GetGlobalPos(p, s.GlobalValue, Rules) == globalSquare)
+                if (SquareOf(s, p) == globalSquare)
                     count++;
             }
         }
@@ -230,6 +238,25 @@ public sealed class LudoBoard
             r.TakeOtherTokensOffBoard = win.TakeOtherTokensOffBoard;
         }
         return r;
+    }
+
+    /// <summary>
+    /// Plays a die of the seat's pile: refused when the pile does not hold the die or the rules forbid
+    /// the move; on success the die leaves the pile.
+    /// </summary>
+    public MoveResult TryPlay(int slot, int tokenId, DiceNumber die, MoveResult? into = null)
+    {
+        var seat = GetSeat(slot);
+        if (seat is not null && !seat.DiceNumberSet.Contains(die))
+        {
+            var r = into ?? new MoveResult();
+            r.Begin(slot, tokenId, die);
+            return r.Refuse(MoveRefusal.DieNotRolled);
+        }
+        var result = TryMove(slot, tokenId, die, into);
+        if (result.Accepted)
+            seat!.RemoveRolledDice(die);
+        return result;
     }
 
     private void ResolveStop(Seat seat, int tokenId, MoveResult r)
@@ -311,7 +338,7 @@ public sealed class LudoBoard
             for (var t = 0; t < Board.TokensPerSeat; t++)
             {
                 var p = s.Positions[t];
-                if (Board.GetGlobalPos(p, s.GlobalValue, Rules) != globalSquare)
+                if (SquareOf(s, p) != globalSquare)
                     continue;
                 s.Positions[t] = Board.NEST_POS;
                 r.Events.Add(new MoveEvent(MoveEventKind.Kill, s.Slot, t, p, Board.NEST_POS));
@@ -320,6 +347,15 @@ public sealed class LudoBoard
         }
         r.KillCount += killed;
         return killed > 0;
+    }
+
+    /// <summary>A player left: the seat takes no further turns and its tokens go off the board (position 0).</summary>
+    public void OnPlayerLeft(int slot)
+    {
+        if (GetSeat(slot) is not { } seat)
+            return;
+        seat.IsLeft = true;
+        Array.Clear(seat.Positions);
     }
 
     /// <summary>

@@ -7,4 +7,5 @@ public enum MoveRefusal
     NoSuchToken,
     SeatFinished,
     NotMovable,
+    DieNotRolled,
 }

@@ -50,6 +50,21 @@ public class WinTests
         Assert.Single(board.Winners);
     }
 
+    [Fact]
+    public void Tokens_taken_off_the_board_by_a_first_token_win_can_no_longer_be_killed()
+    {
+        var left = TestBoard.LocalPosOf(2, 20);
+        var board = TestBoard.Create(GameType.Quick, 0, 1, 2).Put(2, 0, 56).Put(2, 1, left).Put(0, 0, 17);
+        board.GetSeat(2)!.IsKilledAnyToken = true;
+        Assert.True(board.TryMove(2, 0, DiceNumber.ONE).TakeOtherTokensOffBoard);
+
+        var result = board.TryMove(0, 0, DiceNumber.THREE);
+
+        Assert.Equal(0, result.KillCount);
+        Assert.False(board.GetSeat(0)!.IsKilledAnyToken);
+        Assert.Equal(-1, board.GetGlobalPos(2, 1));
+    }
+
     [Theory]
     [InlineData("two players: one winner ends it", 2, false, new[] { 0 }, true)]
     [InlineData("four players: two winners do not", 4, false, new[] { 0, 1 }, false)]
