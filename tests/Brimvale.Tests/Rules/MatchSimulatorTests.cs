@@ -5,7 +5,7 @@ namespace Brimvale.Tests.Rules;
 public class MatchSimulatorTests
 {
     private const int MatchesPerCase = 1000;
-    private const int TurnBound = 5000;
+    private const int TurnBound = 2500;
 
     [Theory]
     [InlineData(GameType.Classic, 2, false, false, false)]
@@ -47,6 +47,18 @@ public class MatchSimulatorTests
             Assert.Contains(results, r => r.RocketsTaken > 0);
         if (type != GameType.Classic)
             Assert.Contains(results, r => r.Kills > 0);
+    }
+
+    [Fact]
+    public void A_bot_whose_table_never_wins_a_draw_still_finishes_every_match()
+    {
+        var simulator = new MatchSimulator(SimulationSetup.For(GameType.Master, 4), new ActionParameters());
+
+        for (ulong seed = 1; seed <= 200; seed++)
+        {
+            var r = simulator.Play(seed);
+            Assert.True(r.Finished && r.Stalls == 0 && r.RefusedMoves == 0, $"seed {seed}: {r}");
+        }
     }
 
     [Fact]

@@ -124,4 +124,46 @@ public class OfflineBotTests
         Assert.Equal((6, 11), (bot.Table.Chosen(ActionStates.Movables), bot.Table.Offered(ActionStates.Movables)));
         Assert.Equal((10, 10), (bot.Table.Chosen(ActionStates.Kill), bot.Table.Offered(ActionStates.Kill)));
     }
+
+    [Theory]
+    [InlineData(GameType.Classic)]
+    [InlineData(GameType.Master)]
+    [InlineData(GameType.Quick)]
+    public void On_random_boards_the_bot_returns_a_movable_token_or_none_only_when_nothing_moves(GameType rules)
+    {
+        var random = new SeededRandom(99);
+        var bot = new OfflineBot(ActionParameters.Default(), random);
+        var stats = new MovableTokensData();
+        var board = TestBoard.Create(rules, 0, 1, 2, 3);
+        for (var round = 0; round < 20_000; round++)
+        {
+            for (var slot = 0; slot < 4; slot++)
+            {
+                var seat = board.GetSeat(slot)!;
+                seat.IsKilledAnyToken = random.Next(2) == 0;
+                for (var t = 0; t < 4; t++)
+                    seat.Positions[t] = RandomPosition(random, rules, seat.IsKilledAnyToken);
+            }
+            var die = (DiceNumber)random.Next(6);
+
+            var token = bot.GetBestTokenToMove(bot.GetTokenStats(board, 0, die, stats), board, 0, die);
+
+            if (token >= 0)
+                Assert.True(board.CanMove(0, token, die), $"round {round}: token {token} cannot move with {die}");
+            else
+                Assert.DoesNotContain(true, Enumerable.Range(0, 4).Select(t => board.CanMove(0, t, die)));
+        }
+    }
+
+    private static int RandomPosition(IRandomSource random, GameType rules, bool killed)
+    {
+        if (random.Next(4) == 0)
+            return 0;
+        if (random.Next(3) == 0 && (rules == GameType.Classic || killed))
+            return 52 + random.Next(6);
+        if (rules == GameType.Classic)
+            return 1 + random.Next(51);
+        var track = 1 + random.Next(52);
+        return track == 52 ? 58 : track;
+    }
 }
