@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Hosting;
 using Brimvale.Engine.Rendering;
@@ -11,7 +10,7 @@ namespace Brimvale.Engine.Ui;
 /// Text in a rectangle: wrapped, aligned, shaped and ordered for Arabic, with truncation or shrink-to-fit.
 /// Lines are prepared once and kept until the text, the size or the settings change.
 /// </summary>
-public partial class Label : UiGraphic, ILayoutElement
+public class Label : UiGraphic, ILayoutElement
 {
     public const string Ellipsis = "…";
 
@@ -47,8 +46,8 @@ public partial class Label : UiGraphic, ILayoutElement
     public bool Unshaped { get; set; }
 
     /// <summary>
-    /// Off by default, so markup in a text from another player is shown as typed. When on, the style tags
-    /// (b, i, u, size, color) are taken out; one font and one size are drawn for the whole text.
+    /// Off by default, so markup in a text from another player is shown as typed. When on, the tags of
+    /// <see cref="Ui.RichText"/> set bold, size and colour word by word.
     /// </summary>
     public bool RichText { get; set; }
 
@@ -82,6 +81,12 @@ public partial class Label : UiGraphic, ILayoutElement
         }
 
         var prepared = Prepare(Node.Size);
+        if (prepared.Rich != null)
+        {
+            DrawRich(renderer, prepared.Rich, color, alpha);
+            return;
+        }
+
         var measurer = Measurer;
         var advance = measurer.LineHeight(prepared.FontSize) * LineSpacing;
         var blockHeight = prepared.Lines.Count * advance;
@@ -131,9 +136,60 @@ public partial class Label : UiGraphic, ILayoutElement
         }
     }
 
+    private void DrawRich(IRenderer renderer, List<RichLine> lines, Color color, float alpha)
+    {
+        var rect = Node.WorldRect;
+        var scale = Node.WorldScale;
+        var size = Node.Size;
+        var blockHeight = lines.Sum(l => l.Height);
+        var y = VerticalAlignment switch
+        {
+            VerticalAlign.Top => 0,
+            VerticalAlign.Bottom => size.Y - blockHeight,
+            _ => (size.Y - blockHeight) / 2,
+        };
+        var align = ResolvedAlignment;
+        foreach (var line in lines)
+        {
+            var x = align switch
+            {
+                HorizontalAlign.Center => (size.X - line.Width) / 2,
+                HorizontalAlign.Right => size.X - line.Width,
+                _ => 0,
+            };
+            foreach (var piece in line.Pieces)
+            {
+                if (string.IsNullOrWhiteSpace(piece.Text))
+                {
+                    continue;
+                }
+
+                var pieceColor = piece.Color is { } c ? DrawColor(c, alpha) : color;
+                // Words of a smaller size sit on the line's baseline, not its top.
+                var drop = line.Height / LineSpacing - Measurer.LineHeight(piece.FontSize);
+                var position = rect.Position + new Vector2(x + piece.X, y + drop) * scale;
+                renderer.DrawText(piece.Text, position, piece.FontSize * scale.Y, pieceColor);
+                if (piece.Bold)
+                {
+                    // One font file: bold is the word drawn twice, a hair apart.
+                    renderer.DrawText(piece.Text, position + new Vector2(Math.Max(1, piece.FontSize / 24) * scale.X, 0),
+                        piece.FontSize * scale.Y, pieceColor);
+                }
+            }
+
+            y += line.Height;
+        }
+    }
+
     public LayoutSizes GetLayoutWidth()
     {
-        var text = SourceText();
+        if (RichText)
+        {
+            var lines = RichLayout(float.PositiveInfinity, 1f);
+            return new LayoutSizes(0, MathF.Ceiling(lines.Max(l => l.Width)), 0);
+        }
+
+        var text = Text;
         var measurer = Measurer;
         float widest = 0;
         foreach (var line in text.Split('\n'))
@@ -146,11 +202,54 @@ public partial class Label : UiGraphic, ILayoutElement
 
     public LayoutSizes GetLayoutHeight(float width)
     {
-        var lines = WrapLogical(SourceText(), WordWrap ? width : float.PositiveInfinity, FontSize);
+        if (RichText)
+        {
+            return new LayoutSizes(0, MathF.Ceiling(RichLayout(WordWrap ? width : float.PositiveInfinity, 1f).Sum(l => l.Height)), 0);
+        }
+
+        var lines = WrapLogical(Text, WordWrap ? width : float.PositiveInfinity, FontSize);
         return new LayoutSizes(0, MathF.Ceiling(lines.Count * Measurer.LineHeight(FontSize) * LineSpacing), 0);
     }
 
-    private string SourceText() => RichText ? StyleTags().Replace(Text, "") : Text;
+
+    private List<RichLine> RichLayout(float width, float factor) =>
+        Ui.RichText.Layout(Text, FontSize * factor, Math.Max(1, width), LineSpacing, !Unshaped, IsRightToLeft, Measurer);
+
+    private Prepared PrepareRich(PrepareKey key, Vector2 size)
+    {
+        var width = WordWrap ? size.X : float.PositiveInfinity;
+        var factor = 1f;
+        var lines = RichLayout(width, factor);
+        if (Overflow == TextOverflow.BestFit)
+        {
+            while (FontSize * factor > MinFontSize &&
+                   (lines.Sum(l => l.Height) > size.Y + 0.5f || lines.Any(l => l.Width > size.X + 0.5f)))
+            {
+                factor = Math.Max(MinFontSize / FontSize, factor - 1f / FontSize);
+                lines = RichLayout(width, factor);
+            }
+        }
+        else if (Overflow == TextOverflow.Truncate)
+        {
+            var kept = new List<RichLine>();
+            float used = 0;
+            foreach (var line in lines)
+            {
+                if (kept.Count > 0 && used + line.Height > size.Y + 0.5f)
+                {
+                    break;
+                }
+
+                kept.Add(line);
+                used += line.Height;
+            }
+
+            lines = kept;
+        }
+
+        var plain = lines.Select(l => string.Concat(l.Pieces.Select(p => p.Text))).ToList();
+        return new Prepared(key, plain, FontSize * factor, lines);
+    }
 
     private Prepared Prepare(Vector2 size)
     {
@@ -161,7 +260,13 @@ public partial class Label : UiGraphic, ILayoutElement
             return cached;
         }
 
-        var text = SourceText();
+        if (RichText)
+        {
+            _cache = PrepareRich(key, size);
+            return _cache;
+        }
+
+        var text = Text;
         var fontSize = FontSize;
         var lines = Layout(text, size, fontSize);
         if (Overflow == TextOverflow.BestFit)
@@ -241,12 +346,9 @@ public partial class Label : UiGraphic, ILayoutElement
         return line[..end].TrimEnd() + Ellipsis;
     }
 
-    [GeneratedRegex(@"</?(b|i|u|size|color)(=[^>]*)?>", RegexOptions.IgnoreCase)]
-    private static partial Regex StyleTags();
-
     private readonly record struct PrepareKey(
         string Text, float FontSize, Vector2 Size, bool WordWrap, TextOverflow Overflow, float MinFontSize,
         float LineSpacing, bool RightToLeft, bool Unshaped, bool RichText, ITextMeasurer Measurer);
 
-    private sealed record Prepared(PrepareKey Key, IReadOnlyList<string> Lines, float FontSize);
+    private sealed record Prepared(PrepareKey Key, IReadOnlyList<string> Lines, float FontSize, List<RichLine>? Rich = null);
 }

@@ -80,14 +80,33 @@ public sealed class LabelTests : IDisposable
         Assert.Equal(expectedSide, side);
     }
 
-    [Theory]
-    [InlineData(false, "<b>Win</b> <color=red>now</color>")]
-    [InlineData(true, "Win now")]
-    public void Markup_is_shown_as_typed_unless_rich_text_is_on(bool richText, string shown)
+    [Fact]
+    public void Markup_is_shown_as_typed_unless_rich_text_is_on()
     {
-        AddLabel("<b>Win</b> <color=red>now</color>", 2000, setup: l => l.RichText = richText);
+        const string markup = "<b>Win</b> <color=#FF0000>now</color> <size=50%>small</size> <blink>x</blink>";
+        var plain = AddLabel(markup, 4000);
+        Assert.Equal(markup, _renderer.Texts.Single().Text);
 
-        Assert.Equal(shown, _renderer.Texts.Single().Text);
+        plain.Node.DestroyImmediate();
+        AddLabel(markup, 4000, setup: l => l.RichText = true);
+        var drawn = _renderer.Texts.Select(t => (t.Text, t.Size, t.Color == new Color(1, 0, 0))).ToList();
+
+        // Bold is drawn twice; an unknown tag stays as typed.
+        Assert.Equal(new[]
+        {
+            ("Win", 40f, false), ("Win", 40f, false), ("now", 40f, true), ("small", 20f, false), ("<blink>x</blink>", 40f, false),
+        }, drawn);
+    }
+
+    [Fact]
+    public void Open_size_tags_carry_on_and_rich_lines_wrap_to_the_width()
+    {
+        var label = AddLabel("<b><size=100%>Terms</b><size=70%>one two three four five six", 300, 2000, l => l.RichText = true);
+
+        Assert.Equal(40, _renderer.Texts.First().Size);
+        Assert.All(_renderer.Texts.Skip(2), t => Assert.Equal(28, t.Size));
+        Assert.True(label.Lines.Count > 1);
+        Assert.All(_renderer.Texts, t => Assert.True(t.Rect.Right <= 100 + 300 + 2, $"'{t.Text}' ends at {t.Rect.Right}"));
     }
 
     [Fact]

@@ -95,7 +95,10 @@ public sealed class ScrollViewTests : IDisposable
         var elastic = BuildList();
         _host.Driver.Drag(_host.Driver.Find("List/Viewport/Content/Row0"), new Vector2(0, 400));
         var pulled = elastic.Content.AnchoredPosition.Y;
+        var pulledNormalized = elastic.VerticalNormalizedPosition;
         _host.Step(1);
+
+        Assert.True(pulledNormalized > 1, $"pulled past the top reads {pulledNormalized}"); // paged views rely on this
 
         Assert.InRange(pulled, 1, 399); // followed the finger, but less than all the way
         Assert.Equal(0, elastic.Content.AnchoredPosition.Y, 0.01f);
