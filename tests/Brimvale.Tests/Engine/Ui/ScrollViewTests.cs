@@ -136,4 +136,29 @@ public sealed class ScrollViewTests : IDisposable
 
         Assert.Equal(new[] { "begin 1.00", "end" }, journal);
     }
+
+    [Fact]
+    public void A_horizontal_strip_of_pages_reads_zero_at_the_left_and_one_at_the_right()
+    {
+        var pages = Widgets.HorizontalStrip(_host.Root, "Pages", spacing: 0);
+        pages.Node.Place(0, 0, 600, 400);
+        pages.Inertia = false;
+        for (var i = 0; i < 5; i++)
+        {
+            pages.Content.AddChild("Page" + i).SizeDelta = new Vector2(600, 0);
+            pages.Content.Children[i].AddComponent<Image>();
+        }
+
+        _host.Frame();
+        Assert.Equal(new Vector2(3000, 400), pages.Content.Size);
+        Assert.Equal(0, pages.HorizontalNormalizedPosition, 3);
+
+        pages.HorizontalNormalizedPosition = 0.5f;
+        _host.Frame();
+        Assert.Equal(-1200, pages.Content.AnchoredPosition.X, 0.5f);
+
+        _host.Driver.Drag(_host.Driver.Find("Pages/Viewport/Content/Page2"), new Vector2(-300, 40));
+        Assert.Equal(0.625f, pages.HorizontalNormalizedPosition, 3);
+        Assert.Equal(0, pages.Content.AnchoredPosition.Y);
+    }
 }
