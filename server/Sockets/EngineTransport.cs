@@ -1,0 +1,7 @@
+namespace Brimvale.Server.Sockets;
+
+public enum EngineTransport
+{
+    Polling,
+    WebSocket,
+}
