@@ -60,6 +60,12 @@ public class Image : UiGraphic, ILayoutElement
 
         var color = DrawColor(Color, alpha);
         var texture = StateTexture() ?? Texture;
+        if (texture is { IsDisposed: true })
+        {
+            // A released picture (a cache cleared under a live screen) leaves the plain panel.
+            texture = null;
+        }
+
         var scale = Node.WorldScale.X;
         var radius = ClampRadius(CornerRadius * scale, rect);
         if (color.A > 0.001f)

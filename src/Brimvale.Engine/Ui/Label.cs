@@ -15,13 +15,19 @@ public class Label : UiGraphic, ILayoutElement
     public const string Ellipsis = "…";
 
     private Prepared? _cache;
+    private string _text = "";
 
     public Label()
     {
         Color = new Color(0.2f, 0.2f, 0.2f);
     }
 
-    public string Text { get; set; } = "";
+    /// <summary>The text as typed; null reads as empty.</summary>
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
 
     public float FontSize { get; set; } = 40f;
 
