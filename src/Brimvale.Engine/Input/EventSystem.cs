@@ -120,9 +120,12 @@ public sealed class EventSystem
         var focusable = _pressTarget == null ? null : FindHandler<IFocusable>(_pressTarget, true);
         Focus(focusable);
 
-        if (_pressTarget != null && FindHandler<IPointerDownHandler>(_pressTarget, true) is { } down)
+        if (_pressTarget != null)
         {
-            Safe(() => down.OnPointerDown(_data));
+            foreach (var down in FindHandlers<IPointerDownHandler>(_pressTarget, true))
+            {
+                Safe(() => down.OnPointerDown(_data));
+            }
         }
     }
 
@@ -156,7 +159,7 @@ public sealed class EventSystem
         if (!_longPressFired && _data.HeldSeconds >= LongPressSeconds - 1e-6)
         {
             _longPressFired = true;
-            if (FindHandler<ILongPressHandler>(target, true) is { } longPress)
+            foreach (var longPress in FindHandlers<ILongPressHandler>(target, true))
             {
                 Safe(() => longPress.OnLongPress(_data));
             }
@@ -173,7 +176,7 @@ public sealed class EventSystem
         }
 
         _data.HeldSeconds = Time.RealTime - _pressTime;
-        if (FindHandler<IPointerUpHandler>(target, true) is { } up)
+        foreach (var up in FindHandlers<IPointerUpHandler>(target, true))
         {
             Safe(() => up.OnPointerUp(_data));
         }
@@ -195,34 +198,58 @@ public sealed class EventSystem
         }
 
         // A click needs the release over the same control that took the press.
-        var clickHandler = FindHandler<IPointerClickHandler>(target, true);
+        var clickHandlers = FindHandlers<IPointerClickHandler>(target, true);
         var releaseHit = hits.HitTest(pos);
-        if (clickHandler != null && releaseHit is { } r &&
-            FindHandler<IPointerClickHandler>(r.Graphic.Node, r.Interactable) == clickHandler)
+        if (clickHandlers.Count > 0 && releaseHit is { } r &&
+            FindHandler<IPointerClickHandler>(r.Graphic.Node, r.Interactable) == clickHandlers[0])
         {
-            Safe(() => clickHandler.OnPointerClick(_data));
+            foreach (var click in clickHandlers)
+            {
+                Safe(() => click.OnPointerClick(_data));
+            }
         }
     }
 
     private static T? FindHandler<T>(Node start, bool groupInteractable) where T : class
     {
+        var handlers = FindHandlers<T>(start, groupInteractable);
+        return handlers.Count > 0 ? handlers[0] : null;
+    }
+
+    /// <summary>
+    /// Every live handler of the kind on the nearest node (from the hit upwards) that has one, as the platform
+    /// does: a long-press listener beside a button hears the press too. A non-interactable control is left out.
+    /// </summary>
+    private static List<T> FindHandlers<T>(Node start, bool groupInteractable) where T : class
+    {
+        var found = new List<T>();
         if (!groupInteractable)
         {
-            return null;
+            return found;
         }
 
         for (var n = start; n != null; n = n.Parent)
         {
+            var any = false;
             foreach (var b in n.Behaviours)
             {
                 if (b is T handler && b.IsActiveAndEnabled)
                 {
-                    return b is IInteractable { IsInteractable: false } ? null : handler;
+                    any = true;
+                    if (b is not IInteractable { IsInteractable: false })
+                    {
+                        found.Add(handler);
+                    }
                 }
+            }
+
+            if (any)
+            {
+                return found;
             }
         }
 
-        return null;
+        return found;
     }
 
     private static Node? FindNode<T>(Node start) where T : class

@@ -87,6 +87,30 @@ public sealed class HitTestTests : IDisposable
         Assert.Equal(new[] { "Row" }, _clicks);
     }
 
+    private sealed class PressListener : Behaviour, IPointerDownHandler, IPointerUpHandler
+    {
+        public int Downs { get; private set; }
+
+        public int Ups { get; private set; }
+
+        public void OnPointerDown(PointerEventData data) => Downs++;
+
+        public void OnPointerUp(PointerEventData data) => Ups++;
+    }
+
+    [Fact]
+    public void Every_handler_on_the_hit_node_hears_the_press_not_just_the_first()
+    {
+        var node = AddBox(_host.Root, "Row", 0, 0, 200);
+        var first = node.AddComponent<PressListener>();
+        var second = node.AddComponent<PressListener>();
+        _host.Frame();
+        _host.Driver.ClickAt(new Vector2(100, 100));
+
+        Assert.Equal((1, 1, 1, 1), (first.Downs, first.Ups, second.Downs, second.Ups));
+        Assert.Equal(new[] { "Row" }, _clicks);
+    }
+
     [Fact]
     public void A_release_away_from_the_pressed_control_is_no_click()
     {
