@@ -51,6 +51,9 @@ internal sealed class EngineSession
     /// <summary>The Socket.IO connection riding on this session, once the client has connected.</summary>
     public SocketIoConnection? Connection { get; set; }
 
+    /// <summary>True when the session ended without either side asking for it.</summary>
+    public bool IsDropped { get; private set; }
+
     public bool IsClosing
     {
         get
@@ -103,19 +106,23 @@ internal sealed class EngineSession
                 Send(new EnginePacket(EnginePacketType.Pong, packet.Data).Encode());
                 break;
             case EnginePacketType.Close:
-                Close("transport close");
+                Close("transport close", dropped: false);
                 break;
         }
     }
 
-    /// <summary>Closes once: a close packet is queued for the client and the session retires when it is sent.</summary>
-    public void Close(string reason)
+    /// <summary>
+    /// Closes once: a close packet is queued for the client and the session retires when it is sent.
+    /// A close that neither side asked for (time-outs, errors, shutdown) is a drop.
+    /// </summary>
+    public void Close(string reason, bool dropped = true)
     {
         lock (_gate)
         {
             if (_closing)
                 return;
             _closing = true;
+            IsDropped = dropped;
             _outbox.Enqueue(ClosePacket);
             _pingTimer.Dispose();
             _pongTimer?.Dispose();

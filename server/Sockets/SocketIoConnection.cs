@@ -123,7 +123,7 @@ public sealed class SocketIoConnection
         if (!IsConnected)
             return;
         _session.SendMessage(new SocketPacket(SocketPacketType.Disconnect).Encode());
-        _session.Close("server namespace disconnect");
+        _session.Close("server namespace disconnect", dropped: false);
     }
 
     internal void LogUpgrade() => _logger.LogDebug("Socket {Id} upgraded to websocket", Id);

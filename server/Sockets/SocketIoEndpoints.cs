@@ -74,7 +74,12 @@ public static class SocketIoEndpoints
         var session = server.FindSession(sid);
         if (session is null)
         {
-            await RefuseAsync(context, 1, "Session ID unknown");
+            // A poll of a session that is gone is cut off: SocketIOClient notices a broken request
+            // but keeps polling through a refusal, and the official client takes either as an error.
+            if (transport == EngineTransport.Polling)
+                context.Abort();
+            else
+                await RefuseAsync(context, 1, "Session ID unknown");
             return;
         }
         if (transport == EngineTransport.WebSocket)
@@ -179,15 +184,20 @@ public static class SocketIoEndpoints
         var upgrading = false;
         try
         {
-            // The client first proves the websocket works with a probe, then asks to switch.
-            if (await ReceiveTextAsync(socket, server.Options.MaxMessageBytes, probing.Token) != "2probe" || !session.TryBeginUpgrade())
+            // The official client first proves the websocket works with a probe; some clients ask to switch at once.
+            var first = await ReceiveTextAsync(socket, server.Options.MaxMessageBytes, probing.Token);
+            if (first is not ("2probe" or "5") || !session.TryBeginUpgrade())
             {
                 await CloseQuietlyAsync(socket, WebSocketCloseStatus.PolicyViolation);
                 return;
             }
             upgrading = true;
-            await SendTextAsync(socket, "3probe", probing.Token);
-            var next = await ReceiveTextAsync(socket, server.Options.MaxMessageBytes, probing.Token);
+            var next = first;
+            if (first == "2probe")
+            {
+                await SendTextAsync(socket, "3probe", probing.Token);
+                next = await ReceiveTextAsync(socket, server.Options.MaxMessageBytes, probing.Token);
+            }
             upgrading = false;
             if (next != "5" || !session.CompleteUpgrade())
             {
@@ -196,7 +206,7 @@ public static class SocketIoEndpoints
                 return;
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or InvalidDataException)
         {
             if (upgrading)
                 session.AbortUpgrade();
@@ -273,7 +283,11 @@ public static class SocketIoEndpoints
                 foreach (var packet in packets)
                     await SendTextAsync(socket, packet, cancel);
             }
-            await CloseQuietlyAsync(socket, WebSocketCloseStatus.NormalClosure);
+            // SocketIOClient ignores a close frame and the close packet; only a broken connection tells it of a drop.
+            if (session.IsDropped)
+                socket.Abort();
+            else
+                await CloseQuietlyAsync(socket, WebSocketCloseStatus.NormalClosure);
         }
         catch (WebSocketException)
         {

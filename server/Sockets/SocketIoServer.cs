@@ -140,7 +140,7 @@ public sealed class SocketIoServer : IDisposable
                 connection.Dispatch(packet);
                 break;
             case SocketPacketType.Disconnect when connection is not null:
-                session.Close("client namespace disconnect");
+                session.Close("client namespace disconnect", dropped: false);
                 break;
             case SocketPacketType.ConnectError:
                 session.Close("parse error");
