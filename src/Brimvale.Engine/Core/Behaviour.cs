@@ -51,9 +51,14 @@ public abstract class Behaviour
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+
+    // The host calls the per-frame hooks through these, so overrides stay plain `protected` in every assembly.
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
 using Brimvale.Engine.Input;
+using Brimvale.Engine.Media;
 using Brimvale.Engine.Rendering;
 using Brimvale.Engine.Tweens;
 
@@ -34,6 +35,7 @@ public abstract class Host : IDisposable
         Root = Node.CreateSceneRoot("App");
         Root.SizeDelta = Vector2.Zero;
         LastClockSeconds = clock.Seconds;
+        Audio = new NullAudioBackend(clock);
     }
 
     public static Host? Current { get; private set; }
@@ -52,6 +54,9 @@ public abstract class Host : IDisposable
     public InputState Input { get; } = new();
 
     public RenderList RenderList { get; } = new();
+
+    /// <summary>Where sound goes: silent bookkeeping unless a host with a device replaces it. Updated once a frame.</summary>
+    public IAudioBackend Audio { get; set; }
 
     /// <summary>The canvas every layout is computed in: the portrait reference size.</summary>
     public Vector2 CanvasSize { get; protected set; } = ReferenceSize;
@@ -93,7 +98,7 @@ public abstract class Host : IDisposable
             if (!b.IsStarted && b.IsActiveAndEnabled)
             {
                 b.IsStarted = true;
-                Call(b, static x => x.Start());
+                Call(b, static x => x.RunStart());
             }
         }
 
@@ -101,18 +106,19 @@ public abstract class Host : IDisposable
         {
             if (b.IsStarted && b.WantsUpdate && b.IsActiveAndEnabled)
             {
-                Call(b, static x => x.Update());
+                Call(b, static x => x.RunUpdate());
             }
         }
 
         Scheduler.Tick();
         Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Audio.Update();
 
         foreach (var b in _frameBehaviours)
         {
             if (b.IsStarted && b.WantsLateUpdate && b.IsActiveAndEnabled)
             {
-                Call(b, static x => x.LateUpdate());
+                Call(b, static x => x.RunLateUpdate());
             }
         }
 
@@ -244,6 +250,7 @@ public abstract class Host : IDisposable
 
         Root.DestroyImmediate();
         Scheduler.Clear();
+        Audio.Dispose();
         _disposed = true;
         if (Current == this)
         {

@@ -100,7 +100,7 @@ public class InputField : Selectable, IFocusable
         EnsureCaret();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         base.LateUpdate();
         if (IsFocused && !IsInteractable)

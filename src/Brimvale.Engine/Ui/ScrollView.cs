@@ -171,7 +171,7 @@ public class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         Content.AnchoredPosition = position + EdgeOffset(position);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var dt = Time.UnscaledDeltaTime;
         if (dt <= 0 || _content == null)

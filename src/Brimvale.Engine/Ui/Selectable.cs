@@ -39,7 +39,7 @@ public abstract class Selectable : Behaviour, IInteractable, IPointerDownHandler
 
     public virtual void OnPointerUp(PointerEventData data) => IsPressed = false;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         // A release can go unseen (the control was switched off while held), so the press ends with the pointer.
         if (IsPressed && !GameInput.PointerHeld)

@@ -23,7 +23,7 @@ public class ToggleGroup : Behaviour
         }
     }
 
-    protected internal override void Start() => EnsureValidState();
+    protected override void Start() => EnsureValidState();
 
     /// <summary>One on when one is required: the first if none is, the first of several if more are.</summary>
     public void EnsureValidState()

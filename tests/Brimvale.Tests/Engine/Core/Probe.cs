@@ -12,9 +12,9 @@ internal sealed class Probe : Behaviour
 
     protected override void Awake() => Journal.Add(Tag + ".Awake");
     protected override void OnEnable() => Journal.Add(Tag + ".OnEnable");
-    protected internal override void Start() => Journal.Add(Tag + ".Start");
-    protected internal override void Update() => Journal.Add(Tag + ".Update");
-    protected internal override void LateUpdate() => Journal.Add(Tag + ".LateUpdate");
+    protected override void Start() => Journal.Add(Tag + ".Start");
+    protected override void Update() => Journal.Add(Tag + ".Update");
+    protected override void LateUpdate() => Journal.Add(Tag + ".LateUpdate");
     protected override void OnDisable() => Journal.Add(Tag + ".OnDisable");
     protected override void OnDestroy() => Journal.Add(Tag + ".OnDestroy");
 }
