@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
 using Brimvale.Engine.Input;
+using Brimvale.Engine.Media;
 using Brimvale.Engine.Rendering;
 using Raylib_cs;
 
@@ -52,6 +53,19 @@ public sealed class WindowHost : Host
         }
 
         Texture.ReleaseGpu = _renderer.Release;
+
+        // Without a sound device (as under Xvfb) the silent backend stays.
+        var device = new RaylibAudioBackend();
+        if (device.Available)
+        {
+            Audio.Dispose();
+            Audio = device;
+        }
+        else
+        {
+            device.Dispose();
+        }
+
         ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 

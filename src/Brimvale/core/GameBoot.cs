@@ -1,0 +1,41 @@
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
+using Brimvale.Platform;
+
+namespace Brimvale.Core;
+
+/// <summary>Registers the scene templates and creates the persistent app node with its services.</summary>
+public static class GameBoot
+{
+    public static void Start(Host host)
+    {
+        RegisterScenes();
+
+        // The sounds are made before the singleton starts, as if assigned on the root template.
+        var english = new List<Engine.Media.AudioClip>();
+        var arabic = new List<Engine.Media.AudioClip>();
+        for (var i = 0; i < SoundBank.VoiceOverCount; i++)
+        {
+            english.Add(SoundBank.VoiceOver(i, LanguageType.English));
+            arabic.Add(SoundBank.VoiceOver(i, LanguageType.Arabic));
+        }
+
+        var app = host.Root.AddChild("GlobalGameManager").Stretch();
+        app.AddComponent(new Timer());
+        app.AddComponent(new SoundManager());
+        app.AddComponent(new GlobalGameManager { allVoiceOvers = english, allArabicVoiceOvers = arabic });
+
+        // Notices sit above every scene.
+        var toasts = host.Root.AddChild("CustomToastMessage").Stretch();
+        toasts.AddComponent(new CustomToastMessage());
+    }
+
+    public static void RegisterScenes()
+    {
+        Templates.Register(SplashScreen.TemplateName, SplashScreen.Build);
+        if (!Templates.IsRegistered(MainMenuScene.TemplateName))
+        {
+            Templates.Register(MainMenuScene.TemplateName, MainMenuScene.Build);
+        }
+    }
+}
