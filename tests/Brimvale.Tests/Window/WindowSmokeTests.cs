@@ -5,13 +5,19 @@ namespace Brimvale.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class WindowSmokeTests
 {
-    [Fact]
-    public void The_game_opens_its_window_draws_and_saves_a_screenshot_that_is_not_blank()
+    [Theory]
+    [InlineData("en", 0)]
+    [InlineData("ar", 1)]
+    public void The_game_opens_its_window_draws_and_saves_a_screenshot_that_is_not_blank(string name, int language)
     {
-        var shot = Path.Combine(Artifacts.Folder("screenshots"), "window-smoke.png");
+        var shot = Path.Combine(Artifacts.Folder("screenshots"), $"window-smoke-{name}.png");
         File.Delete(shot);
         using var display = VirtualDisplay.Acquire();
         using var home = new TempFolder();
+        // A returning player's store: past the first-run wipe, with the language chosen.
+        Directory.CreateDirectory(Path.Combine(home.Path, "config"));
+        File.WriteAllText(Path.Combine(home.Path, "config", "prefs.json"),
+            $"{{\"NewOpen\":{{\"int\":1}},\"Language\":{{\"int\":{language}}}}}");
 
         var result = GameProcess.Run(display.Display, TimeSpan.FromSeconds(60),
             "--home", home.Path, "--screenshot", shot, "--screenshot-after", "1.5", "--exit-after", "2");
