@@ -5,6 +5,11 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
+# The socket conformance tests drive the official JavaScript client and server, pinned by the lock file.
+if [[ -f tests/conformance/package-lock.json && ! -d tests/conformance/node_modules ]]; then
+  (cd tests/conformance && npm ci --no-audit --no-fund --loglevel=error)
+fi
+
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 dotnet test Brimvale.slnx -c Release --nologo "$@" 2>&1 | tee "$log"
