@@ -48,4 +48,7 @@ public sealed class ServerOptions
     public long MaxRequestBytes { get; init; } = 8 * 1024 * 1024;
 
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>The waits and clocks of matchmaking and matches.</summary>
+    public Game.MatchSettings Match { get; init; } = new();
 }

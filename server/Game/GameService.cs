@@ -1,0 +1,380 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brimvale.Rules;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Brimvale.Server.Game;
+
+/// <summary>
+/// The game side of both sockets: "doLogin" binds a connection to a REST session, and every later event
+/// acts only as that player. It matches players into tables, hands match events to their table's
+/// referee and answers the requests of features still to come. One lock guards all of it: socket
+/// threads and the clock tick call in at any time.
+/// </summary>
+public sealed class GameService
+{
+    private const long FirstTableId = 1000;
+    private const long FirstBotId = 2_000_000_000;
+
+    private static readonly string[] BotNames = ["Layla", "Omar", "Sara", "Yousef", "Noor", "Hamza", "Mira", "Adam", "Rana", "Karim"];
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, ConnectionState> _connections = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MatchTable> _tables = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _tableOfUser = new(StringComparer.Ordinal);
+    private readonly MatchSettings _settings;
+    private readonly GameAccounts _accounts;
+    private readonly RoomCatalogue _rooms;
+    private readonly TimeProvider _time;
+    private readonly IRandomSource _random;
+    private readonly ILogger _logger;
+    private long _nextTableId = FirstTableId;
+    private long _nextBotId = FirstBotId;
+
+    public GameService(
+        MatchSettings settings,
+        GameAccounts accounts,
+        RoomCatalogue rooms,
+        TimeProvider time,
+        IRandomSource? random = null,
+        ILogger? logger = null)
+    {
+        _settings = settings;
+        _accounts = accounts;
+        _rooms = rooms;
+        _time = time;
+        _random = random ?? new SystemRandomSource();
+        _logger = logger ?? NullLogger.Instance;
+    }
+
+    public PresenceRegistry Presence { get; } = new();
+
+    /// <summary>The tables now open, for tests and diagnostics.</summary>
+    public IReadOnlyCollection<MatchTable> Tables
+    {
+        get
+        {
+            lock (_gate)
+                return [.. _tables.Values];
+        }
+    }
+
+    public MatchTable? FindTable(string tableId)
+    {
+        lock (_gate)
+            return _tables.GetValueOrDefault(tableId);
+    }
+
+    public void Connected(IGameConnection connection)
+    {
+        lock (_gate)
+            _connections[connection.Id] = new ConnectionState(connection);
+    }
+
+    /// <summary>A connection ended: presence drops, and a seat it held waits for a rejoin.</summary>
+    public void Disconnected(IGameConnection connection)
+    {
+        lock (_gate)
+        {
+            if (!_connections.Remove(connection.Id, out var state) || state.Login is not { } login)
+                return;
+            Presence.Remove(login.UserId);
+            if (TableOf(login.UserId) is { } table)
+                table.Dropped(login.UserId, connection);
+        }
+    }
+
+    /// <summary>One event from a client; its first argument is the payload.</summary>
+    public void Handle(IGameConnection connection, string eventName, JsonElement payload)
+    {
+        lock (_gate)
+        {
+            if (!_connections.TryGetValue(connection.Id, out var state))
+                return;
+            if (eventName == GameEvents.DoLogin)
+            {
+                Login(state, payload);
+                return;
+            }
+            // Nothing acts before a login, not even a rejoin naming some user and table.
+            if (state.Login is not { } login)
+            {
+                _logger.LogDebug("Refused {Event} on a connection that has not logged in", eventName);
+                return;
+            }
+            if (!SenderIsPlayer(eventName, payload, login))
+            {
+                _logger.LogWarning("Refused {Event} from {Player}: the payload names another sender", eventName, login);
+                return;
+            }
+            var now = _time.GetUtcNow();
+            switch (eventName)
+            {
+                case GameEvents.JoinRoom:
+                    JoinRoom(state, login, payload, now);
+                    break;
+                case GameEvents.UserReconnect:
+                    Rejoin(state, login, payload);
+                    break;
+                case GameEvents.DiceRoll:
+                {
+                    var table = TableFor(login, payload);
+                    Refused(connection, login, eventName, table, table is null ? "no table" : table.Roll(
+                        login.UserId, Payload.Int(payload, "diceNumber") ?? 0, Payload.Flag(payload, "undoDice"), now));
+                    break;
+                }
+                case GameEvents.MoveToken:
+                {
+                    var table = TableFor(login, payload);
+                    Refused(connection, login, eventName, table, table is null ? "no table" : table.Move(
+                        login.UserId, Payload.Int(payload, "tokenIndex") ?? -1, Payload.Int(payload, "diceNumber") ?? 0, now));
+                    break;
+                }
+                case GameEvents.SkipTurn:
+                    // The roll that earned another roll was already refereed; nothing more is due.
+                    break;
+                case GameEvents.LeftFromTable:
+                    Leave(state, login, payload, now);
+                    break;
+                case GameEvents.GetPlayerObject:
+                    TableFor(login, payload)?.SendList(connection);
+                    break;
+                case GameEvents.SendMessage:
+                    RelayMessage(login, payload);
+                    break;
+                case GameEvents.SendGiftToUserInTable:
+                    RelayGift(connection, login, payload);
+                    break;
+                default:
+                    if (LaterFeatureReplies.For(eventName) is { } reply)
+                        connection.Emit(reply.Event, reply.Payload);
+                    break;
+            }
+            Sweep();
+        }
+    }
+
+    /// <summary>Runs every table's clocks at the current time.</summary>
+    public void Tick()
+    {
+        lock (_gate)
+        {
+            var now = _time.GetUtcNow();
+            foreach (var table in _tables.Values.ToArray())
+                table.Tick(now);
+            Sweep();
+        }
+    }
+
+    private void Login(ConnectionState state, JsonElement payload)
+    {
+        var sessionId = Payload.Text(payload, "sessionId") ?? "";
+        if (_accounts.FindBySessionId(sessionId) is not { } login)
+        {
+            _logger.LogInformation("Refused a socket login: unknown or ended session");
+            return;
+        }
+        if (state.Login is { } previous)
+        {
+            if (previous.UserId == login.UserId)
+            {
+                state.Login = login;
+                return;
+            }
+            // A connection seated at a table stays that player's.
+            if (TableOf(previous.UserId) is { } table && table.FindSeat(previous.UserId)?.Connection == state.Connection)
+            {
+                _logger.LogWarning("Refused a socket login as another player on a connection seated at a table");
+                return;
+            }
+            Presence.Remove(previous.UserId);
+        }
+        state.Login = login;
+        Presence.Add(login.UserId);
+        _logger.LogDebug("Socket {Id} logged in as {Player}", state.Connection.Id, login);
+    }
+
+    // Every id in a payload that names the acting player must be the logged-in player. A gift may
+    // name a server bot of the sender's own table as its giver; that is checked with the gift.
+    private static bool SenderIsPlayer(string eventName, JsonElement payload, PlayerLogin login)
+    {
+        if (eventName == GameEvents.KickOut)
+            return true;
+        if (Payload.Has(payload, "sessionId") && Payload.Text(payload, "sessionId") != login.SessionId)
+            return false;
+        if (Payload.Has(payload, "userId") && Payload.Text(payload, "userId") != login.UserId)
+            return false;
+        if (Payload.Has(payload, "from") && Payload.Text(payload, "from") != login.UserId)
+            return false;
+        if (eventName != GameEvents.SendGiftToUserInTable
+            && Payload.Has(payload, "playerId") && Payload.Text(payload, "playerId") != login.PlayerId)
+            return false;
+        return true;
+    }
+
+    private void JoinRoom(ConnectionState state, PlayerLogin login, JsonElement payload, DateTimeOffset now)
+    {
+        var connection = state.Connection;
+        var room = _rooms.Find(Payload.Text(payload, "roomId") ?? "");
+        // Watching a table comes with spectating, later; a room this server does not match is refused alike.
+        if (Payload.Flag(payload, "isSpectator") || room is null)
+        {
+            connection.Emit(GameEvents.SessionMessage, new JsonObject { ["message"] = "Invalid room", ["tableId"] = "" });
+            return;
+        }
+        if (TableOf(login.UserId) is { } current)
+        {
+            if (current.Phase != TablePhase.Waiting)
+            {
+                connection.Emit(GameEvents.SessionMessage, new JsonObject { ["message"] = "Already playing", ["tableId"] = current.Id });
+                return;
+            }
+            current.Leave(login.UserId, now);
+            _tableOfUser.Remove(login.UserId);
+        }
+        if (_accounts.Gold(login.AccountId) < room.EntryFee)
+        {
+            connection.Emit(GameEvents.BalanceMessage, new JsonObject { ["message"] = "Not enough balance to play" });
+            return;
+        }
+        var table = _tables.Values.FirstOrDefault(t => t.Phase == TablePhase.Waiting && t.Room.RoomId == room.RoomId && !t.IsFull);
+        if (table is null)
+        {
+            var id = (_nextTableId++).ToString(CultureInfo.InvariantCulture);
+            table = new MatchTable(id, room, _settings, _accounts, _random, NewBot, _logger, now);
+            _tables[id] = table;
+        }
+        _tableOfUser[login.UserId] = table.Id;
+        table.Join(login, connection, now);
+    }
+
+    private void Rejoin(ConnectionState state, PlayerLogin login, JsonElement payload)
+    {
+        var tableId = Payload.Text(payload, "tableId") ?? "";
+        var table = TableOf(login.UserId);
+        if (table is null || table.Id != tableId || !table.Rejoin(login.UserId, state.Connection))
+            state.Connection.Emit(GameEvents.UserReconnectMsg, new JsonObject { ["message"] = "Match not found", ["tableId"] = tableId });
+    }
+
+    private void Leave(ConnectionState state, PlayerLogin login, JsonElement payload, DateTimeOffset now)
+    {
+        if (TableFor(login, payload) is not { } table)
+            return;
+        table.Leave(login.UserId, now);
+        _tableOfUser.Remove(login.UserId);
+    }
+
+    private void RelayMessage(PlayerLogin login, JsonElement payload)
+    {
+        var title = Payload.Text(payload, "title");
+        if (TableFor(login, payload) is not { } table
+            || title is not ("m" or "c")
+            || table.FindSeat(Payload.Text(payload, "to") ?? "") is null)
+            return;
+        var message = new JsonObject
+        {
+            ["from"] = login.UserId,
+            ["to"] = Payload.Text(payload, "to"),
+            ["title"] = title,
+            ["desc"] = Payload.Text(payload, "desc") ?? "",
+            ["tableId"] = table.Id,
+            ["userId"] = login.UserId,
+            ["playerType"] = TableSeat.RealType,
+        };
+        foreach (var seat in table.Seats)
+            seat?.Connection?.Emit(GameEvents.SendMessage, message);
+    }
+
+    private void RelayGift(IGameConnection connection, PlayerLogin login, JsonElement payload)
+    {
+        if (TableFor(login, payload) is not { } table)
+            return;
+        var giver = table.Seats.FirstOrDefault(s => s is not null && s.PlayerId == Payload.Text(payload, "playerId"));
+        var receiver = table.Seats.FirstOrDefault(s => s is not null && s.PlayerId == Payload.Text(payload, "toPlayerId"));
+        var giftIndex = Payload.Int(payload, "giftIndex");
+        // The giver is the sender itself, or a server bot at the sender's table; never another person.
+        if (giver is null || (giver.UserId != login.UserId && !giver.IsBot) || receiver is null || giftIndex is not (>= 0 and < 64))
+        {
+            _logger.LogWarning("Refused a table gift from {Player}", login);
+            return;
+        }
+        var coins = giver.IsBot ? 0 : Math.Max(0, Payload.Int(payload, "coins") ?? 0);
+        if (coins > 0 && !_accounts.TryCharge(login.AccountId, coins))
+        {
+            connection.Emit(GameEvents.SendGiftToUserInTableRes, new JsonObject { ["status"] = false, ["success"] = 0, ["message"] = "Not enough gold" });
+            return;
+        }
+        var notice = new JsonObject
+        {
+            ["type"] = "GiftReceivedTable",
+            ["message"] = "",
+            ["data"] = new JsonObject
+            {
+                ["playerId"] = giver.PlayerId,
+                ["toPlayerId"] = receiver.PlayerId,
+                ["giftIndex"] = giftIndex.Value,
+            },
+        };
+        foreach (var seat in table.Seats)
+            seat?.Connection?.Emit(GameEvents.Notification, notice);
+        connection.Emit(GameEvents.SendGiftToUserInTableRes, new JsonObject { ["status"] = true, ["success"] = 1, ["message"] = "Gift sent" });
+    }
+
+    private void Refused(IGameConnection connection, PlayerLogin login, string eventName, MatchTable? table, string? why)
+    {
+        if (why is null)
+            return;
+        _logger.LogDebug("Refused {Event} from {Player}: {Why}", eventName, login, why);
+        // The sender's board went its own way; the list as it stands brings it back in line.
+        table?.SendList(connection);
+    }
+
+    private MatchTable? TableOf(string userId) =>
+        _tableOfUser.TryGetValue(userId, out var id) ? _tables.GetValueOrDefault(id) : null;
+
+    // The player's table, when the payload names it (or names none).
+    private MatchTable? TableFor(PlayerLogin login, JsonElement payload)
+    {
+        var table = TableOf(login.UserId);
+        var named = Payload.Text(payload, "tableId");
+        return table is not null && (string.IsNullOrEmpty(named) || named == table.Id) ? table : null;
+    }
+
+    private TableSeat NewBot(int slot)
+    {
+        var id = _nextBotId++;
+        var name = BotNames[_random.Next(BotNames.Length)] + _random.Next(100).ToString("00", CultureInfo.InvariantCulture);
+        // Real player ids never start with 0, so these never meet an account's.
+        var playerId = "0" + (id % 10_000_000).ToString("0000000", CultureInfo.InvariantCulture);
+        return new TableSeat(slot, null, id.ToString(CultureInfo.InvariantCulture), playerId, name, _settings.Lives);
+    }
+
+    // Closed tables go, and with them the players' seats.
+    private void Sweep()
+    {
+        foreach (var table in _tables.Values.ToArray())
+        {
+            if (table.Phase != TablePhase.Over)
+                continue;
+            _tables.Remove(table.Id);
+            foreach (var (user, id) in _tableOfUser.ToArray())
+            {
+                if (id == table.Id)
+                    _tableOfUser.Remove(user);
+            }
+        }
+        foreach (var (user, id) in _tableOfUser.ToArray())
+        {
+            if (_tables.TryGetValue(id, out var table) && table.FindSeat(user) is null)
+                _tableOfUser.Remove(user);
+        }
+    }
+
+    private sealed class ConnectionState(IGameConnection connection)
+    {
+        public IGameConnection Connection { get; } = connection;
+        public PlayerLogin? Login { get; set; }
+    }
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Brimvale.Server.Sockets;
+
+namespace Brimvale.Server.Game;
+
+/// <summary>
+/// Puts the game service on a Socket.IO server: every connection's events go to it, and a timer runs
+/// the tables' clocks.
+/// </summary>
+public sealed class GameSocketHost : IDisposable
+{
+    private readonly ITimer _ticker;
+
+    public GameSocketHost(SocketIoServer server, GameService service, MatchSettings settings, TimeProvider ticks)
+    {
+        Service = service;
+        server.OnConnection(connection =>
+        {
+            var game = new SocketGameConnection(connection);
+            service.Connected(game);
+            connection.OnDisconnect(_ => service.Disconnected(game));
+            foreach (var name in HandledEvents)
+                connection.On(name, args => service.Handle(game, name, args.Length > 0 ? args[0] : default));
+        });
+        _ticker = ticks.CreateTimer(_ => service.Tick(), null, settings.TickInterval, settings.TickInterval);
+    }
+
+    public GameService Service { get; }
+
+    /// <summary>Every event either socket of the game may send.</summary>
+    public static IReadOnlyList<string> HandledEvents { get; } =
+    [
+        GameEvents.DoLogin, GameEvents.JoinRoom, GameEvents.JoinTournament, GameEvents.UserReconnect,
+        GameEvents.DiceRoll, GameEvents.SkipTurn, GameEvents.MoveToken, GameEvents.LeftFromTable,
+        GameEvents.GetPlayerObject, GameEvents.SendMessage, GameEvents.SendGiftToUserInTable,
+        GameEvents.UpdateExperiencePoints, GameEvents.KickOut,
+        "addFriends", "getFriends", "friendRequestAction", "sendMessageToFriend", "getFriendMessage",
+        "getSystemMsgs", "sysyemMessageAction", "getSeenCount", "videoCallRequest", "sendGiftToUser",
+        "requestGift", "getChatChannelData", "unFriend", "blockUnblockFriend", "getSendFriendRequest",
+        "getblockFriend", "getRecentPlayers", "profileLike", "createChatRoom", "getChatRoom", "joinChatRoom",
+        "leaveChatRoom", "inChatRoomSendGift", "sendImoji", "joinRoomMemeber", "getMemeberRoomList",
+        "chatRoomInvites", "chatRoomThemeChange", "chatRoomVideoMinuteDeduct", "chatRoomInvitesList",
+        "addLikeToUserImg", "addCommentToUserImg", "deleteGalleryIComment", "changeLikesAndCommentsStatus",
+        "sendGold", "inviteTeamMate", "joinRoomTableTeam", "createPrivateRoom", "joinPrivateRoom",
+        "startGame", "startTeamGame", "setChatChannelData", "videoCallRequestAction", "updateVideoCallSeconds",
+        "roomRejoin", "JoinChatSeat", "leaveChatSeat", "joinRoomFollow", "changeRole", "roomInvites", "banPlayer",
+    ];
+
+    public void Dispose() => _ticker.Dispose();
+}

@@ -1,0 +1,78 @@
+using System.Text.Json.Nodes;
+
+namespace Brimvale.Server.Game;
+
+/// <summary>
+/// Requests of features the server does not serve yet (friends, messages, chat rooms, albums, gifts,
+/// gold transfer, private and team rooms): each is answered on its reply event with a failure the
+/// client reads as such, so no screen waits for ever.
+/// </summary>
+public static class LaterFeatureReplies
+{
+    public const string Message = "This feature is not available yet.";
+
+    private static readonly Dictionary<string, string> Replies = new(StringComparer.Ordinal)
+    {
+        ["addFriends"] = "addFriendsRes",
+        ["getFriends"] = "getFriendsRes",
+        ["friendRequestAction"] = "friendRequestActionRes",
+        ["sendMessageToFriend"] = "sendMessageToFriendRes",
+        ["getFriendMessage"] = "getFriendMessageRes",
+        ["getSystemMsgs"] = "getSystemMsgsRes",
+        ["sysyemMessageAction"] = "sysyemMessageActionRes",
+        ["getSeenCount"] = "getSeenCountRes",
+        ["videoCallRequest"] = "videoCallRequestRes",
+        ["sendGiftToUser"] = "sendGiftToUserRes",
+        ["requestGift"] = "requestGiftRes",
+        ["getChatChannelData"] = "getChatChannelDataRes",
+        ["unFriend"] = "unFriendRes",
+        ["blockUnblockFriend"] = "blockUnblockFriendRes",
+        ["getSendFriendRequest"] = "getSendFriendRequestRes",
+        ["getblockFriend"] = "getblockFriendRes",
+        ["getRecentPlayers"] = "getRecentPlayersRes",
+        ["profileLike"] = "profileLikeRes",
+        ["createChatRoom"] = "createChatRoomRes",
+        ["getChatRoom"] = "getChatRoomRes",
+        ["joinChatRoom"] = "joinChatRoomRes",
+        ["leaveChatRoom"] = "leaveChatRoomRes",
+        ["inChatRoomSendGift"] = "inChatRoomSendGiftRes",
+        ["sendImoji"] = "sendImojiRes",
+        ["joinRoomMemeber"] = "joinRoomMemeberRes",
+        ["getMemeberRoomList"] = "getMemeberRoomListRes",
+        ["chatRoomInvites"] = "chatRoomInviteRes",
+        ["chatRoomThemeChange"] = "chatRoomThemeChangeRes",
+        ["chatRoomVideoMinuteDeduct"] = "chatRoomVideoMinuteDeductRes",
+        ["chatRoomInvitesList"] = "chatRoomInvitesListRes",
+        ["addLikeToUserImg"] = "addLikeToUserImgRes",
+        ["addCommentToUserImg"] = "addCommentToUserImgRes",
+        ["deleteGalleryIComment"] = "deleteCommentToUserImgRes",
+        ["changeLikesAndCommentsStatus"] = "changeLikesAndCommentsStatusRes",
+        ["sendGold"] = "sendGoldRes",
+        ["inviteTeamMate"] = "inviteTeamMateRes",
+        ["joinRoomTableTeam"] = "joinRoomTableTeamRes",
+    };
+
+    /// <summary>Requests whose answer is a session message: a room the server does not know.</summary>
+    private static readonly HashSet<string> RoomRequests = new(StringComparer.Ordinal)
+    {
+        "createPrivateRoom", "joinPrivateRoom", "startGame", "startTeamGame", GameEvents.JoinTournament,
+    };
+
+    /// <summary>The reply event and payload for a request of a later feature, or null when it has none.</summary>
+    public static (string Event, JsonNode Payload)? For(string request)
+    {
+        if (Replies.TryGetValue(request, out var reply))
+        {
+            return (reply, new JsonObject
+            {
+                ["status"] = false,
+                ["success"] = 0,
+                ["message"] = Message,
+                ["data"] = new JsonArray(),
+            });
+        }
+        if (RoomRequests.Contains(request))
+            return (GameEvents.SessionMessage, new JsonObject { ["message"] = "Invalid room", ["tableId"] = "" });
+        return null;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Brimvale.Server.Game;
+
+/// <summary>The waits and clocks of matchmaking and of a match; tests shorten them.</summary>
+public sealed class MatchSettings
+{
+    /// <summary>How long a table waits for people before the server's bots take the empty seats.</summary>
+    public TimeSpan BotWait { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>From the start list to the first turn, while the clients seat the players.</summary>
+    public TimeSpan StartCountdown { get; init; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>Whole seconds of the turn clock; the client shows three less.</summary>
+    public int TurnSeconds { get; init; } = 20;
+
+    /// <summary>One step of the turn clock and of the matchmaking countdown.</summary>
+    public TimeSpan ClockStep { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>A bot's pause before it rolls, and before it moves.</summary>
+    public TimeSpan BotRollDelay { get; init; } = TimeSpan.FromSeconds(1.5);
+
+    public TimeSpan BotMoveDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>Missed turns a player may lose before the seat is taken away.</summary>
+    public int Lives { get; init; } = 3;
+
+    /// <summary>How often the socket host runs the clocks of every table.</summary>
+    public TimeSpan TickInterval { get; init; } = TimeSpan.FromMilliseconds(50);
+}

@@ -1,0 +1,492 @@
+using System.Text.Json.Nodes;
+using Brimvale.Rules;
+using Microsoft.Extensions.Logging;
+
+namespace Brimvale.Server.Game;
+
+/// <summary>
+/// One table of a public room and the referee of its match: it seats players and bots, takes the fees,
+/// runs the turn clock, checks every roll and move with the rules model, relays them, and pays the
+/// prizes. Not thread-safe: the game service calls it under its lock, with the time of the call.
+/// </summary>
+public sealed class MatchTable
+{
+    private readonly TableSeat?[] _seats = new TableSeat?[Board.SeatSlots];
+    private readonly int[] _slots;
+    private readonly MatchSettings _settings;
+    private readonly GameAccounts _accounts;
+    private readonly Func<int, TableSeat> _newBot;
+    private readonly ILogger _logger;
+    private readonly DiceGenerator _dice;
+    private readonly OfflineBot _bot;
+    private readonly MovableTokensData _stats = new();
+    private readonly MoveResult _move = new();
+
+    private DateTimeOffset _waitUntil;
+    private DateTimeOffset _nextWaitStep;
+    private DateTimeOffset _startAt;
+    private DateTimeOffset _nextClockStep;
+    private DateTimeOffset? _botActsAt;
+    private bool _lastWasRoll;
+
+    public MatchTable(
+        string id,
+        GameRoom room,
+        MatchSettings settings,
+        GameAccounts accounts,
+        IRandomSource random,
+        Func<int, TableSeat> newBot,
+        ILogger logger,
+        DateTimeOffset now)
+    {
+        Id = id;
+        Room = room;
+        _settings = settings;
+        _accounts = accounts;
+        _newBot = newBot;
+        _logger = logger;
+        _slots = MatchSimulator.SlotsFor(room.Players);
+        _dice = new DiceGenerator(random);
+        _bot = new OfflineBot(ActionParameters.Default(), random);
+        _waitUntil = now + settings.BotWait;
+        _nextWaitStep = now + settings.ClockStep;
+        RulesBoard = new LudoBoard(new MatchOptions(room.Rules));
+    }
+
+    public string Id { get; }
+    public GameRoom Room { get; }
+    public TablePhase Phase { get; private set; } = TablePhase.Waiting;
+
+    /// <summary>The referee's board; seats are added when the match starts.</summary>
+    public LudoBoard RulesBoard { get; }
+
+    /// <summary>The four slots in board order; an empty slot is null.</summary>
+    public IReadOnlyList<TableSeat?> Seats => _seats;
+
+    public int CurrentSlot { get; private set; } = -1;
+    public TurnStep Step { get; private set; }
+
+    /// <summary>The turn clock's last value sent.</summary>
+    public int ClockValue { get; private set; }
+
+    public PrizeSplit Prizes => PrizeSplit.For(Room.EntryFee, Room.Commission, Room.Players);
+
+    public bool IsFull => _seats.Count(s => s is not null) >= Room.Players;
+
+    public TableSeat? FindSeat(string userId) => _seats.FirstOrDefault(s => s is not null && s.UserId == userId);
+
+    /// <summary>A seat still in the match (or finished), which a rejoin may take back.</summary>
+    public bool HoldsSeat(string userId) => FindSeat(userId) is { Status: not SeatStatus.Left } && Phase != TablePhase.Over;
+
+    /// <summary>Seats the player in the first free slot, in join order, and tells the table.</summary>
+    public bool Join(PlayerLogin login, IGameConnection connection, DateTimeOffset now)
+    {
+        if (Phase != TablePhase.Waiting)
+            return false;
+        if (FindSeat(login.UserId) is { } existing)
+        {
+            existing.Connection = connection;
+        }
+        else
+        {
+            var slot = _slots.FirstOrDefault(s => _seats[s] is null, -1);
+            if (slot < 0)
+                return false;
+            _seats[slot] = new TableSeat(slot, login, login.UserId, login.PlayerId, login.UserName, _settings.Lives) { Connection = connection };
+        }
+        connection.Emit(GameEvents.SessionMessage, new JsonObject { ["message"] = "Waiting for opponents", ["tableId"] = Id });
+        BroadcastList(isStart: false);
+        if (IsFull)
+            BeginStart(now);
+        return true;
+    }
+
+    /// <summary>A player's connection dropped; the seat stays for a rejoin.</summary>
+    public void Dropped(string userId, IGameConnection connection)
+    {
+        if (FindSeat(userId) is { } seat && seat.Connection == connection)
+            seat.Connection = null;
+    }
+
+    /// <summary>Binds a new connection to a seat held after a drop, and sends it the match as it stands.</summary>
+    public bool Rejoin(string userId, IGameConnection connection)
+    {
+        if (!HoldsSeat(userId))
+            return false;
+        FindSeat(userId)!.Connection = connection;
+        connection.Emit(GameEvents.UserReconnectMsg, new JsonObject { ["message"] = "Reconnect Success", ["tableId"] = Id });
+        connection.Emit(GameEvents.PlayerObject, PlayerList.Write(this, isStart: false));
+        return true;
+    }
+
+    public void SendList(IGameConnection connection) => connection.Emit(GameEvents.PlayerObject, PlayerList.Write(this, isStart: false));
+
+    /// <summary>The player leaves: before the start the seat is freed; later it is out of the match for good.</summary>
+    public void Leave(string userId, DateTimeOffset now)
+    {
+        if (FindSeat(userId) is not { } seat || Phase == TablePhase.Over)
+            return;
+        seat.Connection = null;
+        if (Phase == TablePhase.Waiting)
+        {
+            _seats[seat.Slot] = null;
+            if (!_seats.Any(s => s is { IsBot: false }))
+                Phase = TablePhase.Over;
+            else
+                BroadcastList(isStart: false);
+            return;
+        }
+        if (seat.Status == SeatStatus.Left)
+            return;
+        if (seat.Status == SeatStatus.Active)
+            MarkLeft(seat);
+        if (Phase == TablePhase.Running && seat.Slot == CurrentSlot)
+        {
+            NextTurn(now);
+            return;
+        }
+        if (Phase == TablePhase.Running && IsMatchOver())
+        {
+            Finish();
+            return;
+        }
+        BroadcastList(isStart: false);
+    }
+
+    /// <summary>A roll of the turn owner; returns why it was refused, or null when it was played.</summary>
+    public string? Roll(string userId, int face, bool undo, DateTimeOffset now)
+    {
+        if (CurrentSeat() is not { } seat || seat.UserId != userId)
+            return "not your turn";
+        if (DiceGenerator.FromFace(face) is not { } die)
+            return "no such face";
+        var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
+        if (undo)
+        {
+            // Only the roll just made can be taken back, and only as often as the allowance says.
+            if (!_lastWasRoll || seat.Undo.TryUndo(ruleSeat.DiceNumberSet, canReroll: true) != UndoDecision.Accepted)
+                return "no undo allowed";
+        }
+        else if (Step != TurnStep.Roll)
+        {
+            return "a move is due";
+        }
+        PlayRoll(seat, die, undo, now);
+        return null;
+    }
+
+    /// <summary>A move of the turn owner; returns why it was refused, or null when it was played.</summary>
+    public string? Move(string userId, int tokenIndex, int face, DateTimeOffset now)
+    {
+        if (CurrentSeat() is not { } seat || seat.UserId != userId)
+            return "not your turn";
+        if (Step != TurnStep.Move)
+            return "a roll is due";
+        if (DiceGenerator.FromFace(face) is not { } die)
+            return "no such face";
+        var result = RulesBoard.TryPlay(seat.Slot, tokenIndex, die, _move);
+        if (!result.Accepted)
+            return "illegal move: " + result.Refusal;
+        AfterMove(seat, result, now);
+        return null;
+    }
+
+    /// <summary>Runs the clocks: the matchmaking countdown and bots, the start, the turn clock and the bots' turns.</summary>
+    public void Tick(DateTimeOffset now)
+    {
+        switch (Phase)
+        {
+            case TablePhase.Waiting:
+                while (now >= _nextWaitStep && now < _waitUntil)
+                {
+                    var left = (int)Math.Ceiling((_waitUntil - _nextWaitStep).TotalSeconds);
+                    // The client gives up at 3 s or less, so those values are never sent.
+                    if (left > 3)
+                        BroadcastValue(GameEvents.StartRoundWaiting, left);
+                    _nextWaitStep += _settings.ClockStep;
+                }
+                if (now >= _waitUntil)
+                    BeginStart(now);
+                break;
+            case TablePhase.Starting:
+                if (now >= _startAt)
+                {
+                    Phase = TablePhase.Running;
+                    CurrentSlot = -1;
+                    var first = _slots.FirstOrDefault(s => _seats[s] is { IsPlaying: true }, -1);
+                    StartTurn(first, now);
+                }
+                break;
+            case TablePhase.Running:
+                RunClock(now);
+                break;
+        }
+    }
+
+    private void RunClock(DateTimeOffset now)
+    {
+        // Several steps may be due after a long pause; each one is handled in order.
+        for (var guard = 0; guard < 1000 && Phase == TablePhase.Running; guard++)
+        {
+            var clockDue = now >= _nextClockStep;
+            var botDue = _botActsAt is { } at && now >= at;
+            if (!clockDue && !botDue)
+                return;
+            if (botDue && (!clockDue || _botActsAt <= _nextClockStep))
+            {
+                _botActsAt = null;
+                PlayBot(now);
+                continue;
+            }
+            ClockValue--;
+            _nextClockStep += _settings.ClockStep;
+            BroadcastValue(GameEvents.RollDiceTimer, ClockValue);
+            if (ClockValue <= 0)
+                MissedTurn(now);
+        }
+    }
+
+    private void BeginStart(DateTimeOffset now)
+    {
+        // A player who is away at the start is not charged and gives the seat up.
+        foreach (var seat in _seats)
+        {
+            if (seat is { IsBot: false, Connection: null })
+                _seats[seat.Slot] = null;
+        }
+        foreach (var seat in _seats)
+        {
+            if (seat is not { IsBot: false })
+                continue;
+            if (_accounts.TryCharge(seat.Login!.AccountId, Room.EntryFee))
+            {
+                seat.Paid = true;
+                continue;
+            }
+            seat.Connection?.Emit(GameEvents.BalanceMessage, new JsonObject { ["message"] = "Not enough balance to play" });
+            _seats[seat.Slot] = null;
+        }
+        if (!_seats.Any(s => s is { IsBot: false }))
+        {
+            Phase = TablePhase.Over;
+            return;
+        }
+        foreach (var slot in _slots)
+        {
+            if (_seats[slot] is null)
+                _seats[slot] = _newBot(slot);
+        }
+        foreach (var seat in _seats)
+        {
+            if (seat is not null)
+                RulesBoard.AddSeat(seat.Slot, seat.UserId);
+        }
+        Phase = TablePhase.Starting;
+        _startAt = now + _settings.StartCountdown;
+        _logger.LogInformation("Table {Table} starts with {Bots} bot(s)", Id, _seats.Count(s => s is { IsBot: true }));
+        BroadcastList(isStart: true);
+    }
+
+    private TableSeat? CurrentSeat() =>
+        Phase == TablePhase.Running && CurrentSlot >= 0 ? _seats[CurrentSlot] : null;
+
+    private void StartTurn(int slot, DateTimeOffset now)
+    {
+        foreach (var s in RulesBoard.Seats)
+            s?.DiceNumberSet.Clear();
+        CurrentSlot = slot;
+        var seat = _seats[slot]!;
+        var ruleSeat = RulesBoard.GetSeat(slot)!;
+        TurnRules.OnTurnStarted(ruleSeat);
+        seat.Undo.OnTurnStarted();
+        BroadcastList(isStart: false);
+        Await(TurnStep.Roll, now);
+    }
+
+    // The turn owner gets a fresh clock for each thing it must do.
+    private void Await(TurnStep step, DateTimeOffset now)
+    {
+        Step = step;
+        ClockValue = _settings.TurnSeconds;
+        _nextClockStep = now + _settings.ClockStep;
+        BroadcastValue(GameEvents.RollDiceTimer, ClockValue);
+        _botActsAt = _seats[CurrentSlot] is { IsBot: true }
+            ? now + (step == TurnStep.Roll ? _settings.BotRollDelay : _settings.BotMoveDelay)
+            : null;
+    }
+
+    private void PlayRoll(TableSeat seat, DiceNumber die, bool undo, DateTimeOffset now)
+    {
+        var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
+        var outcome = TurnRules.OnDiceNumberFound(ruleSeat, TurnRules.PileOwner(RulesBoard, ruleSeat), die);
+        _lastWasRoll = true;
+        Broadcast(GameEvents.DiceResult, new JsonObject
+        {
+            ["userId"] = seat.UserId,
+            ["diceNumber"] = DiceGenerator.ToFace(die),
+            ["undoDice"] = undo,
+        });
+        switch (outcome)
+        {
+            case RollOutcome.RollAgain:
+                BroadcastList(isStart: false);
+                Await(TurnStep.Roll, now);
+                break;
+            case RollOutcome.RollingEnds:
+                NextTurn(now);
+                break;
+            default:
+                Span<bool> movable = stackalloc bool[Board.TokensPerSeat];
+                if (TurnRules.FillMovableTokens(RulesBoard, seat.Slot, ruleSeat.DiceNumberSet, movable) == 0)
+                    NextTurn(now);
+                else
+                    Await(TurnStep.Move, now);
+                break;
+        }
+    }
+
+    private void AfterMove(TableSeat seat, MoveResult result, DateTimeOffset now)
+    {
+        _lastWasRoll = false;
+        seat.KillCount += result.KillCount;
+        Broadcast(GameEvents.MoveTokenResult, new JsonObject
+        {
+            ["userId"] = seat.UserId,
+            ["tokenIndex"] = result.TokenId,
+            ["diceNum"] = DiceGenerator.ToFace(result.Die),
+        });
+        if (result.SeatWon)
+        {
+            seat.Status = SeatStatus.Win;
+            seat.WinPosition = result.WinnerPosition;
+            NextTurn(now);
+            return;
+        }
+        if (result.ExtraTurn)
+        {
+            // A kill or a token home earns a roll; dice still in the pile wait for it.
+            BroadcastList(isStart: false);
+            Await(TurnStep.Roll, now);
+            return;
+        }
+        var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
+        Span<bool> movable = stackalloc bool[Board.TokensPerSeat];
+        if (ruleSeat.DiceNumberSet.Count > 0 && TurnRules.FillMovableTokens(RulesBoard, seat.Slot, ruleSeat.DiceNumberSet, movable) > 0)
+            Await(TurnStep.Move, now);
+        else
+            NextTurn(now);
+    }
+
+    private void MissedTurn(DateTimeOffset now)
+    {
+        var seat = _seats[CurrentSlot]!;
+        seat.Lives = Math.Max(0, seat.Lives - 1);
+        _logger.LogDebug("Table {Table}: seat {Slot} missed its turn, {Lives} li(ves) left", Id, seat.Slot, seat.Lives);
+        if (seat.Lives == 0)
+            MarkLeft(seat);
+        NextTurn(now);
+    }
+
+    private void MarkLeft(TableSeat seat)
+    {
+        seat.Status = SeatStatus.Left;
+        RulesBoard.OnPlayerLeft(seat.Slot);
+    }
+
+    private void NextTurn(DateTimeOffset now)
+    {
+        _lastWasRoll = false;
+        if (IsMatchOver())
+        {
+            Finish();
+            return;
+        }
+        var next = TurnRules.NextSeat(RulesBoard, CurrentSlot);
+        if (next < 0)
+        {
+            Finish();
+            return;
+        }
+        StartTurn(next, now);
+    }
+
+    // Over when at most one seat still plays, or when only bots are left to play it.
+    private bool IsMatchOver()
+    {
+        var playing = _seats.Count(s => s is { IsPlaying: true });
+        return playing <= 1 || !_seats.Any(s => s is { IsPlaying: true, IsBot: false });
+    }
+
+    private void Finish()
+    {
+        var place = _seats.Count(s => s is { Status: SeatStatus.Win });
+        // Seats still playing when others left take the places after the finishers; after a full
+        // race the one seat left over has simply lost.
+        if (_seats.Any(s => s is { Status: SeatStatus.Left }))
+        {
+            foreach (var seat in _seats)
+            {
+                if (seat is { IsPlaying: true })
+                {
+                    seat.Status = SeatStatus.Win;
+                    seat.WinPosition = ++place;
+                }
+            }
+        }
+        var prizes = Prizes;
+        foreach (var seat in _seats)
+        {
+            if (seat is not { Status: SeatStatus.Win, IsBot: false, Paid: true })
+                continue;
+            var prize = seat.WinPosition == 1 ? prizes.First : seat.WinPosition == 2 ? prizes.Second : 0;
+            _accounts.Pay(seat.Login!.AccountId, prize);
+        }
+        Phase = TablePhase.Over;
+        CurrentSlot = -1;
+        _botActsAt = null;
+        var first = _seats.FirstOrDefault(s => s is { Status: SeatStatus.Win, WinPosition: 1 });
+        _logger.LogInformation("Table {Table} is over", Id);
+        BroadcastList(isStart: false);
+        Broadcast(GameEvents.IsBotWinner, JsonValue.Create(first is { IsBot: true } ? "Yes" : "No"));
+        BroadcastValue(GameEvents.GameOverTime, 0);
+    }
+
+    private void PlayBot(DateTimeOffset now)
+    {
+        if (CurrentSeat() is not { IsBot: true } seat)
+            return;
+        var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
+        if (Step == TurnStep.Roll)
+        {
+            PlayRoll(seat, _dice.RollLocal(ruleSeat), undo: false, now);
+            return;
+        }
+        // The pile's dice in ascending order; the first that the bot can play is played.
+        for (var d = DiceNumber.ONE; d <= DiceNumber.SIX; d++)
+        {
+            if (!ruleSeat.DiceNumberSet.Contains(d))
+                continue;
+            _bot.GetTokenStats(RulesBoard, seat.Slot, d, _stats);
+            var token = _bot.GetBestTokenToMove(_stats, RulesBoard, seat.Slot, d);
+            if (token < 0)
+                continue;
+            var result = RulesBoard.TryPlay(seat.Slot, token, d, _move);
+            if (result.Accepted)
+            {
+                AfterMove(seat, result, now);
+                return;
+            }
+        }
+        NextTurn(now);
+    }
+
+    private void BroadcastList(bool isStart) => Broadcast(GameEvents.PlayerObject, PlayerList.Write(this, isStart));
+
+    private void BroadcastValue(string eventName, int value) => Broadcast(eventName, JsonValue.Create(value));
+
+    private void Broadcast(string eventName, JsonNode payload)
+    {
+        foreach (var seat in _seats)
+            seat?.Connection?.Emit(eventName, payload);
+    }
+}

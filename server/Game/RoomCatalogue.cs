@@ -1,0 +1,51 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Brimvale.Rules;
+using Brimvale.Server.Catalogue;
+
+namespace Brimvale.Server.Game;
+
+/// <summary>The public rooms a "joinRoom" may name: the seeded room list's Classic, Master and Quick rooms.</summary>
+public sealed class RoomCatalogue
+{
+    private readonly Dictionary<string, GameRoom> _rooms = new(StringComparer.Ordinal);
+
+    public RoomCatalogue(IEnumerable<GameRoom> rooms)
+    {
+        foreach (var room in rooms)
+            _rooms[room.RoomId] = room;
+    }
+
+    public static RoomCatalogue From(SeedCatalogue seed) => new(Read(seed.List("rooms")));
+
+    public GameRoom? Find(string roomId) => _rooms.GetValueOrDefault(roomId);
+
+    private static IEnumerable<GameRoom> Read(JsonArray list)
+    {
+        foreach (var entry in list.OfType<JsonObject>())
+        {
+            var rules = Text(entry, "mode") switch
+            {
+                "Classic" => GameType.Classic,
+                "Master" => GameType.Master,
+                "Quick" => GameType.Quick,
+                _ => (GameType?)null,
+            };
+            // Team and Night rooms are assembled elsewhere; they are not matched here.
+            if (rules is null
+                || !long.TryParse(Text(entry, "entryFee"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fee)
+                || !double.TryParse(Text(entry, "commision"), NumberStyles.Float, CultureInfo.InvariantCulture, out var commission)
+                || !int.TryParse(Text(entry, "players"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var players)
+                || players is < 2 or > 4)
+                continue;
+            yield return new GameRoom(Text(entry, "roomId"), Text(entry, "roomTitle"), fee, commission, players, rules.Value);
+        }
+    }
+
+    private static string Text(JsonObject entry, string key) => entry[key] switch
+    {
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        JsonValue v => v.ToJsonString(),
+        _ => "",
+    };
+}
