@@ -42,6 +42,7 @@ internal sealed class SocketTestHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
         var app = builder.Build();
+        // A short ping interval, so that the conformance scripts see the heartbeat soon.
         var server = new SocketIoServer(options ?? new SocketIoOptions { PingInterval = TimeSpan.FromMilliseconds(300) });
         app.UseWebSockets();
         app.MapSocketIo("/socket.io/", server);
