@@ -59,7 +59,8 @@ public sealed class ButtonLongPressListener : Behaviour, IPointerDownHandler, IP
     {
         while (isPointerDown && !isLongPressed)
         {
-            if ((Time.UtcNow - pressTime).TotalSeconds >= holdDuration - 1e-6)
+            var held = (Time.UtcNow - pressTime).TotalSeconds;
+            if (held >= holdDuration - 1e-4)
             {
                 isLongPressed = true;
                 if ((button == null || button.IsInteractable) && (IsCanDelete || IsCanReport))
@@ -70,7 +71,8 @@ public sealed class ButtonLongPressListener : Behaviour, IPointerDownHandler, IP
                 yield break;
             }
 
-            yield return new WaitForSeconds(PollSeconds);
+            // The last wait is cut short so the press fires at its duration, not up to a poll later.
+            yield return new WaitForSeconds((float)Math.Min(PollSeconds, Math.Max(0.001, holdDuration - held)));
         }
     }
 
