@@ -137,7 +137,16 @@ public static class SocketIoEndpoints
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
             return;
         }
-        var bytes = await ReadBodyAsync(context.Request.Body, limit, context.RequestAborted);
+        byte[]? bytes;
+        try
+        {
+            bytes = await ReadBodyAsync(context.Request.Body, limit, context.RequestAborted);
+        }
+        catch (BadHttpRequestException)
+        {
+            // The host's own body limit is lower than ours.
+            bytes = null;
+        }
         if (bytes is null)
         {
             session.Close("transport error");

@@ -22,11 +22,8 @@ public sealed class DotNetClientTests
     {
         await using var host = await SocketTestHost.StartAsync();
 
-        await ExchangeAsync(host.Url, transport, autoUpgrade, () =>
-        {
-            host.Server.Shutdown();
-            return Task.CompletedTask;
-        });
+        // The drop is the host stopping, which must not wait on the open connection.
+        await ExchangeAsync(host.Url, transport, autoUpgrade, () => host.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10)));
 
         await host.WaitForDisconnectsAsync(3);
         Assert.Equal(["client namespace disconnect", "server namespace disconnect", "server shutting down"], host.DisconnectReasons);
@@ -74,6 +71,21 @@ public sealed class DotNetClientTests
         Assert.False(client.Connected);
         // The library counts its first try as attempt 1; without reconnection there is no second.
         Assert.Equal(1, attempts);
+    }
+
+    [Fact]
+    public async Task The_address_path_names_a_namespace_so_the_socket_path_goes_in_the_options()
+    {
+        await using var host = await SocketTestHost.StartAsync();
+        var options = GameOptions(TransportProtocol.WebSocket, false, TimeSpan.FromSeconds(4));
+
+        using (var wrong = new SocketIO(new Uri(host.Url + "/socket.io/"), options))
+            Assert.Contains("Invalid namespace", (await Assert.ThrowsAsync<SocketIOClient.Exceptions.ConnectionException>(() => wrong.ConnectAsync())).Message);
+
+        options.Path = "/socket.io/";
+        using var right = new SocketIO(new Uri(host.Url), options);
+        await right.ConnectAsync();
+        Assert.True(right.Connected);
     }
 
     /// <summary>The game socket's options: no automatic reconnection, its own time-out, no query and no auth.</summary>

@@ -17,6 +17,7 @@ namespace Brimvale.Server.Tests.Sockets;
 internal sealed class SocketTestHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private int _disposed;
 
     private SocketTestHost(WebApplication app, SocketIoServer server, string url)
     {
@@ -82,6 +83,8 @@ internal sealed class SocketTestHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
         await _app.StopAsync();
         await _app.DisposeAsync();
         Server.Dispose();
