@@ -1,0 +1,153 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brimvale.Rules;
+using Brimvale.Server.Data;
+using Brimvale.Server.Game;
+
+namespace Brimvale.Server.Tests.Game;
+
+/// <summary>
+/// The game service over a real SQLite folder, on a hand-moved clock, with clients that are fake
+/// connections: the referee is driven event by event, without sockets.
+/// </summary>
+internal sealed class GameFixture : IDisposable
+{
+    public const long StartingGold = 1000;
+    public const string TwoSeats = "1";
+    public const string FourSeats = "4";
+    public const string QuickTwo = "8";
+    public const string QuickFour = "9";
+
+    public static readonly MatchSettings Settings = new()
+    {
+        BotWait = TimeSpan.FromSeconds(8),
+        StartCountdown = TimeSpan.FromSeconds(1),
+        TurnSeconds = 10,
+        BotRollDelay = TimeSpan.FromSeconds(0.5),
+        BotMoveDelay = TimeSpan.FromSeconds(0.3),
+    };
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "brimvale-game-tests", Guid.NewGuid().ToString("n"));
+    private readonly AccountStore _accounts;
+    private readonly SessionStore _sessions;
+    private int _connections;
+
+    public GameFixture(ulong seed = 7)
+    {
+        var database = new Database(_folder);
+        Time = new ManualTime(new DateTimeOffset(2026, 12, 27, 12, 0, 0, TimeSpan.Zero));
+        _accounts = new AccountStore(database, Time);
+        _sessions = new SessionStore(database, Time, TimeSpan.FromDays(1));
+        Accounts = new GameAccounts(database, _accounts, Time);
+        var rooms = new RoomCatalogue(
+        [
+            new GameRoom(TwoSeats, "Beginner", 100, 10, 2, GameType.Classic),
+            new GameRoom(FourSeats, "Beginner", 200, 10, 4, GameType.Classic),
+            new GameRoom(QuickTwo, "Quick", 300, 10, 2, GameType.Quick),
+            new GameRoom(QuickFour, "Quick", 600, 10, 4, GameType.Quick),
+            new GameRoom("5", "Casual", 5000, 10, 2, GameType.Classic),
+        ]);
+        Service = new GameService(Settings, Accounts, rooms, Time, new SeededRandom(seed));
+    }
+
+    public ManualTime Time { get; }
+    public GameAccounts Accounts { get; }
+    public GameService Service { get; }
+
+    /// <summary>A guest with a live session, connected and logged in.</summary>
+    public Client Player(string deviceId, bool login = true)
+    {
+        var (account, _) = _accounts.RegisterGuest(deviceId, "", "", new SignupBonus(StartingGold, 0, 0));
+        var (session, _) = _sessions.Start(account.Id);
+        var client = new Client(this, account.Id, account.Id.ToString(), account.PlayerId, session.SessionId);
+        client.Connect();
+        if (login)
+            client.Login();
+        return client;
+    }
+
+    public FakeConnection NewConnection() => new("c" + ++_connections);
+
+    /// <summary>Moves the clock in small steps, ticking the tables at each, as the host's timer does.</summary>
+    public void Advance(double seconds)
+    {
+        var steps = (int)Math.Round(seconds / 0.05);
+        for (var i = 0; i < steps; i++)
+        {
+            Time.Advance(TimeSpan.FromSeconds(0.05));
+            Service.Tick();
+        }
+    }
+
+    public long Gold(Client client) => Accounts.Gold(client.AccountId);
+
+    public void Dispose()
+    {
+        Database.Release();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public static JsonElement Json(object payload) => JsonSerializer.SerializeToElement(payload);
+
+    /// <summary>One player: its ids and its current connection.</summary>
+    internal sealed class Client(GameFixture fixture, long accountId, string userId, string playerId, string sessionId)
+    {
+        public long AccountId { get; } = accountId;
+        public string UserId { get; } = userId;
+        public string PlayerId { get; } = playerId;
+        public string SessionId { get; } = sessionId;
+        public FakeConnection Connection { get; private set; } = null!;
+
+        public void Connect()
+        {
+            Connection = fixture.NewConnection();
+            fixture.Service.Connected(Connection);
+        }
+
+        public void Drop() => fixture.Service.Disconnected(Connection);
+
+        public void Login() => Send("doLogin", new { sessionId = SessionId, deviceId = "device" });
+
+        public void Send(string eventName, object payload) => fixture.Service.Handle(Connection, eventName, Json(payload));
+
+        public void Join(string roomId) =>
+            Send("joinRoom", new { sessionId = SessionId, roomId, color = "Blue", isMagic = 0, isSpectator = false });
+
+        public void Roll(int face, string? tableId = null, string? asUser = null, bool undo = false) =>
+            Send("diceRoll", new
+            {
+                isTest = "Yes",
+                diceNumber = face,
+                tableId = tableId ?? TableId,
+                userId = asUser ?? UserId,
+                playerType = "Real",
+                isGoldenDice = false,
+                undoDice = undo,
+            });
+
+        public void Move(int token, int face) =>
+            Send("moveToken", new { status = "Active", tokenIndex = token, tableId = TableId, userId = UserId, playerType = "Real", diceNumber = face });
+
+        private string _tableId = "";
+
+        /// <summary>The table the server named last; kept across a new connection.</summary>
+        public string TableId
+        {
+            get
+            {
+                var named = Connection.All("sessionMessage").Select(m => m?["tableId"]?.GetValue<string>()).LastOrDefault(t => !string.IsNullOrEmpty(t));
+                if (named is not null)
+                    _tableId = named;
+                return _tableId;
+            }
+        }
+
+        public JsonArray? LastList => Connection.Last("playerObject")?.AsArray();
+    }
+}
