@@ -98,7 +98,7 @@ public static class SocketIoEndpoints
         else if (HttpMethods.IsPost(context.Request.Method))
             await ReceivePostAsync(server, session, context);
         else
-            await RefuseAsync(context, 2, "Bad request");
+            await RefuseAsync(context, 3, "Bad request");
     }
 
     private static async Task PollAsync(EngineSession session, HttpContext context)

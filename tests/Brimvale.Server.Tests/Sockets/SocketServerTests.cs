@@ -227,6 +227,31 @@ public sealed class SocketServerTests
     }
 
     [Fact]
+    public async Task Emits_from_many_threads_arrive_whole_and_in_each_thread_s_order()
+    {
+        using var server = NewServer();
+        var (session, connection) = Connect(server);
+
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(thread => Task.Run(() =>
+        {
+            for (var i = 0; i < 200; i++)
+                connection.Emit("tick", thread, i);
+        })));
+
+        var packets = Poll(session).Split('\u001e');
+        Assert.Equal(1600, packets.Length);
+        var last = new int[8];
+        Array.Fill(last, -1);
+        foreach (var packet in packets)
+        {
+            var args = SocketPacket.Decode(packet[1..]).Arguments();
+            var (thread, i) = (args[0].GetInt32(), args[1].GetInt32());
+            Assert.Equal(last[thread] + 1, i);
+            last[thread] = i;
+        }
+    }
+
+    [Fact]
     public async Task Shutdown_drops_every_connection_and_refuses_new_ones()
     {
         var server = NewServer();
