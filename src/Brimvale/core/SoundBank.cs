@@ -141,13 +141,13 @@ public static class SoundBank
 
     private static Note Tone(Waveform wave, double frequency, double duration, Envelope envelope,
         double? end = null, double volume = 1, double lowPass = 0) => new()
-    {
-        Waveform = wave,
-        Frequency = frequency,
-        EndFrequency = end,
-        Duration = duration,
-        Envelope = envelope,
-        Volume = volume,
-        LowPassHz = lowPass,
-    };
+        {
+            Waveform = wave,
+            Frequency = frequency,
+            EndFrequency = end,
+            Duration = duration,
+            Envelope = envelope,
+            Volume = volume,
+            LowPassHz = lowPass,
+        };
 }
