@@ -3,6 +3,7 @@ using Brimvale.Engine.Diagnostics;
 using Brimvale.Engine.Hosting;
 using Brimvale.Engine.Storage;
 using Brimvale.Engine.Text;
+using Brimvale.Platform;
 
 namespace Brimvale;
 
@@ -36,6 +37,7 @@ public static class Program
         GameConstant.SetBaseUrls(settings.Server, settings.EffectiveTournamentServer);
         GameConstant.SOCKET_BASE_URL = settings.EffectiveSocketServer;
         GameConstant.AppToken = settings.AppToken;
+        NetworkStatus.IsInternetAvailable = WebServices.DeviceInternetCheck;
 
         using var host = new WindowHost(new WindowOptions
         {

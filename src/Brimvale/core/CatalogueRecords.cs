@@ -2,27 +2,27 @@ namespace Brimvale.Core;
 
 // Start-up catalogues and shared lists, empty until their replies are read (the start-up requests fill them).
 
-public sealed class AllTip
+public sealed partial class AllTip
 {
 }
 
-public sealed class AllExpPointAllocation
+public sealed partial class AllExpPointAllocation
 {
 }
 
-public sealed class AllTierData
+public sealed partial class AllTierData
 {
 }
 
-public sealed class AllFrameData
+public sealed partial class AllFrameData
 {
 }
 
-public sealed class AllChatRoomTags
+public sealed partial class AllChatRoomTags
 {
 }
 
-public sealed class AllBadWord
+public sealed partial class AllBadWord
 {
 }
 
@@ -30,23 +30,23 @@ public sealed class AllChatRoomTheme
 {
 }
 
-public sealed class AllGifts
+public sealed partial class AllGifts
 {
 }
 
-public sealed class AllLevelData
+public sealed partial class AllLevelData
 {
 }
 
-public sealed class AllFriendstData
+public sealed partial class AllFriendstData
 {
 }
 
-public sealed class AllPendingSendRequest
+public sealed partial class AllPendingSendRequest
 {
 }
 
-public sealed class AllBlockFriends
+public sealed partial class AllBlockFriends
 {
 }
 
@@ -54,11 +54,11 @@ public sealed class SpectatData
 {
 }
 
-public sealed class ArrivalChestCheck
+public sealed partial class ArrivalChestCheck
 {
 }
 
-public sealed class DailyTask
+public sealed partial class DailyTask
 {
 }
 

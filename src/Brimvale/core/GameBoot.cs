@@ -23,6 +23,7 @@ public static class GameBoot
         var app = host.Root.AddChild("GlobalGameManager").Stretch();
         app.AddComponent(new Timer());
         app.AddComponent(new SoundManager());
+        RestServices.Attach(app);
         app.AddComponent(new GlobalGameManager { allVoiceOvers = english, allArabicVoiceOvers = arabic });
 
         // Notices sit above every scene.

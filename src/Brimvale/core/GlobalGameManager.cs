@@ -13,7 +13,7 @@ namespace Brimvale.Core;
 /// The one component that lives for the whole run: the logged-in player's state, the scene table and scene
 /// switching, the downloaded catalogues and the shared events. Other components reach it through <see cref="instance"/>.
 /// </summary>
-public sealed class GlobalGameManager : Behaviour
+public sealed partial class GlobalGameManager : Behaviour
 {
     public const float SceneDestroyDelay = 0.3f;
     public const float CollectDelay = 0.7f;

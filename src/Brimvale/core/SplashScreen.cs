@@ -59,6 +59,7 @@ public sealed class SplashScreen : Behaviour
         line.Node.Place(0.5f, 0.78f, 760, 64, 0, 70);
 
         root.AddComponent(new SplashScreen { progressBar = bar, loadingText = line });
+        root.AddComponent(new BundleWebLoader { imgBar = bar, txtLoadValue = line });
         return root;
     }
 

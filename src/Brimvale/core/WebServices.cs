@@ -5,6 +5,7 @@ using System.Net.NetworkInformation;
 using System.Text;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
+using Brimvale.Platform;
 
 namespace Brimvale.Core;
 
@@ -36,8 +37,8 @@ public sealed class WebServices : Behaviour
     /// <summary>The client every transfer of the app goes through (REST, pictures, clips, text files).</summary>
     public static HttpClient Http => _http;
 
-    /// <summary>Whether the device can reach the network; tests replace it.</summary>
-    public static Func<bool> InternetCheck { get; set; } = DefaultInternetCheck;
+    /// <summary>Whether the device can reach the network: the platform's report unless a test replaces it.</summary>
+    public static Func<bool> InternetCheck { get; set; } = () => NetworkStatus.IsInternetAvailable();
 
     /// <summary>
     /// Closes the loading screen of whichever screen manager is live; the screen managers plug themselves in.
@@ -47,6 +48,12 @@ public sealed class WebServices : Behaviour
 
     /// <summary>How the player is told that a request sent with the show-error flag failed (a toast by default).</summary>
     public static Action<string>? ShowFailure { get; set; }
+
+    /// <summary>
+    /// Raised with the kind and the error after a connection error or an HTTP error status, which reach no callback;
+    /// a screen that must not wait forever (the splash) listens for its own kind.
+    /// </summary>
+    public static event Action<RequestType, string>? RequestFailed;
 
     /// <summary>The app token sent before or outside a login (a setting). Never log it.</summary>
     public string token => GameConstant.AppToken;
@@ -230,6 +237,7 @@ public sealed class WebServices : Behaviour
         if (outcome.IsNetworkError || outcome.IsHttpError)
         {
             Log.Error($"Error: {request.requestCode} {outcome.Describe()}");
+            RequestFailed?.Invoke(request.requestCode, outcome.Describe());
             TellPlayer(request, outcome.Status == HttpStatusCode.Unauthorized
                 ? GameText.gameTextData.errorText.authenticationError
                 : GameText.gameTextData.errorText.responseNotFound);
@@ -306,7 +314,8 @@ public sealed class WebServices : Behaviour
         return client;
     }
 
-    private static bool DefaultInternetCheck()
+    /// <summary>The device's own answer: a back end on this machine needs no network, any other needs an interface up.</summary>
+    public static bool DeviceInternetCheck()
     {
         // A back end on this machine is reachable without any network.
         if (Uri.TryCreate(GameConstant.RestBaseUrl, UriKind.Absolute, out var uri) && uri.IsLoopback)

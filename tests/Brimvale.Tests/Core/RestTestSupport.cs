@@ -121,7 +121,7 @@ internal sealed class RestTestHost : IDisposable
     {
         Host.Dispose();
         WebServices.UseHandler(null);
-        WebServices.InternetCheck = () => true;
+        WebServices.InternetCheck = () => Brimvale.Platform.NetworkStatus.IsInternetAvailable();
         WebServices.CloseLoadingScreen = null;
         WebServices.ShowFailure = null;
         GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);

@@ -1,0 +1,104 @@
+namespace Brimvale.Core;
+
+// Entries of the start-up catalogues and social lists; catalogue texts travel as Base64.
+
+public sealed class Tip
+{
+    public int tipsId;
+    public string title = "";
+    public string titleArabic = "";
+}
+
+public sealed class ExpPointAllocation
+{
+    public int experiencePintAllocationId;
+    public string title = "";
+    public string experienceVariable = "";
+    public int classicModePoints;
+    public int masterModePoints;
+    public int quikModePoints;
+    public int magicModePoints;
+    public int status;
+}
+
+public sealed class Tags
+{
+    public int tagId;
+    public string tagName = "";
+    public string tagNameArabic = "";
+    public string created = "";
+}
+
+public sealed class BadWord
+{
+    public int gameBadWordId;
+    public string word = "";
+}
+
+public sealed class GiftData
+{
+    public int userGiftId;
+    public string title = "";
+    public string titleArabic = "";
+    public double coins;
+    public int type;
+    public string image = "";
+    public double videoMinutesAmount;
+    public string inAppTitle = "";
+}
+
+public sealed class FrameData
+{
+    public int profileFrameId;
+    public string image = "";
+    public int type;
+    public double amount;
+    public int dayType;
+    public int days;
+    public int levelViseUnlock;
+    public int level;
+    public int isBuy;
+}
+
+public sealed class TierData
+{
+    public int startLevel;
+    public int endLevel;
+    public string image = "";
+}
+
+public sealed class LevelData
+{
+    public int xpLevelId;
+    public int level;
+    public int xp;
+}
+
+public sealed class FriendData
+{
+    public string playerId = "";
+    public string user_name = "";
+    public string profile_img = "";
+    public int isOnline;
+}
+
+public sealed class SendRequestData
+{
+    public int ludoFriendId;
+    public string playerId = "";
+    public string type = "";
+    public int isRead;
+    public string user_name = "";
+    public int isOnline;
+    public string profile_img = "";
+}
+
+public sealed class BlockFriendId
+{
+    public int friendBlockListId;
+    public string blockPlayerId = "";
+    public string user_name = "";
+    public string playerImage = "";
+    public int profileFrameId;
+    public string created = "";
+}
