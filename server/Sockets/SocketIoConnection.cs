@@ -126,6 +126,9 @@ public sealed class SocketIoConnection
         _session.Close("server namespace disconnect", dropped: false);
     }
 
+    /// <summary>Cuts the connection without a goodbye, as a lost network would; the client may reconnect by itself.</summary>
+    internal void Drop(string reason) => _session.Close(reason);
+
     internal void LogUpgrade() => _logger.LogDebug("Socket {Id} upgraded to websocket", Id);
 
     internal void SendAck(int ackId, object?[] args)

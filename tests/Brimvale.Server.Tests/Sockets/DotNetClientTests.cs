@@ -56,6 +56,30 @@ public sealed class DotNetClientTests
         }
     }
 
+    [Theory]
+    [InlineData(TransportProtocol.WebSocket)]
+    [InlineData(TransportProtocol.Polling)]
+    public async Task With_the_library_s_reconnection_a_dropped_client_comes_back_as_a_new_connection(TransportProtocol transport)
+    {
+        await using var host = await SocketTestHost.StartAsync();
+        var connects = new Channel();
+        var disconnects = new Channel();
+        // The menu socket's way: the library's own reconnection, here with a short delay to keep the test quick.
+        using var client = new SocketIO(new Uri(host.Url), new SocketIOOptions { Transport = transport, ReconnectionDelayMax = 500 });
+        client.OnConnected += (_, _) => connects.Add(client.Id ?? "");
+        client.OnDisconnected += (_, reason) => disconnects.Add(reason);
+        await client.ConnectAsync();
+        var first = await connects.TakeAsync();
+
+        await client.EmitAsync("dropme");
+
+        Assert.Equal("transport error", await disconnects.TakeAsync());
+        var second = await connects.TakeAsync();
+        Assert.NotEqual(first, second);
+        Assert.Equal(["dropped by the test"], host.DisconnectReasons);
+        Assert.Equal([second], host.Server.Connections.Select(c => c.Id));
+    }
+
     [Fact]
     public async Task Without_reconnection_a_silent_server_fails_the_connect_after_the_time_out()
     {

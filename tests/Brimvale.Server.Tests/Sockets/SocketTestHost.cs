@@ -65,6 +65,7 @@ internal sealed class SocketTestHost : IAsyncDisposable
             connection.On("echo", args => connection.Emit("echo", [.. args.Select(a => (object?)a)]));
             connection.On("ack", (args, ack) => ack.Send(["got", .. args.Select(a => (object?)a)]));
             connection.On("kickme", _ => connection.Disconnect());
+            connection.On("dropme", _ => connection.Drop("dropped by the test"));
             connection.OnDisconnect(reason =>
             {
                 TransportsAtEnd.Enqueue(connection.Transport);
