@@ -1,6 +1,6 @@
 namespace Brimvale.Server.Sockets;
 
-public enum EngineTransport
+internal enum EngineTransport
 {
     Polling,
     WebSocket,
