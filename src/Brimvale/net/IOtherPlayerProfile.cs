@@ -1,0 +1,11 @@
+namespace Brimvale.Net;
+
+/// <summary>The other-player profile screen as both sockets use it (its button handler and its refresh).</summary>
+public interface IOtherPlayerProfile
+{
+    bool IsAlive { get; }
+
+    void UpdateOtherPlayer();
+
+    void onClickOnButton(string eventName);
+}

@@ -1,0 +1,97 @@
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Storage;
+using Brimvale.Net;
+
+namespace Brimvale.Tests.Net;
+
+/// <summary>
+/// A headless host on the manual clock with the app singleton, the REST client's session id, fake socket
+/// connections and a recorded match side; the log is captured so tests can look for secrets in it.
+/// </summary>
+internal sealed class NetTestHost : IDisposable
+{
+    public const string SessionId = "sess-SECRET-42";
+    public const string DeviceId = "dev-9";
+
+    private readonly TempFolder _folder = new();
+    private readonly Func<string> _deviceId = SocketLinks.DeviceId;
+
+    public NetTestHost(GameMode mode = GameMode.ONLINE)
+    {
+        AppFolders.OverrideRoot(_folder.Path);
+        Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
+        Log.Sink = (_, message) => Logs.Add(message);
+        Host = new HeadlessHost(frameSeconds: 0.05f);
+        WebServices.InternetCheck = () => Online;
+        SocketClientFactory.Create = options =>
+        {
+            var client = new FakeSocketClient(options);
+            Clients.Add(client);
+            return client;
+        };
+        SocketLinks.DeviceId = () => DeviceId;
+        SocketLinks.FetchUserData = () => Fetches++;
+        GameSocketLinks.InGameManager = Match;
+        GameSocketLinks.InGameUiManager = Match;
+
+        Ggm = Host.Root.AddChild("App").AddComponent<GlobalGameManager>();
+        Ggm.gameMode = mode;
+        Ggm.USER_ID = "12";
+        Ggm.playerPersonalDetails.playerId = "P12";
+        Web = Host.Root.AddChild("WebServices").AddComponent<WebServices>();
+        Web.sessionId = SessionId;
+        Host.Frame(0);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GlobalGameManager Ggm { get; }
+
+    public WebServices Web { get; }
+
+    public FakeMatch Match { get; } = new();
+
+    public List<FakeSocketClient> Clients { get; } = [];
+
+    public FakeSocketClient Last => Clients[^1];
+
+    public List<string> Logs { get; } = [];
+
+    public bool Online { get; set; } = true;
+
+    public int Fetches { get; private set; }
+
+    /// <summary>Builds the in-game scene's game socket and runs its first frame (Start): the first client is open.</summary>
+    public SocketController StartGameSocket()
+    {
+        var controller = Host.Root.AddChild("InGame").AddComponent<SocketController>();
+        Host.Frame(0);
+        return controller;
+    }
+
+    public void Step(double seconds) => Host.Step(seconds);
+
+    /// <summary>Runs the ticks until both queues are empty (at most 10 s of game time).</summary>
+    public void Drain(SocketController socket) =>
+        Assert.True(Host.StepUntil(() => socket.socketResponse.Count == 0 && socket.socketRequest.Count == 0, 10), "queues did not drain");
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        SocketClientFactory.UseDefault();
+        SocketLinks.DeviceId = _deviceId;
+        SocketLinks.FetchUserData = null;
+        GameSocketLinks.InGameManager = null;
+        GameSocketLinks.InGameUiManager = null;
+        GlobalGameManager.ResumeGameSocket = null;
+        GlobalGameManager.isPreviousMatchTableFound = false;
+        WebServices.InternetCheck = () => Brimvale.Platform.NetworkStatus.IsInternetAvailable();
+        Prefs.Use(null);
+        AppFolders.OverrideRoot(null);
+        Log.Sink = null!;
+        _folder.Dispose();
+    }
+}
