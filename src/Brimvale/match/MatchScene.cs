@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Rendering;
+using Brimvale.Engine.Ui;
+using Brimvale.Rules;
+using Color = Brimvale.Engine.Core.Color;
+
+namespace Brimvale.Match;
+
+/// <summary>
+/// The local match scene built in code: background, the board with its four seats' tokens, the seat
+/// panels with their dice above and below the board, and the effect and pop-up layers.
+/// </summary>
+public static class MatchScene
+{
+    public const string SceneName = "InGameLocal";
+    public const float BoardSize = 1040f;
+    public const float TokenSize = 56f;
+
+    /// <summary>Builds the scene under a parent and starts the match.</summary>
+    public static InGameManager Build(Node parent, MatchSetup setup)
+    {
+        var root = parent.AddChild(SceneName).Stretch();
+        UiStyle.Background(root, UiStyle.Current);
+        var manager = root.AddComponent<InGameManager>();
+
+        var board = root.AddChild("Board");
+        board.SizeDelta = new Vector2(BoardSize, BoardSize);
+        var graphic = board.AddComponent<BoardGraphic>();
+        graphic.RaycastTarget = false;
+        graphic.Manager = manager;
+        manager.BoardNode = board;
+        manager.BoardGraphic = graphic;
+
+        var tokens = board.AddChild("Tokens").Stretch();
+        manager.TokenLayer = tokens;
+        var effects = board.AddChild("Effects").Stretch();
+        effects.AddComponent(new CustomGraphic((r, rect, a) => DrawSeatEffects(manager, r, rect, a)) { RaycastTarget = false });
+        manager.EffectLayer = effects;
+        var popups = board.AddChild("Popups").Stretch();
+
+        var panels = root.AddChild("Panels").Stretch();
+        var colour = (int)setup.UserChoosenColor;
+        for (var s = 0; s < Board.SeatSlots; s++)
+        {
+            graphic.SlotColours[s] = (colour + s) % Board.SeatSlots;
+            var seatNode = tokens.AddChild("Player" + s.ToString(CultureInfo.InvariantCulture)).Stretch();
+            for (var t = 0; t < Board.TokensPerSeat; t++)
+            {
+                var token = seatNode.AddChild(t.ToString(CultureInfo.InvariantCulture));
+                token.SizeDelta = new Vector2(TokenSize, TokenSize);
+                token.AddComponent<TokenGraphic>();
+            }
+            var seat = seatNode.AddComponent<PlayerScript>();
+            var option = TokenMoveOption.Create(popups, "TokenMoveOption" + s.ToString(CultureInfo.InvariantCulture));
+            seat.tokenMoveOption = option;
+            manager.playersScript[s] = seat;
+
+            var mirrored = s is 2 or 3;
+            var panel = SeatPanel.Create(panels, "PlayerUI" + s.ToString(CultureInfo.InvariantCulture), mirrored);
+            var x = mirrored ? 270f : -270f;
+            var y = s is 0 or 3 ? 1 : -1;
+            panel.Node.AnchoredPosition = new Vector2(x, y * (BoardSize / 2 + 40 + SeatPanel.Height / 2));
+            manager.playerBoardUI[s] = panel.Node;
+        }
+
+        manager.Init(setup);
+        return manager;
+    }
+
+    // The board side of each seat: the turn glow round its yard, the burst when a token gets home,
+    // the finishing place on the yard and the mark of a player who left.
+    private static void DrawSeatEffects(InGameManager manager, IRenderer r, Rect rect, float alpha)
+    {
+        var cell = rect.Width / BoardLayout.Cells;
+        foreach (var seat in manager.playersScript)
+        {
+            if (seat is null || !seat.IsAlive)
+                continue;
+            var slot = seat.Seat.Slot;
+            var yard = rect.Position + BoardLayout.YardCentre(slot) * cell;
+            if (seat.isTurnGlowShown)
+            {
+                var pulse = 0.5f + 0.5f * MathF.Sin((float)Time.Now * 5f);
+                r.DrawCircleOutline(yard, cell * (2.55f + 0.12f * pulse), cell * 0.16f, Color.White.WithAlpha((0.55f + 0.35f * pulse) * alpha));
+            }
+            if (seat.isTokenWinAnimationShown)
+            {
+                var home = rect.Position + BoardLayout.PathPoint(slot, Board.WIN_END_POS) * cell;
+                var size = cell * 2.4f;
+                Effects.DrawBurst(r, new Rect(home.X - size / 2, home.Y - size / 2, size, size), alpha, MatchColors.Of(seat.colorIndex));
+            }
+            if (seat.isWinEffectShown)
+            {
+                r.FillCircle(yard, cell * 1.25f, UiStyle.Gold.WithAlpha(alpha));
+                r.DrawCircleOutline(yard, cell * 1.25f, cell * 0.12f, Color.White.WithAlpha(alpha));
+                var text = seat.Seat.WinnerPosition > 0 ? seat.Seat.WinnerPosition.ToString(CultureInfo.InvariantCulture) : "";
+                var size = cell * 1.5f;
+                var width = r.MeasureText(text, size);
+                r.DrawText(text, yard - new Vector2(width / 2, r.LineHeight(size) / 2), size, MatchColors.BoardEdge.WithAlpha(alpha));
+            }
+            if (seat.isLeftShown)
+                r.FillCircle(yard, cell * 2.4f, Color.Black.WithAlpha(0.45f * alpha));
+        }
+    }
+}

@@ -1,0 +1,579 @@
+using System.Collections;
+using System.Numerics;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Tweens;
+using Brimvale.Engine.Ui;
+using Brimvale.Rules;
+
+namespace Brimvale.Match;
+
+/// <summary>
+/// One seat: its player, four tokens, its dice and panel, and the turn: the pile of rolled dice, the
+/// highlights, automatic and chosen moves, the bot's timings and the end of the turn.
+/// </summary>
+public sealed class PlayerScript : Behaviour
+{
+    public const float BotRollMinDelay = 1f;
+    public const float BotRollMaxDelay = 2f;
+    public const float BotChoiceMinDelay = 0.2f;
+    public const float BotChoiceMaxDelay = 1f;
+    public const float AutoClickDelay = 0.1f;
+    public const float TappedClickDelay = 0.2f;
+    public const float UndoAutoMoveWait = 0.2f;
+    public const float UndoPlayDelay = 0.9f;
+    public const float LocalWinShowDelay = 0.5f;
+    public const float OnlineWinShowDelay = 1f;
+    public const float TokenHomeEffectDelay = 0.2f;
+    public const float TokenHomeEffectSeconds = 2f;
+
+    public PlayerDetails playerDetails = new();
+    public TokenScript?[] tokens = new TokenScript?[Board.TokensPerSeat];
+    public WayPoint[] wayPoints = [];
+    public int globalValue;
+    public int colorIndex;
+    public DiceScript dice = null!;
+    public TokenMoveOption tokenMoveOption = null!;
+    public readonly List<TokenScript> movableTokens = new(Board.TokensPerSeat);
+    public DiceNumber botSelectedDiceNumber;
+    public int turnRemainingTime;
+    public bool isShowBar;
+    public float timerFill;
+    public readonly UndoAllowance undo = new();
+    public readonly SeatLives lives = new();
+    public bool isTurnGlowShown;
+    public bool isTokenWinAnimationShown;
+    public bool isWinEffectShown;
+    public bool isLeftShown;
+    public bool IsUpdatedWinExp;
+    public bool IsUpdatedRankExp;
+
+    private Coroutine? _delayedPlay;
+    private Action? _botRoll;
+    private bool _winHandled;
+
+    /// <summary>The seat's rule state in the model: positions, pile, turn flags.</summary>
+    public Seat Seat { get; private set; } = null!;
+
+    public SeatPanel? Panel { get; private set; }
+
+    public List<DiceNumber> diceNumberSet => Seat.DiceNumberSet;
+    public DiceNumber diceResult => Seat.DiceResult;
+    public bool isPass => Seat.IsPass;
+    public bool isLeft => Seat.IsLeft;
+    public bool isKilledAnyToken => Seat.IsKilledAnyToken;
+    public int goldenDiceCollected => Seat.GoldenDiceCollected;
+
+    private InGameManager Manager => InGameManager.instance!;
+
+    /// <summary>Binds the seat to its player, its model seat, path, colour and panel, and its tokens and dice.</summary>
+    public void Init(PlayerDetails details, Seat seat, WayPoint[] wayPointToAssign, int tokenColorIndex, Node? belongingPlayerUI)
+    {
+        playerDetails = details;
+        Seat = seat;
+        globalValue = seat.GlobalValue;
+        wayPoints = wayPointToAssign;
+        colorIndex = tokenColorIndex;
+        Node.SetActive(true);
+        for (var t = 0; t < Board.TokensPerSeat; t++)
+        {
+            var node = Node.Find(t.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (node is null)
+                continue;
+            var token = node.GetComponent<TokenScript>() ?? node.AddComponent<TokenScript>();
+            token.Init(this, t, MatchColors.Of(tokenColorIndex));
+            tokens[t] = token;
+        }
+        Panel = belongingPlayerUI?.GetComponent<SeatPanel>();
+        if (belongingPlayerUI is not null)
+            belongingPlayerUI.SetActive(true);
+        Panel?.Bind(this);
+        if (tokenMoveOption is null)
+            tokenMoveOption = TokenMoveOption.Create(Manager.EffectLayer, "TokenMoveOption" + Seat.Slot.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        tokenMoveOption.InitializeAtStart(this);
+        dice = Panel?.Dice ?? Node.GetComponent<DiceScript>() ?? Node.AddComponent<DiceScript>();
+        dice.Init(this, OnDiceNumberFound, 0);
+        Seat.IsKilledAnyToken = false;
+        Seat.GoldenDiceCollected = 0;
+        turnRemainingTime = 0;
+        if (Seat.IsLeft)
+            OnPlayerLeft();
+        if (Manager.Model.Rules != Rules.GameType.Classic)
+            HandleBlock();
+        undo.IsUndoDiceOn = true;
+        undo.AvailableDiamond = IsMe(playerDetails.userId) ? playerDetails.availableDiamond : 0;
+        undo.TotalBuyUndoTokenDiamond = playerDetails.totalBuyUndoTokenDiamond == 0 ? UndoAllowance.FirstPrice : playerDetails.totalBuyUndoTokenDiamond;
+        Panel?.Refresh();
+    }
+
+    public bool IsMe(string? teamMateUserId) => Manager.IsMe(playerDetails.userId);
+
+    public bool IsAvailable() => Seat.IsAvailable(Manager.Model.Options.IsTeam);
+
+    public bool IsTimeAvailableToPlay() => turnRemainingTime > 0;
+
+    public bool IsEligibleToRollDice() => !IsMe(playerDetails.userId) || Seat.IsGetAgainChanceToRoll;
+
+    /// <summary>The seat's turn begins: dice shown, and a bot rolls 1 to 2 s later.</summary>
+    public void OnTurnStarted(int holdPosCount)
+    {
+        if (Manager.isWinningScreenActivated)
+            return;
+        Manager.ValidateTokensOnSamePos();
+        TurnRules.OnTurnStarted(Seat);
+        undo.OnTurnStarted();
+        ToggleTurnGlowEffect(true);
+        turnRemainingTime = TurnClock.LocalTurnSeconds;
+        dice.resetDice();
+        playerDetails.isTurn = true;
+        timerFill = 1f;
+        if (!Seat.IsPass || Manager.Model.Options.IsTeam)
+            dice.ToggleDice(true, IsEligibleToRollDice(), false);
+        if (IsMe(playerDetails.userId))
+            MatchServices.Vibrate();
+        if (IsBotSeat)
+            ScheduleBotRoll();
+        dice.ShowUndoScreen(false);
+    }
+
+    /// <summary>A seat the bot plays: OFFLINE, not the local player.</summary>
+    public bool IsBotSeat => Manager.gameMode == GameMode.OFFLINE && !IsMe(playerDetails.userId);
+
+    private void ScheduleBotRoll()
+    {
+        var wait = BotRollMinDelay + (float)Manager.Random.NextDouble() * (BotRollMaxDelay - BotRollMinDelay);
+        _botRoll ??= BotRoll;
+        Invoke(_botRoll, wait);
+    }
+
+    private void BotRoll() => dice.OnClickOnDice(true, false, DiceNumber.ONE, false, false);
+
+    /// <summary>Online: the server named this seat again.</summary>
+    public void OnAgainTurnStarted() => dice.ToggleDice(true, IsEligibleToRollDice(), false);
+
+    /// <summary>At every turn switch: dice hidden, highlights off, clock stopped.</summary>
+    public void ResetTurn()
+    {
+        isShowBar = false;
+        timerFill = 0;
+        turnRemainingTime = 0;
+        dice.ToggleDice(false, false, false);
+        foreach (var t in tokens)
+            t?.ResetTurn();
+        if (_botRoll is not null)
+            CancelInvoke(_botRoll);
+        StopDelayedPlay();
+        if (!Manager.IsLocalMode && IsMe(playerDetails.userId))
+            DesableOptionForToken();
+        playerDetails.isTurn = false;
+        ToggleTurnGlowEffect(false);
+    }
+
+    public void ResetCollectedDice() => Seat.DiceNumberSet.Clear();
+
+    public void DesableOptionForToken()
+    {
+        Seat.DiceNumberSet.Clear();
+        tokenMoveOption.InitializeAtStart(this);
+    }
+
+    public void RemoveRolledDice(DiceNumber diceNumber) => Seat.RemoveRolledDice(diceNumber);
+
+    /// <summary>Takes the pile die at an index back (an undo).</summary>
+    public void RemoveLastRolledDice(int index)
+    {
+        if (index >= 0 && index < Seat.DiceNumberSet.Count)
+            Seat.DiceNumberSet.RemoveAt(index);
+    }
+
+    public void KilledOrPassedAToken(bool value)
+    {
+        if (value)
+            Seat.IsKillOrPassToken = true;
+    }
+
+    /// <summary>The end of a roll: a SIX earns another; a finished team seat's die goes to its partner.</summary>
+    public void OnDiceNumberFound(DiceNumber diceNumber, bool undoByOpponent)
+    {
+        var owner = TurnRules.PileOwner(Manager.Model, Seat);
+        var ownerScript = Manager.playersScript[owner.Slot] ?? this;
+        Seat.IsGetAgainChanceToRoll = diceNumber == DiceNumber.SIX;
+        ownerScript.AddToDiceNumberSet(diceNumber);
+    }
+
+    public void AddToDiceNumberSet(DiceNumber diceNumber)
+    {
+        var outcome = TurnRules.AddToDiceNumberSet(Seat, diceNumber);
+        if (outcome == RollOutcome.PlayPile)
+        {
+            if (!Manager.IsLocalMode && dice.isShowBar)
+            {
+                StopDelayedPlay();
+                _delayedPlay = StartCoroutine(DelayedPlay());
+            }
+            else
+            {
+                PlayDiceNumber();
+            }
+            return;
+        }
+        if (outcome == RollOutcome.RollingEnds)
+        {
+            Manager.ValidateTokensOnSamePos();
+            CheckIfWin();
+            if (Manager.IsLocalMode && !Manager.isWinningScreenActivated)
+                Manager.SwitchTurn(false, "-1", 0);
+            return;
+        }
+        if (Manager.IsLocalMode)
+        {
+            dice.ToggleDice(true, true, false);
+            if (IsBotSeat)
+                ScheduleBotRoll();
+        }
+    }
+
+    private IEnumerator DelayedPlay()
+    {
+        yield return new WaitForSeconds(UndoPlayDelay);
+        _delayedPlay = null;
+        PlayDiceNumber();
+    }
+
+    public void StopDelayedPlay()
+    {
+        StopCoroutine(_delayedPlay);
+        _delayedPlay = null;
+    }
+
+    /// <summary>Plays the pile: highlights, then the automatic move, the bot's choice, or the end of the turn.</summary>
+    public void PlayDiceNumber()
+    {
+        if (Seat.IsKillOrPassToken)
+        {
+            foreach (var t in tokens)
+                t?.ToggleMovableToken(false);
+            OnTurnCompleted(false, true, false);
+            Seat.IsKillOrPassToken = false;
+            return;
+        }
+        var me = IsMe(playerDetails.userId);
+        if (Seat.DiceNumberSet.Count > 0)
+        {
+            ToggleMovableToken(Seat.DiceNumberSet);
+            if (!Manager.IsLocalMode)
+            {
+                if (me && GetDefaultTokenToMove() is { } auto)
+                    ClickOnToken(auto, false, true);
+                return;
+            }
+            if (me)
+            {
+                if (GetDefaultTokenToMove() is { } auto)
+                    ClickOnToken(auto, false, false);
+            }
+            else if (IsBotSeat)
+            {
+                var chosen = ChooseBotToken();
+                if (chosen is not null)
+                    ClickOnToken(chosen, true, false);
+            }
+            if (movableTokens.Count > 0)
+                return;
+        }
+        if (Manager.IsLocalMode)
+            OnTurnCompleted(false, false, false);
+    }
+
+    // The pile's dice in ascending order: the first die the bot finds a token for is played.
+    private TokenScript? ChooseBotToken()
+    {
+        var stats = new MovableTokensData();
+        for (var d = DiceNumber.ONE; d <= DiceNumber.SIX; d++)
+        {
+            if (!Seat.DiceNumberSet.Contains(d))
+                continue;
+            botSelectedDiceNumber = d;
+            Manager.Bot.GetTokenStats(Manager.Model, Seat.Slot, d, stats);
+            var token = Manager.Bot.GetBestTokenToMove(stats, Manager.Model, Seat.Slot, d);
+            if (token >= 0)
+                return tokens[token];
+        }
+        return null;
+    }
+
+    /// <summary>Highlights every token some die of the pile can move.</summary>
+    public void ToggleMovableToken(IReadOnlyList<DiceNumber> diceNumbers)
+    {
+        movableTokens.Clear();
+        foreach (var t in tokens)
+        {
+            if (t is null)
+                continue;
+            var movable = false;
+            foreach (var d in diceNumbers)
+            {
+                if (t.CheckMovableToken(d, false))
+                {
+                    movable = true;
+                    break;
+                }
+            }
+            if (movable)
+                movableTokens.Add(t);
+        }
+    }
+
+    /// <summary>False clears every highlight; true counts the tokens one die moves and ends the turn when there are none.</summary>
+    public void ToggleMovableToken(bool isShow, DiceNumber diceNumber)
+    {
+        if (!isShow)
+        {
+            foreach (var t in tokens)
+                t?.ToggleMovableToken(false);
+            return;
+        }
+        var count = 0;
+        foreach (var t in tokens)
+        {
+            if (t is not null && t.CheckMovableToken(diceNumber, false))
+                count++;
+        }
+        if (count == 0)
+            OnTurnCompleted(false, false, true);
+    }
+
+    /// <summary>The token moved without asking: the only highlighted one, or the first of several on one square.</summary>
+    public TokenScript? GetDefaultTokenToMove()
+    {
+        Span<bool> marked = stackalloc bool[Board.TokensPerSeat];
+        for (var t = 0; t < Board.TokensPerSeat; t++)
+            marked[t] = tokens[t]?.canMoveThisToken ?? false;
+        var id = TurnRules.GetDefaultTokenToMove(Seat, marked);
+        return id >= 0 ? tokens[id] : null;
+    }
+
+    public void ClickOnToken(TokenScript tokenScript, bool isMoveThroughScript, bool IsAutoMove) =>
+        StartCoroutine(WaitAndClickOnToken(tokenScript, isMoveThroughScript, IsAutoMove));
+
+    private IEnumerator WaitAndClickOnToken(TokenScript token, bool isMoveThroughScript, bool isAutoMove)
+    {
+        if (isAutoMove && dice.isShowBar)
+            yield return new WaitForSeconds(UndoAutoMoveWait);
+        // A SIX or another extra roll came in meanwhile: the roll comes first.
+        if (Seat.IsGetAgainChanceToRoll)
+            yield break;
+        if (IsMe(playerDetails.userId))
+        {
+            yield return new WaitForSeconds(isAutoMove ? AutoClickDelay : TappedClickDelay);
+            token.OnClickOnToken(isMoveThroughScript);
+        }
+        else
+        {
+            yield return new WaitForSeconds(BotChoiceMinDelay + (float)Manager.Random.NextDouble() * (BotChoiceMaxDelay - BotChoiceMinDelay));
+            token.SelectOption(botSelectedDiceNumber);
+        }
+    }
+
+    /// <summary>A turn ends: the win check, then (local) the same seat again or the next one.</summary>
+    public void OnTurnCompleted(bool isKilledAnyToken, bool isTokenPass, bool isTokenNotAvailableToMove)
+    {
+        Manager.ValidateTokensOnSamePos();
+        CheckIfWin();
+        if (!Manager.IsLocalMode || Manager.isWinningScreenActivated)
+            return;
+        var replay = TurnRules.ShouldReplay(Seat, isKilledAnyToken, isTokenPass, isTokenNotAvailableToMove);
+        Manager.SwitchTurn(replay, "-1", 0);
+    }
+
+    /// <summary>Opens the move choice over a token with the pile.</summary>
+    public void ShowOptionsForToken(TokenScript token)
+    {
+        tokenMoveOption.MoveTo(token.CellPosition);
+        tokenMoveOption.Init(token, Seat.DiceNumberSet);
+    }
+
+    public void setTokenMoveOption(bool isLeft, bool isCenter) => tokenMoveOption.SetContainer(isLeft, isCenter);
+
+    /// <summary>A server-reported move: the token moves with that die as a scripted move.</summary>
+    public void OnTokenMoveEventFound(int tokenId, DiceNumber diceNumber)
+    {
+        if (tokenId is < 0 or > 3 || tokens[tokenId] is not { } token)
+        {
+            Log.Warn("Unexpected token id found for movement= " + tokenId);
+            return;
+        }
+        Seat.DiceResult = diceNumber;
+        token.OnClickOnToken(true);
+    }
+
+    /// <summary>Hides the dice when all four tokens are home.</summary>
+    public void DisableDiceOnWin()
+    {
+        var home = 0;
+        foreach (var t in tokens)
+        {
+            if (t is not null && t.currentPos == Board.WIN_END_POS)
+                home++;
+        }
+        if (home == Board.TokensPerSeat)
+            dice.ToggleDice(false, false, true);
+    }
+
+    /// <summary>The win check of a turn's end; the model decides, the seat shows it once.</summary>
+    public void CheckIfWin()
+    {
+        Manager.Model.CheckIfWin(Seat.Slot);
+        if (!Seat.IsPass || _winHandled)
+            return;
+        _winHandled = true;
+        dice.ToggleDice(false, false, true);
+        if (Manager.Model.Options.FirstTokenHomeWins)
+        {
+            foreach (var t in tokens)
+                t?.SetPositionOnWin();
+        }
+        OnPlayerWin();
+    }
+
+    public void OnPlayerWin()
+    {
+        Seat.IsPass = true;
+        Invoke(ShowWinNumber, Manager.IsLocalMode ? LocalWinShowDelay : OnlineWinShowDelay);
+    }
+
+    public void ShowWinNumber()
+    {
+        isWinEffectShown = true;
+        if (Manager.gameMode != GameMode.TOURNAMENT)
+        {
+            Panel?.ShowRank(Manager.IsLocalMode ? Seat.WinnerPosition : playerDetails.winnerPosition);
+            foreach (var t in tokens)
+                t?.SetPositionOnWin();
+        }
+        Manager.OnPlayerWin(playerDetails.userId ?? "");
+    }
+
+    /// <summary>The online turn clock: the server counts 3 s more than the player sees.</summary>
+    public void ShowRemainingTime(double remainigTime)
+    {
+        var reading = TurnClock.FromServerCount(remainigTime);
+        if (reading.HideDice)
+            dice.ToggleDice(false, false, false);
+        if (reading.Bar == TurnBar.Empty)
+        {
+            isShowBar = false;
+            timerFill = 0;
+        }
+        else if (reading.Bar == TurnBar.Refill)
+        {
+            timerFill = 1;
+            isShowBar = true;
+        }
+        turnRemainingTime = reading.Seconds;
+        Panel?.SetClockText(turnRemainingTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    protected override void Update()
+    {
+        if (isShowBar)
+            timerFill = TurnClock.Drain(timerFill, Time.DeltaTime);
+    }
+
+    public void updatePlayerLife(int lifeCount) => lives.UpdatePlayerLife(lifeCount);
+
+    public void UpdateLastLife()
+    {
+        if (lives.UpdateLastLife() && IsMe(playerDetails.userId))
+        {
+            var text = MatchServices.Text(GameText.gameTextData.tableText.allLifeLostMsg, "You skipped 3 turns and exhausted your automoves. Play another game to win!");
+            MatchServices.ShowMessage("Message", text, MatchServices.Text(GameText.gameTextData.messageText.Ok, "OK"), null);
+        }
+    }
+
+    /// <summary>The road-block marker shows until the seat has killed.</summary>
+    public void HandleBlock()
+    {
+        if (Seat.IsKilledAnyToken)
+            Manager.DisableBlock(colorIndex);
+        else
+            Manager.EnableBlock(colorIndex);
+    }
+
+    public void OnPlayerLeft()
+    {
+        Manager.Model.OnPlayerLeft(Seat.Slot);
+        foreach (var t in tokens)
+            t?.OnPlayerLeft();
+        isLeftShown = true;
+    }
+
+    public void StopGame()
+    {
+        foreach (var t in tokens)
+            t?.StopGame();
+        ResetTurn();
+    }
+
+    public void DestroyPlayerObject()
+    {
+        if (Panel is { } panel)
+            Engine.Core.Node.Destroy(panel.Node);
+        Engine.Core.Node.Destroy(Node);
+    }
+
+    public void ToggleTurnGlowEffect(bool isShow)
+    {
+        if (!Manager.Setup.IsNight)
+            isTurnGlowShown = isShow;
+    }
+
+    public void ShowTokenWinAnimation()
+    {
+        Invoke(() =>
+        {
+            isTokenWinAnimationShown = true;
+            Invoke(() => isTokenWinAnimationShown = false, TokenHomeEffectSeconds);
+        }, TokenHomeEffectDelay);
+    }
+
+    /// <summary>Groups the seat's tokens by square for their Night spotlights.</summary>
+    public void CheckIfChildTokensOnSamePos()
+    {
+        foreach (var t in tokens)
+        {
+            if (t is null)
+                continue;
+            var same = 0;
+            foreach (var o in tokens)
+            {
+                if (o is not null && o.currentPos == t.currentPos)
+                    same++;
+            }
+            t.ChangeSpotLight(same);
+        }
+    }
+
+    /// <summary>A token took a golden die: it flies to the panel, then the seat plays on.</summary>
+    public void OnCollectGoldenDice(Vector2 collectPos)
+    {
+        MatchServices.PlaySound(Sounds.GoldenDiceCollect);
+        var node = Effects.At(Manager.EffectLayer, "GoldenDice", collectPos, 70);
+        node.Scale = Vector2.Zero;
+        node.AddComponent(new CustomGraphic((r, rect, a) => Effects.DrawGoldenDie(r, rect, a)) { RaycastTarget = false });
+        Tween.Scale(node, new Vector2(0.4f, 0.4f) / 0.4f, 0.7f);
+        var target = BoardLayout.YardCentre(Seat.Slot);
+        Tween.Value(collectPos, target, 1.5f, v => Effects.PlaceAt(node, v), node);
+        Invoke(() => Tween.Scale(node, Vector2.Zero, 0.7f), 0.7f);
+        StartCoroutine(AfterGoldenDice(node));
+    }
+
+    private IEnumerator AfterGoldenDice(Node node)
+    {
+        yield return new WaitForSeconds(1.4f);
+        yield return null;
+        PlayDiceNumber();
+        Engine.Core.Node.Destroy(node, 0.5f);
+    }
+}
