@@ -121,7 +121,7 @@ public sealed partial class GlobalGameManager
                 }
                 else
                 {
-                    ApplyPlayerReply(reply!);
+                    ApplyPlayerReply(reply);
                 }
 
                 break;
@@ -220,9 +220,10 @@ public sealed partial class GlobalGameManager
         }
     }
 
-    private void ApplyPlayerReply(JsonObject reply)
+    private void ApplyPlayerReply(JsonObject? reply)
     {
-        var d = reply["data"] as JsonObject;
+        // A reply that is not a JSON object counts as failed.
+        var d = reply?["data"] as JsonObject;
 
         // The album counters and the menu's two values are taken whatever "success" says.
         unreadCommentsList = GalleryIds(d, "unreadImg");
@@ -230,7 +231,7 @@ public sealed partial class GlobalGameManager
         unseenProfileLikesList = GalleryIds(d, "unSeenLike");
         MenuCharmsFound?.Invoke(d?["charmsScore"]?.ToJsonString() ?? "null", d?["nextAt"]?.ToJsonString() ?? "null");
 
-        if (!SucceededByNumber(reply) || d == null)
+        if (reply == null || !SucceededByNumber(reply) || d == null)
         {
             Log.Info("Unable to update user data in InGame");
             return;
