@@ -117,7 +117,7 @@ public sealed class CustomToastMessage : Behaviour
         var texts = GameText.gameTextData.messageText;
         Utility.UpdateRTLText(txtJoinBtn, texts.joinBtnText);
         Utility.UpdateRTLText(txtCancleBtn, texts.Cancel);
-        SetPicture(frdPic, picUrl);
+        SetPicture(frdPic, picUrl, name);
     }
 
     public void JoinVideoCall()
@@ -148,7 +148,7 @@ public sealed class CustomToastMessage : Behaviour
         var texts = GameText.gameTextData.messageText;
         Utility.UpdateRTLText(txtJoinRoomBtn, texts.joinBtnText);
         Utility.UpdateRTLText(txtCancleRoomBtn, texts.Cancel);
-        SetPicture(frdInvitePlayerPic, picUrl);
+        SetPicture(frdInvitePlayerPic, picUrl, name);
         SetFrame(frdInvitePlayerFrame, frameId);
     }
 
@@ -167,9 +167,10 @@ public sealed class CustomToastMessage : Behaviour
     {
         Duck(isShow);
         PlayerRecievePopup.SetActive(isShow);
-        Utility.UpdateRTLText(txtPlayerName, Utility.FromBase64String(name));
+        var playerName = Utility.FromBase64String(name);
+        Utility.UpdateRTLText(txtPlayerName, playerName);
         Utility.UpdateRTLText(txtPlayerInfo, message);
-        SetPicture(playerPic2, picUrl);
+        SetPicture(playerPic2, picUrl, playerName);
         SetFrame(playerFrame2, frameId);
         if (isShow)
         {
@@ -183,11 +184,12 @@ public sealed class CustomToastMessage : Behaviour
     {
         Duck(isShow);
         teamInvitePopUp.SetActive(isShow);
-        Utility.UpdateRTLText(txtTeamTitle, Utility.FromBase64String(title));
+        var teamTitle = Utility.FromBase64String(title);
+        Utility.UpdateRTLText(txtTeamTitle, teamTitle);
         Utility.UpdateRTLText(txtTeamPlayerInfo, message);
         Utility.UpdateRTLText(modeText, mode);
         Utility.UpdateRTLText(betAmountText, betValue);
-        SetPicture(teamPlayerPic2, picUrl);
+        SetPicture(teamPlayerPic2, picUrl, teamTitle);
         if (!string.IsNullOrEmpty(frameUrl))
         {
             Deliver(teamPlayerFrame2, frameUrl);
@@ -219,7 +221,7 @@ public sealed class CustomToastMessage : Behaviour
     {
         if (downloadedTex != null && pic is { IsAlive: true })
         {
-            pic.Texture = downloadedTex;
+            UiStyle.ShowAvatar(pic, downloadedTex, null);
         }
     }
 
@@ -233,11 +235,12 @@ public sealed class CustomToastMessage : Behaviour
         }
     }
 
-    private void SetPicture(Image image, string? picUrl)
+    // Without a picture the shared default shows, or, while there is none, the name's initials.
+    private void SetPicture(Image image, string? picUrl, string? name)
     {
         if (string.IsNullOrEmpty(picUrl))
         {
-            image.Texture = GlobalGameManager.instance?.defaultSprite;
+            UiStyle.ShowAvatar(image, GlobalGameManager.instance?.defaultSprite, name);
             return;
         }
 
@@ -254,6 +257,7 @@ public sealed class CustomToastMessage : Behaviour
         if (FrameLookup?.Invoke(number) is { } frame)
         {
             image.Texture = frame;
+            image.Color = Color.White;
         }
     }
 
@@ -288,6 +292,15 @@ public sealed class CustomToastMessage : Behaviour
         var texts = GameText.gameTextData.messageText;
         Utility.UpdateRTLText(accept, texts.Yes);
         Utility.UpdateRTLText(reject, texts.No);
+
+        // Arabic notices read from the right: picture, texts and buttons change sides.
+        foreach (var panel in new[] { VideoCallActionTostMsg, PlayerRecievePopup, RoomInviteActionTostMsg, teamInvitePopUp })
+        {
+            foreach (var child in panel.Children)
+            {
+                UiStyle.Mirror(child, UiStyle.IsRightToLeft);
+            }
+        }
     }
 
     private static Node Notice(Node root, string name, ThemePalette palette, out Image picture, out Image frame,
@@ -295,8 +308,10 @@ public sealed class CustomToastMessage : Behaviour
     {
         var panel = UiStyle.Panel(root, name, palette).Node;
         panel.Place(0.5f, 0f, 960, 300, 0, 60);
-        picture = panel.AddChild("Pic").Place(0f, 0f, 160, 160, 40, 40).AddComponent(new Image { Color = Color.White, CornerRadius = 80, RaycastTarget = false });
-        frame = panel.AddChild("Frame").Place(0f, 0f, 184, 184, 28, 28).AddComponent(new Image { Color = Color.White, RaycastTarget = false });
+        picture = UiStyle.Avatar(panel, "Pic", 160);
+        picture.Node.Place(0f, 0f, 160, 160, 40, 40);
+        // A frame stays invisible until a frame picture arrives.
+        frame = panel.AddChild("Frame").Place(0f, 0f, 184, 184, 28, 28).AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
         title = UiStyle.Label(panel, "Name", "", UiStyle.BodySize, palette.Text, HorizontalAlign.Auto);
         title.Node.Place(0f, 0f, 700, 64, 230, 40);
         info = UiStyle.Label(panel, "Info", "", UiStyle.SmallSize, palette.MutedText, HorizontalAlign.Auto);

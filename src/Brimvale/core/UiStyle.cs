@@ -152,6 +152,70 @@ public static class UiStyle
         return new PopUp(root, window, headingLabel, body, animated);
     }
 
+    private static readonly Color[] _avatarColors =
+    [
+        Color.Hex("#E5735C"), Color.Hex("#F2A93B"), Color.Hex("#4FB07A"), Color.Hex("#3D8FE0"),
+        Color.Hex("#8E6BD8"), Color.Hex("#D6609A"), Color.Hex("#2AA7A0"),
+    ];
+
+    /// <summary>A round avatar: the player's picture when there is one, else their initials on a coloured disc.</summary>
+    public static Image Avatar(Node parent, string name, float size)
+    {
+        var node = parent.AddChild(name);
+        node.SizeDelta = new Vector2(size, size);
+        var image = node.AddComponent(new Image { CornerRadius = size / 2, RaycastTarget = false });
+        var initials = Widgets.Label(node, "Initials", "", Color.White, size * 0.4f);
+        initials.HorizontalAlignment = HorizontalAlign.Center;
+        initials.WordWrap = false;
+        ShowAvatar(image, null, "");
+        return image;
+    }
+
+    /// <summary>Puts a picture into an avatar, or, without one, the initials of the name on a disc of its own colour.</summary>
+    public static void ShowAvatar(Image avatar, Texture? picture, string? name)
+    {
+        if (!avatar.IsAlive)
+        {
+            return;
+        }
+
+        var initials = avatar.Node.Find("Initials");
+        avatar.Texture = picture;
+        if (picture != null)
+        {
+            avatar.Color = Color.White;
+            initials?.SetActive(false);
+            return;
+        }
+
+        var text = Initials(name);
+        avatar.Color = _avatarColors[(int)((uint)StableHash(text) % _avatarColors.Length)];
+        if (initials?.GetComponent<Label>() is { } label)
+        {
+            initials.SetActive(true);
+            Utility.UpdateRTLText(label, text);
+        }
+    }
+
+    /// <summary>The first letters of the first two words, upper case; "?" for no name.</summary>
+    public static string Initials(string? name)
+    {
+        var words = (name ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var letters = string.Concat(words.Take(2).Select(w => char.IsSurrogate(w[0]) ? w[..Math.Min(2, w.Length)] : w[..1]));
+        return letters.Length == 0 ? "?" : letters.ToUpperInvariant();
+    }
+
+    private static int StableHash(string text)
+    {
+        var hash = 17;
+        foreach (var c in text)
+        {
+            hash = hash * 31 + c;
+        }
+
+        return hash;
+    }
+
     /// <summary>For right-to-left screens: moves a node to the mirrored place (anchors, pivot and offset flipped left to right).</summary>
     public static void Mirror(Node node, bool rightToLeft)
     {

@@ -142,4 +142,16 @@ public sealed class ToastTests : IDisposable
         Assert.Same(_app.Manager.defaultSprite, Toast.frdInvitePlayerPic.Texture);
         Assert.Equal("room-9", Toast.chatRoomId);
     }
+
+    [Theory]
+    [InlineData("Ali Khan", "AK")]
+    [InlineData("سارة", "س")]
+    [InlineData("", "?")]
+    public void Without_any_picture_a_notice_shows_the_initials_on_a_disc(string name, string initials)
+    {
+        Toast.ShowCallToastMessage(true, name, "is calling", "");
+
+        Assert.Null(Toast.frdPic.Texture);
+        Assert.Equal(initials, Toast.frdPic.Node.Find("Initials")!.GetComponent<Label>()!.Text);
+    }
 }
