@@ -266,7 +266,7 @@ public sealed class CustomToastMessage : Behaviour
         var palette = UiStyle.Current;
         var root = Node;
         ToastMessagePopup = root.AddChild("ToastMessagePopup");
-        ToastMessagePopup.Place(0.5f, 1f, 900, 140, 0, -220);
+        ToastMessagePopup.Place(0.5f, 1f, 900, 140, 0, -120);
         var pill = ToastMessagePopup.AddComponent(new Image { Color = new Color(0.08f, 0.1f, 0.16f, 0.92f), CornerRadius = 70, RaycastTarget = false });
         pill.OutlineColor = palette.Accent.WithAlpha(0.6f);
         txtMessage = UiStyle.Label(ToastMessagePopup, "txtMessage", "", UiStyle.SmallSize, Color.White);
