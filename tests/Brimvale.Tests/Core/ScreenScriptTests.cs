@@ -97,6 +97,23 @@ public sealed class ScreenScriptTests : IDisposable
     }
 
     [Fact]
+    public void An_on_off_element_flies_in_over_0_6_s_each_time_it_is_enabled()
+    {
+        var node = _host.Root.AddChild("Badge");
+        node.AddComponent(new AnimatableObjectOnOff { animationDirection = AnimationDirection.BOTTOM });
+        Assert.Equal(new Vector2(0, 1000), node.AnchoredPosition);
+        _host.Step(0.5);
+        Assert.NotEqual(Vector2.Zero, node.AnchoredPosition);
+        _host.Step(0.12);
+        Assert.Equal(Vector2.Zero, node.AnchoredPosition);
+
+        node.SetActive(false);
+        node.SetActive(true);
+
+        Assert.Equal(new Vector2(0, 1000), node.AnchoredPosition);
+    }
+
+    [Fact]
     public void A_hide_element_is_switched_without_movement()
     {
         var node = _host.Root.AddChild("Element");
