@@ -41,7 +41,7 @@ catch (IOException e)
     return 1;
 }
 await using var running = host;
-Console.WriteLine($"Brimvale server: REST {host.RestUrl}, tournament {host.TournamentUrl}, data {Path.GetFullPath(options.DataDirectory)}");
+Console.WriteLine($"Brimvale server: REST {host.RestUrl}, tournament {host.TournamentUrl}, sockets {host.SocketUrl}, data {Path.GetFullPath(options.DataDirectory)}");
 try
 {
     await Task.Delay(Timeout.Infinite, stop.Token);

@@ -3,8 +3,11 @@ using Brimvale.Server.Auth;
 using Brimvale.Server.Catalogue;
 using Brimvale.Server.Data;
 using Brimvale.Server.Endpoints;
+using Brimvale.Server.Game;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
+using Brimvale.Server.Sockets;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Brimvale.Server;
 
@@ -15,13 +18,17 @@ namespace Brimvale.Server;
 public sealed class ServerHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly GameSocketHost _game;
+    private readonly ListenOptions _socketListen;
     private bool _stopped;
 
-    private ServerHost(WebApplication app, ServerAddresses addresses, ServerOptions options)
+    private ServerHost(WebApplication app, ServerAddresses addresses, ServerOptions options, GameSocketHost game, ListenOptions socketListen)
     {
         _app = app;
         Addresses = addresses;
         Options = options;
+        _game = game;
+        _socketListen = socketListen;
     }
 
     public ServerOptions Options { get; }
@@ -33,6 +40,14 @@ public sealed class ServerHost : IAsyncDisposable
 
     /// <summary>The tournament lobby's base URL.</summary>
     public string TournamentUrl => Addresses.TournamentBaseUrl;
+
+    /// <summary>The socket server's base URL; its endpoint is "/socket.io/" there.</summary>
+    public string SocketUrl => $"http://127.0.0.1:{SocketPort(_socketListen)}";
+
+    /// <summary>The game side of the sockets.</summary>
+    public GameService Game => _game.Service;
+
+    private static int SocketPort(ListenOptions listen) => ((IPEndPoint)listen.EndPoint).Port;
 
     /// <summary>Opens the data folder, binds both ports and starts serving.</summary>
     public static async Task<ServerHost> StartAsync(ServerOptions options, CancellationToken cancel = default)
@@ -58,12 +73,14 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
         var addresses = new ServerAddresses();
+        ListenOptions? socketListen = null;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBytes;
             kestrel.Listen(IPAddress.Loopback, options.RestPort, listen => addresses.Rest = listen);
             kestrel.Listen(IPAddress.Loopback, options.TournamentPort, listen => addresses.Tournament = listen);
+            kestrel.Listen(IPAddress.Loopback, options.SocketPort, listen => socketListen = listen);
         });
 
         var database = new Database(options.DataDirectory);
@@ -80,7 +97,14 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton<ServedKinds>();
 
         var app = builder.Build();
+        // The socket endpoint answers on the socket port only.
+        var sockets = new SocketIoServer(
+            new SocketIoOptions { TimeProvider = TimeProvider.System, AcceptRequest = c => c.Connection.LocalPort == SocketPort(socketListen!) },
+            app.Logger);
+        var game = GameSocketHost.Start(
+            sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
         app.UseMiddleware<FailureReplies>();
+        app.UseWebSockets();
         app.UseRouting();
         app.UseMiddleware<BearerCheck>();
 
@@ -90,6 +114,7 @@ public sealed class ServerHost : IAsyncDisposable
         VoiceClipEndpoints.Map(app);
         FileEndpoints.Map(app);
         PendingEndpoints.Map(app);
+        app.MapSocketIo("/socket.io/", sockets);
 
         try
         {
@@ -97,11 +122,12 @@ public sealed class ServerHost : IAsyncDisposable
         }
         catch
         {
+            game.Dispose();
             await app.DisposeAsync();
             Database.Release();
             throw;
         }
-        return new ServerHost(app, addresses, options);
+        return new ServerHost(app, addresses, options, game, socketListen!);
     }
 
     /// <summary>Stops serving and closes the database; safe to call more than once.</summary>
@@ -110,6 +136,7 @@ public sealed class ServerHost : IAsyncDisposable
         if (_stopped)
             return;
         _stopped = true;
+        _game.Dispose();
         await _app.StopAsync(cancel);
         Database.Release();
     }

@@ -24,8 +24,11 @@ public sealed class ServerOptions
     /// <summary>Tournament lobby port on 127.0.0.1; 0 picks a free one.</summary>
     public int TournamentPort { get; init; } = DefaultTournamentPort;
 
-    /// <summary>Reserved for the socket server; not served yet.</summary>
-    public int SocketPort { get; init; } = DefaultSocketPort;
+    /// <summary>
+    /// Socket.IO port (both game sockets) on 127.0.0.1; 0, the default here, picks a free one so that
+    /// servers started in code never collide. The command line defaults to <see cref="DefaultSocketPort"/>.
+    /// </summary>
+    public int SocketPort { get; init; }
 
     /// <summary>The app token the client sends before or outside a login. Never logged.</summary>
     public string AppToken { get; init; } = DefaultAppToken;

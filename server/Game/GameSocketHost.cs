@@ -1,5 +1,7 @@
-using System.Text.Json;
+using Brimvale.Server.Catalogue;
+using Brimvale.Server.Data;
 using Brimvale.Server.Sockets;
+using Microsoft.Extensions.Logging;
 
 namespace Brimvale.Server.Game;
 
@@ -26,6 +28,18 @@ public sealed class GameSocketHost : IDisposable
     }
 
     public GameService Service { get; }
+
+    /// <summary>The game service of one back-end run, on its socket server; the clock ticks in real time.</summary>
+    public static GameSocketHost Start(SocketIoServer server, ServerOptions options, Database database, AccountStore accounts, SeedCatalogue seed, ILogger logger)
+    {
+        var service = new GameService(
+            options.Match,
+            new GameAccounts(database, accounts, options.TimeProvider),
+            RoomCatalogue.From(seed),
+            options.TimeProvider,
+            logger: logger);
+        return new GameSocketHost(server, service, options.Match, TimeProvider.System);
+    }
 
     /// <summary>Every event either socket of the game may send.</summary>
     public static IReadOnlyList<string> HandledEvents { get; } =

@@ -1,23 +1,17 @@
 #if SOCKETIOCLIENT
-using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Threading.Channels;
-using Brimvale.Rules;
-using Brimvale.Server.Data;
 using Brimvale.Server.Game;
-using Brimvale.Server.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using SocketIOClient;
 using SocketIOClient.Common;
 
 namespace Brimvale.Server.Tests.Game;
 
-/// <summary>The game over a real socket: the SocketIOClient package logs in, joins a room and plays turns against the server's bots.</summary>
+/// <summary>The real back end over a real socket: a REST login, then the SocketIOClient package logs in, joins a room and plays turns against the server's bots.</summary>
 public sealed class SocketMatchTests
 {
     private static readonly MatchSettings Quick = new()
@@ -35,23 +29,27 @@ public sealed class SocketMatchTests
     public async Task A_player_logs_in_joins_and_plays_turns_against_bots(TransportProtocol transport)
     {
         var folder = Path.Combine(Path.GetTempPath(), "brimvale-game-tests", Guid.NewGuid().ToString("n"));
-        var database = new Database(folder);
-        var accounts = new AccountStore(database, TimeProvider.System);
-        var (account, _) = accounts.RegisterGuest("socket-device", "", "", new SignupBonus(1000, 0, 0));
-        var (session, _) = new SessionStore(database, TimeProvider.System, TimeSpan.FromDays(1)).Start(account.Id);
-        var rooms = new RoomCatalogue([new GameRoom("4", "Beginner", 200, 10, 4, GameType.Classic)]);
-        var service = new GameService(Quick, new GameAccounts(database, accounts, TimeProvider.System), rooms, TimeProvider.System, new SeededRandom(3));
+        await using var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = folder,
+            RestPort = 0,
+            TournamentPort = 0,
+            AppToken = TestServer.AppToken,
+            TextsDirectory = Path.Combine(folder, "no-texts"),
+            LogLevel = LogLevel.Warning,
+            Match = Quick,
+        });
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-        await using var app = builder.Build();
-        var sockets = new SocketIoServer();
-        using var host = new GameSocketHost(sockets, service, Quick, TimeProvider.System);
-        app.UseWebSockets();
-        app.MapSocketIo("/socket.io/", sockets);
-        await app.StartAsync();
-        var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        // A guest signs up and logs in over REST, as the game does; the socket logs in with that session.
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", TestServer.AppToken);
+        (await http.PostAsync(server.RestUrl + "/auth/signup", new StringContent(TestServer.SignUpBody("socket-device"), Encoding.UTF8, "application/json"))).EnsureSuccessStatusCode();
+        var reply = JsonNode.Parse(await (await http.PostAsync(server.RestUrl + "/auth/login", new StringContent(TestServer.LoginBody("socket-device"), Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync())!;
+        var userId = reply["data"]!["id"]!.GetValue<long>().ToString();
+        var sessionId = reply["data"]!["sessionId"]!.GetValue<string>();
+        var gold = reply["data"]!["balance"]!.GetValue<long>();
+        var url = server.SocketUrl;
+        var service = server.Game;
 
         var events = Channel.CreateUnbounded<(string Event, JsonElement Payload)>();
         using var client = new SocketIO(new Uri(url), new SocketIOOptions
@@ -72,12 +70,11 @@ public sealed class SocketMatchTests
             });
         }
         await client.ConnectAsync();
-        var userId = account.Id.ToString();
 
         // Refused before the login; served after it.
-        await client.EmitAsync("joinRoom", [new { sessionId = session.SessionId, roomId = "4", color = "Blue", isMagic = 0, isSpectator = false }]);
-        await client.EmitAsync("doLogin", [new { sessionId = session.SessionId, deviceId = "socket-device" }]);
-        await client.EmitAsync("joinRoom", [new { sessionId = session.SessionId, roomId = "4", color = "Blue", isMagic = 0, isSpectator = false }]);
+        await client.EmitAsync("joinRoom", [new { sessionId = sessionId, roomId = "4", color = "Blue", isMagic = 0, isSpectator = false }]);
+        await client.EmitAsync("doLogin", [new { sessionId = sessionId, deviceId = "socket-device" }]);
+        await client.EmitAsync("joinRoom", [new { sessionId = sessionId, roomId = "4", color = "Blue", isMagic = 0, isSpectator = false }]);
 
         var tableId = (await Next(events, "sessionMessage")).GetProperty("tableId").GetString()!;
         var start = await Next(events, "playerObject", list => list[0].GetProperty("isStart").GetBoolean());
@@ -131,11 +128,11 @@ public sealed class SocketMatchTests
         for (var wait = 0; wait < 100 && service.Tables.Count > 0; wait++)
             await Task.Delay(50);
         Assert.Empty(service.Tables);
-        Assert.Equal(800, accounts.Get(account.Id)!.Gold);
+        var after = JsonNode.Parse(await (await http.PostAsync(server.RestUrl + "/auth/login", new StringContent(TestServer.LoginBody("socket-device"), Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync())!;
+        Assert.Equal(gold - 200, after["data"]!["balance"]!.GetValue<long>());
 
         await client.DisconnectAsync();
-        await app.StopAsync();
-        Database.Release();
+        await server.StopAsync();
         Directory.Delete(folder, recursive: true);
     }
 
