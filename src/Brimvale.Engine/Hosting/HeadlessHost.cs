@@ -30,6 +30,9 @@ public sealed class HeadlessHost : Host
 
     public override ITextMeasurer TextMeasurer => Renderer ?? Measurer;
 
+    /// <summary>Reports the app going to the background (true) or coming back (false), as the window does on focus.</summary>
+    public void SetPaused(bool paused) => RaisePause(paused);
+
     public void SetScreenSize(int width, int height) => ScreenSize = new System.Numerics.Vector2(width, height);
 
     /// <summary>Runs one frame of the given length (default: the host's frame length).</summary>
