@@ -76,7 +76,7 @@ public sealed class CountryPickerTests : IDisposable
         var kuwait = picker.InObject.Find("Kuwait")!;
         kuwait.GetComponent<CountryRow>()!.ClickCountry();
         Assert.True(picker.confirmButton.Interactable);
-        Assert.False(kuwait.GetComponent<Engine.Ui.Button>()!.Interactable); // shown as selected
+        Assert.False(kuwait.GetComponent<Brimvale.Engine.Ui.Button>()!.Interactable); // shown as selected
 
         picker.OnSubmitCountry();
         _test.Host.Step(0.2);
