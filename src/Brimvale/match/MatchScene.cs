@@ -17,7 +17,7 @@ public static class MatchScene
 {
     public const string SceneName = "InGameLocal";
     public const float BoardSize = 1040f;
-    public const float TokenSize = 56f;
+    public const float TokenSize = 60f;
 
     /// <summary>Builds the scene under a parent and starts the match.</summary>
     public static InGameManager Build(Node parent, MatchSetup setup)
@@ -84,7 +84,9 @@ public static class MatchScene
             if (seat.isTurnGlowShown)
             {
                 var pulse = 0.5f + 0.5f * MathF.Sin((float)Time.Now * 5f);
-                r.DrawCircleOutline(yard, cell * (2.55f + 0.12f * pulse), cell * 0.16f, Color.White.WithAlpha((0.55f + 0.35f * pulse) * alpha));
+                var half = cell * 2.45f;
+                var box = new Rect(yard.X - half, yard.Y - half, 2 * half, 2 * half);
+                r.DrawRoundedRectOutline(box, cell * 0.55f, cell * (0.12f + 0.06f * pulse), Color.White.WithAlpha((0.6f + 0.4f * pulse) * alpha));
             }
             if (seat.isTokenWinAnimationShown)
             {

@@ -121,6 +121,8 @@ public sealed class PlayerScript : Behaviour
         if (Manager.isWinningScreenActivated)
             return;
         Manager.ValidateTokensOnSamePos();
+        // The seat whose turn it is draws (and takes taps) above the others.
+        Node.SetAsLastSibling();
         TurnRules.OnTurnStarted(Seat);
         undo.OnTurnStarted();
         ToggleTurnGlowEffect(true);

@@ -59,19 +59,19 @@ public sealed class SeatPanel : Behaviour
         var textLeft = _mirrored ? DiceSize + 40 : 170;
         var textRight = _mirrored ? 170 : DiceSize + 40;
         var nameNode = Profile.AddChild("UserName");
-        nameNode.AnchorMin = new Vector2(0, 1);
-        nameNode.AnchorMax = new Vector2(1, 1);
-        nameNode.Pivot = new Vector2(0.5f, 1);
-        nameNode.SizeDelta = new Vector2(-(textLeft + textRight), 60);
-        nameNode.AnchoredPosition = new Vector2((textLeft - textRight) / 2f, -26);
+        nameNode.AnchorMin = new Vector2(0, 0);
+        nameNode.AnchorMax = new Vector2(1, 0);
+        nameNode.Pivot = new Vector2(0.5f, 0);
+        nameNode.SizeDelta = new Vector2(-(textLeft + textRight), 56);
+        nameNode.AnchoredPosition = new Vector2((textLeft - textRight) / 2f, 24);
         UserName = nameNode.AddComponent(new Label { Color = Color.White, FontSize = 40f, WordWrap = false, RaycastTarget = false, HorizontalAlignment = _mirrored ? HorizontalAlign.Right : HorizontalAlign.Left });
 
         var timer = Profile.AddChild("Timer");
-        timer.AnchorMin = new Vector2(0, 1);
-        timer.AnchorMax = new Vector2(1, 1);
-        timer.Pivot = new Vector2(0.5f, 1);
-        timer.SizeDelta = new Vector2(-(textLeft + textRight), 40);
-        timer.AnchoredPosition = new Vector2((textLeft - textRight) / 2f, -94);
+        timer.AnchorMin = new Vector2(0, 0);
+        timer.AnchorMax = new Vector2(1, 0);
+        timer.Pivot = new Vector2(0.5f, 0);
+        timer.SizeDelta = new Vector2(-(textLeft + textRight), 26);
+        timer.AnchoredPosition = new Vector2((textLeft - textRight) / 2f, 92);
         timer.AddChild("Bar").Stretch();
         TimerText = Widgets.Label(timer, "Text", "", Color.White, 28f);
         TimerText.HorizontalAlignment = HorizontalAlign.Center;
@@ -87,9 +87,9 @@ public sealed class SeatPanel : Behaviour
         Dice = diceNode.AddComponent<DiceScript>();
 
         var golden = Node.AddChild("goldenDice");
-        golden.AnchorMin = golden.AnchorMax = new Vector2(_mirrored ? 1 : 0, 0);
+        golden.AnchorMin = golden.AnchorMax = new Vector2(_mirrored ? 1 : 0, 1);
         golden.SizeDelta = new Vector2(90, 44);
-        golden.AnchoredPosition = new Vector2(_mirrored ? -90 : 90, 30);
+        golden.AnchoredPosition = new Vector2(_mirrored ? -90 : 90, -26);
         GoldenCount = Widgets.Label(golden, "txtCount", "", UiStyle.Gold, 30f);
         GoldenCount.HorizontalAlignment = HorizontalAlign.Center;
         golden.SetActive(false);
@@ -167,7 +167,8 @@ public sealed class SeatPanel : Behaviour
         // The dice's well, with its pointer while the dice may be rolled.
         var dice = Dice.Node.WorldRect;
         var well = dice.Inset(-14);
-        r.FillRoundedRect(well, 30, Color.White.WithAlpha(0.1f * alpha));
+        if (Dice.isShown)
+            r.FillRoundedRect(well, 30, Color.White.WithAlpha(0.12f * alpha));
         if (Dice.isShown && Dice.isDiceRollAvailable)
         {
             var pulse = 0.5f + 0.5f * MathF.Sin((float)Time.Now * 8f);

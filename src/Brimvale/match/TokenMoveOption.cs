@@ -56,6 +56,7 @@ public sealed class TokenMoveOption : Behaviour
             button.OnClick += () => OnClickOnOption(text.Text);
             options.Add(slot);
         }
+        DisableAllOptions();
         container.SetActive(false);
     }
 

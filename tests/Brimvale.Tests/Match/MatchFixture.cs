@@ -67,3 +67,32 @@ internal sealed class MatchFixture : IDisposable
         MatchServices.Reset();
     }
 }
+
+internal static class MatchFixtureExtensions
+{
+    /// <summary>Stops the automatic turn flow so a test can stage a board and start a turn itself.</summary>
+    public static void TakeOver(this MatchFixture f)
+    {
+        f.Manager.StopGame();
+        foreach (var p in f.Manager.playersScript)
+            p?.ResetCollectedDice();
+        f.Host.Frame();
+    }
+
+    /// <summary>Puts a token on a position in the model and the view.</summary>
+    public static void Put(this MatchFixture f, int slot, int token, int pos)
+    {
+        f.Seat(slot).Seat.Positions[token] = pos;
+        f.Seat(slot).tokens[token]!.ValidatePos(pos);
+    }
+
+    /// <summary>Starts a seat's turn and hands it rolled dice as the dice widget would.</summary>
+    public static void StartTurnWith(this MatchFixture f, int slot, params Brimvale.Rules.DiceNumber[] dice)
+    {
+        var seat = f.Seat(slot);
+        f.Manager.currentPlayer = seat;
+        seat.OnTurnStarted(0);
+        foreach (var d in dice)
+            seat.OnDiceNumberFound(d, false);
+    }
+}
