@@ -334,12 +334,12 @@ public sealed class GameService
     private MatchTable? TableOf(string userId) =>
         _tableOfUser.TryGetValue(userId, out var id) ? _tables.GetValueOrDefault(id) : null;
 
-    // The player's table, when the payload names it (or names none).
+    // The player's table, when the payload names it: the menu socket sends some of the same events
+    // for its own rooms, which must never touch a match.
     private MatchTable? TableFor(PlayerLogin login, JsonElement payload)
     {
         var table = TableOf(login.UserId);
-        var named = Payload.Text(payload, "tableId");
-        return table is not null && (string.IsNullOrEmpty(named) || named == table.Id) ? table : null;
+        return table is not null && Payload.Text(payload, "tableId") == table.Id ? table : null;
     }
 
     private TableSeat NewBot(int slot)

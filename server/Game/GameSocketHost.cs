@@ -13,9 +13,13 @@ public sealed class GameSocketHost : IDisposable
 {
     private readonly ITimer _ticker;
 
-    public GameSocketHost(SocketIoServer server, GameService service, MatchSettings settings, TimeProvider ticks)
+    private readonly ILogger _logger;
+    private int _ticking;
+
+    public GameSocketHost(SocketIoServer server, GameService service, MatchSettings settings, TimeProvider ticks, ILogger? logger = null)
     {
         Service = service;
+        _logger = logger ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
         server.OnConnection(connection =>
         {
             var game = new SocketGameConnection(connection);
@@ -24,7 +28,7 @@ public sealed class GameSocketHost : IDisposable
             foreach (var name in HandledEvents)
                 connection.On(name, args => service.Handle(game, name, args.Length > 0 ? args[0] : default));
         });
-        _ticker = ticks.CreateTimer(_ => service.Tick(), null, settings.TickInterval, settings.TickInterval);
+        _ticker = ticks.CreateTimer(_ => Tick(), null, settings.TickInterval, settings.TickInterval);
     }
 
     public GameService Service { get; }
@@ -38,7 +42,7 @@ public sealed class GameSocketHost : IDisposable
             RoomCatalogue.From(seed),
             options.TimeProvider,
             logger: logger);
-        return new GameSocketHost(server, service, options.Match, TimeProvider.System);
+        return new GameSocketHost(server, service, options.Match, TimeProvider.System, logger);
     }
 
     /// <summary>Every event either socket of the game may send.</summary>
@@ -61,4 +65,23 @@ public sealed class GameSocketHost : IDisposable
     ];
 
     public void Dispose() => _ticker.Dispose();
+
+    private void Tick()
+    {
+        // A slow tick is not run twice at once, and a failing one must not take the process down.
+        if (Interlocked.Exchange(ref _ticking, 1) == 1)
+            return;
+        try
+        {
+            Service.Tick();
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "The game clock failed");
+        }
+        finally
+        {
+            Volatile.Write(ref _ticking, 0);
+        }
+    }
 }

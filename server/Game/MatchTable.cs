@@ -145,7 +145,7 @@ public sealed class MatchTable
             NextTurn(now);
             return;
         }
-        if (Phase == TablePhase.Running && IsMatchOver())
+        if (IsMatchOver())
         {
             Finish();
             return;

@@ -114,7 +114,11 @@ internal sealed class GameFixture : IDisposable
 
         public void Login() => Send("doLogin", new { sessionId = SessionId, deviceId = "device" });
 
-        public void Send(string eventName, object payload) => fixture.Service.Handle(Connection, eventName, Json(payload));
+        public void Send(string eventName, object payload)
+        {
+            fixture.Service.Handle(Connection, eventName, Json(payload));
+            _ = TableId;
+        }
 
         public void Join(string roomId) =>
             Send("joinRoom", new { sessionId = SessionId, roomId, color = "Blue", isMagic = 0, isSpectator = false });

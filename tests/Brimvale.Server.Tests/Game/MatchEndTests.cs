@@ -41,17 +41,23 @@ public sealed class MatchEndTests
         Assert.Equal(GameFixture.StartingGold - 600 + 648, game.Gold(b));
     }
 
-    [Fact]
-    public void A_player_who_leaves_a_running_match_hands_the_other_the_win()
+    [Theory]
+    [InlineData("before the first turn", 0.5)]
+    [InlineData("in the first turn", 1.0)]
+    public void A_player_who_leaves_a_started_match_hands_the_other_the_win(string when, double after)
     {
         using var game = new GameFixture();
         var a = game.Player("device-a");
         var b = game.Player("device-b");
         a.Join(GameFixture.TwoSeats);
         b.Join(GameFixture.TwoSeats);
-        game.Advance(1);
+        game.Advance(after);
 
+        // The menu socket's own leave (no table of a match named) changes nothing.
+        b.Send("leftFromTable", new { tableId = "", userId = b.UserId });
+        Assert.Single(game.Service.Tables);
         b.Send("leftFromTable", new { tableId = b.TableId, userId = b.UserId });
+        Assert.True(game.Service.Tables.Count == 0, when);
 
         var end = a.LastList!;
         Assert.Equal("Left", end[1]!["status"]!.GetValue<string>());
