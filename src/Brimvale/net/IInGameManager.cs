@@ -4,10 +4,8 @@ namespace Brimvale.Net;
 /// What the game socket hands to the match controller. <c>InGameManager</c> implements it and registers itself
 /// in <see cref="GameSocketLinks.InGameManager"/>; text arguments are the wrapped one-element arrays.
 /// </summary>
-public interface IInGameManager
+public interface IInGameManager : ILiveComponent
 {
-    bool IsAlive { get; }
-
     void OnPlayerDataFound(string response);
 
     void OnMatchStartCountDownFound(string response);

@@ -6,10 +6,8 @@ namespace Brimvale.Net;
 /// The in-game screen manager as the game socket uses it. <c>InGameUiManager</c> implements it and registers
 /// itself in <see cref="GameSocketLinks.InGameUiManager"/>.
 /// </summary>
-public interface IInGameUiManager
+public interface IInGameUiManager : ILiveComponent
 {
-    bool IsAlive { get; }
-
     /// <summary>The match id shown on the in-game screen; stands in for a table id of "0".</summary>
     string matchId { get; }
 

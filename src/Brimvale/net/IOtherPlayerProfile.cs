@@ -1,10 +1,8 @@
 namespace Brimvale.Net;
 
 /// <summary>The other-player profile screen as both sockets use it (its button handler and its refresh).</summary>
-public interface IOtherPlayerProfile
+public interface IOtherPlayerProfile : ILiveComponent
 {
-    bool IsAlive { get; }
-
     void UpdateOtherPlayer();
 
     void onClickOnButton(string eventName);
