@@ -203,7 +203,8 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
     /// </summary>
     public UndoDecision OnClickOnUndoDice()
     {
-        if (!playerScript.IsMe(parentUserId))
+        // The button only takes presses while its offer runs, and only on a seat the device plays.
+        if (!playerScript.IsMe(parentUserId) || !isShowBar)
             return UndoDecision.RollRefused;
         var texts = GameText.gameTextData.tableText;
         var canReroll = playerScript.IsTimeAvailableToPlay() && !isLockDice;

@@ -30,6 +30,18 @@ public sealed class SeatPanel : Behaviour
     public Label RankText { get; private set; } = null!;
     public Label Initials { get; private set; } = null!;
     public Node Profile { get; private set; } = null!;
+    public Button UndoButton { get; private set; } = null!;
+    public Label UndoPrice { get; private set; } = null!;
+
+    protected override void Update()
+    {
+        if (Seat is null)
+            return;
+        var undoShown = Dice.isUndoButtonShown;
+        if (UndoButton.Node.ActiveSelf != undoShown)
+            UndoButton.Node.SetActive(undoShown);
+        UndoButton.Interactable = Dice.isShowBar;
+    }
 
     /// <summary>Builds the panel's nodes; a mirrored panel (right-hand side) puts its dice on the left.</summary>
     public static SeatPanel Create(Node parent, string name, bool mirrored)
@@ -86,6 +98,24 @@ public sealed class SeatPanel : Behaviour
         diceNode.AddComponent<DiceGraphic>();
         Dice = diceNode.AddComponent<DiceScript>();
 
+        // Undo dice (online): the button over the dice, its price, and the bar of the 1.3 s offer.
+        var undoNode = Node.AddChild("undoDice");
+        undoNode.AnchorMin = undoNode.AnchorMax = new Vector2(_mirrored ? 0 : 1, 0);
+        undoNode.SizeDelta = new Vector2(DiceSize, 56);
+        undoNode.AnchoredPosition = new Vector2(_mirrored ? DiceSize / 2 + 12 : -DiceSize / 2 - 12, -34);
+        undoNode.AddComponent(new Image { Color = Color.White, CornerRadius = 28 });
+        UndoButton = undoNode.AddComponent<Button>();
+        UndoButton.OnClick += () => Dice.OnClickOnUndoDice();
+        var bar = undoNode.AddChild("TimerBar").Stretch(8, 44, 8, 4);
+        bar.AddComponent(new CustomGraphic((r, rect, a) =>
+        {
+            if (Dice.isShowBar)
+                r.FillRoundedRect(new Rect(rect.X, rect.Y, rect.Width * Math.Clamp(Dice.undoBarFill, 0, 1), rect.Height), 4, UiStyle.Diamond.WithAlpha(a));
+        }) { RaycastTarget = false });
+        UndoPrice = Widgets.Label(undoNode, "TxtUndoDiamondText", "", UiStyle.Diamond, 30f);
+        UndoPrice.HorizontalAlignment = HorizontalAlign.Center;
+        undoNode.SetActive(false);
+
         var golden = Node.AddChild("goldenDice");
         golden.AnchorMin = golden.AnchorMax = new Vector2(_mirrored ? 1 : 0, 1);
         golden.SizeDelta = new Vector2(90, 44);
@@ -137,6 +167,7 @@ public sealed class SeatPanel : Behaviour
         var count = Seat.goldenDiceCollected;
         Node.Find("goldenDice")!.SetActive(count > 0);
         GoldenCount.Text = count.ToString(CultureInfo.InvariantCulture) + "x";
+        UndoPrice.Text = Seat.undo.DisplayPrice.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SetClockText(string text) => TimerText.Text = text;
