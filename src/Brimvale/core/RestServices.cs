@@ -10,11 +10,32 @@ public static class RestServices
         app.AddComponent(new WebServices());
         app.AddComponent(new ImageDownloader.WebImage());
         app.AddComponent(new AudioClipsManager());
+        PlugHooks();
+    }
 
+    public static void PlugHooks()
+    {
         GlobalGameManager.StartUpRequests = () => GlobalGameManager.instance?.SendStartUpRequests();
+        GlobalGameManager.ReflectProgressToServer = SendProgress;
         WebServices.ShowFailure ??= message => CustomToastMessage.instance?.ShowNormalToastMessage(true, message);
         AudioClipsManager.BuildAudioUrl = GlobalGameManager.BuildAudioUrl;
         RecordLookups.DialCodeOfCountry = code =>
             GlobalGameManager.instance?.CountryNames.FirstOrDefault(c => c.code == code)?.dial_code;
+    }
+
+    private static void SendProgress(PlayerProgressData record)
+    {
+        var body = Json.Serialize(new ProgressBody
+        {
+            userId = GlobalGameManager.instance?.USER_ID ?? "",
+            playerProgress = Json.Serialize(record),
+        });
+        WebServices.instance?.SendRequest(RequestType.UpdatePlayerProgressData, body, true, true, null);
+    }
+
+    private sealed class ProgressBody
+    {
+        public string userId = "";
+        public string playerProgress = "";
     }
 }

@@ -19,6 +19,8 @@ public sealed class CatalogueHandlerTests : IDisposable
     public void Dispose()
     {
         GlobalGameManager.DailyTaskReplyHandler = () => null;
+        GlobalGameManager.ReflectProgressToServer = null;
+        GlobalGameManager.StartUpRequests = null;
         _test.Dispose();
     }
 
@@ -180,6 +182,21 @@ public sealed class CatalogueHandlerTests : IDisposable
         Assert.Equal("-1", _manager.USER_ID);
         Assert.Equal("user", _manager.playerProgressData.profilePicture);
         Assert.DoesNotContain("P9", PlayerPrefsData.GetString(PrefsKey.PlayerPersonalData, ""));
+    }
+
+    [Fact]
+    public void The_progress_record_reaches_the_back_end_when_asked_to()
+    {
+        RestServices.PlugHooks();
+        _manager.SetUserId("41");
+        _manager.SetPlayerProgressData(new PlayerProgressData { profilePicture = "p3" }, true);
+        _test.Handler.WaitForRequests(1);
+
+        var seen = _test.Handler.Seen[0];
+        Assert.Equal(GameConstant.GAME_URLS[(int)RequestType.UpdatePlayerProgressData], seen.Url);
+        var body = Json.Parse(seen.BodyText)!.AsObject();
+        Assert.Equal("41", JsonRead.Text(body, "userId", ""));
+        Assert.Contains("p3", JsonRead.Text(body, "playerProgress", ""));
     }
 
     [Theory]
