@@ -69,6 +69,17 @@ public sealed class VoiceClipCacheTests : IDisposable
         Assert.Equal(path, SavWav.GenerateFilePath(name));
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://clips.test/a.wav")]
+    public void Only_web_addresses_are_fetched(string name)
+    {
+        NewManager().DownloadAudioClip(name, Deliver, true);
+
+        Assert.Equal([null], _delivered);
+        Assert.Empty(_test.Handler.Seen);
+    }
+
     [Fact]
     public void Four_downloads_start_three_transfers_and_a_stalled_one_is_given_up_after_15_seconds()
     {

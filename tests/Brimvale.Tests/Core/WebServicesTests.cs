@@ -164,6 +164,22 @@ public sealed class WebServicesTests : IDisposable
     }
 
     [Fact]
+    public void An_upload_that_fails_while_offline_hears_the_no_internet_message()
+    {
+        _test.Handler.Respond = _ =>
+        {
+            _test.Online = false;
+            throw new HttpRequestException("Network is unreachable");
+        };
+        (string Text, bool NetworkError)? result = null;
+
+        _test.Web.SendFormDataRequest(RequestType.UploadImage, new WebForm(), (text, error) => result = (text, error));
+        _test.PumpUntil(() => result != null);
+
+        Assert.Equal((GameText.gameTextData.messageText.NoInternetMessage, true), result);
+    }
+
+    [Fact]
     public void An_upload_sends_the_form_with_the_login_token_and_logs_no_body_or_token()
     {
         var logged = new List<string>();
