@@ -81,6 +81,8 @@ public sealed partial class MainMenuSocketController
         [MainMenuSocketEvetns.GET_PUBLIC_ALL_MESSAGE] = ListenType.AllPublicMessage,
     };
 
+    private JsonObject? _spectatorTable;
+
     private static ISocialPanelHandler? Social => MenuSocketLinks.Live(MenuSocketLinks.SocialPanelHandler);
 
     private static ITeamSelectionScript? Team => MenuSocketLinks.Live(MenuSocketLinks.TeamSelectionScript);
@@ -280,7 +282,19 @@ public sealed partial class MainMenuSocketController
     private void SetSpectatorPrizes(GlobalGameManager ggm, int players)
     {
         // Without a spectator list there is no fee to work from; the prizes stay as they were.
-        if (ggm.allSpectatData.Count == 0 || Json.SerializeToNode(ggm.allSpectatData[0]) is not JsonObject table)
+        if (ggm.allSpectatData.Count == 0)
+        {
+            return;
+        }
+
+        // The list's record may not carry every key yet; the entry as this socket received it does.
+        var table = Json.SerializeToNode(ggm.allSpectatData[0]) as JsonObject;
+        if (table?["entryFee"] == null && _spectatorTable != null)
+        {
+            table = _spectatorTable;
+        }
+
+        if (table == null)
         {
             return;
         }
@@ -307,7 +321,7 @@ public sealed partial class MainMenuSocketController
 
     private static string Cut10(string text) => text.Length > 10 ? text[..10] : text;
 
-    private static void OnSpectatorList(string wrapped)
+    private void OnSpectatorList(string wrapped)
     {
         if (!Json.TryDeserialize<List<SpectatData>>(SocketPayloadText.Element0(wrapped), out var list) || Ggm is not { } ggm)
         {
@@ -320,6 +334,8 @@ public sealed partial class MainMenuSocketController
         {
             return;
         }
+
+        _spectatorTable = raw[0] as JsonObject;
 
         switch (SocketPayloadText.TextOf((raw[0] as JsonObject)?["gameType"]))
         {

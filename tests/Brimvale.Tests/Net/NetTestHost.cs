@@ -54,6 +54,8 @@ internal sealed class NetTestHost : IDisposable
 
     public FakeMatch Match { get; } = new();
 
+    public FakeMenu Menu { get; } = new();
+
     public List<FakeSocketClient> Clients { get; } = [];
 
     public FakeSocketClient Last => Clients[^1];
@@ -72,6 +74,16 @@ internal sealed class NetTestHost : IDisposable
         return controller;
     }
 
+    /// <summary>Builds the menu socket with every menu consumer registered (the chat-room handler only when asked) and opens it.</summary>
+    public MainMenuSocketController StartMenuSocket(bool withChatRooms = false)
+    {
+        Menu.RegisterAll(withChatRooms);
+        var controller = Host.Root.AddChild("MainMenu").AddComponent<MainMenuSocketController>();
+        Host.Frame(0);
+        controller.ConnectMenuSocket();
+        return controller;
+    }
+
     public void Step(double seconds) => Host.Step(seconds);
 
     /// <summary>Runs the ticks until both queues are empty (at most 10 s of game time).</summary>
@@ -86,6 +98,7 @@ internal sealed class NetTestHost : IDisposable
         SocketLinks.FetchUserData = null;
         GameSocketLinks.InGameManager = null;
         GameSocketLinks.InGameUiManager = null;
+        FakeMenu.UnregisterAll();
         GlobalGameManager.ResumeGameSocket = null;
         GlobalGameManager.isPreviousMatchTableFound = false;
         WebServices.InternetCheck = () => Brimvale.Platform.NetworkStatus.IsInternetAvailable();
