@@ -111,6 +111,12 @@ public sealed class TokenMoveOption : Behaviour
             StartCoroutine(PlayAfterFrame(token, selectedOption));
             return;
         }
+        // No die moves it any more (a late tap after the move started): nothing to offer.
+        if (GetUniqueOptionCount() == 0)
+        {
+            InitializeAtStart(parentPlayerScript);
+            return;
+        }
         readyForInput = true;
         LayoutOptions();
     }
