@@ -224,20 +224,16 @@ public sealed class GameService
             connection.Emit(GameEvents.SessionMessage, new JsonObject { ["message"] = "Invalid room", ["tableId"] = "" });
             return;
         }
-        if (TableOf(login.UserId) is { } current)
-        {
-            if (current.Phase != TablePhase.Waiting)
-            {
-                connection.Emit(GameEvents.SessionMessage, new JsonObject { ["message"] = "Already playing", ["tableId"] = current.Id });
-                return;
-            }
-            current.Leave(login.UserId, now);
-            _tableOfUser.Remove(login.UserId);
-        }
         if (_accounts.Gold(login.AccountId) < room.EntryFee)
         {
             connection.Emit(GameEvents.BalanceMessage, new JsonObject { ["message"] = "Not enough balance to play" });
             return;
+        }
+        // A new join gives up the player's earlier table: its seat is freed, or its match forfeited.
+        if (TableOf(login.UserId) is { } earlier)
+        {
+            earlier.Leave(login.UserId, now);
+            _tableOfUser.Remove(login.UserId);
         }
         var table = _tables.Values.FirstOrDefault(t => t.Phase == TablePhase.Waiting && t.Room.RoomId == room.RoomId && !t.IsFull);
         if (table is null)

@@ -112,4 +112,24 @@ public sealed class MatchmakingTests
         Assert.Equal(GameFixture.StartingGold - 200, game.Gold(a));
         Assert.Equal(3, a.LastList!.Count(p => p!["playerType"]!.GetValue<string>() == "Bot"));
     }
+
+    [Fact]
+    public void A_new_join_forfeits_the_earlier_match()
+    {
+        using var game = new GameFixture();
+        var a = game.Player("device-a");
+        var b = game.Player("device-b");
+        a.Join(GameFixture.TwoSeats);
+        b.Join(GameFixture.TwoSeats);
+        game.Advance(1);
+        var earlier = a.TableId;
+
+        a.Join(GameFixture.FourSeats);
+
+        Assert.Equal(1, b.Connection.Count("gameOverTime"));
+        Assert.Equal(GameFixture.StartingGold - 100 + 180, game.Gold(b));
+        var table = Assert.Single(game.Service.Tables);
+        Assert.NotEqual(earlier, table.Id);
+        Assert.Equal(TablePhase.Waiting, table.Phase);
+    }
 }

@@ -11,7 +11,10 @@ using SocketIOClient.Common;
 
 namespace Brimvale.Server.Tests.Game;
 
-/// <summary>The real back end over a real socket: a REST login, then the SocketIOClient package logs in, joins a room and plays turns against the server's bots.</summary>
+/// <summary>
+/// The real back end over real sockets: a REST login as the game makes it, then the SocketIOClient
+/// package logs in on the socket, joins a room and plays.
+/// </summary>
 public sealed class SocketMatchTests
 {
     private static readonly MatchSettings Quick = new()
@@ -28,56 +31,17 @@ public sealed class SocketMatchTests
     [InlineData(TransportProtocol.Polling)]
     public async Task A_player_logs_in_joins_and_plays_turns_against_bots(TransportProtocol transport)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "brimvale-game-tests", Guid.NewGuid().ToString("n"));
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = folder,
-            RestPort = 0,
-            TournamentPort = 0,
-            AppToken = TestServer.AppToken,
-            TextsDirectory = Path.Combine(folder, "no-texts"),
-            LogLevel = LogLevel.Warning,
-            Match = Quick,
-        });
-
-        // A guest signs up and logs in over REST, as the game does; the socket logs in with that session.
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", TestServer.AppToken);
-        (await http.PostAsync(server.RestUrl + "/auth/signup", new StringContent(TestServer.SignUpBody("socket-device"), Encoding.UTF8, "application/json"))).EnsureSuccessStatusCode();
-        var reply = JsonNode.Parse(await (await http.PostAsync(server.RestUrl + "/auth/login", new StringContent(TestServer.LoginBody("socket-device"), Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync())!;
-        var userId = reply["data"]!["id"]!.GetValue<long>().ToString();
-        var sessionId = reply["data"]!["sessionId"]!.GetValue<string>();
-        var gold = reply["data"]!["balance"]!.GetValue<long>();
-        var url = server.SocketUrl;
-        var service = server.Game;
-
-        var events = Channel.CreateUnbounded<(string Event, JsonElement Payload)>();
-        using var client = new SocketIO(new Uri(url), new SocketIOOptions
-        {
-            EIO = EngineIO.V4,
-            Path = "/socket.io/",
-            Reconnection = false,
-            ConnectionTimeout = TimeSpan.FromSeconds(4),
-            Transport = transport,
-        });
-        foreach (var name in new[] { "sessionMessage", "playerObject", "diceResult", "moveTokenResult", "rollDiceTimer", "gameOverTime" })
-        {
-            client.On(name, context =>
-            {
-                using var document = JsonDocument.Parse(context.RawText);
-                events.Writer.TryWrite((name, document.RootElement[1].Clone()));
-                return Task.CompletedTask;
-            });
-        }
-        await client.ConnectAsync();
+        await using var back = await BackEnd.StartAsync();
+        var player = await back.LoginAsync("socket-device");
+        await using var client = await Client.ConnectAsync(back.Server.SocketUrl, transport);
 
         // Refused before the login; served after it.
-        await client.EmitAsync("joinRoom", [new { sessionId = sessionId, roomId = "4", color = "Blue", isMagic = 0, isSpectator = false }]);
-        await client.EmitAsync("doLogin", [new { sessionId = sessionId, deviceId = "socket-device" }]);
-        await client.EmitAsync("joinRoom", [new { sessionId = sessionId, roomId = "4", color = "Blue", isMagic = 0, isSpectator = false }]);
+        await client.JoinAsync(player, "4");
+        await client.LoginAsync(player);
+        await client.JoinAsync(player, "4");
 
-        var tableId = (await Next(events, "sessionMessage")).GetProperty("tableId").GetString()!;
-        var start = await Next(events, "playerObject", list => list[0].GetProperty("isStart").GetBoolean());
+        var tableId = (await client.NextAsync("sessionMessage")).GetProperty("tableId").GetString()!;
+        var start = await client.NextAsync("playerObject", list => list[0].GetProperty("isStart").GetBoolean());
         Assert.Equal(4, start.GetArrayLength());
         Assert.Equal(3, start.EnumerateArray().Count(p => p.GetProperty("playerType").GetString() == "Bot"));
 
@@ -87,13 +51,13 @@ public sealed class SocketMatchTests
         var timers = 0;
         while (myTurns < 3)
         {
-            var (name, payload) = await events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(20));
+            var (name, payload) = await client.NextAsync();
             switch (name)
             {
-                case "diceResult" when payload.GetProperty("userId").GetString() != userId:
+                case "diceResult" when payload.GetProperty("userId").GetString() != player.UserId:
                     botRolls++;
                     break;
-                case "moveTokenResult" when payload.GetProperty("userId").GetString() == userId:
+                case "moveTokenResult" when payload.GetProperty("userId").GetString() == player.UserId:
                     myMoves++;
                     break;
                 case "rollDiceTimer":
@@ -102,19 +66,17 @@ public sealed class SocketMatchTests
                 case "playerObject" when payload[0].GetProperty("isturn").GetBoolean():
                     var hold = payload[0].GetProperty("holdPosition").GetArrayLength();
                     var token = payload[0].GetProperty("fourToken")[0].GetProperty("position").GetInt32();
-                    object Roll(int face) => new { isTest = "Yes", diceNumber = face, tableId, userId, playerType = "Real", isGoldenDice = false, undoDice = false };
-                    object Move(int face) => new { status = "Active", tokenIndex = 0, tableId, userId, playerType = "Real", diceNumber = face };
                     if (myTurns == 0 && hold == 0)
                     {
-                        await client.EmitAsync("diceRoll", [Roll(6)]);
+                        await client.RollAsync(player, tableId, 6);
                         continue;
                     }
                     myTurns++;
-                    await client.EmitAsync("diceRoll", [Roll(3)]);
+                    await client.RollAsync(player, tableId, 3);
                     if (hold == 1)
-                        await client.EmitAsync("moveToken", [Move(6)]);
+                        await client.MoveAsync(player, tableId, 0, 6);
                     if (hold == 1 || token != 0)
-                        await client.EmitAsync("moveToken", [Move(3)]);
+                        await client.MoveAsync(player, tableId, 0, 3);
                     break;
             }
         }
@@ -124,25 +86,179 @@ public sealed class SocketMatchTests
         Assert.True(timers > 0);
 
         // Leaving leaves only bots: the match ends at once, and the fee stays paid.
-        await client.EmitAsync("leftFromTable", [new { tableId, userId }]);
-        for (var wait = 0; wait < 100 && service.Tables.Count > 0; wait++)
+        await client.Socket.EmitAsync("leftFromTable", [new { tableId, userId = player.UserId }]);
+        for (var wait = 0; wait < 100 && back.Server.Game.Tables.Count > 0; wait++)
             await Task.Delay(50);
-        Assert.Empty(service.Tables);
-        var after = JsonNode.Parse(await (await http.PostAsync(server.RestUrl + "/auth/login", new StringContent(TestServer.LoginBody("socket-device"), Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync())!;
-        Assert.Equal(gold - 200, after["data"]!["balance"]!.GetValue<long>());
-
-        await client.DisconnectAsync();
-        await server.StopAsync();
-        Directory.Delete(folder, recursive: true);
+        Assert.Empty(back.Server.Game.Tables);
+        Assert.Equal(player.Gold - 200, (await back.LoginAsync("socket-device")).Gold);
     }
 
-    private static async Task<JsonElement> Next(Channel<(string Event, JsonElement Payload)> events, string name, Func<JsonElement, bool>? accept = null)
+    [Fact]
+    public async Task A_player_who_drops_rejoins_on_a_new_connection_with_the_board_as_it_was()
     {
-        while (true)
+        // Long enough a wait that no bot takes B's seat.
+        await using var back = await BackEnd.StartAsync(new MatchSettings { BotWait = TimeSpan.FromSeconds(30), StartCountdown = TimeSpan.FromMilliseconds(100) });
+        var a = await back.LoginAsync("device-a");
+        var b = await back.LoginAsync("device-b");
+        await using var first = await Client.ConnectAsync(back.Server.SocketUrl, TransportProtocol.WebSocket);
+        await using var other = await Client.ConnectAsync(back.Server.SocketUrl, TransportProtocol.WebSocket);
+        await first.LoginAsync(a);
+        await first.JoinAsync(a, "1");
+        var tableId = (await first.NextAsync("sessionMessage")).GetProperty("tableId").GetString()!;
+        await other.LoginAsync(b);
+        await other.JoinAsync(b, "1");
+
+        // A's turn: a SIX brings token 0 out, a three takes it on to position 4.
+        await first.NextAsync("playerObject", list => list[0].GetProperty("isturn").GetBoolean());
+        await first.RollAsync(a, tableId, 6);
+        await first.NextAsync("playerObject", list => list[0].GetProperty("holdPosition").GetArrayLength() == 1);
+        await first.RollAsync(a, tableId, 3);
+        await first.MoveAsync(a, tableId, 0, 6);
+        await first.MoveAsync(a, tableId, 0, 3);
+        await other.NextAsync("playerObject", list => list[1].GetProperty("isturn").GetBoolean());
+        await first.DisposeAsync();
+
+        // B plays on while A is away; the turn comes back to A's seat.
+        await other.RollAsync(b, tableId, 2);
+        await other.NextAsync("playerObject", list => list[0].GetProperty("isturn").GetBoolean());
+
+        await using var again = await Client.ConnectAsync(back.Server.SocketUrl, TransportProtocol.WebSocket);
+        await again.LoginAsync(a);
+        await again.Socket.EmitAsync("userReconnect", [new { userId = a.UserId, tableId, playerType = "Real" }]);
+
+        Assert.Equal("Reconnect Success", (await again.NextAsync("userReconnectMsg")).GetProperty("message").GetString());
+        var board = await again.NextAsync("playerObject");
+        Assert.Equal(4, board[0].GetProperty("fourToken")[0].GetProperty("position").GetInt32());
+        Assert.True(board[0].GetProperty("isturn").GetBoolean());
+        await again.RollAsync(a, tableId, 1);
+        var relayed = await other.NextAsync("diceResult");
+        Assert.Equal(a.UserId, relayed.GetProperty("userId").GetString());
+        Assert.Equal(1, relayed.GetProperty("diceNumber").GetInt32());
+    }
+
+    internal sealed record Player(string UserId, string SessionId, long Gold);
+
+    /// <summary>The local back end on free ports with its own data folder and short match clocks.</summary>
+    internal sealed class BackEnd : IAsyncDisposable
+    {
+        private readonly string _folder;
+        private readonly HttpClient _http = new();
+
+        private BackEnd(ServerHost server, string folder)
         {
-            var (got, payload) = await events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(20));
-            if (got == name && (accept is null || accept(payload)))
-                return payload;
+            Server = server;
+            _folder = folder;
+            _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", TestServer.AppToken);
+        }
+
+        public ServerHost Server { get; }
+
+        public static async Task<BackEnd> StartAsync(MatchSettings? settings = null)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "brimvale-game-tests", Guid.NewGuid().ToString("n"));
+            var server = await ServerHost.StartAsync(new ServerOptions
+            {
+                DataDirectory = folder,
+                RestPort = 0,
+                TournamentPort = 0,
+                AppToken = TestServer.AppToken,
+                TextsDirectory = Path.Combine(folder, "no-texts"),
+                LogLevel = LogLevel.Warning,
+                Match = settings ?? Quick,
+            });
+            return new BackEnd(server, folder);
+        }
+
+        /// <summary>Signs a guest up (when new) and logs it in over REST, as the game does.</summary>
+        public async Task<Player> LoginAsync(string deviceId)
+        {
+            await _http.PostAsync(Server.RestUrl + "/auth/signup", Body(TestServer.SignUpBody(deviceId)));
+            var reply = await _http.PostAsync(Server.RestUrl + "/auth/login", Body(TestServer.LoginBody(deviceId)));
+            var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["data"]!;
+            return new Player(data["id"]!.GetValue<long>().ToString(), data["sessionId"]!.GetValue<string>(), data["balance"]!.GetValue<long>());
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            _http.Dispose();
+            await Server.DisposeAsync();
+            Directory.Delete(_folder, recursive: true);
+        }
+
+        private static StringContent Body(string json) => new(json, Encoding.UTF8, "application/json");
+    }
+
+    /// <summary>A SocketIOClient connection set up as the game socket, whose events are read in order.</summary>
+    internal sealed class Client : IAsyncDisposable
+    {
+        private static readonly string[] Events =
+            ["sessionMessage", "playerObject", "diceResult", "moveTokenResult", "rollDiceTimer", "gameOverTime", "userReconnectMsg"];
+
+        private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();
+        private bool _disposed;
+
+        private Client(SocketIO socket)
+        {
+            Socket = socket;
+        }
+
+        public SocketIO Socket { get; }
+
+        public static async Task<Client> ConnectAsync(string url, TransportProtocol transport)
+        {
+            var client = new Client(new SocketIO(new Uri(url), new SocketIOOptions
+            {
+                EIO = EngineIO.V4,
+                Path = "/socket.io/",
+                Reconnection = false,
+                ConnectionTimeout = TimeSpan.FromSeconds(4),
+                Transport = transport,
+            }));
+            foreach (var name in Events)
+            {
+                client.Socket.On(name, context =>
+                {
+                    using var document = JsonDocument.Parse(context.RawText);
+                    client._events.Writer.TryWrite((name, document.RootElement[1].Clone()));
+                    return Task.CompletedTask;
+                });
+            }
+            await client.Socket.ConnectAsync();
+            return client;
+        }
+
+        public Task LoginAsync(Player player) => Socket.EmitAsync("doLogin", [new { sessionId = player.SessionId, deviceId = "device" }]);
+
+        public Task JoinAsync(Player player, string roomId) =>
+            Socket.EmitAsync("joinRoom", [new { sessionId = player.SessionId, roomId, color = "Blue", isMagic = 0, isSpectator = false }]);
+
+        public Task RollAsync(Player player, string tableId, int face) =>
+            Socket.EmitAsync("diceRoll", [new { isTest = "Yes", diceNumber = face, tableId, userId = player.UserId, playerType = "Real", isGoldenDice = false, undoDice = false }]);
+
+        public Task MoveAsync(Player player, string tableId, int token, int face) =>
+            Socket.EmitAsync("moveToken", [new { status = "Active", tokenIndex = token, tableId, userId = player.UserId, playerType = "Real", diceNumber = face }]);
+
+        public async Task<(string Event, JsonElement Payload)> NextAsync() =>
+            await _events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(20));
+
+        /// <summary>The next event of that name that passes the check; the ones before it are dropped.</summary>
+        public async Task<JsonElement> NextAsync(string name, Func<JsonElement, bool>? accept = null)
+        {
+            while (true)
+            {
+                var (got, payload) = await NextAsync();
+                if (got == name && (accept is null || accept(payload)))
+                    return payload;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            await Socket.DisconnectAsync();
+            Socket.Dispose();
         }
     }
 }
