@@ -20,6 +20,12 @@ public sealed class MatchSettings
 
     public TimeSpan BotMoveDelay { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// After a roll that ends a person's turn (nothing to move, or the third die), how long the turn
+    /// waits for that roll to be taken back with an undo before it passes.
+    /// </summary>
+    public TimeSpan UndoWindow { get; init; } = TimeSpan.FromSeconds(2);
+
     /// <summary>Missed turns a player may lose before the seat is taken away.</summary>
     public int Lives { get; init; } = 3;
 

@@ -27,6 +27,7 @@ public sealed class MatchTable
     private DateTimeOffset _startAt;
     private DateTimeOffset _nextClockStep;
     private DateTimeOffset? _botActsAt;
+    private DateTimeOffset? _passAt;
     private bool _lastWasRoll;
 
     public MatchTable(
@@ -167,10 +168,15 @@ public sealed class MatchTable
             if (!_lastWasRoll || seat.Undo.TryUndo(ruleSeat.DiceNumberSet, canReroll: true) != UndoDecision.Accepted)
                 return "no undo allowed";
         }
+        else if (_passAt is not null)
+        {
+            return "the turn is passing";
+        }
         else if (Step != TurnStep.Roll)
         {
             return "a move is due";
         }
+        _passAt = null;
         PlayRoll(seat, die, undo, now);
         return null;
     }
@@ -180,7 +186,7 @@ public sealed class MatchTable
     {
         if (CurrentSeat() is not { } seat || seat.UserId != userId)
             return "not your turn";
-        if (Step != TurnStep.Move)
+        if (Step != TurnStep.Move || _passAt is not null)
             return "a roll is due";
         if (DiceGenerator.FromFace(face) is not { } die)
             return "no such face";
@@ -228,6 +234,12 @@ public sealed class MatchTable
         // Several steps may be due after a long pause; each one is handled in order.
         for (var guard = 0; guard < 1000 && Phase == TablePhase.Running; guard++)
         {
+            if (_passAt is { } passAt && now >= passAt)
+            {
+                _passAt = null;
+                NextTurn(now);
+                continue;
+            }
             var clockDue = now >= _nextClockStep;
             var botDue = _botActsAt is { } at && now >= at;
             if (!clockDue && !botDue)
@@ -333,16 +345,29 @@ public sealed class MatchTable
                 Await(TurnStep.Roll, now);
                 break;
             case RollOutcome.RollingEnds:
-                NextTurn(now);
+                PassAfterRoll(seat, now);
                 break;
             default:
                 Span<bool> movable = stackalloc bool[Board.TokensPerSeat];
                 if (TurnRules.FillMovableTokens(RulesBoard, seat.Slot, ruleSeat.DiceNumberSet, movable) == 0)
-                    NextTurn(now);
+                    PassAfterRoll(seat, now);
                 else
                     Await(TurnStep.Move, now);
                 break;
         }
+    }
+
+    // The device offers to take a roll back for a moment after it; a roll that ended the turn
+    // waits that long, so the undo can still be played.
+    private void PassAfterRoll(TableSeat seat, DateTimeOffset now)
+    {
+        var undo = seat.Undo;
+        if (seat.IsBot || _settings.UndoWindow <= TimeSpan.Zero || undo.TotalUndoDiceLimit <= 0 || undo.UsedUndoDiceCount <= 0)
+        {
+            NextTurn(now);
+            return;
+        }
+        _passAt = now + _settings.UndoWindow;
     }
 
     private void AfterMove(TableSeat seat, MoveResult result, DateTimeOffset now)
@@ -379,6 +404,12 @@ public sealed class MatchTable
 
     private void MissedTurn(DateTimeOffset now)
     {
+        // A turn that already ended with its roll was not missed.
+        if (_passAt is not null)
+        {
+            NextTurn(now);
+            return;
+        }
         var seat = _seats[CurrentSlot]!;
         seat.Lives = Math.Max(0, seat.Lives - 1);
         _logger.LogDebug("Table {Table}: seat {Slot} missed its turn, {Lives} li(ves) left", Id, seat.Slot, seat.Lives);
@@ -396,6 +427,7 @@ public sealed class MatchTable
     private void NextTurn(DateTimeOffset now)
     {
         _lastWasRoll = false;
+        _passAt = null;
         if (IsMatchOver())
         {
             Finish();

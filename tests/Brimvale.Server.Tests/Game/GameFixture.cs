@@ -25,6 +25,7 @@ internal sealed class GameFixture : IDisposable
         TurnSeconds = 10,
         BotRollDelay = TimeSpan.FromSeconds(0.5),
         BotMoveDelay = TimeSpan.FromSeconds(0.3),
+        UndoWindow = TimeSpan.Zero,
     };
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "brimvale-game-tests", Guid.NewGuid().ToString("n"));
@@ -32,7 +33,7 @@ internal sealed class GameFixture : IDisposable
     private readonly SessionStore _sessions;
     private int _connections;
 
-    public GameFixture(ulong seed = 7)
+    public GameFixture(ulong seed = 7, MatchSettings? settings = null)
     {
         var database = new Database(_folder);
         Time = new ManualTime(new DateTimeOffset(2026, 12, 27, 12, 0, 0, TimeSpan.Zero));
@@ -47,7 +48,7 @@ internal sealed class GameFixture : IDisposable
             new GameRoom(QuickFour, "Quick", 600, 10, 4, GameType.Quick),
             new GameRoom("5", "Casual", 5000, 10, 2, GameType.Classic),
         ]);
-        Service = new GameService(Settings, Accounts, rooms, Time, new SeededRandom(seed));
+        Service = new GameService(settings ?? Settings, Accounts, rooms, Time, new SeededRandom(seed));
     }
 
     public ManualTime Time { get; }

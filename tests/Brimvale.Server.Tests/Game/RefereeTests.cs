@@ -164,4 +164,41 @@ public sealed class RefereeTests
         a.Roll(5, undo: true);
         Assert.Equal(0, b.Connection.Count("diceResult"));
     }
+
+    [Fact]
+    public void A_roll_that_ends_the_turn_can_still_be_taken_back_for_a_moment()
+    {
+        using var game = new GameFixture(settings: new MatchSettings
+        {
+            BotWait = GameFixture.Settings.BotWait,
+            StartCountdown = GameFixture.Settings.StartCountdown,
+            TurnSeconds = 10,
+            UndoWindow = TimeSpan.FromSeconds(2),
+        });
+        var a = game.Player("device-a");
+        var b = game.Player("device-b");
+        a.Join(GameFixture.TwoSeats);
+        b.Join(GameFixture.TwoSeats);
+        game.Advance(1);
+        var table = game.Service.Tables.Single();
+
+        // Nothing to move with a three: the turn waits for an undo, refusing anything else.
+        a.Roll(3);
+        a.Roll(4);
+        Assert.Equal(0, table.CurrentSlot);
+        a.Roll(6, undo: true);
+        Assert.Equal([DiceNumber.SIX], table.RulesBoard.GetSeat(0)!.DiceNumberSet);
+        a.Roll(1);
+        a.Move(0, 6);
+        a.Move(0, 1);
+        Assert.Equal(2, table.CurrentSlot);
+
+        // Without an undo the turn passes when the moment is over, and no life is lost.
+        b.Roll(2);
+        game.Advance(1.9);
+        Assert.Equal(2, table.CurrentSlot);
+        game.Advance(0.1);
+        Assert.Equal(0, table.CurrentSlot);
+        Assert.Equal(3, table.Seats[2]!.Lives);
+    }
 }

@@ -38,7 +38,7 @@ public sealed class SocketLoadTests(ITestOutputHelper output)
             AppToken = TestServer.AppToken,
             TextsDirectory = Path.Combine(folder, "no-texts"),
             LogLevel = LogLevel.Warning,
-            Match = new MatchSettings { BotWait = TimeSpan.FromMinutes(5), StartCountdown = TimeSpan.FromMilliseconds(100) },
+            Match = new MatchSettings { BotWait = TimeSpan.FromMinutes(5), StartCountdown = TimeSpan.FromMilliseconds(100), UndoWindow = TimeSpan.Zero },
         });
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", TestServer.AppToken);

@@ -24,6 +24,7 @@ public sealed class SocketMatchTests
         BotRollDelay = TimeSpan.FromMilliseconds(20),
         BotMoveDelay = TimeSpan.FromMilliseconds(20),
         TickInterval = TimeSpan.FromMilliseconds(10),
+        UndoWindow = TimeSpan.Zero,
     };
 
     [Theory]
@@ -97,7 +98,7 @@ public sealed class SocketMatchTests
     public async Task A_player_who_drops_rejoins_on_a_new_connection_with_the_board_as_it_was()
     {
         // Long enough a wait that no bot takes B's seat.
-        await using var back = await BackEnd.StartAsync(new MatchSettings { BotWait = TimeSpan.FromSeconds(30), StartCountdown = TimeSpan.FromMilliseconds(100) });
+        await using var back = await BackEnd.StartAsync(new MatchSettings { BotWait = TimeSpan.FromSeconds(30), StartCountdown = TimeSpan.FromMilliseconds(100), UndoWindow = TimeSpan.Zero });
         var a = await back.LoginAsync("device-a");
         var b = await back.LoginAsync("device-b");
         await using var first = await Client.ConnectAsync(back.Server.SocketUrl, TransportProtocol.WebSocket);
