@@ -204,6 +204,25 @@ public sealed class PlayerScript : Behaviour
         ownerScript.AddToDiceNumberSet(diceNumber);
     }
 
+    /// <summary>Another player's roll reported by the server: rolled here as a replay (undo flag included).</summary>
+    public void OnDiceRollEventFound(DiceNumber diceNumber, bool IsUsingUndo)
+    {
+        Seat.IsGetAgainChanceToRoll = diceNumber == DiceNumber.SIX;
+        if (IsMe(playerDetails.userId))
+        {
+            OnDiceNumberFound(diceNumber, IsUsingUndo);
+            return;
+        }
+        dice.OnClickOnDice(true, true, diceNumber, false, IsUsingUndo);
+    }
+
+    /// <summary>The golden dice the server says the seat holds; the client never changes the count itself.</summary>
+    public void OnUpdateGoldendDiceCount(int count)
+    {
+        Seat.GoldenDiceCollected = count;
+        Panel?.Refresh();
+    }
+
     public void AddToDiceNumberSet(DiceNumber diceNumber)
     {
         var outcome = TurnRules.AddToDiceNumberSet(Seat, diceNumber);
@@ -513,6 +532,7 @@ public sealed class PlayerScript : Behaviour
 
     public void StopGame()
     {
+        StopAllCoroutines();
         foreach (var t in tokens)
             t?.StopGame();
         ResetTurn();

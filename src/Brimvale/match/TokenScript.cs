@@ -258,6 +258,9 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
         }
         SetLayer(parentPlayerScript.wayPoints[Math.Max(0, currentPos - 1)].layer);
         yield return new WaitForSeconds(StopDelay);
+        // A match stopped meanwhile ends the move without its stop.
+        if (!isMovingToken)
+            yield break;
         yield return OnStopMoving(move, i);
         isMovingToken = false;
         IsMoveRocket = false;
@@ -443,7 +446,7 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
 
     public void SetScale(float scale)
     {
-        if (Node.Scale.X == 0 && (Model.Rules == Rules.GameType.Quick || Manager.Setup.IsNight) && IsOffBoard)
+        if (Node.Scale.X == 0 && (Model.Rules == Rules.GameType.Quick || Manager.Setup.IsNight))
             return;
         if (MathF.Abs(Node.Scale.X - scale) < 1e-4f)
             return;
