@@ -119,19 +119,19 @@ public sealed class GameService
                     Rejoin(state, login, payload);
                     break;
                 case GameEvents.DiceRoll:
-                {
-                    var table = TableFor(login, payload);
-                    Refused(connection, login, eventName, table, table is null ? "no table" : table.Roll(
-                        login.UserId, Payload.Int(payload, "diceNumber") ?? 0, Payload.Flag(payload, "undoDice"), now));
-                    break;
-                }
+                    {
+                        var table = TableFor(login, payload);
+                        Refused(connection, login, eventName, table, table is null ? "no table" : table.Roll(
+                            login.UserId, Payload.Int(payload, "diceNumber") ?? 0, Payload.Flag(payload, "undoDice"), now));
+                        break;
+                    }
                 case GameEvents.MoveToken:
-                {
-                    var table = TableFor(login, payload);
-                    Refused(connection, login, eventName, table, table is null ? "no table" : table.Move(
-                        login.UserId, Payload.Int(payload, "tokenIndex") ?? -1, Payload.Int(payload, "diceNumber") ?? 0, now));
-                    break;
-                }
+                    {
+                        var table = TableFor(login, payload);
+                        Refused(connection, login, eventName, table, table is null ? "no table" : table.Move(
+                            login.UserId, Payload.Int(payload, "tokenIndex") ?? -1, Payload.Int(payload, "diceNumber") ?? 0, now));
+                        break;
+                    }
                 case GameEvents.SkipTurn:
                     // The roll that earned another roll was already refereed; nothing more is due.
                     break;
