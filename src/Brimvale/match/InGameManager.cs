@@ -63,7 +63,19 @@ public sealed class InGameManager : Behaviour
     /// <summary>Turns started so far, and turns whose seat had nothing to do for too long (never expected).</summary>
     public int TurnsStarted { get; private set; }
 
+    /// <summary>A set-up to start with on the first frame, for a scene built from its template before it joins the tree.</summary>
+    public MatchSetup? PendingSetup { get; set; }
+
     protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        if (PendingSetup is { } setup)
+        {
+            PendingSetup = null;
+            Init(setup);
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -78,7 +90,7 @@ public sealed class InGameManager : Behaviour
         Model = new LudoBoard(new MatchOptions(setup.Rules, setup.IsMagic, setup.IsNight, setup.IsTeam));
         Random = new SeededRandom(setup.Seed);
         Dice = new DiceGenerator(Random);
-        Bot = new OfflineBot(ActionParameters.Default(), Random);
+        Bot = new OfflineBot(ActionParameters.Parse(setup.BotTable), Random);
         _myPlayerObject = null;
         _matchOverRaised = false;
 

@@ -19,10 +19,33 @@ public static class MatchScene
     public const float BoardSize = 1040f;
     public const float TokenSize = 60f;
 
-    /// <summary>Builds the scene under a parent and starts the match.</summary>
+    /// <summary>Registers the local match scene template; the match starts on its first frame from the app's set-up.</summary>
+    public static void Register()
+    {
+        if (!Templates.IsRegistered(SceneName))
+            Templates.Register(SceneName, () => Create(GlobalGameManager.instance is { } g ? MatchSetup.FromGlobal(g) : new MatchSetup(GameMode.OFFLINE, Rules.GameType.Classic, 2)));
+    }
+
+    /// <summary>Builds the scene without a parent; the match starts on its first frame in the tree.</summary>
+    public static Node Create(MatchSetup setup)
+    {
+        var root = new Node(SceneName).Stretch();
+        var manager = BuildTree(root, setup);
+        manager.PendingSetup = setup;
+        return root;
+    }
+
+    /// <summary>Builds the scene under a parent and starts the match at once.</summary>
     public static InGameManager Build(Node parent, MatchSetup setup)
     {
         var root = parent.AddChild(SceneName).Stretch();
+        var manager = BuildTree(root, setup);
+        manager.Init(setup);
+        return manager;
+    }
+
+    private static InGameManager BuildTree(Node root, MatchSetup setup)
+    {
         UiStyle.Background(root, UiStyle.Current);
         var manager = root.AddComponent<InGameManager>();
 
@@ -65,8 +88,6 @@ public static class MatchScene
             panel.Node.AnchoredPosition = new Vector2(x, y * (BoardSize / 2 + 40 + SeatPanel.Height / 2));
             manager.playerBoardUI[s] = panel.Node;
         }
-
-        manager.Init(setup);
         return manager;
     }
 

@@ -18,4 +18,20 @@ public sealed record MatchSetup(
     BoardColors UserChoosenColor = BoardColors.BLUE,
     IReadOnlyList<string>? PlayerNames = null,
     ulong Seed = 1,
-    bool AllBots = false);
+    bool AllBots = false,
+    string? BotTable = null)
+{
+    /// <summary>The set-up the menu left in the app singleton: mode, rules, seats, magic and Night, the bot's stored table.</summary>
+    public static MatchSetup FromGlobal(GlobalGameManager g) => new(
+        g.gameMode,
+        (RulesType)Math.Clamp(g.playingMode, 0, 2),
+        Math.Clamp(g.matchDetails.numberOfPlayers, 2, 4),
+        g.USER_ID,
+        g.isUsingMagicMode,
+        g.isPlayingNightLudo,
+        g.gameMode == GameMode.TEAM,
+        g.matchDetails.userChoosenColor,
+        g.gameMode == GameMode.LOCAL_PLAYER ? g.playername : null,
+        (ulong)Environment.TickCount64,
+        BotTable: Brimvale.Engine.Storage.Prefs.GetString(nameof(PrefsKey.AI_Data)));
+}

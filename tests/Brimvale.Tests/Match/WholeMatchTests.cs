@@ -54,3 +54,23 @@ public sealed class WholeMatchTests
         }
     }
 }
+
+/// <summary>The scene as a template: built apart from the tree, it starts its match on its first frame there.</summary>
+public sealed class MatchTemplateTests
+{
+    [Fact]
+    public void A_scene_built_from_its_template_starts_the_match_on_its_first_frame()
+    {
+        using var host = new Brimvale.Engine.Hosting.HeadlessHost(frameSeconds: 0.05f);
+        var scene = MatchScene.Create(new MatchSetup(GameMode.OFFLINE, RulesType.Master, 4, BotTable: "not a table"));
+        scene.SetParent(host.Root);
+        host.Step(0.6);
+        var manager = scene.GetComponent<InGameManager>()!;
+        Assert.Equal(4, manager.Model.SeatCount);
+        Assert.Same(manager.playersScript[1], manager.currentPlayer);
+        Assert.Equal(10, manager.Bot.Table.Chosen(ActionStates.Open));
+        Assert.Equal(["You", "CPU_1", "CPU_2", "CPU_3"], manager.playersScript.Select(p => p!.playerDetails.userName));
+        Assert.Equal(["0", "101", "102", "103"], manager.playersScript.Select(p => p!.playerDetails.userId));
+        MatchServices.Reset();
+    }
+}
