@@ -119,19 +119,11 @@ public sealed class GameService
                     Rejoin(state, login, payload);
                     break;
                 case GameEvents.DiceRoll:
-                    {
-                        var table = TableFor(login, payload);
-                        Refused(connection, login, eventName, table, table is null ? "no table" : table.Roll(
-                            login.UserId, Payload.Int(payload, "diceNumber") ?? 0, Payload.Flag(payload, "undoDice"), now));
-                        break;
-                    }
+                    Roll(connection, login, payload, now);
+                    break;
                 case GameEvents.MoveToken:
-                    {
-                        var table = TableFor(login, payload);
-                        Refused(connection, login, eventName, table, table is null ? "no table" : table.Move(
-                            login.UserId, Payload.Int(payload, "tokenIndex") ?? -1, Payload.Int(payload, "diceNumber") ?? 0, now));
-                        break;
-                    }
+                    Move(connection, login, payload, now);
+                    break;
                 case GameEvents.SkipTurn:
                     // The roll that earned another roll was already refereed; nothing more is due.
                     break;
@@ -316,6 +308,23 @@ public sealed class GameService
         foreach (var seat in table.Seats)
             seat?.Connection?.Emit(GameEvents.Notification, notice);
         connection.Emit(GameEvents.SendGiftToUserInTableRes, new JsonObject { ["status"] = true, ["success"] = 1, ["message"] = "Gift sent" });
+    }
+
+    private void Roll(IGameConnection connection, PlayerLogin login, JsonElement payload, DateTimeOffset now)
+    {
+        var table = TableFor(login, payload);
+        var face = Payload.Int(payload, "diceNumber") ?? 0;
+        var why = table is null ? "no table" : table.Roll(login.UserId, face, Payload.Flag(payload, "undoDice"), now);
+        Refused(connection, login, GameEvents.DiceRoll, table, why);
+    }
+
+    private void Move(IGameConnection connection, PlayerLogin login, JsonElement payload, DateTimeOffset now)
+    {
+        var table = TableFor(login, payload);
+        var token = Payload.Int(payload, "tokenIndex") ?? -1;
+        var face = Payload.Int(payload, "diceNumber") ?? 0;
+        var why = table is null ? "no table" : table.Move(login.UserId, token, face, now);
+        Refused(connection, login, GameEvents.MoveToken, table, why);
     }
 
     private void Refused(IGameConnection connection, PlayerLogin login, string eventName, MatchTable? table, string? why)
