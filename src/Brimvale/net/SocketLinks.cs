@@ -7,8 +7,8 @@ namespace Brimvale.Net;
 /// <summary>Services both sockets need from parts that plug themselves in later.</summary>
 public static class SocketLinks
 {
-    /// <summary>Reads the whole player record again over REST (the app singleton plugs it in).</summary>
-    public static Action? FetchUserData { get; set; }
+    /// <summary>Reads the whole player record again over REST; tests replace it.</summary>
+    public static Action? FetchUserData { get; set; } = ReadPlayerAgain;
 
     /// <summary>The device's unique identifier sent in the socket logins.</summary>
     public static Func<string> DeviceId { get; set; } = MachineId;
@@ -37,6 +37,14 @@ public static class SocketLinks
         else
         {
             Toast(message);
+        }
+    }
+
+    public static void ReadPlayerAgain()
+    {
+        if (GlobalGameManager.instance is { IsAlive: true } app)
+        {
+            app.FetchUserData();
         }
     }
 

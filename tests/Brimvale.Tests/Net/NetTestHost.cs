@@ -95,7 +95,7 @@ internal sealed class NetTestHost : IDisposable
         Host.Dispose();
         SocketClientFactory.UseDefault();
         SocketLinks.DeviceId = _deviceId;
-        SocketLinks.FetchUserData = null;
+        SocketLinks.FetchUserData = SocketLinks.ReadPlayerAgain;
         GameSocketLinks.InGameManager = null;
         GameSocketLinks.InGameUiManager = null;
         FakeMenu.UnregisterAll();
