@@ -49,7 +49,14 @@ public sealed class GameService
         _logger = logger ?? NullLogger.Instance;
     }
 
-    public PresenceRegistry Presence { get; } = new();
+    private readonly PresenceRegistry _presence = new();
+
+    /// <summary>Whether the player has a logged-in connection on either socket.</summary>
+    public bool IsOnline(string userId)
+    {
+        lock (_gate)
+            return _presence.IsOnline(userId);
+    }
 
     /// <summary>The tables now open, for tests and diagnostics.</summary>
     public IReadOnlyCollection<MatchTable> Tables
@@ -59,12 +66,6 @@ public sealed class GameService
             lock (_gate)
                 return [.. _tables.Values];
         }
-    }
-
-    public MatchTable? FindTable(string tableId)
-    {
-        lock (_gate)
-            return _tables.GetValueOrDefault(tableId);
     }
 
     public void Connected(IGameConnection connection)
@@ -80,7 +81,7 @@ public sealed class GameService
         {
             if (!_connections.Remove(connection.Id, out var state) || state.Login is not { } login)
                 return;
-            Presence.Remove(login.UserId);
+            _presence.Remove(login.UserId);
             if (TableOf(login.UserId) is { } table)
                 table.Dropped(login.UserId, connection);
         }
@@ -181,10 +182,10 @@ public sealed class GameService
                 _logger.LogWarning("Refused a socket login as another player on a connection seated at a table");
                 return;
             }
-            Presence.Remove(previous.UserId);
+            _presence.Remove(previous.UserId);
         }
         state.Login = login;
-        Presence.Add(login.UserId);
+        _presence.Add(login.UserId);
         _logger.LogDebug("Socket {Id} logged in as {Player}", state.Connection.Id, login);
     }
 

@@ -4,7 +4,7 @@ namespace Brimvale.Server.Game;
 /// Who is online: a player counts as online while at least one of its connections is logged in.
 /// Friends come with the social side; until then nobody else is told of the changes.
 /// </summary>
-public sealed class PresenceRegistry
+internal sealed class PresenceRegistry
 {
     private readonly Dictionary<string, int> _connections = new(StringComparer.Ordinal);
 

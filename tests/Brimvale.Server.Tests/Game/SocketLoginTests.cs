@@ -16,10 +16,10 @@ public sealed class SocketLoginTests
         a.Send("doLogin", new { sessionId = "not-a-session", deviceId = "device" });
         a.Join(GameFixture.TwoSeats);
         Assert.Empty(a.Connection.Sent);
-        Assert.False(game.Service.Presence.IsOnline(a.UserId));
+        Assert.False(game.Service.IsOnline(a.UserId));
 
         a.Login();
-        Assert.True(game.Service.Presence.IsOnline(a.UserId));
+        Assert.True(game.Service.IsOnline(a.UserId));
         a.Join(GameFixture.TwoSeats);
         Assert.Equal(1, a.Connection.Count("sessionMessage"));
     }
@@ -34,9 +34,9 @@ public sealed class SocketLoginTests
         a.Login();
 
         game.Service.Disconnected(menu);
-        Assert.True(game.Service.Presence.IsOnline(a.UserId));
+        Assert.True(game.Service.IsOnline(a.UserId));
         a.Drop();
-        Assert.False(game.Service.Presence.IsOnline(a.UserId));
+        Assert.False(game.Service.IsOnline(a.UserId));
     }
 
     [Theory]
