@@ -94,6 +94,7 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new VoiceClipStore(database, options.TimeProvider, options.DataDirectory));
         services.AddSingleton(new SeedCatalogue(options.SeedFile ?? SeedCatalogue.DefaultSeedFile));
         services.AddSingleton(new TextFiles(options.TextsDirectory));
+        services.AddSingleton(new MenuStore(database, options.TimeProvider));
         services.AddSingleton<ServedKinds>();
 
         var app = builder.Build();
@@ -113,6 +114,8 @@ public sealed class ServerHost : IAsyncDisposable
         DailyTaskEndpoints.Map(app);
         VoiceClipEndpoints.Map(app);
         FileEndpoints.Map(app);
+        MenuEndpoints.Map(app);
+        LuckySevenEndpoints.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 

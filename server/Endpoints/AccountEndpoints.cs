@@ -15,13 +15,13 @@ public static class AccountEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapKind(RequestKind.Registration, async (HttpRequest request, AccountStore accounts, SeedCatalogue seed) =>
+        app.MapKind(RequestKind.Registration, async (HttpRequest request, AccountStore accounts, SeedCatalogue seed, MenuStore menu, ILogger<MenuStore> log) =>
         {
             var body = await RequestBody.ReadObjectAsync(request);
             var registrationType = body.RequiredText("registrationType", 8);
             var deviceId = body.RequiredText("deviceId");
             if (registrationType != "0")
-                throw new RequestFailure("Only guest sign-up is available on this server");
+                return LoginFamily.Register(body, registrationType, menu, seed, log);
 
             var (account, created) = accounts.RegisterGuest(
                 deviceId, body.OptionalText("phoneCode", 8), body.OptionalText("advertiserId"), seed.SignupBonus);
@@ -30,12 +30,13 @@ public static class AccountEndpoints
                 : Reply.Success("Guest already signup", ("isnew", 0));
         });
 
-        app.MapKind(RequestKind.Login, async (HttpRequest request, AccountStore accounts, SessionStore sessions, ServerOptions options) =>
+        app.MapKind(RequestKind.Login, async (HttpRequest request, AccountStore accounts, SessionStore sessions, ServerOptions options, MenuStore menu) =>
         {
             var body = await RequestBody.ReadObjectAsync(request);
             var registrationType = body.RequiredText("registrationType", 8);
             var deviceId = body.RequiredText("deviceId");
-            var account = registrationType == "0" ? accounts.FindGuest(deviceId) : null;
+            var account = registrationType == "0" ? accounts.FindGuest(deviceId)
+                : LoginFamily.FindForLogin(body, registrationType, menu) is { } id ? accounts.Get(id) : null;
             if (account is null)
                 throw new RequestFailure("No record found");
             return LoginReply(account, sessions, options.TimeProvider, withLoginNewFields: false);

@@ -13,7 +13,7 @@ public static class RequestTable
         new(RequestKind.Login, "auth/login", ServerSide.Rest, TokenAccess.AppToken),
         new(RequestKind.LoginNew, "auth/loginNew", ServerSide.Rest, TokenAccess.AppToken),
         new(RequestKind.DeleteAccount, "auth/deleteAccount", ServerSide.Rest, TokenAccess.Session),
-        new(RequestKind.OtpVerification, "auth/otpVerify", ServerSide.Rest, TokenAccess.Session),
+        new(RequestKind.OtpVerification, "auth/otpVerify", ServerSide.Rest, TokenAccess.Anyone),
         new(RequestKind.SetPassword, "auth/setPassword", ServerSide.Rest, TokenAccess.AppToken),
         new(RequestKind.GetPlayerDetails, "user/getPlayer", ServerSide.Rest, TokenAccess.Session),
         new(RequestKind.UpdateProfile, "user/editProfile", ServerSide.Rest, TokenAccess.Session),

@@ -1,0 +1,86 @@
+using System.Text.Json.Nodes;
+using Brimvale.Server.Catalogue;
+using Brimvale.Server.Data;
+using Brimvale.Server.Replies;
+
+namespace Brimvale.Server.Endpoints;
+
+/// <summary>
+/// Sign-up and login of mobile and social accounts. A mobile number gets a one-time code, written to the
+/// server's log since there is no SMS gateway here; a social account needs the token of the local sign-in,
+/// never an id alone.
+/// </summary>
+public static class LoginFamily
+{
+    public const int MobileKind = 1;
+    public const int FacebookKind = 2;
+    public const int GoogleKind = 3;
+    public static readonly TimeSpan CodeLifetime = TimeSpan.FromSeconds(60);
+
+    public static IResult Register(JsonObject body, string registrationType, MenuStore menu, SeedCatalogue seed, ILogger log)
+    {
+        var kind = int.TryParse(registrationType, out var k) ? k : -1;
+        var deviceId = body.RequiredText("deviceId");
+        switch (kind)
+        {
+            case MobileKind:
+                var mobile = Digits(body.RequiredText("mobile", 20));
+                var phoneCode = body.OptionalText("phoneCode", 8);
+                var isNew = menu.FindAccount(MobileKind, mobile, "") == null;
+                if (isNew)
+                    menu.CreateAccount(MobileKind, deviceId, mobile, "", "", phoneCode, seed.SignupBonus);
+                var code = menu.IssueCode(mobile, CodeLifetime);
+                // The code goes to the log on purpose, at a level that is always shown: it stands in for the text message.
+                log.LogWarning("One-time code for mobile {Mobile}: {Code}", mobile, code);
+                return Reply.Success("Otp send", ("otpExpireSec", (int)CodeLifetime.TotalSeconds), ("isnew", isNew ? 1 : 0));
+            case FacebookKind:
+            case GoogleKind:
+                var socialId = body.RequiredText("socialId", 64);
+                RequireToken(body, kind, socialId, menu);
+                if (menu.FindAccount(kind, "", socialId) != null)
+                    return Reply.Success("Social already signup Successfully", ("isnew", 0));
+                menu.CreateAccount(kind, deviceId, "", socialId, body.OptionalText("userName", 64), body.OptionalText("phoneCode", 8), seed.SignupBonus);
+                return Reply.Success("Signup Successfully", ("isnew", 1));
+            default:
+                throw new RequestFailure("This sign-up kind is not available on this server");
+        }
+    }
+
+    /// <summary>The account a mobile or social login names, after its checks; null when there is none.</summary>
+    public static long? FindForLogin(JsonObject body, string registrationType, MenuStore menu)
+    {
+        var kind = int.TryParse(registrationType, out var k) ? k : -1;
+        switch (kind)
+        {
+            case MobileKind:
+                return menu.FindAccount(MobileKind, Digits(body.RequiredText("mobile", 20)), "");
+            case FacebookKind:
+            case GoogleKind:
+                var socialId = body.RequiredText("socialId", 64);
+                var account = menu.FindAccount(kind, "", socialId);
+                if (account != null)
+                    RequireToken(body, kind, socialId, menu);
+                return account;
+            default:
+                return null;
+        }
+    }
+
+    public static IResult VerifyCode(JsonObject body, MenuStore menu)
+    {
+        var mobile = Digits(body.RequiredText("mobile", 20));
+        var code = body.RequiredText("otp", 12);
+        if (!menu.CheckCode(mobile, code) || menu.FindAccount(MobileKind, mobile, "") is not { } id)
+            throw new RequestFailure("The code you entered is incorrect. Please try again.");
+        return Reply.Success("Otp verified", ("playerId", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    private static void RequireToken(JsonObject body, int kind, string socialId, MenuStore menu)
+    {
+        if (!menu.VerifySocialToken(kind, socialId, body.OptionalText("providerToken", 128)))
+            throw new RequestFailure("Invalid sign-in token");
+    }
+
+    private static string Digits(string text) =>
+        text.All(char.IsAsciiDigit) && text.Length >= 4 ? text : throw new RequestFailure("Enter a valid mobile number");
+}

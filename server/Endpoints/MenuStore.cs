@@ -1,0 +1,280 @@
+using System.Security.Cryptography;
+using System.Text;
+using Brimvale.Server.Data;
+using Microsoft.Data.Sqlite;
+
+namespace Brimvale.Server.Endpoints;
+
+/// <summary>
+/// The menu's own state beside the accounts: Lucky 7 history, claimed level frames, one-time codes of mobile
+/// sign-ups and the identities of the local social sign-in. Codes and tokens are kept only as hashes.
+/// </summary>
+public sealed class MenuStore
+{
+    private readonly Database _database;
+    private readonly TimeProvider _time;
+
+    public MenuStore(Database database, TimeProvider time)
+    {
+        _database = database;
+        _time = time;
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            CREATE TABLE IF NOT EXISTS lucky7_history (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                account_id INTEGER NOT NULL REFERENCES accounts (id),
+                roll INTEGER NOT NULL,
+                amount INTEGER NOT NULL,
+                is_add INTEGER NOT NULL,
+                created TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS account_frames (
+                account_id INTEGER NOT NULL REFERENCES accounts (id),
+                frame_id INTEGER NOT NULL,
+                PRIMARY KEY (account_id, frame_id)
+            );
+            CREATE TABLE IF NOT EXISTS mobile_codes (
+                mobile TEXT PRIMARY KEY,
+                code_hash TEXT NOT NULL,
+                expires TEXT NOT NULL,
+                attempts INTEGER NOT NULL DEFAULT 0
+            );
+            CREATE TABLE IF NOT EXISTS social_identities (
+                provider INTEGER NOT NULL,
+                social_id TEXT NOT NULL,
+                email TEXT NOT NULL,
+                name TEXT NOT NULL,
+                token_hash TEXT NOT NULL,
+                PRIMARY KEY (provider, social_id)
+            );
+            """;
+        command.ExecuteNonQuery();
+    }
+
+    public static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public DateTimeOffset Now => _time.GetUtcNow();
+
+    /// <summary>Moves gold; a change that would leave the balance below zero is refused.</summary>
+    public bool ChangeGold(long accountId, long delta)
+    {
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE accounts SET gold = gold + $delta WHERE id = $id AND gold + $delta >= 0";
+        command.Parameters.AddWithValue("$delta", delta);
+        command.Parameters.AddWithValue("$id", accountId);
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    public void AddLuckyRoll(long accountId, int roll, int amount, int isAdd)
+    {
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO lucky7_history (account_id, roll, amount, is_add, created) VALUES ($a, $r, $m, $i, $c)";
+        command.Parameters.AddWithValue("$a", accountId);
+        command.Parameters.AddWithValue("$r", roll);
+        command.Parameters.AddWithValue("$m", amount);
+        command.Parameters.AddWithValue("$i", isAdd);
+        command.Parameters.AddWithValue("$c", ServerTime.Text(Now));
+        command.ExecuteNonQuery();
+    }
+
+    public List<(long Id, int Roll, int Amount, string Created)> LuckyHistory(long accountId, int limit)
+    {
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id, roll, amount, created FROM lucky7_history WHERE account_id = $a ORDER BY id DESC LIMIT $n";
+        command.Parameters.AddWithValue("$a", accountId);
+        command.Parameters.AddWithValue("$n", limit);
+        using var reader = command.ExecuteReader();
+        var rows = new List<(long, int, int, string)>();
+        while (reader.Read())
+            rows.Add((reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), reader.GetString(3)));
+        return rows;
+    }
+
+    public HashSet<int> Frames(long accountId)
+    {
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT frame_id FROM account_frames WHERE account_id = $a";
+        command.Parameters.AddWithValue("$a", accountId);
+        using var reader = command.ExecuteReader();
+        var frames = new HashSet<int>();
+        while (reader.Read())
+            frames.Add(reader.GetInt32(0));
+        return frames;
+    }
+
+    public void ClaimFrame(long accountId, int frameId)
+    {
+        using var connection = _database.Open();
+        using var transaction = connection.BeginTransaction();
+        using (var insert = connection.CreateCommand())
+        {
+            insert.CommandText = "INSERT OR IGNORE INTO account_frames (account_id, frame_id) VALUES ($a, $f)";
+            insert.Parameters.AddWithValue("$a", accountId);
+            insert.Parameters.AddWithValue("$f", frameId);
+            insert.ExecuteNonQuery();
+        }
+
+        using (var update = connection.CreateCommand())
+        {
+            update.CommandText = "UPDATE accounts SET profile_frame_id = $f WHERE id = $a";
+            update.Parameters.AddWithValue("$a", accountId);
+            update.Parameters.AddWithValue("$f", frameId);
+            update.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
+    public void UpdateProfile(long accountId, string userName, string countryCode, string phoneCode, string gender, string bio, int photoId, int frameId)
+    {
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            UPDATE accounts SET user_name = $name, country_code = $country, phone_code = $phone, gender = $gender,
+                bio = $bio, profile_photo_id = $photo, profile_frame_id = $frame WHERE id = $id
+            """;
+        command.Parameters.AddWithValue("$name", userName);
+        command.Parameters.AddWithValue("$country", countryCode);
+        command.Parameters.AddWithValue("$phone", phoneCode);
+        command.Parameters.AddWithValue("$gender", gender);
+        command.Parameters.AddWithValue("$bio", bio);
+        command.Parameters.AddWithValue("$photo", photoId);
+        command.Parameters.AddWithValue("$frame", frameId);
+        command.Parameters.AddWithValue("$id", accountId);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>A new one-time code for a number, replacing any earlier one.</summary>
+    public string IssueCode(string mobile, TimeSpan validFor)
+    {
+        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO mobile_codes (mobile, code_hash, expires, attempts) VALUES ($m, $h, $e, 0)
+            ON CONFLICT (mobile) DO UPDATE SET code_hash = excluded.code_hash, expires = excluded.expires, attempts = 0
+            """;
+        command.Parameters.AddWithValue("$m", mobile);
+        command.Parameters.AddWithValue("$h", Hash(mobile + ":" + code));
+        command.Parameters.AddWithValue("$e", ServerTime.Text(Now + validFor));
+        command.ExecuteNonQuery();
+        return code;
+    }
+
+    /// <summary>Checks a code; a code is used once, expires, and is dropped after five wrong tries.</summary>
+    public bool CheckCode(string mobile, string code)
+    {
+        using var connection = _database.Open();
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT code_hash, expires, attempts FROM mobile_codes WHERE mobile = $m";
+        select.Parameters.AddWithValue("$m", mobile);
+        string hash, expires;
+        int attempts;
+        using (var reader = select.ExecuteReader())
+        {
+            if (!reader.Read())
+                return false;
+            hash = reader.GetString(0);
+            expires = reader.GetString(1);
+            attempts = reader.GetInt32(2);
+        }
+
+        var valid = attempts < 5 && string.CompareOrdinal(expires, ServerTime.Text(Now)) > 0
+            && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(hash), Encoding.ASCII.GetBytes(Hash(mobile + ":" + code)));
+        using var update = connection.CreateCommand();
+        update.CommandText = valid
+            ? "DELETE FROM mobile_codes WHERE mobile = $m"
+            : "UPDATE mobile_codes SET attempts = attempts + 1 WHERE mobile = $m";
+        update.Parameters.AddWithValue("$m", mobile);
+        update.ExecuteNonQuery();
+        return valid;
+    }
+
+    /// <summary>The stable id of a local sign-in identity and a fresh token for it.</summary>
+    public (string SocialId, string Token) SignIn(int provider, string email, string name)
+    {
+        var socialId = "local-" + provider + "-" + Hash(provider + ":" + email.ToLowerInvariant())[..16];
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            INSERT INTO social_identities (provider, social_id, email, name, token_hash) VALUES ($p, $s, $e, $n, $t)
+            ON CONFLICT (provider, social_id) DO UPDATE SET name = excluded.name, token_hash = excluded.token_hash
+            """;
+        command.Parameters.AddWithValue("$p", provider);
+        command.Parameters.AddWithValue("$s", socialId);
+        command.Parameters.AddWithValue("$e", email);
+        command.Parameters.AddWithValue("$n", name);
+        command.Parameters.AddWithValue("$t", Hash(token));
+        command.ExecuteNonQuery();
+        return (socialId, token);
+    }
+
+    public bool VerifySocialToken(int provider, string socialId, string token)
+    {
+        if (token.Length == 0)
+            return false;
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT token_hash FROM social_identities WHERE provider = $p AND social_id = $s";
+        command.Parameters.AddWithValue("$p", provider);
+        command.Parameters.AddWithValue("$s", socialId);
+        return command.ExecuteScalar() is string stored
+            && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Hash(token)));
+    }
+
+    /// <summary>The account of a mobile number or a social id, by account kind.</summary>
+    public long? FindAccount(int registrationType, string mobile, string socialId)
+    {
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = registrationType == 1
+            ? "SELECT id FROM accounts WHERE registration_type = 1 AND mobile = $key"
+            : "SELECT id FROM accounts WHERE registration_type = $kind AND social_id = $key";
+        command.Parameters.AddWithValue("$kind", registrationType);
+        command.Parameters.AddWithValue("$key", registrationType == 1 ? mobile : socialId);
+        return command.ExecuteScalar() is long id ? id : null;
+    }
+
+    public long CreateAccount(int registrationType, string deviceId, string mobile, string socialId, string userName, string phoneCode, SignupBonus bonus)
+    {
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var playerId = RandomNumberGenerator.GetInt32(10_000_000, 100_000_000).ToString();
+            using var connection = _database.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                INSERT INTO accounts (player_id, registration_type, device_id, user_name, social_id, mobile, phone_code,
+                                      gold, diamond, video_seconds, created)
+                VALUES ($player, $kind, $device, $name, $social, $mobile, $phone, $gold, $diamond, $video, $created)
+                RETURNING id
+                """;
+            command.Parameters.AddWithValue("$player", playerId);
+            command.Parameters.AddWithValue("$kind", registrationType);
+            command.Parameters.AddWithValue("$device", deviceId);
+            command.Parameters.AddWithValue("$name", userName.Length > 0 ? userName : "Player" + playerId[^4..]);
+            command.Parameters.AddWithValue("$social", socialId);
+            command.Parameters.AddWithValue("$mobile", mobile);
+            command.Parameters.AddWithValue("$phone", phoneCode);
+            command.Parameters.AddWithValue("$gold", bonus.Gold);
+            command.Parameters.AddWithValue("$diamond", bonus.Diamond);
+            command.Parameters.AddWithValue("$video", bonus.VideoSeconds);
+            command.Parameters.AddWithValue("$created", ServerTime.Text(Now));
+            try
+            {
+                return (long)command.ExecuteScalar()!;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19)
+            {
+                // The player id was taken; try another.
+            }
+        }
+
+        throw new InvalidOperationException("No free player id found.");
+    }
+}
