@@ -145,10 +145,18 @@ public sealed partial class MainMenuSocketController : Behaviour
 
     private void Append(ISocketClient client, MainMenuSocketEvetns type, string? data)
     {
-        if (client == socketManager)
+        if (client != socketManager)
         {
-            socketResponse.Add(new MenuSocketResponse { eventType = type, data = data });
+            return;
         }
+
+        if (type is >= MainMenuSocketEvetns.GET_ALBUM_LIKES and <= MainMenuSocketEvetns.SEND_GOLD
+            or MainMenuSocketEvetns.INVITE_TEAMMATE or MainMenuSocketEvetns.JOIN_TEAM_ROOM)
+        {
+            Log.Info("Session Message: " + SocketLog.Safe(data));
+        }
+
+        socketResponse.Add(new MenuSocketResponse { eventType = type, data = data });
     }
 
     private void CheckOffline()
