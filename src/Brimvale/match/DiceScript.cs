@@ -34,7 +34,6 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
     /// <summary>The undo offer's bar, 1 when it opens, 0 when it closes.</summary>
     public float undoBarFill;
     public bool isUndoButtonShown;
-    public bool isUndoInfoShown;
 
     /// <summary>The roll reported to the game server online: value, golden count, user id, undo flag.</summary>
     public static Action<DiceNumber, int, string, bool>? SendDiceRequest { get; set; }
@@ -70,7 +69,7 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
         {
             isUndoButtonShown = isShowDice && playerScript.undo.IsUndoDiceOn && playerScript.IsMe(parentUserId);
             if (!isUndoButtonShown)
-                isUndoInfoShown = false;
+                playerScript.ShowUndoInfoPopup(false);
         }
     }
 
@@ -117,6 +116,8 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
             IsUsingUndoDice = false;
         }
         MatchServices.PlaySound(Sounds.Dice);
+        if (isReplay && RandomDiceGenerator.instance is { IsAlive: true } meter)
+            meter.ShowCustomDiceNumber(value);
         for (var frame = 2; frame < RollFrames; frame++)
         {
             if (!dice.Enabled)
@@ -237,5 +238,8 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
     }
 
     /// <summary>The undo information pop-up: true toggles it, false closes it.</summary>
-    public void ShowUndoScreen(bool isShow) => isUndoInfoShown = isShow && !isUndoInfoShown;
+    public void ShowUndoScreen(bool isShow) => playerScript.ShowUndoInfoPopup(isShow);
+
+    /// <summary>The undo button shows exactly while the player's switch is on.</summary>
+    public void ShowUndoDiceObject() => isUndoButtonShown = playerScript.undo.IsUndoDiceOn && !Manager.IsLocalMode && playerScript.IsMe(parentUserId);
 }

@@ -216,6 +216,19 @@ public sealed class PlayerScript : Behaviour
         dice.OnClickOnDice(true, true, diceNumber, false, IsUsingUndo);
     }
 
+    /// <summary>Opens the undo information pop-up when closed and closes it when open (true), or closes it (false).</summary>
+    public void ShowUndoInfoPopup(bool isShow)
+    {
+        if (Panel?.UndoInfo is not { } info)
+            return;
+        if (isShow && !info.IsShown)
+            info.Show(this);
+        else
+            info.Hide();
+    }
+
+    public void ShowUndoObject() => dice.ShowUndoDiceObject();
+
     /// <summary>The golden dice the server says the seat holds; the client never changes the count itself.</summary>
     public void OnUpdateGoldendDiceCount(int count)
     {

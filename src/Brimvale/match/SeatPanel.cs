@@ -32,6 +32,8 @@ public sealed class SeatPanel : Behaviour
     public Node Profile { get; private set; } = null!;
     public Button UndoButton { get; private set; } = null!;
     public Label UndoPrice { get; private set; } = null!;
+    public Button InfoButton { get; private set; } = null!;
+    public UndoDiceInfo UndoInfo { get; private set; } = null!;
 
     protected override void Update()
     {
@@ -41,6 +43,10 @@ public sealed class SeatPanel : Behaviour
         if (UndoButton.Node.ActiveSelf != undoShown)
             UndoButton.Node.SetActive(undoShown);
         UndoButton.Interactable = Dice.isShowBar;
+        // The information button stands in for the bar while no offer runs.
+        var infoShown = undoShown && !Dice.isShowBar;
+        if (InfoButton.Node.ActiveSelf != infoShown)
+            InfoButton.Node.SetActive(infoShown);
     }
 
     /// <summary>Builds the panel's nodes; a mirrored panel (right-hand side) puts its dice on the left.</summary>
@@ -115,6 +121,20 @@ public sealed class SeatPanel : Behaviour
         UndoPrice = Widgets.Label(undoNode, "TxtUndoDiamondText", "", UiStyle.Diamond, 30f);
         UndoPrice.HorizontalAlignment = HorizontalAlign.Center;
         undoNode.SetActive(false);
+
+        var infoNode = Node.AddChild("infoUndoDice");
+        infoNode.AnchorMin = infoNode.AnchorMax = new Vector2(_mirrored ? 0 : 1, 0);
+        infoNode.SizeDelta = new Vector2(56, 56);
+        infoNode.AnchoredPosition = new Vector2(_mirrored ? DiceSize + 60 : -DiceSize - 60, -34);
+        infoNode.AddComponent(new Image { Color = UiStyle.Diamond, CornerRadius = 28 });
+        InfoButton = infoNode.AddComponent<Button>();
+        InfoButton.OnClick += () => Seat?.ShowUndoInfoPopup(true);
+        Widgets.Label(infoNode, "Text", "i", Color.White, 36f).HorizontalAlignment = HorizontalAlign.Center;
+        infoNode.SetActive(false);
+        UndoInfo = UndoDiceInfo.Create(Node);
+        UndoInfo.Node.AnchorMin = UndoInfo.Node.AnchorMax = new Vector2(0.5f, 0);
+        UndoInfo.Node.Pivot = new Vector2(0.5f, 1);
+        UndoInfo.Node.AnchoredPosition = new Vector2(0, -70);
 
         var golden = Node.AddChild("goldenDice");
         golden.AnchorMin = golden.AnchorMax = new Vector2(_mirrored ? 1 : 0, 1);

@@ -133,6 +133,24 @@ public sealed class UndoDiceTests : IDisposable
     }
 
     [Fact]
+    public void The_information_pop_up_shows_the_allowances_and_its_switch_hides_the_undo_button()
+    {
+        Seat.undo.UsedUndoDiceCount = 1;
+        _f.Host.Frame();
+        _f.Host.Driver.Click(Seat.Panel!.InfoButton.Node);
+        var info = Seat.Panel.UndoInfo;
+        Assert.True(info.IsShown);
+        Assert.Equal("1", info.txtCurrentUndoLeft.Text);
+        Assert.Equal("10", info.txtTotalUndoLeft.Text);
+        _f.Host.Driver.Click(info.toggleUndo.Node);
+        Assert.False(Seat.undo.IsUndoDiceOn);
+        Assert.False(info.IsShown);
+        Assert.False(Dice.isUndoButtonShown);
+        _f.Host.Frame();
+        Assert.False(Seat.Panel.UndoButton.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void Local_play_shows_no_undo_and_opens_no_offer()
     {
         using var local = new MatchFixture(MatchFixture.Offline(RulesType.Classic), 1f / 60f);
