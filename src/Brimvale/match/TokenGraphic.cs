@@ -20,8 +20,9 @@ public sealed class TokenGraphic : Graphic
         if (ShowHighlight)
         {
             var pulse = 0.5f + 0.5f * MathF.Sin((float)Time.Now * 7f);
-            renderer.FillCircle(c, r * (1.28f + 0.1f * pulse), Color.White.WithAlpha(0.35f * alpha));
-            renderer.DrawCircleOutline(c, r * (1.18f + 0.08f * pulse), r * 0.12f, Color.WithAlpha(0.95f * alpha));
+            renderer.FillCircle(c, r * (1.34f + 0.1f * pulse), Color.WithAlpha(0.3f * alpha));
+            renderer.FillCircle(c, r * 1.2f, Color.White.WithAlpha(0.85f * alpha));
+            renderer.DrawCircleOutline(c, r * (1.3f + 0.1f * pulse), r * 0.14f, Color.WithAlpha(alpha));
         }
         renderer.FillCircle(c + new Vector2(0, r * 0.14f), r, MatchColors.Shadow.WithAlpha(0.28f * alpha));
         renderer.FillCircle(c, r, Color.White.WithAlpha(alpha));
