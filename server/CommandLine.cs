@@ -11,7 +11,7 @@ public static class CommandLine
         "  --data DIR           folder of the database and uploads (default: $XDG_DATA_HOME/brimvale/server)\n" +
         "  --rest-port N        REST port on 127.0.0.1 (default 4001; 0 picks a free port)\n" +
         "  --tournament-port N  tournament lobby port on 127.0.0.1 (default 3007)\n" +
-        "  --socket-port N      socket server port, reserved (default 4005)\n" +
+        "  --socket-port N      socket server port on 127.0.0.1 (default 4005)\n" +
         "  --app-token T        app token shared with the client (default: $" + ServerOptions.AppTokenEnvironmentVariable + ", else the development token)\n" +
         "  --texts DIR          folder of the text files and the country list (default: the repository's assets/texts)\n" +
         "  --log-level LEVEL    Trace, Debug, Information, Warning, Error or None (default Information)";
