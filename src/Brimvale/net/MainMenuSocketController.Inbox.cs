@@ -197,14 +197,14 @@ public sealed partial class MainMenuSocketController
                 OnJoinTeamRoom(Payload(wrapped));
                 break;
             case MainMenuSocketEvetns.START_TEAM_TIMER:
-                Log.Info("timer response data: " + wrapped);
+                Log.Info("timer response data: " + SocketLog.Safe(wrapped));
                 Team?.StartMatch();
                 break;
             case MainMenuSocketEvetns.START_TEAM_GAME:
-                Log.Info("timer response data: " + wrapped);
+                Log.Info("timer response data: " + SocketLog.Safe(wrapped));
                 break;
             default:
-                Log.Info("UnHandlled EventType Found in response eventType = " + kind + "   responseStructure = " + wrapped);
+                Log.Info("UnHandlled EventType Found in response eventType = " + kind + "   responseStructure = " + SocketLog.Safe(wrapped));
                 break;
         }
     }
@@ -413,7 +413,7 @@ public sealed partial class MainMenuSocketController
             case MainMenuSocketEvetns.GET_ALBUM_LIKES:
                 if (ok)
                 {
-                    Log.Info("Album like: " + Json.Write(payload));
+                    Log.Info("Album like: " + SocketLog.Safe(Json.Write(payload)));
                     album?.EnableLikeButton();
                     album?.GetAlbumImages(owner);
                     OnAlbumRefreshed?.Invoke(MenuSocketLinks.Verified(payload["data"]));
@@ -426,7 +426,7 @@ public sealed partial class MainMenuSocketController
                 SocketLinks.FetchUserData?.Invoke();
                 break;
             case MainMenuSocketEvetns.GET_ALBUM_COMMENTS when ok:
-                Log.Info("Album comment: " + SocketPayloadText.TextOf(payload["data"]));
+                Log.Info("Album comment: " + SocketLog.Safe(SocketPayloadText.TextOf(payload["data"])));
                 album?.GetAlbumImages(owner);
                 album?.GetComments(thisPlayer, album.currentUsedImageId);
                 break;

@@ -172,7 +172,7 @@ public sealed partial class SocketController
                 var gift = Payload(wrapped);
                 if (SocketPayloadText.IsSuccess(gift))
                 {
-                    Log.Info("Gift sent: " + wrapped);
+                    Log.Info("Gift sent: " + SocketLog.Safe(wrapped));
                     SocketLinks.Toast(SocketPayloadText.TextOf(gift["message"]));
                     SocketLinks.FetchUserData?.Invoke();
                 }
@@ -220,7 +220,7 @@ public sealed partial class SocketController
                 SocketLinks.LiveOtherPlayerProfile?.UpdateOtherPlayer();
                 break;
             default:
-                Log.Info("UnHandlled EventType Found in response eventType = " + entry.eventType + "   responseStructure = " + wrapped);
+                Log.Info("UnHandlled EventType Found in response eventType = " + entry.eventType + "   responseStructure = " + SocketLog.Safe(wrapped));
                 break;
         }
     }
