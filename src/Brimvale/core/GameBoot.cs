@@ -38,5 +38,7 @@ public static class GameBoot
         {
             Templates.Register(MainMenuScene.TemplateName, MainMenuScene.Build);
         }
+
+        Brimvale.Match.MatchScene.Register();
     }
 }
