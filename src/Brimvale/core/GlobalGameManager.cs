@@ -5,6 +5,7 @@ using Brimvale.Engine.Hosting;
 using Brimvale.Engine.Media;
 using Brimvale.Engine.Rendering;
 using Brimvale.Engine.Storage;
+using Brimvale.Menu;
 using Brimvale.Platform;
 
 namespace Brimvale.Core;

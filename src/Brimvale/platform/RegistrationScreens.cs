@@ -1,8 +1,11 @@
 namespace Brimvale.Platform;
 
-/// <summary>Stand-in for the registration screen table.</summary>
+/// <summary>The sub-screens of the registration screen.</summary>
 public enum RegistrationScreens
 {
-    SignUp = 0,
+    Registration = 0,
     Login = 1,
+    ForgotPassword = 2,
+    SignUpMenu = 3,
+    SetPassword = 4,
 }

@@ -1,0 +1,135 @@
+using System.Globalization;
+using Brimvale.Core;
+using Brimvale.Platform;
+
+namespace Brimvale.Account;
+
+/// <summary>
+/// The analytics senders: each builds its parameters from the player record and the device, hands them to the
+/// analytics gate and then sends the attribution twin, whatever the gate did.
+/// </summary>
+public static class FirebaseEventScript
+{
+    public const string device_id = "GAID";
+    public const string user_id = "user_id";
+    public const string country = "country";
+    public const string language = "language";
+    public const string date_time = "date_time";
+    public const string login_type = "login_type";
+    public const string device_type = "device_type";
+    public const string fb_id = "fb_id";
+    public const string email = "email";
+    public const string mobile = "mobile";
+    public const string screen_name = "screen_name";
+    public const string claim_amount = "claim_amount";
+    public const string claim_type = "claim_type";
+
+    /// <summary>Where the attribution copies go; tests read them.</summary>
+    public static Action<string, IReadOnlyList<KeyValuePair<string, string>>> Attribution { get; set; } =
+        (name, parameters) => AnalyticsFileSink.Write(AnalyticsFileSink.AttributionFile, name, parameters);
+
+    public static void SendFireBaseEvent_Login(FirebaseEvents eventName) =>
+        Send(eventName.ToString(), [P(device_id, Gaid()), P(user_id, Record()?.playerId), P(country, Country()),
+            P(language, Language()), P(date_time, Now()), P(login_type, LoginTypeText()), P(device_type, DeviceType())]);
+
+    public static void SendFireBaseEvent_Common(FirebaseEvents eventName) =>
+        Send(eventName.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now())]);
+
+    /// <summary>The login-kind event: the name follows the record's kind, not the argument.</summary>
+    public static void SendFireBaseEvent_CommonLoginType(FirebaseEvents eventName)
+    {
+        var record = Record();
+        var kind = record?.registrationType ?? LoginType.guest;
+        var chosen = kind switch
+        {
+            LoginType.google => FirebaseEvents.login_with_google,
+            LoginType.facebook => FirebaseEvents.login_with_facebook,
+            LoginType.custom => FirebaseEvents.login_with_mobile,
+            _ => FirebaseEvents.continue_as_guest,
+        };
+        var last = kind switch
+        {
+            LoginType.custom => P(mobile, record?.mobileNo),
+            LoginType.facebook => P(fb_id, record?.socialId),
+            _ => P(email, record?.googleId),
+        };
+        Send(chosen.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()),
+            P(device_type, DeviceType()), P(user_id, record?.playerId), last]);
+    }
+
+    public static void SendFireBaseEvent_ClaimReward(FirebaseEvents eventName, string screenName, string amount, string allClaimTypes) =>
+        Send(eventName.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()),
+            P(device_type, DeviceType()), P(screen_name, screenName), P(claim_amount, amount), P(claim_type, allClaimTypes)]);
+
+    /// <summary>The screen view: "screens" with the name and "_Screen"; the attribution copy is named after the screen.</summary>
+    public static void SendFireBaseEvent_WithScreenName(MainMenuScreens screen, string otherScreenName)
+    {
+        var name = GetScreens(screen, otherScreenName);
+        FireBaseAnalyticsIntegration.SharedInstance?.LogEvent("screens",
+            [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()), P(screen_name, name + "_Screen")]);
+        Attribution(name, [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()), P(screen_name, name)]);
+    }
+
+    public static string GetScreens(MainMenuScreens screen, string other)
+    {
+        if (!string.IsNullOrEmpty(other))
+        {
+            return other;
+        }
+
+        return screen switch
+        {
+            MainMenuScreens.Splash => "Splash",
+            MainMenuScreens.MainMenu => "Main_Menu",
+            MainMenuScreens.ColorSelection => "2x4_Players",
+            MainMenuScreens.Registration => "SignIn",
+            MainMenuScreens.PlayerProfile => "My_Profile",
+            MainMenuScreens.Settings => "Settings",
+            MainMenuScreens.LeaderBoard => "Leaderboard",
+            MainMenuScreens.Wallet => "InApp_Purchase",
+            MainMenuScreens.PrivateLocalScreen => "Private&Local",
+            MainMenuScreens.Rules => "Rules",
+            MainMenuScreens.NightLudoScreen => "Night_Ludo",
+            MainMenuScreens.OtherPlayerProfile => "Profile",
+            MainMenuScreens.PlayerProfilePhoto_Frame => "Decorate_Profile",
+            MainMenuScreens.NewSupportScreen => "Support",
+            MainMenuScreens.SpinWheel => "Spin_Wheel",
+            MainMenuScreens.StoreScreen => "Store",
+            MainMenuScreens.VideoCallScreen => "Video_Call",
+            MainMenuScreens.VideoCallHistory => "Video_Call_History",
+            MainMenuScreens.FAQScreen => "FAQ",
+            MainMenuScreens.UserReportScreen => "Player_Report",
+            _ => "",
+        };
+    }
+
+    private static void Send(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    {
+        FireBaseAnalyticsIntegration.SharedInstance?.LogEvent(name, parameters);
+        Attribution(name, parameters);
+    }
+
+    private static KeyValuePair<string, string> P(string key, string? value) => new(key, value ?? "");
+
+    private static PlayerPersonalDetails? Record() => GlobalGameManager.instance?.playerPersonalDetails;
+
+    private static string Gaid() => Record()?.advertiserId is { Length: > 0 } ad ? ad : DeviceInfo.deviceUniqueIdentifier;
+
+    private static string Country() => GlobalGameManager.instance?.GetCountryName(Record()?.country_code ?? "") ?? "";
+
+    private static string Language() => (GlobalGameManager.instance?.languageType ?? LanguageType.English).ToString();
+
+    private static string Now() => DateTime.Now.ToString(CultureInfo.CurrentCulture);
+
+    private static string LoginTypeText() => (Record()?.registrationType ?? LoginType.guest) switch
+    {
+        LoginType.guest => "Login With Guest",
+        LoginType.custom => "Login With Mobile",
+        LoginType.facebook => "Login With Facebook",
+        LoginType.google => "Login With Google",
+        _ => "",
+    };
+
+    // The large-screen test holds only on Android and iOS, so a desktop always counts as "Tablet".
+    private static string DeviceType() => "Tablet";
+}

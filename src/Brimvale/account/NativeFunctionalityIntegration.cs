@@ -1,0 +1,53 @@
+using Brimvale.Core;
+using Brimvale.Platform;
+
+namespace Brimvale.Account;
+
+/// <summary>
+/// The bridge to the device's services as a desktop offers them: toasts in the window, shares copied to the
+/// clipboard, web pages in the system browser, permissions granted.
+/// </summary>
+public sealed class NativeFunctionalityIntegration
+{
+    public static NativeFunctionalityIntegration SharedInstance { get; } = new();
+
+    public const string GameLinkEnglish = "Download Brimvale to play & win! \n Please install from:";
+    public const string GameLinkArabic = "قم بتحميل بريمفيل لتلعب وتربح!\n\nالرجاء التحمبل من:\n";
+
+    public void showToastMessage(string? msg)
+    {
+        if (CustomToastMessage.instance is { IsAlive: true } toast)
+        {
+            toast.ShowNormalToastMessage(true, msg);
+        }
+    }
+
+    public void ShareGameLink()
+    {
+        var english = GlobalGameManager.instance?.IsEnglishSelected() ?? true;
+        Share((english ? GameLinkEnglish : GameLinkArabic) + GameConstant.GAME_INSTALL_URL);
+    }
+
+    public void ShareReferalCode(string roomCode)
+    {
+        var english = GlobalGameManager.instance?.IsEnglishSelected() ?? true;
+        Share(english
+            ? "I want to play Brimvale with you!Room ID: " + roomCode + "\nStart Game > Private & Local > Join > Enter Room ID\n\nPlease install from " + GameConstant.GAME_INSTALL_URL
+            : "أريد أن ألعب بريمفيل معك! معرف الغرفة:" + roomCode + "\n ابدأ اللعبة> خاصة ومحلية> انضمام> أدخل معرف الغرفة\n الرجاء التحمبل من:\n" + GameConstant.GAME_INSTALL_URL);
+    }
+
+    public void giveRatings() => showToastMessage(GlobalGameManager.instance?.IsEnglishSelected() == false
+        ? "شكراً لتقييمك بريمفيل!" : "Thank you for rating Brimvale!");
+
+    /// <summary>The in-app web view of a phone: the system browser here, for web addresses only.</summary>
+    public void OpenWebView(string url) => SystemBrowser.Open(url);
+
+    public static bool HasPermission(string permission) => true;
+
+    private void Share(string text)
+    {
+        DesktopClipboard.Copy(text);
+        showToastMessage(GlobalGameManager.instance?.IsEnglishSelected() == false ? "تم نسخ النص" : "Copied to the clipboard");
+        GlobalGameManager.instance?.CompleteExtraMissions("ShareOnSocial", "1");
+    }
+}

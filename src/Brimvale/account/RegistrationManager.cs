@@ -1,0 +1,673 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Ui;
+using Brimvale.Menu;
+using Brimvale.Platform;
+
+namespace Brimvale.Account;
+
+/// <summary>
+/// The sign-up and login screen: one live sub-screen at a time (the sign-up menu, the mobile number form...)
+/// and the sign-in roads (guest, mobile number with a one-time code, Facebook, Google) that all end in the
+/// same Login reply handling, which fills the player record and opens the main menu.
+/// </summary>
+public sealed class RegistrationManager : Behaviour
+{
+    public const float SubScreenDelay = 0.1f;
+
+    public static RegistrationManager? instance { get; private set; }
+
+    public LanguageType language;
+    public Node layer = null!;
+    public PlayerPersonalDetails? playerPersonalDetails;
+    public InputField? registerMobileInput;
+    public Label? registerMobileFormatter;
+    public InputField? mobileNumberInputField;
+    public Label? mobileFormatterText;
+    public Node? TimerObject;
+    public Label? timerText;
+    public int remainingTime;
+    public string privacyURL = "";
+    public string TandCURL = "";
+    public string resGName = "";
+    public bool isSignup;
+
+    private bool _timerRunning;
+
+    public static Node Build(LanguageType language)
+    {
+        var root = new Node("Registration").Stretch();
+        UiStyle.Background(root, UiStyle.Current, "Bg");
+        var holder = root.AddChild("SubScreens").Stretch();
+        MenuScreenTemplates.Wrap(root, MainMenuScreens.Registration);
+        root.AddComponent(new RegistrationManager { language = language, layer = holder });
+        return root;
+    }
+
+    /// <summary>The sub-screen live now, or none.</summary>
+    public RegistrationScreens? CurrentScreen =>
+        layer.Children.Select(c => c.GetComponent<ScreenScript>()).FirstOrDefault(s => s is { IsAlive: true } && !s.IsHiding())?.registrationScreens;
+
+    protected override void Awake()
+    {
+        instance = this;
+        playerPersonalDetails ??= GlobalGameManager.instance?.playerPersonalDetails;
+        WebServices.instance?.SendRequest(RequestType.GetSettings, "{}", true, true, OnServerResponseFound);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void ShowScreen(RegistrationScreens screen)
+    {
+        playerPersonalDetails ??= GlobalGameManager.instance?.playerPersonalDetails;
+        if (screen == RegistrationScreens.Login)
+        {
+            screen = RegistrationScreens.Registration;
+        }
+
+        var found = false;
+        var any = false;
+        foreach (var child in layer.Children.ToArray())
+        {
+            any = true;
+            var wrapper = child.GetComponent<ScreenScript>();
+            if (wrapper != null && wrapper.registrationScreens == screen)
+            {
+                found = true;
+                continue;
+            }
+
+            if (wrapper is { } w && !w.IsHiding())
+            {
+                w.ToggleScreen(false);
+            }
+        }
+
+        if (found)
+        {
+            return;
+        }
+
+        if (any)
+        {
+            Invoke(() => ShowScreen(screen), SubScreenDelay);
+            return;
+        }
+
+        var node = RegistrationTemplates.Build(screen, language);
+        node.SetParent(layer);
+        node.GetComponent<ScreenScript>()!.ToggleScreen(true);
+        Wire(node, screen);
+    }
+
+    private void Wire(Node node, RegistrationScreens screen)
+    {
+        Bind(node, "Back", () => OnClickOnButton("back", screen));
+        switch (screen)
+        {
+            case RegistrationScreens.Registration:
+                registerMobileInput = node.Find("Window/Bg/MobileNo")?.GetComponent<InputField>();
+                registerMobileFormatter = node.Find("Window/Bg/MobileNo/formatText")?.GetComponent<Label>();
+                Bind(node, "Window/Submit", () => OnClickOnButton("submit", screen));
+                Bind(node, "Window/Verify", () => OnClickOnButton("Verify", screen));
+                TimerObject = node.Find("Window/Submit2");
+                timerText = TimerObject?.Children.FirstOrDefault()?.GetComponent<Label>();
+                TimerObject?.SetActive(false);
+                if (registerMobileInput != null)
+                {
+                    registerMobileInput.OnValueChanged += UpdateEcho;
+                }
+
+                SetMobileNumberLimit(GlobalGameManager.instance?.selectedCode ?? "");
+                break;
+            case RegistrationScreens.SignUpMenu:
+                Bind(node, "Content/Facebook", () => OnClickOnButton("fb", screen));
+                Bind(node, "Content/google", () => OnClickOnButton("google", screen));
+                Bind(node, "Content/Mobile", () => OnClickOnButton("login", screen));
+                Bind(node, "Content/guest", () => OnClickOnButton("guestLogin", screen));
+                break;
+        }
+    }
+
+    private static void Bind(Node node, string path, Action action)
+    {
+        if (node.Find(path)?.GetComponent<Button>() is { } button)
+        {
+            button.OnClick += action;
+        }
+    }
+
+    public void OnClickOnButton(string eventType, RegistrationScreens screenName)
+    {
+        var menu = MainMenuController.instance;
+        if (menu is not { IsAlive: true } || !menu.TryTakeButtonLock())
+        {
+            return;
+        }
+
+        var texts = GameText.gameTextData;
+        var termsTicked = LoginScreenScript.instance is { IsAlive: true } companion && companion.isTermsAndConditionsSelect;
+        var needsTerms = eventType is "login" or "guestLogin" or "fb" or "google";
+        if (needsTerms && !termsTicked)
+        {
+            menu.ShowMessage(texts.validationsText.acceptTermsConstionsMsg, null, "OK");
+            return;
+        }
+
+        var record = playerPersonalDetails ?? new PlayerPersonalDetails();
+        switch (eventType)
+        {
+            case "back":
+                switch (screenName)
+                {
+                    case RegistrationScreens.Registration:
+                        ShowScreen(RegistrationScreens.SignUpMenu);
+                        break;
+                    case RegistrationScreens.SetPassword:
+                    case RegistrationScreens.ForgotPassword:
+                        ShowScreen(RegistrationScreens.Registration);
+                        break;
+                    case RegistrationScreens.SignUpMenu:
+                        FirebaseEventScript.SendFireBaseEvent_Login(FirebaseEvents.sign_in_close);
+                        MainMenuController.QuitApp();
+                        break;
+                }
+
+                break;
+            case "login":
+                ShowScreen(RegistrationScreens.Login);
+                break;
+            case "guestLogin":
+                RegisterWithGuest();
+                break;
+            case "fb":
+                record.mobileNo = "";
+                record.registrationType = LoginType.facebook;
+                SocialSignIn.Start(LoginType.facebook);
+                break;
+            case "google":
+                record.mobileNo = "";
+                record.registrationType = LoginType.google;
+                SocialSignIn.Start(LoginType.google);
+                break;
+            case "register":
+                ShowScreen(RegistrationScreens.Registration);
+                break;
+            case "forgot":
+                ShowScreen(RegistrationScreens.ForgotPassword);
+                break;
+            case "submit" when screenName == RegistrationScreens.Registration:
+                RegisterWithMobile();
+                break;
+            case "Verify" when screenName == RegistrationScreens.Registration:
+                VerifyCode();
+                break;
+        }
+    }
+
+    public void RegisterWithGuest()
+    {
+        if (GlobalGameManager.instance is not { } app)
+        {
+            return;
+        }
+
+        var record = app.playerPersonalDetails;
+        var body = new RegistrationData
+        {
+            mobile = "", registrationType = "0", socialId = "", deviceId = DeviceInfo.deviceUniqueIdentifier,
+            phoneCode = record.PhoneCode ?? "", advertiserId = Utility.GetAndroidAdvertiserId(), isBind = false,
+        };
+        record.mobileNo = "";
+        record.registrationType = LoginType.guest;
+        app.SetPlayerPersonalDetails(record);
+        Send(RequestType.Registration, Json.Serialize(body));
+    }
+
+    private void RegisterWithMobile()
+    {
+        var texts = GameText.gameTextData;
+        var number = registerMobileInput?.Text ?? "";
+        if (number.Length == 0)
+        {
+            MainMenuController.instance?.ShowMessage(texts.validationsText.enterValidMobileNumber, null, "OK");
+            return;
+        }
+
+        var record = playerPersonalDetails!;
+        var body = new RegistrationData
+        {
+            mobile = number, registrationType = "1", socialId = "", deviceId = DeviceInfo.deviceUniqueIdentifier,
+            phoneCode = DialCode(), advertiserId = Utility.GetAndroidAdvertiserId(), isBind = false,
+        };
+        record.mobileNo = number;
+        record.registrationType = LoginType.custom;
+        Send(RequestType.Registration, Json.Serialize(body));
+    }
+
+    private void VerifyCode()
+    {
+        var texts = GameText.gameTextData;
+        var live = layer.Children.FirstOrDefault(c => c.GetComponent<ScreenScript>()?.registrationScreens == RegistrationScreens.Registration);
+        var number = live?.Find("Window/Bg/MobileNo")?.GetComponent<InputField>()?.Text ?? "";
+        var code = live?.Find("Window/Bg/Verification")?.GetComponent<InputField>()?.Text ?? "";
+        if (number.Length == 0)
+        {
+            MainMenuController.instance?.ShowMessage(texts.validationsText.enterValidMobileNumber, null, "OK");
+            return;
+        }
+
+        if (code.Length == 0)
+        {
+            MainMenuController.instance?.ShowMessage(texts.validationsText.enterOtp, null, "OK");
+            return;
+        }
+
+        playerPersonalDetails!.mobileNo = number;
+        Send(RequestType.OtpVerification, Json.Serialize(new OTPData { mobile = number, otp = code }));
+    }
+
+    /// <summary>The social sign-in stand-in finished: log in with the id and provider token, sign up if unknown.</summary>
+    public void OnSocialLoginCompleted(string socialId, string socialName) => OnSocialCompleted(LoginType.facebook, socialId, socialName);
+
+    public void OnGoogleLoginCompleted(string googleId, string socialName) => OnSocialCompleted(LoginType.google, googleId, socialName);
+
+    private void OnSocialCompleted(LoginType kind, string id, string name)
+    {
+        var record = playerPersonalDetails!;
+        if (kind == LoginType.google)
+        {
+            record.googleId = id;
+        }
+        else
+        {
+            record.socialId = id;
+        }
+
+        resGName = name;
+        var body = LoginDataOnSignup.ForRecord(record);
+        body.mobile = "";
+        Send(RequestType.Login, WithProviderToken(body));
+        GlobalGameManager.instance?.SetPlayerPersonalDetails(record);
+    }
+
+    private void SocialSignUp(LoginType kind)
+    {
+        var record = playerPersonalDetails!;
+        var body = new RegistrationData
+        {
+            mobile = "", registrationType = ((int)kind).ToString(CultureInfo.InvariantCulture),
+            socialId = kind == LoginType.google ? record.googleId : record.socialId,
+            deviceId = DeviceInfo.deviceUniqueIdentifier, phoneCode = record.PhoneCode ?? "", userName = resGName,
+            profileImg = "", advertiserId = Utility.GetAndroidAdvertiserId(), isBind = false,
+        };
+        record.mobileNo = "";
+        record.registrationType = kind;
+        GlobalGameManager.instance?.SetPlayerPersonalDetails(record);
+        Send(RequestType.Registration, WithProviderToken(body));
+    }
+
+    // The local back end grants a social account only with the sign-in's own token, never on an id alone.
+    private static string WithProviderToken(object body)
+    {
+        var node = Json.SerializeToNode(body) as JsonObject ?? new JsonObject();
+        node["providerToken"] = SocialSignIn.LastToken;
+        return Json.Write(node);
+    }
+
+    private void Send(RequestType kind, string body)
+    {
+        MainMenuController.instance?.ShowScreen(MainMenuScreens.LoadingScreen);
+        WebServices.instance?.SendRequest(kind, body, true, true, OnServerResponseFound);
+    }
+
+    private void SendLogin(LoginDataOnSignup body, bool withToken)
+    {
+        WebServices.instance?.SendRequest(RequestType.Login, withToken ? WithProviderToken(body) : Json.Serialize(body), true, true, OnServerResponseFound);
+    }
+
+    /// <summary>The login after a sign-up reply that succeeded or found the account already there.</summary>
+    private void FollowUpLogin(bool afterSuccess)
+    {
+        var record = playerPersonalDetails!;
+        var body = new LoginDataOnSignup
+        {
+            deviceId = DeviceInfo.deviceUniqueIdentifier,
+            phoneCode = record.PhoneCode ?? "",
+            registrationType = ((int)record.registrationType).ToString(CultureInfo.InvariantCulture),
+        };
+        switch (record.registrationType)
+        {
+            case LoginType.google:
+                body.mobile = "";
+                body.socialId = record.googleId;
+                break;
+            case LoginType.facebook:
+                body.mobile = "";
+                body.socialId = record.socialId;
+                break;
+            case LoginType.custom:
+                body.mobile = record.mobileNo;
+                body.socialId = "";
+                break;
+            default:
+                body.mobile = afterSuccess ? null : "";
+                body.socialId = record.socialId ?? "";
+                break;
+        }
+
+        SendLogin(body, record.registrationType is LoginType.google or LoginType.facebook);
+        GlobalGameManager.instance?.SetPlayerPersonalDetails(record);
+    }
+
+    private void CodeLogin()
+    {
+        var record = playerPersonalDetails!;
+        record.registrationType = LoginType.custom;
+        var body = new LoginDataOnSignup
+        {
+            mobile = record.mobileNo, registrationType = "1", socialId = "",
+            deviceId = DeviceInfo.deviceUniqueIdentifier, phoneCode = record.PhoneCode ?? "",
+        };
+        SendLogin(body, false);
+    }
+
+    public void OnServerResponseFound(RequestType requestType, string serverResponse, bool isShowErrorMessage, string errorMessage)
+    {
+        var menu = MainMenuController.instance;
+        var texts = GameText.gameTextData;
+        var app = GlobalGameManager.instance;
+        if (requestType == RequestType.GetSettings)
+        {
+            if (string.IsNullOrEmpty(errorMessage) && !string.IsNullOrEmpty(serverResponse))
+            {
+                ReadLegalLinks(Json.Parse(serverResponse) as JsonObject);
+            }
+
+            return;
+        }
+
+        if (isShowErrorMessage && (!string.IsNullOrEmpty(errorMessage) || string.IsNullOrEmpty(serverResponse)))
+        {
+            menu?.DestroyScreen(MainMenuScreens.LoadingScreen);
+            menu?.ShowMessage(string.IsNullOrEmpty(errorMessage) ? texts.errorText.responseNotFound : errorMessage, null, "OK");
+            return;
+        }
+
+        var reply = Json.Parse(serverResponse) as JsonObject;
+        if (reply == null || app == null || menu == null)
+        {
+            menu?.DestroyScreen(MainMenuScreens.LoadingScreen);
+            return;
+        }
+
+        var message = JsonRead.Text(reply, "message", "");
+        var record = playerPersonalDetails ?? app.playerPersonalDetails;
+        switch (requestType)
+        {
+            case RequestType.Registration when LoginReply.SuccessIsOne(reply):
+                if (message.Contains("Successfully", StringComparison.Ordinal))
+                {
+                    isSignup = !reply.ContainsKey("isnew") || JsonRead.Int(reply, "isnew", 0) == 1;
+                    FollowUpLogin(true);
+                }
+                else if (message.Contains("Otp send", StringComparison.Ordinal))
+                {
+                    menu.DestroyScreen(MainMenuScreens.LoadingScreen);
+                    isSignup = false;
+                    var seconds = JsonRead.Int(reply, "otpExpireSec", 0);
+                    if (seconds > 0)
+                    {
+                        ShowTimerObject(true, seconds);
+                        if (reply.ContainsKey("isnew"))
+                        {
+                            isSignup = JsonRead.Int(reply, "isnew", 0) == 1;
+                        }
+                    }
+
+                    NativeFunctionalityIntegration.SharedInstance.showToastMessage(texts.messageText.OTPSent);
+                }
+                else if (message.Contains("Guest already signup", StringComparison.Ordinal))
+                {
+                    isSignup = false;
+                    FollowUpLogin(false);
+                }
+                else
+                {
+                    menu.DestroyScreen(MainMenuScreens.LoadingScreen);
+                    menu.ShowMessage(message, null, "OK");
+                }
+
+                break;
+            case RequestType.Registration:
+                isSignup = false;
+                app.LogOut();
+                if (message.Contains("Guest already signup", StringComparison.Ordinal))
+                {
+                    FollowUpLogin(false);
+                }
+                else
+                {
+                    menu.DestroyScreen(MainMenuScreens.LoadingScreen);
+                    if (message.Contains("Mobile already exists", StringComparison.Ordinal))
+                    {
+                        menu.ShowMessage(message, null, "OK");
+                    }
+                }
+
+                break;
+            case RequestType.Login when LoginReply.StatusIsTrue(reply):
+                OnLoginSucceeded(reply, app, menu);
+                break;
+            case RequestType.Login:
+                menu.DestroyScreen(MainMenuScreens.LoadingScreen);
+                OnLoginRefused(LoginReply.FailureText(reply), record, app, menu, isShowErrorMessage);
+                break;
+            case RequestType.OtpVerification:
+                menu.DestroyScreen(MainMenuScreens.LoadingScreen);
+                if (LoginReply.SuccessIsOne(reply))
+                {
+                    NativeFunctionalityIntegration.SharedInstance.showToastMessage(texts.messageText.OTPVerified);
+                    app.SetUserId(JsonRead.Text(reply, "playerId", app.USER_ID));
+                    CodeLogin();
+                }
+                else
+                {
+                    NativeFunctionalityIntegration.SharedInstance.showToastMessage(message);
+                }
+
+                break;
+        }
+    }
+
+    private void OnLoginRefused(string text, PlayerPersonalDetails record, GlobalGameManager app, MainMenuController menu, bool showError)
+    {
+        var texts = GameText.gameTextData;
+        if (text.Contains("User Not Verified", StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        if (text.Contains("Your account has been suspended", StringComparison.Ordinal))
+        {
+            menu.isUpdateVersion = true;
+            menu.ShowMessage(texts.messageText.idBlockedMsg, MainMenuController.QuitApp, texts.messageText.Ok);
+        }
+        else if (text.Contains("No record found", StringComparison.Ordinal))
+        {
+            switch (record.registrationType)
+            {
+                case LoginType.google:
+                case LoginType.facebook:
+                    SocialSignUp(record.registrationType);
+                    break;
+                default:
+                    NativeFunctionalityIntegration.SharedInstance.showToastMessage(texts.validationsText.notRegisteredUser);
+                    ShowScreen(record.registrationType == LoginType.custom ? RegistrationScreens.Registration : RegistrationScreens.SignUpMenu);
+                    break;
+            }
+        }
+        else if (text.Contains("This user covert", StringComparison.Ordinal))
+        {
+            ShowScreen(RegistrationScreens.SignUpMenu);
+        }
+        else if (showError && text.Length > 0)
+        {
+            var kind = record.registrationType;
+            app.LogOut();
+            if (kind is LoginType.facebook or LoginType.google && text.Contains("Incorrect email or password", StringComparison.Ordinal))
+            {
+                menu.ShowMessage(texts.validationsText.fbAccountNotExist, () => ShowScreen(RegistrationScreens.SignUpMenu), null, "Yes", "No");
+            }
+            else
+            {
+                menu.ShowMessage(text, null, "OK");
+            }
+        }
+    }
+
+    private void OnLoginSucceeded(JsonObject reply, GlobalGameManager app, MainMenuController menu)
+    {
+        menu.DestroyScreen(MainMenuScreens.Registration);
+        menu.DestroyScreen(MainMenuScreens.LoadingScreen);
+        if (!LoginReply.Apply(reply, app, WebServices.instance, withCounters: true, withLinks: false))
+        {
+            menu.ShowMessage(GameText.gameTextData.errorText.responseNotFound, null, "OK");
+            return;
+        }
+
+        app.arrivalChest.completed = 0;
+        var record = app.playerPersonalDetails;
+        app.SetPlayerPersonalDetails(record);
+        if (isSignup)
+        {
+            SignUpBonus.Show(record);
+        }
+
+        menu.ShowScreen(MainMenuScreens.MainMenu);
+        menu.CallAPICheckXPLevel();
+        menu.FetchPlayerProgressData();
+        menu.DownloadUserProfilePicture();
+        FirebaseEventScript.SendFireBaseEvent_Login(FirebaseEvents.Login);
+        FirebaseEventScript.SendFireBaseEvent_CommonLoginType(FirebaseEvents.continue_as_guest);
+    }
+
+    private void ReadLegalLinks(JsonObject? reply)
+    {
+        if (reply != null && JsonRead.Text(reply, "success", "") == "1")
+        {
+            var first = (reply["data"] as JsonArray)?.FirstOrDefault() as JsonObject;
+            privacyURL = JsonRead.Text(first, "privacyPolicyUrl", "");
+            TandCURL = JsonRead.Text(first, "termsAndConditionUrl", "");
+            LegalLinks.PRIVACY_POLICY_URL = privacyURL;
+            LegalLinks.TERMS_AND_CONDITIONS_URL = TandCURL;
+        }
+        else
+        {
+            privacyURL = "";
+            TandCURL = "";
+        }
+    }
+
+    public void SetMobileNumberLimit(string code)
+    {
+        if (registerMobileInput != null)
+        {
+            mobileNumberInputField = registerMobileInput;
+            mobileFormatterText = registerMobileFormatter;
+        }
+
+        if (mobileNumberInputField == null)
+        {
+            return;
+        }
+
+        mobileNumberInputField.Text = "";
+        var limit = GlobalGameManager.instance?.GetCountryMobileNumberLenght(code) ?? 11;
+        mobileNumberInputField.CharacterLimit = limit;
+        Utility.UpdateRTLText(mobileNumberInputField.Placeholder, GetMobileNumberFormat(limit, 'X', " "), language);
+    }
+
+    public static string GetMobileNumberFormat(int count, char character, string seperator)
+    {
+        var pattern = new string(character, Math.Max(0, count));
+        if (pattern.Length >= 3)
+        {
+            pattern = pattern.Insert(2, seperator);
+            if (pattern.Length >= 7)
+            {
+                pattern = pattern.Insert(6, seperator);
+            }
+        }
+
+        return pattern;
+    }
+
+    /// <summary>The echo of the typed number, grouped two, three and the rest, leading zeros kept.</summary>
+    public static string FormatNumber(string text)
+    {
+        if (text.Length == 0 || !long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+        {
+            return text;
+        }
+
+        return number.ToString(GetMobileNumberFormat(text.Length, '0', " "), CultureInfo.InvariantCulture);
+    }
+
+    private void UpdateEcho(string text)
+    {
+        if (mobileFormatterText != null)
+        {
+            mobileFormatterText.Text = FormatNumber(text);
+        }
+    }
+
+    public void ShowTimerObject(bool isShow, int time)
+    {
+        if (!isShow)
+        {
+            TimerObject?.SetActive(false);
+            CancelInvoke(TimerTick);
+            _timerRunning = false;
+            return;
+        }
+
+        TimerObject?.SetActive(true);
+        remainingTime = time;
+        if (!_timerRunning)
+        {
+            _timerRunning = true;
+            InvokeRepeating(TimerTick, 0, 1);
+        }
+    }
+
+    private void TimerTick()
+    {
+        remainingTime--;
+        if (timerText != null)
+        {
+            timerText.Text = remainingTime.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (remainingTime <= 0)
+        {
+            ShowTimerObject(false, 0);
+        }
+    }
+
+    private static string DialCode()
+    {
+        var app = GlobalGameManager.instance;
+        var code = app?.selectedCode ?? "";
+        return app?.CountryNames.FirstOrDefault(c => c.code == code)?.dial_code ?? app?.playerPersonalDetails.PhoneCode ?? "";
+    }
+}

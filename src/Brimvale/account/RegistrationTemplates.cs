@@ -1,0 +1,202 @@
+using System.Numerics;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Ui;
+using Brimvale.Platform;
+
+namespace Brimvale.Account;
+
+/// <summary>The sub-screen templates of the registration screen; control names are what the screen wires.</summary>
+public static class RegistrationTemplates
+{
+    public static Node Build(RegistrationScreens screen, LanguageType language)
+    {
+        var root = screen switch
+        {
+            RegistrationScreens.SignUpMenu => SignUpMenu(language),
+            RegistrationScreens.ForgotPassword => MobileForm(language, "Forgot Password"),
+            RegistrationScreens.SetPassword => SetPassword(language),
+            _ => MobileForm(language, SignUpTexts.MobileHeading(language)),
+        };
+        root.Name = screen.ToString();
+        root.AddComponent(new ScreenScript { screenCategory = ScreenCategory.Registraion, registrationScreens = screen });
+        return root;
+    }
+
+    private static Node SignUpMenu(LanguageType language)
+    {
+        var palette = UiStyle.Current;
+        var rtl = language == LanguageType.Arabic;
+        var root = new Node("SignUpMenu").Stretch();
+        var content = root.AddChild("Content").Stretch();
+        content.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
+
+        var logo = content.AddChild("Logo").Place(0.5f, 0f, 360, 360, 0, 200);
+        logo.AddComponent(new Image { Color = palette.Accent, CornerRadius = 180 });
+        DrawDice(logo);
+        var title = UiStyle.Label(content, "Title", SignUpTexts.Welcome(language), UiStyle.TitleSize, palette.Text);
+        title.Node.Place(0.5f, 0f, 900, 100, 0, 610);
+        var tagline = UiStyle.Label(content, "Tagline", SignUpTexts.Tagline(language), UiStyle.BodySize, palette.MutedText);
+        tagline.Node.Place(0.5f, 0f, 900, 70, 0, 720);
+
+        var y = 880f;
+        AddSignIn(content, "Facebook", SignUpTexts.Facebook(language), new Color(0.23f, 0.35f, 0.6f), Color.White, ref y);
+        AddSignIn(content, "google", SignUpTexts.Google(language), Color.White, new Color(0.26f, 0.26f, 0.3f), ref y);
+        AddSignIn(content, "Mobile", SignUpTexts.Mobile(language), palette.Accent, UiStyle.OnAccent, ref y);
+        AddSignIn(content, "guest", SignUpTexts.Guest(language), palette.Panel, palette.Accent, ref y);
+
+        var terms = content.AddChild("TermsRow").Place(0.5f, 0f, 900, 120, 0, y + UiStyle.Space(3));
+        var tick = terms.AddChild("Terms").Place(rtl ? 1f : 0f, 0.5f, 80, 80);
+        tick.AddComponent(new Image { Color = palette.Panel, CornerRadius = 16, OutlineColor = palette.Accent, OutlineThickness = 4 });
+        tick.AddComponent(new Button());
+        var icon = tick.AddChild("Icon").Stretch(14, 14, 14, 14);
+        icon.AddComponent(new Image { Color = palette.Accent, CornerRadius = 8, RaycastTarget = false });
+        var accept = UiStyle.Label(terms, "Accept", SignUpTexts.Accept(language), UiStyle.SmallSize, palette.Text,
+            rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
+        accept.Node.Stretch(rtl ? 0 : 100, 0, rtl ? 100 : 0, 60);
+        var links = terms.AddChild("Links").Stretch(rtl ? 0 : 100, 60, rtl ? 100 : 0, 0);
+        var termsLink = Link(links, "TermsLink", SignUpTexts.Terms(language), palette, rtl ? 1f : 0f);
+        var privacyLink = Link(links, "PrivacyLink", SignUpTexts.Privacy(language), palette, rtl ? 0.55f : 0.5f);
+        _ = termsLink;
+        _ = privacyLink;
+
+        var back = UiStyle.Button(root, "Back", SignUpTexts.Back(language), palette, primary: false);
+        back.Node.Place(0f, 0f, 240, 100, UiStyle.Space(6), UiStyle.Space(8));
+        UiStyle.Mirror(back.Node, rtl);
+
+        var chooser = LanguageChooser(root, palette);
+        root.AddComponent(new LoginScreenScript
+        {
+            termsAndConditionButton = tick.GetComponent<Button>()!,
+            LanguageSelectionScreen = chooser.Overlay,
+            InactiveObjects = chooser.Markers,
+        });
+        return root;
+    }
+
+    private static void AddSignIn(Node parent, string name, string text, Color back, Color caption, ref float y)
+    {
+        var button = Widgets.Button(parent, name, "", back, caption, UiStyle.BodySize);
+        button.Node.Place(0.5f, 0f, 820, 130, 0, y);
+        Utility.UpdateRTLText(button.Node.Find("Text")?.GetComponent<Label>(), text);
+        y += 130 + UiStyle.Space(4);
+    }
+
+    private static Button Link(Node parent, string name, string text, ThemePalette palette, float anchorX)
+    {
+        var node = parent.AddChild(name).Place(anchorX, 0.5f, 420, 60);
+        var button = node.AddComponent(new Button());
+        var label = UiStyle.Label(node, "Text", text, UiStyle.SmallSize, palette.Accent);
+        label.Node.Stretch();
+        return button;
+    }
+
+    private static (Node Overlay, Node[] Markers) LanguageChooser(Node root, ThemePalette palette)
+    {
+        var overlay = root.AddChild("LanguageSelectionScreen").Stretch();
+        UiStyle.DimmedBackdrop(overlay);
+        var window = UiStyle.Panel(overlay, "Window", palette);
+        window.Node.Place(0.5f, 0.5f, 860, 760);
+        UiStyle.Shadow(window.Node);
+        var heading = UiStyle.Label(window.Node, "Heading", "Choose your language / اختر اللغة", UiStyle.HeadingSize, palette.Text);
+        heading.Node.Place(0.5f, 0f, 780, 100, 0, UiStyle.Space(5));
+        var markers = new Node[2];
+        var options = new[] { ("english", "English"), ("arabic", "العربية") };
+        for (var i = 0; i < options.Length; i++)
+        {
+            var option = Widgets.Button(window.Node, options[i].Item1, "", palette.Accent, UiStyle.OnAccent, UiStyle.HeadingSize);
+            option.Node.Place(0.5f, 0f, 680, 140, 0, 180 + i * 180);
+            Utility.UpdateRTLText(option.Node.Find("Text")?.GetComponent<Label>(), options[i].Item2);
+            var inactive = option.Node.AddChild("Inactive").Stretch();
+            inactive.AddComponent(new Image { Color = new Color(0.1f, 0.1f, 0.15f, 0.55f), CornerRadius = UiStyle.ButtonRadius, RaycastTarget = false });
+            markers[i] = inactive;
+        }
+
+        var confirm = UiStyle.Button(window.Node, "confirm", "OK / تأكيد", palette, primary: false);
+        confirm.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight, 0, -UiStyle.Space(5));
+        overlay.SetActive(false);
+        return (overlay, markers);
+    }
+
+    private static Node MobileForm(LanguageType language, string heading)
+    {
+        var palette = UiStyle.Current;
+        var rtl = language == LanguageType.Arabic;
+        var root = new Node("MobileForm").Stretch();
+        var window = UiStyle.Panel(root, "Window", palette);
+        window.Node.Place(0.5f, 0.5f, 940, 1100);
+        window.Node.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
+        var title = UiStyle.Label(window.Node, "Heading", heading, UiStyle.HeadingSize, palette.Text);
+        title.Node.Place(0.5f, 0f, 860, 100, 0, UiStyle.Space(6));
+        var bg = window.Node.AddChild("Bg").Stretch(UiStyle.Space(6), 200, UiStyle.Space(6), 420);
+        var mobile = Widgets.InputField(bg, "MobileNo", "", palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
+        mobile.Node.Place(0.5f, 0f, 820, 120);
+        mobile.ContentType = ContentType.IntegerNumber;
+        var echo = UiStyle.Label(mobile.Node, "formatText", "", UiStyle.SmallSize, palette.MutedText,
+            rtl ? HorizontalAlign.Left : HorizontalAlign.Right);
+        echo.Node.Stretch(24, 0, 24, 0);
+        var code = Widgets.InputField(bg, "Verification", SignUpTexts.Code(language), palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
+        code.Node.Place(0.5f, 0f, 820, 120, 0, 200);
+        code.ContentType = ContentType.IntegerNumber;
+        code.CharacterLimit = 6;
+
+        var submit = UiStyle.Button(window.Node, "Submit", SignUpTexts.SendCode(language), palette);
+        submit.Node.Place(0.5f, 1f, 820, UiStyle.ButtonHeight, 0, -300);
+        var timer = window.Node.AddChild("Submit2").Place(0.5f, 1f, 820, 80, 0, -230);
+        UiStyle.Label(timer, "Seconds", "", UiStyle.SmallSize, palette.MutedText).Node.Stretch();
+        var verify = UiStyle.Button(window.Node, "Verify", SignUpTexts.Verify(language), palette);
+        verify.Node.Place(0.5f, 1f, 820, UiStyle.ButtonHeight, 0, -UiStyle.Space(12));
+        var terms = window.Node.AddChild("Terms").Place(0.5f, 1f, 10, 10);
+        terms.AddChild("Active").SetActive(false);
+
+        var back = UiStyle.Button(root, "Back", SignUpTexts.Back(language), palette, primary: false);
+        back.Node.Place(0f, 0f, 240, 100, UiStyle.Space(6), UiStyle.Space(8));
+        UiStyle.Mirror(back.Node, rtl);
+        return root;
+    }
+
+    private static Node SetPassword(LanguageType language)
+    {
+        var palette = UiStyle.Current;
+        var root = new Node("SetPassword").Stretch();
+        var window = UiStyle.Panel(root, "Window", palette);
+        window.Node.Place(0.5f, 0.5f, 940, 700);
+        window.Node.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
+        var field = Widgets.InputField(window.Node, "Password", "", palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
+        field.Node.Place(0.5f, 0f, 820, 120, 0, 200);
+        field.ContentType = ContentType.Password;
+        var submit = UiStyle.Button(window.Node, "Submit", SignUpTexts.Confirm(language), palette);
+        submit.Node.Place(0.5f, 1f, 820, UiStyle.ButtonHeight, 0, -UiStyle.Space(6));
+        var back = UiStyle.Button(root, "Back", SignUpTexts.Back(language), palette, primary: false);
+        back.Node.Place(0f, 0f, 240, 100, UiStyle.Space(6), UiStyle.Space(8));
+        UiStyle.Mirror(back.Node, language == LanguageType.Arabic);
+        return root;
+    }
+
+    /// <summary>Two dice drawn as white rounded squares with pips, the game's mark.</summary>
+    public static void DrawDice(Node parent)
+    {
+        var faces = new[] { (new Vector2(-70, -20), 5), (new Vector2(70, 20), 6) };
+        foreach (var (offset, pips) in faces)
+        {
+            var die = parent.AddChild("Die" + pips).Place(0.5f, 0.5f, 130, 130, offset.X, offset.Y);
+            die.Rotation = pips == 5 ? -12 : 10;
+            die.AddComponent(new Image { Color = Color.White, CornerRadius = 24, RaycastTarget = false });
+            foreach (var pip in Pips(pips))
+            {
+                var dot = die.AddChild("Pip").Place(0.5f, 0.5f, 24, 24, pip.X * 36, pip.Y * 36);
+                dot.AddComponent(new Image { Color = new Color(0.15f, 0.15f, 0.2f), CornerRadius = 12, RaycastTarget = false });
+            }
+        }
+    }
+
+    public static IEnumerable<Vector2> Pips(int value) => value switch
+    {
+        1 => [new(0, 0)],
+        2 => [new(-1, -1), new(1, 1)],
+        3 => [new(-1, -1), new(0, 0), new(1, 1)],
+        4 => [new(-1, -1), new(1, -1), new(-1, 1), new(1, 1)],
+        5 => [new(-1, -1), new(1, -1), new(0, 0), new(-1, 1), new(1, 1)],
+        _ => [new(-1, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(1, 1)],
+    };
+}

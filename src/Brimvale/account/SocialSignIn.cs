@@ -1,0 +1,46 @@
+using Brimvale.Core;
+
+namespace Brimvale.Account;
+
+/// <summary>
+/// Facebook and Google sign-in on a desktop: the local sign-in window yields an id, a name and a provider
+/// token, forwarded to the sign-up screen while it is alive.
+/// </summary>
+public static class SocialSignIn
+{
+    /// <summary>The provider token of the last sign-in; the login request carries it after its own keys.</summary>
+    public static string LastToken { get; set; } = "";
+
+    /// <summary>Opens the sign-in window for a provider (the platform stand-in plugs in).</summary>
+    public static Action<LoginType>? OpenWindow { get; set; }
+
+    public static void Start(LoginType provider)
+    {
+        if (OpenWindow != null)
+        {
+            OpenWindow(provider);
+            return;
+        }
+
+        NativeFunctionalityIntegration.SharedInstance.showToastMessage(GameText.gameTextData.messageText.featureDevelopment);
+    }
+
+    /// <summary>A completed sign-in: the result goes to the sign-up screen when it is alive, else it is dropped.</summary>
+    public static void Completed(LoginType provider, string id, string name, string token)
+    {
+        LastToken = token;
+        if (RegistrationManager.instance is not { IsAlive: true } screen)
+        {
+            return;
+        }
+
+        if (provider == LoginType.google)
+        {
+            screen.OnGoogleLoginCompleted(id, name);
+        }
+        else
+        {
+            screen.OnSocialLoginCompleted(id, name);
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Brimvale.Account;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Ui;
+using Brimvale.Platform;
+
+namespace Brimvale.Menu;
+
+/// <summary>The hub's template: header, chest, the four footer panels and the footer.</summary>
+public sealed partial class MenuHandller
+{
+    public static Node Build(LanguageType language)
+    {
+        var palette = UiStyle.Current;
+        var rtl = language == LanguageType.Arabic;
+        var root = new Node("MainMenu").Stretch();
+        UiStyle.Background(root, palette, "Bg");
+        var hub = new MenuHandller { language = language };
+
+        // Header: picture, name and level on one side, balances on the other.
+        var header = UiStyle.Panel(root, "Header", palette).Node;
+        header.Stretch(UiStyle.Space(3), UiStyle.Space(3), UiStyle.Space(3), 0);
+        header.AnchorMax = new Vector2(1, 0);
+        header.SizeDelta = new Vector2(-UiStyle.Space(6), 250);
+        header.Pivot = new Vector2(0.5f, 0);
+        var avatar = header.AddChild("profile1").Place(0f, 0.5f, 190, 190, 30, 0);
+        hub.userImage = avatar.AddComponent(new Image { Color = palette.Accent, CornerRadius = 95 });
+        avatar.AddComponent(new Button());
+        hub.userInitials = UiStyle.Label(avatar, "Initials", "", UiStyle.TitleSize, UiStyle.OnAccent);
+        hub.userInitials.Node.Stretch();
+        var frame = avatar.AddChild("Frame").Stretch(-8, -8, -8, -8);
+        hub.profileFrame = frame.AddComponent(new Image { Color = Color.Clear, CornerRadius = 103, OutlineColor = UiStyle.Gold, OutlineThickness = 8, RaycastTarget = false });
+        UiStyle.Mirror(avatar, rtl);
+
+        var align = rtl ? HorizontalAlign.Right : HorizontalAlign.Left;
+        hub.userNameText = UiStyle.Label(header, "UserName", "", UiStyle.HeadingSize, palette.Text, align);
+        hub.userNameText.Node.Place(0f, 0f, 420, 80, 250, 40);
+        UiStyle.Mirror(hub.userNameText.Node, rtl);
+        var badge = header.AddChild("Level").Place(0f, 0f, 240, 70, 250, 140);
+        hub.levelTierBg = badge.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.25f), CornerRadius = 35, OutlineColor = palette.Accent, OutlineThickness = 3 });
+        var levelCaption = UiStyle.Label(badge, "Caption", MenuTexts.Get("Level", language), UiStyle.SmallSize, palette.Text);
+        levelCaption.Node.Stretch(rtl ? 90 : 16, 0, rtl ? 16 : 90, 0);
+        hub.txtCurrentLevel = UiStyle.Label(badge, "Value", "1", UiStyle.HeadingSize, palette.Text);
+        hub.txtCurrentLevel.Node.Place(rtl ? 0f : 1f, 0.5f, 90, 70);
+        UiStyle.Mirror(badge, rtl);
+
+        hub.currentBalanceText = Balance(header, "walletGold", UiStyle.Gold, 40, palette, rtl);
+        hub.currentDiamondText = Balance(header, "walletDiamond", UiStyle.Diamond, 140, palette, rtl);
+
+        // The chest and the second level text sit just under the header.
+        var strip = root.AddChild("ChestStrip").Place(0.5f, 0f, 1032, 96, 0, 290);
+        var chest = UiStyle.Panel(strip, "Chest", palette).Node.Place(rtl ? 0f : 1f, 0.5f, 480, 96);
+        var chestIcon = chest.AddChild("Icon").Place(0f, 0.5f, 64, 64, 20, 0);
+        chestIcon.AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 12, RaycastTarget = false });
+        UiStyle.Label(chest, "Title", MenuTexts.Get("Chest", language), UiStyle.SmallSize, palette.Text).Node.Place(0f, 0.5f, 200, 80, 100, 0);
+        hub.remainingChestClaimTime = UiStyle.Label(chest, "Countdown", "00:00:00", UiStyle.SmallSize, UiStyle.Gold);
+        hub.remainingChestClaimTime.Node.Place(1f, 0.5f, 160, 80, -16, 0);
+        hub.ClaimButton = UiStyle.Button(chest, "ClaimButton", MenuTexts.Get("Claim", language), palette).Node.Place(1f, 0.5f, 160, 72, -12, 0);
+        var level2 = UiStyle.Panel(strip, "Level2", palette).Node.Place(rtl ? 1f : 0f, 0.5f, 240, 96);
+        hub.levelTierBg2 = level2.GetComponent<Image>()!;
+        hub.txtCurrentLevel2 = UiStyle.Label(level2, "Value", "1", UiStyle.HeadingSize, palette.Accent);
+        hub.txtCurrentLevel2.Node.Stretch();
+
+        // The four footer panels; the battle panel is shown first.
+        var panels = root.AddChild("Panels").Stretch(0, 410, 0, 190);
+        var events = panels.AddChild("EventsPanel").Stretch();
+        var battle = panels.AddChild("BattlePanel").Stretch();
+        var chat = panels.AddChild("ChatPanel").Stretch();
+        var social = panels.AddChild("SocialPanel").Stretch();
+        hub.footerPanels = [events, battle, chat, social];
+
+        ModeCard(battle, "online", MenuTexts.Get("online", language), palette.Accent, 0, 0, 1032, 300, rtl, 4);
+        ModeCard(battle, "Private", MenuTexts.Get("Private", language), new Color(0.55f, 0.36f, 0.85f), 0, 330, 500, 250, rtl, 2);
+        ModeCard(battle, "offlineTest", MenuTexts.Get("offlineTest", language), new Color(0.2f, 0.65f, 0.45f), 532, 330, 500, 250, rtl, 1);
+        ModeCard(battle, "team", MenuTexts.Get("team", language), new Color(0.9f, 0.45f, 0.25f), 0, 610, 500, 250, rtl, 3);
+        ModeCard(battle, "night", MenuTexts.Get("night", language), new Color(0.2f, 0.22f, 0.45f), 532, 610, 500, 250, rtl, 5);
+        ModeCard(battle, "7lucky", MenuTexts.Get("7lucky", language), new Color(0.85f, 0.2f, 0.35f), 0, 890, 1032, 200, rtl, 6);
+        var features = battle.AddChild("Features").Place(0.5f, 0f, 1032, 190, 0, 1120);
+        var featureNames = new[] { "SpinWheel", "leaderboard", "Store", "missions", "share" };
+        for (var i = 0; i < featureNames.Length; i++)
+        {
+            var x = (rtl ? featureNames.Length - 1 - i : i) * 206f;
+            Feature(features, featureNames[i], MenuTexts.Get(featureNames[i], language), palette, x);
+        }
+
+        hub.totalCompletedMissions = UiStyle.Label(events, "Missions", "0", UiStyle.HeadingSize, palette.Text);
+        hub.totalCompletedMissions.Node.Place(0.5f, 0f, 600, 120, 0, 40);
+        var missions = UiStyle.Button(events, "missions", MenuTexts.Get("missions", language), palette);
+        missions.Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 200);
+        hub.missionClaimButton = events.AddChild("MissionClaim").Place(0.5f, 0f, 40, 40, 320, 190);
+        hub.missionClaimButton.AddComponent(new Image { Color = new Color(0.9f, 0.2f, 0.2f), CornerRadius = 20, RaycastTarget = false });
+        hub.missionClaimButton.SetActive(false);
+        UiStyle.Button(chat, "roomChat", MenuTexts.Get("roomChat", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
+        UiStyle.Button(chat, "chatpanal", MenuTexts.Get("CHAT", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 200);
+        UiStyle.Button(social, "sendGold", MenuTexts.Get("SOCIAL", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
+
+        // Footer tabs.
+        var footer = UiStyle.Panel(root, "Footer", palette).Node;
+        footer.AnchorMin = new Vector2(0, 1);
+        footer.AnchorMax = new Vector2(1, 1);
+        footer.Pivot = new Vector2(0.5f, 1);
+        footer.SizeDelta = new Vector2(0, 170);
+        footer.AnchoredPosition = Vector2.Zero;
+        var tabs = new[] { "EVENTS", "BATTLE", "CHAT", "SOCIAL" };
+        hub.footerButtons = new Button[tabs.Length];
+        hub.footerActiceObj = new Node[tabs.Length];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var slot = rtl ? tabs.Length - 1 - i : i;
+            var tab = footer.AddChild("footer:" + i);
+            tab.AnchorMin = new Vector2(slot / 4f, 0);
+            tab.AnchorMax = new Vector2((slot + 1) / 4f, 1);
+            tab.SizeDelta = Vector2.Zero;
+            tab.AddComponent(new Image { Color = Color.Clear });
+            hub.footerButtons[i] = tab.AddComponent(new Button());
+            var highlight = tab.AddChild("Active").Stretch(16, 16, 16, 16);
+            highlight.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.3f), CornerRadius = UiStyle.ButtonRadius, RaycastTarget = false });
+            hub.footerActiceObj[i] = highlight;
+            UiStyle.Label(tab, "Text", MenuTexts.Get(tabs[i], language), UiStyle.SmallSize, palette.Text).Node.Stretch(8, 8, 8, 8);
+        }
+
+        hub.eventsNotification = hub.footerButtons[0].Node.AddChild("Dot").Place(1f, 0f, 30, 30, -30, 20);
+        hub.eventsNotification.AddComponent(new Image { Color = new Color(0.9f, 0.2f, 0.2f), CornerRadius = 15, RaycastTarget = false });
+        hub.eventsNotification.SetActive(false);
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var chosen = i == (int)FooterElements.BATTLE;
+            hub.footerActiceObj[i].SetActive(chosen);
+            hub.footerPanels[i].SetActive(chosen);
+            hub.footerButtons[i].Interactable = !chosen;
+        }
+
+        var settings = root.AddChild("settings").Place(rtl ? 0f : 1f, 1f, 1, 1);
+        settings.SetActive(false);
+        foreach (var animated in new[] { header, strip, panels, footer })
+        {
+            animated.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
+        }
+
+        MenuScreenTemplates.Wrap(root, MainMenuScreens.MainMenu);
+        root.AddComponent(hub);
+        return root;
+    }
+
+    private static Label Balance(Node header, string name, Color color, float y, ThemePalette palette, bool rtl)
+    {
+        var pill = header.AddChild(name).Place(1f, 0f, 320, 80, -30, y);
+        pill.AddComponent(new Image { Color = palette.BackgroundBottom.WithAlpha(0.5f), CornerRadius = 40, OutlineColor = color.WithAlpha(0.6f), OutlineThickness = 3 });
+        pill.AddComponent(new Button());
+        var coin = pill.AddChild("Icon").Place(0f, 0.5f, 64, 64, 8, 0);
+        coin.AddComponent(new Image { Color = color, CornerRadius = name == "walletGold" ? 32 : 10, RaycastTarget = false });
+        if (name != "walletGold")
+        {
+            coin.Rotation = 45;
+            coin.SizeDelta = new Vector2(48, 48);
+        }
+
+        var plus = pill.AddChild("Plus").Place(1f, 0.5f, 56, 56, -12, 0);
+        plus.AddComponent(new Image { Color = color, CornerRadius = 28, RaycastTarget = false });
+        UiStyle.Label(plus, "Text", "+", UiStyle.HeadingSize, new Color(0.1f, 0.1f, 0.15f)).Node.Stretch();
+        var amount = UiStyle.Label(pill, "Amount", "0", UiStyle.BodySize, color);
+        amount.Node.Stretch(84, 0, 76, 0);
+        UiStyle.Mirror(pill, rtl);
+        return amount;
+    }
+
+    private static void ModeCard(Node parent, string name, string caption, Color color, float x, float y, float width, float height, bool rtl, int pips)
+    {
+        var card = parent.AddChild(name).Place(0f, 0f, width, height, 24 + x, y);
+        card.AddComponent(new Image { Color = color, CornerRadius = UiStyle.PanelRadius });
+        card.AddComponent(new Button());
+        var die = card.AddChild("Die").Place(rtl ? 0f : 1f, 0.5f, height * 0.5f, height * 0.5f, rtl ? 30 : -30, 0);
+        die.AddComponent(new Image { Color = Color.White.WithAlpha(0.92f), CornerRadius = height * 0.09f, RaycastTarget = false });
+        foreach (var pip in RegistrationTemplates.Pips(pips))
+        {
+            var dot = die.AddChild("Pip").Place(0.5f, 0.5f, height * 0.08f, height * 0.08f, pip.X * height * 0.14f, pip.Y * height * 0.14f);
+            dot.AddComponent(new Image { Color = color, CornerRadius = height * 0.04f, RaycastTarget = false });
+        }
+
+        var label = UiStyle.Label(card, "Text", caption, width > 600 ? UiStyle.TitleSize : UiStyle.HeadingSize, UiStyle.OnAccent,
+            rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
+        label.Node.Stretch(rtl ? height * 0.6f + 40 : 40, 0, rtl ? 40 : height * 0.6f + 40, 0);
+        UiStyle.Mirror(card, rtl);
+    }
+
+    private static void Feature(Node parent, string name, string caption, ThemePalette palette, float x)
+    {
+        var button = parent.AddChild(name).Place(0f, 0f, 190, 190, x, 0);
+        button.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.PanelRadius, OutlineColor = palette.PanelEdge.WithAlpha(0.4f), OutlineThickness = 3 });
+        button.AddComponent(new Button());
+        var icon = button.AddChild("Icon").Place(0.5f, 0f, 70, 70, 0, 24);
+        icon.AddComponent(new Image { Color = palette.Accent, CornerRadius = 35, RaycastTarget = false });
+        UiStyle.Label(button, "Text", caption, UiStyle.SmallSize, palette.Text).Node.Place(0.5f, 1f, 180, 70, 0, -12);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Brimvale.Account;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Ui;
+using Brimvale.Platform;
+
+namespace Brimvale.Menu;
+
+/// <summary>
+/// The menu's screen templates of one language, one per screen value in value order. Screens whose
+/// subsystems have not arrived yet get a plain titled panel with a back button, so nothing opens blank.
+/// </summary>
+public static class MenuScreenTemplates
+{
+    public static Func<Node>[] Build(LanguageType language)
+    {
+        var count = Enum.GetValues<MainMenuScreens>().Length;
+        var templates = new Func<Node>[count];
+        for (var i = 0; i < count; i++)
+        {
+            var screen = (MainMenuScreens)i;
+            templates[i] = () => Placeholder(screen, language);
+        }
+
+        templates[(int)MainMenuScreens.MainMenu] = () => MenuHandller.Build(language);
+        templates[(int)MainMenuScreens.Message] = () => Message(language);
+        templates[(int)MainMenuScreens.LoadingScreen] = Loading;
+        templates[(int)MainMenuScreens.Registration] = () => RegistrationManager.Build(language);
+        templates[(int)MainMenuScreens.HowToPlay] = () => HotToPlayScript.Build(language);
+        return templates;
+    }
+
+    /// <summary>The screen base every template carries, told which screen it is.</summary>
+    public static ScreenScript Wrap(Node root, MainMenuScreens screen) =>
+        root.AddComponent(new ScreenScript { screenCategory = ScreenCategory.MainMenu, mainMenuScreen = screen });
+
+    public static Node Message(LanguageType language)
+    {
+        var palette = UiStyle.Current;
+        var popUp = UiStyle.PopUp(new Node("Holder"), "Message", "", palette, 900, 660);
+        popUp.Root.SetParent(null);
+        var text = UiStyle.Label(popUp.Body, "Text", "", UiStyle.BodySize, palette.Text);
+        text.Node.Stretch(0, 0, 0, UiStyle.ButtonHeight + UiStyle.Space(4));
+        var ok = UiStyle.Button(popUp.Body, "Ok", "", palette);
+        ok.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight);
+        ok.Node.Pivot = new Vector2(0.5f, 1f);
+        var yes = UiStyle.Button(popUp.Body, "Yes", "", palette);
+        yes.Node.Place(0.25f, 1f, 340, UiStyle.ButtonHeight);
+        yes.Node.Pivot = new Vector2(0.5f, 1f);
+        var no = UiStyle.Button(popUp.Body, "No", "", palette, primary: false);
+        no.Node.Place(0.75f, 1f, 340, UiStyle.ButtonHeight);
+        no.Node.Pivot = new Vector2(0.5f, 1f);
+        UiStyle.Mirror(yes.Node, language == LanguageType.Arabic);
+        UiStyle.Mirror(no.Node, language == LanguageType.Arabic);
+        Wrap(popUp.Root, MainMenuScreens.Message);
+        popUp.Root.AddComponent(new MessageScript
+        {
+            messageText = text, headingText = popUp.Heading, okButton = ok, yesButton = yes, noButton = no,
+        });
+        return popUp.Root;
+    }
+
+    public static Node Loading()
+    {
+        var root = new Node("LoadingScreen").Stretch();
+        UiStyle.DimmedBackdrop(root);
+        var spinner = root.AddChild("Spinner").Place(0.5f, 0.5f, 140, 140);
+        spinner.AddComponent(new Image
+        {
+            Color = Color.White.WithAlpha(0.9f), FillAmount = 0.75f, Type = ImageType.Filled,
+            FillMethod = FillMethod.Radial360, RadialHole = 0.7f, RaycastTarget = false,
+        });
+        spinner.AddComponent(new Spinner());
+        spinner.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
+        Wrap(root, MainMenuScreens.LoadingScreen);
+        return root;
+    }
+
+    /// <summary>A full-screen panel named after the screen, with a back button that closes its layer.</summary>
+    public static Node Placeholder(MainMenuScreens screen, LanguageType language)
+    {
+        var palette = UiStyle.Current;
+        var root = new Node(screen.ToString()).Stretch();
+        UiStyle.DimmedBackdrop(root);
+        var window = UiStyle.Panel(root, "Window", palette);
+        window.Node.Stretch(UiStyle.Space(6), UiStyle.Space(30), UiStyle.Space(6), UiStyle.Space(30));
+        window.Node.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
+        var title = UiStyle.Label(window.Node, "Heading", screen.ToString().Replace('_', ' '), UiStyle.TitleSize, palette.Text);
+        title.Node.AnchorMin = new Vector2(0, 0);
+        title.Node.AnchorMax = new Vector2(1, 0);
+        title.Node.Pivot = new Vector2(0.5f, 0);
+        title.Node.SizeDelta = new Vector2(-UiStyle.Space(24), 120);
+        title.Node.AnchoredPosition = new Vector2(0, UiStyle.Space(4));
+        var back = UiStyle.Button(window.Node, "Back", language == LanguageType.Arabic ? "رجوع" : "Back", palette, primary: false);
+        back.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight, 0, -UiStyle.Space(6));
+        back.Node.Pivot = new Vector2(0.5f, 1f);
+        Wrap(root, screen);
+        root.AddComponent(new BackToClose { screen = screen });
+        back.OnClick += () => MainMenuController.instance?.DestroyScreen(screen);
+        return root;
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        protected override void Update() => Node.Rotation = (Node.Rotation + 300 * Time.DeltaTime) % 360;
+    }
+}
+
+/// <summary>Closes a screen's layer on the back key while nothing is in front of it.</summary>
+public sealed class BackToClose : Behaviour
+{
+    public MainMenuScreens screen;
+
+    protected override void Update()
+    {
+        if (Engine.Input.GameInput.BackPressed && MainMenuController.instance is { IsAlive: true } menu
+            && !menu.IsAnyScreenPresentInFront(screen))
+        {
+            menu.DestroyScreen(screen);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using Brimvale.Core;
+
+namespace Brimvale.Menu;
+
+/// <summary>The hub's and Lucky 7's captions that the text files do not carry, by language.</summary>
+public static class MenuTexts
+{
+    private static readonly Dictionary<string, (string English, string Arabic)> Captions = new()
+    {
+        ["online"] = ("Play Online", "العب أونلاين"),
+        ["Private"] = ("Private & Local", "خاصة ومحلية"),
+        ["team"] = ("Team Up", "الفريق"),
+        ["night"] = ("Night Ludo", "لودو الليل"),
+        ["offlineTest"] = ("Play vs Computer", "العب ضد الكمبيوتر"),
+        ["7lucky"] = ("Lucky 7", "الحظ ٧"),
+        ["SpinWheel"] = ("Spin", "العجلة"),
+        ["leaderboard"] = ("Ranks", "الترتيب"),
+        ["Store"] = ("Store", "المتجر"),
+        ["missions"] = ("Missions", "المهام"),
+        ["share"] = ("Invite", "دعوة"),
+        ["settings"] = ("Settings", "الإعدادات"),
+        ["roomChat"] = ("Chat Rooms", "غرف الدردشة"),
+        ["EVENTS"] = ("Events", "الفعاليات"),
+        ["BATTLE"] = ("Battle", "المعركة"),
+        ["CHAT"] = ("Chat", "الدردشة"),
+        ["SOCIAL"] = ("Social", "الأصدقاء"),
+        ["Level"] = ("Level", "المستوى"),
+        ["Chest"] = ("Gold chest", "صندوق الذهب"),
+        ["Claim"] = ("Claim", "استلم"),
+        ["Guest"] = ("Guest", "ضيف"),
+        ["Stake"] = ("Stake", "الرهان"),
+        ["Roll"] = ("Roll", "ارمِ النرد"),
+        ["Low"] = ("2 - 6", "٢ - ٦"),
+        ["Seven"] = ("7", "٧"),
+        ["High"] = ("8 - 12", "٨ - ١٢"),
+        ["History"] = ("Last rolls", "آخر الرميات"),
+        ["Back"] = ("Back", "رجوع"),
+        ["Pick"] = ("Pick a range and roll two dice", "اختر نطاقاً وارمِ النردين"),
+    };
+
+    public static string Get(string key, LanguageType language) =>
+        Captions.TryGetValue(key, out var texts) ? (language == LanguageType.Arabic ? texts.Arabic : texts.English) : key;
+}

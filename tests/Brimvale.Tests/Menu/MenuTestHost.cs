@@ -1,0 +1,129 @@
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Storage;
+using Brimvale.Menu;
+using Brimvale.Platform;
+using Brimvale.Server;
+
+namespace Brimvale.Tests.Menu;
+
+/// <summary>
+/// The booted game on the headless host, pointed at a real local back end started for the test on free
+/// ports with its own data folder, with its own preferences, folders and device id.
+/// </summary>
+internal sealed class MenuTestHost : IAsyncDisposable
+{
+    public const string AppToken = "menu-test-app-token";
+
+    private readonly TempFolder _folder = new();
+
+    private MenuTestHost(ServerHost? server, string restUrl)
+    {
+        Server = server;
+        AppFolders.OverrideRoot(Path.Combine(_folder.Path, "home"));
+        Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "home", "prefs.json")));
+        DeviceInfo.OverrideDeviceId = () => DeviceId;
+        GameConstant.SetBaseUrls(restUrl, restUrl);
+        GameConstant.AppToken = AppToken;
+        WebServices.InternetCheck = () => Online;
+        Host = new HeadlessHost();
+    }
+
+    public ServerHost? Server { get; }
+
+    public HeadlessHost Host { get; }
+
+    public string DeviceId { get; set; } = "device-" + Guid.NewGuid().ToString("N");
+
+    public bool Online { get; set; } = true;
+
+    public GlobalGameManager App => GlobalGameManager.instance!;
+
+    public MainMenuController Menu => MainMenuController.instance!;
+
+    /// <summary>Starts a back end and a host pointed at it.</summary>
+    public static async Task<MenuTestHost> StartAsync(bool withServer = true)
+    {
+        ServerHost? server = null;
+        var url = "http://127.0.0.1:9";
+        if (withServer)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "brimvale-menu-tests", Guid.NewGuid().ToString("N"));
+            server = await ServerHost.StartAsync(new ServerOptions
+            {
+                DataDirectory = data, RestPort = 0, TournamentPort = 0, AppToken = AppToken,
+                LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            });
+            url = server.RestUrl;
+        }
+
+        return new MenuTestHost(server, url);
+    }
+
+    /// <summary>Boots the app and runs the splash until the menu scene has started.</summary>
+    public void Boot()
+    {
+        GameBoot.Start(Host);
+        PumpUntil(() => MainMenuController.instance is { IsAlive: true });
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds: game time moves one frame per turn, and when nothing has come
+    /// back from the network the loop waits briefly in real time for it.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, double realSeconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold in time");
+            Host.Frame();
+            if (!condition())
+            {
+                SpinWait.SpinUntil(() => MainThread.PendingCount > 0, TimeSpan.FromMilliseconds(15));
+            }
+        }
+    }
+
+    public Node? Find(string path) => Host.Root.Find(path);
+
+    /// <summary>The live screen of a kind in its layer, not one that is animating out.</summary>
+    public Node? Screen(MainMenuScreens screen)
+    {
+        var menu = MainMenuController.instance;
+        if (menu == null)
+        {
+            return null;
+        }
+
+        var layer = menu.screenLayers[(int)MainMenuController.GetScreenLayer(screen)];
+        return layer.Children.FirstOrDefault(c => c.IsAlive && c.GetComponent<ScreenScript>() is { } s
+            && Equals(s.GetScreenType(), screen) && !s.IsHiding());
+    }
+
+    public void Click(Node? node)
+    {
+        Assert.NotNull(node);
+        Host.Driver.Click(node);
+        Host.Frame();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Host.Dispose();
+        if (Server != null)
+        {
+            await Server.DisposeAsync();
+        }
+
+        WebServices.InternetCheck = () => true;
+        WebServices.CloseLoadingScreen = null;
+        DeviceInfo.OverrideDeviceId = null;
+        GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
+        GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
+        Prefs.Use(null);
+        AppFolders.OverrideRoot(null);
+        _folder.Dispose();
+    }
+}
