@@ -108,13 +108,13 @@ public sealed class MenuStartTests : IAsyncLifetime
         _game.Host.Dispose();
 
         // The same device starts again: the stored user id leads straight to the hub.
-        var next = new Engine.Hosting.HeadlessHost();
+        var next = new global::Brimvale.Engine.Hosting.HeadlessHost();
         GameBoot.Start(next);
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (MenuHandller.instance is not { IsAlive: true } && DateTime.UtcNow < deadline)
         {
             next.Frame();
-            SpinWait.SpinUntil(() => Engine.Core.MainThread.PendingCount > 0, 15);
+            SpinWait.SpinUntil(() => global::Brimvale.Engine.Core.MainThread.PendingCount > 0, 15);
         }
 
         Assert.NotNull(MenuHandller.instance);
