@@ -1,12 +1,21 @@
 namespace Brimvale.Platform;
 
-/// <summary>Stand-in for the match's screen table: the screens the app core asks about.</summary>
+/// <summary>The screens of the match side; the value is also the index of the screen's template.</summary>
 public enum InGameScreens
 {
-    LoadingScreen = 0,
-    Message = 1,
-    SearchingScreen = 2,
-    PlayWithFriends = 3,
-    TeamSearchingScreen = 4,
-    SocketMessage = 5,
+    SocketMessage = 0,
+    SearchingScreen = 1,
+    LoadingScreen = 2,
+    WinnerScreen = 3,
+    Message = 4,
+    EmojiScreen = 5,
+    Chat = 6,
+    PlayWithFriends = 7,
+    Settings = 8,
+    TeamSearchingScreen = 9,
+    BasicInfoScreen = 10,
+    RulesScreen = 11,
+    GiftScreen = 12,
+    UserReportScreen = 13,
+    AddNoteScreen = 14,
 }
