@@ -458,7 +458,8 @@ public sealed class RegistrationManager : Behaviour
                 else
                 {
                     menu.DestroyScreen(MainMenuScreens.LoadingScreen);
-                    if (message.Contains("Mobile already exists", StringComparison.Ordinal))
+                    // A refused sign-up says why, so the player is not left guessing at a quiet screen.
+                    if (message.Length > 0)
                     {
                         menu.ShowMessage(message, null, "OK");
                     }

@@ -4,6 +4,7 @@ using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
 using Brimvale.Engine.Hosting;
+using Brimvale.Net;
 using Brimvale.Platform;
 
 namespace Brimvale.Menu;
@@ -13,7 +14,7 @@ namespace Brimvale.Menu;
 /// its fixed layer, displacing the other screens of that layer. It also shows the message pop-ups, holds the
 /// 0.1 s button lock and loads the game and Lucky 7 scenes. The login on menu start lives in the other half.
 /// </summary>
-public sealed partial class MainMenuController : Behaviour
+public sealed partial class MainMenuController : Behaviour, IMainMenuController
 {
     public const float ButtonLockSeconds = 0.1f;
     public const float ReShowDelay = 0.1f;
@@ -27,6 +28,8 @@ public sealed partial class MainMenuController : Behaviour
     ];
 
     public static MainMenuController? instance { get; private set; }
+
+    private int _frontEpoch;
 
     /// <summary>The seven layer containers, in drawing order.</summary>
     public Node[] screenLayers = [];
@@ -61,6 +64,7 @@ public sealed partial class MainMenuController : Behaviour
         }
 
         WebServices.CloseLoadingScreen = OnRequestFailed;
+        MenuSocketLinks.MainMenuController = this;
     }
 
     protected override void OnDestroy()
@@ -79,6 +83,13 @@ public sealed partial class MainMenuController : Behaviour
     public void ShowNoInternetMessage() =>
         ShowMessage(GameText.gameTextData.messageText.NoInternetMessage, QuitApp, GameText.gameTextData.messageText.Ok);
 
+    void IMainMenuController.ShowScreen(MainMenuScreens screen, bool isLockScreen) => ShowScreen(screen, isLockScreen);
+
+    void IMainMenuController.ShowMessage(string message, Action onYes, Action onNo, string yesText, string noText) =>
+        ShowMessage(message, onYes, onNo, yesText, noText);
+
+    void IMainMenuController.WaitAndLoadInGameScene() => StartCoroutine(WaitAndLoadInGameScene(GameScenes.InGame));
+
     public void ShowScreen(MainMenuScreens screenName, bool isLockScreen = true, string messageToShow = "",
         bool isAvoidDestroy = false, bool isShowSingleButtonPopUp = false, Action? onClickOnMessageOkButton = null,
         Action? onClickOnMessageYesButton = null, Action? onClickOnMessageNoButton = null,
@@ -87,7 +98,7 @@ public sealed partial class MainMenuController : Behaviour
     {
         var call = new ShowCall(screenName, isLockScreen, messageToShow, isShowSingleButtonPopUp, onClickOnMessageOkButton,
             onClickOnMessageYesButton, onClickOnMessageNoButton, messagePopUpYesButtonText, messagePopUpNoButtonText,
-            registrionScreenName);
+            registrionScreenName, _frontEpoch);
         TryShow(call);
     }
 
@@ -137,6 +148,13 @@ public sealed partial class MainMenuController : Behaviour
     private IEnumerator ShowLater(ShowCall call)
     {
         yield return new WaitForSeconds(ReShowDelay);
+        // A front-layer show queued before that layer was closed is stale: a loading screen asked for by a
+        // request that has already failed must not come up over the message that reports the failure.
+        if (GetScreenLayer(call.Screen) == ScreenLayers.Layer6 && call.Epoch != _frontEpoch)
+        {
+            yield break;
+        }
+
         TryShow(call);
     }
 
@@ -176,6 +194,11 @@ public sealed partial class MainMenuController : Behaviour
 
     public void DestroyScreen(MainMenuScreens screenName)
     {
+        if (GetScreenLayer(screenName) == ScreenLayers.Layer6)
+        {
+            _frontEpoch++;
+        }
+
         var layer = LayerOf(screenName);
         if (layer == null)
         {
@@ -327,5 +350,5 @@ public sealed partial class MainMenuController : Behaviour
     }
 
     private sealed record ShowCall(MainMenuScreens Screen, bool IsLockScreen, string Message, bool IsSingleButton,
-        Action? OnOk, Action? OnYes, Action? OnNo, string YesText, string NoText, RegistrationScreens RegistrationScreen);
+        Action? OnOk, Action? OnYes, Action? OnNo, string YesText, string NoText, RegistrationScreens RegistrationScreen, int Epoch);
 }

@@ -18,7 +18,7 @@ namespace Brimvale.Menu;
 /// The main menu hub: the player's header (name, gold, diamonds, level, picture), the mode and feature
 /// buttons, the footer tabs, the timed gold chest and the back-key quit prompt.
 /// </summary>
-public sealed partial class MenuHandller : Behaviour
+public sealed partial class MenuHandller : Behaviour, IMenuHandller
 {
     public const float SettingsDelay = 1f;
     public const float SettingsRetryDelay = 2f;
@@ -64,6 +64,7 @@ public sealed partial class MenuHandller : Behaviour
     protected override void Awake()
     {
         instance = this;
+        MenuSocketLinks.MenuHandller = this;
         var app = GlobalGameManager.instance;
         if (app != null)
         {

@@ -65,7 +65,10 @@ internal sealed class MenuTestHost : IAsyncDisposable
     public void Boot()
     {
         GameBoot.Start(Host);
-        PumpUntil(() => MainMenuController.instance is { IsAlive: true });
+        // Both splash loaders may ask for the menu scene; the test goes on with the one that stays.
+        PumpUntil(() => MainMenuController.instance is { IsAlive: true } && Host.Root.Find(SplashScreen.TemplateName) == null);
+        var settle = Host.ManualClock.Seconds + 0.5;
+        PumpUntil(() => Host.ManualClock.Seconds >= settle);
     }
 
     /// <summary>
