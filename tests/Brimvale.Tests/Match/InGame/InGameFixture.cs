@@ -18,7 +18,7 @@ internal sealed class InGameFixture : IDisposable
     private readonly Action<RequestType, string, ServerResponseCallback> _send = MatchEnd.SendRequest;
     private readonly Action _loadMenu = MatchEnd.LoadMenuScene;
 
-    public InGameFixture(GameMode mode = GameMode.OFFLINE, LanguageType language = LanguageType.English, Action<GlobalGameManager>? before = null)
+    public InGameFixture(GameMode mode = GameMode.OFFLINE, LanguageType language = LanguageType.English, Action<GlobalGameManager>? before = null, MatchSetup? match = null)
     {
         AppFolders.OverrideRoot(_folder.Path);
         Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
@@ -33,7 +33,16 @@ internal sealed class InGameFixture : IDisposable
         InGameUiManager.IsMatchEndedCheck = () => MatchEnded;
         MatchEnd.SendRequest = (type, body, callback) => Requests.Add((type, body, callback));
         MatchEnd.LoadMenuScene = () => MenuLoads++;
-        Scene = Host.Root.AddChild("InGameLocal").Stretch();
+        if (match is not null)
+        {
+            Match = MatchScene.Build(Host.Root, match);
+            Scene = Match.Node;
+        }
+        else
+        {
+            Scene = Host.Root.AddChild("InGameLocal").Stretch();
+        }
+
         Screens = InGameScreenTemplates.Attach(Scene);
         End = Scene.GetComponent<MatchEnd>()!;
         Host.Frame();
@@ -46,6 +55,8 @@ internal sealed class InGameFixture : IDisposable
     public Node Scene { get; }
 
     public InGameUiManager Screens { get; }
+
+    public InGameManager? Match { get; }
 
     public MatchEnd End { get; }
 
