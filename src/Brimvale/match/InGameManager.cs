@@ -11,7 +11,7 @@ namespace Brimvale.Match;
 /// The match controller of a local match (OFFLINE against the bot, or pass-and-play): seats the players,
 /// owns the rules model, hands the turn from seat to seat and keeps tokens that share a square side by side.
 /// </summary>
-public sealed class InGameManager : Behaviour
+public sealed partial class InGameManager : Behaviour
 {
     public const float LocalTurnSwitchDelay = 0.5f;
     public const float OnlineTurnSwitchDelay = 0.1f;
@@ -119,7 +119,8 @@ public sealed class InGameManager : Behaviour
         {
             if (playersScript[s] is { } seatScript)
             {
-                var details = BuildPlayer(setup, s, listIndex++);
+                var details = OnlinePlayer(listIndex) ?? BuildPlayer(setup, s, listIndex);
+                listIndex++;
                 details.boardColor = (BoardColors)colour;
                 details.isMyTeam = s is 0 or 2;
                 var seat = Model.AddSeat(s, details.userId ?? "");
@@ -146,7 +147,11 @@ public sealed class InGameManager : Behaviour
         }
 
         currentPlayer = GetMyPlayerObject();
-        SwitchTurn(false, "-1", 0);
+        // Online the server names the first turn with its next player list.
+        if (IsLocalMode)
+            SwitchTurn(false, "-1", 0);
+        else
+            OnOnlineSeated();
     }
 
     private static PlayerDetails BuildPlayer(MatchSetup setup, int slot, int index)
@@ -347,11 +352,11 @@ public sealed class InGameManager : Behaviour
             if (playersScript[s]?.playerDetails.userId == userId)
                 return s;
         }
-        return 0;
+        return -1;
     }
 
     public PlayerScript? GetMyTeamMateObject(string userId) =>
-        playersScript[Rules.Board.TeamMateSlot(GetPlayerIndex(userId))];
+        GetPlayerIndex(userId) is var slot and >= 0 ? playersScript[Rules.Board.TeamMateSlot(slot)] : null;
 
     public void EnableBlock(int colour) => allBlocks[colour] = true;
 
