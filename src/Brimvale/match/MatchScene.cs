@@ -23,7 +23,7 @@ public static class MatchScene
     public static void Register()
     {
         if (!Templates.IsRegistered(SceneName))
-            Templates.Register(SceneName, () => Create(GlobalGameManager.instance is { } g ? MatchSetup.FromGlobal(g) : new MatchSetup(GameMode.OFFLINE, Rules.GameType.Classic, 2)));
+            Templates.Register(SceneName, () => InGameScreenTemplates.Attach(Create(GlobalGameManager.instance is { } g ? MatchSetup.FromGlobal(g) : new MatchSetup(GameMode.OFFLINE, Rules.GameType.Classic, 2))).Node);
     }
 
     /// <summary>Builds the scene without a parent; the match starts on its first frame in the tree.</summary>
