@@ -10,6 +10,10 @@ namespace Brimvale.Engine.Core;
 public static class MainThread
 {
     private static ConcurrentQueue<Action> _queue = new();
+
+    // The queue of the host under which a piece of background work was started flows with that work, so a
+    // late reply of a stopped host's request lands in that host's dead queue, never in the next host's.
+    private static readonly AsyncLocal<ConcurrentQueue<Action>?> _flowing = new();
     private static int _threadId = -1;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _threadId;
@@ -19,13 +23,14 @@ public static class MainThread
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        _queue.Enqueue(action);
+        (_flowing.Value ?? _queue).Enqueue(action);
     }
 
     internal static void Bind()
     {
         // A fresh queue per host, so work posted to a stopped host never runs in the next one.
         _queue = new ConcurrentQueue<Action>();
+        _flowing.Value = _queue;
         _threadId = Environment.CurrentManagedThreadId;
     }
 

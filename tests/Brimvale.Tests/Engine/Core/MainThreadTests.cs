@@ -54,4 +54,27 @@ public sealed class MainThreadTests : IDisposable
         next.Frame();
         Assert.False(ran);
     }
+
+    [Fact]
+    public async Task A_late_reply_of_work_started_under_a_stopped_host_never_runs_in_the_next()
+    {
+        var release = new TaskCompletionSource();
+        var ran = false;
+        var work = Task.Run(async () =>
+        {
+            await release.Task;
+            MainThread.Post(() => ran = true);
+        });
+
+        _host.Dispose();
+        using var next = new HeadlessHost();
+        release.SetResult();
+        await work;
+        next.Frame();
+        Assert.False(ran);
+
+        MainThread.Post(() => ran = true);
+        next.Frame();
+        Assert.True(ran);
+    }
 }
