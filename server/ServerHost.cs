@@ -116,6 +116,8 @@ public sealed class ServerHost : IAsyncDisposable
         FileEndpoints.Map(app);
         MenuEndpoints.Map(app);
         LuckySevenEndpoints.Map(app);
+        RoomEndpoints.Map(app);
+        LocalGameEndpoints.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 
