@@ -97,7 +97,7 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
                 Log.Info("Cannot Roll  Dice.");
                 return;
             }
-            value = Manager.Dice.RollLocal(playerScript.Seat);
+            value = Manager.Dice.RollLocal(playerScript.Seat, TutorialScript.DiceStep);
         }
         isDiceRollAvailable = false;
         if (isDiceAnimationRunning)

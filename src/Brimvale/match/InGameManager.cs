@@ -226,6 +226,9 @@ public sealed partial class InGameManager : Behaviour
                 foreach (var p in playersScript)
                     p?.ResetCollectedDice();
                 var from = currentPlayer?.Seat.Slot ?? 0;
+                // The tutorial keeps the turn with the player: the search starts at the current seat itself.
+                if (TutorialScript.IsRunning)
+                    from = (from + Rules.Board.SeatSlots - 1) % Rules.Board.SeatSlots;
                 var next = TurnRules.NextSeat(Model, from);
                 currentPlayer = next >= 0 ? playersScript[next] : null;
             }

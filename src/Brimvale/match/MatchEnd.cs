@@ -173,6 +173,12 @@ public sealed class MatchEnd : Behaviour
     private void OpenWinnerScreen()
     {
         _winnerScreenPending = false;
+        if (TutorialScript.IsRunning)
+        {
+            TutorialScript.Instance!.ShowMicroPhone(true);
+            return;
+        }
+
         if (Screens is not { } screens || screens.IsScreenActive(InGameScreens.WinnerScreen))
             return;
         screens.ShowScreen(InGameScreens.WinnerScreen, true);

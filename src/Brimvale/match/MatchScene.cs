@@ -23,7 +23,12 @@ public static class MatchScene
     public static void Register()
     {
         if (!Templates.IsRegistered(SceneName))
-            Templates.Register(SceneName, () => InGameScreenTemplates.Attach(Create(GlobalGameManager.instance is { } g ? MatchSetup.FromGlobal(g) : new MatchSetup(GameMode.OFFLINE, Rules.GameType.Classic, 2))).Node);
+            Templates.Register(SceneName, () =>
+            {
+                var scene = InGameScreenTemplates.Attach(Create(GlobalGameManager.instance is { } g ? MatchSetup.FromGlobal(g) : new MatchSetup(GameMode.OFFLINE, Rules.GameType.Classic, 2))).Node;
+                TutorialScript.AddTo(scene);
+                return scene;
+            });
     }
 
     /// <summary>Builds the scene without a parent; the match starts on its first frame in the tree.</summary>

@@ -137,6 +137,8 @@ public sealed class PlayerScript : Behaviour
         if (IsBotSeat)
             ScheduleBotRoll();
         dice.ShowUndoScreen(false);
+        if (TutorialScript.IsRunning)
+            TutorialScript.Instance!.OnTurnStep();
     }
 
     /// <summary>A seat the bot plays: OFFLINE, not the local player.</summary>
@@ -198,6 +200,8 @@ public sealed class PlayerScript : Behaviour
     /// <summary>The end of a roll: a SIX earns another; a finished team seat's die goes to its partner.</summary>
     public void OnDiceNumberFound(DiceNumber diceNumber, bool undoByOpponent)
     {
+        if (TutorialScript.IsRunning)
+            TutorialScript.Instance!.OnRollStep();
         var owner = TurnRules.PileOwner(Manager.Model, Seat);
         var ownerScript = Manager.playersScript[owner.Slot] ?? this;
         Seat.IsGetAgainChanceToRoll = diceNumber == DiceNumber.SIX;
@@ -305,7 +309,13 @@ public sealed class PlayerScript : Behaviour
             if (me)
             {
                 if (GetDefaultTokenToMove() is { } auto)
-                    ClickOnToken(auto, false, false);
+                {
+                    // The tutorial lets the player tap the token the seat would have moved.
+                    if (TutorialScript.IsRunning)
+                        TutorialScript.Instance!.AskForTokenTap();
+                    else
+                        ClickOnToken(auto, false, false);
+                }
             }
             else if (IsBotSeat)
             {

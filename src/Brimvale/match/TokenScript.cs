@@ -138,6 +138,8 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
     /// <summary>A tap (false) or a scripted click (true).</summary>
     public void OnClickOnToken(bool isMoveThroughScript)
     {
+        if (!isMoveThroughScript && !TutorialScript.IsTokenAllowed(tokenId))
+            return;
         var seat = parentPlayerScript;
         if (!isMoveThroughScript && seat.IsMe(parentUserId) && !seat.IsTimeAvailableToPlay())
         {
@@ -168,7 +170,7 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
     /// <summary>Plays this token with a die chosen by the pop-up or the bot.</summary>
     public void SelectOption(DiceNumber number)
     {
-        if (!canMoveThisToken)
+        if (!canMoveThisToken || !TutorialScript.IsTokenAllowed(tokenId))
             return;
         if (CheckIfMovable(number))
             StartMovingToken(number);
@@ -215,6 +217,8 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
         // The model has moved; the view walks there now.
         parentPlayerScript.RemoveRolledDice(die);
         CurrentMove = result;
+        if (TutorialScript.IsRunning)
+            TutorialScript.Instance!.OnStartMove();
         StartCoroutine(WaitAndMoveTokenForwardSide(result));
     }
 
