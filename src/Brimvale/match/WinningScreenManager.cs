@@ -150,11 +150,52 @@ public sealed class WinningScreenManager : Behaviour
                     ? "You have won this round. Go ahead in the same contest and check the status"
                     : "You lost this round. Better luck in next tournament.");
                 break;
+            case GameMode.TEAM:
+                FillTeam();
+                break;
             default:
                 FillOnline(myId);
                 break;
         }
     }
+
+    // Team rows are the online layout's rows: the winning pair first, each with half of both prizes.
+    private void FillTeam()
+    {
+        messageText.Node.SetActive(true);
+        offlineModeScreen.SetActive(false);
+        tournamentModeScreen.SetActive(false);
+        onlineModeScreen.SetActive(true);
+        closeAllWinners();
+        totalWinningAmount = ParseAmount(matchData.winnigAmount) + ParseAmount(matchData.secWinningAmount);
+        if (Match?.GetMyPlayerObject() is { Seat.IsPass: true })
+            ShowWin();
+        else
+            ShowLose(false);
+
+        var players = Match?.playersScript.Where(p => p is { IsAlive: true }).Select(p => p!.playerDetails).ToList() ?? [];
+        var ordered = players.OrderBy(p => p.isMyTeam).ToList();
+        static bool Placed(PlayerDetails p) => p.winnerPosition is >= 1 and <= 3;
+        static IEnumerable<PlayerDetails> Pair(List<PlayerDetails> list, int from) =>
+            list.Skip(from).Take(2).Select((p, i) => (p, i)).OrderBy(x => x.p.winnerPosition).ThenByDescending(x => x.i).Select(x => x.p);
+        var firstPair = ordered.Count >= 2 && Placed(ordered[0]) && Placed(ordered[1]);
+        var rows = firstPair
+            ? Pair(ordered, 0).Concat(ordered.Skip(2).Take(2))
+            : Pair(ordered, 2).Concat(ordered.Take(2));
+        var half = (totalWinningAmount / 2).ToString(CultureInfo.InvariantCulture);
+        var k = 0;
+        foreach (var player in rows)
+        {
+            if (k >= winnersObject.Count)
+                break;
+            winnersObject[k].SetActive(true);
+            ShowPlayer(winnersObject[k], player, k < 2 ? half : null);
+            k++;
+        }
+    }
+
+    private static double ParseAmount(string? text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : 0;
 
     private void FillOnline(string myId)
     {

@@ -1,0 +1,121 @@
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Ui;
+using Brimvale.Match;
+using Brimvale.Platform;
+using RulesType = Brimvale.Rules.GameType;
+
+namespace Brimvale.Tests.Match.InGame;
+
+public sealed class WinningScreenTests
+{
+    /// <summary>A finished four-seat (or two-seat) match: places by user id, the winners list in that order.</summary>
+    private static (InGameFixture Fixture, WinningScreenManager Screen) Finished(GameMode mode, int players, params string[] order)
+    {
+        var f = new InGameFixture(mode, match: new MatchSetup(GameMode.OFFLINE, RulesType.Classic, players, "7"), before: g =>
+        {
+            g.matchDetails.numberOfPlayers = players;
+            g.matchDetails.winnigAmount = "252";
+            g.matchDetails.secWinningAmount = "108";
+        });
+        f.MatchEnded = true;
+        for (var k = 0; k < order.Length; k++)
+        {
+            var seat = f.Match!.GetPlayerObject(order[k])!;
+            seat.playerDetails.winnerPosition = k + 1;
+            seat.Seat.IsPass = true;
+            seat.Seat.WinnerPosition = k + 1;
+            f.Ggm.matchDetails.winnersList.Add(order[k]);
+        }
+
+        f.End.ShowWinnerScreen();
+        f.Host.Step(0.7);
+        return (f, Assert.Single(f.Open(InGameScreens.WinnerScreen)).GetComponent<WinningScreenManager>()!);
+    }
+
+    private static string Name(Node row) => row.Find("Name")!.GetComponent<Label>()!.Text;
+
+    private static string? Prize(Node row) => row.Find("coinbg") is { ActiveSelf: true } box ? box.Find("coin")!.GetComponent<Label>()!.Text : null;
+
+    [Fact]
+    public void OfflineTheBotFirstIsALossWithShareAndTheRowsFollowTheFinish()
+    {
+        var (f, screen) = Finished(GameMode.OFFLINE, 4, "101", "102", "7");
+        using (f)
+        {
+            Assert.False(screen.IsWinShown);
+            Assert.True(screen.shareButton.ActiveSelf);
+            Assert.Equal(["CPU_1", "CPU_2", "You", "CPU_3"], screen.playersRecord.Select(Name));
+        }
+    }
+
+    [Theory]
+    [InlineData(GameMode.ONLINE, true, "+108")]
+    [InlineData(GameMode.PlAY_WITH_FRIENDS, false, null)]
+    public void ASecondPlaceOnline(GameMode mode, bool won, string? secondPrize)
+    {
+        var (f, screen) = Finished(mode, 4, "101", "7", "102");
+        using (f)
+        {
+            Assert.Equal(won, screen.IsWinShown);
+            Assert.Equal("CPU_1", Name(screen.winnersObject[0]));
+            Assert.Equal(mode == GameMode.ONLINE ? "+252" : null, Prize(screen.winnersObject[0]));
+            Assert.Equal("You", Name(screen.winnersObject[1]));
+            Assert.Equal(secondPrize, Prize(screen.winnersObject[1]));
+        }
+    }
+
+    [Fact]
+    public void AThirdPlaceKeepsTheWinHeadingButShowsTheLostTitle()
+    {
+        var (f, screen) = Finished(GameMode.ONLINE, 4, "101", "102", "7");
+        using (f)
+        {
+            Assert.Equal("Congratulations !!", screen.headingText.Text);
+            Assert.Equal(GameText.gameTextData.winningScreenText.lostTitle, screen.messageText.Text);
+        }
+    }
+
+    [Fact]
+    public void ATwoPlayerMatchShowsNoSecondPrize()
+    {
+        var (f, screen) = Finished(GameMode.ONLINE, 2, "7");
+        using (f)
+        {
+            Assert.True(screen.IsWinShown);
+            Assert.Equal("+252", Prize(screen.winnersObject[0]));
+            Assert.Equal("CPU_1", Name(screen.winnersObject[1]));
+            Assert.Null(Prize(screen.winnersObject[1]));
+        }
+    }
+
+    [Fact]
+    public void ATeamWonByTheLocalPairListsItFirstWithHalfOfBothPrizesEach()
+    {
+        var (f, screen) = Finished(GameMode.TEAM, 4, "7", "102");
+        using (f)
+        {
+            Assert.True(screen.IsWinShown);
+            Assert.Equal(["You", "CPU_2", "CPU_1", "CPU_3"], screen.winnersObject.Select(Name));
+            Assert.Equal(["+180", "+180", null, null], screen.winnersObject.Select(Prize));
+        }
+    }
+
+    [Fact]
+    public void APressWithinTheLockDoesNothing()
+    {
+        var (f, screen) = Finished(GameMode.OFFLINE, 2, "7");
+        using (f)
+        {
+            f.Host.Step(0.2);
+            f.Screens.ToggleButtonLock(true);
+            screen.OnClickOnButton("home");
+            f.Host.Step(0.5);
+            Assert.Equal(0, f.MenuLoads);
+
+            screen.OnClickOnButton("home");
+            f.Host.Step(0.5);
+            Assert.Equal(1, f.MenuLoads);
+        }
+    }
+}
