@@ -32,5 +32,6 @@ public sealed class RolledDiceData
     public string userName = "";
     public int rollDiceNumber;
     public int amount;
-    public DateTime created;
+    // Kept as the back end writes it ("yyyy-MM-dd HH:mm:ss"), which is not the JSON date form.
+    public string created = "";
 }

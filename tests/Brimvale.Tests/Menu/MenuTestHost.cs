@@ -91,6 +91,41 @@ internal sealed class MenuTestHost : IAsyncDisposable
 
     public Node? Find(string path) => Host.Root.Find(path);
 
+    /// <summary>The sign-up menu once its companion has started, the first-run chooser closed.</summary>
+    public Node SignUpMenu()
+    {
+        PumpUntil(() => Screen(MainMenuScreens.Registration)?.Find("SubScreens/SignUpMenu") is { IsAlive: true }
+            && Account.LoginScreenScript.instance is { IsAlive: true });
+        Host.Step(0.2);
+        var menu = Screen(MainMenuScreens.Registration)!.Find("SubScreens/SignUpMenu")!;
+        if (menu.Find("LanguageSelectionScreen")!.ActiveSelf)
+        {
+            Click(menu.Find("LanguageSelectionScreen/Window/confirm"));
+            return SignUpMenu();
+        }
+
+        return menu;
+    }
+
+    /// <summary>Ticks the terms on the sign-up menu and presses one of its sign-in buttons.</summary>
+    public void PressSignIn(string button)
+    {
+        var menu = SignUpMenu();
+        Click(menu.Find("Content/TermsRow/Terms"));
+        Host.Step(0.2);
+        Click(menu.Find("Content/" + button));
+    }
+
+    /// <summary>Waits until the hub is shown with nothing covering it.</summary>
+    public MenuHandller WaitForHub()
+    {
+        PumpUntil(() => MenuHandller.instance is { IsAlive: true } && Screen(MainMenuScreens.Registration) == null
+            && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen));
+        // Past the button lock the hub's own showing took.
+        Host.Step(0.2);
+        return MenuHandller.instance!;
+    }
+
     /// <summary>The live screen of a kind in its layer, not one that is animating out.</summary>
     public Node? Screen(MainMenuScreens screen)
     {
