@@ -1,0 +1,185 @@
+using System.Text.Json.Nodes;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Match;
+using Brimvale.Net;
+using Brimvale.Rules;
+using Brimvale.Server;
+using Brimvale.Server.Game;
+using Brimvale.Tests.Core;
+using Microsoft.Extensions.Logging;
+using RulesType = Brimvale.Rules.GameType;
+
+namespace Brimvale.Tests.Online;
+
+/// <summary>
+/// The real local back end in-process with short match clocks, and one game client on the headless host:
+/// the app singleton, a guest logged in over REST, and the online match scene on a real game socket.
+/// </summary>
+internal sealed class OnlineBackEnd : IAsyncDisposable
+{
+    public const string AppToken = "online-test-app-token";
+
+    public static readonly MatchSettings Quick = new()
+    {
+        BotWait = TimeSpan.FromMilliseconds(300),
+        StartCountdown = TimeSpan.FromMilliseconds(200),
+        BotRollDelay = TimeSpan.FromMilliseconds(20),
+        BotMoveDelay = TimeSpan.FromMilliseconds(20),
+        TickInterval = TimeSpan.FromMilliseconds(10),
+        UndoWindow = TimeSpan.Zero,
+    };
+
+    private readonly TempFolder _data;
+
+    private OnlineBackEnd(ServerHost server, RestTestHost rest, TempFolder data)
+    {
+        Server = server;
+        Rest = rest;
+        _data = data;
+    }
+
+    public ServerHost Server { get; }
+
+    public RestTestHost Rest { get; }
+
+    public GlobalGameManager App { get; private set; } = null!;
+
+    public InGameManager Match { get; private set; } = null!;
+
+    public SocketController Socket => SocketController.instance!;
+
+    public PlayerScript Mine => Match.playersScript[0]!;
+
+    public static async Task<OnlineBackEnd> StartAsync(MatchSettings? settings = null)
+    {
+        var folder = new TempFolder();
+        var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = folder.Path,
+            RestPort = 0,
+            TournamentPort = 0,
+            SocketPort = 0,
+            AppToken = AppToken,
+            TextsDirectory = Path.Combine(folder.Path, "no-texts"),
+            LogLevel = LogLevel.Warning,
+            Match = settings ?? Quick,
+        });
+        var rest = new RestTestHost(handler: new SocketsHttpHandler());
+        GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
+        GameConstant.SOCKET_BASE_URL = server.SocketUrl;
+        GameConstant.AppToken = AppToken;
+        return new OnlineBackEnd(server, rest, folder);
+    }
+
+    /// <summary>Signs a guest up and logs it in through the REST client, as the game does; fills the app singleton.</summary>
+    public void LogIn(string deviceId, string roomId, int players)
+    {
+        Templates.Unregister("Splash");
+        App = Rest.Host.Root.AddChild("GlobalGameManager").AddComponent<GlobalGameManager>();
+        Rest.Host.Frame(0);
+        var replies = new Replies();
+        Rest.Web.SendRequest(RequestType.Registration, "{\"registrationType\":\"0\",\"deviceId\":\"" + deviceId + "\",\"phoneCode\":\"+971\"}", true, false, replies.OnReply);
+        Rest.PumpUntil(() => replies.Received.Count == 1);
+        Rest.Web.SendRequest(RequestType.Login, "{\"registrationType\":\"0\",\"deviceId\":\"" + deviceId + "\"}", true, false, replies.OnReply);
+        Rest.PumpUntil(() => replies.Received.Count == 2);
+        var login = (JsonObject)Json.Parse(replies.Received[1].Response)!;
+        var data = (JsonObject)login["data"]!;
+        Rest.Web.token2 = JsonRead.Text(login, "token", "");
+        Rest.Web.sessionId = JsonRead.Text(data, "sessionId", "");
+        App.USER_ID = JsonRead.Text(data, "id", "");
+        App.playerPersonalDetails.playerId = JsonRead.Text(data, "playerId", "");
+        StartGold = JsonRead.Int(data, "balance", 0);
+        App.gameMode = GameMode.ONLINE;
+        App.matchDetails.roomId = roomId;
+        App.matchDetails.numberOfPlayers = players;
+    }
+
+    public int StartGold { get; private set; }
+
+    /// <summary>Loads the online scene: its game socket connects, logs in and joins the room.</summary>
+    public void OpenMatch()
+    {
+        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, App.matchDetails.numberOfPlayers, App.USER_ID, Seed: 7), withScreens: false);
+        scene.SetParent(Rest.Host.Root);
+        Match = scene.GetComponent<InGameManager>()!;
+        SearchingScreenManager.Build(scene);
+        Rest.Host.Frame(0);
+    }
+
+    /// <summary>
+    /// Steps the host on its manual clock until the condition holds. Frames run back to back while the
+    /// inbox has work; otherwise each waits a little real time for the network. While a connection is
+    /// being made the clock keeps to real time, so the socket's own 4 s time-out means 4 real seconds.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double realSeconds, Action? eachFrame = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        const double frame = 0.05;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            var busy = SocketController.instance is { socketResponse.Count: > 0 };
+            var connecting = SocketController.instance is { socketManager: { Connected: false } };
+            if (connecting)
+                SpinWait.SpinUntil(() => MainThread.PendingCount > 0, TimeSpan.FromMilliseconds(frame * 1000));
+            else if (!busy)
+                SpinWait.SpinUntil(() => MainThread.PendingCount > 0, TimeSpan.FromMilliseconds(4));
+            Rest.Host.Frame(frame);
+            eachFrame?.Invoke();
+        }
+        return true;
+    }
+
+    private double _nextAction;
+
+    /// <summary>Plays the local seat as a person would: taps the die when it may roll, a highlighted token, an offered die.</summary>
+    public void PlayMyTurn()
+    {
+        if (!Match.IsSeated || Match.currentPlayer != Mine || Time.Now < _nextAction)
+            return;
+        var dice = Mine.dice;
+        if (dice.isShown && dice.isDiceRollAvailable && !dice.isDiceAnimationRunning && Mine.IsTimeAvailableToPlay())
+        {
+            dice.OnClickOnDice(false, false, DiceNumber.ONE, false, false);
+            _nextAction = Time.Now + 0.3;
+            return;
+        }
+        if (Mine.tokens.Any(t => t!.IsTokenMoving()))
+            return;
+        var option = Mine.tokenMoveOption;
+        if (option.readyForInput && option.options.FirstOrDefault(o => o.ActiveSelf) is { } shown)
+        {
+            option.OnClickOnOption(shown.Find("Text")!.GetComponent<Brimvale.Engine.Ui.Label>()!.Text);
+            _nextAction = Time.Now + 0.3;
+            return;
+        }
+        if (!option.container.ActiveSelf && Mine.movableTokens.FirstOrDefault(t => t.canMoveThisToken) is { } token && !dice.isShowBar)
+        {
+            token.OnClickOnToken(false);
+            _nextAction = Time.Now + 0.3;
+        }
+    }
+
+    /// <summary>The server's board for the table: positions by user id.</summary>
+    public Dictionary<string, int[]> ServerBoard()
+    {
+        var table = Server.Game.Tables.Single();
+        return table.Seats.Where(s => s is not null).ToDictionary(s => s!.UserId, s => table.RulesBoard.GetSeat(s!.Slot)!.Positions.ToArray());
+    }
+
+    public Dictionary<string, int[]> ClientBoard() =>
+        Match.playersScript.Where(p => p is not null).ToDictionary(p => p!.playerDetails.userId!, p => p!.Seat.Positions.ToArray());
+
+    public async ValueTask DisposeAsync()
+    {
+        DiceScript.SendDiceRequest = null;
+        GameSocketLinks.InGameManager = null;
+        Rest.Dispose();
+        GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
+        MatchServices.Reset();
+        await Server.DisposeAsync();
+        _data.Dispose();
+    }
+}

@@ -1,0 +1,180 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Brimvale.Rules;
+using SocketIOClient;
+using SocketIOClient.Common;
+
+namespace Brimvale.Tests.Online;
+
+/// <summary>
+/// A second player on a raw SocketIOClient connection: it logs in over REST, joins a room and plays legal
+/// moves, keeping its own copy of the board with the rules model from the server's lists.
+/// </summary>
+internal sealed class ScriptedPeer : IAsyncDisposable
+{
+    private static readonly string[] Events = ["sessionMessage", "playerObject", "diceResult", "moveTokenResult", "gameOverTime"];
+
+    private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();
+    private readonly Random _random = new(5);
+    private readonly SocketIO _socket;
+    private LudoBoard? _board;
+    private string _tableId = "";
+
+    private ScriptedPeer(SocketIO socket, string userId, string sessionId)
+    {
+        _socket = socket;
+        UserId = userId;
+        SessionId = sessionId;
+    }
+
+    public string UserId { get; }
+
+    public string SessionId { get; }
+
+    public bool GameOver { get; private set; }
+
+    public int Rolls { get; private set; }
+
+    public int Moves { get; private set; }
+
+    public static async Task<ScriptedPeer> JoinAsync(string restUrl, string socketUrl, string appToken, string deviceId, string roomId)
+    {
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", appToken);
+        await http.PostAsync(restUrl + "/auth/signup", Body($"{{\"registrationType\":\"0\",\"deviceId\":\"{deviceId}\",\"phoneCode\":\"+971\"}}"));
+        var reply = await http.PostAsync(restUrl + "/auth/login", Body($"{{\"registrationType\":\"0\",\"deviceId\":\"{deviceId}\"}}"));
+        var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["data"]!;
+        var socket = new SocketIO(new Uri(socketUrl), new SocketIOOptions
+        {
+            EIO = EngineIO.V4,
+            Path = "/socket.io/",
+            Reconnection = false,
+            ConnectionTimeout = TimeSpan.FromSeconds(4),
+            Transport = TransportProtocol.WebSocket,
+        });
+        var peer = new ScriptedPeer(socket, data["id"]!.ToJsonString(), data["sessionId"]!.GetValue<string>());
+        foreach (var name in Events)
+        {
+            socket.On(name, context =>
+            {
+                using var document = JsonDocument.Parse(context.RawText);
+                peer._events.Writer.TryWrite((name, document.RootElement[1].Clone()));
+                return Task.CompletedTask;
+            });
+        }
+        await socket.ConnectAsync();
+        await socket.EmitAsync("doLogin", [new { sessionId = peer.SessionId, deviceId }]);
+        await socket.EmitAsync("joinRoom", [new { sessionId = peer.SessionId, roomId, color = "Red", isMagic = 0, isSpectator = false }]);
+        return peer;
+    }
+
+    private static StringContent Body(string json) => new(json, Encoding.UTF8, "application/json");
+
+    /// <summary>Plays until the server's game over (or the time runs out).</summary>
+    public async Task PlayAsync(TimeSpan limit)
+    {
+        using var stop = new CancellationTokenSource(limit);
+        while (!GameOver)
+        {
+            var (name, payload) = await _events.Reader.ReadAsync(stop.Token);
+            switch (name)
+            {
+                case "sessionMessage":
+                    _tableId = payload.GetProperty("tableId").GetString() ?? "";
+                    break;
+                case "playerObject":
+                    await OnList(payload);
+                    break;
+                case "diceResult" when payload.GetProperty("userId").GetString() == UserId:
+                    await OnOwnRoll(DiceGenerator.FromFace(payload.GetProperty("diceNumber").GetInt32())!.Value);
+                    break;
+                case "moveTokenResult" when payload.GetProperty("userId").GetString() == UserId:
+                    await MoveIfAny();
+                    break;
+                case "moveTokenResult":
+                    // Another seat moved: the next list brings the board.
+                    break;
+                case "gameOverTime":
+                    GameOver = true;
+                    break;
+            }
+        }
+    }
+
+    private Seat MySeat => _board!.FindSeat(UserId)!;
+
+    private async Task OnList(JsonElement list)
+    {
+        if (_board is null)
+        {
+            if (!list[0].GetProperty("isStart").GetBoolean())
+                return;
+            _board = new LudoBoard(new MatchOptions(GameType.Classic));
+            var slots = MatchSimulator.SlotsFor(list.GetArrayLength());
+            for (var i = 0; i < list.GetArrayLength(); i++)
+                _board.AddSeat(slots[i], list[i].GetProperty("userId").GetString()!);
+        }
+        foreach (var entry in list.EnumerateArray())
+        {
+            var seat = _board.FindSeat(entry.GetProperty("userId").GetString()!)!;
+            foreach (var token in entry.GetProperty("fourToken").EnumerateArray())
+                seat.Positions[token.GetProperty("tokenIndex").GetInt32()] = token.GetProperty("position").GetInt32();
+            seat.IsKilledAnyToken = entry.GetProperty("killCount").GetInt32() > 0;
+            if (entry.GetProperty("userId").GetString() != UserId || !entry.GetProperty("isturn").GetBoolean())
+                continue;
+            // A list naming us is sent exactly when a roll is due: a new turn, a SIX, a kill or a token home.
+            var hold = entry.GetProperty("holdPosition");
+            if (hold.GetArrayLength() == 0)
+                TurnRules.OnTurnStarted(seat);
+            seat.DiceNumberSet.Clear();
+            foreach (var face in hold.EnumerateArray())
+                seat.DiceNumberSet.Add(DiceGenerator.FromFace(face.GetInt32())!.Value);
+            Rolls++;
+            await _socket.EmitAsync("diceRoll", [new { isTest = "Yes", diceNumber = 1 + _random.Next(6), tableId = _tableId, userId = UserId, playerType = "Real", isGoldenDice = false, undoDice = false }]);
+        }
+    }
+
+    private async Task OnOwnRoll(DiceNumber die)
+    {
+        var seat = MySeat;
+        var outcome = TurnRules.OnDiceNumberFound(seat, TurnRules.PileOwner(_board!, seat), die);
+        if (outcome is RollOutcome.RollAgain or RollOutcome.RollingEnds)
+            return;
+        await MoveIfAny();
+    }
+
+    private async Task MoveIfAny()
+    {
+        var seat = MySeat;
+        foreach (var die in seat.DiceNumberSet.ToArray())
+        {
+            for (var t = 0; t < Board.TokensPerSeat; t++)
+            {
+                if (!_board!.CanMove(seat.Slot, t, die))
+                    continue;
+                var result = _board.TryPlay(seat.Slot, t, die);
+                Moves++;
+                await _socket.EmitAsync("moveToken", [new { status = "Active", tokenIndex = t, tableId = _tableId, userId = UserId, playerType = "Real", diceNumber = DiceGenerator.ToFace(die) }]);
+                // A kill, a token home or a win: the server's next list says what is due.
+                if (result.ExtraTurn || result.SeatWon)
+                    seat.DiceNumberSet.Clear();
+                return;
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await _socket.DisconnectAsync();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+        }
+        _socket.Dispose();
+    }
+}
