@@ -68,6 +68,9 @@ public sealed class MatchEnd : Behaviour
                 app.SelectedGameId = "";
         }
 
+        if (Ggm is not null)
+            FetchUserData();
+
         _match = InGameManager.instance;
         if (_match is { IsAlive: true } match)
         {
@@ -412,6 +415,42 @@ public sealed class MatchEnd : Behaviour
         return true;
     }
 
+    /// <summary>Reads the player record again when a match starts; the reply updates only the ids, the name and the gold amounts.</summary>
+    public static void FetchUserData() =>
+        SendRequest(RequestType.GetPlayerDetails, Json.Serialize(new SessionBody(WebServices.instance?.sessionId ?? "")), OnPlayerDetails);
+
+    public static void OnPlayerDetails(RequestType requestType, string reply, bool isShowErrorMessage, string errorMessage)
+    {
+        if (requestType != RequestType.GetPlayerDetails || !string.IsNullOrEmpty(errorMessage) || string.IsNullOrEmpty(reply)
+            || Json.Parse(reply) is not JsonObject obj)
+        {
+            Log.Info("Unhandled server response found");
+            return;
+        }
+
+        if (!JsonRead.TryInt(obj, "success", out var success) || success != 1)
+        {
+            Log.Warn("Unable to update user data in InGame");
+            return;
+        }
+
+        if (Ggm is not { } app || obj["data"] is not JsonObject data)
+            return;
+        app.SetUserId(JsonRead.Text(data, "id", app.USER_ID));
+        var record = app.playerPersonalDetails;
+        if (Present(data, "userName") is { } name)
+            record.userName = name;
+        record.playerId = Present(data, "playerId") ?? record.playerId;
+        record.socialId = Present(data, "socialId") ?? record.socialId;
+        record.mobileNo = Present(data, "mobile") ?? record.mobileNo;
+        record.coins = Present(data, "balance") ?? "0";
+        record.balanceAdded = Present(data, "mainWallet") ?? "0";
+        record.winningAmount = Present(data, "winWallet") ?? "0";
+        app.SetPlayerPersonalDetails(record);
+
+        static string? Present(JsonObject data, string key) => JsonRead.Text(data, key, "") is { Length: > 0 } text ? text : null;
+    }
+
     private static bool IsSuccess(string reply)
     {
         if (Json.Parse(reply) is not JsonObject obj || !obj.ContainsKey("success"))
@@ -425,4 +464,6 @@ public sealed class MatchEnd : Behaviour
     private sealed record SaveLocalGameBody(string id, string sessionId, string gameData);
 
     private sealed record DeleteLocalGameBody(string sessionId, int recordId);
+
+    private sealed record SessionBody(string sessionId);
 }

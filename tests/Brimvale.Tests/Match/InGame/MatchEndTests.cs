@@ -129,6 +129,28 @@ public sealed class MatchEndTests
         Assert.Equal("", f.Ggm.SelectedGameId);
     }
 
+    [Theory]
+    [InlineData("""{"success":1,"data":{"id":"9","userName":"","balance":"500"}}""", "9", "Sara", "500", "0")]
+    [InlineData("""{"success":"1","data":{"id":"9","userName":"TGluYQ==","mainWallet":"20"}}""", "9", "Lina", "0", "20")]
+    [InlineData("""{"success":0,"data":{"id":"9","balance":"500"}}""", "7", "Sara", "10", "3")]
+    public void TheMatchStartRefreshTakesOnlyIdsNameAndGold(string reply, string id, string name, string coins, string mainWallet)
+    {
+        using var f = new InGameFixture(GameMode.ONLINE, before: g =>
+        {
+            g.playerPersonalDetails.decodedUserName = "Sara";
+            g.playerPersonalDetails.coins = "10";
+            g.playerPersonalDetails.balanceAdded = "3";
+        });
+        var (type, _, callback) = Assert.Single(f.Requests, r => r.Type == RequestType.GetPlayerDetails);
+
+        callback(type, reply, true, "");
+
+        Assert.Equal(id, f.Ggm.USER_ID);
+        Assert.Equal(name, f.Ggm.playerPersonalDetails.userName);
+        Assert.Equal(coins, f.Ggm.playerPersonalDetails.coins);
+        Assert.Equal(mainWallet, f.Ggm.playerPersonalDetails.balanceAdded);
+    }
+
     [Fact]
     public void LeavingRunsOnceWhenAButtonAndATimeOutBothAsk()
     {

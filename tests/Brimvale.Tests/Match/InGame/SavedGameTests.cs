@@ -29,7 +29,7 @@ public sealed class SavedGameTests
         using var f = Leaving(out _);
         f.Host.Step(0.2);
 
-        var (type, body, callback) = Assert.Single(f.Requests);
+        var (type, body, callback) = Assert.Single(f.Requests, r => r.Type == RequestType.SaveLocalPlayerGame);
         Assert.Equal(RequestType.SaveLocalPlayerGame, type);
         var sent = JsonNode.Parse(body)!.AsObject();
         Assert.Equal(["id", "sessionId", "gameData"], sent.Select(p => p.Key));
@@ -49,7 +49,7 @@ public sealed class SavedGameTests
     {
         using var f = Leaving(out var end);
         f.Host.Step(0.2);
-        var (type, _, callback) = Assert.Single(f.Requests);
+        var (type, _, callback) = Assert.Single(f.Requests, r => r.Type == RequestType.SaveLocalPlayerGame);
 
         callback(type, reply, true, error);
         f.Host.Step(0.3);
