@@ -123,6 +123,7 @@ public sealed partial class InGameManager : IInGameManager
             WinnersList.Add(winner.UserId);
             if (Ggm is { } g)
                 g.SetMatchDetails(g.matchDetails);
+            Invoke(SortWinners, list.Count == 2 ? 0.1f : 0.2f);
         }
         if (!IsSeated)
             return;
@@ -137,6 +138,12 @@ public sealed partial class InGameManager : IInGameManager
                 seat.OnPlayerWin();
             }
         }
+    }
+
+    private static void SortWinners()
+    {
+        if (MatchEnd.instance is { IsAlive: true } end)
+            end.sortWinnerByPos();
     }
 
     private void OnWaitingList(List<OnlinePlayerEntry> list)
@@ -158,18 +165,28 @@ public sealed partial class InGameManager : IInGameManager
             return;
 
         SocketController.instance?.SetTableId(list[0].TableId);
+        var ui = InGameUiManager.instance is { IsAlive: true } u ? u : null;
+        ui?.setUpperData(list[0].TableId);
         var players = list.Select(e => e.ToPlayerDetails()).ToArray();
+        var spectating = Ggm?.IsGameSpecting ?? false;
         if (Ggm is { } g)
         {
             g.matchDetails.playerDetails = players;
             g.matchDetails.numberOfPlayers = players.Length;
             g.SetMatchDetails(g.matchDetails);
         }
+        if (OnlineMode != GameMode.PlAY_WITH_FRIENDS && !spectating && MatchEnd.instance is { IsAlive: true } end)
+            end.SetWinAmount();
         SeatOnline(players);
         if (SearchingScreenManager.instance is { IsAlive: true } started)
             started.ShowCoinAnimation();
+        ui?.ShowGameInfoPanal(true);
+        ui?.CloseGameInfo();
         Invoke(CloseSearchScreens, SearchCloseDelay);
         ApplyTokensAndLives(list);
+        // A spectator joins mid-match: the same list once more, after its seats have settled.
+        if (spectating)
+            Invoke(() => ApplyTokensAndLives(list), 2f);
         ApplyTurn(list);
     }
 

@@ -29,6 +29,7 @@ public static class MatchScene
                 TutorialScript.AddTo(scene);
                 return scene;
             });
+        OnlineMatchScene.Register();
     }
 
     /// <summary>Builds the scene without a parent; the match starts on its first frame in the tree.</summary>

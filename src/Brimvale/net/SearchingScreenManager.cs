@@ -68,10 +68,23 @@ public sealed class SearchingScreenManager : ScreenScript
     {
         if (instance == this)
             instance = null;
+        if (_host is not null)
+            _host.PauseChanged -= OnPauseChanged;
+    }
+
+    private Engine.Hosting.Host? _host;
+
+    private void OnPauseChanged(bool paused)
+    {
+        if (!paused)
+            OnResume();
     }
 
     protected override void Start()
     {
+        _host = Engine.Hosting.Host.Current;
+        if (_host is not null)
+            _host.PauseChanged += OnPauseChanged;
         matchDetails = Ggm?.matchDetails ?? new MatchDetails();
         playersDetailsInMatch = new PlayerDetails?[Math.Max(0, matchDetails.numberOfPlayers)];
         if (entryPrizeText is not null)
