@@ -264,7 +264,11 @@ public sealed partial class InGameManager : Behaviour
     }
 
     /// <summary>A seat showed its win; the end of the match is checked at the next switch.</summary>
-    public void OnPlayerWin(string userId) => Log.Info("Player won: " + userId);
+    public void OnPlayerWin(string userId)
+    {
+        Log.Info("Player won: " + userId);
+        MatchEnd.instance?.OnPlayerWin(userId);
+    }
 
     /// <summary>Arranges tokens that share a square side by side, 0.1 s from now.</summary>
     public void ValidateTokensOnSamePos() => Invoke(ArrangeTokensOnSamePos, SamePosDelay);

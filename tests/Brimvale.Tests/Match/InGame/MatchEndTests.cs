@@ -26,6 +26,26 @@ public sealed class MatchEndTests
     }
 
     [Fact]
+    public void OfflineWithFourSeatsTheWinnerScreenOpensWhenTheThirdFinishes()
+    {
+        using var f = new InGameFixture(GameMode.OFFLINE, before: g => g.matchDetails.numberOfPlayers = 4,
+            match: new MatchSetup(GameMode.OFFLINE, Brimvale.Rules.GameType.Classic, 4, "7"));
+        f.Match!.StopGame();
+        f.End.OnPlayerWin("7");
+        f.End.OnPlayerWin("7");
+        f.End.OnPlayerWin("101");
+        f.Host.Step(0.3);
+        Assert.Empty(f.Open(InGameScreens.WinnerScreen));
+        Assert.True(f.Screens.leaveRoomButton!.ActiveSelf);
+
+        f.End.OnPlayerWin("102");
+        f.Host.Step(0.3);
+
+        Assert.Single(f.Open(InGameScreens.WinnerScreen));
+        Assert.Equal(["7", "101", "102", "103"], f.Ggm.matchDetails.winnersList);
+    }
+
+    [Fact]
     public void ASpectatorAtGameOverGoesBackToTheMenu()
     {
         using var f = new InGameFixture(GameMode.ONLINE, before: g => g.IsGameSpecting = true);
