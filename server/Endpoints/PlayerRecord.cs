@@ -38,7 +38,8 @@ public static class PlayerRecord
         ["videoSeconds"] = account.VideoSeconds,
         ["registrationType"] = account.RegistrationType.ToString(),
         ["lastSpinClaimedTime"] = ServerTime.TextOrNever(account.LastSpinClaim),
-        ["gmailSocialId"] = "",
+        // A Google account's id is also sent where the client looks for it.
+        ["gmailSocialId"] = account.RegistrationType == 3 ? account.SocialId : "",
         ["appleSocialId"] = "",
         ["device_id"] = account.DeviceId,
         ["advertiserId"] = account.AdvertiserId,

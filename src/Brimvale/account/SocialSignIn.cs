@@ -1,4 +1,5 @@
 using Brimvale.Core;
+using Brimvale.Platform;
 
 namespace Brimvale.Account;
 
@@ -12,7 +13,8 @@ public static class SocialSignIn
     public static string LastToken { get; set; } = "";
 
     /// <summary>Opens the sign-in window for a provider (the platform stand-in plugs in).</summary>
-    public static Action<LoginType>? OpenWindow { get; set; }
+    public static Action<LoginType>? OpenWindow { get; set; } = provider =>
+        SocialSignInWindow.Show((int)provider, (id, name, token) => Completed(provider, id, name, token));
 
     public static void Start(LoginType provider)
     {

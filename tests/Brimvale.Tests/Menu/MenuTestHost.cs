@@ -95,7 +95,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
     public Node SignUpMenu()
     {
         PumpUntil(() => Screen(MainMenuScreens.Registration)?.Find("SubScreens/SignUpMenu") is { IsAlive: true }
-            && Account.LoginScreenScript.instance is { IsAlive: true });
+            && Brimvale.Account.LoginScreenScript.instance is { IsAlive: true });
         Host.Step(0.2);
         var menu = Screen(MainMenuScreens.Registration)!.Find("SubScreens/SignUpMenu")!;
         if (menu.Find("LanguageSelectionScreen")!.ActiveSelf)
