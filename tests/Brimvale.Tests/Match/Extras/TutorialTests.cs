@@ -88,7 +88,7 @@ public sealed class TutorialTests
             if (hints[expected[i]].Length > 0)
                 Assert.Equal(hints[expected[i]], seen[i].Text);
         }
-        Assert.All(mine.tokens, t => Assert.Equal(Rules.Board.WIN_END_POS, t!.currentPos));
+        Assert.All(mine.tokens, t => Assert.Equal(global::Brimvale.Rules.Board.WIN_END_POS, t!.currentPos));
         Assert.Empty(f.Open(InGameScreens.WinnerScreen));
         Assert.Equal(english ? TutorialScript.microP : TutorialScript.arabicmicroP, hint.Text);
 
@@ -112,7 +112,7 @@ public sealed class TutorialTests
         f.Host.Driver.Click(skip);
         f.Host.Step(0.3);
         var message = f.Open(InGameScreens.Message).Single();
-        Assert.Equal(GameText.gameTextData.messageText.SkipTutoQue, message.FindDeep("Text")!.GetComponent<Engine.Ui.Label>()!.Text);
+        Assert.Equal(GameText.gameTextData.messageText.SkipTutoQue, message.FindDeep("Text")!.GetComponent<global::Brimvale.Engine.Ui.Label>()!.Text);
         f.Host.Driver.Click(message.FindDeep("No")!);
         f.Host.Step(0.3);
         Assert.Equal(2, tuto.IngameTutoCounter);
