@@ -15,6 +15,14 @@ namespace Brimvale.Match;
 /// </summary>
 public static class InGameScreenTemplates
 {
+    private static readonly Dictionary<InGameScreens, Func<LanguageType, Node>> _registered = [];
+
+    /// <summary>
+    /// Lets a screen's own code supply its template (chat, emoji, rules, gifts...); it is looked up each time the
+    /// screen opens, so a registration made after the manager was built still counts.
+    /// </summary>
+    public static void Register(InGameScreens screen, Func<LanguageType, Node> build) => _registered[screen] = build;
+
     public static Func<Node>[] Build(LanguageType language)
     {
         var count = Enum.GetValues<InGameScreens>().Length;
@@ -22,13 +30,16 @@ public static class InGameScreenTemplates
         for (var i = 0; i < count; i++)
         {
             var screen = (InGameScreens)i;
-            templates[i] = () => Placeholder(screen, language);
+            templates[i] = () => _registered.TryGetValue(screen, out var build) ? build(language) : Placeholder(screen, language);
         }
 
         templates[(int)InGameScreens.Message] = () => Message(language);
         templates[(int)InGameScreens.LoadingScreen] = Loading;
         templates[(int)InGameScreens.SocketMessage] = SocketMessage;
         templates[(int)InGameScreens.WinnerScreen] = () => WinningScreenManager.Build(language);
+        templates[(int)InGameScreens.EmojiScreen] = () => EmojiUIManager.Build(language);
+        templates[(int)InGameScreens.Chat] = () => ChatManager.Build(language);
+        templates[(int)InGameScreens.RulesScreen] = () => RulesPanelHandler.Build(language);
         return templates;
     }
 
@@ -154,6 +165,7 @@ public static class InGameScreenTemplates
         var manager = sceneRoot.AddComponent<InGameUiManager>();
         sceneRoot.AddComponent<MatchEnd>();
         sceneRoot.AddComponent<ExperiencePointAllocate>();
+        ChatBubble.AddTo(sceneRoot);
 
         var cover = sceneRoot.AddChild("GameHidePanel").Stretch();
         UiStyle.Background(cover, palette);
