@@ -41,6 +41,16 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
 
     public ServerHost Server { get; }
 
+    /// <summary>Warnings the client logged: a refused move or a dropped list means client and server went apart.</summary>
+    public static System.Collections.Concurrent.ConcurrentQueue<string> Warnings { get; } = new();
+
+    public static void ClearWarnings() => Warnings.Clear();
+
+    /// <summary>The warnings that would mean the client's board or turn went its own way.</summary>
+    public static string[] Divergences() =>
+        Warnings.Where(w => w.StartsWith("Player list dropped", StringComparison.Ordinal) || w.StartsWith("Cannot Move", StringComparison.Ordinal)
+                            || w.Contains("not found while switching turn", StringComparison.Ordinal) || w.Contains("dropped:", StringComparison.Ordinal)).ToArray();
+
     public RestTestHost Rest { get; }
 
     public GlobalGameManager App { get; private set; } = null!;
@@ -53,6 +63,7 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
 
     public static async Task<OnlineBackEnd> StartAsync(MatchSettings? settings = null)
     {
+        ClearWarnings();
         var folder = new TempFolder();
         var server = await ServerHost.StartAsync(new ServerOptions
         {
@@ -66,6 +77,11 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
             Match = settings ?? Quick,
         });
         var rest = new RestTestHost(handler: new SocketsHttpHandler());
+        Brimvale.Engine.Diagnostics.Log.Sink = (level, message) =>
+        {
+            if (level >= Brimvale.Engine.Diagnostics.LogLevel.Warning)
+                Warnings.Enqueue(message);
+        };
         GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
         GameConstant.SOCKET_BASE_URL = server.SocketUrl;
         GameConstant.AppToken = AppToken;

@@ -90,6 +90,16 @@ public sealed class OnlineEventTests : IDisposable
         Assert.Equal(2, _net.Ggm.matchDetails.numberOfPlayers);
     }
 
+    [Fact]
+    public void Four_seats_run_round_the_board_from_the_local_player_in_list_order()
+    {
+        _match.OnPlayerDataFound(Wrap(Entry("A", start: true), Entry("B", start: true), Entry(Me, start: true, turn: true), Entry("C", start: true)));
+        _net.Step(0.3);
+        Assert.Equal([Me, "C", "A", "B"], _match.playersScript.Select(p => p!.playerDetails.userId));
+        Assert.Equal([0, 1, 2, 3], _match.playersScript.Select(p => (p!.colorIndex - (int)BoardColors.BLUE + 4) % 4));
+        Assert.Equal(4, _match.Model.SeatCount);
+    }
+
     [Theory]
     [InlineData("token off the board", "position", 59)]
     [InlineData("lives not a number", "totalLifes", "many")]

@@ -31,6 +31,7 @@ public sealed class OnlineMatchBackEndTests
         Assert.Equal(3, back.Mine.playerDetails.playerLife);
         Assert.False(back.Mine.isLeft);
         Assert.Empty(back.Server.Game.Tables);
+        Assert.Empty(OnlineBackEnd.Divergences());
     }
 
     [Fact]
@@ -64,6 +65,7 @@ public sealed class OnlineMatchBackEndTests
         Assert.All(back.Match.GetPlayerObject(winner)!.Seat.Positions, p => Assert.Equal(57, p));
         Assert.Equal(3, back.Mine.playerDetails.playerLife);
         Assert.Equal(3, back.Match.playersScript[2]!.playerDetails.playerLife);
+        Assert.Empty(OnlineBackEnd.Divergences());
     }
 
     [Fact]
@@ -96,5 +98,6 @@ public sealed class OnlineMatchBackEndTests
         // And the match goes on from there.
         var turns = back.Match.TurnsStarted;
         Assert.True(back.StepUntil(() => back.Match.TurnsStarted > turns + 2, 10, back.PlayMyTurn), "the match did not go on");
+        Assert.Empty(OnlineBackEnd.Divergences());
     }
 }
