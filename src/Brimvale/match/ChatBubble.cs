@@ -56,6 +56,8 @@ public sealed class ChatBubble : Behaviour
             return;
         if (playerId != app?.USER_ID && app is { settingsData.isGameChatOn: false })
             return;
+        if (app is not null)
+            ChatPhrases.EnsureLoaded(app);
         var text = Utility.FromBase64String(msg);
         var phrase = PhraseNumber(text, app?.allPredefinedMsg.Count ?? 0, out var shown);
         Utility.UpdateRTLText(messageText, shown);
