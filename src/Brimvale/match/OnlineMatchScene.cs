@@ -33,7 +33,13 @@ public static class OnlineMatchScene
         DiceScript.SendDiceRequest = SendRoll;
         root.AddChild("GameSocket").AddComponent<SocketController>();
         if (withScreens)
+        {
             InGameScreenTemplates.Attach(root);
+            SearchingScreenManager.ButtonLock = () => InGameUiManager.instance is { IsAlive: true, isButtonLock: true };
+            SearchingScreenManager.LockButtons = () => InGameUiManager.instance?.ToggleButtonLock(true);
+            SearchingScreenManager.ScreenInFront = screen => InGameUiManager.instance is { IsAlive: true } ui && ui.IsAnyScreenPresentInFront(screen, true);
+            SearchingScreenManager.RemoveBoardCover = () => InGameUiManager.instance?.DestroyGameHidePanel();
+        }
         return root;
     }
 

@@ -121,6 +121,7 @@ public sealed class SearchingScreenManager : ScreenScript
         if (remainingTime is not null)
             remainingTime.Text = "00:00";
         ShowRemainingTime("00");
+        RemoveBoardCover?.Invoke();
 
         if (Mode is GameMode.ONLINE or GameMode.PlAY_WITH_FRIENDS or GameMode.TEAM)
         {
@@ -270,23 +271,40 @@ public sealed class SearchingScreenManager : ScreenScript
         }
     }
 
-    /// <summary>The back button and the back key.</summary>
-    public void OnClickOnBackButton()
+    /// <summary>The back button, or the back key (<paramref name="isBackKey"/>), which waits while another screen is in front.</summary>
+    public void OnClickOnBackButton(bool isBackKey = false)
     {
         MatchSounds();
-        if (GameSocketLinks.InGameUiManager is { IsAlive: true } screens && screens.IsScreenShown(InGameScreens.Message))
+        if (isBackKey && ScreenInFront(inGameScreens))
             return;
-        if (ButtonLock is { } isLocked && isLocked())
+        if (ButtonLock())
             return;
         LockButtons?.Invoke();
         LoadMainMenu();
         ToggleSearchingTimer(false, 0);
     }
 
-    /// <summary>The in-game screen manager's button lock, when it is there.</summary>
-    public static Func<bool>? ButtonLock { get; set; }
+    /// <summary>The in-game screen manager's button lock; the match side plugs it in.</summary>
+    public static Func<bool> ButtonLock { get; set; } = () => false;
 
     public static Action? LockButtons { get; set; }
+
+    /// <summary>Whether another in-game screen stands in front of this one; a message pop-up counts until the match side plugs in its own check.</summary>
+    public static Func<InGameScreens, bool> ScreenInFront { get; set; } =
+        _ => GameSocketLinks.InGameUiManager is { IsAlive: true } screens && screens.IsScreenShown(InGameScreens.Message);
+
+    /// <summary>Removes the panel that hides the board while matching; the match side plugs it in.</summary>
+    public static Action? RemoveBoardCover { get; set; }
+
+    /// <summary>Unplugs what the match side plugged in.</summary>
+    public static void UseDefaultHooks()
+    {
+        ButtonLock = () => false;
+        LockButtons = null;
+        ScreenInFront = _ => GameSocketLinks.InGameUiManager is { IsAlive: true } screens && screens.IsScreenShown(InGameScreens.Message);
+        RemoveBoardCover = null;
+        LoadMainMenu = () => GameSocketLinks.InGameManager?.LoadMainMenu();
+    }
 
     private static void MatchSounds() => SoundManager.instance?.PlaySound(Sounds.Click);
 

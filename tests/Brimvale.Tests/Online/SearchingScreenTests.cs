@@ -143,16 +143,29 @@ public sealed class SearchingScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_is_ignored_while_a_message_is_in_front()
+    public void The_back_key_waits_while_a_message_is_in_front_and_nothing_passes_the_button_lock()
     {
         var screen = Open(GameMode.ONLINE);
-        _net.Match.Shown.Add(InGameScreens.Message);
-        screen.OnClickOnBackButton();
-        Assert.DoesNotContain("LoadMainMenu()", _net.Match.Calls);
-        _net.Match.Shown.Remove(InGameScreens.Message);
-        screen.OnClickOnBackButton();
-        Assert.Contains("LoadMainMenu()", _net.Match.Calls);
-        Assert.False(screen.IsCountdownRunning);
+        var locked = false;
+        SearchingScreenManager.ButtonLock = () => locked;
+        SearchingScreenManager.LockButtons = () => locked = true;
+        try
+        {
+            _net.Match.Shown.Add(InGameScreens.Message);
+            screen.OnClickOnBackButton(isBackKey: true);
+            Assert.DoesNotContain("LoadMainMenu()", _net.Match.Calls);
+            _net.Match.Shown.Remove(InGameScreens.Message);
+            screen.OnClickOnBackButton(isBackKey: true);
+            Assert.Single(_net.Match.Calls, "LoadMainMenu()");
+            Assert.True(locked);
+            Assert.False(screen.IsCountdownRunning);
+            screen.OnClickOnBackButton();
+            Assert.Single(_net.Match.Calls, "LoadMainMenu()");
+        }
+        finally
+        {
+            SearchingScreenManager.UseDefaultHooks();
+        }
     }
 
     private static PlayerDetails Player(string id, string name) => new() { userId = id, userName = name };
