@@ -23,7 +23,7 @@ public sealed class LuckySevenTests : IAsyncLifetime
         await _game.DisposeAsync();
     }
 
-    private static LuckyDiceRoll? Game => Engine.Hosting.Host.Current?.Root.GetComponentsInChildren<LuckyDiceRoll>().FirstOrDefault(g => g.IsAlive);
+    private static LuckyDiceRoll? Game => Brimvale.Engine.Hosting.Host.Current?.Root.GetComponentsInChildren<LuckyDiceRoll>().FirstOrDefault(g => g.IsAlive);
 
     [Theory]
     [InlineData(3, 3, 0, "1100", "+200")]  // 6 in the low range: twice the stake
