@@ -12,8 +12,14 @@ fi
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-dotnet test Brimvale.slnx -c Release --nologo "$@" 2>&1 | tee "$log"
+# Build in parallel, then run the test projects one after another: the socket and back-end tests measure
+# real round trips, which a second project's load beside them could push past their deadlines.
+dotnet build Brimvale.slnx -c Release --nologo -v quiet -clp:ErrorsOnly 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+if [[ $status -eq 0 ]]; then
+  dotnet test Brimvale.slnx -c Release --nologo --no-build -m:1 "$@" 2>&1 | tee -a "$log"
+  status=${PIPESTATUS[0]}
+fi
 
 # One closing line over all test projects.
 awk '/(Passed|Failed)!/ {
