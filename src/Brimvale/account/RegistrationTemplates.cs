@@ -34,9 +34,9 @@ public static class RegistrationTemplates
         var logo = content.AddChild("Logo").Place(0.5f, 0f, 360, 360, 0, 200);
         logo.AddComponent(new Image { Color = palette.Accent, CornerRadius = 180 });
         DrawDice(logo);
-        var title = UiStyle.Label(content, "Title", SignUpTexts.Welcome(language), UiStyle.TitleSize, palette.Text);
+        var title = UiStyle.Label(content, "Title", SignUpTexts.Welcome(language), UiStyle.TitleSize, Color.White);
         title.Node.Place(0.5f, 0f, 900, 100, 0, 610);
-        var tagline = UiStyle.Label(content, "Tagline", SignUpTexts.Tagline(language), UiStyle.BodySize, palette.MutedText);
+        var tagline = UiStyle.Label(content, "Tagline", SignUpTexts.Tagline(language), UiStyle.BodySize, Color.White.WithAlpha(0.8f));
         tagline.Node.Place(0.5f, 0f, 900, 70, 0, 720);
 
         var y = 880f;
@@ -51,14 +51,14 @@ public static class RegistrationTemplates
         tick.AddComponent(new Button());
         var icon = tick.AddChild("Icon").Stretch(14, 14, 14, 14);
         icon.AddComponent(new Image { Color = palette.Accent, CornerRadius = 8, RaycastTarget = false });
-        var accept = UiStyle.Label(terms, "Accept", SignUpTexts.Accept(language), UiStyle.SmallSize, palette.Text,
+        var accept = UiStyle.Label(terms, "Accept", SignUpTexts.Accept(language), UiStyle.SmallSize, Color.White,
             rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
         accept.Node.Stretch(rtl ? 0 : 100, 0, rtl ? 100 : 0, 60);
         var links = terms.AddChild("Links").Stretch(rtl ? 0 : 100, 60, rtl ? 100 : 0, 0);
-        var termsLink = Link(links, "TermsLink", SignUpTexts.Terms(language), palette, rtl ? 1f : 0f);
-        var privacyLink = Link(links, "PrivacyLink", SignUpTexts.Privacy(language), palette, rtl ? 0.55f : 0.5f);
-        _ = termsLink;
-        _ = privacyLink;
+        Link(links, "TermsLink", SignUpTexts.Terms(language), rtl ? 1f : 0f, 300, rtl);
+        var and = UiStyle.Label(links, "And", SignUpTexts.And(language), UiStyle.SmallSize, Color.White);
+        and.Node.Place(rtl ? 1f : 0f, 0.5f, 70, 60, rtl ? -300 : 300, 0);
+        Link(links, "PrivacyLink", SignUpTexts.Privacy(language), rtl ? 1f : 0f, 300, rtl, 370);
 
         var back = UiStyle.Button(root, "Back", SignUpTexts.Back(language), palette, primary: false);
         back.Node.Place(0f, 0f, 240, 100, UiStyle.Space(6), UiStyle.Space(8));
@@ -82,13 +82,12 @@ public static class RegistrationTemplates
         y += 130 + UiStyle.Space(4);
     }
 
-    private static Button Link(Node parent, string name, string text, ThemePalette palette, float anchorX)
+    private static void Link(Node parent, string name, string text, float anchorX, float width, bool rtl, float offset = 0)
     {
-        var node = parent.AddChild(name).Place(anchorX, 0.5f, 420, 60);
-        var button = node.AddComponent(new Button());
-        var label = UiStyle.Label(node, "Text", text, UiStyle.SmallSize, palette.Accent);
+        var node = parent.AddChild(name).Place(anchorX, 0.5f, width, 60, rtl ? -offset : offset, 0);
+        node.AddComponent(new Button());
+        var label = UiStyle.Label(node, "Text", text, UiStyle.SmallSize, UiStyle.Gold, rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
         label.Node.Stretch();
-        return button;
     }
 
     private static (Node Overlay, Node[] Markers) LanguageChooser(Node root, ThemePalette palette)

@@ -51,7 +51,7 @@ public static class LuckyScene
         title.Node.Place(0.5f, 0f, 900, 160, 0, 250);
         title.OutlineColor = new Color(0.3f, 0.1f, 0.1f);
         title.OutlineThickness = 4;
-        UiStyle.Label(root, "Hint", MenuTexts.Get("Pick", language), UiStyle.BodySize, palette.MutedText).Node.Place(0.5f, 0f, 900, 70, 0, 410);
+        UiStyle.Label(root, "Hint", MenuTexts.Get("Pick", language), UiStyle.BodySize, Color.White.WithAlpha(0.8f)).Node.Place(0.5f, 0f, 900, 70, 0, 410);
 
         // The dice stage, shown while the dice roll.
         var diceScreen = root.AddChild("DiceScreen").Place(0.5f, 0f, 1000, 520, 0, 520);

@@ -57,10 +57,16 @@ public sealed partial class MenuHandller
         hub.remainingChestClaimTime = UiStyle.Label(chest, "Countdown", "00:00:00", UiStyle.SmallSize, UiStyle.Gold);
         hub.remainingChestClaimTime.Node.Place(1f, 0.5f, 160, 80, -16, 0);
         hub.ClaimButton = UiStyle.Button(chest, "ClaimButton", MenuTexts.Get("Claim", language), palette).Node.Place(1f, 0.5f, 160, 72, -12, 0);
-        var level2 = UiStyle.Panel(strip, "Level2", palette).Node.Place(rtl ? 1f : 0f, 0.5f, 240, 96);
+        var level2 = UiStyle.Panel(strip, "Level2", palette).Node.Place(rtl ? 1f : 0f, 0.5f, 300, 96);
         hub.levelTierBg2 = level2.GetComponent<Image>()!;
+        var star = level2.AddChild("Star").Place(rtl ? 1f : 0f, 0.5f, 64, 64, rtl ? -20 : 20, 0);
+        star.AddComponent(new Image { Color = palette.Accent, CornerRadius = 14, RaycastTarget = false });
+        star.Rotation = 45;
+        var levelWord = UiStyle.Label(level2, "Caption", MenuTexts.Get("Level", language), UiStyle.SmallSize, palette.MutedText);
+        levelWord.WordWrap = false;
+        levelWord.Node.Stretch(rtl ? 100 : 96, 0, rtl ? 96 : 100, 0);
         hub.txtCurrentLevel2 = UiStyle.Label(level2, "Value", "1", UiStyle.HeadingSize, palette.Accent);
-        hub.txtCurrentLevel2.Node.Stretch();
+        hub.txtCurrentLevel2.Node.Place(rtl ? 0f : 1f, 0.5f, 100, 90, rtl ? 10 : -10, 0);
 
         // The four footer panels; the battle panel is shown first.
         var panels = root.AddChild("Panels").Stretch(0, 410, 0, 190);
@@ -146,7 +152,7 @@ public sealed partial class MenuHandller
     private static Label Balance(Node header, string name, Color color, float y, ThemePalette palette, bool rtl)
     {
         var pill = header.AddChild(name).Place(1f, 0f, 320, 80, -30, y);
-        pill.AddComponent(new Image { Color = palette.BackgroundBottom.WithAlpha(0.5f), CornerRadius = 40, OutlineColor = color.WithAlpha(0.6f), OutlineThickness = 3 });
+        pill.AddComponent(new Image { Color = palette.BackgroundBottom, CornerRadius = 40, OutlineColor = color.WithAlpha(0.6f), OutlineThickness = 3 });
         pill.AddComponent(new Button());
         var coin = pill.AddChild("Icon").Place(0f, 0.5f, 64, 64, 8, 0);
         coin.AddComponent(new Image { Color = color, CornerRadius = name == "walletGold" ? 32 : 10, RaycastTarget = false });
