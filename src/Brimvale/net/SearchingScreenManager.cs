@@ -108,7 +108,10 @@ public sealed class SearchingScreenManager : ScreenScript
         RedrawSlots();
         if (currentTransform is { } own && own.Slots.Length > 0)
         {
-            own.Slots[0].Name.Text = Ggm?.playerPersonalDetails.decodedUserName ?? "";
+            var name = Ggm?.playerPersonalDetails.decodedUserName ?? "";
+            own.Slots[0].Name.Text = name;
+            UiStyle.ShowAvatar(own.Slots[0].Photo, GlobalGameManager.userProfileSprite, name);
+            own.Slots[0].Frame.Texture = GlobalGameManager.userProfileFrameSprite;
             own.Slots[0].Spinner.SetActive(false);
         }
 
@@ -266,6 +269,9 @@ public sealed class SearchingScreenManager : ScreenScript
             if (cell.userId == me)
                 continue;
             slot.Name.Text = cell.userName ?? "";
+            UiStyle.ShowAvatar(slot.Photo, cell.profileImage, cell.userName);
+            if (cell.profileFrame is not null)
+                slot.Frame.Texture = cell.profileFrame;
             slot.Spinner.SetActive(false);
             counter++;
         }

@@ -124,6 +124,22 @@ public sealed class SearchingScreenTests : IDisposable
         Assert.Equal("4.5K", screen.rank1PrizeText!.Text);
     }
 
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(4, 4)]
+    public void At_the_start_the_coins_of_every_seat_in_use_fly_to_the_pot(int players, int rows)
+    {
+        var screen = Open(GameMode.ONLINE, players);
+        screen.ShowCoinAnimation();
+        _net.Host.Frame(0);
+        Assert.True(screen.isCoinAnimationRunning);
+        var slots = screen.currentTransform!.Slots;
+        Assert.Equal(rows, slots.Count(s => s.Coins[0].ActiveSelf));
+        _net.Step(3);
+        Assert.False(screen.isCoinAnimationRunning);
+        Assert.All(slots, s => Assert.False(s.Coins[0].ActiveSelf));
+    }
+
     [Fact]
     public void Opponents_fill_slots_in_list_order_and_a_shorter_list_keeps_the_earlier_players()
     {
