@@ -50,10 +50,24 @@ public sealed class OnlineEventTests : IDisposable
             held.Add(6);
         return new JsonObject
         {
-            ["userId"] = userId, ["playerId"] = "P" + userId, ["userName"] = "N" + userId, ["image"] = "", ["profileFrame"] = "",
-            ["tableId"] = "1000", ["isStart"] = start, ["playerType"] = type, ["totalLifes"] = lives, ["killCount"] = kills,
-            ["selectedDiceTokenBubbleTheme"] = "", ["isturn"] = turn, ["holdPosition"] = held, ["isWin"] = win,
-            ["winPosition"] = winPosition, ["status"] = status, ["fourToken"] = four, ["goldenDiceCount"] = 0,
+            ["userId"] = userId,
+            ["playerId"] = "P" + userId,
+            ["userName"] = "N" + userId,
+            ["image"] = "",
+            ["profileFrame"] = "",
+            ["tableId"] = "1000",
+            ["isStart"] = start,
+            ["playerType"] = type,
+            ["totalLifes"] = lives,
+            ["killCount"] = kills,
+            ["selectedDiceTokenBubbleTheme"] = "",
+            ["isturn"] = turn,
+            ["holdPosition"] = held,
+            ["isWin"] = win,
+            ["winPosition"] = winPosition,
+            ["status"] = status,
+            ["fourToken"] = four,
+            ["goldenDiceCount"] = 0,
         };
     }
 

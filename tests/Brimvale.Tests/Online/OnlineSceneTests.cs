@@ -32,10 +32,21 @@ public sealed class OnlineSceneTests
             {
                 entries.Add(new JsonObject
                 {
-                    ["userId"] = id, ["playerId"] = "P" + id, ["userName"] = "N" + id, ["tableId"] = "1000", ["isStart"] = true,
-                    ["playerType"] = id == "12" ? "Real" : "Bot", ["totalLifes"] = 3, ["killCount"] = 0, ["isturn"] = id == "12",
-                    ["holdPosition"] = new JsonArray(), ["isWin"] = false, ["winPosition"] = 0, ["status"] = "Active",
-                    ["fourToken"] = new JsonArray(), ["selectedDiceTokenBubbleTheme"] = "",
+                    ["userId"] = id,
+                    ["playerId"] = "P" + id,
+                    ["userName"] = "N" + id,
+                    ["tableId"] = "1000",
+                    ["isStart"] = true,
+                    ["playerType"] = id == "12" ? "Real" : "Bot",
+                    ["totalLifes"] = 3,
+                    ["killCount"] = 0,
+                    ["isturn"] = id == "12",
+                    ["holdPosition"] = new JsonArray(),
+                    ["isWin"] = false,
+                    ["winPosition"] = 0,
+                    ["status"] = "Active",
+                    ["fourToken"] = new JsonArray(),
+                    ["selectedDiceTokenBubbleTheme"] = "",
                 });
             }
             net.Last.Receive("playerObject", entries.ToJsonString());
