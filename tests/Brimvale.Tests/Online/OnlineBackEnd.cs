@@ -113,6 +113,16 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
 
     public int StartGold { get; private set; }
 
+    /// <summary>The player's gold as the back end has it now, read with the REST client.</summary>
+    public int ReadGold()
+    {
+        var replies = new Replies();
+        Rest.Web.SendRequest(RequestType.GetPlayerDetails, Json.Serialize(new GetPlayerData { sessionId = Rest.Web.sessionId }), true, false, replies.OnReply);
+        Rest.PumpUntil(() => replies.Received.Count == 1);
+        var data = ((JsonObject)Json.Parse(replies.Received[0].Response)!)["data"] as JsonObject;
+        return JsonRead.Int(data, "balance", -1);
+    }
+
     /// <summary>Loads the online scene: its game socket connects, logs in and joins the room.</summary>
     public void OpenMatch()
     {

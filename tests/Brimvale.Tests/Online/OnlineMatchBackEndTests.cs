@@ -32,6 +32,10 @@ public sealed class OnlineMatchBackEndTests
         Assert.False(back.Mine.isLeft);
         Assert.Empty(back.Server.Game.Tables);
         Assert.Empty(OnlineBackEnd.Divergences());
+
+        // The entry fee was taken, and the pot less the commission paid to a winning player.
+        var prize = winner == back.App.USER_ID ? Brimvale.Server.Game.PrizeSplit.For(100, 10, 2).First : 0;
+        Assert.Equal(back.StartGold - 100 + prize, back.ReadGold());
     }
 
     [Fact]
