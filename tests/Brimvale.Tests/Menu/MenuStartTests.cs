@@ -114,7 +114,7 @@ public sealed class MenuStartTests : IAsyncLifetime
         while (MenuHandller.instance is not { IsAlive: true } && DateTime.UtcNow < deadline)
         {
             next.Frame();
-            SpinWait.SpinUntil(() => global::Brimvale.Brimvale.Engine.Core.MainThread.PendingCount > 0, 15);
+            SpinWait.SpinUntil(() => global::Brimvale.Engine.Core.MainThread.PendingCount > 0, 15);
         }
 
         Assert.NotNull(MenuHandller.instance);
