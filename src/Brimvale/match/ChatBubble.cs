@@ -138,13 +138,14 @@ public sealed class ChatBubble : Behaviour
         bubble.slot = slot;
 
         var message = panel.AddChild("Message");
-        message.AnchorMin = message.AnchorMax = new Vector2(right ? 0.7f : 0.3f, below ? 0 : 1);
-        message.Pivot = new Vector2(0.5f, below ? 1 : 0);
-        message.SizeDelta = new Vector2(520, 130);
-        message.AnchoredPosition = new Vector2(0, below ? -30 : 30);
+        // The bubble keeps to the panel's width, its tail over the picture.
+        message.AnchorMin = message.AnchorMax = new Vector2(right ? 1 : 0, below ? 0 : 1);
+        message.Pivot = new Vector2(right ? 1 : 0, below ? 1 : 0);
+        message.SizeDelta = new Vector2(460, 130);
+        message.AnchoredPosition = new Vector2(right ? -10 : 10, below ? -30 : 30);
         message.AddComponent(new CustomGraphic((r, rect, a) =>
         {
-            var tipX = rect.Center.X;
+            var tipX = right ? rect.Right - rect.Width * 0.18f : rect.X + rect.Width * 0.18f;
             var edge = below ? rect.Bottom : rect.Y;
             var dir = below ? 1 : -1;
             r.FillRoundedRect(new Rect(rect.X, rect.Y + 6, rect.Width, rect.Height), 30, Color.Black.WithAlpha(0.18f * a));

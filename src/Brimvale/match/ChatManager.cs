@@ -79,7 +79,7 @@ public sealed class ChatManager : Behaviour
         var panel = popUp.Root.AddComponent<ChatManager>();
 
         var close = UiStyle.Button(popUp.Window.Node, "back", "X", palette, primary: false);
-        close.Node.Place(1f, 0f, 96, 96, -70, 70);
+        close.Node.Place(1f, 0f, 96, 96, -UiStyle.Space(4), UiStyle.Space(4));
         UiStyle.Mirror(close.Node, rtl);
         close.PlaysClickSound = false;
         close.OnClick += () => panel.OnClickOnButton("back");
@@ -100,7 +100,7 @@ public sealed class ChatManager : Behaviour
         panel.inputField = field;
 
         var send = UiStyle.Button(popUp.Body, "send", rtl ? "إرسال" : "Send", palette);
-        send.Node.Place(rtl ? 0f : 1f, 0f, 230, 110, rtl ? 115 : -115, 55);
+        send.Node.Place(rtl ? 0f : 1f, 0f, 230, 110);
         send.PlaysClickSound = false;
         send.OnClick += () => panel.OnClickOnButton("send");
 

@@ -182,8 +182,8 @@ public static class EmojiArt
                 r.FillRect(new Rect(c.X - 36 * u, c.Y, 72 * u, 24 * u), gold);
                 for (var i = 0; i < 3; i++)
                 {
-                    var x = c.X - 36 * u + i * 36 * u;
-                    r.FillTriangle(new Vector2(x, c.Y + 2 * u), new Vector2(x + 18 * u, c.Y - 34 * u), new Vector2(x + 36 * u, c.Y + 2 * u), gold);
+                    var x = c.X - 36 * u + i * 24 * u;
+                    r.FillTriangle(new Vector2(x, c.Y + 2 * u), new Vector2(x + 12 * u, c.Y - 34 * u), new Vector2(x + 24 * u, c.Y + 2 * u), gold);
                 }
                 r.FillCircle(c + new Vector2(0, 12 * u), 6 * u, Red.WithAlpha(a));
                 break;

@@ -161,7 +161,7 @@ public sealed class EmojiUIManager : Behaviour
         backdrop.Node.AddComponent<Button>().OnClick += () => panel.OnClickOnButton("back");
 
         var close = UiStyle.Button(window, "back", "X", palette, primary: false);
-        close.Node.Place(1f, 0f, 96, 96, -70, 70);
+        close.Node.Place(1f, 0f, 96, 96, -UiStyle.Space(4), UiStyle.Space(4));
         UiStyle.Mirror(close.Node, rtl);
         close.PlaysClickSound = false;
         close.OnClick += () => panel.OnClickOnButton("back");
@@ -171,7 +171,7 @@ public sealed class EmojiUIManager : Behaviour
         {
             var tabId = t;
             var tab = window.AddChild("Tab" + t.ToString(CultureInfo.InvariantCulture));
-            tab.Place(0f, 0f, 150, 96, 110 + t * 170, 70);
+            tab.Place(0f, 0f, 150, 96, UiStyle.Space(4) + t * 170, UiStyle.Space(4));
             UiStyle.Mirror(tab, rtl);
             tab.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.15f), CornerRadius = UiStyle.ButtonRadius });
             var button = tab.AddComponent<Button>();

@@ -70,7 +70,7 @@ public sealed class RulesPanelHandler : Behaviour
         popUp.Heading.Node.SizeDelta = new Vector2(-260, 96);
 
         var close = UiStyle.Button(popUp.Window.Node, "Close", "X", palette, primary: false);
-        close.Node.Place(1f, 0f, 96, 96, -70, 70);
+        close.Node.Place(1f, 0f, 96, 96, -UiStyle.Space(4), UiStyle.Space(4));
         UiStyle.Mirror(close.Node, rtl);
         close.PlaysClickSound = false;
         close.OnClick += handler.OnClickOnClose;

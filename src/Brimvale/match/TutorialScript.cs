@@ -323,30 +323,31 @@ public sealed class TutorialScript : Behaviour
         script.diceTutoObj = Pointer(root, "DiceTuto", () => InGameManager.instance?.GetMyPlayerObject()?.dice?.Node);
         script.tapTokenTutoObj = Pointer(root, "TapTokenTuto", () => InGameManager.instance?.GetMyPlayerObject()?.tokens[0]?.Node);
 
-        // The hint box sits over the top of the board, where the top bar would be.
+        script.BasicScreen = Introduction(root, script, palette);
+
+        // The hint box sits above the board and the seat panels, where the top bar would be.
         var info = UiStyle.Panel(root, "TutoInfo", palette).Node;
         info.AnchorMin = new Vector2(0, 0);
         info.AnchorMax = new Vector2(1, 0);
         info.Pivot = new Vector2(0.5f, 0);
-        info.SizeDelta = new Vector2(-UiStyle.Space(8), 250);
-        info.AnchoredPosition = new Vector2(0, 40);
+        info.SizeDelta = new Vector2(-UiStyle.Space(4), 156);
+        info.AnchoredPosition = new Vector2(0, UiStyle.Space(1));
         info.GetComponent<Image>()!.RaycastTarget = false;
         script.TutoInfoObject = info;
         script.txtTutoInfo = HintLabel(info, "txtTutoInfo", palette, HorizontalAlign.Left);
         script.txtTutoInfoArabic = HintLabel(info, "txtTutoInfoArabic", palette, HorizontalAlign.Right);
-        script.txtTutoInfo.Node.Stretch(UiStyle.Space(4), UiStyle.Space(2), 250, UiStyle.Space(2));
-        script.txtTutoInfoArabic.Node.Stretch(250, UiStyle.Space(2), UiStyle.Space(4), UiStyle.Space(2));
+        script.txtTutoInfo.Node.Stretch(UiStyle.Space(3), UiStyle.Space(1), 220, UiStyle.Space(1));
+        script.txtTutoInfoArabic.Node.Stretch(220, UiStyle.Space(1), UiStyle.Space(3), UiStyle.Space(1));
         var skip = UiStyle.Button(info, "SkipTuto", "Skip", palette, primary: false);
-        skip.Node.Place(1f, 0.5f, 200, 100, -130, 0);
+        skip.Node.Place(1f, 0.5f, 180, 90, -UiStyle.Space(3), 0);
         var skipArabic = UiStyle.Button(info, "SkipTutoArabic", "تخطي", palette, primary: false);
-        skipArabic.Node.Place(0f, 0.5f, 200, 100, 130, 0);
+        skipArabic.Node.Place(0f, 0.5f, 180, 90, UiStyle.Space(3), 0);
         foreach (var button in new[] { skip, skipArabic })
         {
             button.PlaysClickSound = false;
             button.OnClick += script.SkipTutorial;
         }
 
-        script.BasicScreen = Introduction(root, script, palette);
         script.microPhoneTutoObj = MicroPhoneStep(root, script, palette);
         script.microPhoneObj = script.microPhoneTutoObj.Find("MicroPhone");
 
@@ -399,7 +400,7 @@ public sealed class TutorialScript : Behaviour
         var screen = root.AddChild("BasicScreen").Stretch();
         UiStyle.DimmedBackdrop(screen);
         var window = UiStyle.Panel(screen, "Window", palette).Node;
-        window.Place(0.5f, 0.5f, 900, 980, 0, 80);
+        window.Place(0.5f, 0.5f, 900, 1100, 0, 80);
         script.EnglishBoard = BoardLegend(window, "EnglishBoard", palette, LanguageType.English);
         script.ArabicBoard = BoardLegend(window, "ArabicBoard", palette, LanguageType.Arabic);
         var next = UiStyle.Button(window, "Next", "", palette);
@@ -407,12 +408,14 @@ public sealed class TutorialScript : Behaviour
         next.Node.Pivot = new Vector2(0.5f, 1f);
         next.PlaysClickSound = false;
         next.OnClick += script.OnNext;
+        // The arrow points the way the text reads.
         var arrow = next.Node.AddChild("Arrow").Stretch();
         arrow.AddComponent(new CustomGraphic((r, rect, a) =>
         {
             var c = rect.Center;
-            r.FillRect(new Rect(c.X - 60, c.Y - 8, 80, 16), Color.White.WithAlpha(a));
-            r.FillTriangle(new Vector2(c.X + 60, c.Y), new Vector2(c.X + 16, c.Y - 34), new Vector2(c.X + 16, c.Y + 34), Color.White.WithAlpha(a));
+            var s = rect.Height / 120f * (IsEnglish ? 1 : -1);
+            r.FillRect(new Rect(c.X - MathF.Abs(60 * s) + (s < 0 ? MathF.Abs(40 * s) : 0), c.Y - MathF.Abs(8 * s), MathF.Abs(80 * s), MathF.Abs(16 * s)), Color.White.WithAlpha(a));
+            r.FillTriangle(new Vector2(c.X + 60 * s, c.Y), new Vector2(c.X + 16 * s, c.Y - MathF.Abs(34 * s)), new Vector2(c.X + 16 * s, c.Y + MathF.Abs(34 * s)), Color.White.WithAlpha(a));
         }) { RaycastTarget = false });
         return screen;
     }
@@ -437,7 +440,7 @@ public sealed class TutorialScript : Behaviour
             var (english, arabic, kind) = _legend[i];
             var row = node.AddChild("Row" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             row.Place(0.5f, 0f, 780, 130, 0, 210 + i * 150);
-            var icon = row.AddChild("Icon").Place(rtl ? 1f : 0f, 0.5f, 110, 110, rtl ? -55 : 55, 0);
+            var icon = row.AddChild("Icon").Place(rtl ? 1f : 0f, 0.5f, 110, 110);
             icon.AddComponent(new CustomGraphic((r, rect, a) => DrawLegendIcon(r, rect, a, kind)) { RaycastTarget = false });
             var label = UiStyle.Label(row, "Text", rtl ? arabic : english, UiStyle.BodySize, palette.Text, rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
             label.Node.Stretch(rtl ? 0 : 140, 0, rtl ? 140 : 0, 0);
