@@ -72,6 +72,16 @@ public sealed partial class InGameManager : IInGameManager
     private PlayerDetails? OnlinePlayer(int index) =>
         _onlineList is { Length: > 0 } list ? list[(_onlineFirst + index) % list.Length] : null;
 
+    // Three online players leave out the slot that puts the gap between the list's last and first players on every client.
+    private int[]? OnlineLiveSlots() => _onlineList is { Length: 3 }
+        ? _onlineFirst switch
+        {
+            0 => [0, 1, 2],
+            1 => [0, 1, 3],
+            _ => [0, 2, 3],
+        }
+        : null;
+
     private void OnOnlineSeated()
     {
         IsSeated = true;

@@ -95,7 +95,7 @@ public sealed partial class InGameManager : Behaviour
         _matchOverRaised = false;
 
         // Slots without a player go: two players sit in opposite corners.
-        var live = setup.Players switch
+        var live = OnlineLiveSlots() ?? setup.Players switch
         {
             2 => new[] { 0, 2 },
             3 => new[] { 0, 1, 2 },

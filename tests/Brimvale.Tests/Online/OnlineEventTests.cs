@@ -115,6 +115,19 @@ public sealed class OnlineEventTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, new[] { Me, "B", "C", null })]
+    [InlineData(1, new[] { Me, "C", null, "A" })]
+    [InlineData(2, new[] { Me, null, "A", "B" })]
+    public void Three_online_players_leave_the_gap_between_the_lists_last_and_first(int myIndex, string?[] slots)
+    {
+        var ids = new List<string> { "A", "B", "C" };
+        ids[myIndex] = Me;
+        _match.OnPlayerDataFound(Wrap(ids.Select(id => (JsonNode)Entry(id, start: true, turn: id == Me)).ToArray()));
+        _net.Step(0.3);
+        Assert.Equal(slots, _match.playersScript.Select(p => p?.playerDetails.userId));
+    }
+
+    [Theory]
     [InlineData("token off the board", "position", 59)]
     [InlineData("lives not a number", "totalLifes", "many")]
     [InlineData("no status", "status", null)]
