@@ -66,6 +66,16 @@ public sealed class RegistrationManager : Behaviour
         }
     }
 
+    protected override void Update()
+    {
+        if (Engine.Input.GameInput.BackPressed && MainMenuController.instance is { IsAlive: true } menu
+            && !menu.IsAnyScreenPresentInFront(MainMenuScreens.Registration) && CurrentScreen is { } live
+            && !(LoginScreenScript.instance is { IsAlive: true } companion && companion.IsLanguageScreenShown))
+        {
+            OnClickOnButton("back", live);
+        }
+    }
+
     public void ShowScreen(RegistrationScreens screen)
     {
         playerPersonalDetails ??= GlobalGameManager.instance?.playerPersonalDetails;

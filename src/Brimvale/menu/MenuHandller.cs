@@ -287,6 +287,11 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
                 menu.ShowScreen(MainMenuScreens.RewardTower);
                 break;
             case "roomChat":
+                if (DeepLinkManager.Instance is { IsAlive: true } links)
+                {
+                    links.IsJoiningByDeepLink = false;
+                }
+
                 menu.ShowScreen(MainMenuScreens.ChatRoomScreen);
                 break;
             case "chatpanal":

@@ -1,5 +1,7 @@
+using Brimvale.Account;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
 
 namespace Brimvale.Menu;
 
@@ -18,7 +20,21 @@ public static class MenuScene
         }
 
         LuckyScene.Register();
+        AttachServices();
         root.AddComponent(new MainMenuController { screenLayers = layers });
         return root;
+    }
+
+    /// <summary>The analytics gate and the link manager live beside the app and survive every scene.</summary>
+    private static void AttachServices()
+    {
+        if (Host.Current is not { } host || FireBaseAnalyticsIntegration.SharedInstance != null)
+        {
+            return;
+        }
+
+        var services = host.Root.AddChild("FireBaseAnalyticsIntegration");
+        services.AddComponent(new FireBaseAnalyticsIntegration());
+        services.AddComponent(new DeepLinkManager());
     }
 }

@@ -141,4 +141,21 @@ public sealed class AccountRecordTests
             SystemBrowser.Override = null;
         }
     }
+
+    [Theory]
+    [InlineData("https://www.brimvale.example/?RoomCode@1234", "1234")]
+    [InlineData("https://x/?RoomCode@11?RoomCode@22", "22")]
+    [InlineData("https://x/?RoomCode@5@6", "5")]
+    [InlineData("https://x/?RoomCode", null)]
+    [InlineData("https://x/?other@7", null)]
+    public void A_link_gives_the_room_code_exactly_as_written(string link, string? code) =>
+        Assert.Equal(code, DeepLinkManager.RoomCodeOf(link));
+
+    [Fact]
+    public void The_long_invitation_link_yields_the_code_of_its_target_link()
+    {
+        var link = DeepLinkManager.LongLink("98.5");
+        Assert.Contains("&link=https://" + DeepLinkManager.WebDomain + "/?RoomCode@98.5", link);
+        Assert.Equal("98.5", DeepLinkManager.RoomCodeOf(link));
+    }
 }
