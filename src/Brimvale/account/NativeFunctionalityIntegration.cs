@@ -1,4 +1,6 @@
 using Brimvale.Core;
+using Brimvale.Engine.Media;
+using Brimvale.Engine.Rendering;
 using Brimvale.Platform;
 
 namespace Brimvale.Account;
@@ -43,6 +45,20 @@ public sealed class NativeFunctionalityIntegration
     public void OpenWebView(string url) => SystemBrowser.Open(url);
 
     public static bool HasPermission(string permission) => true;
+
+    /// <summary>A picture from the pictures folder, at most 400 pixels wide; nothing when the grid is closed.</summary>
+    public void LoadImageFromGallary(Action<Texture?> callBackMethod) =>
+        GalleryPicker.Show(image => callBackMethod(image == null ? null : ToTexture(GalleryPicker.ScaleToMaxWidth(image))));
+
+    /// <summary>A picture from the pictures folder at its own size.</summary>
+    public void ChoosePhotoFromGallary(Action<Texture?> callBackMethod) =>
+        GalleryPicker.Show(image => callBackMethod(image == null ? null : ToTexture(image)));
+
+    /// <summary>A desktop has no camera to offer: the player is told, and the caller gets nothing.</summary>
+    public void CaptureImageFromCamera(Action<Texture?> callBackMethod) =>
+        showToastMessage(GlobalGameManager.instance?.IsEnglishSelected() == false ? "لا توجد كاميرا متاحة" : "No camera is available");
+
+    private static Texture ToTexture(ImageData image) => new(image.Width, image.Height, image.Rgba);
 
     private void Share(string text)
     {

@@ -159,3 +159,19 @@ public sealed class AccountRecordTests
         Assert.Equal("98.5", DeepLinkManager.RoomCodeOf(link));
     }
 }
+
+/// <summary>The gallery stand-in's size rule.</summary>
+public sealed class GalleryPickerTests
+{
+    [Theory]
+    [InlineData(1200, 900, 400, 300)]
+    [InlineData(1080, 720, 400, 266)]
+    [InlineData(400, 300, 400, 300)]
+    [InlineData(250, 100, 250, 100)]
+    [InlineData(401, 300, 399, 299)]
+    public void A_picked_picture_is_at_most_400_pixels_wide(int width, int height, int newWidth, int newHeight)
+    {
+        var scaled = GalleryPicker.ScaleToMaxWidth(new Brimvale.Engine.Media.ImageData(width, height, new byte[width * height * 4]));
+        Assert.Equal((newWidth, newHeight), (scaled.Width, scaled.Height));
+    }
+}
