@@ -152,7 +152,8 @@ public sealed class ChatBubble : Behaviour
             r.FillTriangle(new Vector2(tipX - 26, edge - dir * 2), new Vector2(tipX + 26, edge - dir * 2), new Vector2(tipX, edge + dir * 28), Color.White.WithAlpha(a));
             r.FillRoundedRect(rect, 30, Color.White.WithAlpha(a));
             r.DrawRoundedRectOutline(rect, 30, 3, palette.PanelEdge.WithAlpha(0.6f * a));
-        }) { RaycastTarget = false });
+        })
+        { RaycastTarget = false });
         var text = Widgets.Label(message, "Text", "", palette.Text, UiStyle.BodySize);
         text.Node.Stretch(24, 8, 24, 8);
         text.HorizontalAlignment = HorizontalAlign.Center;
@@ -171,7 +172,8 @@ public sealed class ChatBubble : Behaviour
             r.FillCircle(rect.Center + new Vector2(0, 6), rect.Width / 2, Color.Black.WithAlpha(0.18f * a));
             r.FillCircle(rect.Center, rect.Width / 2, Color.White.WithAlpha(a));
             r.DrawCircleOutline(rect.Center, rect.Width / 2, 3, palette.PanelEdge.WithAlpha(0.6f * a));
-        }) { RaycastTarget = false });
+        })
+        { RaycastTarget = false });
         emoji.AddChild("Content").Stretch();
         emoji.SetActive(false);
 

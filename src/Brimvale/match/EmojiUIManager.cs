@@ -187,7 +187,8 @@ public sealed class EmojiUIManager : Behaviour
             {
                 if (!button.Interactable)
                     r.FillRoundedRect(new Rect(rect.X + 20, rect.Bottom - 8, rect.Width - 40, 8), 4, palette.Accent.WithAlpha(a));
-            }) { RaycastTarget = false });
+            })
+            { RaycastTarget = false });
             panel.emojiTabs[t] = button;
         }
 
@@ -199,8 +200,12 @@ public sealed class EmojiUIManager : Behaviour
         grid.AnchoredPosition = new Vector2(0, 140);
         grid.AddComponent(new GridLayoutGroup
         {
-            CellSize = new Vector2(128, 128), Spacing = new Vector2(16, 16), Constraint = GridConstraint.FixedColumnCount,
-            ConstraintCount = 7, RightToLeft = rtl, ChildAlignment = ChildAlignment.UpperCenter,
+            CellSize = new Vector2(128, 128),
+            Spacing = new Vector2(16, 16),
+            Constraint = GridConstraint.FixedColumnCount,
+            ConstraintCount = 7,
+            RightToLeft = rtl,
+            ChildAlignment = ChildAlignment.UpperCenter,
         });
         panel.emojisContainer = grid;
 

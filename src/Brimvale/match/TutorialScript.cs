@@ -379,7 +379,7 @@ public sealed class TutorialScript : Behaviour
             if (target() is not { IsAlive: true } t)
                 return;
             var box = t.WorldRect;
-            var scale = box.Width / Math.Max(1f, t.SizeDelta.X) * 1.0f;
+            var scale = box.Width / Math.Max(1f, t.SizeDelta.X);
             var pulse = 0.5f + 0.5f * MathF.Sin((float)Time.Now * 6f);
             var radius = MathF.Max(box.Width, box.Height) * (0.62f + 0.1f * pulse);
             r.DrawCircleOutline(box.Center, radius, 6 * scale + 3 * pulse, UiStyle.Gold.WithAlpha(a));
@@ -391,7 +391,8 @@ public sealed class TutorialScript : Behaviour
             r.FillTriangle(tip + new Vector2(0, 4), tip + new Vector2(-size - 4, -size - 2), tip + new Vector2(size + 4, -size - 2), dark);
             r.FillTriangle(tip, tip + new Vector2(-size, -size), tip + new Vector2(size, -size), UiStyle.Gold.WithAlpha(a));
             r.FillRoundedRect(shaft, size * 0.2f, UiStyle.Gold.WithAlpha(a));
-        }) { RaycastTarget = false });
+        })
+        { RaycastTarget = false });
         return node;
     }
 
@@ -416,7 +417,8 @@ public sealed class TutorialScript : Behaviour
             var s = rect.Height / 120f * (IsEnglish ? 1 : -1);
             r.FillRect(new Rect(c.X - MathF.Abs(60 * s) + (s < 0 ? MathF.Abs(40 * s) : 0), c.Y - MathF.Abs(8 * s), MathF.Abs(80 * s), MathF.Abs(16 * s)), Color.White.WithAlpha(a));
             r.FillTriangle(new Vector2(c.X + 60 * s, c.Y), new Vector2(c.X + 16 * s, c.Y - MathF.Abs(34 * s)), new Vector2(c.X + 16 * s, c.Y + MathF.Abs(34 * s)), Color.White.WithAlpha(a));
-        }) { RaycastTarget = false });
+        })
+        { RaycastTarget = false });
         return screen;
     }
 
@@ -508,7 +510,8 @@ public sealed class TutorialScript : Behaviour
             r.FillRingSector(new Vector2(c.X, c.Y - w * 0.02f), w * 0.17f, w * 0.21f, 90, 270, Color.White.WithAlpha(a));
             r.FillRect(new Rect(c.X - w * 0.02f, c.Y + w * 0.18f, w * 0.04f, w * 0.1f), Color.White.WithAlpha(a));
             r.FillRect(new Rect(c.X - w * 0.12f, c.Y + w * 0.27f, w * 0.24f, w * 0.04f), Color.White.WithAlpha(a));
-        }) { RaycastTarget = false });
+        })
+        { RaycastTarget = false });
         var confirm = UiStyle.Button(step, "Confirm", "", palette);
         confirm.Node.Place(0.5f, 1f, 480, UiStyle.ButtonHeight, 0, -UiStyle.Space(40));
         confirm.Node.Pivot = new Vector2(0.5f, 1f);
