@@ -40,5 +40,6 @@ public static class GameBoot
         }
 
         Brimvale.Match.MatchScene.Register();
+        Brimvale.Menu.LuckyScene.Register();
     }
 }

@@ -10,17 +10,12 @@ public static class LuckyScene
 {
     public const string TemplateName = "7LuckyScene";
 
-    /// <summary>Registers the scene template and points the scene table at it when nothing else took the slot.</summary>
+    /// <summary>Registers the built-in template; the splash points the scene table at it.</summary>
     public static void Register()
     {
         if (!Templates.IsRegistered(TemplateName))
         {
             Templates.Register(TemplateName, Build);
-        }
-
-        if (GlobalGameManager.instance is { } app && !Templates.IsRegistered(app.gameScensPrefabs[(int)GameScenes.Lucky]))
-        {
-            app.gameScensPrefabs[(int)GameScenes.Lucky] = TemplateName;
         }
     }
 

@@ -19,7 +19,6 @@ public static class MenuScene
             layers[i] = holder.AddChild("Layer" + i).Stretch();
         }
 
-        LuckyScene.Register();
         AttachServices();
         root.AddComponent(new MainMenuController { screenLayers = layers });
         return root;

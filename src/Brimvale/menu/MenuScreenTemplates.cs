@@ -42,7 +42,7 @@ public static class MenuScreenTemplates
         popUp.Root.SetParent(null);
         var text = UiStyle.Label(popUp.Body, "Text", "", UiStyle.BodySize, palette.Text);
         text.Node.Stretch(0, 0, 0, UiStyle.ButtonHeight + UiStyle.Space(4));
-        var ok = UiStyle.Button(popUp.Body, "Ok", "", palette);
+        var ok = UiStyle.Button(popUp.Body, "OkButton", "", palette);
         ok.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight);
         ok.Node.Pivot = new Vector2(0.5f, 1f);
         var yes = UiStyle.Button(popUp.Body, "Yes", "", palette);
