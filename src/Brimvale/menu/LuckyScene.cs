@@ -10,6 +10,9 @@ public static class LuckyScene
 {
     public const string TemplateName = "7LuckyScene";
 
+    // Gold amounts sit on light panels here, so they take a deeper gold than on dark ones.
+    private static readonly Color GoldOnLight = Color.Hex("#B07A00");
+
     /// <summary>Registers the built-in template; the splash points the scene table at it.</summary>
     public static void Register()
     {
@@ -75,7 +78,7 @@ public static class LuckyScene
         game.plusButton.Node.Place(rtl ? 0f : 1f, 0.5f, 140, 120, rtl ? 30 : -30, 20);
         game.minusButton.OnClick += () => game.ChangeEntryPrice(false);
         game.plusButton.OnClick += () => game.ChangeEntryPrice(true);
-        game.txtBetPrice = UiStyle.Label(stake, "BetPrice", "0", UiStyle.TitleSize, UiStyle.Gold);
+        game.txtBetPrice = UiStyle.Label(stake, "BetPrice", "0", UiStyle.TitleSize, GoldOnLight);
         game.txtBetPrice.Node.Place(0.5f, 0.5f, 500, 110, 0, 25);
 
         var ranges = new[] { "Low", "Seven", "High" };
@@ -95,7 +98,7 @@ public static class LuckyScene
             game.highLightRangeObject[i] = highlight;
             UiStyle.Label(range, "Total", MenuTexts.Get(ranges[i], language), 80, palette.Text).Node.Place(0.5f, 0f, 300, 120, 0, 40);
             UiStyle.Label(range, "Times", "x" + LuckyDiceRoll.Multiplier(i), UiStyle.BodySize, palette.Accent).Node.Place(0.5f, 0f, 300, 60, 0, 160);
-            game.rangeWinPriceTxt[i] = UiStyle.Label(range, "Win", "", UiStyle.HeadingSize, UiStyle.Gold);
+            game.rangeWinPriceTxt[i] = UiStyle.Label(range, "Win", "", UiStyle.HeadingSize, GoldOnLight);
             game.rangeWinPriceTxt[i].Node.Place(0.5f, 1f, 300, 80, 0, -24);
             var check = range.AddChild("Check").Place(1f, 0f, 60, 60, -16, 16);
             check.AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 30, RaycastTarget = false });
@@ -140,7 +143,7 @@ public static class LuckyScene
         pill.AddComponent(new Image { Color = palette.Panel, CornerRadius = 45, OutlineColor = color.WithAlpha(0.6f), OutlineThickness = 3 });
         var icon = pill.AddChild("Icon").Place(0f, 0.5f, 60, 60, 14, 0);
         icon.AddComponent(new Image { Color = color, CornerRadius = name == "Gold" ? 30 : 8, RaycastTarget = false });
-        var label = UiStyle.Label(pill, "Amount", "0", UiStyle.BodySize, color);
+        var label = UiStyle.Label(pill, "Amount", "0", UiStyle.BodySize, name == "Gold" ? GoldOnLight : palette.Text);
         label.Node.Stretch(86, 0, 20, 0);
         UiStyle.Mirror(pill, rtl);
         return label;
