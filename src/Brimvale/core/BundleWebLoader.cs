@@ -115,7 +115,14 @@ public sealed class BundleWebLoader : Behaviour
         }
 
         IsDone = true;
-        GlobalGameManager.instance?.LoadScene(GameScenes.MainMenu);
+        if (GetComponent<SplashScreen>() is { } splash)
+        {
+            splash.GoToMenu();
+        }
+        else
+        {
+            GlobalGameManager.instance?.LoadScene(GameScenes.MainMenu);
+        }
     }
 
     protected override void Awake() => instance = this;

@@ -21,6 +21,8 @@ public sealed class SplashScreen : Behaviour
     public Label loadingText = null!;
     public int percent;
 
+    private bool _leaving;
+
     public static Node Build()
     {
         var root = new Node(TemplateName).Stretch();
@@ -73,9 +75,21 @@ public sealed class SplashScreen : Behaviour
         ShowProgress();
         if (percent >= LastPercent)
         {
-            CancelInvoke();
-            GlobalGameManager.instance?.LoadScene(GameScenes.MainMenu);
+            GoToMenu();
         }
+    }
+
+    /// <summary>Leaves the splash for the menu, once, whichever of the progress run and the loader ends first.</summary>
+    public void GoToMenu()
+    {
+        CancelInvoke();
+        if (_leaving)
+        {
+            return;
+        }
+
+        _leaving = true;
+        GlobalGameManager.instance?.LoadScene(GameScenes.MainMenu);
     }
 
     private void ShowProgress()

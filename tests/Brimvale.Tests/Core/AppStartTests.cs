@@ -56,9 +56,9 @@ public sealed class AppStartTests
         app.Host.Step(0.5);
 
         Assert.Null(app.Host.Driver.TryFind("Splash"));
-        var text = app.Host.Driver.Find("MainMenu/Screens/Message/Window/Body/Text").GetComponent<Label>()!;
-        Assert.Equal("Please connect to the internet", text.Text);
-        app.Host.Driver.Click("MainMenu/Screens/Message/Window/Body/OkButton");
+        var message = app.Host.Root.GetComponentsInChildren<Brimvale.Menu.MessageScript>().Single(m => m.IsAlive);
+        Assert.Equal("Please connect to the internet", message.messageText.Text);
+        app.Host.Driver.Click(message.okButton.Node);
         Assert.True(app.Host.QuitRequested);
     }
 
@@ -68,6 +68,9 @@ public sealed class AppStartTests
         using var app = new AppTestHost().Boot();
         AppTestHost.RegisterScene("MainMenu");
         AppTestHost.RegisterScene("Lucky");
+        // A splash that already ran points the slots at the loader's templates; this test uses its own.
+        app.Manager.gameScensPrefabs[(int)GameScenes.MainMenu] = "MainMenu";
+        app.Manager.gameScensPrefabs[(int)GameScenes.Lucky] = "Lucky";
         app.Manager.LoadScene(GameScenes.MainMenu);
         app.Host.Frame();
         var oldScene = app.Manager.previousScene!;
