@@ -36,7 +36,11 @@ public static class LuckySevenEndpoints
             {
                 rows.Add(new JsonObject
                 {
-                    ["lucky7HistoryId"] = id, ["userName"] = name, ["rollDiceNumber"] = roll, ["amount"] = amount, ["created"] = created,
+                    ["lucky7HistoryId"] = id,
+                    ["userName"] = name,
+                    ["rollDiceNumber"] = roll,
+                    ["amount"] = amount,
+                    ["created"] = created,
                 });
             }
 

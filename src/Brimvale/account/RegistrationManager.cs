@@ -234,8 +234,13 @@ public sealed class RegistrationManager : Behaviour
         var record = app.playerPersonalDetails;
         var body = new RegistrationData
         {
-            mobile = "", registrationType = "0", socialId = "", deviceId = DeviceInfo.deviceUniqueIdentifier,
-            phoneCode = record.PhoneCode ?? "", advertiserId = Utility.GetAndroidAdvertiserId(), isBind = false,
+            mobile = "",
+            registrationType = "0",
+            socialId = "",
+            deviceId = DeviceInfo.deviceUniqueIdentifier,
+            phoneCode = record.PhoneCode ?? "",
+            advertiserId = Utility.GetAndroidAdvertiserId(),
+            isBind = false,
         };
         record.mobileNo = "";
         record.registrationType = LoginType.guest;
@@ -256,8 +261,13 @@ public sealed class RegistrationManager : Behaviour
         var record = playerPersonalDetails!;
         var body = new RegistrationData
         {
-            mobile = number, registrationType = "1", socialId = "", deviceId = DeviceInfo.deviceUniqueIdentifier,
-            phoneCode = DialCode(), advertiserId = Utility.GetAndroidAdvertiserId(), isBind = false,
+            mobile = number,
+            registrationType = "1",
+            socialId = "",
+            deviceId = DeviceInfo.deviceUniqueIdentifier,
+            phoneCode = DialCode(),
+            advertiserId = Utility.GetAndroidAdvertiserId(),
+            isBind = false,
         };
         record.mobileNo = number;
         record.registrationType = LoginType.custom;
@@ -315,10 +325,15 @@ public sealed class RegistrationManager : Behaviour
         var record = playerPersonalDetails!;
         var body = new RegistrationData
         {
-            mobile = "", registrationType = ((int)kind).ToString(CultureInfo.InvariantCulture),
+            mobile = "",
+            registrationType = ((int)kind).ToString(CultureInfo.InvariantCulture),
             socialId = kind == LoginType.google ? record.googleId : record.socialId,
-            deviceId = DeviceInfo.deviceUniqueIdentifier, phoneCode = record.PhoneCode ?? "", userName = resGName,
-            profileImg = "", advertiserId = Utility.GetAndroidAdvertiserId(), isBind = false,
+            deviceId = DeviceInfo.deviceUniqueIdentifier,
+            phoneCode = record.PhoneCode ?? "",
+            userName = resGName,
+            profileImg = "",
+            advertiserId = Utility.GetAndroidAdvertiserId(),
+            isBind = false,
         };
         record.mobileNo = "";
         record.registrationType = kind;
@@ -385,8 +400,11 @@ public sealed class RegistrationManager : Behaviour
         record.registrationType = LoginType.custom;
         var body = new LoginDataOnSignup
         {
-            mobile = record.mobileNo, registrationType = "1", socialId = "",
-            deviceId = DeviceInfo.deviceUniqueIdentifier, phoneCode = record.PhoneCode ?? "",
+            mobile = record.mobileNo,
+            registrationType = "1",
+            socialId = "",
+            deviceId = DeviceInfo.deviceUniqueIdentifier,
+            phoneCode = record.PhoneCode ?? "",
         };
         SendLogin(body, false);
     }

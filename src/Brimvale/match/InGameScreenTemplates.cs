@@ -106,8 +106,12 @@ public static class InGameScreenTemplates
         var spinner = root.AddChild("Spinner").Place(0.5f, 0.5f, 140, 140);
         spinner.AddComponent(new Image
         {
-            Color = Color.White.WithAlpha(0.9f), FillAmount = 0.75f, Type = ImageType.Filled,
-            FillMethod = FillMethod.Radial360, RadialHole = 0.7f, RaycastTarget = false,
+            Color = Color.White.WithAlpha(0.9f),
+            FillAmount = 0.75f,
+            Type = ImageType.Filled,
+            FillMethod = FillMethod.Radial360,
+            RadialHole = 0.7f,
+            RaycastTarget = false,
         });
         spinner.AddComponent(new Spin());
         spinner.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });

@@ -117,7 +117,8 @@ public sealed class SeatPanel : Behaviour
         {
             if (Dice.isShowBar)
                 r.FillRoundedRect(new Rect(rect.X, rect.Y, rect.Width * Math.Clamp(Dice.undoBarFill, 0, 1), rect.Height), 4, UiStyle.Diamond.WithAlpha(a));
-        }) { RaycastTarget = false });
+        })
+        { RaycastTarget = false });
         UndoPrice = Widgets.Label(undoNode, "TxtUndoDiamondText", "", UiStyle.Diamond, 30f);
         UndoPrice.HorizontalAlignment = HorizontalAlign.Center;
         undoNode.SetActive(false);
@@ -152,7 +153,8 @@ public sealed class SeatPanel : Behaviour
         {
             r.FillCircle(rect.Center, rect.Width / 2, UiStyle.Gold.WithAlpha(a));
             r.DrawCircleOutline(rect.Center, rect.Width / 2, 5, Color.White.WithAlpha(a));
-        }) { RaycastTarget = false });
+        })
+        { RaycastTarget = false });
         RankText = Widgets.Label(rank, "num", "", MatchColors.BoardEdge, 44f);
         RankText.HorizontalAlignment = HorizontalAlign.Center;
         rank.SetActive(false);

@@ -56,7 +56,11 @@ public static class MenuScreenTemplates
         Wrap(popUp.Root, MainMenuScreens.Message);
         popUp.Root.AddComponent(new MessageScript
         {
-            messageText = text, headingText = popUp.Heading, okButton = ok, yesButton = yes, noButton = no,
+            messageText = text,
+            headingText = popUp.Heading,
+            okButton = ok,
+            yesButton = yes,
+            noButton = no,
         });
         return popUp.Root;
     }
@@ -68,8 +72,12 @@ public static class MenuScreenTemplates
         var spinner = root.AddChild("Spinner").Place(0.5f, 0.5f, 140, 140);
         spinner.AddComponent(new Image
         {
-            Color = Color.White.WithAlpha(0.9f), FillAmount = 0.75f, Type = ImageType.Filled,
-            FillMethod = FillMethod.Radial360, RadialHole = 0.7f, RaycastTarget = false,
+            Color = Color.White.WithAlpha(0.9f),
+            FillAmount = 0.75f,
+            Type = ImageType.Filled,
+            FillMethod = FillMethod.Radial360,
+            RadialHole = 0.7f,
+            RaycastTarget = false,
         });
         spinner.AddComponent(new Spinner());
         spinner.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });

@@ -26,9 +26,17 @@ public sealed class LoginFamilyTests : IAsyncLifetime
     {
         var body = new JsonObject
         {
-            ["mobile"] = mobile, ["socialId"] = socialId, ["registrationType"] = kind, ["deviceId"] = "device-M",
-            ["phoneCode"] = "+971", ["profileImg"] = "", ["userName"] = "Layla", ["playerId"] = "", ["advertiserId"] = "",
-            ["isBind"] = false, ["fireBaseToken"] = "",
+            ["mobile"] = mobile,
+            ["socialId"] = socialId,
+            ["registrationType"] = kind,
+            ["deviceId"] = "device-M",
+            ["phoneCode"] = "+971",
+            ["profileImg"] = "",
+            ["userName"] = "Layla",
+            ["playerId"] = "",
+            ["advertiserId"] = "",
+            ["isBind"] = false,
+            ["fireBaseToken"] = "",
         };
         if (token != null)
             body["providerToken"] = token;

@@ -48,8 +48,16 @@ public sealed class MenuCatalogueTests : IAsyncLifetime
         var name = Convert.ToBase64String("ليلى"u8.ToArray());
         var save = new JsonObject
         {
-            ["sessionId"] = login.SessionId, ["user_name"] = name, ["country_name"] = "UAE", ["country_code"] = "AE",
-            ["phoneCode"] = "+971", ["bioStatusId"] = "", ["gender"] = "2", ["bio"] = "", ["profileImg"] = "3", ["profileFrame"] = "0",
+            ["sessionId"] = login.SessionId,
+            ["user_name"] = name,
+            ["country_name"] = "UAE",
+            ["country_code"] = "AE",
+            ["phoneCode"] = "+971",
+            ["bioStatusId"] = "",
+            ["gender"] = "2",
+            ["bio"] = "",
+            ["profileImg"] = "3",
+            ["profileFrame"] = "0",
         };
         Assert.Equal(1, (await _server.PostAsync(RequestKind.UpdateProfile, save.ToJsonString(), login.Token)).Success);
         var player = await _server.PostAsync(RequestKind.GetPlayerDetails, $$"""{"sessionId":"{{login.SessionId}}"}""", login.Token);

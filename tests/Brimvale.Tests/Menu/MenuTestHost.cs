@@ -52,7 +52,10 @@ internal sealed class MenuTestHost : IAsyncDisposable
             var data = Path.Combine(Path.GetTempPath(), "brimvale-menu-tests", Guid.NewGuid().ToString("N"));
             server = await ServerHost.StartAsync(new ServerOptions
             {
-                DataDirectory = data, RestPort = 0, TournamentPort = 0, AppToken = AppToken,
+                DataDirectory = data,
+                RestPort = 0,
+                TournamentPort = 0,
+                AppToken = AppToken,
                 LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             });
             url = server.RestUrl;

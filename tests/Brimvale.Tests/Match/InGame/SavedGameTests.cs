@@ -88,7 +88,10 @@ public sealed class SavedGameTests
 
     private static PlayerGameData Seat(string id, string colour, bool turn, params int[] positions) => new()
     {
-        userId = id, userName = id, isturn = turn, tokenColor = colour,
+        userId = id,
+        userName = id,
+        isturn = turn,
+        tokenColor = colour,
         fourToken = positions.Select((p, i) => new FourToken { tokenIndex = i, position = p }).ToList(),
     };
 }
