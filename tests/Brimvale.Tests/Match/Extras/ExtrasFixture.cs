@@ -25,6 +25,10 @@ internal sealed class ExtrasFixture : IDisposable
         Ggm = Host.Root.AddChild("App").AddComponent<GlobalGameManager>();
         // The app's first start clears the preferences; the stored state comes after it.
         Host.Frame();
+        // A scene template that an earlier test left registered would run its own flow (the splash moves on
+        // to the menu); these tests build their own scene.
+        if (Ggm.previousScene is { IsAlive: true } loaded)
+            loaded.DestroyImmediate();
         if (tutoEnd is { } stored)
             Prefs.SetInt(TutorialScript.TutoEndKey, stored);
         Ggm.languageType = language;
