@@ -37,16 +37,29 @@ internal sealed class AppTestHost : IDisposable
     }
 
     /// <summary>Registers a bare scene template that carries a toast widget, so scene switches can be watched.</summary>
-    public static void RegisterScene(string name) =>
+    public static void RegisterScene(string name)
+    {
+        _bareScenes.Add(name);
         Templates.Register(name, () =>
         {
             var root = new Node(name).Stretch();
             root.AddChild("Toasts").AddComponent(new CustomToastMessage());
             return root;
         });
+    }
+
+    // Templates are app-wide, so the bare scenes go and the game's own come back for the tests after this one.
+    private static readonly HashSet<string> _bareScenes = new();
 
     public void Dispose()
     {
+        foreach (var name in _bareScenes)
+        {
+            Templates.Unregister(name);
+        }
+
+        _bareScenes.Clear();
+        GameBoot.RegisterScenes();
         Host.Dispose();
         Prefs.Use(null);
         ResetHooks();

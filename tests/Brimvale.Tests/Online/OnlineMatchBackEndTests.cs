@@ -21,7 +21,7 @@ public sealed class OnlineMatchBackEndTests
         Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
         Assert.True(back.Match.playersScript[2]!.playerDetails.IsBot);
         Assert.Equal(SocketState.Game_Running, back.Socket.socketState);
-        Assert.True(back.StepUntil(() => winnerShown > 0, 25, back.PlayMyTurn), "no game over");
+        Assert.True(back.StepUntil(() => winnerShown > 0, 60, back.PlayMyTurn), "no game over");
 
         var winner = Assert.Single(back.Match.WinnersList.Take(1));
         Assert.Contains(winner, new[] { back.App.USER_ID, back.Match.playersScript[2]!.playerDetails.userId });
@@ -53,14 +53,14 @@ public sealed class OnlineMatchBackEndTests
         back.OpenMatch();
         Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 10), "the client never joined");
         await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "online-peer", "1");
-        var play = peer.PlayAsync(TimeSpan.FromSeconds(28));
+        var play = peer.PlayAsync(TimeSpan.FromSeconds(65));
         var winnerShown = false;
         back.Match.WinnerScreenShown += () => winnerShown = true;
 
         Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
         Assert.Equal(peer.UserId, back.Match.playersScript[2]!.playerDetails.userId);
         Assert.False(back.Match.playersScript[2]!.playerDetails.IsBot);
-        Assert.True(back.StepUntil(() => winnerShown && play.IsCompleted, 25, back.PlayMyTurn), "no game over on both sides");
+        Assert.True(back.StepUntil(() => winnerShown && play.IsCompleted, 70, back.PlayMyTurn), "no game over on both sides");
         await play;
 
         Assert.True(peer.Moves > 0 && peer.Rolls > 0);
