@@ -104,6 +104,31 @@ public static class UiStyle
         return node.AddComponent(new Image { Color = Backdrop });
     }
 
+    /// <summary>A loading screen's body: the dimmed backdrop and a turning ring in the middle.</summary>
+    public static Node LoadingScreen()
+    {
+        var root = new Node("LoadingScreen").Stretch();
+        DimmedBackdrop(root);
+        var spinner = root.AddChild("Spinner").Place(0.5f, 0.5f, 140, 140);
+        spinner.AddComponent(new Image
+        {
+            Color = Color.White.WithAlpha(0.9f),
+            FillAmount = 0.75f,
+            Type = ImageType.Filled,
+            FillMethod = FillMethod.Radial360,
+            RadialHole = 0.7f,
+            RaycastTarget = false,
+        });
+        spinner.AddComponent(new Spin());
+        spinner.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
+        return root;
+    }
+
+    private sealed class Spin : Behaviour
+    {
+        protected override void Update() => Node.Rotation = (Node.Rotation + 300 * Time.DeltaTime) % 360;
+    }
+
     public static Label Label(Node parent, string name, string text, float size, Color color,
         HorizontalAlign align = HorizontalAlign.Center)
     {

@@ -101,20 +101,7 @@ public static class InGameScreenTemplates
 
     public static Node Loading()
     {
-        var root = new Node("LoadingScreen").Stretch();
-        UiStyle.DimmedBackdrop(root);
-        var spinner = root.AddChild("Spinner").Place(0.5f, 0.5f, 140, 140);
-        spinner.AddComponent(new Image
-        {
-            Color = Color.White.WithAlpha(0.9f),
-            FillAmount = 0.75f,
-            Type = ImageType.Filled,
-            FillMethod = FillMethod.Radial360,
-            RadialHole = 0.7f,
-            RaycastTarget = false,
-        });
-        spinner.AddComponent(new Spin());
-        spinner.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
+        var root = UiStyle.LoadingScreen();
         Wrap(root, InGameScreens.LoadingScreen);
         return root;
     }
@@ -257,8 +244,4 @@ public static class InGameScreenTemplates
         return manager;
     }
 
-    private sealed class Spin : Behaviour
-    {
-        protected override void Update() => Node.Rotation = (Node.Rotation + 300 * Time.DeltaTime) % 360;
-    }
 }

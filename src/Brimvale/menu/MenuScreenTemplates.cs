@@ -67,20 +67,7 @@ public static class MenuScreenTemplates
 
     public static Node Loading()
     {
-        var root = new Node("LoadingScreen").Stretch();
-        UiStyle.DimmedBackdrop(root);
-        var spinner = root.AddChild("Spinner").Place(0.5f, 0.5f, 140, 140);
-        spinner.AddComponent(new Image
-        {
-            Color = Color.White.WithAlpha(0.9f),
-            FillAmount = 0.75f,
-            Type = ImageType.Filled,
-            FillMethod = FillMethod.Radial360,
-            RadialHole = 0.7f,
-            RaycastTarget = false,
-        });
-        spinner.AddComponent(new Spinner());
-        spinner.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
+        var root = UiStyle.LoadingScreen();
         Wrap(root, MainMenuScreens.LoadingScreen);
         return root;
     }
@@ -109,10 +96,6 @@ public static class MenuScreenTemplates
         return root;
     }
 
-    private sealed class Spinner : Behaviour
-    {
-        protected override void Update() => Node.Rotation = (Node.Rotation + 300 * Time.DeltaTime) % 360;
-    }
 }
 
 /// <summary>Closes a screen's layer on the back key while nothing is in front of it.</summary>
