@@ -11,6 +11,9 @@ public static class Templates
 
     public static void Unregister(string name) => _factories.Remove(name);
 
+    // Each host starts with none: what one run registered never leaks into the next (tests start many).
+    internal static void Clear() => _factories.Clear();
+
     /// <summary>Builds the template and attaches it; Awake and OnEnable run once it is in the live tree.</summary>
     public static Node Instantiate(string name, Node? parent)
     {

@@ -32,6 +32,7 @@ public abstract class Host : IDisposable
         Current = this;
         Time.Reset(clock.StartUtc);
         MainThread.Bind();
+        Templates.Clear();
         Root = Node.CreateSceneRoot("App");
         Root.SizeDelta = Vector2.Zero;
         LastClockSeconds = clock.Seconds;
