@@ -28,6 +28,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.LoadingScreen] = Loading;
         templates[(int)MainMenuScreens.Registration] = () => RegistrationManager.Build(language);
         templates[(int)MainMenuScreens.HowToPlay] = () => HotToPlayScript.Build(language);
+        templates[(int)MainMenuScreens.ColorSelection] = () => OnlinePlayerSelectionScript.Build(language);
         return templates;
     }
 

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Ui;
+
+namespace Brimvale.Menu;
+
+/// <summary>The pieces the match set-up screens share: the full-screen window, captions and choice buttons.</summary>
+public static class SetupWidgets
+{
+    /// <summary>A full-screen window named "bg" with a title, over the theme's background.</summary>
+    public static Node Window(Node root, string title, ThemePalette palette)
+    {
+        UiStyle.Background(root, palette);
+        var window = UiStyle.Panel(root, "bg", palette);
+        window.Node.Stretch(UiStyle.Space(4), UiStyle.Space(12), UiStyle.Space(4), UiStyle.Space(12));
+        window.Node.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
+        var heading = UiStyle.Label(window.Node, "Heading", title, UiStyle.TitleSize, palette.Text);
+        Top(heading.Node, 0, UiStyle.Space(4), 900, 96);
+        return window.Node;
+    }
+
+    /// <summary>Places a node by its top centre, <paramref name="x"/> from the middle and <paramref name="y"/> from the top.</summary>
+    public static Node Top(Node node, float x, float y, float width, float height)
+    {
+        node.AnchorMin = new Vector2(0.5f, 0);
+        node.AnchorMax = new Vector2(0.5f, 0);
+        node.Pivot = new Vector2(0.5f, 0);
+        node.SizeDelta = new Vector2(width, height);
+        node.AnchoredPosition = new Vector2(x, y);
+        return node;
+    }
+
+    public static Label Caption(Node parent, string name, string text, float y, ThemePalette palette) =>
+        Place(UiStyle.Label(parent, name, text, UiStyle.HeadingSize, palette.MutedText), 0, y, 900, 64);
+
+    public static Button Choice(Node parent, string name, string text, float x, float y, float width, ThemePalette palette)
+    {
+        var button = UiStyle.Button(parent, name, text, palette, primary: false);
+        Top(button.Node, x, y, width, UiStyle.ButtonHeight);
+        return button;
+    }
+
+    /// <summary>Marks the one chosen button of a row in the accent colour.</summary>
+    public static void Highlight(IReadOnlyList<Button> row, int chosen, ThemePalette palette)
+    {
+        for (var i = 0; i < row.Count; i++)
+        {
+            var on = i == chosen;
+            if (row[i].Node.GetComponent<Image>() is { } back)
+            {
+                back.Color = on ? palette.Accent : palette.Panel;
+            }
+
+            if (row[i].Node.Find("Text")?.GetComponent<Label>() is { } label)
+            {
+                label.Color = on ? UiStyle.OnAccent : palette.Accent;
+            }
+        }
+    }
+
+    private static Label Place(Label label, float x, float y, float width, float height)
+    {
+        Top(label.Node, x, y, width, height);
+        return label;
+    }
+}
