@@ -66,6 +66,11 @@ public sealed class ServerHost : IAsyncDisposable
             console.SingleLine = true;
             console.TimestampFormat = "HH:mm:ss ";
         });
+        if (options.ExtraLogProvider != null)
+        {
+            builder.Logging.AddProvider(options.ExtraLogProvider);
+        }
+
         builder.Logging.SetMinimumLevel(options.LogLevel);
         // The framework's own request logs stay quiet unless asked for.
         builder.Logging.AddFilter("Microsoft", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);

@@ -35,6 +35,9 @@ public sealed class ServerOptions
 
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
+    /// <summary>A further log destination beside the console (tests read what the server wrote).</summary>
+    public ILoggerProvider? ExtraLogProvider { get; init; }
+
     /// <summary>
     /// Folder holding EnglishTextFile.json, ArabicTextFile.json and CountryCodes.json; when null the
     /// repository's assets/texts is looked for above the working folder and the program, and the

@@ -61,8 +61,13 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
 
     public PlayerScript Mine => Match.playersScript[0]!;
 
-    public static async Task<OnlineBackEnd> StartAsync(MatchSettings? settings = null)
+    /// <summary>Every line the client logged, when <see cref="StartAsync"/> was asked to keep them.</summary>
+    public static System.Collections.Concurrent.ConcurrentQueue<string> ClientLines { get; } = new();
+
+    public static async Task<OnlineBackEnd> StartAsync(MatchSettings? settings = null, LogLevel serverLogLevel = LogLevel.Warning,
+        ILoggerProvider? serverLog = null)
     {
+        ClientLines.Clear();
         ClearWarnings();
         var folder = new TempFolder();
         var server = await ServerHost.StartAsync(new ServerOptions
@@ -73,12 +78,14 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
             SocketPort = 0,
             AppToken = AppToken,
             TextsDirectory = Path.Combine(folder.Path, "no-texts"),
-            LogLevel = LogLevel.Warning,
+            LogLevel = serverLogLevel,
+            ExtraLogProvider = serverLog,
             Match = settings ?? Quick,
         });
         var rest = new RestTestHost(handler: new SocketsHttpHandler());
         Brimvale.Engine.Diagnostics.Log.Sink = (level, message) =>
         {
+            ClientLines.Enqueue(message);
             if (level >= Brimvale.Engine.Diagnostics.LogLevel.Warning)
                 Warnings.Enqueue(message);
         };
