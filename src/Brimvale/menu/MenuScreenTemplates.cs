@@ -29,6 +29,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.Registration] = () => RegistrationManager.Build(language);
         templates[(int)MainMenuScreens.HowToPlay] = () => HotToPlayScript.Build(language);
         templates[(int)MainMenuScreens.ColorSelection] = () => OnlinePlayerSelectionScript.Build(language);
+        templates[(int)MainMenuScreens.PrivateLocalScreen] = () => PrivateLocalPlayerSelection.Build(language);
         return templates;
     }
 
