@@ -222,29 +222,36 @@ public sealed class RoomSelectionScript : Behaviour
 
     public int GetRoomIndexAccordingPrice()
     {
-        var balance = Number(GlobalGameManager.instance?.playerPersonalDetails.coins);
-        if (allRoomsListEntry.Count == 0)
+        showingRoomIndex = DefaultRoomIndex(allRoomsListEntry, Number(GlobalGameManager.instance?.playerPersonalDetails.coins), showingRoomIndex);
+        return showingRoomIndex;
+    }
+
+    /// <summary>
+    /// The room shown for a balance: the dearest whose fee is below it, all of them when it tops the dearest fee;
+    /// with none below it the kept index stays, brought back inside the list.
+    /// </summary>
+    public static int DefaultRoomIndex(IReadOnlyList<string> fees, double balance, int kept)
+    {
+        if (fees.Count == 0)
         {
-            return showingRoomIndex;
+            return kept;
         }
 
-        if (balance > Number(allRoomsListEntry[^1]))
+        if (balance > Number(fees[^1]))
         {
-            showingRoomIndex = allRoomsListEntry.Count - 1;
-            return showingRoomIndex;
+            return fees.Count - 1;
         }
 
-        for (var i = 0; i < allRoomsListEntry.Count; i++)
+        var index = kept;
+        for (var i = 0; i < fees.Count; i++)
         {
-            if (Number(allRoomsListEntry[i]) < balance)
+            if (Number(fees[i]) < balance)
             {
-                showingRoomIndex = i;
+                index = i;
             }
         }
 
-        // An index kept from a longer list falls back to the dearest room of this one.
-        showingRoomIndex = Math.Clamp(showingRoomIndex, 0, allRoomsListEntry.Count - 1);
-        return showingRoomIndex;
+        return Math.Clamp(index, 0, fees.Count - 1);
     }
 
     private static double Number(string? text) =>
