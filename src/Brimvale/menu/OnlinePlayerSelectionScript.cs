@@ -54,25 +54,27 @@ public sealed class OnlinePlayerSelectionScript : Behaviour
             script.activeModeObj.Add(button);
         }
 
-        var modeInfo = SetupWidgets.Choice(window, "modeInfo", SetupTexts.Get("Info", language), 0, 610, 120, palette);
+        var modeInfo = SetupWidgets.Info(window, "modeInfo", 180, 386, palette);
         modeInfo.OnClick += () => script.OnClickOnButton("modeInfo");
 
-        SetupWidgets.Caption(window, "ColourCaption", SetupTexts.Get("Colour", language), 760, palette);
+        SetupWidgets.Caption(window, "ColourCaption", SetupTexts.Get("Colour", language), 640, palette);
         var colours = window.AddChild("Colors").Stretch();
         for (var c = 0; c < 4; c++)
         {
             var colour = c;
-            var button = SetupWidgets.Choice(colours, ((BoardColors)c).ToString(), "", (c - 1.5f) * 200, 840, 160, palette);
+            var button = SetupWidgets.Choice(colours, ((BoardColors)c).ToString(), "", (c - 1.5f) * 200, 720, 160, palette);
             var dot = button.Node.AddChild("Dot").AddComponent(new Image { Color = Brimvale.Match.MatchColors.Of(c), CornerRadius = 32, RaycastTarget = false });
+            dot.OutlineColor = UiStyle.OnAccent;
+            dot.OutlineThickness = 4f;
             dot.Node.Place(0.5f, 0.5f, 64, 64);
             button.OnClick += () => script.OnSelectColor(colour);
             script.activeColorObj.Add(button);
         }
 
-        var magic = Widgets.Toggle(window, "Magic", SetupTexts.Get("Magic", language), palette.Panel, palette.Accent, palette.Text);
-        SetupWidgets.Top(magic.Node, -70, 1000, 600, UiStyle.ButtonHeight);
+        var magic = SetupWidgets.Switch(window, "Magic", SetupTexts.Get("Magic", language), palette);
+        SetupWidgets.Top(magic.Node, -70, 900, 600, UiStyle.ButtonHeight);
         script.m_Toggle = magic;
-        var magicInfo = SetupWidgets.Choice(window, "magicInfo", SetupTexts.Get("Info", language), 310, 1000, 120, palette);
+        var magicInfo = SetupWidgets.Info(window, "magicInfo", 310, 910, palette);
         magicInfo.OnClick += () => script.OnClickOnButton("magicInfo");
 
         var room = window.AddChild("Room").Stretch();

@@ -35,12 +35,12 @@ public sealed partial class PrivateLocalPlayerSelection
             script.activeModeObj.Add(button);
         }
 
-        var magic = Widgets.Toggle(window, "Magic", SetupTexts.Get("Magic", language), palette.Panel, palette.Accent, palette.Text);
+        var magic = SetupWidgets.Switch(window, "Magic", SetupTexts.Get("Magic", language), palette);
         SetupWidgets.Top(magic.Node, -70, 520, 600, UiStyle.ButtonHeight);
         script.m_Toggle = magic;
-        var modeInfo = SetupWidgets.Choice(window, "modeInfo", SetupTexts.Get("Info", language), -450, 520, 120, palette);
+        var modeInfo = SetupWidgets.Info(window, "modeInfo", 180, 286, palette);
         modeInfo.OnClick += () => script.OnClickOnButton("modeInfo");
-        var magicInfo = SetupWidgets.Choice(window, "magicInfo", SetupTexts.Get("Info", language), 310, 520, 120, palette);
+        var magicInfo = SetupWidgets.Info(window, "magicInfo", 310, 530, palette);
         magicInfo.OnClick += () => script.OnClickOnButton("magicInfo");
 
         BuildPrivate(window, script, language, palette);
@@ -64,7 +64,7 @@ public sealed partial class PrivateLocalPlayerSelection
         Action("join", SetupTexts.Get("Join", language), 0, 880, panel, script, palette);
         var search = panel.AddChild("SearchRoomScreen").Stretch();
         script.SearchRoomScreen = search;
-        var field = Widgets.InputField(search, "roomIdField", "", palette.Panel, palette.Text);
+        var field = SetupWidgets.Field(search, "roomIdField", palette);
         SetupWidgets.Top(field.Node, 0, 1040, 700, UiStyle.ButtonHeight);
         field.CharacterLimit = 16;
         script.roomIdField = field;
@@ -90,8 +90,8 @@ public sealed partial class PrivateLocalPlayerSelection
         var fields = panel.AddChild("Names").Stretch();
         for (var i = 0; i < 4; i++)
         {
-            var field = Widgets.InputField(fields, "Name" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", palette.Panel, palette.Text);
-            SetupWidgets.Top(field.Node, 0, 900 + (i * 130), 700, 112);
+            var field = SetupWidgets.Field(fields, "Name" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), palette);
+            SetupWidgets.Top(field.Node, 0, NamesTop + (i * NameStep), 700, 112);
             field.CharacterLimit = 15;
             var typed = field;
             field.OnValueChanged += _ => OnTypeMessage(typed);

@@ -38,6 +38,9 @@ public sealed partial class PrivateLocalPlayerSelection : Behaviour
     public InputField? roomIdField;
     public List<AllLocalGames> allLocalGames = [];
 
+    private const float NamesTop = 900;
+    private const float NameStep = 130;
+
     protected override void Awake()
     {
         instance = this;
@@ -151,11 +154,17 @@ public sealed partial class PrivateLocalPlayerSelection : Behaviour
         }
 
         var two = matchDetails.numberOfPlayers == 2;
+        var shown = SeatFields(matchDetails.numberOfPlayers);
         for (var i = 0; i < PlayerNameInput.Count; i++)
         {
             // Two players sit on fields 0 and 2, so the second name is shown from field 1 on.
             PlayerNameInput[i].Text = DefaultName(two ? (i < 2 ? 0 : 1) : i);
-            PlayerNameInput[i].Node.SetActive(SeatFields(matchDetails.numberOfPlayers).Contains(i));
+            var row = Array.IndexOf(shown, i);
+            PlayerNameInput[i].Node.SetActive(row >= 0);
+            if (row >= 0)
+            {
+                PlayerNameInput[i].Node.AnchoredPosition = new System.Numerics.Vector2(0, NamesTop + (row * NameStep));
+            }
         }
     }
 

@@ -41,6 +41,46 @@ public static class SetupWidgets
         return button;
     }
 
+    /// <summary>A small round "?" button that opens a rules page.</summary>
+    public static Button Info(Node parent, string name, float x, float y, ThemePalette palette)
+    {
+        var button = UiStyle.Button(parent, name, "?", palette, primary: false);
+        Top(button.Node, x, y, 72, 72);
+        if (button.Node.GetComponent<Image>() is { } back)
+        {
+            back.CornerRadius = 36;
+        }
+
+        return button;
+    }
+
+    /// <summary>An on/off switch with its caption: an edged track that fills with the accent when on.</summary>
+    public static Toggle Switch(Node parent, string name, string caption, ThemePalette palette)
+    {
+        var toggle = Widgets.Toggle(parent, name, caption, palette.Panel, palette.Accent, palette.Text);
+        if (toggle.Node.GetComponent<Image>() is { } back)
+        {
+            back.OutlineColor = palette.Accent;
+            back.OutlineThickness = 4f;
+        }
+
+        return toggle;
+    }
+
+    /// <summary>A text field with an edge, so it shows on the panel it sits on.</summary>
+    public static InputField Field(Node parent, string name, ThemePalette palette)
+    {
+        var field = Widgets.InputField(parent, name, "", palette.Panel, palette.Text);
+        if (field.Node.GetComponent<Image>() is { } back)
+        {
+            back.OutlineColor = palette.PanelEdge;
+            back.OutlineThickness = 4f;
+            back.CornerRadius = UiStyle.ButtonRadius;
+        }
+
+        return field;
+    }
+
     /// <summary>Marks the one chosen button of a row in the accent colour.</summary>
     public static void Highlight(IReadOnlyList<Button> row, int chosen, ThemePalette palette)
     {
