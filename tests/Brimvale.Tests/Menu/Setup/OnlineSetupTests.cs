@@ -72,4 +72,15 @@ public sealed class OnlineSetupTests : IAsyncLifetime
         Assert.Equal(GameScenes.MainMenu, _game.App.currentScene);
         Assert.Null(_game.App.matchDetails.roomId);
     }
+
+    [Fact]
+    public void The_back_key_closes_the_set_up_and_leaves_the_hub()
+    {
+        _game.Host.Driver.PressBack();
+        _game.Host.Step(0.5);
+        Assert.Null(_game.Screen(MainMenuScreens.ColorSelection));
+        Assert.True(MenuHandller.instance is { IsAlive: true });
+        Assert.Null(_game.Screen(MainMenuScreens.Message));
+        Assert.Equal(GameScenes.MainMenu, _game.App.currentScene);
+    }
 }
