@@ -54,7 +54,7 @@ public sealed class OnlinePlayerSelectionScript : Behaviour
             script.activeModeObj.Add(button);
         }
 
-        var modeInfo = SetupWidgets.Info(window, "modeInfo", 180, 386, palette);
+        var modeInfo = SetupWidgets.Info(window, "modeInfo", rtl ? -180 : 180, 386, palette);
         modeInfo.OnClick += () => script.OnClickOnButton("modeInfo");
 
         SetupWidgets.Caption(window, "ColourCaption", SetupTexts.Get("Colour", language), 640, palette);
@@ -72,9 +72,9 @@ public sealed class OnlinePlayerSelectionScript : Behaviour
         }
 
         var magic = SetupWidgets.Switch(window, "Magic", SetupTexts.Get("Magic", language), palette);
-        SetupWidgets.Top(magic.Node, -70, 900, 600, UiStyle.ButtonHeight);
+        SetupWidgets.Top(magic.Node, rtl ? 70 : -70, 900, 600, UiStyle.ButtonHeight);
         script.m_Toggle = magic;
-        var magicInfo = SetupWidgets.Info(window, "magicInfo", 310, 910, palette);
+        var magicInfo = SetupWidgets.Info(window, "magicInfo", rtl ? -310 : 310, 910, palette);
         magicInfo.OnClick += () => script.OnClickOnButton("magicInfo");
 
         var room = window.AddChild("Room").Stretch();

@@ -36,11 +36,11 @@ public sealed partial class PrivateLocalPlayerSelection
         }
 
         var magic = SetupWidgets.Switch(window, "Magic", SetupTexts.Get("Magic", language), palette);
-        SetupWidgets.Top(magic.Node, -70, 520, 600, UiStyle.ButtonHeight);
+        SetupWidgets.Top(magic.Node, rtl ? 70 : -70, 520, 600, UiStyle.ButtonHeight);
         script.m_Toggle = magic;
-        var modeInfo = SetupWidgets.Info(window, "modeInfo", 180, 286, palette);
+        var modeInfo = SetupWidgets.Info(window, "modeInfo", rtl ? -180 : 180, 286, palette);
         modeInfo.OnClick += () => script.OnClickOnButton("modeInfo");
-        var magicInfo = SetupWidgets.Info(window, "magicInfo", 310, 530, palette);
+        var magicInfo = SetupWidgets.Info(window, "magicInfo", rtl ? -310 : 310, 530, palette);
         magicInfo.OnClick += () => script.OnClickOnButton("magicInfo");
 
         BuildPrivate(window, script, language, palette);
