@@ -28,6 +28,9 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
         BotMoveDelay = TimeSpan.FromMilliseconds(20),
         TickInterval = TimeSpan.FromMilliseconds(10),
         UndoWindow = TimeSpan.Zero,
+        // The server's turn clock runs in real time while the client steps its own clock; on a loaded machine
+        // the default 20 s could lapse between two of the client's frames of play.
+        TurnSeconds = 60,
     };
 
     private readonly TempFolder _data;

@@ -13,6 +13,8 @@ public sealed class SearchingScreenTests : IDisposable
 
     private SearchingScreenManager Open(GameMode mode, int players = 2)
     {
+        // An online scene built by an earlier test plugs its own screen manager into these hooks.
+        SearchingScreenManager.UseDefaultHooks();
         _net = new NetTestHost(mode);
         _net.Ggm.matchDetails.numberOfPlayers = players;
         _net.Ggm.matchDetails.entryAmount = "2500";
