@@ -69,6 +69,8 @@ internal sealed class AppTestHost : IDisposable
     private static void ResetHooks()
     {
         NetworkStatus.IsInternetAvailable = () => false;
+        // Other fixtures leave the REST client's own check pointing at their network switch.
+        WebServices.InternetCheck = () => NetworkStatus.IsInternetAvailable();
         SoundManager.IsInGameMessageShown = () => false;
         ClickDetector.CanClickOnToken = () => false;
         CustomToastMessage.IsVideoCallScreenOpen = () => false;

@@ -158,7 +158,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
             await Server.DisposeAsync();
         }
 
-        WebServices.InternetCheck = () => true;
+        WebServices.InternetCheck = () => Brimvale.Platform.NetworkStatus.IsInternetAvailable();
         WebServices.CloseLoadingScreen = null;
         DeviceInfo.OverrideDeviceId = null;
         GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
