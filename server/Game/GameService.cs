@@ -13,7 +13,7 @@ namespace Brimvale.Server.Game;
 /// referee and answers the requests of features still to come. One lock guards all of it: socket
 /// threads and the clock tick call in at any time.
 /// </summary>
-public sealed class GameService
+public sealed partial class GameService
 {
     private const long FirstTableId = 1000;
     private const long FirstBotId = 2_000_000_000;

@@ -9,7 +9,7 @@ namespace Brimvale.Server.Game;
 /// runs the turn clock, checks every roll and move with the rules model, relays them, and pays the
 /// prizes. Not thread-safe: the game service calls it under its lock, with the time of the call.
 /// </summary>
-public sealed class MatchTable
+public sealed partial class MatchTable
 {
     private readonly TableSeat?[] _seats = new TableSeat?[Board.SeatSlots];
     private readonly int[] _slots;
