@@ -32,4 +32,6 @@ public static class GameEvents
     public const string UserReconnectMsg = "userReconnectMsg";
     public const string Notification = "notification";
     public const string SendGiftToUserInTableRes = "sendGiftToUserInTableRes";
+    public const string MagicMode = "magicMode";
+    public const string LightPosition = "lightPosition";
 }

@@ -237,11 +237,13 @@ public sealed partial class GameService
             earlier.Leave(login.UserId, now);
             _tableOfUser.Remove(login.UserId);
         }
-        var table = _tables.Values.FirstOrDefault(t => t.Phase == TablePhase.Waiting && t.Room.RoomId == room.RoomId && !t.IsFull);
+        // Magic boards and plain boards of one room are matched apart.
+        var magic = Payload.Int(payload, "isMagic") == 1 && !room.IsNight;
+        var table = _tables.Values.FirstOrDefault(t => t.Phase == TablePhase.Waiting && t.Room.RoomId == room.RoomId && t.IsMagic == magic && !t.IsFull);
         if (table is null)
         {
             var id = (_nextTableId++).ToString(CultureInfo.InvariantCulture);
-            table = new MatchTable(id, room, _settings, _accounts, _random, NewBot, _logger, now);
+            table = new MatchTable(id, room, _settings, _accounts, _random, NewBot, _logger, now, magic);
             _tables[id] = table;
         }
         _tableOfUser[login.UserId] = table.Id;
@@ -329,7 +331,7 @@ public sealed partial class GameService
     {
         var table = TableFor(login, payload);
         var face = Payload.Int(payload, "diceNumber") ?? 0;
-        var why = table is null ? "no table" : table.Roll(login.UserId, face, Payload.Flag(payload, "undoDice"), now);
+        var why = table is null ? "no table" : table.Roll(login.UserId, face, Payload.Flag(payload, "undoDice"), now, Payload.Flag(payload, "isGoldenDice"));
         Refused(connection, login, GameEvents.DiceRoll, table, why);
     }
 
