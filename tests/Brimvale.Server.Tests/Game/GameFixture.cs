@@ -17,6 +17,7 @@ internal sealed class GameFixture : IDisposable
     public const string FourSeats = "4";
     public const string QuickTwo = "8";
     public const string QuickFour = "9";
+    public const string NightFour = "11";
 
     public static readonly MatchSettings Settings = new()
     {
@@ -47,6 +48,7 @@ internal sealed class GameFixture : IDisposable
             new GameRoom(QuickTwo, "Quick", 300, 10, 2, GameType.Quick),
             new GameRoom(QuickFour, "Quick", 600, 10, 4, GameType.Quick),
             new GameRoom("5", "Casual", 5000, 10, 2, GameType.Classic),
+            new GameRoom(NightFour, "Night", 100, 10, 4, GameType.Classic, IsNight: true),
         ]);
         Service = new GameService(settings ?? Settings, Accounts, rooms, Time, new SeededRandom(seed));
     }
@@ -121,10 +123,10 @@ internal sealed class GameFixture : IDisposable
             _ = TableId;
         }
 
-        public void Join(string roomId) =>
-            Send("joinRoom", new { sessionId = SessionId, roomId, color = "Blue", isMagic = 0, isSpectator = false });
+        public void Join(string roomId, int isMagic = 0) =>
+            Send("joinRoom", new { sessionId = SessionId, roomId, color = "Blue", isMagic, isSpectator = false });
 
-        public void Roll(int face, string? tableId = null, string? asUser = null, bool undo = false) =>
+        public void Roll(int face, string? tableId = null, string? asUser = null, bool undo = false, bool golden = false) =>
             Send("diceRoll", new
             {
                 isTest = "Yes",
@@ -132,7 +134,7 @@ internal sealed class GameFixture : IDisposable
                 tableId = tableId ?? TableId,
                 userId = asUser ?? UserId,
                 playerType = "Real",
-                isGoldenDice = false,
+                isGoldenDice = golden,
                 undoDice = undo,
             });
 
