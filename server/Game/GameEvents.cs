@@ -20,6 +20,7 @@ public static class GameEvents
 
     // Sent.
     public const string PlayerObject = "playerObject";
+    public const string SpectatorObject = "spectatorObject";
     public const string SessionMessage = "sessionMessage";
     public const string BalanceMessage = "balanceMessage";
     public const string StartRoundWaiting = "startRoundWaiting";

@@ -82,6 +82,7 @@ public sealed partial class GameService
             if (!_connections.Remove(connection.Id, out var state) || state.Login is not { } login)
                 return;
             _presence.Remove(login.UserId);
+            WatcherDropped(login.UserId, connection);
             if (TableOf(login.UserId) is { } table)
                 table.Dropped(login.UserId, connection);
         }
@@ -139,6 +140,9 @@ public sealed partial class GameService
                     break;
                 case GameEvents.SendGiftToUserInTable:
                     RelayGift(connection, login, payload);
+                    break;
+                case GameEvents.KickOut:
+                    KickOut(login, payload);
                     break;
                 default:
                     if (LaterFeatureReplies.For(eventName) is { } reply)
@@ -210,9 +214,13 @@ public sealed partial class GameService
     private void JoinRoom(ConnectionState state, PlayerLogin login, JsonElement payload, DateTimeOffset now)
     {
         var connection = state.Connection;
+        if (Payload.Flag(payload, "isSpectator"))
+        {
+            WatchTable(state, login, payload);
+            return;
+        }
         var room = _rooms.Find(Payload.Text(payload, "roomId") ?? "");
-        // Watching a table comes with spectating, later; a room this server does not match is refused alike.
-        if (Payload.Flag(payload, "isSpectator") || room is null)
+        if (room is null)
         {
             connection.Emit(GameEvents.SessionMessage, new JsonObject { ["message"] = "Invalid room", ["tableId"] = "" });
             return;
@@ -222,6 +230,7 @@ public sealed partial class GameService
             connection.Emit(GameEvents.BalanceMessage, new JsonObject { ["message"] = "Not enough balance to play" });
             return;
         }
+        StopWatchingAll(login.UserId);
         // A new join gives up the player's earlier table: its seat is freed, or its match forfeited.
         if (TableOf(login.UserId) is { } earlier)
         {
@@ -245,12 +254,15 @@ public sealed partial class GameService
     {
         var tableId = Payload.Text(payload, "tableId") ?? "";
         var table = TableOf(login.UserId);
-        if (table is null || table.Id != tableId || !table.Rejoin(login.UserId, state.Connection))
+        if ((table is null || table.Id != tableId || !table.Rejoin(login.UserId, state.Connection))
+            && !RejoinWatchedTable(state, login, tableId))
             state.Connection.Emit(GameEvents.UserReconnectMsg, new JsonObject { ["message"] = "Match not found", ["tableId"] = tableId });
     }
 
     private void Leave(ConnectionState state, PlayerLogin login, JsonElement payload, DateTimeOffset now)
     {
+        if (LeaveWatchedTable(login, payload))
+            return;
         if (TableFor(login, payload) is not { } table)
             return;
         table.Leave(login.UserId, now);
@@ -276,6 +288,7 @@ public sealed partial class GameService
         };
         foreach (var seat in table.Seats)
             seat?.Connection?.Emit(GameEvents.SendMessage, message);
+        table.EmitToWatchers(GameEvents.SendMessage, message);
     }
 
     private void RelayGift(IGameConnection connection, PlayerLogin login, JsonElement payload)
@@ -310,6 +323,7 @@ public sealed partial class GameService
         };
         foreach (var seat in table.Seats)
             seat?.Connection?.Emit(GameEvents.Notification, notice);
+        table.EmitToWatchers(GameEvents.Notification, notice);
         connection.Emit(GameEvents.SendGiftToUserInTableRes, new JsonObject { ["status"] = true, ["success"] = 1, ["message"] = "Gift sent" });
     }
 

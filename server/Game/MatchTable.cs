@@ -99,6 +99,7 @@ public sealed partial class MatchTable
             if (slot < 0)
                 return false;
             _seats[slot] = new TableSeat(slot, login, login.UserId, login.PlayerId, login.UserName, _settings.Lives) { Connection = connection };
+            NoteSeated(login.UserId);
         }
         connection.Emit(GameEvents.SessionMessage, new JsonObject { ["message"] = "Waiting for opponents", ["tableId"] = Id });
         BroadcastList(isStart: false);
@@ -531,5 +532,6 @@ public sealed partial class MatchTable
     {
         foreach (var seat in _seats)
             seat?.Connection?.Emit(eventName, payload);
+        EmitToWatchers(eventName, payload);
     }
 }

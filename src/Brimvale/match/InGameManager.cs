@@ -24,6 +24,9 @@ public sealed partial class InGameManager : Behaviour
     public PlayerScript? currentPlayer;
     public bool isWinningScreenActivated;
 
+    /// <summary>The gold the player has to spend in this match (gifts); the own entry fee is off it once the match starts.</summary>
+    public double availableBalance;
+
     /// <summary>Road-block markers by colour (Master and Quick), drawn on the board.</summary>
     public readonly bool[] allBlocks = new bool[Rules.Board.SeatSlots];
 

@@ -504,6 +504,7 @@ public sealed partial class MainMenuSocketController
         match.playingMode = stored.playingMode;
         ggm.gameMode = (GameMode)PlayerPrefsData.GetInt(PrefsKey.PreviousGameMode, 0);
         ggm.playingMode = stored.playingMode;
+        ggm.currentPlayingRoom = stored.playingRoomData;
         ggm.isPlayingNightLudo = stored.isPlayingNight;
         ggm.isUsingMagicMode = stored.isMagicMode;
         GlobalGameManager.isPreviousMatchTableFound = true;
