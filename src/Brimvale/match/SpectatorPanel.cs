@@ -36,12 +36,12 @@ public sealed class SpectatorPanel : Behaviour
         var panel = root.AddComponent<SpectatorPanel>();
 
         var eye = UiStyle.Button(root, "SpectatorBtn", "", palette, primary: false);
-        eye.Node.Place(0f, 1f, ButtonSize, ButtonSize, 40 + ButtonSize / 2, -16 - ButtonSize / 2);
+        eye.Node.Place(0f, 1f, ButtonSize, ButtonSize, 40, -16);
         UiStyle.Mirror(eye.Node, rtl);
         eye.PlaysClickSound = false;
         eye.OnClick += () => panel.Match?.ShowSpectList();
         eye.Node.AddComponent(new CustomGraphic((r, rect, a) => DrawEye(r, rect, palette.Accent.WithAlpha(a))) { RaycastTarget = false });
-        var badge = eye.Node.AddChild("Count").Place(1f, 0f, 56, 56, -6, 6);
+        var badge = eye.Node.AddChild("Count").Place(1f, 0f, 56, 56, 16, -16);
         badge.AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 28, RaycastTarget = false });
         panel.Counter = Widgets.Label(badge, "Text", "0", Color.White, 30f);
         panel.Counter.HorizontalAlignment = HorizontalAlign.Center;
@@ -50,13 +50,13 @@ public sealed class SpectatorPanel : Behaviour
         panel.EyeButton = eye.Node;
 
         var window = UiStyle.Panel(root, "SpectatorPanel", palette).Node;
-        window.Place(0f, 1f, 620, 720, 40 + 310, -ButtonSize - 40 - 360);
+        window.Place(0f, 1f, 620, 720, 40, -16 - ButtonSize - 24);
         UiStyle.Mirror(window, rtl);
         window.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
         var heading = UiStyle.Label(window, "Heading", rtl ? "المشاهدون" : "Spectators", UiStyle.HeadingSize, palette.Text);
-        heading.Node.Place(0.5f, 0f, 560, 80, 0, UiStyle.Space(2) + 40);
+        heading.Node.Place(0.5f, 0f, 440, 80, 0, UiStyle.Space(3));
         var close = UiStyle.Button(window, "close", "X", palette, primary: false);
-        close.Node.Place(rtl ? 0f : 1f, 0f, 80, 80, rtl ? 56 : -56, 56);
+        close.Node.Place(rtl ? 0f : 1f, 0f, 80, 80, rtl ? 20 : -20, 20);
         close.PlaysClickSound = false;
         close.OnClick += () => panel.Match?.ShowSpectateScreen(false);
         var list = Widgets.VerticalList(window, "List", UiStyle.Space(2));
@@ -66,7 +66,7 @@ public sealed class SpectatorPanel : Behaviour
         panel.Panel = window;
 
         var voice = UiStyle.Button(root, "VoiceBtn", "", palette, primary: false);
-        voice.Node.Place(1f, 1f, ButtonSize, ButtonSize, -40 - ButtonSize / 2, -16 - ButtonSize / 2);
+        voice.Node.Place(1f, 1f, ButtonSize, ButtonSize, -40, -16);
         UiStyle.Mirror(voice.Node, rtl);
         voice.PlaysClickSound = false;
         voice.OnClick += () => panel.Match?.OnClickOnMic();
@@ -94,7 +94,7 @@ public sealed class SpectatorPanel : Behaviour
             entry.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.1f), CornerRadius = UiStyle.ButtonRadius });
             var name = Utility.FromBase64String(spectator.userName);
 
-            var profile = entry.AddChild("Profile").Place(rtl ? 1f : 0f, 0.5f, 100, 100, rtl ? -62 : 62, 0);
+            var profile = entry.AddChild("Profile").Place(rtl ? 1f : 0f, 0.5f, 100, 100, rtl ? -12 : 12, 0);
             profile.AddComponent(new Image { Color = Color.White.WithAlpha(0f), CornerRadius = 50 });
             var profileButton = profile.AddComponent<Button>();
             profileButton.PlaysClickSound = false;
@@ -117,14 +117,14 @@ public sealed class SpectatorPanel : Behaviour
             }
 
             var label = Widgets.Label(entry, "Name", "", palette.Text, UiStyle.BodySize);
-            label.Node.Stretch(rtl ? 140 : 130, 0, rtl ? 130 : 140, 0);
+            label.Node.Stretch(rtl ? 124 : 128, 0, rtl ? 128 : 124, 0);
             label.HorizontalAlignment = rtl ? HorizontalAlign.Right : HorizontalAlign.Left;
             label.WordWrap = false;
             label.Overflow = TextOverflow.Truncate;
             label.RaycastTarget = false;
             Utility.UpdateRTLText(label, name);
 
-            var remove = entry.AddChild("remove").Place(rtl ? 0f : 1f, 0.5f, 96, 96, rtl ? 60 : -60, 0);
+            var remove = entry.AddChild("remove").Place(rtl ? 0f : 1f, 0.5f, 96, 96, rtl ? 12 : -12, 0);
             var removeButton = UiStyle.Button(remove, "btnRemove", "", palette);
             removeButton.Node.Stretch();
             removeButton.Node.GetComponent<Image>()!.Color = Color.Hex("#E5484D");
