@@ -26,6 +26,7 @@ internal static class BadPayloads
         ["success but nothing else"] = "{\"success\":1,\"status\":true}",
         ["success with null data"] = "{\"success\":1,\"status\":true,\"data\":null}",
         ["success with data as text"] = "{\"success\":1,\"status\":true,\"data\":\"<script>x</script>\"}",
+        ["a list holding null"] = "{\"success\":1,\"status\":true,\"data\":[null,{}]}",
         ["success with data as numbers"] = "{\"success\":1,\"status\":true,\"data\":[1,2,3]}",
         ["success as an object"] = "{\"success\":{\"a\":1},\"status\":[true],\"data\":{}}",
         ["repeated keys"] = "{\"success\":1,\"success\":0,\"data\":{},\"data\":[]}",

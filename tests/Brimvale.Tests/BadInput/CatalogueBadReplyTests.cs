@@ -60,7 +60,6 @@ public sealed class CatalogueBadReplyTests : IDisposable
                 rows.Add(kind, body);
             }
 
-            rows.Add(kind, NullEntry);
         }
 
         return rows;
@@ -80,8 +79,6 @@ public sealed class CatalogueBadReplyTests : IDisposable
         return rows;
     }
 
-    private const string NullEntry = "a list holding null";
-
     public void Dispose()
     {
         GlobalGameManager.RefreshMissions = null;
@@ -92,12 +89,7 @@ public sealed class CatalogueBadReplyTests : IDisposable
     [MemberData(nameof(KindsAndBodies))]
     public void A_reply_that_is_not_the_record_changes_nothing_and_is_logged(RequestType kind, string body)
     {
-        var text = body == NullEntry ? "{\"success\":\"1\",\"data\":[null]}" : BadPayloads.Bodies[body];
-        if (body == NullEntry && kind is RequestType.GetGifts or RequestType.GetSettings or RequestType.GetPlayerDetails)
-        {
-            text = "{\"success\":1,\"data\":[null]}";
-        }
-
+        var text = BadPayloads.Bodies[body];
         if (kind == RequestType.GetBundleUrl)
         {
             _manager.bundleUrl = ""; // a failed reply clears the address on purpose
