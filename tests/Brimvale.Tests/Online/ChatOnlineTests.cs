@@ -81,7 +81,13 @@ public sealed class ChatOnlineTests(ChatTable table) : IClassFixture<ChatTable>
 
         await table.Peer.EmitAsync("sendMessage", new
         {
-            from = table.Peer.UserId, to = table.Peer.UserId, title, desc, tableId = table.TableId, userId = table.Peer.UserId, playerType = "Real",
+            from = table.Peer.UserId,
+            to = table.Peer.UserId,
+            title,
+            desc,
+            tableId = table.TableId,
+            userId = table.Peer.UserId,
+            playerType = "Real",
         });
 
         if (title == "c")
