@@ -383,6 +383,14 @@ public sealed class LudoBoard
         return new WinResult(true, seat.WinnerPosition, offBoard);
     }
 
+    /// <summary>Puts back the finishing order of a saved match, so the next seat to finish takes the right place.</summary>
+    public void RestoreWinners(IEnumerable<int> slots)
+    {
+        Winners.Clear();
+        Winners.AddRange(slots);
+        WinnerNumber = Winners.Count - 1;
+    }
+
     /// <summary>
     /// A local match ends when all players but one have finished; a team match when both seats of a team have.
     /// </summary>

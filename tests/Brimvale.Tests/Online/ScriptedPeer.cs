@@ -23,16 +23,20 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     private LudoBoard? _board;
     private string _tableId = "";
 
-    private ScriptedPeer(SocketIO socket, string userId, string sessionId)
+    private ScriptedPeer(SocketIO socket, string userId, string sessionId, string token)
     {
         _socket = socket;
         UserId = userId;
         SessionId = sessionId;
+        Token = token;
     }
 
     public string UserId { get; }
 
     public string SessionId { get; }
+
+    /// <summary>The bearer token of its login, for its own REST requests.</summary>
+    public string Token { get; }
 
     public bool GameOver { get; private set; }
 
@@ -46,7 +50,8 @@ internal sealed class ScriptedPeer : IAsyncDisposable
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", appToken);
         await http.PostAsync(restUrl + "/auth/signup", Body($"{{\"registrationType\":\"0\",\"deviceId\":\"{deviceId}\",\"phoneCode\":\"+971\"}}"));
         var reply = await http.PostAsync(restUrl + "/auth/login", Body($"{{\"registrationType\":\"0\",\"deviceId\":\"{deviceId}\"}}"));
-        var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["data"]!;
+        var login = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        var data = login["data"]!;
         var socket = new SocketIO(new Uri(socketUrl), new SocketIOOptions
         {
             EIO = EngineIO.V4,
@@ -55,7 +60,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
             ConnectionTimeout = TimeSpan.FromSeconds(4),
             Transport = TransportProtocol.WebSocket,
         });
-        var peer = new ScriptedPeer(socket, data["id"]!.ToJsonString(), data["sessionId"]!.GetValue<string>());
+        var peer = new ScriptedPeer(socket, data["id"]!.ToJsonString(), data["sessionId"]!.GetValue<string>(), login["token"]?.GetValue<string>() ?? "");
         foreach (var name in Events)
         {
             socket.On(name, context =>
@@ -72,6 +77,16 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     }
 
     private static StringContent Body(string json) => new(json, Encoding.UTF8, "application/json");
+
+    /// <summary>Its gold as the back end reports it in the player record.</summary>
+    public async Task<long> ReadGoldAsync(string restUrl)
+    {
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        var reply = await http.PostAsync(restUrl + "/user/getPlayer", Body($"{{\"sessionId\":\"{SessionId}\"}}"));
+        var balance = JsonNode.Parse(await reply.Content.ReadAsStringAsync())?["data"]?["balance"];
+        return balance is null ? -1 : long.Parse(balance.ToString(), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Plays until the server's game over (or the time runs out).</summary>
     public async Task PlayAsync(TimeSpan limit)
