@@ -41,7 +41,7 @@ public sealed class NightLudoManager : Behaviour
         team.OnClick += () => script.OnClickOnButton("showTeam");
         four.OnClick += () => script.OnClickOnButton("show4Player");
         script.tabActiveObj = [team, four];
-        var rules = SetupWidgets.Info(window, "Rules", rtl ? -460 : 460, 40, palette);
+        var rules = SetupWidgets.Info(window, "Rules", rtl ? -420 : 420, 40, palette);
         rules.OnClick += script.OnClickOnRule;
 
         var teamPanel = window.AddChild("TeamScreen").Stretch();

@@ -17,21 +17,33 @@ internal sealed class ScriptedPeer : IAsyncDisposable
 {
     private static readonly string[] Events = ["sessionMessage", "playerObject", "diceResult", "moveTokenResult", "gameOverTime"];
 
+    // Table talk and the watcher list are only recorded, for tests to read.
+    private static readonly string[] Recorded = ["sendMessage", "spectatorObject", "notification"];
+
     private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();
     private readonly Random _random = new(5);
     private readonly SocketIO _socket;
     private LudoBoard? _board;
     private string _tableId = "";
 
-    private ScriptedPeer(SocketIO socket, string userId, string sessionId, string token)
+    private ScriptedPeer(SocketIO socket, string userId, string sessionId, string token, string playerId)
     {
         _socket = socket;
         UserId = userId;
         SessionId = sessionId;
         Token = token;
+        PlayerId = playerId;
     }
 
     public string UserId { get; }
+
+    public string PlayerId { get; }
+
+    /// <summary>Every event received, in order, with its payload.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<(string Event, JsonElement Payload)> Seen { get; } = new();
+
+    /// <summary>Sends one event as this player.</summary>
+    public Task EmitAsync(string eventName, object payload) => _socket.EmitAsync(eventName, [payload]);
 
     public string SessionId { get; }
 
@@ -44,7 +56,8 @@ internal sealed class ScriptedPeer : IAsyncDisposable
 
     public int Moves { get; private set; }
 
-    public static async Task<ScriptedPeer> JoinAsync(string restUrl, string socketUrl, string appToken, string deviceId, string roomId)
+    /// <summary>Signs up, logs in and joins a room; with <paramref name="isSpectator"/> it watches the table whose id is <paramref name="roomId"/>.</summary>
+    public static async Task<ScriptedPeer> JoinAsync(string restUrl, string socketUrl, string appToken, string deviceId, string roomId, bool isSpectator = false)
     {
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", appToken);
@@ -60,19 +73,30 @@ internal sealed class ScriptedPeer : IAsyncDisposable
             ConnectionTimeout = TimeSpan.FromSeconds(4),
             Transport = TransportProtocol.WebSocket,
         });
-        var peer = new ScriptedPeer(socket, data["id"]!.ToJsonString(), data["sessionId"]!.GetValue<string>(), login["token"]?.GetValue<string>() ?? "");
+        var peer = new ScriptedPeer(socket, data["id"]!.ToJsonString(), data["sessionId"]!.GetValue<string>(), login["token"]?.GetValue<string>() ?? "",
+            data["playerId"]?.ToString() ?? "");
         foreach (var name in Events)
         {
             socket.On(name, context =>
             {
                 using var document = JsonDocument.Parse(context.RawText);
                 peer._events.Writer.TryWrite((name, document.RootElement[1].Clone()));
+                peer.Seen.Enqueue((name, document.RootElement[1].Clone()));
+                return Task.CompletedTask;
+            });
+        }
+        foreach (var name in Recorded)
+        {
+            socket.On(name, context =>
+            {
+                using var document = JsonDocument.Parse(context.RawText);
+                peer.Seen.Enqueue((name, document.RootElement[1].Clone()));
                 return Task.CompletedTask;
             });
         }
         await socket.ConnectAsync();
         await socket.EmitAsync("doLogin", [new { sessionId = peer.SessionId, deviceId }]);
-        await socket.EmitAsync("joinRoom", [new { sessionId = peer.SessionId, roomId, color = "Red", isMagic = 0, isSpectator = false }]);
+        await socket.EmitAsync("joinRoom", [new { sessionId = peer.SessionId, roomId, color = "Red", isMagic = 0, isSpectator }]);
         return peer;
     }
 
