@@ -51,9 +51,11 @@ public static class Program
         GameBoot.Start(host);
         var started = host.Clock.Seconds;
         var screenshotTaken = settings.Screenshot == null;
+        var marks = FrameMarks.FromEnvironment();
         while (!host.ShouldClose)
         {
             host.Frame();
+            marks?.AfterFrame();
             var elapsed = host.Clock.Seconds - started;
             if (!screenshotTaken && elapsed >= settings.ScreenshotAfter)
             {
