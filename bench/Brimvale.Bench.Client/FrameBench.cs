@@ -38,6 +38,7 @@ public static class FrameBench
             var all = 0;
             for (var i = 0; i < frames; all++)
             {
+                stage.PutAllOnBoard();
                 var timed = stage.Animating();
                 var start = Stopwatch.GetTimestamp();
                 host.Frame();
@@ -75,6 +76,7 @@ public static class FrameBench
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < frames; all++)
             {
+                stage.PutAllOnBoard();
                 var timed = stage.Animating();
                 var start = Stopwatch.GetTimestamp();
                 host.Frame();

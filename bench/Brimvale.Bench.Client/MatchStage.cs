@@ -8,7 +8,7 @@ namespace Brimvale.Bench.Client;
 
 /// <summary>
 /// A four-seat match of bots with every token out on the track: the bots keep rolling and moving, so a die
-/// or a token is always animating. Tokens sent home are put back out between timed rounds.
+/// or a token is always animating. Tokens sent to the nest or into the home lane are put back on the track before each frame, outside the timing.
 /// </summary>
 public sealed class MatchStage
 {
@@ -37,6 +37,7 @@ public sealed class MatchStage
             {
                 var token = seat.tokens[t]!;
                 var pos = seat.Seat.Positions[t];
+                // Out of the home lane too, so no seat can finish and end the match.
                 if (pos is > Board.NEST_POS and < Board.FIRST_HOME_LANE_POS || token.IsTokenMoving())
                 {
                     continue;

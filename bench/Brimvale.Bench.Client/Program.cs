@@ -23,6 +23,8 @@ public static class Program
         {
             case "match-window":
                 return FrameBench.Window(Arg(1, 600), Arg(2, 5));
+            case "startup-steps":
+                return StartupSteps.Run(args[1]);
             case "match-headless":
                 return FrameBench.Headless(Arg(1, 600), Arg(2, 5), args.Length > 3 ? args[3] : null);
         }
@@ -34,8 +36,8 @@ public static class Program
         }
 
         var repeats = Arg(0, 5);
-        var frames = Arg(1, 600);
-        var rounds = Arg(2, 5);
+        var frames = Arg(1, 300);
+        var rounds = Arg(2, 3);
         var report = new Report();
         Console.WriteLine($"{repeats} start-ups each after one warm-up, {rounds} rounds of {frames} frames, medians; .NET {Environment.Version}, {Environment.ProcessorCount} cores");
         await StartUp(report, repeats);
@@ -122,8 +124,18 @@ public static class Program
             var headless = RunRounds(SelfDll, ["match-headless", Num(frames), Num(rounds), recording], out var headlessPeak, out var headlessLines);
             var bytes = Stats.Median(headlessLines.Where(l => l.StartsWith("frame-ms", StringComparison.Ordinal)).Select(l => Field(l, "bytes")));
             Console.WriteLine(headlessLines.First(l => l.StartsWith("recorded", StringComparison.Ordinal)));
-            var window = RunRounds(SelfDll, ["match-window", Num(frames), Num(rounds)], out var windowPeak, out _);
-            var floor = RunRounds(FloorDll, ["replay", recording, Num(frames), Num(rounds)], out var floorPeak, out _);
+            // The window and its floor take turns, so load from elsewhere on the machine falls on both alike.
+            var windowTimes = new List<double>();
+            var floorTimes = new List<double>();
+            double windowPeak = 0, floorPeak = 0;
+            for (var turn = 0; turn < 3; turn++)
+            {
+                windowTimes.Add(RunRounds(SelfDll, ["match-window", Num(frames), Num(rounds)], out windowPeak, out _));
+                floorTimes.Add(RunRounds(FloorDll, ["replay", recording, Num(frames), Num(rounds)], out floorPeak, out _));
+            }
+
+            var window = Stats.Median(windowTimes);
+            var floor = Stats.Median(floorTimes);
             report.Add("match frame: window update + draw", window, floor, "ms");
             report.Add("match frame: headless update", headless, floor, "ms");
             report.Add("match frame: headless bytes allocated", bytes, 0, "B/frame");
