@@ -15,6 +15,11 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args.FirstOrDefault() == "profile")
+        {
+            return await Profile(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+        }
+
         int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
         var tables = Arg(0, 50);
         var seconds = Arg(1, 3);
@@ -69,14 +74,50 @@ public static class Program
             }
         }
 
+        PrintRows(rows);
+        return 0;
+    }
+
+    /// <summary>One load alone against the local back end for a while, to run under a profiler.</summary>
+    private static async Task<int> Profile(string kind, int seconds)
+    {
+        var folder = Directory.CreateTempSubdirectory("brimvale-bench-server-").FullName;
+        await using var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = Path.Combine(folder, "data"),
+            RestPort = 0,
+            TournamentPort = 0,
+            SocketPort = 0,
+            LogLevel = LogLevel.Warning,
+            Match = new MatchSettings { BotWait = TimeSpan.FromHours(1), TurnSeconds = 3600 },
+        });
+        var ours = new BackEndClient(server.RestUrl, server.Options.AppToken);
+        var accounts = await ours.SignUpAsync("benchrest", 32);
+        switch (kind)
+        {
+            case "login":
+                await RestLoad.RunAsync(ours, accounts, RestLoad.Kind.Login, seconds, 1);
+                break;
+            case "read":
+                await RestLoad.RunAsync(ours, accounts, RestLoad.Kind.PlayerRead, seconds, 1);
+                break;
+            default:
+                await RelayLoad.RunAsync(ours, server.SocketUrl, await ours.SignUpAsync("benchseat", 200), seconds, 1);
+                break;
+        }
+
+        Directory.Delete(folder, recursive: true);
+        return 0;
+    }
+
+    private static void PrintRows(List<(string Name, double Value, double Floor, string Unit)> rows)
+    {
         Console.WriteLine();
         Console.WriteLine($"{"figure",-28} {"value",12} {"floor",12} {"ratio",7}  unit");
         foreach (var (name, value, floorValue, unit) in rows)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-28} {value,12:F2} {floorValue,12:F2} {value / floorValue,7:F2}  {unit}"));
         }
-
-        return 0;
     }
 }
 
