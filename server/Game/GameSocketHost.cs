@@ -41,7 +41,9 @@ public sealed class GameSocketHost : IDisposable
             new GameAccounts(database, accounts, options.TimeProvider),
             RoomCatalogue.From(seed),
             options.TimeProvider,
-            logger: logger);
+            options.MatchRandom,
+            logger,
+            new TableStore(database, options.TimeProvider));
         return new GameSocketHost(server, service, options.Match, TimeProvider.System, logger);
     }
 

@@ -49,6 +49,9 @@ public static class Program
         });
 
         GameBoot.Start(host);
+        var recorder = settings.RecordMatch is { } folder
+            ? Brimvale.Match.MatchRecorder.Attach(host.Root, folder, settings.RecordPlayers, settings.RecordSeed, (float)settings.RecordSpeed, host.RequestScreenshot)
+            : null;
         var started = host.Clock.Seconds;
         var screenshotTaken = settings.Screenshot == null;
         var marks = FrameMarks.FromEnvironment();
@@ -56,6 +59,12 @@ public static class Program
         {
             host.Frame();
             marks?.AfterFrame();
+            if (recorder is { IsDone: true })
+            {
+                host.Frame(); // lets the last picture be drawn and saved
+                break;
+            }
+
             var elapsed = host.Clock.Seconds - started;
             if (!screenshotTaken && elapsed >= settings.ScreenshotAfter)
             {

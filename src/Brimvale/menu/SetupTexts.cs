@@ -26,6 +26,10 @@ public static class SetupTexts
         ["Delete"] = ("Delete", "احذف"),
         ["Close"] = ("Close", "إغلاق"),
         ["Info"] = ("?", "؟"),
+        ["NightTitle"] = ("Night Ludo", "لودو الليل"),
+        ["NightTeam"] = ("Team", "فريق"),
+        ["NightFour"] = ("4 Players", "4 لاعبين"),
+        ["Invite"] = ("Invite friends", "ادعُ الأصدقاء"),
     };
 
     public static string Get(string key, LanguageType language) =>

@@ -17,6 +17,7 @@ internal sealed class GameFixture : IDisposable
     public const string FourSeats = "4";
     public const string QuickTwo = "8";
     public const string QuickFour = "9";
+    public const string NightFour = "11";
 
     public static readonly MatchSettings Settings = new()
     {
@@ -31,11 +32,13 @@ internal sealed class GameFixture : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "brimvale-game-tests", Guid.NewGuid().ToString("n"));
     private readonly AccountStore _accounts;
     private readonly SessionStore _sessions;
+    private readonly Func<GameService> _newService;
     private int _connections;
 
-    public GameFixture(ulong seed = 7, MatchSettings? settings = null)
+    public GameFixture(ulong seed = 7, MatchSettings? settings = null, bool keepTables = false)
     {
         var database = new Database(_folder);
+        Database = database;
         Time = new ManualTime(new DateTimeOffset(2026, 12, 27, 12, 0, 0, TimeSpan.Zero));
         _accounts = new AccountStore(database, Time);
         _sessions = new SessionStore(database, Time, TimeSpan.FromDays(1));
@@ -47,13 +50,25 @@ internal sealed class GameFixture : IDisposable
             new GameRoom(QuickTwo, "Quick", 300, 10, 2, GameType.Quick),
             new GameRoom(QuickFour, "Quick", 600, 10, 4, GameType.Quick),
             new GameRoom("5", "Casual", 5000, 10, 2, GameType.Classic),
+            new GameRoom(NightFour, "Night", 100, 10, 4, GameType.Classic, IsNight: true),
         ]);
-        Service = new GameService(settings ?? Settings, Accounts, rooms, Time, new SeededRandom(seed));
+        Rooms = rooms;
+        _newService = () => new GameService(settings ?? Settings, Accounts, Rooms, Time, new SeededRandom(seed),
+            tableStore: keepTables ? new TableStore(database, Time) : null);
+        Service = _newService();
     }
+
+    public Database Database { get; }
+
+    /// <summary>The rooms the next <see cref="Restart"/> knows.</summary>
+    public RoomCatalogue Rooms { get; set; }
+
+    /// <summary>A new game service over the same database, as after the back end was stopped and started again.</summary>
+    public void Restart() => Service = _newService();
 
     public ManualTime Time { get; }
     public GameAccounts Accounts { get; }
-    public GameService Service { get; }
+    public GameService Service { get; private set; }
 
     /// <summary>A guest with a live session, connected and logged in.</summary>
     public Client Player(string deviceId, bool login = true)
@@ -121,10 +136,10 @@ internal sealed class GameFixture : IDisposable
             _ = TableId;
         }
 
-        public void Join(string roomId) =>
-            Send("joinRoom", new { sessionId = SessionId, roomId, color = "Blue", isMagic = 0, isSpectator = false });
+        public void Join(string roomId, int isMagic = 0) =>
+            Send("joinRoom", new { sessionId = SessionId, roomId, color = "Blue", isMagic, isSpectator = false });
 
-        public void Roll(int face, string? tableId = null, string? asUser = null, bool undo = false) =>
+        public void Roll(int face, string? tableId = null, string? asUser = null, bool undo = false, bool golden = false) =>
             Send("diceRoll", new
             {
                 isTest = "Yes",
@@ -132,7 +147,7 @@ internal sealed class GameFixture : IDisposable
                 tableId = tableId ?? TableId,
                 userId = asUser ?? UserId,
                 playerType = "Real",
-                isGoldenDice = false,
+                isGoldenDice = golden,
                 undoDice = undo,
             });
 

@@ -42,7 +42,35 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
         _data = data;
     }
 
-    public ServerHost Server { get; }
+    public ServerHost Server { get; private set; }
+
+    private (int RestPort, int TournamentPort, int SocketPort) _ports;
+
+    /// <summary>Stops the back end as an operator would; <see cref="StartAgainAsync"/> brings it back.</summary>
+    public async Task StopServerAsync()
+    {
+        _ports = (Server.Addresses.RestPort, Server.Addresses.TournamentPort, new Uri(Server.SocketUrl).Port);
+        await Server.StopAsync();
+    }
+
+    /// <summary>Starts the stopped back end again on the same data folder and the same ports.</summary>
+    public async Task StartAgainAsync()
+    {
+        var options = Server.Options;
+        await Server.DisposeAsync();
+        Server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = options.DataDirectory,
+            RestPort = _ports.RestPort,
+            TournamentPort = _ports.TournamentPort,
+            SocketPort = _ports.SocketPort,
+            AppToken = options.AppToken,
+            TextsDirectory = options.TextsDirectory,
+            LogLevel = options.LogLevel,
+            ExtraLogProvider = options.ExtraLogProvider,
+            Match = options.Match,
+        });
+    }
 
     /// <summary>Warnings the client logged: a refused move or a dropped list means client and server went apart.</summary>
     public static System.Collections.Concurrent.ConcurrentQueue<string> Warnings { get; } = new();
@@ -68,7 +96,7 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
     public static System.Collections.Concurrent.ConcurrentQueue<string> ClientLines { get; } = new();
 
     public static async Task<OnlineBackEnd> StartAsync(MatchSettings? settings = null, LogLevel serverLogLevel = LogLevel.Warning,
-        ILoggerProvider? serverLog = null)
+        ILoggerProvider? serverLog = null, IRandomSource? random = null)
     {
         ClientLines.Clear();
         ClearWarnings();
@@ -84,6 +112,7 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
             LogLevel = serverLogLevel,
             ExtraLogProvider = serverLog,
             Match = settings ?? Quick,
+            MatchRandom = random,
         });
         var rest = new RestTestHost(handler: new SocketsHttpHandler());
         Brimvale.Engine.Diagnostics.Log.Sink = (level, message) =>
@@ -134,9 +163,11 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
     }
 
     /// <summary>Loads the online scene: its game socket connects, logs in and joins the room.</summary>
-    public void OpenMatch()
+    public void OpenMatch(bool magic = false, bool night = false)
     {
-        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, App.matchDetails.numberOfPlayers, App.USER_ID, Seed: 7), withScreens: false);
+        App.isUsingMagicMode = magic;
+        App.isPlayingNightLudo = night;
+        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, App.matchDetails.numberOfPlayers, App.USER_ID, IsMagic: magic, IsNight: night, Seed: 7), withScreens: false);
         scene.SetParent(Rest.Host.Root);
         Match = scene.GetComponent<InGameManager>()!;
         SearchingScreenManager.Build(scene);
