@@ -19,7 +19,13 @@ public sealed class DownloadFaultTests : IDisposable
         ? ImageCodec.EncodePng(new ImageData(4, 4, Enumerable.Repeat((byte)90, 64).ToArray()))
         : WavCodec.Encode(new AudioClip("clip", 8000, 1, Enumerable.Repeat(0.25f, 8000).ToArray()));
 
-    private static byte[] Answer(Kind kind, string answer)
+    private readonly EndlessStream _endless = new();
+
+    private HttpResponseMessage Answer(Kind kind, string answer) => answer == "garbage without end"
+        ? new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StreamContent(_endless) }
+        : ScriptedHandler.Bytes(AnswerBytes(kind, answer));
+
+    private static byte[] AnswerBytes(Kind kind, string answer)
     {
         var good = Good(kind);
         switch (answer)
@@ -59,13 +65,15 @@ public sealed class DownloadFaultTests : IDisposable
     [InlineData(Kind.Picture, "cut in half")]
     [InlineData(Kind.Picture, "an error page served as OK")]
     [InlineData(Kind.Picture, "a header that claims too much")]
+    [InlineData(Kind.Picture, "garbage without end")]
     [InlineData(Kind.Clip, "random bytes")]
     [InlineData(Kind.Clip, "cut in half")]
     [InlineData(Kind.Clip, "an error page served as OK")]
     [InlineData(Kind.Clip, "a header that claims too much")]
+    [InlineData(Kind.Clip, "garbage without end")]
     public void Garbage_gives_nothing_at_once_keeps_nothing_and_frees_the_transfer(Kind kind, string answer)
     {
-        _test.Handler.Respond = _ => Task.FromResult(ScriptedHandler.Bytes(Answer(kind, answer)));
+        _test.Handler.Respond = _ => Task.FromResult(Answer(kind, answer));
         var downloads = Downloads(kind);
 
         // The clock stands still while this pumps, so only an answer given at once, not at the time-out, arrives.
@@ -73,6 +81,7 @@ public sealed class DownloadFaultTests : IDisposable
         _test.PumpUntil(() => _delivered.Count == 1);
 
         Assert.Equal([null], _delivered);
+        Assert.True(_endless.Sent < 64L * 1024 * 1024, "an endless body was read far past any picture or clip");
         Assert.Equal(0, downloads.Running);
         Assert.False(downloads.Kept("http://files.test/x"));
     }
@@ -97,6 +106,35 @@ public sealed class DownloadFaultTests : IDisposable
 
         Assert.NotNull(Assert.Single(_delivered));
         Assert.Equal(0, downloads.Running);
+    }
+
+    // A server that never stops sending: nothing may hold all of it.
+    private sealed class EndlessStream : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+
+        public long Sent { get; private set; }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Array.Fill(buffer, (byte)0x5A, offset, count);
+            Sent += count;
+            return count;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private interface IDownloads
