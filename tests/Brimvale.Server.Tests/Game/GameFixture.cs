@@ -17,6 +17,7 @@ internal sealed class GameFixture : IDisposable
     public const string FourSeats = "4";
     public const string QuickTwo = "8";
     public const string QuickFour = "9";
+    public const string TeamRoom = "10";
 
     public static readonly MatchSettings Settings = new()
     {
@@ -47,6 +48,9 @@ internal sealed class GameFixture : IDisposable
             new GameRoom(QuickTwo, "Quick", 300, 10, 2, GameType.Quick),
             new GameRoom(QuickFour, "Quick", 600, 10, 4, GameType.Quick),
             new GameRoom("5", "Casual", 5000, 10, 2, GameType.Classic),
+        ],
+        [
+            new GameRoom(TeamRoom, "Team", 100, 10, 4, GameType.Classic),
         ]);
         Service = new GameService(settings ?? Settings, Accounts, rooms, Time, new SeededRandom(seed));
     }
