@@ -26,6 +26,19 @@ public static class SetupTexts
         ["Delete"] = ("Delete", "احذف"),
         ["Close"] = ("Close", "إغلاق"),
         ["Info"] = ("?", "؟"),
+        ["PrivateRoom"] = ("Private room", "غرفة خاصة"),
+        ["RoomCode"] = ("Room code", "رمز الغرفة"),
+        ["Start"] = ("Start", "ابدأ"),
+        ["Share"] = ("Share code", "شارك الرمز"),
+        ["Leave"] = ("Leave", "غادر"),
+        ["TeamTitle"] = ("Team up", "العب كفريق"),
+        ["Single"] = ("Single match", "مباراة فردية"),
+        ["CreateTeam"] = ("Create team", "أنشئ فريقاً"),
+        ["JoinTeam"] = ("Join team", "انضم إلى فريق"),
+        ["TeamCode"] = ("Team code", "رمز الفريق"),
+        ["Invite"] = ("Invite", "ادعُ"),
+        ["Invited"] = ("Invited", "تمت الدعوة"),
+        ["Partner"] = ("Partner", "الشريك"),
     };
 
     public static string Get(string key, LanguageType language) =>

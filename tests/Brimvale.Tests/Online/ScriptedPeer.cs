@@ -15,7 +15,11 @@ namespace Brimvale.Tests.Online;
 /// </summary>
 internal sealed class ScriptedPeer : IAsyncDisposable
 {
-    private static readonly string[] Events = ["sessionMessage", "playerObject", "diceResult", "moveTokenResult", "gameOverTime"];
+    private static readonly string[] Events =
+    [
+        "sessionMessage", "playerObject", "diceResult", "moveTokenResult", "gameOverTime",
+        "userReconnectMsg", "joinRoomTableTeamRes", "startRoundWaitingTeam", "notification",
+    ];
 
     private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();
     private readonly Random _random = new(5);
@@ -40,7 +44,23 @@ internal sealed class ScriptedPeer : IAsyncDisposable
 
     public int Moves { get; private set; }
 
+    /// <summary>The rules its own board keeps to; the table's rules.</summary>
+    public GameType Rules { get; set; } = GameType.Classic;
+
+    /// <summary>Every event received, in order, for a test that reads the room traffic itself.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<(string Event, JsonElement Payload)> Received { get; } = new();
+
+    public Task EmitAsync(string eventName, object payload) => _socket.EmitAsync(eventName, [payload]);
+
     public static async Task<ScriptedPeer> JoinAsync(string restUrl, string socketUrl, string appToken, string deviceId, string roomId)
+    {
+        var peer = await LogInAsync(restUrl, socketUrl, appToken, deviceId);
+        await peer._socket.EmitAsync("joinRoom", [new { sessionId = peer.SessionId, roomId, color = "Red", isMagic = 0, isSpectator = false }]);
+        return peer;
+    }
+
+    /// <summary>Signs up, logs in and logs its socket in, joining nothing yet.</summary>
+    public static async Task<ScriptedPeer> LogInAsync(string restUrl, string socketUrl, string appToken, string deviceId)
     {
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", appToken);
@@ -61,13 +81,14 @@ internal sealed class ScriptedPeer : IAsyncDisposable
             socket.On(name, context =>
             {
                 using var document = JsonDocument.Parse(context.RawText);
-                peer._events.Writer.TryWrite((name, document.RootElement[1].Clone()));
+                var payload = document.RootElement[1].Clone();
+                peer.Received.Enqueue((name, payload));
+                peer._events.Writer.TryWrite((name, payload));
                 return Task.CompletedTask;
             });
         }
         await socket.ConnectAsync();
         await socket.EmitAsync("doLogin", [new { sessionId = peer.SessionId, deviceId }]);
-        await socket.EmitAsync("joinRoom", [new { sessionId = peer.SessionId, roomId, color = "Red", isMagic = 0, isSpectator = false }]);
         return peer;
     }
 
@@ -112,7 +133,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
         {
             if (!list[0].GetProperty("isStart").GetBoolean())
                 return;
-            _board = new LudoBoard(new MatchOptions(GameType.Classic));
+            _board = new LudoBoard(new MatchOptions(Rules));
             var slots = MatchSimulator.SlotsFor(list.GetArrayLength());
             for (var i = 0; i < list.GetArrayLength(); i++)
                 _board.AddSeat(slots[i], list[i].GetProperty("userId").GetString()!);
