@@ -57,4 +57,7 @@ public sealed class ServerOptions
 
     /// <summary>The waits and clocks of matchmaking and matches.</summary>
     public Game.MatchSettings Match { get; init; } = new();
+
+    /// <summary>What the matches draw from (bots, their dice, the magic and Night squares); tests seed it.</summary>
+    public Brimvale.Rules.IRandomSource? MatchRandom { get; init; }
 }

@@ -19,7 +19,7 @@ public static class AccountEndpoints
         {
             var body = await RequestBody.ReadObjectAsync(request);
             var registrationType = body.RequiredText("registrationType", 8);
-            var deviceId = body.RequiredText("deviceId");
+            var deviceId = body.RequiredKey("deviceId");
             if (registrationType != "0")
                 return LoginFamily.Register(body, registrationType, menu, seed, log);
 
@@ -34,7 +34,7 @@ public static class AccountEndpoints
         {
             var body = await RequestBody.ReadObjectAsync(request);
             var registrationType = body.RequiredText("registrationType", 8);
-            var deviceId = body.RequiredText("deviceId");
+            var deviceId = body.RequiredKey("deviceId");
             var account = registrationType == "0" ? accounts.FindGuest(deviceId)
                 : LoginFamily.FindForLogin(body, registrationType, menu) is { } id ? accounts.Get(id) : null;
             if (account is null)
@@ -46,7 +46,7 @@ public static class AccountEndpoints
         {
             var body = await RequestBody.ReadObjectAsync(request);
             var code = body.RequiredInt("registrationType");
-            var deviceId = body.RequiredText("deviceId");
+            var deviceId = body.RequiredKey("deviceId");
             if (code != LoginNewGuestCode)
                 throw new RequestFailure("Only guest login is available on this server");
             // The direct login signs a new device up on the way.

@@ -20,7 +20,7 @@ public static class LoginFamily
     public static IResult Register(JsonObject body, string registrationType, MenuStore menu, SeedCatalogue seed, ILogger log)
     {
         var kind = int.TryParse(registrationType, out var k) ? k : -1;
-        var deviceId = body.RequiredText("deviceId");
+        var deviceId = body.RequiredKey("deviceId");
         switch (kind)
         {
             case MobileKind:

@@ -14,6 +14,8 @@ public static class MenuEndpoints
 {
     public const string LocalSignInPath = "/brimvale/local-signin";
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static void Map(IEndpointRouteBuilder app)
     {
         MapList(app, RequestKind.GetChatRoomTheme, "Themes found", "chatRoomThemes", true, "title", "titleArabic");
@@ -74,7 +76,7 @@ public static class MenuEndpoints
             if (gender is not ("1" or "2" or ""))
                 throw new RequestFailure("Field gender is not valid");
             menu.UpdateProfile(account.Id, name, body.OptionalText("country_code", 4), body.OptionalText("phoneCode", 8), gender,
-                body.OptionalText("bio", 1000), Int(body, "profileImg"), Int(body, "profileFrame"));
+                body.OptionalText("bio", 1000), body.OptionalInt("profileImg"), body.OptionalInt("profileFrame"));
             return Reply.Success("Profile updated");
         });
 
@@ -96,19 +98,16 @@ public static class MenuEndpoints
         });
     }
 
-    private static int Int(JsonObject body, string key) =>
-        int.TryParse(body.OptionalText(key, 12), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
-
     private static string Decode(string base64, string fallback, int maxLength)
     {
         if (base64.Length == 0)
             return fallback;
         try
         {
-            var text = Encoding.UTF8.GetString(Convert.FromBase64String(base64)).Trim();
+            var text = StrictUtf8.GetString(Convert.FromBase64String(base64)).Trim();
             return text.Length is > 0 and <= 40 && text.Length <= maxLength ? text : throw new RequestFailure("Field user_name is not valid");
         }
-        catch (FormatException)
+        catch (Exception e) when (e is FormatException or DecoderFallbackException)
         {
             throw new RequestFailure("Field user_name is not valid");
         }

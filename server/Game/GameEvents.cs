@@ -20,6 +20,7 @@ public static class GameEvents
 
     // Sent.
     public const string PlayerObject = "playerObject";
+    public const string SpectatorObject = "spectatorObject";
     public const string SessionMessage = "sessionMessage";
     public const string BalanceMessage = "balanceMessage";
     public const string StartRoundWaiting = "startRoundWaiting";
@@ -31,4 +32,6 @@ public static class GameEvents
     public const string UserReconnectMsg = "userReconnectMsg";
     public const string Notification = "notification";
     public const string SendGiftToUserInTableRes = "sendGiftToUserInTableRes";
+    public const string MagicMode = "magicMode";
+    public const string LightPosition = "lightPosition";
 }

@@ -41,7 +41,8 @@ public sealed class GameSocketHost : IDisposable
             new GameAccounts(database, accounts, options.TimeProvider),
             RoomCatalogue.From(seed),
             options.TimeProvider,
-            logger: logger);
+            options.MatchRandom,
+            logger);
         return new GameSocketHost(server, service, options.Match, TimeProvider.System, logger);
     }
 

@@ -21,6 +21,7 @@ public sealed partial class MatchTable
     private readonly OfflineBot _bot;
     private readonly MovableTokensData _stats = new();
     private readonly MoveResult _move = new();
+    private readonly IRandomSource _random;
 
     private DateTimeOffset _waitUntil;
     private DateTimeOffset _nextWaitStep;
@@ -38,7 +39,8 @@ public sealed partial class MatchTable
         IRandomSource random,
         Func<int, TableSeat> newBot,
         ILogger logger,
-        DateTimeOffset now)
+        DateTimeOffset now,
+        bool isMagic = false)
     {
         Id = id;
         Room = room;
@@ -51,7 +53,10 @@ public sealed partial class MatchTable
         _bot = new OfflineBot(ActionParameters.Default(), random);
         _waitUntil = now + settings.BotWait;
         _nextWaitStep = now + settings.ClockStep;
-        RulesBoard = new LudoBoard(new MatchOptions(room.Rules));
+        // A Night room never plays the magic board.
+        IsMagic = isMagic && !room.IsNight;
+        RulesBoard = new LudoBoard(new MatchOptions(room.Rules, IsMagic, room.IsNight));
+        _random = random;
     }
 
     public string Id { get; }
@@ -94,6 +99,7 @@ public sealed partial class MatchTable
             if (slot < 0)
                 return false;
             _seats[slot] = new TableSeat(slot, login, login.UserId, login.PlayerId, login.UserName, _settings.Lives) { Connection = connection };
+            NoteSeated(login.UserId);
         }
         connection.Emit(GameEvents.SessionMessage, new JsonObject { ["message"] = "Waiting for opponents", ["tableId"] = Id });
         BroadcastList(isStart: false);
@@ -117,6 +123,7 @@ public sealed partial class MatchTable
         FindSeat(userId)!.Connection = connection;
         connection.Emit(GameEvents.UserReconnectMsg, new JsonObject { ["message"] = "Reconnect Success", ["tableId"] = Id });
         connection.Emit(GameEvents.PlayerObject, PlayerList.Write(this, isStart: false));
+        SendBoardItems(connection);
         return true;
     }
 
@@ -155,7 +162,7 @@ public sealed partial class MatchTable
     }
 
     /// <summary>A roll of the turn owner; returns why it was refused, or null when it was played.</summary>
-    public string? Roll(string userId, int face, bool undo, DateTimeOffset now)
+    public string? Roll(string userId, int face, bool undo, DateTimeOffset now, bool golden = false)
     {
         if (CurrentSeat() is not { } seat || seat.UserId != userId)
             return "not your turn";
@@ -177,7 +184,7 @@ public sealed partial class MatchTable
             return "a move is due";
         }
         _passAt = null;
-        PlayRoll(seat, die, undo, now);
+        PlayRoll(seat, die, undo, now, golden);
         return null;
     }
 
@@ -296,6 +303,8 @@ public sealed partial class MatchTable
         Phase = TablePhase.Starting;
         _startAt = now + _settings.StartCountdown;
         _logger.LogInformation("Table {Table} starts with {Bots} bot(s)", Id, _seats.Count(s => s is { IsBot: true }));
+        // The squares go out ahead of the start list, so the clients place them as they seat the players.
+        PlaceBoardItems();
         BroadcastList(isStart: true);
     }
 
@@ -327,9 +336,10 @@ public sealed partial class MatchTable
             : null;
     }
 
-    private void PlayRoll(TableSeat seat, DiceNumber die, bool undo, DateTimeOffset now)
+    private void PlayRoll(TableSeat seat, DiceNumber die, bool undo, DateTimeOffset now, bool golden)
     {
         var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
+        SpendGoldenDie(ruleSeat, die, golden);
         var outcome = TurnRules.OnDiceNumberFound(ruleSeat, TurnRules.PileOwner(RulesBoard, ruleSeat), die);
         _lastWasRoll = true;
         Broadcast(GameEvents.DiceResult, new JsonObject
@@ -374,6 +384,7 @@ public sealed partial class MatchTable
     {
         _lastWasRoll = false;
         seat.KillCount += result.KillCount;
+        CollectPickUps(seat, result);
         Broadcast(GameEvents.MoveTokenResult, new JsonObject
         {
             ["userId"] = seat.UserId,
@@ -500,7 +511,8 @@ public sealed partial class MatchTable
         var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
         if (Step == TurnStep.Roll)
         {
-            PlayRoll(seat, _dice.RollLocal(ruleSeat), undo: false, now);
+            // A bot holding golden dice rolls them, as the device does for a person.
+            PlayRoll(seat, _dice.RollLocal(ruleSeat), undo: false, now, golden: ruleSeat.GoldenDiceCollected > 0);
             return;
         }
         // The pile's dice in ascending order; the first that the bot can play is played.
@@ -530,5 +542,6 @@ public sealed partial class MatchTable
     {
         foreach (var seat in _seats)
             seat?.Connection?.Emit(eventName, payload);
+        EmitToWatchers(eventName, payload);
     }
 }

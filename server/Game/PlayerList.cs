@@ -47,9 +47,9 @@ public static class PlayerList
                 ["winPosition"] = seat.WinPosition,
                 ["status"] = seat.Status.ToString(),
                 ["fourToken"] = tokens,
-                ["goldenDiceCount"] = 0,
+                ["goldenDiceCount"] = ruleSeat?.GoldenDiceCollected ?? 0,
                 ["type"] = table.Room.Rules.ToString(),
-                ["isMagic"] = 0,
+                ["isMagic"] = table.IsMagic ? 1 : 0,
             });
         }
         return list;

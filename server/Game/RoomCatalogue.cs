@@ -5,7 +5,7 @@ using Brimvale.Server.Catalogue;
 
 namespace Brimvale.Server.Game;
 
-/// <summary>The public rooms a "joinRoom" may name: the seeded room list's Classic, Master and Quick rooms.</summary>
+/// <summary>The public rooms a "joinRoom" may name: the seeded room list's Classic, Master and Quick rooms, and its Night rooms.</summary>
 public sealed class RoomCatalogue
 {
     private readonly Dictionary<string, GameRoom> _rooms = new(StringComparer.Ordinal);
@@ -33,22 +33,24 @@ public sealed class RoomCatalogue
             var mode = Text(entry, "mode");
             if (only is not null && mode != only)
                 continue;
+            // Night rooms ("FourPlayer") play Classic in the dark.
             var rules = mode switch
             {
                 "Team" when only is not null => GameType.Classic,
                 "Classic" => GameType.Classic,
                 "Master" => GameType.Master,
                 "Quick" => GameType.Quick,
+                "FourPlayer" => GameType.Classic,
                 _ => (GameType?)null,
             };
-            // Team and Night rooms are assembled elsewhere; they are not matched here.
+            // Team rooms are assembled elsewhere; they are not matched here.
             if (rules is null
                 || !long.TryParse(Text(entry, "entryFee"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fee)
                 || !double.TryParse(Text(entry, "commision"), NumberStyles.Float, CultureInfo.InvariantCulture, out var commission)
                 || !int.TryParse(Text(entry, "players"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var players)
                 || players is < 2 or > 4)
                 continue;
-            yield return new GameRoom(Text(entry, "roomId"), Text(entry, "roomTitle"), fee, commission, players, rules.Value);
+            yield return new GameRoom(Text(entry, "roomId"), Text(entry, "roomTitle"), fee, commission, players, rules.Value, mode == "FourPlayer");
         }
     }
 

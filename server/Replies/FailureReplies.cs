@@ -10,8 +10,17 @@ namespace Brimvale.Server.Replies;
 /// </summary>
 public sealed class FailureReplies(RequestDelegate next, ILogger<FailureReplies> logger)
 {
+    private const string TooLarge = "Request body too large";
+
     public async Task InvokeAsync(HttpContext context)
     {
+        // Refused up front, so a kind that never reads its body answers the same as one that does.
+        if (context.Request.ContentLength > context.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize)
+        {
+            logger.LogInformation("{Kind} rejected: body too large", KindOf(context));
+            await ReplyAsync(context, TooLarge, StatusCodes.Status413PayloadTooLarge);
+            return;
+        }
         try
         {
             await next(context);
@@ -25,7 +34,7 @@ public sealed class FailureReplies(RequestDelegate next, ILogger<FailureReplies>
         catch (BadHttpRequestException bad)
         {
             logger.LogInformation("{Kind} rejected by the transport ({Status})", KindOf(context), bad.StatusCode);
-            var message = bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? "Request body too large" : "Bad request";
+            var message = bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? TooLarge : "Bad request";
             await ReplyAsync(context, message, bad.StatusCode);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)

@@ -65,9 +65,9 @@ public sealed partial class GlobalGameManager
         switch (requestType)
         {
             case RequestType.GetBundleUrl:
-                if (SucceededByText(reply))
+                if (SucceededByText(reply) && JsonRead.Text(FirstData(reply), "bucketUrl", "") is { Length: > 0 } url)
                 {
-                    bundleUrl = JsonRead.Text(FirstData(reply), "bucketUrl", "");
+                    bundleUrl = url;
                 }
                 else
                 {
@@ -77,9 +77,9 @@ public sealed partial class GlobalGameManager
 
                 break;
             case RequestType.GetUserCountry:
-                if (SucceededByText(reply))
+                if (SucceededByText(reply) && JsonRead.Text(reply, "country", "") is { Length: > 0 } country)
                 {
-                    selectedCode = JsonRead.Text(reply, "country", "");
+                    selectedCode = country;
                 }
                 else
                 {
@@ -107,9 +107,9 @@ public sealed partial class GlobalGameManager
                 {
                     Log.Info("Unhandled server response found");
                 }
-                else if (SucceededByNumber(reply))
+                else if (SucceededByNumber(reply) && FirstData(reply) is { } settings)
                 {
-                    ApplySettings(FirstData(reply));
+                    ApplySettings(settings);
                     OnCatalogueFound_Event?.Invoke(requestType);
                 }
 
@@ -180,7 +180,8 @@ public sealed partial class GlobalGameManager
     // A failed reply leaves the catalogue as it was; a reply that does not read as the record counts as failed.
     private void ReadCatalogue<T>(RequestType kind, JsonObject? reply, bool succeeded, ref T catalogue, string? failure)
     {
-        if (succeeded && Json.TryDeserialize<T>(reply, out var read))
+        // A list with holes (null or bare values) would trip every later look-up, so it counts as failed too.
+        if (succeeded && reply?["data"] is JsonArray list && list.All(e => e is JsonObject) && Json.TryDeserialize<T>(reply, out var read))
         {
             catalogue = read;
             OnCatalogueFound_Event?.Invoke(kind);

@@ -5,6 +5,7 @@ using Brimvale.Engine.Hosting;
 using Brimvale.Engine.Media;
 using Brimvale.Engine.Rendering;
 using Brimvale.Engine.Storage;
+using Brimvale.Match;
 using Brimvale.Menu;
 using Brimvale.Platform;
 
@@ -58,8 +59,9 @@ public sealed partial class GlobalGameManager : Behaviour
     public string otherPlayerId = "";
     public bool ifIsMyPlayer;
     public List<string> playername = [];
-    public List<string> allLocalGames = [];
-    public List<string> playingCurrentSavedGame = [];
+    public RoomData? currentPlayingRoom;
+    public List<AllLocalGames> allLocalGames = [];
+    public List<PlayerGameData> playingCurrentSavedGame = [];
     public bool isPlaySavedLocalGame;
     public string SelectedGameId = "";
     public RuleType ruleType;

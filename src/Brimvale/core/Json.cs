@@ -26,6 +26,8 @@ public static class Json
     {
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
+        // A key given twice has no one meaning; such a text is refused whole rather than failing at the first read.
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>The JSON text of <paramref name="value"/> by its runtime type; "" (and a logged error) when it cannot be written.</summary>

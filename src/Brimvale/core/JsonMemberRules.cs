@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Reflection;
 using System.Text.Json.Serialization.Metadata;
 
@@ -36,15 +37,34 @@ internal static class JsonMemberRules
             }
             else if (property.Set is { } set)
             {
+                var dropHoles = HoldsRecords(property.PropertyType);
                 property.Set = (target, value) =>
                 {
                     if (value != null)
                     {
-                        set(target, value);
+                        set(target, dropHoles ? WithoutHoles((IList)value) : value);
                     }
                 };
             }
         }
+    }
+
+    // A list of records with a null in it would trip every reader of the list, so the holes are dropped.
+    private static bool HoldsRecords(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) &&
+        type.GetGenericArguments()[0] is { IsValueType: false } item && item != typeof(string);
+
+    private static IList WithoutHoles(IList list)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i] == null)
+            {
+                list.RemoveAt(i);
+            }
+        }
+
+        return list;
     }
 
     // Metadata tokens follow source order within a type for fields and for properties separately.

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using Brimvale.Menu;
 
 namespace Brimvale.Core;
 
@@ -20,8 +20,7 @@ public sealed class MatchDetails
     public int currentTournamentRound;
     public int playingMode;
 
-    // The chosen room; the menu's room record takes this place when it exists.
-    public JsonNode? playingRoomData;
+    public RoomData? playingRoomData;
     public bool isPlayingNight;
     public bool isMagicMode;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Brimvale.Menu;
 
 namespace Brimvale.Core;
 
@@ -53,5 +54,6 @@ public static partial class Utility
         isQuickMode = JsonRead.IsTrue(json, "isQuickMode"),
         isMagicMode = JsonRead.IsTrue(json, "isMagicMode"),
         isPlayingNight = JsonRead.IsTrue(json, "isPlayingNight"),
+        playingRoomData = Json.TryDeserialize<RoomData>(json?["playingRoomData"], out var room) ? room : null,
     };
 }

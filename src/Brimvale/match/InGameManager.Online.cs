@@ -569,10 +569,6 @@ public sealed partial class InGameManager : IInGameManager
         WinnerScreenShown?.Invoke();
     }
 
-    public void UpdateLightPosition(string response) => Log.Info("Night light positions are placed by the board effects.");
-
-    public void UpdateRocket_DicePosition(string response) => Log.Info("Magic items are placed by the board effects.");
-
     /// <summary>
     /// Leaves the match: "leftFromTable", 2 s, the socket reset, the main menu. Runs once, even when a
     /// button and a time-out both ask for it.

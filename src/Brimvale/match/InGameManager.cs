@@ -24,10 +24,13 @@ public sealed partial class InGameManager : Behaviour
     public PlayerScript? currentPlayer;
     public bool isWinningScreenActivated;
 
+    /// <summary>The gold the player has to spend in this match (gifts); the own entry fee is off it once the match starts.</summary>
+    public double availableBalance;
+
     /// <summary>Road-block markers by colour (Master and Quick), drawn on the board.</summary>
     public readonly bool[] allBlocks = new bool[Rules.Board.SeatSlots];
 
-    /// <summary>Torch quarters lit at Night, until their 5 s are up.</summary>
+    /// <summary>Torch quarters lit at Night: the one of the last torch taken.</summary>
     public readonly bool[] litAreas = new bool[Rules.Board.SeatSlots];
     public bool isWinAreaLightShown;
     public bool isDayShown;
@@ -128,11 +131,7 @@ public sealed partial class InGameManager : Behaviour
             }
             colour = (colour + 1) % Rules.Board.SeatSlots;
         }
-        Model.Items.ReferenceGlobalValue = 0;
-        if (setup.IsMagic)
-            PlaceMagicItems();
-        else if (setup.IsNight)
-            Model.Items.AreaLightPosIndex.AddRange(BoardItems.DefaultTorchIndices);
+        PlaceBoardItems(setup);
 
         // Pass-and-play Quick: token 0 of every seat starts on its start square.
         if (setup.Mode == GameMode.LOCAL_PLAYER && setup.Rules == Rules.GameType.Quick)
@@ -369,22 +368,7 @@ public sealed partial class InGameManager : Behaviour
 
     public void DisableBlock(int colour) => allBlocks[colour] = false;
 
-    /// <summary>Lights a torch quarter of the Night board for 5 s.</summary>
-    public void ShowAreaLight(int zone)
-    {
-        litAreas[zone & 3] = true;
-        Invoke(() => litAreas[zone & 3] = false, 5f);
-    }
-
     public void ShowWinAreaLight(bool isShow) => isWinAreaLightShown = isShow;
-
-    /// <summary>A kill at Night lights the board for a moment.</summary>
-    public void ShowDaySceen(bool isShow)
-    {
-        isDayShown = isShow;
-        if (isShow)
-            Invoke(() => isDayShown = false, 2f);
-    }
 
     /// <summary>Moves every token standing still to where the model has it (after a refused move or a restore).</summary>
     public void ResyncBoard()

@@ -90,7 +90,7 @@ public sealed class MatchEnd : Behaviour
 
     private static void RestoreSavedGame(InGameManager match, GlobalGameManager app)
     {
-        var seats = SavedLocalGame.FromHandOver(app.playingCurrentSavedGame);
+        var seats = app.playingCurrentSavedGame;
         if (seats.Count == 0)
         {
             Log.Warn("The saved game to resume has no seats; a new game is played.");
@@ -272,6 +272,19 @@ public sealed class MatchEnd : Behaviour
         match.secWinningAmount = prizes.Second;
         app.SetMatchDetails(match);
         Screens?.setPrize();
+        // Each player stakes only its own fee; the pot is everyone's fees together.
+        if (_match is { IsAlive: true } controller)
+            controller.availableBalance = BalanceAfterFee(app.playerPersonalDetails.coins, match.entryAmount);
+        // The back end takes the fees as it starts the table, so its balance now is the one to show.
+        FetchUserData();
+    }
+
+    /// <summary>The balance less the player's own entry fee, never below zero; an amount that is not a number counts as 0.</summary>
+    public static double BalanceAfterFee(string? balance, string? entryAmount)
+    {
+        var have = decimal.TryParse(balance, NumberStyles.Float, CultureInfo.InvariantCulture, out var b) ? b : 0m;
+        var fee = decimal.TryParse(entryAmount, NumberStyles.Float, CultureInfo.InvariantCulture, out var e) ? e : 0m;
+        return (double)Math.Max(0m, have - fee);
     }
 
     /// <summary>The leave prompt's Yes: the live end of the match leaves, or the scene is left at once.</summary>
@@ -446,6 +459,8 @@ public sealed class MatchEnd : Behaviour
         record.coins = Present(data, "balance") ?? "0";
         record.balanceAdded = Present(data, "mainWallet") ?? "0";
         record.winningAmount = Present(data, "winWallet") ?? "0";
+        if (InGameManager.instance is { IsAlive: true } match)
+            match.availableBalance = double.TryParse(record.coins, NumberStyles.Float, CultureInfo.InvariantCulture, out var gold) ? gold : 0;
         app.SetPlayerPersonalDetails(record);
 
         static string? Present(JsonObject data, string key) => JsonRead.Text(data, key, "") is { Length: > 0 } text ? text : null;

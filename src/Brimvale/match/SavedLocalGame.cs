@@ -62,24 +62,6 @@ public static class SavedLocalGame
         return seats;
     }
 
-    /// <summary>
-    /// The saved game the menu handed over: either one element holding the whole "gameData" list, or one seat's
-    /// JSON per element.
-    /// </summary>
-    public static List<PlayerGameData> FromHandOver(IReadOnlyList<string> handOver)
-    {
-        if (handOver.Count == 1 && Parse(handOver[0]) is { Count: > 0 } whole)
-            return whole;
-        var seats = new List<PlayerGameData>(handOver.Count);
-        foreach (var text in handOver)
-        {
-            if (Json.TryDeserialize<PlayerGameData>(text, out var seat) && seat != null)
-                seats.Add(seat);
-        }
-
-        return seats;
-    }
-
     /// <summary>The colour the local seat (slot 0) had, so the board is coloured as it was saved.</summary>
     public static BoardColors? FirstSeatColour(IReadOnlyList<PlayerGameData> seats) =>
         seats.Count > 0 && Enum.TryParse<BoardColors>(seats[0].tokenColor, out var colour) && Enum.IsDefined(colour) ? colour : null;

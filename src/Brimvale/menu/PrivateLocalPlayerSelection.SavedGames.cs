@@ -63,7 +63,7 @@ public sealed partial class PrivateLocalPlayerSelection
 
             var game = new AllLocalGames { id = id, playerGamedata = seats, gameData = gameData };
             allLocalGames.Add(game);
-            app?.allLocalGames.Add(gameData);
+            app?.allLocalGames.Add(game);
             AddRow(game, JsonRead.Text(element, "created", ""));
         }
     }
@@ -160,7 +160,7 @@ public sealed partial class PrivateLocalPlayerSelection
 
         matchDetails.numberOfPlayers = game.playerGamedata.Count;
         app.playername.AddRange(game.playerGamedata.Select(s => s.userName));
-        app.playingCurrentSavedGame.Add(game.gameData);
+        app.playingCurrentSavedGame.AddRange(game.playerGamedata);
         app.playingMode = game.playerGamedata[0].playingMode;
         app.SelectedGameId = SelectedGameId.ToString(CultureInfo.InvariantCulture);
         app.isPlaySavedLocalGame = true;

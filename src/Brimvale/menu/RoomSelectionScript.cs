@@ -326,7 +326,8 @@ public sealed class RoomSelectionScript : Behaviour
         descriptor.secWinningAmount = room.secondWinAmt;
         descriptor.commission = room.commission.ToString("G7", CultureInfo.InvariantCulture);
         descriptor.playingMode = app.playingMode;
-        descriptor.playingRoomData = Json.SerializeToNode(room);
+        descriptor.playingRoomData = room;
+        app.currentPlayingRoom = room;
         if (app.isPlayingNightLudo)
         {
             app.isUsingMagicMode = false;

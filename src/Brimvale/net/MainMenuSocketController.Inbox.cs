@@ -241,9 +241,6 @@ public sealed partial class MainMenuSocketController
             return;
         }
 
-        var match = ggm.matchDetails;
-        match.playerDetails = new PlayerDetails[players.Count];
-        match.numberOfPlayers = players.Count;
         var first = players[0] as JsonObject;
         var variant = SocketPayloadText.TextOf(first?["type"]) switch
         {
@@ -251,21 +248,30 @@ public sealed partial class MainMenuSocketController
             "Master" => 1,
             _ => 0,
         };
+
+        // Every player is read before the descriptor changes, so a bad entry leaves the old one whole.
+        var seated = new PlayerDetails[players.Count];
+        var table = "";
         for (var i = 0; i < players.Count; i++)
         {
             var player = players[i] as JsonObject ?? throw new InvalidOperationException("a player is not an object");
             var lives = double.Parse(SocketPayloadText.TextOf(player["totalLifes"]), CultureInfo.InvariantCulture);
-            match.playerDetails[i] = new PlayerDetails
+            seated[i] = new PlayerDetails
             {
                 userId = SocketPayloadText.TextOf(player["userId"]),
                 userName = SocketPayloadText.TextOf(player["userName"]),
                 playerLife = (int)Math.Truncate(lives),
             };
-            tableId = SocketPayloadText.TextOf(player["tableId"]);
-            match.roomId = tableId;
-            ggm.playingMode = variant;
-            match.playingMode = variant;
+            table = SocketPayloadText.TextOf(player["tableId"]);
         }
+
+        var match = ggm.matchDetails;
+        match.playerDetails = seated;
+        match.numberOfPlayers = players.Count;
+        tableId = table;
+        match.roomId = tableId;
+        ggm.playingMode = variant;
+        match.playingMode = variant;
 
         if (int.TryParse(SocketPayloadText.TextOf(first?["isMagic"]), out var magic) && magic == 1)
         {
@@ -361,14 +367,15 @@ public sealed partial class MainMenuSocketController
         var message = SocketPayloadText.TextOf(payload["message"]);
         if (Team is { } team)
         {
+            // The numbers are read first: a message that fails on them leaves the team screen as it was.
             var firstPrize = SocketPayloadText.TextOf(payload["matchValue1"]);
+            var commission = int.Parse(SocketPayloadText.TextOf(payload["commission"]), CultureInfo.InvariantCulture);
+            var half = int.Parse(firstPrize, CultureInfo.InvariantCulture) / 2;
             team.teamCode = SocketPayloadText.TextOf(payload["teamCode"]);
             team.winAmount = firstPrize;
             team.matchDetails.entryAmount = SocketPayloadText.TextOf(payload["entryAmount"]);
             team.matchDetails.winnigAmount = firstPrize;
             team.matchDetails.secWinningAmount = SocketPayloadText.TextOf(payload["matchValue2"]);
-            var commission = int.Parse(SocketPayloadText.TextOf(payload["commission"]), CultureInfo.InvariantCulture);
-            var half = int.Parse(firstPrize, CultureInfo.InvariantCulture) / 2;
             team.matchDetails.commission = (commission / 100f * half).ToString(CultureInfo.InvariantCulture);
         }
 
@@ -504,6 +511,7 @@ public sealed partial class MainMenuSocketController
         match.playingMode = stored.playingMode;
         ggm.gameMode = (GameMode)PlayerPrefsData.GetInt(PrefsKey.PreviousGameMode, 0);
         ggm.playingMode = stored.playingMode;
+        ggm.currentPlayingRoom = stored.playingRoomData;
         ggm.isPlayingNightLudo = stored.isPlayingNight;
         ggm.isUsingMagicMode = stored.isMagicMode;
         GlobalGameManager.isPreviousMatchTableFound = true;

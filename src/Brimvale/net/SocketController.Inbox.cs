@@ -58,7 +58,8 @@ public sealed partial class SocketController
         {
             Dispatch(entry, wrapped);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException
+                                      or System.Text.Json.JsonException)
         {
             // A payload without the keys its handling reads ends that entry only.
             Log.Warn($"Game socket entry {entry.eventType} not handled: {e.Message}");

@@ -18,6 +18,7 @@ internal sealed class GameFixture : IDisposable
     public const string QuickTwo = "8";
     public const string QuickFour = "9";
     public const string TeamRoom = "10";
+    public const string NightFour = "11";
 
     public static readonly MatchSettings Settings = new()
     {
@@ -48,6 +49,7 @@ internal sealed class GameFixture : IDisposable
             new GameRoom(QuickTwo, "Quick", 300, 10, 2, GameType.Quick),
             new GameRoom(QuickFour, "Quick", 600, 10, 4, GameType.Quick),
             new GameRoom("5", "Casual", 5000, 10, 2, GameType.Classic),
+            new GameRoom(NightFour, "Night", 100, 10, 4, GameType.Classic, IsNight: true),
         ],
         [
             new GameRoom(TeamRoom, "Team", 100, 10, 4, GameType.Classic),
@@ -125,10 +127,10 @@ internal sealed class GameFixture : IDisposable
             _ = TableId;
         }
 
-        public void Join(string roomId) =>
-            Send("joinRoom", new { sessionId = SessionId, roomId, color = "Blue", isMagic = 0, isSpectator = false });
+        public void Join(string roomId, int isMagic = 0) =>
+            Send("joinRoom", new { sessionId = SessionId, roomId, color = "Blue", isMagic, isSpectator = false });
 
-        public void Roll(int face, string? tableId = null, string? asUser = null, bool undo = false) =>
+        public void Roll(int face, string? tableId = null, string? asUser = null, bool undo = false, bool golden = false) =>
             Send("diceRoll", new
             {
                 isTest = "Yes",
@@ -136,7 +138,7 @@ internal sealed class GameFixture : IDisposable
                 tableId = tableId ?? TableId,
                 userId = asUser ?? UserId,
                 playerType = "Real",
-                isGoldenDice = false,
+                isGoldenDice = golden,
                 undoDice = undo,
             });
 

@@ -299,13 +299,13 @@ public sealed class PlayerRecordsTests : IDisposable
             entryAmount = "100",
             playerDetails = [new PlayerDetails { userId = "7", boardColor = BoardColors.GREEN }],
             winnersList = ["7"],
-            playingRoomData = new JsonObject { ["id"] = 3 },
+            playingRoomData = new Brimvale.Menu.RoomData { roomId = "3", commission = 10 },
         };
 
         Assert.True(Json.TryDeserialize<MatchDetails>(Json.Serialize(match), out var back));
 
-        Assert.Equal(("r1", 4, BoardColors.RED, "100", "7", BoardColors.GREEN, "7", 3),
+        Assert.Equal(("r1", 4, BoardColors.RED, "100", "7", BoardColors.GREEN, "7", "3"),
             (back.roomId, back.numberOfPlayers, back.userChoosenColor, back.entryAmount, back.playerDetails[0].userId,
-             back.playerDetails[0].boardColor, back.winnersList[0], (int?)back.playingRoomData?["id"]));
+             back.playerDetails[0].boardColor, back.winnersList[0], back.playingRoomData?.roomId));
     }
 }

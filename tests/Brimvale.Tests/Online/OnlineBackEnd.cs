@@ -68,7 +68,7 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
     public static System.Collections.Concurrent.ConcurrentQueue<string> ClientLines { get; } = new();
 
     public static async Task<OnlineBackEnd> StartAsync(MatchSettings? settings = null, LogLevel serverLogLevel = LogLevel.Warning,
-        ILoggerProvider? serverLog = null)
+        ILoggerProvider? serverLog = null, IRandomSource? random = null)
     {
         ClientLines.Clear();
         ClearWarnings();
@@ -84,6 +84,7 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
             LogLevel = serverLogLevel,
             ExtraLogProvider = serverLog,
             Match = settings ?? Quick,
+            MatchRandom = random,
         });
         var rest = new RestTestHost(handler: new SocketsHttpHandler());
         Brimvale.Engine.Diagnostics.Log.Sink = (level, message) =>
@@ -134,9 +135,11 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
     }
 
     /// <summary>Loads the online scene: its game socket connects, logs in and joins the room.</summary>
-    public void OpenMatch()
+    public void OpenMatch(bool magic = false, bool night = false)
     {
-        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, App.matchDetails.numberOfPlayers, App.USER_ID, Seed: 7), withScreens: false);
+        App.isUsingMagicMode = magic;
+        App.isPlayingNightLudo = night;
+        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, App.matchDetails.numberOfPlayers, App.USER_ID, IsMagic: magic, IsNight: night, Seed: 7), withScreens: false);
         scene.SetParent(Rest.Host.Root);
         Match = scene.GetComponent<InGameManager>()!;
         SearchingScreenManager.Build(scene);

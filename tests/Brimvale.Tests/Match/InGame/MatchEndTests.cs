@@ -86,6 +86,33 @@ public sealed class MatchEndTests
     public void PrizesAreTheDecimalSplitOfThePotRoundedToCents(string entry, string commission, int players, GameMode mode, string first, string second) =>
         Assert.Equal((first, second), MatchEnd.ComputePrizes(entry, commission, players, mode));
 
+    [Theory]
+    [InlineData(4, "1000", "100", 900)]
+    [InlineData(2, "1000", "100", 900)]
+    [InlineData(4, "250.5", "50", 200.5)]
+    [InlineData(4, "30", "100", 0)]
+    public void TheStartTakesOnlyTheOwnFeeOffTheBalanceAndAsksTheBackEndForItsWord(int players, string coins, string entry, double left)
+    {
+        using var f = new InGameFixture(GameMode.ONLINE, before: g =>
+        {
+            g.playerPersonalDetails.coins = coins;
+            g.matchDetails.entryAmount = entry;
+            g.matchDetails.commission = "10";
+            g.matchDetails.numberOfPlayers = players;
+        }, match: new MatchSetup(GameMode.ONLINE, Brimvale.Rules.GameType.Classic, players, "7"));
+        f.Requests.Clear();
+
+        f.End.SetWinAmount();
+
+        Assert.Equal(left, f.Match!.availableBalance);
+        var (type, _, callback) = Assert.Single(f.Requests);
+        Assert.Equal(RequestType.GetPlayerDetails, type);
+        // The back end's balance then stands, whatever the estimate was.
+        callback(type, "{\"success\":1,\"data\":{\"id\":\"7\",\"balance\":\"875\"}}", true, "");
+        Assert.Equal(875, f.Match.availableBalance);
+        Assert.Equal("875", f.Ggm.playerPersonalDetails.coins);
+    }
+
     [Fact]
     public void AnEntryThatIsNotANumberLeavesThePrizesUnset() =>
         Assert.Null(MatchEnd.ComputePrizes("fifty", "10", 4, GameMode.ONLINE));

@@ -73,7 +73,7 @@ public sealed class SavedGameTests
         {
             g.isPlaySavedLocalGame = true;
             g.SelectedGameId = "12";
-            g.playingCurrentSavedGame = [SavedLocalGame.ToJson(saved)];
+            g.playingCurrentSavedGame = saved;
         });
         var match = f.Match!;
         f.Host.Step(1);

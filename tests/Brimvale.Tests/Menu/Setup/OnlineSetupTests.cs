@@ -55,7 +55,8 @@ public sealed class OnlineSetupTests : IAsyncLifetime
         Assert.Equal(4, match.numberOfPlayers);
         Assert.Equal(BoardColors.RED, match.userChoosenColor);
         Assert.Equal(("4", "200", "504", "216", "10"), (match.roomId, match.entryAmount, match.winnigAmount, match.secWinningAmount, match.commission));
-        Assert.Equal("4", match.playingRoomData?["roomId"]?.GetValue<string>());
+        Assert.Equal("4", match.playingRoomData?.roomId);
+        Assert.Same(match.playingRoomData, _game.App.currentPlayingRoom);
     }
 
     [Fact]

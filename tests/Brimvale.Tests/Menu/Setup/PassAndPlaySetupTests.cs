@@ -115,7 +115,7 @@ public sealed class PassAndPlaySetupTests : IAsyncLifetime
         Assert.Equal(["Amal", "Badr"], _game.App.playername);
         Assert.Equal(2, _game.App.playingMode);
         Assert.Equal(2, _game.App.matchDetails.numberOfPlayers);
-        Assert.Equal(["Amal", "Badr"], SavedLocalGame.FromHandOver(_game.App.playingCurrentSavedGame).Select(s => s.userName));
+        Assert.Equal(["Amal", "Badr"], _game.App.playingCurrentSavedGame.Select(s => s.userName));
     }
 
     private void Save(string gameData)
