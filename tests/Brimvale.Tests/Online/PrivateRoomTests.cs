@@ -110,7 +110,18 @@ public sealed class PrivateRoomTests
         var shown = false;
         match.WinnerScreenShown += () => shown = true;
         var turns = new TurnPlayer(match);
-        game.PumpUntil(() => turns.Play(() => shown && play.IsCompleted), 160);
+        // Frames of 0.05 s, as the online match tests run them: a four-seat race takes many turns.
+        var until = DateTime.UtcNow.AddSeconds(150);
+        while (!(shown && play.IsCompleted) && DateTime.UtcNow < until)
+        {
+            game.Host.Frame(0.05);
+            turns.Play(() => true);
+            SpinWait.SpinUntil(() => MainThread.PendingCount > 0, TimeSpan.FromMilliseconds(2));
+        }
+
+        var table = game.Server!.Game.Tables.SingleOrDefault();
+        Assert.True(shown && play.IsCompleted, $"no end: table {table?.Phase}, turn of slot {table?.CurrentSlot}, "
+            + string.Join(" | ", table?.Seats.Select(x => x == null ? "-" : $"{x.Slot} {x.Status} {string.Join(",", table.RulesBoard.GetSeat(x.Slot)!.Positions)}") ?? []));
         await play;
 
         // The countdown asked once; the winners are one team, both seats home, sharing the pot.
