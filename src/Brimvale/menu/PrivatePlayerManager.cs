@@ -266,6 +266,12 @@ public sealed class PrivatePlayerManager : Behaviour, IPrivateLocalPlayerSelecti
             dim.SetActive(false);
         }
 
+        // The ring turns on a light panel here, not over a dim.
+        if (loading.Find("Spinner")?.GetComponent<Image>() is { } ring)
+        {
+            ring.Color = palette.Accent;
+        }
+
         var label = UiStyle.Label(seat, "Name", "", UiStyle.BodySize, palette.Text);
         SetupWidgets.Top(label.Node, 0, 248, 380, 56);
         var invite = UiStyle.Button(seat, "invite", "+", palette, primary: false);

@@ -100,8 +100,9 @@ public sealed partial class TeamSelectionScript
 
         for (var i = 0; i < 2; i++)
         {
-            var x = (rtl ? 1 - (2 * i) : (2 * i) - 1) * 210f;
+            var x = (rtl ? 1 - (2 * i) : (2 * i) - 1) * 204f;
             var seat = PrivatePlayerManager.SeatView(body, i == 0 ? "Me" : "Partner", x, 390, palette);
+            seat.SizeDelta = new Vector2(384, 400);
             seat.Find("invite")?.SetActive(false);
             var frame = seat.AddChild("Frame").AddComponent(new Image { Color = UiStyle.Gold.WithAlpha(0), OutlineColor = UiStyle.Gold, OutlineThickness = 6, CornerRadius = 110, RaycastTarget = false });
             SetupWidgets.Top(frame.Node, 0, 22, 220, 220);
@@ -110,17 +111,17 @@ public sealed partial class TeamSelectionScript
         }
 
         var waiting = UiStyle.Label(body, "waitingText", GameText.gameTextData.tableText.searchingText, UiStyle.BodySize, palette.MutedText);
-        SetupWidgets.Top(waiting.Node, 0, 830, 800, 64);
+        SetupWidgets.Top(waiting.Node, 0, 810, 800, 64);
         script.waitingText = waiting;
         var timer = UiStyle.Label(body, "timerText", "", UiStyle.HeadingSize, palette.Accent);
-        SetupWidgets.Top(timer.Node, 0, 900, 800, 64);
+        SetupWidgets.Top(timer.Node, 0, 810, 800, 64);
         script.timerText = timer;
 
-        var play = Action(body, script, "play", SetupTexts.Get("Start", language), 0, 990, palette, primary: true, width: 600);
+        var play = Action(body, script, "play", SetupTexts.Get("Start", language), 0, 890, palette, primary: true, width: 600);
         play.Node.SetActive(false);
         script.StartButton = play.Node;
-        Action(body, script, "invite", SetupTexts.Get("Invite", language), rtl ? 210 : -210, 1140, palette, width: 400);
-        Action(body, script, "share", SetupTexts.Get("Share", language), rtl ? -210 : 210, 1140, palette, width: 400);
+        Action(body, script, "invite", SetupTexts.Get("Invite", language), rtl ? 210 : -210, 1040, palette, width: 400);
+        Action(body, script, "share", SetupTexts.Get("Share", language), rtl ? -210 : 210, 1040, palette, width: 400);
         var close = UiStyle.Button(body, "Close", SetupTexts.Get("Leave", language), palette, primary: false);
         close.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight);
         close.Node.Pivot = new Vector2(0.5f, 1f);
