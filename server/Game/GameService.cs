@@ -39,7 +39,8 @@ public sealed partial class GameService
         RoomCatalogue rooms,
         TimeProvider time,
         IRandomSource? random = null,
-        ILogger? logger = null)
+        ILogger? logger = null,
+        TableStore? tableStore = null)
     {
         _settings = settings;
         _accounts = accounts;
@@ -47,6 +48,7 @@ public sealed partial class GameService
         _time = time;
         _random = random ?? new SystemRandomSource();
         _logger = logger ?? NullLogger.Instance;
+        RestoreTables(tableStore);
     }
 
     private readonly PresenceRegistry _presence = new();
@@ -421,6 +423,7 @@ public sealed partial class GameService
             if (_tables.TryGetValue(id, out var table) && table.FindSeat(user) is null)
                 _tableOfUser.Remove(user);
         }
+        KeepTables();
     }
 
     private sealed class ConnectionState(IGameConnection connection)

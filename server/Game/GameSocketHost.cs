@@ -42,7 +42,8 @@ public sealed class GameSocketHost : IDisposable
             RoomCatalogue.From(seed),
             options.TimeProvider,
             options.MatchRandom,
-            logger);
+            logger,
+            new TableStore(database, options.TimeProvider));
         return new GameSocketHost(server, service, options.Match, TimeProvider.System, logger);
     }
 

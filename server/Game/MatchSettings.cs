@@ -29,6 +29,12 @@ public sealed class MatchSettings
     /// <summary>Missed turns a player may lose before the seat is taken away.</summary>
     public int Lives { get; init; } = 3;
 
+    /// <summary>
+    /// How long a table rebuilt after a restart holds its clocks for players who have not rejoined yet:
+    /// as long as a client keeps trying to reconnect.
+    /// </summary>
+    public TimeSpan RejoinWait { get; init; } = TimeSpan.FromSeconds(90);
+
     /// <summary>How often the socket host runs the clocks of every table.</summary>
     public TimeSpan TickInterval { get; init; } = TimeSpan.FromMilliseconds(50);
 }

@@ -207,6 +207,8 @@ public sealed partial class MatchTable
     /// <summary>Runs the clocks: the matchmaking countdown and bots, the start, the turn clock and the bots' turns.</summary>
     public void Tick(DateTimeOffset now)
     {
+        if (HeldForRejoin(now))
+            return;
         switch (Phase)
         {
             case TablePhase.Waiting:

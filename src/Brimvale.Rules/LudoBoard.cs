@@ -225,11 +225,13 @@ public sealed class LudoBoard
         ResolveStop(seat, tokenId, r);
         r.EndPos = seat.Positions[tokenId];
 
+        // A kill or a token home earns a roll at once: online the server asks for it while dice may still
+        // be in the pile, and the seat's die must then take the tap.
         if (r.ExtraTurn)
+        {
             seat.IsKillOrPassToken = true;
-        // A kill always earns the roll; a token home earns it through the turn's replay (online, the device sets it itself).
-        if (r.KillCount > 0)
             seat.IsGetAgainChanceToRoll = true;
+        }
         if (r.ReachedHome)
         {
             var win = CheckIfWin(slot);
@@ -381,6 +383,14 @@ public sealed class LudoBoard
         seat.WinnerPosition = WinnerNumber + 1;
         Winners.Add(slot);
         return new WinResult(true, seat.WinnerPosition, offBoard);
+    }
+
+    /// <summary>Puts back the finishing order of a saved match, so the next seat to finish takes the right place.</summary>
+    public void RestoreWinners(IEnumerable<int> slots)
+    {
+        Winners.Clear();
+        Winners.AddRange(slots);
+        WinnerNumber = Winners.Count - 1;
     }
 
     /// <summary>

@@ -49,11 +49,20 @@ public static class Program
         });
 
         GameBoot.Start(host);
+        var recorder = settings.RecordMatch is { } folder
+            ? Brimvale.Match.MatchRecorder.Attach(host.Root, folder, settings.RecordPlayers, settings.RecordSeed, (float)settings.RecordSpeed, host.RequestScreenshot)
+            : null;
         var started = host.Clock.Seconds;
         var screenshotTaken = settings.Screenshot == null;
         while (!host.ShouldClose)
         {
             host.Frame();
+            if (recorder is { IsDone: true })
+            {
+                host.Frame(); // lets the last picture be drawn and saved
+                break;
+            }
+
             var elapsed = host.Clock.Seconds - started;
             if (!screenshotTaken && elapsed >= settings.ScreenshotAfter)
             {

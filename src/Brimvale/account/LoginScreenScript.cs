@@ -227,6 +227,12 @@ public sealed class LoginScreenScript : Behaviour
 
         var login = Json.Parse(serverResponse) as JsonObject;
         menu.DestroyScreen(MainMenuScreens.LoadingScreen);
+        if (login == null && isShowErrorMessage)
+        {
+            menu.ShowMessage(ServerResponseNotFound, null, "OK");
+            return;
+        }
+
         if (login != null && LoginReply.StatusIsTrue(login))
         {
             var data = login["data"] as JsonObject;

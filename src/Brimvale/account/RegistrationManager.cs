@@ -435,6 +435,12 @@ public sealed class RegistrationManager : Behaviour
         if (reply == null || app == null || menu == null)
         {
             menu?.DestroyScreen(MainMenuScreens.LoadingScreen);
+            // A reply that does not read is as useless as an empty one, and says so the same way.
+            if (reply == null && isShowErrorMessage)
+            {
+                menu?.ShowMessage(texts.errorText.responseNotFound, null, "OK");
+            }
+
             return;
         }
 
@@ -506,7 +512,7 @@ public sealed class RegistrationManager : Behaviour
                 if (LoginReply.SuccessIsOne(reply))
                 {
                     NativeFunctionalityIntegration.SharedInstance.showToastMessage(texts.messageText.OTPVerified);
-                    app.SetUserId(JsonRead.Text(reply, "playerId", app.USER_ID));
+                    app.SetUserId(LoginReply.Present(reply, "playerId") ?? app.USER_ID);
                     CodeLogin();
                 }
                 else

@@ -36,6 +36,16 @@ public sealed class AppSettings
 
     public double? ExitAfter { get; set; }
 
+    /// <summary>Tests only: record an offline match into this folder as pictures, then close.</summary>
+    public string? RecordMatch { get; set; }
+
+    public int RecordPlayers { get; set; } = 2;
+
+    public ulong RecordSeed { get; set; } = 1;
+
+    /// <summary>How much faster than real time the recorded match runs.</summary>
+    public double RecordSpeed { get; set; } = 4;
+
     public bool ShowHelp { get; private set; }
 
     public static readonly (string Option, string Env, string Help)[] Options =
@@ -49,6 +59,8 @@ public sealed class AppSettings
         ("--log-level LEVEL", "BRIMVALE_LOG_LEVEL", "debug, info, warning or error"),
         ("--screenshot FILE", "", "save a PNG of the window (after --screenshot-after seconds, default 2)"),
         ("--exit-after SECONDS", "", "close the game after this many seconds"),
+        ("--record-match DIR", "", "tests: play an offline match bot against bot and save pictures of it in DIR"),
+        ("--record-players N, --record-seed N, --record-speed X", "", "tests: seats (2-4), dice seed and speed of the recording"),
         ("--help", "", "show this help"),
     };
 
@@ -179,6 +191,14 @@ public sealed class AppSettings
             case "height": Height = ParseInt(value, source); break;
             case "screenshotafter": ScreenshotAfter = ParseDouble(value, source); break;
             case "exitafter": ExitAfter = ParseDouble(value, source); break;
+            case "recordmatch": RecordMatch = value; break;
+            case "recordplayers": RecordPlayers = ParseInt(value, source); break;
+            case "recordseed":
+                RecordSeed = ulong.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var seed)
+                    ? seed
+                    : throw new ArgumentException($"'{value}' from {source} is not a seed (a whole number, 0 or more).");
+                break;
+            case "recordspeed": RecordSpeed = ParseDouble(value, source); break;
             default: throw new ArgumentException($"Unknown setting '{key}' from {source}. Try --help.");
         }
     }
@@ -191,6 +211,11 @@ public sealed class AppSettings
             {
                 throw new ArgumentException($"'{url}' is not an http(s) address.");
             }
+        }
+
+        if (RecordPlayers is < 2 or > 4 || RecordSpeed is <= 0 or > 50)
+        {
+            throw new ArgumentException("A recording has 2 to 4 seats and a speed above 0 and at most 50.");
         }
 
         if (Width < 200 || Height < 200)

@@ -292,7 +292,17 @@ public sealed class AudioClipsManager : Behaviour
                 bytes = await CacheFolders.GetBytesAsync(source, token).ConfigureAwait(false);
             }
 
-            var clip = WavCodec.TryDecode(bytes, out var decoded, name) ? decoded : null;
+            AudioClip? clip = null;
+            try
+            {
+                clip = WavCodec.TryDecode(bytes, out var decoded, name) ? decoded : null;
+            }
+            catch (Exception e)
+            {
+                // Whatever the bytes did to the decoder, the answer is "no clip" now rather than after the time-out.
+                Log.Warn($"A downloaded voice clip could not be used: {e.GetType().Name}");
+            }
+
             MainThread.Post(() =>
             {
                 result = clip;
@@ -318,9 +328,16 @@ public sealed class AudioClipsManager : Behaviour
             _DownloadedClips[name] = result;
         }
 
-        request.TriggerCallback(result);
-        _ConcurrentProcessCount--;
-        StartQueued();
+        try
+        {
+            request.TriggerCallback(result);
+        }
+        finally
+        {
+            // A widget whose callback fails must not keep the transfer's place: after three, no clip would come again.
+            _ConcurrentProcessCount--;
+            StartQueued();
+        }
     }
 
     /// <summary>One queued clip transfer, from the disk folder or from the back end.</summary>

@@ -52,19 +52,44 @@ public static class CacheFolders
     public static bool IsWebUrl(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>A GET on the app's HTTP client; null (and a logged warning) on a network or HTTP error.</summary>
+    /// <summary>The most a picture, clip or text-file download may bring; anything larger is refused rather than held in memory.</summary>
+    public const int MAX_DOWNLOAD_BYTES = 16 * 1024 * 1024;
+
+    /// <summary>A GET on the app's HTTP client; null (and a logged warning) on a network or HTTP error or an oversized body.</summary>
     internal static async Task<byte[]?> GetBytesAsync(string url, CancellationToken cancel)
     {
         try
         {
-            using var response = await WebServices.Http.GetAsync(url, HttpCompletionOption.ResponseContentRead, cancel).ConfigureAwait(false);
+            using var response = await WebServices.Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 Log.Warn($"Download failed: HTTP {(int)response.StatusCode}");
                 return null;
             }
 
-            return await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength > MAX_DOWNLOAD_BYTES)
+            {
+                Log.Warn("Download refused: the body is larger than any picture, clip or text file.");
+                return null;
+            }
+
+            // The length header may be missing or wrong, so the count is kept while reading.
+            await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+            using var bytes = new MemoryStream();
+            var buffer = new byte[81920];
+            int read;
+            while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+            {
+                if (bytes.Length + read > MAX_DOWNLOAD_BYTES)
+                {
+                    Log.Warn("Download refused: the body is larger than any picture, clip or text file.");
+                    return null;
+                }
+
+                bytes.Write(buffer, 0, read);
+            }
+
+            return bytes.ToArray();
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {

@@ -50,10 +50,6 @@ public sealed partial class AllBlockFriends
 {
 }
 
-public sealed class SpectatData
-{
-}
-
 public sealed partial class ArrivalChestCheck
 {
 }

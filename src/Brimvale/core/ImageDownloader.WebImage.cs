@@ -141,9 +141,18 @@ public static partial class ImageDownloader
                 var bytes = await CacheFolders.GetBytesAsync(url, token).ConfigureAwait(false);
                 // Decoding and encoding happen here, off the main thread.
                 (Texture?, byte[]?) outcome = (null, null);
-                if (ImageCodec.TryDecode(bytes, out var image))
+                try
                 {
-                    outcome = (new Texture(image.Width, image.Height, image.Rgba), encode ? ImageCodec.EncodePng(image) : null);
+                    if (ImageCodec.TryDecode(bytes, out var image))
+                    {
+                        outcome = (new Texture(image.Width, image.Height, image.Rgba), encode ? ImageCodec.EncodePng(image) : null);
+                    }
+                }
+                catch (Exception e)
+                {
+                    // Whatever the bytes did to the codec, the answer is "no picture" now rather than after the time-out.
+                    Log.Warn($"A downloaded picture could not be used: {e.GetType().Name}");
+                    outcome = (null, null);
                 }
 
                 MainThread.Post(() =>
@@ -162,7 +171,6 @@ public static partial class ImageDownloader
             }
 
             var picture = result?.Picture;
-            request.TriggerCallback(picture);
             if (picture != null)
             {
                 _DownloadedTextures[url] = picture;
@@ -172,8 +180,16 @@ public static partial class ImageDownloader
                 }
             }
 
-            _ConcurrentProcessCount--;
-            StartQueued();
+            try
+            {
+                request.TriggerCallback(picture);
+            }
+            finally
+            {
+                // A screen whose callback fails must not keep the transfer's place: after three, no picture would come again.
+                _ConcurrentProcessCount--;
+                StartQueued();
+            }
         }
 
         private Texture? LoadFromDisk(string url)

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Ui;
 using Brimvale.Net;
 using Brimvale.Rules;
 
@@ -17,6 +19,7 @@ public sealed partial class InGameManager
 {
     public const float MagicPlaceDelay = 0.1f;
     public const float DaylightSeconds = 3f;
+    public const float KOBannerSeconds = 4f;
 
     /// <summary>The server's mark for an entry that holds nothing.</summary>
     public const int NoSquare = 100;
@@ -207,5 +210,59 @@ public sealed partial class InGameManager
         yield return new WaitForSecondsRealtime(DaylightSeconds);
         isDayShown = false;
         _nightReturn = null;
+    }
+
+    /// <summary>A rocket or golden die taken: the local player's own earn their points (and a rocket its daily task).</summary>
+    public void OnMagicPickUp(PlayerScript seat, AllocationType type, bool isMe)
+    {
+        if (!isMe)
+            return;
+        if (type == AllocationType.rocket)
+            GlobalGameManager.instance?.UpdateDailyTask(DailyTaskType.GetRocket, 1);
+        ExperiencePointAllocate.instance?.AllocateExpPoint(type, true);
+    }
+
+    /// <summary>A token of ours stopped on a lamp square in the dark.</summary>
+    public void OnLampSquare() =>
+        GlobalGameManager.instance?.CompleteExtraMissions(GameConstant.MissionActivity.GET_SPOTLIGHT_IN_NIGHT_LUDO, "1");
+
+    /// <summary>
+    /// The KO banner of a kill in the dark: killer and killed side by side in their colours, where the kill
+    /// happened, for 4 s; turned a quarter on the squares beside the side columns.
+    /// </summary>
+    public Node? ShowKOScreen(int killerSlot, int globalSquare, Vector2 position, int killedSlot)
+    {
+        if (playersScript[killerSlot & 3] is not { } killer || killedSlot < 0 || playersScript[killedSlot & 3] is not { } killed)
+            return null;
+        var banner = Effects.At(EffectLayer, "KOBanner", position, 0);
+        banner.SizeDelta = new Vector2(240, 110);
+        banner.Rotation = globalSquare switch
+        {
+            >= 37 and <= 39 => 90,
+            >= 11 and <= 13 => -90,
+            _ => 0,
+        };
+        var bg = banner.AddChild("Bg").Stretch();
+        bg.AddComponent(new Image { Color = MatchColors.NightBoard.WithAlpha(0.9f), CornerRadius = 24, RaycastTarget = false });
+        KOSide(bg, "1", killer, 0.22f);
+        KOSide(bg, "2", killed, 0.78f);
+        var ko = Widgets.Label(bg, "KO", "KO", Color.Hex("#FFE08A"), 40f);
+        ko.HorizontalAlignment = HorizontalAlign.Center;
+        ko.Node.Place(0.5f, 0.5f, 90, 60);
+        Node.Destroy(banner, KOBannerSeconds);
+        return banner;
+    }
+
+    private static void KOSide(Node bg, string name, PlayerScript seat, float x)
+    {
+        var side = bg.AddChild(name);
+        side.Place(x, 0.5f, 92, 92);
+        var frame = side.AddChild("Frame").Stretch();
+        frame.AddComponent(new Image { Color = MatchColors.Of(seat.colorIndex), CornerRadius = 46, RaycastTarget = false });
+        var photoBg = side.AddChild("PhotoBG");
+        photoBg.Place(0.5f, 0.5f, 76, 76);
+        var photo = UiStyle.Avatar(photoBg, "Photo", 76);
+        photo.Node.Place(0.5f, 0.5f, 76, 76);
+        UiStyle.ShowAvatar(photo, seat.playerDetails.profileImage, seat.playerDetails.userName);
     }
 }

@@ -86,6 +86,7 @@ public sealed partial class InGameManager : IInGameManager
     {
         IsSeated = true;
         Array.Clear(_reportedMoves);
+        JoinMatchVoice();
         if (SocketController.instance is { IsAlive: true } socket)
         {
             socket.socketState = SocketState.Game_Running;
@@ -161,6 +162,8 @@ public sealed partial class InGameManager : IInGameManager
         var screens = GameSocketLinks.InGameUiManager is { IsAlive: true } s ? s : null;
         if (screens is not null && screens.IsScreenShown(InGameScreens.SocketMessage))
             screens.CloseScreen(InGameScreens.SocketMessage);
+        foreach (var e in list)
+            DownloadPlayerProfile(e.UserId, e.Image, e.ProfileFrame);
         if (list.Count > 0)
         {
             wayPointUserId = list[0].UserId;

@@ -78,10 +78,12 @@ public sealed partial class InGameManager : Behaviour
             PendingSetup = null;
             Init(setup);
         }
+        StartOnlineServices();
     }
 
     protected override void OnDestroy()
     {
+        StopOnlineServices();
         if (instance == this)
             instance = null;
     }
@@ -209,6 +211,7 @@ public sealed partial class InGameManager : Behaviour
     public void SwitchTurn(bool isPlayAgain, string userIdWhosTurn, int holdPosCount)
     {
         StartCoroutine(SwitchTurnRoutine(isPlayAgain, userIdWhosTurn));
+        BotChatter();
     }
 
     private IEnumerator SwitchTurnRoutine(bool isPlayAgain, string userIdWhosTurn)

@@ -449,7 +449,8 @@ public sealed class MatchEnd : Behaviour
 
         if (Ggm is not { } app || obj["data"] is not JsonObject data)
             return;
-        app.SetUserId(JsonRead.Text(data, "id", app.USER_ID));
+        // An empty id would sign the player out of the stored account.
+        app.SetUserId(Present(data, "id") ?? app.USER_ID);
         var record = app.playerPersonalDetails;
         if (Present(data, "userName") is { } name)
             record.userName = name;

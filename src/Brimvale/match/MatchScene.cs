@@ -19,13 +19,17 @@ public static class MatchScene
     public const float BoardSize = 1040f;
     public const float TokenSize = 60f;
 
+    /// <summary>Changes the set-up the template starts from; only a recording run of the window sets it.</summary>
+    public static Func<MatchSetup, MatchSetup> AdjustLocalSetup { get; set; } = setup => setup;
+
     /// <summary>Registers the local match scene template; the match starts on its first frame from the app's set-up.</summary>
     public static void Register()
     {
         if (!Templates.IsRegistered(SceneName))
             Templates.Register(SceneName, () =>
             {
-                var scene = InGameScreenTemplates.Attach(Create(GlobalGameManager.instance is { } g ? MatchSetup.FromGlobal(g) : new MatchSetup(GameMode.OFFLINE, Rules.GameType.Classic, 2))).Node;
+                var setup = GlobalGameManager.instance is { } g ? MatchSetup.FromGlobal(g) : new MatchSetup(GameMode.OFFLINE, Rules.GameType.Classic, 2);
+                var scene = InGameScreenTemplates.Attach(Create(AdjustLocalSetup(setup))).Node;
                 TutorialScript.AddTo(scene);
                 return scene;
             });

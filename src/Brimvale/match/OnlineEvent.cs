@@ -19,7 +19,8 @@ public static class OnlineEvent
     {
         try
         {
-            return JsonNode.Parse(wrapped) is JsonArray { Count: > 0 } array ? array[0] : null;
+            // The app's parse options refuse a key given twice, which would otherwise fail only at the first read.
+            return JsonNode.Parse(wrapped, Json.NodeOptions, Json.DocumentOptions) is JsonArray { Count: > 0 } array ? array[0] : null;
         }
         catch (JsonException)
         {
@@ -172,15 +173,9 @@ public sealed record OnlinePlayerEntry(
         if (SelectedItems.Length >= 2)
         {
             details.selectedDiceTokenBubbleTheme = SelectedItems[1..^1];
-            try
-            {
-                if (JsonNode.Parse(details.selectedDiceTokenBubbleTheme) is JsonObject items)
-                    details.setPlayerUsingItemsId = items;
-            }
-            catch (JsonException)
-            {
-                // Cosmetic only: a seat whose items do not read keeps the default look.
-            }
+            // Cosmetic only: a seat whose items do not read keeps the default look.
+            if (Json.Parse(details.selectedDiceTokenBubbleTheme) is JsonObject items)
+                details.setPlayerUsingItemsId = items;
         }
         return details;
     }

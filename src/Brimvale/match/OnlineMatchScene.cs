@@ -32,6 +32,7 @@ public static class OnlineMatchScene
         GameSocketLinks.InGameManager = manager;
         DiceScript.SendDiceRequest = SendRoll;
         root.AddChild("GameSocket").AddComponent<SocketController>();
+        SpectatorPanel.AddTo(root, manager);
         if (withScreens)
         {
             InGameScreenTemplates.Attach(root);

@@ -10,14 +10,18 @@ using Color = Brimvale.Engine.Core.Color;
 namespace Brimvale.Match;
 
 /// <summary>
-/// A seat's panel beside the board: picture (initials on a disc in the seat's colour), name, turn bar and
-/// clock, life icons, the pile of rolled dice, the dice, the golden-dice counter and the finishing place.
+/// A seat's panel beside the board: picture (initials on a disc in the seat's colour until one arrives), name,
+/// turn bar and clock, life icons, the pile of rolled dice, the dice, the golden-dice counter and the finishing
+/// place; online also the speaking bars with the mute button, and the chat, emoji and gift buttons.
 /// </summary>
 public sealed class SeatPanel : Behaviour
 {
     public const float Width = 500f;
     public const float Height = 230f;
     public const float DiceSize = 150f;
+    public const int SpeakingBars = 6;
+    public const int VolumePerBar = 41;
+    public const float SmallButtonSize = 72f;
 
     private bool _mirrored;
     private int _rank;
@@ -34,6 +38,19 @@ public sealed class SeatPanel : Behaviour
     public Label UndoPrice { get; private set; } = null!;
     public Button InfoButton { get; private set; } = null!;
     public UndoDiceInfo UndoInfo { get; private set; } = null!;
+    public Image Picture { get; private set; } = null!;
+    public Image Frame { get; private set; } = null!;
+    public Node MicBg { get; private set; } = null!;
+    public Button MicButton { get; private set; } = null!;
+    public Node ChatButton { get; private set; } = null!;
+    public Node EmojiButton { get; private set; } = null!;
+    public Node GiftButton { get; private set; } = null!;
+
+    /// <summary>Whether the local player silenced this seat's voice.</summary>
+    public bool isMuted { get; private set; }
+
+    /// <summary>Speaking bars lit now.</summary>
+    public int LitBars { get; private set; }
 
     protected override void Update()
     {
@@ -73,6 +90,17 @@ public sealed class SeatPanel : Behaviour
         pic.AddComponent(new CustomGraphic(DrawAvatar) { RaycastTarget = false });
         Initials = Widgets.Label(pic, "Initials", "", Color.White, 54f);
         Initials.HorizontalAlignment = HorizontalAlign.Center;
+        var picture = pic.AddChild("Picture").Stretch();
+        Picture = picture.AddComponent(new Image { Color = Color.White, CornerRadius = 64, RaycastTarget = false });
+        picture.SetActive(false);
+        var frame = Profile.AddChild("Frame");
+        frame.AnchorMin = frame.AnchorMax = photo.AnchorMin;
+        frame.SizeDelta = new Vector2(152, 152);
+        frame.AnchoredPosition = photo.AnchoredPosition;
+        Frame = frame.AddComponent(new Image { Color = Color.White.WithAlpha(0f), CornerRadius = 76 });
+        var profileButton = frame.AddComponent<Button>();
+        profileButton.PlaysClickSound = false;
+        profileButton.OnClick += () => ShowBasicInfo(Seat?.playerDetails.playerId);
 
         var textLeft = _mirrored ? DiceSize + 40 : 170;
         var textRight = _mirrored ? 170 : DiceSize + 40;
@@ -158,6 +186,62 @@ public sealed class SeatPanel : Behaviour
         RankText = Widgets.Label(rank, "num", "", MatchColors.BoardEdge, 44f);
         RankText.HorizontalAlignment = HorizontalAlign.Center;
         rank.SetActive(false);
+
+        BuildOnlineButtons();
+    }
+
+    // Along the panel's outer edge: the mute button and speaking bars by the picture, then chat, emoji and gift.
+    private void BuildOnlineButtons()
+    {
+        var palette = UiStyle.Current;
+        var side = _mirrored ? 1f : 0f;
+        var dir = _mirrored ? -1f : 1f;
+        MicBg = Node.AddChild("MicBg");
+        MicBg.AnchorMin = MicBg.AnchorMax = new Vector2(side, 0);
+        MicBg.SizeDelta = new Vector2(200, SmallButtonSize);
+        MicBg.AnchoredPosition = new Vector2(dir * 130, 0);
+        var mic = MicBg.AddChild("mic").Place(side, 0.5f, SmallButtonSize, SmallButtonSize, dir * SmallButtonSize / 2, 0);
+        mic.AddComponent(new Image { Color = Color.White, CornerRadius = SmallButtonSize / 2 });
+        MicButton = mic.AddComponent<Button>();
+        MicButton.PlaysClickSound = false;
+        MicButton.OnClick += OnMuteAudio;
+        mic.AddComponent(new CustomGraphic((r, rect, a) =>
+        {
+            SpectatorPanel.DrawMic(r, rect, MatchColors.BoardEdge.WithAlpha(a));
+            if (isMuted)
+                SpectatorPanel.DrawMutedSlash(r, rect, a);
+        })
+        { RaycastTarget = false });
+        for (var i = 0; i < SpeakingBars; i++)
+        {
+            var height = 20 + i * 6;
+            var bar = MicBg.AddChild("bar" + i.ToString(CultureInfo.InvariantCulture));
+            bar.AnchorMin = bar.AnchorMax = new Vector2(side, 0.5f);
+            bar.SizeDelta = new Vector2(12, height);
+            bar.AnchoredPosition = new Vector2(dir * (SmallButtonSize + 20 + i * 18), 0);
+            bar.AddComponent(new Image { Color = Color.Hex("#3DDC84"), CornerRadius = 6, RaycastTarget = false });
+            bar.SetActive(false);
+        }
+
+        ChatButton = SmallButton("Chat", 0, palette, DrawChatIcon, OnClickOnChat);
+        EmojiButton = SmallButton("EmojiBtn", 1, palette, DrawEmojiIcon, OnClickOnEmoji);
+        GiftButton = SmallButton("GiftBtn", 0, palette, DrawGiftIcon, OnClickOnGift);
+        MicBg.SetActive(false);
+    }
+
+    private Node SmallButton(string name, int place, ThemePalette palette, Action<IRenderer, Rect, float> draw, Action onClick)
+    {
+        var node = Node.AddChild(name);
+        node.AnchorMin = node.AnchorMax = new Vector2(_mirrored ? 1 : 0, 0);
+        node.SizeDelta = new Vector2(SmallButtonSize, SmallButtonSize);
+        node.AnchoredPosition = new Vector2((_mirrored ? -1 : 1) * (280 + place * (SmallButtonSize + 16)), 0);
+        node.AddComponent(new Image { Color = palette.Accent, CornerRadius = SmallButtonSize / 2, OutlineColor = Color.White, OutlineThickness = 3 });
+        var button = node.AddComponent<Button>();
+        button.PlaysClickSound = false;
+        button.OnClick += onClick;
+        node.AddComponent(new CustomGraphic(draw) { RaycastTarget = false });
+        node.SetActive(false);
+        return node;
     }
 
     public void Bind(PlayerScript seat)
@@ -169,7 +253,147 @@ public sealed class SeatPanel : Behaviour
         Initials.Text = InitialsOf(name);
         _rank = 0;
         Node.Find("WinEffect")!.SetActive(false);
+        isMuted = false;
+        IndicateSpeaking(false, 0);
+        var match = InGameManager.instance;
+        UpdatedPlayerProfile(match?.GetPlayerImage(seat.playerDetails.userId) ?? seat.playerDetails.profileImage);
+        if ((match?.GetPlayerFrame(seat.playerDetails.userId) ?? seat.playerDetails.profileFrame) is { } frame)
+            UpdatedPlayerFrame(frame);
+        BindButtons(seat, match);
         Refresh();
+    }
+
+    // Online the player's own seat chats and sends emojis; other seats take gifts and can be muted. Local play has none of it.
+    private void BindButtons(PlayerScript seat, InGameManager? match)
+    {
+        var online = match is { IsLocalMode: false };
+        var own = online && seat.IsMe(seat.playerDetails.userId) && seat.playerDetails.userId == match!.Setup.UserId;
+        // Panels below the board carry them on their lower edge, clear of the undo button; those above on their upper edge.
+        var edge = Node.AnchoredPosition.Y > 0 ? 1f : 0f;
+        foreach (var part in new[] { MicBg, ChatButton, EmojiButton, GiftButton })
+            part.AnchorMin = part.AnchorMax = new Vector2(part.AnchorMin.X, edge);
+        MicBg.SetActive(online);
+        MicButton.Interactable = online && !own;
+        EmojiButton.SetActive(own);
+        GiftButton.SetActive(online && !own);
+        UpdateChatBtnStatus();
+    }
+
+    /// <summary>The chat button of the player's own seat follows the game-chat setting.</summary>
+    public void UpdateChatBtnStatus()
+    {
+        var own = Seat is { } seat && InGameManager.instance is { IsLocalMode: false } match
+                  && seat.IsMe(seat.playerDetails.userId) && seat.playerDetails.userId == match.Setup.UserId;
+        ChatButton.SetActive(own && (GlobalGameManager.instance?.settingsData.isGameChatOn ?? true));
+    }
+
+    /// <summary>Shows a picture; none brings back the initials.</summary>
+    public void UpdatedPlayerProfile(Texture? userProfile)
+    {
+        Picture.Texture = userProfile;
+        Picture.Node.SetActive(userProfile is not null);
+        Initials.Node.SetActive(userProfile is null);
+    }
+
+    public void UpdatedPlayerFrame(Texture? userProfileFrame)
+    {
+        if (userProfileFrame is null)
+            return;
+        Frame.Texture = userProfileFrame;
+        Frame.Color = Color.White;
+    }
+
+    /// <summary>The speaking bars: volume / 41 of them, at most all; a report of 0 or less changes nothing.</summary>
+    public void IndicateSpeaking(bool isShow, int vol)
+    {
+        if (isShow && vol <= 0)
+            return;
+        LitBars = isShow ? Math.Min(vol / VolumePerBar, SpeakingBars) : 0;
+        for (var i = 0; i < SpeakingBars; i++)
+            MicBg.Find("bar" + i.ToString(CultureInfo.InvariantCulture))?.SetActive(i < LitBars);
+    }
+
+    /// <summary>Silences this seat's voice, or gives it back at full volume.</summary>
+    public void OnMuteAudio()
+    {
+        if (Seat is not { } seat)
+            return;
+        MatchServices.PlaySound(Sounds.Click);
+        isMuted = !isMuted;
+        Platform.VoiceChatManager.Instance.SetUserVolume(seat.playerDetails.GetVoiceUserId(), isMuted ? 0 : 100);
+    }
+
+    private static InGameUiManager? Screens => InGameUiManager.instance is { IsAlive: true } s ? s : null;
+
+    /// <summary>The picture: the player's profile, unless the local player blocked them.</summary>
+    public void ShowBasicInfo(string? playerId)
+    {
+        MatchServices.PlaySound(Sounds.Click);
+        if (InGameManager.instance is not { IsLocalMode: false } || Seat is not { } seat || string.IsNullOrEmpty(playerId))
+            return;
+        var app = GlobalGameManager.instance;
+        if (app is not null && app.IsPlayerBlocked(playerId))
+        {
+            Screens?.ShowMessage(MatchServices.Text(GameText.gameTextData.messageText.blockedMessage, "Player is blocked by you."), null, "OK", "Message");
+            return;
+        }
+        if (seat.isLeft)
+            return;
+        if (app is not null)
+            app.otherPlayerId = playerId;
+        Screens?.ShowScreen(Platform.InGameScreens.BasicInfoScreen, true);
+    }
+
+    public void OnClickOnGift()
+    {
+        if (Seat is not { } seat || seat.isLeft)
+            return;
+        MatchServices.PlaySound(Sounds.Click);
+        InGameManager.targetPlayerForGift = seat;
+        InGameManager.GiftScreenIndex = seat.colorIndex;
+        if (GlobalGameManager.instance is { } app)
+            app.otherPlayerId = seat.playerDetails.playerId ?? "";
+        Screens?.ShowScreen(Platform.InGameScreens.GiftScreen, true);
+    }
+
+    public void OnClickOnChat()
+    {
+        MatchServices.PlaySound(Sounds.Click);
+        InGameManager.targetPlayerForGift = Seat;
+        Screens?.ShowScreen(Platform.InGameScreens.Chat, true);
+    }
+
+    public void OnClickOnEmoji()
+    {
+        MatchServices.PlaySound(Sounds.Click);
+        Screens?.ShowScreen(Platform.InGameScreens.EmojiScreen, true);
+    }
+
+    private static void DrawChatIcon(IRenderer r, Rect rect, float a)
+    {
+        var c = rect.Center;
+        var s = rect.Width;
+        r.FillRoundedRect(new Rect(c.X - s * 0.26f, c.Y - s * 0.2f, s * 0.52f, s * 0.34f), s * 0.1f, Color.White.WithAlpha(a));
+        r.FillTriangle(c + new Vector2(-s * 0.12f, s * 0.12f), c + new Vector2(0, s * 0.12f), c + new Vector2(-s * 0.16f, s * 0.26f), Color.White.WithAlpha(a));
+    }
+
+    private static void DrawEmojiIcon(IRenderer r, Rect rect, float a)
+    {
+        var c = rect.Center;
+        var s = rect.Width;
+        r.FillCircle(c, s * 0.28f, UiStyle.Gold.WithAlpha(a));
+        r.FillCircle(c + new Vector2(-s * 0.1f, -s * 0.06f), s * 0.04f, MatchColors.BoardEdge.WithAlpha(a));
+        r.FillCircle(c + new Vector2(s * 0.1f, -s * 0.06f), s * 0.04f, MatchColors.BoardEdge.WithAlpha(a));
+        r.DrawLine(c + new Vector2(-s * 0.12f, s * 0.09f), c + new Vector2(s * 0.12f, s * 0.09f), s * 0.04f, MatchColors.BoardEdge.WithAlpha(a));
+    }
+
+    private static void DrawGiftIcon(IRenderer r, Rect rect, float a)
+    {
+        var c = rect.Center;
+        var s = rect.Width;
+        r.FillRoundedRect(new Rect(c.X - s * 0.24f, c.Y - s * 0.08f, s * 0.48f, s * 0.32f), 4, Color.White.WithAlpha(a));
+        r.FillRoundedRect(new Rect(c.X - s * 0.28f, c.Y - s * 0.2f, s * 0.56f, s * 0.12f), 4, Color.White.WithAlpha(a));
+        r.FillRect(new Rect(c.X - s * 0.04f, c.Y - s * 0.2f, s * 0.08f, s * 0.44f), UiStyle.Gold.WithAlpha(a));
     }
 
     public static string InitialsOf(string name)

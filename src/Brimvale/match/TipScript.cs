@@ -48,14 +48,7 @@ public sealed class TipScript : Behaviour
     {
         if (requestType != RequestType.GetTips)
             return;
-        string? success = null;
-        try
-        {
-            success = (JsonNode.Parse(serverResponse) as JsonObject)?["success"]?.ToString();
-        }
-        catch (System.Text.Json.JsonException)
-        {
-        }
+        var success = (Json.Parse(serverResponse) as JsonObject)?["success"]?.ToString();
         if (success == "1")
             StartCoroutine(ShowTips());
         else

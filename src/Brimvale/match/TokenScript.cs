@@ -279,6 +279,7 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
         {
             seat.CheckIfChildTokensOnSamePos();
             var kills = 0;
+            var killedSlot = -1;
             var stopEnded = false;
             for (; i < move.Events.Count; i++)
             {
@@ -306,11 +307,13 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
                     if (manager.playersScript[ev.Slot]?.tokens[ev.TokenId] is { } victim)
                         victim.OnGotKilled();
                     kills++;
+                    killedSlot = ev.Slot;
                 }
                 else if (ev.Kind == MoveEventKind.RocketPickUp)
                 {
                     IsMoveRocket = true;
                     rocketTargetIndex = ev.Value;
+                    manager.OnMagicPickUp(seat, AllocationType.rocket, seat.IsMe(parentUserId));
                 }
                 else if (ev.Kind == MoveEventKind.RocketJump)
                 {
@@ -321,6 +324,7 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
                 }
                 else if (ev.Kind == MoveEventKind.GoldenDice)
                 {
+                    manager.OnMagicPickUp(seat, AllocationType.goldenDice, seat.IsMe(parentUserId));
                     seat.OnCollectGoldenDice(_cellPos);
                     yield break;
                 }
@@ -329,6 +333,11 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
                     if (seat.IsMe(parentUserId))
                         manager.ShowAreaLight(ev.Value);
                 }
+                else if (ev.Kind == MoveEventKind.LampSquare)
+                {
+                    if (seat.IsMe(parentUserId))
+                        manager.OnLampSquare();
+                }
             }
             if (stopEnded)
                 continue;
@@ -336,6 +345,8 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
             {
                 if (manager.Setup.IsNight && seat.IsMe(parentUserId))
                     manager.ShowDaySceen(true);
+                else if (manager.Setup.IsNight)
+                    manager.ShowKOScreen(seat.Seat.Slot, GetGlobalPos(), _cellPos, killedSlot);
                 seat.HandleBlock();
                 showSmiley(true);
                 seat.KilledOrPassedAToken(true);

@@ -265,7 +265,8 @@ public sealed class LuckyDiceRoll : Behaviour
 
         switch (requestType)
         {
-            case RequestType.AllEntryPrice when Json.TryDeserialize<AllBetPrice>(serverResponse, out var stakes):
+            // A reply without stakes leaves the screen as it is rather than resetting it to nothing.
+            case RequestType.AllEntryPrice when Json.TryDeserialize<AllBetPrice>(serverResponse, out var stakes) && stakes.data.Count > 0:
                 allBetPrice = stakes;
                 ChangeEntryPrice(true);
                 ClearRanges();

@@ -32,6 +32,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.PrivateLocalScreen] = () => PrivateLocalPlayerSelection.Build(language);
         templates[(int)MainMenuScreens.PrivatePlayerScreen] = () => PrivatePlayerManager.Build(language);
         templates[(int)MainMenuScreens.TeamSelectionScreen] = () => TeamSelectionScript.Build(language);
+        templates[(int)MainMenuScreens.NightLudoScreen] = () => NightLudoManager.Build(language);
         return templates;
     }
 

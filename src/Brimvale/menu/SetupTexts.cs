@@ -36,9 +36,13 @@ public static class SetupTexts
         ["CreateTeam"] = ("Create team", "أنشئ فريقاً"),
         ["JoinTeam"] = ("Join team", "انضم إلى فريق"),
         ["TeamCode"] = ("Team code", "رمز الفريق"),
-        ["Invite"] = ("Invite", "ادعُ"),
+        ["InviteFriend"] = ("Invite", "ادعُ"),
         ["Invited"] = ("Invited", "تمت الدعوة"),
         ["Partner"] = ("Partner", "الشريك"),
+        ["NightTitle"] = ("Night Ludo", "لودو الليل"),
+        ["NightTeam"] = ("Team", "فريق"),
+        ["NightFour"] = ("4 Players", "4 لاعبين"),
+        ["Invite"] = ("Invite friends", "ادعُ الأصدقاء"),
     };
 
     public static string Get(string key, LanguageType language) =>

@@ -151,7 +151,7 @@ public sealed partial class TeamSelectionScript
         row.SizeDelta = new Vector2(0, 140);
         var name = UiStyle.Label(row, "Name", Utility.FromBase64String(friend.user_name), UiStyle.BodySize, palette.Text, HorizontalAlign.Auto);
         name.Node.Stretch(UiStyle.Space(4), 0, 340, 0);
-        var invite = UiStyle.Button(row, "InviteButton", SetupTexts.Get("Invite", language), palette);
+        var invite = UiStyle.Button(row, "InviteButton", SetupTexts.Get("InviteFriend", language), palette);
         invite.Node.Place(1f, 0.5f, 300, 100, -UiStyle.Space(3) - 150);
         var invited = UiStyle.Button(row, "InvitedButton", SetupTexts.Get("Invited", language), palette, primary: false);
         invited.Node.Place(1f, 0.5f, 300, 100, -UiStyle.Space(3) - 150);

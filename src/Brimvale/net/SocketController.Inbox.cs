@@ -144,6 +144,8 @@ public sealed partial class SocketController
                 if (!wrapped.Contains("Reconnect Success", StringComparison.Ordinal))
                 {
                     IsMatchEnded = true;
+                    // No player list follows a refusal, so the "ReConnecting" notice would stay over the message.
+                    DeleteSocketMessage();
                     GameSocketLinks.LiveScreens?.ShowMessage(GameText.gameTextData.tableText.matchEnded, "OK", "Message",
                         () => GameSocketLinks.LiveMatch?.LoadMainMenu());
                 }

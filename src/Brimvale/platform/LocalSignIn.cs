@@ -24,7 +24,7 @@ public static class LocalSignIn
             {
                 using var content = new StringContent(body, Encoding.UTF8, "application/json");
                 using var response = await WebServices.Http.PostAsync(GameConstant.RestBaseUrl.TrimEnd('/') + Path, content).ConfigureAwait(false);
-                var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false)) as JsonObject;
+                var reply = Json.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false)) as JsonObject;
                 var id = JsonRead.Text(reply, "id", "");
                 var token = JsonRead.Text(reply, "token", "");
                 MainThread.Post(() =>

@@ -33,11 +33,13 @@ internal sealed class GameFixture : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "brimvale-game-tests", Guid.NewGuid().ToString("n"));
     private readonly AccountStore _accounts;
     private readonly SessionStore _sessions;
+    private readonly Func<GameService> _newService;
     private int _connections;
 
-    public GameFixture(ulong seed = 7, MatchSettings? settings = null)
+    public GameFixture(ulong seed = 7, MatchSettings? settings = null, bool keepTables = false)
     {
         var database = new Database(_folder);
+        Database = database;
         Time = new ManualTime(new DateTimeOffset(2026, 12, 27, 12, 0, 0, TimeSpan.Zero));
         _accounts = new AccountStore(database, Time);
         _sessions = new SessionStore(database, Time, TimeSpan.FromDays(1));
@@ -54,12 +56,23 @@ internal sealed class GameFixture : IDisposable
         [
             new GameRoom(TeamRoom, "Team", 100, 10, 4, GameType.Classic),
         ]);
-        Service = new GameService(settings ?? Settings, Accounts, rooms, Time, new SeededRandom(seed));
+        Rooms = rooms;
+        _newService = () => new GameService(settings ?? Settings, Accounts, Rooms, Time, new SeededRandom(seed),
+            tableStore: keepTables ? new TableStore(database, Time) : null);
+        Service = _newService();
     }
+
+    public Database Database { get; }
+
+    /// <summary>The rooms the next <see cref="Restart"/> knows.</summary>
+    public RoomCatalogue Rooms { get; set; }
+
+    /// <summary>A new game service over the same database, as after the back end was stopped and started again.</summary>
+    public void Restart() => Service = _newService();
 
     public ManualTime Time { get; }
     public GameAccounts Accounts { get; }
-    public GameService Service { get; }
+    public GameService Service { get; private set; }
 
     /// <summary>A guest with a live session, connected and logged in.</summary>
     public Client Player(string deviceId, bool login = true)

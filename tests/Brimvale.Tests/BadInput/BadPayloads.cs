@@ -39,6 +39,7 @@ internal static class BadPayloads
     {
         ["null everywhere"] = () => null,
         ["text for every value"] = () => "abc",
+        ["empty texts"] = () => "",
         ["number for every value"] = () => 987654,
         ["huge numbers"] = () => JsonNode.Parse("1e308"),
         ["numbers beyond any integer"] = () => JsonNode.Parse("99999999999999999999999"),
@@ -51,6 +52,13 @@ internal static class BadPayloads
         [LongText] = () => _long,
         ["invalid Base64"] = () => "%%%not=base64==%%",
         ["control and direction characters"] = () => "\u0000\u202E\u0007\uFFFF\uD800",
+    };
+
+    /// <summary>Bodies that claim success and so may reach a handler's success path with nothing usable in them.</summary>
+    public static readonly IReadOnlySet<string> ClaimingSuccess = new HashSet<string>
+    {
+        "success but nothing else", "success with null data", "success with data as text", "a list holding null",
+        "success with data as numbers",
     };
 
     public static TheoryData<string> BodyNames => new(Bodies.Keys);

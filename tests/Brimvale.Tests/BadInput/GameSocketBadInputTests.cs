@@ -121,6 +121,17 @@ public sealed class GameSocketBadInputTests
         Assert.NotNull(what);
     }
 
+    [Theory]
+    [MemberData(nameof(BadPayloads.BodyNames), MemberType = typeof(BadPayloads))]
+    public void The_raw_frame_of_a_hostile_event_gives_a_readable_argument_or_none(string body)
+    {
+        foreach (var raw in new[] { "[\"diceResult\"," + BadPayloads.Bodies[body] + "]", BadPayloads.Bodies[body] })
+        {
+            // Written out whole, so a tree that fails only when read would show here.
+            _ = SocketIOClientConnection.FirstArgument(raw)?.ToJsonString();
+        }
+    }
+
     internal static bool IsJson(string text)
     {
         try

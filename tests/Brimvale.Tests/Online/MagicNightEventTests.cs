@@ -181,4 +181,27 @@ public sealed class MagicNightEventTests : IDisposable
         _net.Step(0.6);
         Assert.False(_match.isDayShown);
     }
+
+    [Theory]
+    [InlineData("beside the right-hand column", 38, 90f)]
+    [InlineData("beside the left-hand column", 12, -90f)]
+    [InlineData("anywhere else", 20, 0f)]
+    public void A_kill_in_the_dark_by_another_player_shows_both_players_in_their_colours_for_four_seconds(string why, int square, float rotation)
+    {
+        Open(night: true);
+        Start();
+        var killer = _match.playersScript[2]!;
+        var killed = _match.playersScript[0]!;
+
+        var banner = _match.ShowKOScreen(2, square, new System.Numerics.Vector2(7, 7), 0)!;
+
+        Assert.True(banner.Rotation == rotation, why);
+        Assert.Equal(MatchColors.Of(killer.colorIndex), banner.Find("Bg/1/Frame")!.GetComponent<Brimvale.Engine.Ui.Image>()!.Color);
+        Assert.Equal(MatchColors.Of(killed.colorIndex), banner.Find("Bg/2/Frame")!.GetComponent<Brimvale.Engine.Ui.Image>()!.Color);
+        Assert.NotNull(banner.Find("Bg/2/PhotoBG/Photo"));
+        _net.Step(3.9);
+        Assert.True(banner.IsAlive);
+        _net.Step(0.2);
+        Assert.False(banner.IsAlive);
+    }
 }

@@ -42,7 +42,35 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
         _data = data;
     }
 
-    public ServerHost Server { get; }
+    public ServerHost Server { get; private set; }
+
+    private (int RestPort, int TournamentPort, int SocketPort) _ports;
+
+    /// <summary>Stops the back end as an operator would; <see cref="StartAgainAsync"/> brings it back.</summary>
+    public async Task StopServerAsync()
+    {
+        _ports = (Server.Addresses.RestPort, Server.Addresses.TournamentPort, new Uri(Server.SocketUrl).Port);
+        await Server.StopAsync();
+    }
+
+    /// <summary>Starts the stopped back end again on the same data folder and the same ports.</summary>
+    public async Task StartAgainAsync()
+    {
+        var options = Server.Options;
+        await Server.DisposeAsync();
+        Server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = options.DataDirectory,
+            RestPort = _ports.RestPort,
+            TournamentPort = _ports.TournamentPort,
+            SocketPort = _ports.SocketPort,
+            AppToken = options.AppToken,
+            TextsDirectory = options.TextsDirectory,
+            LogLevel = options.LogLevel,
+            ExtraLogProvider = options.ExtraLogProvider,
+            Match = options.Match,
+        });
+    }
 
     /// <summary>Warnings the client logged: a refused move or a dropped list means client and server went apart.</summary>
     public static System.Collections.Concurrent.ConcurrentQueue<string> Warnings { get; } = new();

@@ -275,6 +275,23 @@ public sealed class OnlineEventTests : IDisposable
         Assert.True(sent.IndexOf("diceRoll") < sent.IndexOf("moveToken"));
     }
 
+    [Fact]
+    public void A_token_home_earns_a_roll_the_die_takes_while_the_server_keeps_the_turn_with_dice_held()
+    {
+        Start(turnOwner: "2000000001");
+        _match.OnPlayerDataFound(Wrap(Entry("2000000001"), Entry(Me, turn: true, tokens: [56, 0, 0, 0])));
+        var mine = _match.playersScript[0]!;
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 56, 2));
+        mine.dice.OnClickOnDice(false, false, DiceNumber.ONE, true, false);
+        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == Board.WIN_END_POS && !mine.tokens[0]!.IsTokenMoving(), 5));
+
+        // The server keeps the turn for the earned roll while a die of the pile is still held.
+        _match.OnPlayerDataFound(Wrap(Entry("2000000001"), Entry(Me, turn: true, tokens: [57, 0, 0, 0], hold: 1)));
+        _net.Step(0.3);
+
+        Assert.True(mine.dice.isShown && mine.dice.isDiceRollAvailable);
+    }
+
     [Theory]
     [InlineData("3.9", true, 1)]
     [InlineData("4", false, 5)]

@@ -9,9 +9,7 @@ namespace Brimvale.Tests.Online;
 [Trait("Category", "BackEnd")]
 public sealed class OnlineMatchBackEndTests
 {
-    // Known fault: now and then the client's seat stops playing mid-match (a missed turn, then a stall), which
-    // this test catches; it stays out of the run until that is found and mended.
-    [Fact(Skip = "The client's seat stalls mid-match now and then; being mended.")]
+    [Fact]
     public async Task A_client_alone_plays_a_two_seat_match_against_a_server_bot_to_game_over_and_the_winner_screen()
     {
         await using var back = await OnlineBackEnd.StartAsync();

@@ -125,7 +125,7 @@ public sealed class PrivateRoomTests
         await play;
 
         // The countdown asked once; the winners are one team, both seats home, sharing the pot.
-        Assert.Single(peer.Received, e => e.Event == "startRoundWaitingTeam");
+        Assert.Single(peer.Seen, e => e.Event == "startRoundWaitingTeam");
         var placed = Enumerable.Range(0, 4).Where(s => match.playersScript[s]!.playerDetails.winnerPosition is 1 or 2).ToArray();
         Assert.True(placed is [0, 2] or [1, 3], string.Join(",", placed));
         var ours = placed is [0, 2];
@@ -157,7 +157,7 @@ public sealed class PrivateRoomTests
 
     private static async Task WaitFor(MenuTestHost game, ScriptedPeer peer, string eventName, Func<JsonElement, bool> match)
     {
-        game.PumpUntil(() => peer.Received.Any(e => e.Event == eventName && match(e.Payload)));
+        game.PumpUntil(() => peer.Seen.Any(e => e.Event == eventName && match(e.Payload)));
         await Task.CompletedTask;
     }
 

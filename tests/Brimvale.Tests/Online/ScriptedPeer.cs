@@ -18,8 +18,11 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     private static readonly string[] Events =
     [
         "sessionMessage", "playerObject", "diceResult", "moveTokenResult", "gameOverTime",
-        "userReconnectMsg", "joinRoomTableTeamRes", "startRoundWaitingTeam", "notification",
+        "userReconnectMsg", "joinRoomTableTeamRes", "startRoundWaitingTeam",
     ];
+
+    // Table talk and the watcher list are only recorded, for tests to read.
+    private static readonly string[] Recorded = ["sendMessage", "spectatorObject", "notification"];
 
     private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();
     private readonly Random _random = new(5);
@@ -27,16 +30,29 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     private LudoBoard? _board;
     private string _tableId = "";
 
-    private ScriptedPeer(SocketIO socket, string userId, string sessionId)
+    private ScriptedPeer(SocketIO socket, string userId, string sessionId, string token, string playerId)
     {
         _socket = socket;
         UserId = userId;
         SessionId = sessionId;
+        Token = token;
+        PlayerId = playerId;
     }
 
     public string UserId { get; }
 
+    public string PlayerId { get; }
+
+    /// <summary>Every event received, in order, with its payload.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<(string Event, JsonElement Payload)> Seen { get; } = new();
+
+    /// <summary>Sends one event as this player.</summary>
+    public Task EmitAsync(string eventName, object payload) => _socket.EmitAsync(eventName, [payload]);
+
     public string SessionId { get; }
+
+    /// <summary>The bearer token of its login, for its own REST requests.</summary>
+    public string Token { get; }
 
     public bool GameOver { get; private set; }
 
@@ -47,15 +63,11 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     /// <summary>The rules its own board keeps to; the table's rules.</summary>
     public GameType Rules { get; set; } = GameType.Classic;
 
-    /// <summary>Every event received, in order, for a test that reads the room traffic itself.</summary>
-    public System.Collections.Concurrent.ConcurrentQueue<(string Event, JsonElement Payload)> Received { get; } = new();
-
-    public Task EmitAsync(string eventName, object payload) => _socket.EmitAsync(eventName, [payload]);
-
-    public static async Task<ScriptedPeer> JoinAsync(string restUrl, string socketUrl, string appToken, string deviceId, string roomId)
+    /// <summary>Signs up, logs in and joins a room; with <paramref name="isSpectator"/> it watches the table whose id is <paramref name="roomId"/>.</summary>
+    public static async Task<ScriptedPeer> JoinAsync(string restUrl, string socketUrl, string appToken, string deviceId, string roomId, bool isSpectator = false)
     {
         var peer = await LogInAsync(restUrl, socketUrl, appToken, deviceId);
-        await peer._socket.EmitAsync("joinRoom", [new { sessionId = peer.SessionId, roomId, color = "Red", isMagic = 0, isSpectator = false }]);
+        await peer._socket.EmitAsync("joinRoom", [new { sessionId = peer.SessionId, roomId, color = "Red", isMagic = 0, isSpectator }]);
         return peer;
     }
 
@@ -66,7 +78,8 @@ internal sealed class ScriptedPeer : IAsyncDisposable
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", appToken);
         await http.PostAsync(restUrl + "/auth/signup", Body($"{{\"registrationType\":\"0\",\"deviceId\":\"{deviceId}\",\"phoneCode\":\"+971\"}}"));
         var reply = await http.PostAsync(restUrl + "/auth/login", Body($"{{\"registrationType\":\"0\",\"deviceId\":\"{deviceId}\"}}"));
-        var data = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["data"]!;
+        var login = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        var data = login["data"]!;
         var socket = new SocketIO(new Uri(socketUrl), new SocketIOOptions
         {
             EIO = EngineIO.V4,
@@ -75,15 +88,24 @@ internal sealed class ScriptedPeer : IAsyncDisposable
             ConnectionTimeout = TimeSpan.FromSeconds(4),
             Transport = TransportProtocol.WebSocket,
         });
-        var peer = new ScriptedPeer(socket, data["id"]!.ToJsonString(), data["sessionId"]!.GetValue<string>());
+        var peer = new ScriptedPeer(socket, data["id"]!.ToJsonString(), data["sessionId"]!.GetValue<string>(), login["token"]?.GetValue<string>() ?? "",
+            data["playerId"]?.ToString() ?? "");
         foreach (var name in Events)
         {
             socket.On(name, context =>
             {
                 using var document = JsonDocument.Parse(context.RawText);
-                var payload = document.RootElement[1].Clone();
-                peer.Received.Enqueue((name, payload));
-                peer._events.Writer.TryWrite((name, payload));
+                peer._events.Writer.TryWrite((name, document.RootElement[1].Clone()));
+                peer.Seen.Enqueue((name, document.RootElement[1].Clone()));
+                return Task.CompletedTask;
+            });
+        }
+        foreach (var name in Recorded)
+        {
+            socket.On(name, context =>
+            {
+                using var document = JsonDocument.Parse(context.RawText);
+                peer.Seen.Enqueue((name, document.RootElement[1].Clone()));
                 return Task.CompletedTask;
             });
         }
@@ -93,6 +115,16 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     }
 
     private static StringContent Body(string json) => new(json, Encoding.UTF8, "application/json");
+
+    /// <summary>Its gold as the back end reports it in the player record.</summary>
+    public async Task<long> ReadGoldAsync(string restUrl)
+    {
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        var reply = await http.PostAsync(restUrl + "/user/getPlayer", Body($"{{\"sessionId\":\"{SessionId}\"}}"));
+        var balance = JsonNode.Parse(await reply.Content.ReadAsStringAsync())?["data"]?["balance"];
+        return balance is null ? -1 : long.Parse(balance.ToString(), System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>Plays until the server's game over (or the time runs out).</summary>
     public async Task PlayAsync(TimeSpan limit)

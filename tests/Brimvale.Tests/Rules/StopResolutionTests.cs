@@ -76,6 +76,7 @@ public class StopResolutionTests
         Assert.Equal(57, result.EndPos);
         Assert.Equal(MoveEventKind.Home, result.Events[^1].Kind);
         Assert.True(result.ExtraTurn);
+        Assert.True(board.GetSeat(0)!.IsGetAgainChanceToRoll, "the earned roll is there at once");
     }
 
     [Theory]

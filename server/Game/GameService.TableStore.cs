@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace Brimvale.Server.Game;
+
+/// <summary>
+/// Open tables outlive the process: each one's snapshot is written whenever it changes, and a new start
+/// rebuilds them to wait for their players' rejoin. A table that cannot be rebuilt gives its fees back.
+/// </summary>
+public sealed partial class GameService
+{
+    private readonly Dictionary<string, string> _savedTables = new(StringComparer.Ordinal);
+    private TableStore? _tableStore;
+
+    private void RestoreTables(TableStore? store)
+    {
+        _tableStore = store;
+        if (store is null)
+            return;
+        _nextTableId = Math.Max(_nextTableId, store.HighestId() + 1);
+        var now = _time.GetUtcNow();
+        foreach (var (id, state) in store.LoadOpen())
+        {
+            TableSnapshot? snapshot = null;
+            try
+            {
+                snapshot = JsonSerializer.Deserialize<TableSnapshot>(state) ?? throw new InvalidDataException("An empty snapshot.");
+                if (snapshot.Id != id)
+                    throw new InvalidDataException("The snapshot names another table.");
+                var room = _rooms.Find(snapshot.RoomId) ?? throw new InvalidDataException("The room " + snapshot.RoomId + " is gone.");
+                var table = MatchTable.Restore(snapshot, room, _settings, _accounts, _random, NewBot, _logger, now, _settings.RejoinWait);
+                _tables[id] = table;
+                foreach (var seat in table.Seats)
+                {
+                    if (seat is { IsBot: false, Status: not SeatStatus.Left })
+                        _tableOfUser[seat.UserId] = id;
+                    else if (seat is { IsBot: true } && long.TryParse(seat.UserId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var botId))
+                        _nextBotId = Math.Max(_nextBotId, botId + 1);
+                }
+                _savedTables[id] = state;
+                _logger.LogInformation("Table {Table} is back and waits for its players", id);
+            }
+            catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or ArgumentException)
+            {
+                // What the seats paid is in the snapshot even when the board is not usable.
+                var refunds = snapshot?.Seats
+                    .Where(s => s is { Paid: true, AccountId: not null })
+                    .Select(s => (s.AccountId!.Value, snapshot.EntryFee))
+                    .ToArray() ?? [];
+                store.CloseAndRefund(id, refunds);
+                _logger.LogWarning("Table {Table} could not be restored ({Why}); {Count} fee(s) refunded", id, e.Message, refunds.Length);
+            }
+        }
+    }
+
+    private void KeepTables()
+    {
+        if (_tableStore is not { } store)
+            return;
+        foreach (var id in _savedTables.Keys.Where(id => !_tables.ContainsKey(id)).ToArray())
+        {
+            store.Close(id);
+            _savedTables.Remove(id);
+        }
+        foreach (var table in _tables.Values)
+        {
+            var state = JsonSerializer.Serialize(table.Snapshot());
+            if (_savedTables.TryGetValue(table.Id, out var saved) && saved == state)
+                continue;
+            store.Save(table.Id, state);
+            _savedTables[table.Id] = state;
+        }
+    }
+}

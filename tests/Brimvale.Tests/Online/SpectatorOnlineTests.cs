@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Brimvale.Core;
+using Brimvale.Match;
+using Brimvale.Platform;
+using Brimvale.Server.Game;
+
+namespace Brimvale.Tests.Online;
+
+/// <summary>
+/// Watching a table through the real local back end: a scripted player watches the client's table and the
+/// client, as its owner, removes it with the panel's button; and the client watches a scripted player's
+/// table and is sent back to the menu when that player removes it.
+/// </summary>
+[Trait("Category", "BackEnd")]
+public sealed class SpectatorOnlineTests
+{
+    private static bool Lists(ScriptedPeer peer, Func<string[], bool> test) =>
+        peer.Seen.Where(e => e.Event == "spectatorObject").Select(e => e.Payload.EnumerateArray().Select(s => s.GetProperty("playerId").GetString()!).ToArray()).LastOrDefault() is { } last && test(last);
+
+    [Fact]
+    public async Task A_watcher_of_the_clients_table_is_listed_and_the_owner_removes_it_with_the_panels_button()
+    {
+        VoiceChatManager.Instance = new VoiceChatManager();
+        await using var back = await OnlineBackEnd.StartAsync();
+        back.LogIn("watched-owner", roomId: "1", players: 2);
+        back.OpenMatch();
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
+        var tableId = back.Server.Game.Tables.Single().Id;
+        // Without the in-game screens nothing closes the search screen, which would cover the panel.
+        back.Match.Node.Find("SearchingScreen")?.SetActive(false);
+        await using var watcher = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "watched-peer", tableId, isSpectator: true);
+
+        var panel = back.Match.spectatorPanel!;
+        Assert.True(back.StepUntil(() => panel.Container.Find(watcher.PlayerId) is not null, 10), "the watcher never showed");
+        Assert.True(panel.EyeButton.ActiveSelf);
+        Assert.Equal("1", panel.Counter.Text);
+        Assert.True(Lists(watcher, l => l.SequenceEqual([watcher.PlayerId])));
+        // The watcher is no friend of ours: a public table offers no remove button then.
+        Assert.False(panel.Container.Find(watcher.PlayerId + "/remove")!.ActiveSelf);
+
+        back.App.allFriendsData.data.Add(new FriendData { playerId = watcher.PlayerId });
+        back.Rest.Host.Driver.Click(panel.EyeButton);
+        Assert.True(panel.Panel.ActiveSelf);
+        var remove = panel.Container.Find(watcher.PlayerId + "/remove")!;
+        Assert.True(remove.ActiveSelf);
+        string? asked = null;
+        InGameManager.AskRemoval = (question, yes, _) =>
+        {
+            asked = question;
+            yes();
+        };
+        try
+        {
+            back.Rest.Host.Driver.Click(remove.Find("btnRemove")!);
+        }
+        finally
+        {
+            InGameManager.AskRemoval = null;
+        }
+
+        Assert.NotNull(asked);
+        Assert.StartsWith("Kick ", asked);
+        Assert.True(back.StepUntil(() => Lists(watcher, l => l.Length == 0) && panel.Counter.Text == "0", 10), "the watcher was not removed");
+        Assert.False(panel.Panel.ActiveSelf);
+        Assert.Null(panel.Container.Find(watcher.PlayerId));
+        Assert.Empty(back.Server.Game.Tables.Single().Watchers);
+    }
+
+    [Fact]
+    public async Task A_client_watching_a_table_is_seated_from_its_list_and_sent_back_to_the_menu_when_removed()
+    {
+        VoiceChatManager.Instance = new VoiceChatManager();
+        var toasts = new List<string>();
+        var showToast = MatchServices.ShowToast;
+        MatchServices.ShowToast = toasts.Add;
+        try
+        {
+            await using var back = await OnlineBackEnd.StartAsync();
+            await using var owner = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "watching-owner", "1");
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (back.Server.Game.Tables.SingleOrDefault() is not { Phase: TablePhase.Running } && DateTime.UtcNow < deadline)
+                await Task.Delay(20);
+            var table = back.Server.Game.Tables.Single();
+
+            back.LogIn("watching-client", roomId: table.Id, players: 2);
+            back.App.IsGameSpecting = true;
+            back.OpenMatch();
+            Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the watcher was never seated");
+
+            // Seated as the list has it, the owner in the first slot; no seat is the watcher's own, and it has no voice button.
+            Assert.Equal(owner.UserId, back.Match.playersScript[0]!.playerDetails.userId);
+            Assert.True(back.Match.playersScript[2]!.playerDetails.IsBot);
+            Assert.Null(back.Match.GetMyPlayerObject());
+            Assert.False(back.Match.spectatorPanel!.VoiceButton.ActiveSelf);
+            Assert.True(back.StepUntil(() => back.App.IsMeAvailableInSpectList(), 5), "the watcher never saw itself listed");
+            Assert.Equal(table.Id, VoiceChatManager.Instance.ChannelName);
+
+            var left = false;
+            back.Match.LeftMatch += () => left = true;
+            await owner.EmitAsync("kickOut", new { userId = back.App.playerPersonalDetails.playerId, tableId = table.Id });
+
+            Assert.True(back.StepUntil(() => left, 10), "the removed watcher stayed");
+            Assert.Contains(toasts, t => t.Contains("kicked out", StringComparison.OrdinalIgnoreCase));
+            Assert.Empty(table.Watchers);
+        }
+        finally
+        {
+            MatchServices.ShowToast = showToast;
+        }
+    }
+}
