@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
 namespace Brimvale.Server.Game;
@@ -12,6 +13,7 @@ public sealed partial class GameService
 {
     private readonly Dictionary<string, string> _savedTables = new(StringComparer.Ordinal);
     private TableStore? _tableStore;
+    private bool _storeFailing;
 
     private void RestoreTables(TableStore? store)
     {
@@ -41,12 +43,13 @@ public sealed partial class GameService
                 _savedTables[id] = state;
                 _logger.LogInformation("Table {Table} is back and waits for its players", id);
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or ArgumentException)
+            catch (Exception e)
             {
-                // What the seats paid is in the snapshot even when the board is not usable.
-                var refunds = snapshot?.Seats
+                // However the stored state fails, the back end still starts. What the seats paid is in the
+                // snapshot even when the board is not usable.
+                var refunds = snapshot?.Seats?
                     .Where(s => s is { Paid: true, AccountId: not null })
-                    .Select(s => (s.AccountId!.Value, snapshot.EntryFee))
+                    .Select(s => (s!.AccountId!.Value, snapshot.EntryFee))
                     .ToArray() ?? [];
                 store.CloseAndRefund(id, refunds);
                 _logger.LogWarning("Table {Table} could not be restored ({Why}); {Count} fee(s) refunded", id, e.Message, refunds.Length);
@@ -58,18 +61,29 @@ public sealed partial class GameService
     {
         if (_tableStore is not { } store)
             return;
-        foreach (var id in _savedTables.Keys.Where(id => !_tables.ContainsKey(id)).ToArray())
+        try
         {
-            store.Close(id);
-            _savedTables.Remove(id);
+            foreach (var id in _savedTables.Keys.Where(id => !_tables.ContainsKey(id)).ToArray())
+            {
+                store.Close(id);
+                _savedTables.Remove(id);
+            }
+            foreach (var table in _tables.Values)
+            {
+                var state = JsonSerializer.Serialize(table.Snapshot());
+                if (_savedTables.TryGetValue(table.Id, out var saved) && saved == state)
+                    continue;
+                store.Save(table.Id, state);
+                _savedTables[table.Id] = state;
+            }
+            _storeFailing = false;
         }
-        foreach (var table in _tables.Values)
+        catch (SqliteException e)
         {
-            var state = JsonSerializer.Serialize(table.Snapshot());
-            if (_savedTables.TryGetValue(table.Id, out var saved) && saved == state)
-                continue;
-            store.Save(table.Id, state);
-            _savedTables[table.Id] = state;
+            // The matches play on; what could not be written is tried again on the next tick.
+            if (!_storeFailing)
+                _logger.LogError("Open tables could not be saved: {Why}", e.Message);
+            _storeFailing = true;
         }
     }
 }

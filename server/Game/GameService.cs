@@ -18,6 +18,9 @@ public sealed partial class GameService
     private const long FirstTableId = 1000;
     private const long FirstBotId = 2_000_000_000;
 
+    // A chat line is at most 120 letters typed, sent as Base64; anything far longer is not a chat.
+    private const int MaxChatLength = 1024;
+
     private static readonly string[] BotNames = ["Layla", "Omar", "Sara", "Yousef", "Noor", "Hamza", "Mira", "Adam", "Rana", "Karim"];
 
     private readonly object _gate = new();
@@ -162,7 +165,7 @@ public sealed partial class GameService
                     Leave(state, login, payload, now);
                     break;
                 case GameEvents.GetPlayerObject:
-                    TableFor(login, payload)?.SendList(connection);
+                    (TableFor(login, payload) ?? WatchedTableFor(login, payload))?.SendList(connection);
                     break;
                 case GameEvents.SendMessage:
                     RelayMessage(login, payload);
@@ -305,7 +308,8 @@ public sealed partial class GameService
         var title = Payload.Text(payload, "title");
         if (TableFor(login, payload) is not { } table
             || title is not ("m" or "c")
-            || table.FindSeat(Payload.Text(payload, "to") ?? "") is null)
+            || table.FindSeat(Payload.Text(payload, "to") ?? "") is null
+            || Payload.Text(payload, "desc") is { Length: > MaxChatLength })
             return;
         var message = new JsonObject
         {

@@ -127,7 +127,7 @@ public sealed partial class MatchTable
                 ["userId"] = int.TryParse(login.UserId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0,
                 ["userName"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(login.UserName)),
                 ["socketId"] = watcher.Connection.Id,
-                ["gameType"] = "TwoAndFour",
+                ["gameType"] = Room.IsNight ? "Night" : "TwoAndFour",
                 ["profile"] = "",
                 ["profileFrameId"] = 0,
                 ["entryFee"] = (double)Room.EntryFee,

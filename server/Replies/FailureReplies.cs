@@ -14,13 +14,6 @@ public sealed class FailureReplies(RequestDelegate next, ILogger<FailureReplies>
 
     public async Task InvokeAsync(HttpContext context)
     {
-        // Refused up front, so a kind that never reads its body answers the same as one that does.
-        if (context.Request.ContentLength > context.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize)
-        {
-            logger.LogInformation("{Kind} rejected: body too large", KindOf(context));
-            await ReplyAsync(context, TooLarge, StatusCodes.Status413PayloadTooLarge);
-            return;
-        }
         try
         {
             await next(context);

@@ -158,7 +158,7 @@ public sealed partial class InGameManager
         if (InGameUiManager.instance is { IsAlive: true } ui)
         {
             ui.ShowSettingsPanal(false);
-            ui.CloseGameInfo();
+            ui.GameInfoPopup?.SetActive(false);
         }
     }
 

@@ -50,7 +50,7 @@ public sealed class SpectatorPanel : Behaviour
         panel.EyeButton = eye.Node;
 
         var window = UiStyle.Panel(root, "SpectatorPanel", palette).Node;
-        window.Place(0f, 1f, 620, 720, 40, -16 - ButtonSize - 24);
+        window.Place(0f, 1f, 620, 560, 40, -16 - ButtonSize - 24);
         UiStyle.Mirror(window, rtl);
         window.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
         var heading = UiStyle.Label(window, "Heading", rtl ? "المشاهدون" : "Spectators", UiStyle.HeadingSize, palette.Text);

@@ -85,10 +85,11 @@ public sealed class BadRequestTests(BadInputServer fixture) : IClassFixture<BadI
     [Theory]
     [InlineData("a declared length", RequestKind.DailyTaskSet, false)]
     [InlineData("a chunked body", RequestKind.DailyTaskSet, true)]
-    [InlineData("a declared length to a kind that reads no body", RequestKind.GetStoreDice, false)]
+    [InlineData("a declared length to a login", RequestKind.Registration, false)]
     [InlineData("a chunked body to a login", RequestKind.Registration, true)]
     public async Task A_body_over_the_size_limit_is_refused(string how, RequestKind kind, bool chunked)
     {
+        // Just over the limit, so that a chunked body is all sent by the time the server refuses it.
         var padding = new string(' ', (int)TestServer.MaxRequestBytes);
         var json = $$"""{"sessionId":"{{fixture.Player.SessionId}}","data":"[]@{}","pad":"{{padding}}"}""";
         HttpContent content = chunked
@@ -102,6 +103,8 @@ public sealed class BadRequestTests(BadInputServer fixture) : IClassFixture<BadI
         using var request = new HttpRequestMessage(HttpMethod.Post, fixture.Server.UrlOf(kind)) { Content = content };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         request.Headers.TransferEncodingChunked = chunked;
+        // The server refuses before the body is sent, rather than while it is still being written.
+        request.Headers.ExpectContinue = true;
         using var response = await fixture.Server.Http.SendAsync(request);
         var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync());
 

@@ -91,18 +91,19 @@ public sealed class TableRestartTests
     }
 
     [Theory]
-    [InlineData("the room was withdrawn", "room")]
-    [InlineData("the stored board is damaged", "board")]
-    public void A_table_that_cannot_be_rebuilt_refunds_its_fees_once(string why, string damage)
+    [InlineData("the room was withdrawn", null, null)]
+    [InlineData("a token stored off the board", "$.Seats[0].Board.Positions[0]", "99")]
+    [InlineData("a seat stored without its tokens", "$.Seats[0].Board.Positions", "null")]
+    public void A_table_that_cannot_be_rebuilt_refunds_its_fees_once(string why, string? path, string? value)
     {
         var (game, a, b, tableId) = MidMatch();
         using var _ = game;
         a.Drop();
         b.Drop();
-        if (damage == "room")
+        if (path is null)
             game.Rooms = new RoomCatalogue([]);
         else
-            Damage(game, tableId);
+            Damage(game, tableId, path, value!);
 
         game.Restart();
         Rejoin(a, tableId);
@@ -112,6 +113,24 @@ public sealed class TableRestartTests
         Assert.Equal("Match not found", ReconnectReply(a));
         Assert.Equal(GameFixture.StartingGold, game.Gold(a));
         Assert.Equal(GameFixture.StartingGold, game.Gold(b));
+    }
+
+    [Fact]
+    public void A_database_that_refuses_the_snapshots_does_not_stop_the_match()
+    {
+        var (game, a, b, _) = MidMatch();
+        using var _ = game;
+        using (var connection = game.Database.Open())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "DROP TABLE match_tables";
+            command.ExecuteNonQuery();
+        }
+
+        b.Roll(1);
+        game.Advance(1);
+
+        Assert.Equal(TurnStep.Move, game.Service.Tables.Single().Step);
     }
 
     [Theory]
@@ -142,11 +161,13 @@ public sealed class TableRestartTests
         Assert.Equal(GameFixture.StartingGold - (comesBack ? 200 : 0), game.Gold(a));
     }
 
-    private static void Damage(GameFixture game, string tableId)
+    private static void Damage(GameFixture game, string tableId, string path, string value)
     {
         using var connection = game.Database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE match_tables SET state = json_set(state, '$.Seats[0].Board.Positions[0]', 99) WHERE id = $id";
+        command.CommandText = "UPDATE match_tables SET state = json_set(state, $path, json($value)) WHERE id = $id";
+        command.Parameters.AddWithValue("$path", path);
+        command.Parameters.AddWithValue("$value", value);
         command.Parameters.AddWithValue("$id", tableId);
         Assert.Equal(1, command.ExecuteNonQuery());
     }

@@ -15,7 +15,7 @@ public sealed class MagicBoardTests
         a.Join(roomId, isMagic);
         b.Join(roomId, isMagic);
         // Four-seat rooms wait for the bots.
-        game.Advance(roomId == GameFixture.NightFour ? GameFixture.Settings.BotWait.TotalSeconds + 1 : 1);
+        game.Advance(roomId is GameFixture.NightFour or GameFixture.FourSeats ? GameFixture.Settings.BotWait.TotalSeconds + 1 : 1);
         return (game, a, b, game.Service.Tables.Single());
     }
 
@@ -202,5 +202,23 @@ public sealed class MagicBoardTests
         var roll = a.Connection.All("diceResult").Last(r => r!["userId"]!.GetValue<string>() == bot.UserId)!;
         Assert.Equal(6, roll["diceNumber"]!.GetValue<int>());
         Assert.Equal(0, table.RulesBoard.GetSeat(2)!.GoldenDiceCollected);
+    }
+
+    [Theory]
+    [InlineData("at Night the first token home wins the seat", GameFixture.NightFour, true)]
+    [InlineData("by day all four must be home", GameFixture.FourSeats, false)]
+    public void A_token_home_finishes_the_seat_only_at_night(string why, string roomId, bool wins)
+    {
+        var (game, a, b, table) = Started(roomId, 0);
+        using var _ = game;
+        Assert.Equal(0, table.CurrentSlot);
+        table.RulesBoard.GetSeat(0)!.Positions[0] = 55;
+
+        a.Roll(2);
+        a.Move(0, 2);
+
+        Assert.True(table.Seats[0]!.Status == (wins ? SeatStatus.Win : SeatStatus.Active), why);
+        Assert.Equal(wins, b.LastList![0]!["isWin"]!.GetValue<bool>());
+        Assert.Equal(wins ? 1 : 0, b.LastList![0]!["winPosition"]!.GetValue<int>());
     }
 }

@@ -104,6 +104,40 @@ public sealed class OnlineMatchBadInputTests : IDisposable
         Run(wire, BadPayloads.Damage(_events[wire].Good, damage, "userId", "from", "to", "title", "type"), seated, keepsSearchNames: false);
     }
 
+    public static TheoryData<string, string> SocketEventsAndBodies()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var (name, _, _) in SocketController.ReceivedEvents)
+        {
+            foreach (var (body, text) in BadPayloads.Bodies)
+            {
+                if (GameSocketBadInputTests.IsJson(text))
+                {
+                    rows.Add(name, body);
+                }
+            }
+        }
+
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(SocketEventsAndBodies))]
+    public void A_hostile_event_through_the_socket_leaves_the_seated_match_as_it_was(string wire, string body)
+    {
+        _match.OnPlayerDataFound(Wrap(List(start: true)));
+        _net.Step(0.3);
+        var board = Board();
+
+        _net.Last.Receive(wire, BadPayloads.Bodies[body]);
+        _net.Drain(SocketController.instance!);
+        _net.Step(3);
+
+        Assert.True(_match.IsSeated);
+        Assert.Equal(board, Board());
+        GameSocketBadInputTests.AssertWhole(_net);
+    }
+
     private void Run(string wire, string payload, bool seated, bool keepsSearchNames)
     {
         var search = SearchingScreenManager.Build(_net.Host.Root);

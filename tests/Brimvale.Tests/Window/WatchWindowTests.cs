@@ -1,0 +1,192 @@
+using System.Text.Json.Nodes;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Storage;
+using Brimvale.Match;
+using Brimvale.Net;
+using Brimvale.Platform;
+using Brimvale.Rules;
+using Brimvale.Server;
+using Brimvale.Tests.Online;
+using RulesType = Brimvale.Rules.GameType;
+
+namespace Brimvale.Tests.Window;
+
+/// <summary>
+/// An online four-seat match in a real window against the local back end, watched by two scripted players:
+/// the spectator panel open with the voice marks, and the chat panel, saved as screenshots.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class WatchWindowTests
+{
+    private const string AppToken = "watch-window-app-token";
+
+    [Fact]
+    public async Task A_watched_match_shows_its_spectator_panel_voice_marks_and_chat_panel()
+    {
+        using var display = VirtualDisplay.Acquire();
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(display.Display);
+        using var folder = new TempFolder();
+        await using var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = Path.Combine(folder.Path, "server"),
+            RestPort = 0,
+            TournamentPort = 0,
+            SocketPort = 0,
+            AppToken = AppToken,
+            TextsDirectory = Path.Combine(folder.Path, "no-texts"),
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            Match = OnlineBackEnd.Quick,
+            MatchRandom = new SeededRandom(11),
+        });
+        AppFolders.OverrideRoot(Path.Combine(folder.Path, "home"));
+        Prefs.Use(new PrefsStore(Path.Combine(folder.Path, "home", "prefs.json")));
+        GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
+        GameConstant.SOCKET_BASE_URL = server.SocketUrl;
+        GameConstant.AppToken = AppToken;
+        WebServices.InternetCheck = () => true;
+        VoiceChatManager.Instance = new VoiceChatManager();
+        var host = new WindowHost(new WindowOptions
+        {
+            Title = "Brimvale",
+            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+            FontCodepoints = Brimvale.Engine.Text.GlyphSet.Codepoints,
+        });
+        ScriptedPeer? first = null;
+        ScriptedPeer? second = null;
+        try
+        {
+            var app = LogIn(host);
+            app.matchDetails.roomId = "4";
+            app.matchDetails.numberOfPlayers = 4;
+            var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 4, app.USER_ID, Seed: 7), withScreens: true);
+            scene.SetParent(host.Root);
+            var match = scene.GetComponent<InGameManager>()!;
+            Assert.True(RunUntil(host, () => match.IsSeated, 20), "the match never started");
+            InGameUiManager.instance?.DestroyGameHidePanel();
+            var table = server.Game.Tables.Single().Id;
+            first = await OnThisThread(host, ScriptedPeer.JoinAsync(server.RestUrl, server.SocketUrl, AppToken, "watch-window-1", table, isSpectator: true));
+            second = await OnThisThread(host, ScriptedPeer.JoinAsync(server.RestUrl, server.SocketUrl, AppToken, "watch-window-2", table, isSpectator: true));
+            var panel = match.spectatorPanel!;
+            Assert.True(RunUntil(host, () => panel.Container.Children.Count == 2 && panel.Counter.Text == "2", 10), "the watchers never showed");
+            app.allFriendsData.data.Add(new FriendData { playerId = first!.PlayerId });
+            RunUntil(host, () => false, 0.5);
+
+            match.ShowSpectList();
+            VoiceChatManager.Instance.ToggleMicMute();
+            var volumes = match.playersScript.Where(p => p is not null && p != match.GetMyPlayerObject())
+                .Select((p, i) => (Id: p!.playerDetails.GetVoiceUserId(), Volume: i == 0 ? 220 : i == 1 ? 90 : 0))
+                .ToDictionary(v => v.Id, v => v.Volume);
+            VoiceChatManager.Instance.ReportSpeakers(volumes);
+            var speaker = match.playersScript[1]!.playerDetails.userId!;
+            match.ShowMessageAndChat(speaker, speaker, "m", Utility.ToBase64String("Good luck everyone!"));
+            RunUntil(host, () => false, 0.5);
+            Assert.True(panel.Panel.ActiveSelf && panel.MutedMark.ActiveSelf);
+            Screenshot(host, "watch-spectators-voice.png");
+
+            match.ShowSpectateScreen(false);
+            InGameUiManager.instance!.ShowScreen(InGameScreens.Chat, true);
+            RunUntil(host, () => false, 0.8);
+            Screenshot(host, "watch-chat-panel.png");
+        }
+        finally
+        {
+            foreach (var peer in new[] { first, second })
+            {
+                if (peer is not null)
+                    await OnThisThread(host, peer.DisposeAsync().AsTask());
+            }
+            host.Dispose();
+            DiceScript.SendDiceRequest = null;
+            GameSocketLinks.InGameManager = null;
+            MatchServices.Reset();
+            ChatSender.Reset();
+            WebServices.InternetCheck = () => NetworkStatus.IsInternetAvailable();
+            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
+            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
+            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
+            Prefs.Use(null);
+            AppFolders.OverrideRoot(null);
+            VoiceChatManager.Instance = new VoiceChatManager();
+            SetDisplay(oldDisplay);
+        }
+    }
+
+    private static GlobalGameManager LogIn(WindowHost host)
+    {
+        Templates.Unregister("Splash");
+        var web = host.Root.AddChild("WebServices").AddComponent<WebServices>();
+        var app = host.Root.AddChild("GlobalGameManager").AddComponent<GlobalGameManager>();
+        host.Frame();
+        var replies = new List<string>();
+        void OnReply(RequestType type, string response, bool showError, string error) => replies.Add(response);
+        web.SendRequest(RequestType.Registration, "{\"registrationType\":\"0\",\"deviceId\":\"watch-window\",\"phoneCode\":\"+971\"}", true, false, OnReply);
+        Assert.True(RunUntil(host, () => replies.Count == 1, 10), "no sign-up");
+        web.SendRequest(RequestType.Login, "{\"registrationType\":\"0\",\"deviceId\":\"watch-window\"}", true, false, OnReply);
+        Assert.True(RunUntil(host, () => replies.Count == 2, 10), "no login");
+        var login = (JsonObject)Json.Parse(replies[1])!;
+        var data = (JsonObject)login["data"]!;
+        web.token2 = JsonRead.Text(login, "token", "");
+        web.sessionId = JsonRead.Text(data, "sessionId", "");
+        app.USER_ID = JsonRead.Text(data, "id", "");
+        app.playerPersonalDetails.playerId = JsonRead.Text(data, "playerId", "");
+        app.playerPersonalDetails.coins = JsonRead.Text(data, "balance", "0");
+        app.gameMode = GameMode.ONLINE;
+        return app;
+    }
+
+    // The window's drawing context belongs to this thread: the window runs while the task does, and the task
+    // is awaited only once it is done, so the test goes on here rather than on a pool thread.
+    private static async Task<T> OnThisThread<T>(WindowHost host, Task<T> task)
+    {
+        RunUntil(host, () => task.IsCompleted, 15);
+        Assert.True(task.IsCompleted, "the task did not finish");
+        return await task;
+    }
+
+    private static async Task OnThisThread(WindowHost host, Task task)
+    {
+        RunUntil(host, () => task.IsCompleted, 15);
+        await task;
+    }
+
+    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            host.Frame();
+        }
+        return true;
+    }
+
+    private static void Screenshot(WindowHost host, string name)
+    {
+        var path = Path.Combine(Artifacts.Folder("screenshots"), name);
+        File.Delete(path);
+        host.RequestScreenshot(path);
+        host.Frame();
+        host.Frame();
+        Assert.True(File.Exists(path), "no screenshot");
+    }
+
+    // The window library reads the process's own environment, which the runtime's copy does not reach.
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+
+    private static void SetDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display is null)
+            unsetenv("DISPLAY");
+        else
+            setenv("DISPLAY", display, 1);
+    }
+}
