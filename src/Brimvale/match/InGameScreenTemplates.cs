@@ -57,7 +57,7 @@ public static class InGameScreenTemplates
         text.WordWrap = true;
         text.Node.Stretch(0, 0, 0, UiStyle.ButtonHeight + UiStyle.Space(14));
 
-        var toggle = Widgets.Toggle(popUp.Body, "SaveGame", rtl ? "احفظ اللعبة" : "Save game", palette.Panel, palette.Accent, palette.Text);
+        var toggle = UiStyle.Switch(popUp.Body, "SaveGame", rtl ? "احفظ اللعبة" : "Save game", palette);
         toggle.Node.Place(0.5f, 1f, 420, 80, 0, -(UiStyle.ButtonHeight + UiStyle.Space(4)));
         toggle.Node.Pivot = new Vector2(0.5f, 1f);
         toggle.Node.SetActive(false);
