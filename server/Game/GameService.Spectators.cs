@@ -36,6 +36,10 @@ public sealed partial class GameService
             _logger.LogWarning("Refused kickOut from {Player}: {Why}", login, why);
     }
 
+    // The table the payload names, when the player watches it.
+    private MatchTable? WatchedTableFor(PlayerLogin login, JsonElement payload) =>
+        _tables.GetValueOrDefault(Payload.Text(payload, "tableId") ?? "") is { } table && table.FindWatcher(login.UserId) is not null ? table : null;
+
     private bool LeaveWatchedTable(PlayerLogin login, JsonElement payload) =>
         _tables.GetValueOrDefault(Payload.Text(payload, "tableId") ?? "") is { } table && table.StopWatching(login.UserId);
 

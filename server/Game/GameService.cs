@@ -138,7 +138,7 @@ public sealed partial class GameService
                     Leave(state, login, payload, now);
                     break;
                 case GameEvents.GetPlayerObject:
-                    TableFor(login, payload)?.SendList(connection);
+                    (TableFor(login, payload) ?? WatchedTableFor(login, payload))?.SendList(connection);
                     break;
                 case GameEvents.SendMessage:
                     RelayMessage(login, payload);

@@ -54,9 +54,11 @@ public static class Program
             : null;
         var started = host.Clock.Seconds;
         var screenshotTaken = settings.Screenshot == null;
+        var marks = FrameMarks.FromEnvironment();
         while (!host.ShouldClose)
         {
             host.Frame();
+            marks?.AfterFrame();
             if (recorder is { IsDone: true })
             {
                 host.Frame(); // lets the last picture be drawn and saved

@@ -34,17 +34,55 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         // Some Arabic ligature glyphs overhang the atlas cell; raylib warns about each, harmlessly.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        _font = Raylib.LoadFontEx(path, (int)AtlasSize, codepoints, codepoints.Length);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var texture = _font.Texture;
-        Raylib.GenTextureMipmaps(&texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        _font.Texture = texture;
-        _fontLoaded = true;
+        try
+        {
+            _fontLoaded = TryLoadAtlas(File.ReadAllBytes(path), codepoints, out _font);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+
+        if (!_fontLoaded)
+        {
+            Diagnostics.Log.Warn($"Font '{path}' could not be read; using the built-in font.");
+            _font = Raylib.GetFontDefault();
+            return;
+        }
+
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+    }
+
+    // As raylib's LoadFontEx, but the mipmaps are made on the CPU before the upload: the driver's first
+    // glGenerateMipmap costs several times more than the whole CPU pass (about 90 ms against 20 under Mesa).
+    private static bool TryLoadAtlas(byte[] file, int[] codepoints, out Font font)
+    {
+        const int padding = 4;
+        font = new Font { BaseSize = (int)AtlasSize, GlyphCount = codepoints.Length };
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+        {
+            font.Glyphs = Raylib.LoadFontData(data, file.Length, font.BaseSize, points, codepoints.Length, FontType.Default);
+        }
+
+        if (font.Glyphs == null)
+        {
+            return false;
+        }
+
+        font.GlyphPadding = padding;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, font.BaseSize, padding, 0);
+        font.Recs = recs;
+        Raylib.ImageMipmaps(&atlas);
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return true;
     }
 
     public float MeasureText(string text, float fontSize)
     {
+        EnsureFont();
         var scale = fontSize / _font.BaseSize;
         float width = 0;
         for (var i = 0; i < text.Length; i++)
@@ -140,6 +178,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        EnsureFont();
+
         // Drawn glyph by glyph: raylib gives zero-advance marks a width of their own, which would tear
         // harakat away from their letters. A mark is centred over the glyph drawn before it.
         var scale = fontSize / _font.BaseSize;
@@ -168,6 +208,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             baseX = x;
             baseAdvance = Advance(index);
             x += baseAdvance * scale;
+        }
+    }
+
+    // A window opened without a font file still draws text, in raylib's own font, instead of reading an empty one.
+    private void EnsureFont()
+    {
+        if (_font.BaseSize == 0)
+        {
+            _font = Raylib.GetFontDefault();
         }
     }
 

@@ -72,6 +72,11 @@ public sealed class SpectatorTests
         Assert.Equal("7", w.Last("sendMessage")!["desc"]!.GetValue<string>());
         Assert.True(w.Count("rollDiceTimer") > 0);
         Assert.True(w.Count("playerObject") > 0);
+
+        // A watcher may ask for the list, as a seated player may.
+        w.Clear();
+        t.Watcher.Send("getPlayerObject", new { tableId = t.TableId });
+        Assert.Equal(2, w.Last("playerObject")!.AsArray().Count);
     }
 
     [Fact]

@@ -25,13 +25,13 @@ public sealed class WatchersAndVoiceTests : IDisposable
     {
     }
 
-    private WatchersAndVoiceTests(bool spectating, bool chatOn = true)
+    private WatchersAndVoiceTests(bool spectating, bool chatOn = true, GameMode mode = GameMode.ONLINE)
     {
         VoiceChatManager.Instance = new VoiceChatManager();
-        _net = new NetTestHost(GameMode.ONLINE);
+        _net = new NetTestHost(mode);
         _net.Ggm.IsGameSpecting = spectating;
         _net.Ggm.settingsData.isGameChatOn = chatOn;
-        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 2, Me), withScreens: false);
+        var scene = OnlineMatchScene.Create(new MatchSetup(mode, RulesType.Classic, 2, Me), withScreens: false);
         scene.SetParent(_net.Host.Root);
         _net.Host.Frame(0);
         _match = scene.GetComponent<InGameManager>()!;
@@ -177,6 +177,28 @@ public sealed class WatchersAndVoiceTests : IDisposable
         var panel = t._match.spectatorPanel!;
         Assert.False(panel.VoiceButton.ActiveSelf);
         Assert.All(panel.Container.Children, c => Assert.False(c.Find("remove")!.ActiveSelf));
+    }
+
+    public static TheoryData<string, GameMode, bool, bool, bool> RemoveRights => new()
+    {
+        // name, mode, the watcher is a friend, the local player joined (not created) the room, offered
+        { "a friend watching a public table", GameMode.ONLINE, true, false, true },
+        { "a stranger watching a public table", GameMode.ONLINE, false, false, false },
+        { "anyone watching the creator's private table", GameMode.PlAY_WITH_FRIENDS, false, false, true },
+        { "a private table the local player only joined", GameMode.PlAY_WITH_FRIENDS, true, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RemoveRights))]
+    public void The_remove_button_is_offered_to_the_creator_of_a_private_table_and_on_friends_elsewhere(string name, GameMode mode, bool friend, bool joined, bool offered)
+    {
+        _ = name;
+        using var t = new WatchersAndVoiceTests(spectating: false, mode: mode);
+        t._net.Ggm.isRoomJoining = joined;
+        if (friend)
+            t._net.Ggm.allFriendsData.data.Add(new FriendData { playerId = "P7" });
+        t._net.Ggm.OnSpectFound(Watchers("P7"));
+        Assert.Equal(offered, t._match.spectatorPanel!.Container.Find("P7/remove")!.ActiveSelf);
     }
 
     public static TheoryData<string, int[], string> Chatter => new()
