@@ -3,6 +3,7 @@ using System.Numerics;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Ui;
+using Brimvale.Net;
 using Brimvale.Platform;
 using Color = Brimvale.Engine.Core.Color;
 
@@ -40,6 +41,8 @@ public static class InGameScreenTemplates
         templates[(int)InGameScreens.EmojiScreen] = () => EmojiUIManager.Build(language);
         templates[(int)InGameScreens.Chat] = () => ChatManager.Build(language);
         templates[(int)InGameScreens.RulesScreen] = () => RulesPanelHandler.Build(language);
+        templates[(int)InGameScreens.SearchingScreen] = () =>
+            _registered.TryGetValue(InGameScreens.SearchingScreen, out var build) ? build(language) : Searching();
         return templates;
     }
 
@@ -124,6 +127,14 @@ public static class InGameScreenTemplates
         // The text is looked up as the screen's own child.
         bar.Node.Find("Text")!.SetParent(root);
         Wrap(root, InGameScreens.SocketMessage);
+        return root;
+    }
+
+    // Matchmaking: the opponents' slots, the countdown and the pot; closing it lifts the board's cover.
+    private static Node Searching()
+    {
+        var root = SearchingScreenManager.Template();
+        Wrap(root, InGameScreens.SearchingScreen);
         return root;
     }
 
