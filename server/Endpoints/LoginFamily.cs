@@ -7,8 +7,8 @@ namespace Brimvale.Server.Endpoints;
 
 /// <summary>
 /// Sign-up and login of mobile and social accounts. A mobile number gets a one-time code, written to the
-/// server's log since there is no SMS gateway here; a social account needs the token of the local sign-in,
-/// never an id alone.
+/// server's log since there is no SMS gateway here, and logs in only from a device that verified it; a social
+/// account needs the token of the local sign-in, never an id alone.
 /// </summary>
 public static class LoginFamily
 {
@@ -29,7 +29,7 @@ public static class LoginFamily
                 var isNew = menu.FindAccount(MobileKind, mobile, "") == null;
                 if (isNew)
                     menu.CreateAccount(MobileKind, deviceId, mobile, "", "", phoneCode, seed.SignupBonus);
-                var code = menu.IssueCode(mobile, CodeLifetime);
+                var code = menu.IssueCode(mobile, CodeLifetime, deviceId);
                 // The code goes to the log on purpose, at a level that is always shown: it stands in for the text message.
                 log.LogWarning("One-time code for mobile {Mobile}: {Code}", mobile, code);
                 return Reply.Success("Otp send", ("otpExpireSec", (int)CodeLifetime.TotalSeconds), ("isnew", isNew ? 1 : 0));
@@ -53,7 +53,12 @@ public static class LoginFamily
         switch (kind)
         {
             case MobileKind:
-                return menu.FindAccount(MobileKind, Digits(body.RequiredText("mobile", 20)), "");
+                var mobile = Digits(body.RequiredText("mobile", 20));
+                var id = menu.FindAccount(MobileKind, mobile, "");
+                // A number alone is no proof: the device must have verified it with a code.
+                if (id != null && !menu.IsVerifiedDevice(mobile, body.RequiredKey("deviceId")))
+                    throw new RequestFailure("User Not Verified");
+                return id;
             case FacebookKind:
             case GoogleKind:
                 var socialId = body.RequiredText("socialId", 64);

@@ -40,6 +40,16 @@ public sealed class MenuStore
                 expires TEXT NOT NULL,
                 attempts INTEGER NOT NULL DEFAULT 0
             );
+            -- The device each pending code was sent for, and the devices that proved a number with a code.
+            CREATE TABLE IF NOT EXISTS mobile_code_devices (
+                mobile TEXT PRIMARY KEY,
+                device_id TEXT NOT NULL
+            );
+            CREATE TABLE IF NOT EXISTS verified_mobile_devices (
+                mobile TEXT NOT NULL,
+                device_id TEXT NOT NULL,
+                PRIMARY KEY (mobile, device_id)
+            );
             CREATE TABLE IF NOT EXISTS social_identities (
                 provider INTEGER NOT NULL,
                 social_id TEXT NOT NULL,
@@ -149,21 +159,35 @@ public sealed class MenuStore
         command.ExecuteNonQuery();
     }
 
-    /// <summary>A new one-time code for a number, replacing any earlier one.</summary>
-    public string IssueCode(string mobile, TimeSpan validFor)
+    /// <summary>A new one-time code for a number, sent for one device, replacing any earlier one.</summary>
+    public string IssueCode(string mobile, TimeSpan validFor, string deviceId)
     {
         var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
         using var connection = _database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
             INSERT INTO mobile_codes (mobile, code_hash, expires, attempts) VALUES ($m, $h, $e, 0)
-            ON CONFLICT (mobile) DO UPDATE SET code_hash = excluded.code_hash, expires = excluded.expires, attempts = 0
+            ON CONFLICT (mobile) DO UPDATE SET code_hash = excluded.code_hash, expires = excluded.expires, attempts = 0;
+            INSERT INTO mobile_code_devices (mobile, device_id) VALUES ($m, $d)
+            ON CONFLICT (mobile) DO UPDATE SET device_id = excluded.device_id;
             """;
         command.Parameters.AddWithValue("$m", mobile);
         command.Parameters.AddWithValue("$h", Hash(mobile + ":" + code));
         command.Parameters.AddWithValue("$e", ServerTime.Text(Now + validFor));
+        command.Parameters.AddWithValue("$d", deviceId);
         command.ExecuteNonQuery();
         return code;
+    }
+
+    /// <summary>Whether the device proved the number with a code; only such a device may log in by it.</summary>
+    public bool IsVerifiedDevice(string mobile, string deviceId)
+    {
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1 FROM verified_mobile_devices WHERE mobile = $m AND device_id = $d";
+        command.Parameters.AddWithValue("$m", mobile);
+        command.Parameters.AddWithValue("$d", deviceId);
+        return command.ExecuteScalar() is not null;
     }
 
     /// <summary>Checks a code; a code is used once, expires, and is dropped after five wrong tries.</summary>
@@ -188,7 +212,11 @@ public sealed class MenuStore
             && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(hash), Encoding.ASCII.GetBytes(Hash(mobile + ":" + code)));
         using var update = connection.CreateCommand();
         update.CommandText = valid
-            ? "DELETE FROM mobile_codes WHERE mobile = $m"
+            ? """
+              INSERT OR IGNORE INTO verified_mobile_devices (mobile, device_id) SELECT mobile, device_id FROM mobile_code_devices WHERE mobile = $m;
+              DELETE FROM mobile_code_devices WHERE mobile = $m;
+              DELETE FROM mobile_codes WHERE mobile = $m;
+              """
             : "UPDATE mobile_codes SET attempts = attempts + 1 WHERE mobile = $m";
         update.Parameters.AddWithValue("$m", mobile);
         update.ExecuteNonQuery();

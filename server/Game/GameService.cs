@@ -119,6 +119,33 @@ public sealed partial class GameService
             var now = _time.GetUtcNow();
             switch (eventName)
             {
+                case GameEvents.JoinRoom when CodeTableOf(login) is { } codeTable:
+                    JoinCodeTable(state, login, codeTable, now, isRejoin: false);
+                    break;
+                case GameEvents.UserReconnect when CodeTableOf(login) is { Phase: TablePhase.Waiting } codeTable && Payload.Text(payload, "tableId") == codeTable.Id:
+                    JoinCodeTable(state, login, codeTable, now, isRejoin: true);
+                    break;
+                case GameEvents.LeftFromTable when CodeRoomFor(login, payload) is not null:
+                    LeaveCodeRoom(state, login, payload);
+                    break;
+                case CreatePrivateRoomEvent:
+                    CreatePrivateRoom(state, login, payload);
+                    break;
+                case JoinPrivateRoomEvent:
+                    JoinPrivateRoom(state, login, payload);
+                    break;
+                case StartGameEvent:
+                    StartPrivateRoom(state, login, payload, now);
+                    break;
+                case JoinRoomTableTeamEvent:
+                    JoinTeamRoom(state, login, payload, now);
+                    break;
+                case InviteTeamMateEvent:
+                    InviteTeamMate(state, login, payload);
+                    break;
+                case StartTeamGameEvent:
+                    StartTeamRoom(login, payload, now);
+                    break;
                 case GameEvents.JoinRoom:
                     JoinRoom(state, login, payload, now);
                     break;
@@ -166,6 +193,7 @@ public sealed partial class GameService
             var now = _time.GetUtcNow();
             foreach (var table in _tables.Values.ToArray())
                 table.Tick(now);
+            TickCodeRooms(now);
             Sweep();
         }
     }
@@ -210,7 +238,8 @@ public sealed partial class GameService
             return false;
         if (Payload.Has(payload, "from") && Payload.Text(payload, "from") != login.UserId)
             return false;
-        if (eventName != GameEvents.SendGiftToUserInTable
+        // A gift and a team invitation name the other player by its player id.
+        if (eventName is not (GameEvents.SendGiftToUserInTable or InviteTeamMateEvent)
             && Payload.Has(payload, "playerId") && Payload.Text(payload, "playerId") != login.PlayerId)
             return false;
         return true;

@@ -4,7 +4,7 @@ namespace Brimvale.Server.Game;
 
 /// <summary>
 /// Requests of features the server does not serve yet (friends, messages, chat rooms, albums, gifts,
-/// gold transfer, private and team rooms): each is answered on its reply event with a failure the
+/// gold transfer): each is answered on its reply event with a failure the
 /// client reads as such, so no screen waits for ever.
 /// </summary>
 public static class LaterFeatureReplies
@@ -48,14 +48,12 @@ public static class LaterFeatureReplies
         ["deleteGalleryIComment"] = "deleteCommentToUserImgRes",
         ["changeLikesAndCommentsStatus"] = "changeLikesAndCommentsStatusRes",
         ["sendGold"] = "sendGoldRes",
-        ["inviteTeamMate"] = "inviteTeamMateRes",
-        ["joinRoomTableTeam"] = "joinRoomTableTeamRes",
     };
 
     /// <summary>Requests whose answer is a session message: a room the server does not know.</summary>
     private static readonly HashSet<string> RoomRequests = new(StringComparer.Ordinal)
     {
-        "createPrivateRoom", "joinPrivateRoom", "startGame", "startTeamGame", GameEvents.JoinTournament,
+        GameEvents.JoinTournament,
     };
 
     /// <summary>The reply event and payload for a request of a later feature, or null when it has none.</summary>

@@ -458,11 +458,29 @@ public sealed partial class MatchTable
     // Over when at most one seat still plays, or when only bots are left to play it.
     private bool IsMatchOver()
     {
+        if (IsTeamGame)
+            return IsTeamMatchOver();
         var playing = _seats.Count(s => s is { IsPlaying: true });
         return playing <= 1 || !_seats.Any(s => s is { IsPlaying: true, IsBot: false });
     }
 
     private void Finish()
+    {
+        if (IsTeamGame)
+            PlaceAndPayTeams();
+        else
+            PlaceAndPay();
+        Phase = TablePhase.Over;
+        CurrentSlot = -1;
+        _botActsAt = null;
+        var first = _seats.FirstOrDefault(s => s is { Status: SeatStatus.Win, WinPosition: 1 });
+        _logger.LogInformation("Table {Table} is over", Id);
+        BroadcastList(isStart: false);
+        Broadcast(GameEvents.IsBotWinner, JsonValue.Create(first is { IsBot: true } ? "Yes" : "No"));
+        BroadcastValue(GameEvents.GameOverTime, 0);
+    }
+
+    private void PlaceAndPay()
     {
         var place = _seats.Count(s => s is { Status: SeatStatus.Win });
         // Seats still playing when others left take the places after the finishers; after a full
@@ -486,14 +504,6 @@ public sealed partial class MatchTable
             var prize = seat.WinPosition == 1 ? prizes.First : seat.WinPosition == 2 ? prizes.Second : 0;
             _accounts.Pay(seat.Login!.AccountId, prize);
         }
-        Phase = TablePhase.Over;
-        CurrentSlot = -1;
-        _botActsAt = null;
-        var first = _seats.FirstOrDefault(s => s is { Status: SeatStatus.Win, WinPosition: 1 });
-        _logger.LogInformation("Table {Table} is over", Id);
-        BroadcastList(isStart: false);
-        Broadcast(GameEvents.IsBotWinner, JsonValue.Create(first is { IsBot: true } ? "Yes" : "No"));
-        BroadcastValue(GameEvents.GameOverTime, 0);
     }
 
     private void PlayBot(DateTimeOffset now)

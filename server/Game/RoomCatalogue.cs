@@ -9,25 +9,34 @@ namespace Brimvale.Server.Game;
 public sealed class RoomCatalogue
 {
     private readonly Dictionary<string, GameRoom> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameRoom> _teamRooms = new(StringComparer.Ordinal);
 
-    public RoomCatalogue(IEnumerable<GameRoom> rooms)
+    public RoomCatalogue(IEnumerable<GameRoom> rooms, IEnumerable<GameRoom>? teamRooms = null)
     {
         foreach (var room in rooms)
             _rooms[room.RoomId] = room;
+        foreach (var room in teamRooms ?? [])
+            _teamRooms[room.RoomId] = room;
     }
 
-    public static RoomCatalogue From(SeedCatalogue seed) => new(Read(seed.List("rooms")));
+    public static RoomCatalogue From(SeedCatalogue seed) => new(Read(seed.List("rooms")), Read(seed.List("rooms"), "Team"));
 
     public GameRoom? Find(string roomId) => _rooms.GetValueOrDefault(roomId);
 
-    private static IEnumerable<GameRoom> Read(JsonArray list)
+    /// <summary>A "Team" room of the list, whose fee a team room with a friend takes; its rules come with the room.</summary>
+    public GameRoom? FindTeam(string roomId) => _teamRooms.GetValueOrDefault(roomId);
+
+    private static IEnumerable<GameRoom> Read(JsonArray list, string? only = null)
     {
         foreach (var entry in list.OfType<JsonObject>())
         {
             var mode = Text(entry, "mode");
+            if (only is not null && mode != only)
+                continue;
             // Night rooms ("FourPlayer") play Classic in the dark.
             var rules = mode switch
             {
+                "Team" when only is not null => GameType.Classic,
                 "Classic" => GameType.Classic,
                 "Master" => GameType.Master,
                 "Quick" => GameType.Quick,

@@ -17,6 +17,13 @@ public sealed class FailureReplies(RequestDelegate next, ILogger<FailureReplies>
         try
         {
             await next(context);
+            // A path nobody serves, or the wrong method on one, still answers in the envelope.
+            if (!context.Response.HasStarted && context.Response.ContentLength is null or 0
+                && context.Response.StatusCode is StatusCodes.Status404NotFound or StatusCodes.Status405MethodNotAllowed)
+            {
+                var message = context.Response.StatusCode == StatusCodes.Status404NotFound ? "Not found" : "Method not allowed";
+                await ReplyAsync(context, message, context.Response.StatusCode);
+            }
             logger.LogDebug("{Kind} answered {Status}", KindOf(context), context.Response.StatusCode);
         }
         catch (RequestFailure failure)

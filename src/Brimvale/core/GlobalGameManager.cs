@@ -49,6 +49,9 @@ public sealed partial class GlobalGameManager : Behaviour
     public bool isUsingMagicMode;
     public bool isPlayingNightLudo;
     public bool isRoomJoining;
+
+    /// <summary>Whether the team match being set up is a team room with a friend rather than a single match.</summary>
+    public bool isPrivateTeamRoom;
     public bool IsGameSpecting;
     public bool IsPlayingVideoRooms;
     public bool isVoiceChatActive;

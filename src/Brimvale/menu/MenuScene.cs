@@ -20,6 +20,8 @@ public static class MenuScene
         }
 
         AttachServices();
+        // The menu socket lives with the menu scene; the hub opens it once the player is in.
+        root.AddChild("MainMenuSocketController").AddComponent(new Net.MainMenuSocketController());
         root.AddComponent(new MainMenuController { screenLayers = layers });
         return root;
     }

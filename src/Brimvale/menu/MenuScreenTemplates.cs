@@ -30,6 +30,8 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.HowToPlay] = () => HotToPlayScript.Build(language);
         templates[(int)MainMenuScreens.ColorSelection] = () => OnlinePlayerSelectionScript.Build(language);
         templates[(int)MainMenuScreens.PrivateLocalScreen] = () => PrivateLocalPlayerSelection.Build(language);
+        templates[(int)MainMenuScreens.PrivatePlayerScreen] = () => PrivatePlayerManager.Build(language);
+        templates[(int)MainMenuScreens.TeamSelectionScreen] = () => TeamSelectionScript.Build(language);
         templates[(int)MainMenuScreens.NightLudoScreen] = () => NightLudoManager.Build(language);
         return templates;
     }

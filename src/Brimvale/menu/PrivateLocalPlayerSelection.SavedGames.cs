@@ -142,6 +142,7 @@ public sealed partial class PrivateLocalPlayerSelection
 
         // A deleted game is no longer there to resume.
         allLocalGames.RemoveAll(g => g.id == SelectedGameId);
+        GlobalGameManager.instance?.allLocalGames.RemoveAll(g => g.id == SelectedGameId);
         SelectedGameId = 0;
         selectedRecord = null;
         previousSelected = null;

@@ -44,6 +44,7 @@ public sealed partial class PrivateLocalPlayerSelection : Behaviour
     protected override void Awake()
     {
         instance = this;
+        MenuSocketLinks.PrivateLocalPlayerSelection = this;
         if (GlobalGameManager.instance is { } app)
         {
             app.gameMode = GameMode.PlAY_WITH_FRIENDS;
@@ -91,6 +92,11 @@ public sealed partial class PrivateLocalPlayerSelection : Behaviour
         if (instance == this)
         {
             instance = null;
+        }
+
+        if (MenuSocketLinks.PrivateLocalPlayerSelection == this)
+        {
+            MenuSocketLinks.PrivateLocalPlayerSelection = null;
         }
     }
 

@@ -155,6 +155,30 @@ public sealed class BadRequestTests(BadInputServer fixture) : IClassFixture<BadI
         await fixture.AssertAliveAsync();
     }
 
+    [Theory]
+    [InlineData("an unknown path", "POST", "/auth/nothing", HttpStatusCode.NotFound)]
+    [InlineData("a path climbing out", "POST", "/../../etc/passwd", HttpStatusCode.NotFound)]
+    [InlineData("markup for a path", "POST", "/%3Cscript%3E", HttpStatusCode.NotFound)]
+    [InlineData("a GET of a kind that is posted", "GET", "/user/getPlayer", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("a DELETE of a kind", "DELETE", "/auth/logout", HttpStatusCode.MethodNotAllowed)]
+    public async Task A_path_or_method_nobody_serves_answers_in_the_envelope(string why, string method, string path, HttpStatusCode status)
+    {
+        var before = fixture.Snapshot();
+        using var request = new HttpRequestMessage(new HttpMethod(method), fixture.Server.Host.RestUrl + path)
+        {
+            Content = method == "GET" ? null : new StringContent($$"""{"sessionId":"{{fixture.Player.SessionId}}"}""", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", fixture.Player.Token);
+
+        using var response = await fixture.Server.Http.SendAsync(request);
+        var reply = JsonNode.Parse(await response.Content.ReadAsStringAsync());
+
+        Assert.True(response.StatusCode == status, $"{why}: {response.StatusCode}");
+        Assert.Equal(0, reply!["success"]!.GetValue<int>());
+        Assert.Equal(before, fixture.Snapshot());
+        await fixture.AssertAliveAsync();
+    }
+
     private async Task AssertRefusedAsync(RestEndpoints.Endpoint endpoint, HttpContent content)
     {
         var before = fixture.Snapshot();

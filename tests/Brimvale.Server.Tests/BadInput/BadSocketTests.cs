@@ -87,6 +87,58 @@ public sealed class BadSocketTests(BadInputServer fixture) : IClassFixture<BadIn
         await AssertServingAsync(before);
     }
 
+    [Theory]
+    [InlineData("an empty body", "", Outcome.Closed)]
+    [InlineData("a separator alone", "\u001e", Outcome.Closed)]
+    [InlineData("an unknown packet type", "7", Outcome.Closed)]
+    [InlineData("a binary packet", "bAQIDBA==", Outcome.Closed)]
+    [InlineData("a body that is not UTF-8", NotUtf8, Outcome.Closed)]
+    [InlineData("a good packet after a broken one", "42[\"getFriends\",\u001e42[\"getFriends\",{}]", Outcome.Closed)]
+    [InlineData("a thousand unknown events in one body", "<many>", Outcome.Ignored)]
+    [InlineData("a close packet", "1", Outcome.Closed)]
+    public async Task A_malformed_polling_body_ends_only_its_own_session_or_is_let_pass(string what, string body, Outcome outcome)
+    {
+        var before = fixture.Snapshot();
+        var http = fixture.Server.Http;
+        var handshake = await http.GetStringAsync(PollingUrl(null));
+        var url = PollingUrl(System.Text.Json.JsonDocument.Parse(handshake[1..]).RootElement.GetProperty("sid").GetString());
+        await http.PostAsync(url, new StringContent("40\u001e42[\"doLogin\",{\"sessionId\":\"" + fixture.Player.SessionId + "\"}]"));
+        Assert.StartsWith("40{", await http.GetStringAsync(url));
+
+        HttpContent content = body switch
+        {
+            NotUtf8 => new ByteArrayContent([(byte)'4', (byte)'2', 0xC3, 0x28]),
+            "<many>" => new StringContent(string.Join('\u001e', Enumerable.Repeat("42[\"flood\",{}]", 1000))),
+            _ => new StringContent(body),
+        };
+        using var posted = await http.PostAsync(url, content);
+        await http.PostAsync(url, new StringContent("2"));
+        var next = await http.GetStringAsync(url);
+
+        Assert.True(posted.StatusCode is System.Net.HttpStatusCode.OK or System.Net.HttpStatusCode.BadRequest, $"{what}: {posted.StatusCode}");
+        Assert.True(next == (outcome == Outcome.Closed ? "1" : "3"), $"{what}: {next}");
+        await AssertServingAsync(before);
+    }
+
+    [Theory]
+    [InlineData("an SQL session id", "' OR '1'='1")]
+    [InlineData("a path for a session id", "../../brimvale.db")]
+    [InlineData("a very long session id", "<long>")]
+    public async Task A_poll_of_a_session_that_never_was_is_cut_off(string what, string sid)
+    {
+        var before = fixture.Snapshot();
+        var url = PollingUrl(sid == "<long>" ? new string('s', 4000) : sid);
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => fixture.Server.Http.GetStringAsync(url));
+        await Assert.ThrowsAsync<HttpRequestException>(() => fixture.Server.Http.PostAsync(url, new StringContent("40")));
+
+        Assert.True(fixture.Server.Host.Game.Tables.Count == 0, what);
+        await AssertServingAsync(before);
+    }
+
+    private string PollingUrl(string? sid) =>
+        fixture.Server.Host.SocketUrl + "/socket.io/?EIO=4&transport=polling" + (sid is null ? "" : "&sid=" + Uri.EscapeDataString(sid));
+
     public static TheoryData<string> Events() => new(GameSocketHost.HandledEvents.Where(e => e != GameEvents.DoLogin));
 
     [Theory]

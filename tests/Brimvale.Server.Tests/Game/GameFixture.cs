@@ -17,6 +17,7 @@ internal sealed class GameFixture : IDisposable
     public const string FourSeats = "4";
     public const string QuickTwo = "8";
     public const string QuickFour = "9";
+    public const string TeamRoom = "10";
     public const string NightFour = "11";
 
     public static readonly MatchSettings Settings = new()
@@ -51,6 +52,9 @@ internal sealed class GameFixture : IDisposable
             new GameRoom(QuickFour, "Quick", 600, 10, 4, GameType.Quick),
             new GameRoom("5", "Casual", 5000, 10, 2, GameType.Classic),
             new GameRoom(NightFour, "Night", 100, 10, 4, GameType.Classic, IsNight: true),
+        ],
+        [
+            new GameRoom(TeamRoom, "Team", 100, 10, 4, GameType.Classic),
         ]);
         Rooms = rooms;
         _newService = () => new GameService(settings ?? Settings, Accounts, Rooms, Time, new SeededRandom(seed),
@@ -64,7 +68,11 @@ internal sealed class GameFixture : IDisposable
     public RoomCatalogue Rooms { get; set; }
 
     /// <summary>A new game service over the same database, as after the back end was stopped and started again.</summary>
-    public void Restart() => Service = _newService();
+    public void Restart()
+    {
+        Service.SaveTables();
+        Service = _newService();
+    }
 
     public ManualTime Time { get; }
     public GameAccounts Accounts { get; }

@@ -42,8 +42,8 @@ internal sealed class MenuTestHost : IAsyncDisposable
 
     public MainMenuController Menu => MainMenuController.instance!;
 
-    /// <summary>Starts a back end and a host pointed at it.</summary>
-    public static async Task<MenuTestHost> StartAsync(bool withServer = true)
+    /// <summary>Starts a back end and a host pointed at it; with sockets, the game's sockets go to it too.</summary>
+    public static async Task<MenuTestHost> StartAsync(bool withServer = true, Brimvale.Server.Game.MatchSettings? sockets = null)
     {
         ServerHost? server = null;
         var url = "http://127.0.0.1:9";
@@ -57,8 +57,13 @@ internal sealed class MenuTestHost : IAsyncDisposable
                 TournamentPort = 0,
                 AppToken = AppToken,
                 LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+                Match = sockets ?? new Brimvale.Server.Game.MatchSettings(),
             });
             url = server.RestUrl;
+            if (sockets != null)
+            {
+                GameConstant.SOCKET_BASE_URL = server.SocketUrl;
+            }
         }
 
         return new MenuTestHost(server, url);
@@ -163,6 +168,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
         DeviceInfo.OverrideDeviceId = null;
         GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
         GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
+        GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
         Prefs.Use(null);
         AppFolders.OverrideRoot(null);
         _folder.Dispose();

@@ -345,7 +345,7 @@ public sealed class MenuSocketTests
     {
         using var net = new NetTestHost(GameMode.ONLINE);
         Prefs.SetString("PreviousMatchData",
-            """{"roomId":"R3","entryAmount":"100","winnigAmount":"180","numberOfPlayers":4,"playingMode":2,"userChoosenColor":1,"isPlayingNight":true,"isMagicMode":true}""");
+            """{"roomId":"R3","entryAmount":"100","winnigAmount":"180","numberOfPlayers":4,"playingMode":2,"userChoosenColor":1,"isPlayingNight":true,"isMagicMode":true,"playingRoomData":{"roomId":"R3","entryAmount":"100","commission":10}}""");
         Prefs.SetInt("PreviousGameMode", (int)GameMode.TEAM);
         var socket = net.StartMenuSocket();
 
@@ -358,6 +358,7 @@ public sealed class MenuSocketTests
         Assert.Equal(("R3", "100", 4, BoardColors.YELLOW), (match.roomId, match.entryAmount, match.numberOfPlayers, match.userChoosenColor));
         Assert.Equal(GameMode.TEAM, net.Ggm.gameMode);
         Assert.Equal(2, net.Ggm.playingMode);
+        Assert.Equal(("R3", "100", 10f), (net.Ggm.currentPlayingRoom?.roomId, net.Ggm.currentPlayingRoom?.entryAmount, net.Ggm.currentPlayingRoom?.commission));
         Assert.True(net.Ggm.isPlayingNightLudo && net.Ggm.isUsingMagicMode);
         Assert.True(GlobalGameManager.isPreviousMatchTableFound);
         Assert.Contains("WaitAndLoadInGameScene()", net.Menu.Calls);

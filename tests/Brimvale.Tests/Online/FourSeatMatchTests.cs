@@ -38,7 +38,8 @@ public sealed class FourSeatMatchTests
         Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 10), "the client never joined");
         await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "seats-peer-" + seats, roomId);
         var peerStartGold = back.StartGold;
-        var play = peer.PlayAsync(TimeSpan.FromSeconds(110));
+        // Four seats race every token of two people home; on a loaded machine that takes minutes of real time.
+        var play = peer.PlayAsync(TimeSpan.FromSeconds(230));
         var gameOver = false;
         back.Match.WinnerScreenShown += () => gameOver = true;
 
@@ -56,7 +57,8 @@ public sealed class FourSeatMatchTests
         var prizes = PrizeSplit.For(fee, commission, seats);
         Assert.Equal(prizes.First.ToString(System.Globalization.CultureInfo.InvariantCulture), back.App.matchDetails.winnigAmount);
 
-        Assert.True(back.StepUntil(() => gameOver && play.IsCompleted, 120, back.PlayMyTurn), "no game over on both sides");
+        Assert.True(back.StepUntil(() => gameOver && play.IsCompleted, 240, back.PlayMyTurn),
+            $"no game over on both sides after {back.Match.TurnsStarted} turns (peer over: {peer.GameOver}, client over: {gameOver}); warnings: {string.Join(" | ", OnlineBackEnd.Warnings.Take(5))}");
         await play;
         Assert.True(peer.Moves > 0 && peer.Rolls > 0);
         Assert.Empty(OnlineBackEnd.Divergences());

@@ -15,7 +15,11 @@ namespace Brimvale.Tests.Online;
 /// </summary>
 internal sealed class ScriptedPeer : IAsyncDisposable
 {
-    private static readonly string[] Events = ["sessionMessage", "playerObject", "diceResult", "moveTokenResult", "gameOverTime"];
+    private static readonly string[] Events =
+    [
+        "sessionMessage", "playerObject", "diceResult", "moveTokenResult", "gameOverTime",
+        "userReconnectMsg", "joinRoomTableTeamRes", "startRoundWaitingTeam",
+    ];
 
     // Table talk and the watcher list are only recorded, for tests to read.
     private static readonly string[] Recorded = ["sendMessage", "spectatorObject", "notification"];
@@ -56,8 +60,19 @@ internal sealed class ScriptedPeer : IAsyncDisposable
 
     public int Moves { get; private set; }
 
+    /// <summary>The rules its own board keeps to; the table's rules.</summary>
+    public GameType Rules { get; set; } = GameType.Classic;
+
     /// <summary>Signs up, logs in and joins a room; with <paramref name="isSpectator"/> it watches the table whose id is <paramref name="roomId"/>.</summary>
     public static async Task<ScriptedPeer> JoinAsync(string restUrl, string socketUrl, string appToken, string deviceId, string roomId, bool isSpectator = false)
+    {
+        var peer = await LogInAsync(restUrl, socketUrl, appToken, deviceId);
+        await peer._socket.EmitAsync("joinRoom", [new { sessionId = peer.SessionId, roomId, color = "Red", isMagic = 0, isSpectator }]);
+        return peer;
+    }
+
+    /// <summary>Signs up, logs in and logs its socket in, joining nothing yet.</summary>
+    public static async Task<ScriptedPeer> LogInAsync(string restUrl, string socketUrl, string appToken, string deviceId)
     {
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", appToken);
@@ -96,7 +111,6 @@ internal sealed class ScriptedPeer : IAsyncDisposable
         }
         await socket.ConnectAsync();
         await socket.EmitAsync("doLogin", [new { sessionId = peer.SessionId, deviceId }]);
-        await socket.EmitAsync("joinRoom", [new { sessionId = peer.SessionId, roomId, color = "Red", isMagic = 0, isSpectator }]);
         return peer;
     }
 
@@ -151,7 +165,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
         {
             if (!list[0].GetProperty("isStart").GetBoolean())
                 return;
-            _board = new LudoBoard(new MatchOptions(GameType.Classic));
+            _board = new LudoBoard(new MatchOptions(Rules));
             var slots = MatchSimulator.SlotsFor(list.GetArrayLength());
             for (var i = 0; i < list.GetArrayLength(); i++)
                 _board.AddSeat(slots[i], list[i].GetProperty("userId").GetString()!);

@@ -100,6 +100,7 @@ public sealed class PassAndPlaySetupTests : IAsyncLifetime
         _game.Click(rows[1]);
         Press("SavedGameScreen/Window/Body/Buttons/deleteRecord");
         Assert.Single(Selection.allLocalGames);
+        Assert.Equal(Selection.allLocalGames.Select(g => g.id), _game.App.allLocalGames.Select(g => g.id));
         Press("SavedGameScreen/Window/Body/Buttons/playFromGameRecord");
         _game.PumpUntil(() => _game.Screen(MainMenuScreens.Message) != null);
         Assert.Equal(GameScenes.MainMenu, _game.App.currentScene);
