@@ -48,65 +48,68 @@ public static class Program
 
     private static async Task StartUp(Report report, int repeats)
     {
-        var floorFirst = new List<double>();
-        var floorPeak = new List<double>();
-        for (var i = 0; i <= repeats; i++)
-        {
-            using var floor = Child.Start(FloorDll, ["window", "1.5"]);
-            var (ms, _) = floor.WaitFor("frame-mark first-frame", Patience);
-            var peak = ParseLast(floor.WaitFor("peak-kb", Patience).Line);
-            if (i > 0)
-            {
-                floorFirst.Add(ms);
-                floorPeak.Add(peak);
-            }
-        }
-
         await using var backEnd = await LocalBackEnd.StartAsync();
         var server = backEnd.Server;
         string[] serverArgs = ["--server", server.RestUrl, "--socket-server", server.SocketUrl, "--tournament-server", server.TournamentUrl, "--log-level", "warning"];
         var marks = new Dictionary<string, string> { [FrameMarks.EnvironmentVariable] = "1" };
-
-        var splash = new List<double>();
-        var newcomer = Home(null, null);
-        for (var i = 0; i <= repeats; i++)
-        {
-            using var game = Child.Start(GameDll, ["--home", newcomer, .. serverArgs], marks);
-            var (ms, _) = game.WaitFor("frame-mark first-frame", Patience);
-            if (i > 0)
-            {
-                splash.Add(ms);
-            }
-        }
-
         const string deviceId = "benchdevice0001";
         var userId = await backEnd.SignUpGuestAsync(deviceId);
+        var newcomer = Home(null, null);
         var returning = Home(userId, deviceId);
+
+        var floorFirst = new List<double>();
+        var floorPeak = new List<double>();
+        var splash = new List<double>();
         var hubFirst = new List<double>();
         var hub = new List<double>();
         var hubPeak = new List<double>();
+        // The floor and the game take turns, so load from elsewhere on the machine falls on both alike.
         for (var i = 0; i <= repeats; i++)
         {
-            using var game = Child.Start(GameDll, ["--home", returning, .. serverArgs], marks);
-            var first = game.WaitFor("frame-mark first-frame", Patience).Ms;
-            var atHub = game.WaitFor("frame-mark hub", Patience).Ms;
-            // The hub's own requests and show animation settle before the peak is read.
-            Thread.Sleep(1500);
-            var peak = Stats.PeakKb(game.Pid);
-            if (i > 0)
+            using (var floor = Child.Start(FloorDll, ["window", "1.5"]))
             {
-                hubFirst.Add(first);
-                hub.Add(atHub);
-                hubPeak.Add(peak);
+                var (ms, _) = floor.WaitFor("frame-mark first-frame", Patience);
+                var peak = ParseLast(floor.WaitFor("peak-kb", Patience).Line);
+                if (i > 0)
+                {
+                    floorFirst.Add(ms);
+                    floorPeak.Add(peak);
+                }
+            }
+
+            using (var game = Child.Start(GameDll, ["--home", newcomer, .. serverArgs], marks))
+            {
+                var (ms, _) = game.WaitFor("frame-mark first-frame", Patience);
+                if (i > 0)
+                {
+                    splash.Add(ms);
+                }
+            }
+
+            using (var game = Child.Start(GameDll, ["--home", returning, .. serverArgs], marks))
+            {
+                var first = game.WaitFor("frame-mark first-frame", Patience).Ms;
+                var atHub = game.WaitFor("frame-mark hub", Patience).Ms;
+                // The hub's own requests and show animation settle before the peak is read.
+                Thread.Sleep(1500);
+                var peak = Stats.PeakKb(game.Pid);
+                if (i > 0)
+                {
+                    hubFirst.Add(first);
+                    hub.Add(atHub);
+                    hubPeak.Add(peak);
+                }
             }
         }
 
-        Console.WriteLine($"start-up ms: floor [{string.Join(' ', floorFirst.Select(v => Stats.F(v, 0)))}] splash [{string.Join(' ', splash.Select(v => Stats.F(v, 0)))}] hub [{string.Join(' ', hub.Select(v => Stats.F(v, 0)))}]");
+        string List(List<double> values) => string.Join(' ', values.Select(v => Stats.F(v, 0)));
+        Console.WriteLine($"start-up ms: floor [{List(floorFirst)}] splash [{List(splash)}] splash logged in [{List(hubFirst)}] hub [{List(hub)}]");
         var floorMs = Stats.Median(floorFirst);
         report.Add("start-up: first splash frame", Stats.Median(splash), floorMs, "ms");
         report.Add("start-up: first splash frame (logged-in run)", Stats.Median(hubFirst), floorMs, "ms");
         report.Add("start-up: first hub frame", Stats.Median(hub), floorMs, "ms");
         report.Add("start-up: hub less the splash's fixed 3.3 s", Stats.Median(hub) - SplashSeconds * 1000, floorMs, "ms");
+        report.Add("start-up: splash to hub, less the fixed 3.3 s", Stats.Median(hub.Zip(hubFirst, (h, f) => h - f)) - SplashSeconds * 1000, 0, "ms");
         report.Add("memory: peak working set at the hub", Stats.Median(hubPeak) / 1024, Stats.Median(floorPeak) / 1024, "MiB");
         _floorWindowPeak = Stats.Median(floorPeak);
     }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Brimvale.Core;
 using Brimvale.Engine.Hosting;
 using Brimvale.Engine.Media;
-using Brimvale.Engine.Rendering;
 using Brimvale.Engine.Storage;
 using Brimvale.Engine.Text;
 
@@ -10,7 +9,8 @@ namespace Brimvale.Bench.Client;
 
 /// <summary>
 /// The game's start-up in its steps, each timed in a fresh process, to find where the time to the first
-/// frame goes: runtime, window, font atlas, audio probe, sound synthesis, the rest of the boot, first frame.
+/// frame goes: runtime, window with its font atlas (and audio probe), another audio probe, sound synthesis, the rest of
+/// the boot, first frame.
 /// </summary>
 public static class StartupSteps
 {
@@ -28,14 +28,8 @@ public static class StartupSteps
         AppFolders.OverrideRoot(home);
         var codepoints = GlyphSet.Codepoints;
         Step("glyph-set");
-        using var host = new WindowHost(new WindowOptions { Title = "Brimvale" });
-        Step("window");
-        using (var renderer = new RaylibRenderer())
-        {
-            renderer.LoadFont(FrameBench.FontPath, codepoints);
-            Step("font");
-        }
-
+        using var host = new WindowHost(new WindowOptions { Title = "Brimvale", FontPath = FrameBench.FontPath, FontCodepoints = codepoints });
+        Step("window-and-font");
         using (var audio = new RaylibAudioBackend())
         {
             Step("audio-probe");

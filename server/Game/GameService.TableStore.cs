@@ -14,6 +14,7 @@ public sealed partial class GameService
     private readonly Dictionary<string, string> _savedTables = new(StringComparer.Ordinal);
     private TableStore? _tableStore;
     private bool _storeFailing;
+    private DateTimeOffset _nextTableSave;
 
     private void RestoreTables(TableStore? store)
     {
@@ -57,33 +58,55 @@ public sealed partial class GameService
         }
     }
 
+    /// <summary>How often the open tables' changes are written; a crash loses at most this much play, a stop nothing.</summary>
+    public static readonly TimeSpan TableSaveInterval = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Writes every open table's changes now: the back end is stopping.</summary>
+    public void SaveTables()
+    {
+        lock (_gate)
+            WriteTables();
+    }
+
     private void KeepTables()
+    {
+        var now = _time.GetUtcNow();
+        if (_tableStore is null || now < _nextTableSave)
+            return;
+        _nextTableSave = now + TableSaveInterval;
+        WriteTables();
+    }
+
+    private void WriteTables()
     {
         if (_tableStore is not { } store)
             return;
+        var closed = _savedTables.Keys.Where(id => !_tables.ContainsKey(id)).ToArray();
+        var changed = new List<(string Id, string State)>();
+        foreach (var table in _tables.Values)
+        {
+            var state = JsonSerializer.Serialize(table.Snapshot());
+            if (!_savedTables.TryGetValue(table.Id, out var saved) || saved != state)
+                changed.Add((table.Id, state));
+        }
+        if (changed.Count == 0 && closed.Length == 0)
+            return;
         try
         {
-            foreach (var id in _savedTables.Keys.Where(id => !_tables.ContainsKey(id)).ToArray())
-            {
-                store.Close(id);
-                _savedTables.Remove(id);
-            }
-            foreach (var table in _tables.Values)
-            {
-                var state = JsonSerializer.Serialize(table.Snapshot());
-                if (_savedTables.TryGetValue(table.Id, out var saved) && saved == state)
-                    continue;
-                store.Save(table.Id, state);
-                _savedTables[table.Id] = state;
-            }
-            _storeFailing = false;
+            store.Write(changed, closed);
         }
         catch (SqliteException e)
         {
-            // The matches play on; what could not be written is tried again on the next tick.
+            // The matches play on; what could not be written is tried again next time.
             if (!_storeFailing)
                 _logger.LogError("Open tables could not be saved: {Why}", e.Message);
             _storeFailing = true;
+            return;
         }
+        _storeFailing = false;
+        foreach (var id in closed)
+            _savedTables.Remove(id);
+        foreach (var (id, state) in changed)
+            _savedTables[id] = state;
     }
 }

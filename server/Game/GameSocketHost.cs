@@ -66,7 +66,12 @@ public sealed class GameSocketHost : IDisposable
         "roomRejoin", "JoinChatSeat", "leaveChatSeat", "joinRoomFollow", "changeRole", "roomInvites", "banPlayer",
     ];
 
-    public void Dispose() => _ticker.Dispose();
+    public void Dispose()
+    {
+        _ticker.Dispose();
+        // What the last moments changed is written before the back end goes.
+        Service.SaveTables();
+    }
 
     private void Tick()
     {

@@ -28,21 +28,36 @@ public sealed class TableStore
         command.ExecuteNonQuery();
     }
 
-    public void Save(string id, string state)
+    /// <summary>Writes the changed tables and closes the finished ones in one transaction: one disk flush for all.</summary>
+    public void Write(IReadOnlyCollection<(string Id, string State)> changed, IReadOnlyCollection<string> closed)
     {
         using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO match_tables (id, state, closed, updated) VALUES ($id, $state, 0, $now)
-            ON CONFLICT (id) DO UPDATE SET state = excluded.state, closed = 0, updated = excluded.updated
-            """;
-        command.Parameters.AddWithValue("$id", id);
-        command.Parameters.AddWithValue("$state", state);
-        command.Parameters.AddWithValue("$now", ServerTime.Text(_time.GetUtcNow()));
-        command.ExecuteNonQuery();
+        using var transaction = connection.BeginTransaction();
+        var now = ServerTime.Text(_time.GetUtcNow());
+        foreach (var (id, state) in changed)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = """
+                INSERT INTO match_tables (id, state, closed, updated) VALUES ($id, $state, 0, $now)
+                ON CONFLICT (id) DO UPDATE SET state = excluded.state, closed = 0, updated = excluded.updated
+                """;
+            command.Parameters.AddWithValue("$id", id);
+            command.Parameters.AddWithValue("$state", state);
+            command.Parameters.AddWithValue("$now", now);
+            command.ExecuteNonQuery();
+        }
+        foreach (var id in closed)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "UPDATE match_tables SET state = '', closed = 1, updated = $now WHERE id = $id";
+            command.Parameters.AddWithValue("$id", id);
+            command.Parameters.AddWithValue("$now", now);
+            command.ExecuteNonQuery();
+        }
+        transaction.Commit();
     }
-
-    public void Close(string id) => CloseAndRefund(id, []);
 
     /// <summary>Closes a table and gives back the fees it took, in one transaction, so a fee is never refunded twice.</summary>
     public void CloseAndRefund(string id, IReadOnlyCollection<(long AccountId, long Amount)> refunds)

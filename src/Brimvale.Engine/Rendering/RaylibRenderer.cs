@@ -17,12 +17,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly HashSet<Texture> _uploaded = new();
     private Font _font;
     private bool _fontLoaded;
+    private Task<PreparedAtlas?>? _pendingAtlas;
+    private string _fontPath = "";
+    private Dictionary<int, int>? _glyphIndex;
+    private int _fallbackGlyph;
 
     public float Zoom { get; set; } = 1f;
 
     public Vector2 Offset { get; set; }
 
-    /// <summary>Loads the font atlas with exactly the given code points.</summary>
+    /// <summary>
+    /// Loads the font atlas with exactly the given code points. The glyphs are rasterised, packed and
+    /// mipmapped off the main thread while the game boots; the first text measured or drawn waits for them
+    /// and uploads the atlas.
+    /// </summary>
     public void LoadFont(string path, int[] codepoints)
     {
         if (!File.Exists(path))
@@ -32,53 +40,92 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        var file = File.ReadAllBytes(path);
+        var points = (int[])codepoints.Clone();
         // Some Arabic ligature glyphs overhang the atlas cell; raylib warns about each, harmlessly.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _fontPath = path;
+        _pendingAtlas = Task.Run(() => BuildAtlas(file, points));
+    }
+
+    private sealed class PreparedAtlas
+    {
+        public Font Font;
+        public Image Atlas;
+        public Dictionary<int, int> Index = new();
+    }
+
+    // As raylib's LoadFontEx without its upload, and with the mipmaps made on the CPU: the driver's first
+    // glGenerateMipmap costs several times the whole CPU pass (about 90 ms against 20 under Mesa).
+    private static PreparedAtlas? BuildAtlas(byte[] file, int[] codepoints)
+    {
         try
         {
-            _fontLoaded = TryLoadAtlas(File.ReadAllBytes(path), codepoints, out _font);
+            const int padding = 4;
+            var font = new Font { BaseSize = (int)AtlasSize, GlyphCount = codepoints.Length };
+            fixed (byte* data = file)
+            fixed (int* points = codepoints)
+            {
+                font.Glyphs = Raylib.LoadFontData(data, file.Length, font.BaseSize, points, codepoints.Length, FontType.Default);
+            }
+
+            if (font.Glyphs == null)
+            {
+                return null;
+            }
+
+            font.GlyphPadding = padding;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, font.BaseSize, padding, 0);
+            font.Recs = recs;
+            Raylib.ImageMipmaps(&atlas);
+            var prepared = new PreparedAtlas { Font = font, Atlas = atlas };
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                prepared.Index.TryAdd(font.Glyphs[i].Value, i);
+            }
+
+            return prepared;
         }
         finally
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-
-        if (!_fontLoaded)
-        {
-            Diagnostics.Log.Warn($"Font '{path}' could not be read; using the built-in font.");
-            _font = Raylib.GetFontDefault();
-            return;
-        }
-
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
     }
 
-    // As raylib's LoadFontEx, but the mipmaps are made on the CPU before the upload: the driver's first
-    // glGenerateMipmap costs several times more than the whole CPU pass (about 90 ms against 20 under Mesa).
-    private static bool TryLoadAtlas(byte[] file, int[] codepoints, out Font font)
+    // Main thread: the GL context lives here.
+    private void EnsureFont()
     {
-        const int padding = 4;
-        font = new Font { BaseSize = (int)AtlasSize, GlyphCount = codepoints.Length };
-        fixed (byte* data = file)
-        fixed (int* points = codepoints)
+        if (_pendingAtlas is { } pending)
         {
-            font.Glyphs = Raylib.LoadFontData(data, file.Length, font.BaseSize, points, codepoints.Length, FontType.Default);
+            _pendingAtlas = null;
+            var prepared = pending.GetAwaiter().GetResult();
+            if (prepared == null)
+            {
+                Diagnostics.Log.Warn($"Font '{_fontPath}' could not be read; using the built-in font.");
+            }
+            else
+            {
+                _font = prepared.Font;
+                _font.Texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+                Raylib.UnloadImage(prepared.Atlas);
+                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                _glyphIndex = prepared.Index;
+                _fallbackGlyph = prepared.Index.GetValueOrDefault('?');
+                _fontLoaded = true;
+            }
         }
 
-        if (font.Glyphs == null)
+        // A window opened without a font file still draws text, in raylib's own font, instead of reading an empty one.
+        if (_font.BaseSize == 0)
         {
-            return false;
+            _font = Raylib.GetFontDefault();
         }
-
-        font.GlyphPadding = padding;
-        Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, font.BaseSize, padding, 0);
-        font.Recs = recs;
-        Raylib.ImageMipmaps(&atlas);
-        font.Texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        return true;
     }
+
+    // Raylib's own lookup is a linear scan over every glyph of the atlas, twice for a drawn glyph.
+    private int GlyphIndex(int codepoint) =>
+        _glyphIndex == null ? Raylib.GetGlyphIndex(_font, codepoint) : _glyphIndex.TryGetValue(codepoint, out var i) ? i : _fallbackGlyph;
 
     public float MeasureText(string text, float fontSize)
     {
@@ -90,7 +137,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var cp = NextCodepoint(text, ref i);
             if (!IsMark(cp))
             {
-                width += Advance(Raylib.GetGlyphIndex(_font, cp)) * scale;
+                width += Advance(GlyphIndex(cp)) * scale;
             }
         }
 
@@ -190,19 +237,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (var i = 0; i < visualLine.Length; i++)
         {
             var cp = NextCodepoint(visualLine, ref i);
-            var index = Raylib.GetGlyphIndex(_font, cp);
+            var index = GlyphIndex(cp);
             if (IsMark(cp))
             {
                 var glyph = _font.Glyphs[index];
                 var width = _font.Recs[index].Width;
                 var markX = baseX + (baseAdvance - width) / 2 * scale - glyph.OffsetX * scale;
-                Raylib.DrawTextCodepoint(_font, cp, new Vector2(markX, position.Y), fontSize, tint);
+                DrawGlyph(index, new Vector2(markX, position.Y), scale, tint);
                 continue;
             }
 
             if (cp != ' ')
             {
-                Raylib.DrawTextCodepoint(_font, cp, new Vector2(x, position.Y), fontSize, tint);
+                DrawGlyph(index, new Vector2(x, position.Y), scale, tint);
             }
 
             baseX = x;
@@ -211,13 +258,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    // A window opened without a font file still draws text, in raylib's own font, instead of reading an empty one.
-    private void EnsureFont()
+    // What raylib's DrawTextCodepoint draws, with the glyph already found.
+    private void DrawGlyph(int index, Vector2 position, float scale, RColor tint)
     {
-        if (_font.BaseSize == 0)
-        {
-            _font = Raylib.GetFontDefault();
-        }
+        var rec = _font.Recs[index];
+        var glyph = _font.Glyphs[index];
+        float padding = _font.GlyphPadding;
+        var source = new RRect(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
+        var destination = new RRect(position.X + (glyph.OffsetX - padding) * scale, position.Y + (glyph.OffsetY - padding) * scale,
+            source.Width * scale, source.Height * scale);
+        Raylib.DrawTexturePro(_font.Texture, source, destination, Vector2.Zero, 0, tint);
     }
 
     private float Advance(int index)
@@ -275,6 +325,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
 
         _uploaded.Clear();
+        if (_pendingAtlas != null)
+        {
+            EnsureFont();
+        }
+
         if (_fontLoaded)
         {
             Raylib.UnloadFont(_font);

@@ -100,6 +100,8 @@ public sealed class TableRestartTests
         using var _ = game;
         a.Drop();
         b.Drop();
+        // Stopped, and the stored table then damaged or its room withdrawn before the next start.
+        game.Service.SaveTables();
         if (path is null)
             game.Rooms = new RoomCatalogue([]);
         else

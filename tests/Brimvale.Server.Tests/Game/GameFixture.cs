@@ -68,7 +68,11 @@ internal sealed class GameFixture : IDisposable
     public RoomCatalogue Rooms { get; set; }
 
     /// <summary>A new game service over the same database, as after the back end was stopped and started again.</summary>
-    public void Restart() => Service = _newService();
+    public void Restart()
+    {
+        Service.SaveTables();
+        Service = _newService();
+    }
 
     public ManualTime Time { get; }
     public GameAccounts Accounts { get; }
