@@ -297,7 +297,7 @@ public sealed partial class GameService
         var gameRoom = team
             ? new GameRoom(room.TeamRoom!.RoomId, room.TeamRoom.Title, room.EntryFee, 0, seats, room.Rules)
             : new GameRoom("private", "Private", 0, 0, seats, room.Rules);
-        var table = MatchTable.ForCodeRoom(room.Code, gameRoom, players, team, _settings, _accounts, _random, NewBot, _logger, now);
+        var table = MatchTable.ForCodeRoom(room.Code, gameRoom, players, team, room.IsMagic, _settings, _accounts, _random, NewBot, _logger, now);
         foreach (var member in room.Members)
         {
             // A member's earlier table is given up, as a new public join would.

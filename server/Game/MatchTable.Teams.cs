@@ -25,6 +25,7 @@ public sealed partial class MatchTable
         GameRoom room,
         IReadOnlyList<(PlayerLogin Login, int Slot)> players,
         bool isTeamGame,
+        bool isMagic,
         MatchSettings settings,
         GameAccounts accounts,
         IRandomSource random,
@@ -32,7 +33,7 @@ public sealed partial class MatchTable
         ILogger logger,
         DateTimeOffset now)
     {
-        var table = new MatchTable(id, room, settings, accounts, random, newBot, logger, now)
+        var table = new MatchTable(id, room, settings, accounts, random, newBot, logger, now, isMagic)
         {
             IsTeamGame = isTeamGame,
             _reserved = players.ToDictionary(p => p.Login.UserId, p => p.Slot, StringComparer.Ordinal),
