@@ -321,6 +321,33 @@ public sealed partial class GameService
         }
     }
 
+    // A single team match: public matchmaking at a team room of the list. Four seats, the opposite
+    // slots partners; the seats nobody takes before the wait runs out go to bots.
+    private void JoinTeamMatch(ConnectionState state, PlayerLogin login, GameRoom room, DateTimeOffset now)
+    {
+        if (_accounts.Gold(login.AccountId) < room.EntryFee)
+        {
+            state.Connection.Emit(GameEvents.BalanceMessage, new JsonObject { ["message"] = "Not enough balance to play" });
+            return;
+        }
+        StopWatchingAll(login.UserId);
+        LeaveCodeRoom(login);
+        if (TableOf(login.UserId) is { } earlier)
+        {
+            earlier.Leave(login.UserId, now);
+            _tableOfUser.Remove(login.UserId);
+        }
+        var table = _tables.Values.FirstOrDefault(t => t is { Phase: TablePhase.Waiting, IsTeamGame: true, IsCodeRoom: false, IsFull: false } && t.Room.RoomId == room.RoomId);
+        if (table is null)
+        {
+            var id = (_nextTableId++).ToString(CultureInfo.InvariantCulture);
+            table = MatchTable.ForTeamMatch(id, room with { Players = Board.SeatSlots }, _settings, _accounts, _random, NewBot, _logger, now);
+            _tables[id] = table;
+        }
+        _tableOfUser[login.UserId] = table.Id;
+        table.Join(login, state.Connection, now);
+    }
+
     // A member's game socket arrives at the room's table: "joinRoom" for a team, "userReconnect" with
     // the stored table id for friends.
     private void JoinCodeTable(ConnectionState state, PlayerLogin login, MatchTable table, DateTimeOffset now, bool isRejoin)

@@ -43,6 +43,18 @@ public sealed partial class MatchTable
         return table;
     }
 
+    /// <summary>A public table of a team room: seats fill in joining order, partners sit opposite.</summary>
+    public static MatchTable ForTeamMatch(
+        string id,
+        GameRoom room,
+        MatchSettings settings,
+        GameAccounts accounts,
+        IRandomSource random,
+        Func<int, TableSeat> newBot,
+        ILogger logger,
+        DateTimeOffset now) =>
+        new(id, room, settings, accounts, random, newBot, logger, now) { IsTeamGame = true };
+
     /// <summary>Whether a seat here is kept for the player, or is the player's.</summary>
     public bool IsReservedFor(string userId) => _reserved?.ContainsKey(userId) == true;
 

@@ -314,4 +314,23 @@ public sealed class CodeRoomTests
         Assert.Equal(GameFixture.StartingGold, game.Gold(partner));
         Assert.Equal(GameFixture.StartingGold - 100, game.Gold(creator));
     }
+
+    [Fact]
+    public void A_single_team_match_seats_strangers_as_they_come_with_bots_for_the_empty_seats_as_a_team_game()
+    {
+        using var game = new GameFixture();
+        var a = game.Player("device-a");
+        var b = game.Player("device-b");
+        a.Join(GameFixture.TeamRoom);
+        b.Join(GameFixture.TeamRoom);
+
+        game.Advance(GameFixture.Settings.BotWait.TotalSeconds + 0.1);
+
+        var table = game.Service.Tables.Single();
+        Assert.True(table.IsTeamGame);
+        Assert.Equal([a.UserId, b.UserId], table.Seats.Take(2).Select(s => s!.UserId));
+        Assert.True(table.Seats[2]!.IsBot && table.Seats[3]!.IsBot);
+        Assert.Equal(GameFixture.StartingGold - 100, game.Gold(a));
+        Assert.True(b.LastList![0]!["isStart"]!.GetValue<bool>());
+    }
 }
