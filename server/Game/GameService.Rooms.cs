@@ -53,6 +53,9 @@ public sealed partial class GameService
 
     private void CreatePrivateRoom(ConnectionState state, PlayerLogin login, JsonElement payload)
     {
+        // Every field has a default, so only a payload that is no object at all is plainly not a request.
+        if (payload.ValueKind != JsonValueKind.Object)
+            return;
         LeaveCodeRoom(login);
         var room = OpenCodeRoom(CodeRoomKind.Private, RulesOf(payload, "gameMode"), Payload.Int(payload, "isMagic") == 1, null);
         Enter(room, login, state.Connection);
