@@ -53,6 +53,9 @@ public sealed partial class GameService
 
     private void CreatePrivateRoom(ConnectionState state, PlayerLogin login, JsonElement payload)
     {
+        // Every field has a default, so only a payload that is no object at all is plainly not a request.
+        if (payload.ValueKind != JsonValueKind.Object)
+            return;
         LeaveCodeRoom(login);
         var room = OpenCodeRoom(CodeRoomKind.Private, RulesOf(payload, "gameMode"), Payload.Int(payload, "isMagic") == 1, null);
         Enter(room, login, state.Connection);
@@ -297,7 +300,7 @@ public sealed partial class GameService
         var gameRoom = team
             ? new GameRoom(room.TeamRoom!.RoomId, room.TeamRoom.Title, room.EntryFee, 0, seats, room.Rules)
             : new GameRoom("private", "Private", 0, 0, seats, room.Rules);
-        var table = MatchTable.ForCodeRoom(room.Code, gameRoom, players, team, _settings, _accounts, _random, NewBot, _logger, now);
+        var table = MatchTable.ForCodeRoom(room.Code, gameRoom, players, team, room.IsMagic, _settings, _accounts, _random, NewBot, _logger, now);
         foreach (var member in room.Members)
         {
             // A member's earlier table is given up, as a new public join would.
@@ -316,6 +319,33 @@ public sealed partial class GameService
             else
                 member.Connection.Emit(GameEvents.SessionMessage, new JsonObject { ["message"] = "game start", ["tableId"] = room.Code });
         }
+    }
+
+    // A single team match: public matchmaking at a team room of the list. Four seats, the opposite
+    // slots partners; the seats nobody takes before the wait runs out go to bots.
+    private void JoinTeamMatch(ConnectionState state, PlayerLogin login, GameRoom room, DateTimeOffset now)
+    {
+        if (_accounts.Gold(login.AccountId) < room.EntryFee)
+        {
+            state.Connection.Emit(GameEvents.BalanceMessage, new JsonObject { ["message"] = "Not enough balance to play" });
+            return;
+        }
+        StopWatchingAll(login.UserId);
+        LeaveCodeRoom(login);
+        if (TableOf(login.UserId) is { } earlier)
+        {
+            earlier.Leave(login.UserId, now);
+            _tableOfUser.Remove(login.UserId);
+        }
+        var table = _tables.Values.FirstOrDefault(t => t is { Phase: TablePhase.Waiting, IsTeamGame: true, IsCodeRoom: false, IsFull: false } && t.Room.RoomId == room.RoomId);
+        if (table is null)
+        {
+            var id = (_nextTableId++).ToString(CultureInfo.InvariantCulture);
+            table = MatchTable.ForTeamMatch(id, room with { Players = Board.SeatSlots }, _settings, _accounts, _random, NewBot, _logger, now);
+            _tables[id] = table;
+        }
+        _tableOfUser[login.UserId] = table.Id;
+        table.Join(login, state.Connection, now);
     }
 
     // A member's game socket arrives at the room's table: "joinRoom" for a team, "userReconnect" with

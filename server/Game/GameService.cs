@@ -122,6 +122,9 @@ public sealed partial class GameService
                 case GameEvents.JoinRoom when CodeTableOf(login) is { } codeTable:
                     JoinCodeTable(state, login, codeTable, now, isRejoin: false);
                     break;
+                case GameEvents.JoinRoom when !Payload.Flag(payload, "isSpectator") && _rooms.FindTeam(Payload.Text(payload, "roomId") ?? "") is { } teamRoom:
+                    JoinTeamMatch(state, login, teamRoom, now);
+                    break;
                 case GameEvents.UserReconnect when CodeTableOf(login) is { Phase: TablePhase.Waiting } codeTable && Payload.Text(payload, "tableId") == codeTable.Id:
                     JoinCodeTable(state, login, codeTable, now, isRejoin: true);
                     break;

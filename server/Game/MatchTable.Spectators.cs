@@ -19,10 +19,12 @@ public sealed partial class MatchTable
 
     /// <summary>
     /// The player who may remove watchers: the first real player seated who is still in the match; null when
-    /// none is. A public table has no creator, so the earliest arrival holds the right.
+    /// none is. A public table has no creator, so the earliest arrival holds the right; a code room's seats are
+    /// kept in the order its members came, its creator first, so the creator holds it there.
     /// </summary>
     public string? OwnerUserId =>
-        _seatOrder.FirstOrDefault(u => FindSeat(u) is { IsBot: false, Status: not SeatStatus.Left });
+        _seatOrder.Concat(_seats.Where(s => s is not null).Select(s => s!.UserId))
+            .FirstOrDefault(u => FindSeat(u) is { IsBot: false, Status: not SeatStatus.Left });
 
     public TableWatcher? FindWatcher(string userId) => _watchers.FirstOrDefault(w => w.Login.UserId == userId);
 
@@ -127,12 +129,12 @@ public sealed partial class MatchTable
                 ["userId"] = int.TryParse(login.UserId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0,
                 ["userName"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(login.UserName)),
                 ["socketId"] = watcher.Connection.Id,
-                ["gameType"] = Room.IsNight ? "Night" : "TwoAndFour",
+                ["gameType"] = IsCodeRoom ? "Private" : Room.IsNight ? "Night" : "TwoAndFour",
                 ["profile"] = "",
                 ["profileFrameId"] = 0,
                 ["entryFee"] = (double)Room.EntryFee,
                 ["commision"] = Room.Commission,
-                ["isPrivate"] = "No",
+                ["isPrivate"] = IsCodeRoom ? "Yes" : "No",
             });
         }
         return list;

@@ -25,6 +25,7 @@ public sealed partial class MatchTable
         GameRoom room,
         IReadOnlyList<(PlayerLogin Login, int Slot)> players,
         bool isTeamGame,
+        bool isMagic,
         MatchSettings settings,
         GameAccounts accounts,
         IRandomSource random,
@@ -32,7 +33,7 @@ public sealed partial class MatchTable
         ILogger logger,
         DateTimeOffset now)
     {
-        var table = new MatchTable(id, room, settings, accounts, random, newBot, logger, now)
+        var table = new MatchTable(id, room, settings, accounts, random, newBot, logger, now, isMagic)
         {
             IsTeamGame = isTeamGame,
             _reserved = players.ToDictionary(p => p.Login.UserId, p => p.Slot, StringComparer.Ordinal),
@@ -42,6 +43,18 @@ public sealed partial class MatchTable
             table._seats[slot] = new TableSeat(slot, login, login.UserId, login.PlayerId, login.UserName, settings.Lives);
         return table;
     }
+
+    /// <summary>A public table of a team room: seats fill in joining order, partners sit opposite.</summary>
+    public static MatchTable ForTeamMatch(
+        string id,
+        GameRoom room,
+        MatchSettings settings,
+        GameAccounts accounts,
+        IRandomSource random,
+        Func<int, TableSeat> newBot,
+        ILogger logger,
+        DateTimeOffset now) =>
+        new(id, room, settings, accounts, random, newBot, logger, now) { IsTeamGame = true };
 
     /// <summary>Whether a seat here is kept for the player, or is the player's.</summary>
     public bool IsReservedFor(string userId) => _reserved?.ContainsKey(userId) == true;

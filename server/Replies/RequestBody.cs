@@ -17,6 +17,9 @@ public static class RequestBody
         using var buffer = new MemoryStream();
         await request.Body.CopyToAsync(buffer, request.HttpContext.RequestAborted);
         var bytes = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        // A byte-order mark was accepted before the body was read whole; it still is.
+        if (bytes.Span.StartsWith("\uFEFF"u8))
+            bytes = bytes[3..];
         // Text is only checked as UTF-8 when a value is read, which would be too late to refuse the body.
         if (!Utf8.IsValid(bytes.Span))
             throw new RequestFailure("Invalid JSON body");

@@ -61,7 +61,10 @@ public static class SocketIoEndpoints
             var opened = server.Open(transport.Value);
             if (opened is null)
             {
-                await RefuseAsync(context, 4, "Forbidden", StatusCodes.Status403Forbidden);
+                if (server.IsShutDown)
+                    await RefuseAsync(context, 4, "Forbidden", StatusCodes.Status403Forbidden);
+                else
+                    await RefuseAsync(context, 4, "Too many connections", StatusCodes.Status503ServiceUnavailable);
                 return;
             }
             if (transport == EngineTransport.WebSocket)

@@ -23,6 +23,12 @@ public sealed class SocketIoOptions
     /// <summary>Most bytes waiting to be sent to one client; a client that lets more pile up is dropped.</summary>
     public long MaxBufferedBytes { get; init; } = 8 * 1024 * 1024;
 
+    /// <summary>
+    /// Most transport sessions open at once; a handshake beyond it is refused, so a flood of handshakes
+    /// that never connect cannot grow the server without bound.
+    /// </summary>
+    public int MaxSessions { get; init; } = 10_000;
+
     /// <summary>Writes the arguments of every emit.</summary>
     public JsonSerializerOptions Json { get; init; } = JsonSerializerOptions.Default;
 

@@ -75,10 +75,10 @@ public sealed class SocketIoServer : IDisposable
         }
     }
 
-    /// <summary>Starts a transport session; null once shut down.</summary>
+    /// <summary>Starts a transport session; null once shut down or full.</summary>
     internal EngineSession? Open(EngineTransport transport)
     {
-        if (_shutDown)
+        if (_shutDown || _sessions.Count >= Options.MaxSessions)
             return null;
         var session = new EngineSession(transport, Options, OnMessage, OnClosed, OnRetired);
         _sessions[session.Sid] = session;

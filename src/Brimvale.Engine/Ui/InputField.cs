@@ -62,6 +62,9 @@ public class InputField : Selectable, IFocusable
     /// <summary>Raised with the text when Enter is pressed or the field loses the focus.</summary>
     public event Action<string>? OnEndEdit;
 
+    /// <summary>Raised when the field takes the keyboard.</summary>
+    public event Action? OnFocused;
+
     public Label TextComponent
     {
         get => _textComponent ??= MakeLabel("Text", new Color(0.2f, 0.2f, 0.2f));
@@ -121,6 +124,7 @@ public class InputField : Selectable, IFocusable
     {
         IsFocused = true;
         CaretPosition = _text.Length;
+        OnFocused?.Invoke();
     }
 
     public void OnBlur()

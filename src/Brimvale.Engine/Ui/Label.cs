@@ -282,6 +282,12 @@ public class Label : UiGraphic, ILayoutElement
                 fontSize = Math.Max(MinFontSize, fontSize - 1);
                 lines = Layout(text, size, fontSize);
             }
+
+            // Still too long at the smallest size: cut it rather than spill over its neighbours.
+            if (!Fits(lines, size, fontSize))
+            {
+                lines = Truncate(lines, size, fontSize);
+            }
         }
         else if (Overflow == TextOverflow.Truncate)
         {

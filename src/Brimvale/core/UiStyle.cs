@@ -140,6 +140,18 @@ public static class UiStyle
     }
 
     /// <summary>A main action: accent fill with white text. A secondary one: panel fill with an accent caption and edge.</summary>
+    /// <summary>An on/off switch with an edge, so its off state shows on the panel it sits on.</summary>
+    public static Toggle Switch(Node parent, string name, string caption, ThemePalette palette)
+    {
+        var toggle = Widgets.Toggle(parent, name, caption, palette.Panel, palette.Accent, palette.Text);
+        if (toggle.Node.GetComponent<Image>() is { } back)
+        {
+            back.OutlineColor = palette.Accent;
+            back.OutlineThickness = 4f;
+        }
+        return toggle;
+    }
+
     public static Button Button(Node parent, string name, string text, ThemePalette palette, bool primary = true)
     {
         var button = Widgets.Button(parent, name, "", primary ? palette.Accent : palette.Panel,

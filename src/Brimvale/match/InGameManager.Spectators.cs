@@ -258,11 +258,16 @@ public sealed partial class InGameManager
 
     private static void OnJoinVoiceSuccess(uint uid) => Log.Info("Successfully joined");
 
-    private void OnMicMuted(bool muted) => spectatorPanel?.MutedMark.SetActive(muted);
+    // The voice events are static: a scene torn down without its destroy step must not act on them.
+    private void OnMicMuted(bool muted)
+    {
+        if (IsAlive)
+            spectatorPanel?.MutedMark.SetActive(muted);
+    }
 
     private void OnSpeakerIndication(Dictionary<string, int> volumes)
     {
-        if (SearchingScreenManager.instance is { IsAlive: true, Node.ActiveInHierarchy: true })
+        if (!IsAlive || SearchingScreenManager.instance is { IsAlive: true, Node.ActiveInHierarchy: true })
             return;
         foreach (var seat in playersScript)
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Ui;
+using Brimvale.Net;
 using Brimvale.Platform;
 using Color = Brimvale.Engine.Core.Color;
 
@@ -40,6 +41,8 @@ public static class InGameScreenTemplates
         templates[(int)InGameScreens.EmojiScreen] = () => EmojiUIManager.Build(language);
         templates[(int)InGameScreens.Chat] = () => ChatManager.Build(language);
         templates[(int)InGameScreens.RulesScreen] = () => RulesPanelHandler.Build(language);
+        templates[(int)InGameScreens.SearchingScreen] = () =>
+            _registered.TryGetValue(InGameScreens.SearchingScreen, out var build) ? build(language) : Searching();
         return templates;
     }
 
@@ -57,7 +60,7 @@ public static class InGameScreenTemplates
         text.WordWrap = true;
         text.Node.Stretch(0, 0, 0, UiStyle.ButtonHeight + UiStyle.Space(14));
 
-        var toggle = Widgets.Toggle(popUp.Body, "SaveGame", rtl ? "احفظ اللعبة" : "Save game", palette.Panel, palette.Accent, palette.Text);
+        var toggle = UiStyle.Switch(popUp.Body, "SaveGame", rtl ? "احفظ اللعبة" : "Save game", palette);
         toggle.Node.Place(0.5f, 1f, 420, 80, 0, -(UiStyle.ButtonHeight + UiStyle.Space(4)));
         toggle.Node.Pivot = new Vector2(0.5f, 1f);
         toggle.Node.SetActive(false);
@@ -124,6 +127,14 @@ public static class InGameScreenTemplates
         // The text is looked up as the screen's own child.
         bar.Node.Find("Text")!.SetParent(root);
         Wrap(root, InGameScreens.SocketMessage);
+        return root;
+    }
+
+    // Matchmaking: the opponents' slots, the countdown and the pot; closing it lifts the board's cover.
+    private static Node Searching()
+    {
+        var root = SearchingScreenManager.Template();
+        Wrap(root, InGameScreens.SearchingScreen);
         return root;
     }
 

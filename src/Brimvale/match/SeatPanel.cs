@@ -110,7 +110,7 @@ public sealed class SeatPanel : Behaviour
         nameNode.Pivot = new Vector2(0.5f, 0);
         nameNode.SizeDelta = new Vector2(-(textLeft + textRight), 56);
         nameNode.AnchoredPosition = new Vector2((textLeft - textRight) / 2f, 24);
-        UserName = nameNode.AddComponent(new Label { Color = Color.White, FontSize = 40f, WordWrap = false, Overflow = TextOverflow.Truncate, RaycastTarget = false, HorizontalAlignment = _mirrored ? HorizontalAlign.Right : HorizontalAlign.Left });
+        UserName = nameNode.AddComponent(new Label { Color = Color.White, FontSize = 40f, MinFontSize = 26f, WordWrap = false, Overflow = TextOverflow.BestFit, RaycastTarget = false, HorizontalAlignment = _mirrored ? HorizontalAlign.Right : HorizontalAlign.Left });
 
         var timer = Profile.AddChild("Timer");
         timer.AnchorMin = new Vector2(0, 0);

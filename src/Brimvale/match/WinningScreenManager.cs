@@ -378,7 +378,11 @@ public sealed class WinningScreenManager : Behaviour
         var photo = UiStyle.Avatar(mask, "Photo", 110);
         photo.Node.Stretch();
         var label = UiStyle.Label(row, "Name", "", UiStyle.BodySize, palette.Text, rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
-        label.Node.Place(0f, 0.5f, 360, 80, 420, 0);
+        // Ends short of the prize chip, shrinking a long name to fit.
+        label.Node.Place(0f, 0.5f, 220, 80, 420, 0);
+        label.WordWrap = false;
+        label.Overflow = TextOverflow.BestFit;
+        label.MinFontSize = UiStyle.SmallSize * 0.7f;
         UiStyle.Mirror(label.Node, rtl);
         var coin = UiStyle.Panel(row, "coinbg", palette).Node;
         coin.Place(1f, 0.5f, 200, 80, -130, 0);

@@ -95,6 +95,7 @@ public sealed partial class PrivateLocalPlayerSelection
             field.CharacterLimit = 15;
             var typed = field;
             field.OnValueChanged += _ => OnTypeMessage(typed);
+            field.OnFocused += () => ClearDefaultName(typed);
             script.PlayerNameInput.Add(field);
         }
 

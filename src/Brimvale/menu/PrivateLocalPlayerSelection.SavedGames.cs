@@ -105,6 +105,10 @@ public sealed partial class PrivateLocalPlayerSelection
             seat.Place(i / 4f + 0.125f, 0.5f, 200, 80);
             var name = UiStyle.Label(seat, "txtName", "", UiStyle.SmallSize, palette.Text);
             name.Node.Stretch();
+            // Four names share the row: a long one shrinks to its cell rather than run into the next.
+            name.WordWrap = false;
+            name.Overflow = TextOverflow.BestFit;
+            name.MinFontSize = UiStyle.SmallSize * 0.6f;
             seat.SetActive(false);
             if (i < game.playerGamedata.Count)
             {

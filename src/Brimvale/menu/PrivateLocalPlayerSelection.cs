@@ -165,6 +165,7 @@ public sealed partial class PrivateLocalPlayerSelection : Behaviour
         {
             // Two players sit on fields 0 and 2, so the second name is shown from field 1 on.
             PlayerNameInput[i].Text = DefaultName(two ? (i < 2 ? 0 : 1) : i);
+            PlayerNameInput[i].Placeholder.Text = PlayerNameInput[i].Text;
             var row = Array.IndexOf(shown, i);
             PlayerNameInput[i].Node.SetActive(row >= 0);
             if (row >= 0)
@@ -175,6 +176,14 @@ public sealed partial class PrivateLocalPlayerSelection : Behaviour
     }
 
     private static string DefaultName(int index) => "Player " + (index + 1).ToString(CultureInfo.InvariantCulture);
+
+    // Typing into a field that still holds its default name replaces it; an emptied field plays as the default.
+    public static void ClearDefaultName(InputField field)
+    {
+        var text = field.Text;
+        if (text.Length == 8 && text.StartsWith("Player ", StringComparison.Ordinal) && text[7] is >= '1' and <= '4')
+            field.Text = "";
+    }
 
     /// <summary>The name fields that seat the players of a seat count.</summary>
     public static int[] SeatFields(int seats) => seats switch

@@ -55,17 +55,8 @@ public static class SetupWidgets
     }
 
     /// <summary>An on/off switch with its caption: an edged track that fills with the accent when on.</summary>
-    public static Toggle Switch(Node parent, string name, string caption, ThemePalette palette)
-    {
-        var toggle = Widgets.Toggle(parent, name, caption, palette.Panel, palette.Accent, palette.Text);
-        if (toggle.Node.GetComponent<Image>() is { } back)
-        {
-            back.OutlineColor = palette.Accent;
-            back.OutlineThickness = 4f;
-        }
-
-        return toggle;
-    }
+    public static Toggle Switch(Node parent, string name, string caption, ThemePalette palette) =>
+        UiStyle.Switch(parent, name, caption, palette);
 
     /// <summary>A text field with an edge, so it shows on the panel it sits on.</summary>
     public static InputField Field(Node parent, string name, ThemePalette palette)

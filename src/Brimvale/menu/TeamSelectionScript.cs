@@ -223,7 +223,7 @@ public sealed partial class TeamSelectionScript : Behaviour, ITeamSelectionScrip
 
                 break;
             case "closeSearchTeam":
-                socket?.ResetConnection();
+                // Only the code entry closes: the menu socket stays up for the room and everything else.
                 ShowSearchRoomScreen(false);
                 break;
             case "invite":

@@ -43,6 +43,9 @@ public sealed class BadEventTests
 
     public static TheoryData<string> Events() => new(GameSocketHost.HandledEvents.Where(e => e != GameEvents.DoLogin));
 
+    // A request whose every field has a default is served for any object; it is fed the shapes that are no object.
+    private static readonly HashSet<string> AllFieldsOptional = ["createPrivateRoom"];
+
     [Theory]
     [MemberData(nameof(Events))]
     public void A_bad_payload_of_any_event_changes_nothing_in_a_match(string eventName)
@@ -52,6 +55,8 @@ public sealed class BadEventTests
 
         foreach (var (shape, json) in Shapes)
         {
+            if (AllFieldsOptional.Contains(eventName) && json is not null && json.TrimStart().StartsWith('{'))
+                continue;
             match.A.Connection.Clear();
             match.Send(match.A, eventName, json);
 
@@ -153,7 +158,8 @@ public sealed class BadEventTests
         private bool IsRefusal(string name, JsonNode? payload) => name switch
         {
             GameEvents.PlayerObject => payload!.ToJsonString() == PlayerList.Write(Table, isStart: false).ToJsonString(),
-            GameEvents.SessionMessage => payload?["message"]?.GetValue<string>() == "Invalid room",
+            // A refusal names no table.
+            GameEvents.SessionMessage => payload?["tableId"]?.GetValue<string>() == "",
             GameEvents.UserReconnectMsg => payload?["message"]?.GetValue<string>() == "Match not found",
             _ => payload is JsonObject reply && reply["success"]?.GetValue<int>() == 0,
         };

@@ -82,6 +82,16 @@ public sealed class BadRequestTests(BadInputServer fixture) : IClassFixture<BadI
         await AssertRefusedAsync(target, new StringContent(body, Encoding.UTF8, "application/json"));
     }
 
+    [Fact]
+    public async Task A_body_with_a_byte_order_mark_is_still_read()
+    {
+        var body = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(BadValues.Utf8($$"""{"sessionId":"{{fixture.Player.SessionId}}"}""")).ToArray();
+
+        var answer = await fixture.Server.PostAsync(fixture.Server.UrlOf(RequestKind.GetPlayerDetails), new ByteArrayContent(body), fixture.Player.Token);
+
+        Assert.Equal(1, answer.Success);
+    }
+
     [Theory]
     [InlineData("a declared length", RequestKind.DailyTaskSet, false)]
     [InlineData("a chunked body", RequestKind.DailyTaskSet, true)]

@@ -1,5 +1,9 @@
+using System.Net;
 using System.Net.WebSockets;
+using System.Text.Json;
 using Brimvale.Server.Game;
+using Brimvale.Server.Sockets;
+using Brimvale.Server.Tests.Sockets;
 
 namespace Brimvale.Server.Tests.BadInput;
 
@@ -101,7 +105,7 @@ public sealed class BadSocketTests(BadInputServer fixture) : IClassFixture<BadIn
         var before = fixture.Snapshot();
         var http = fixture.Server.Http;
         var handshake = await http.GetStringAsync(PollingUrl(null));
-        var url = PollingUrl(System.Text.Json.JsonDocument.Parse(handshake[1..]).RootElement.GetProperty("sid").GetString());
+        var url = PollingUrl(JsonDocument.Parse(handshake[1..]).RootElement.GetProperty("sid").GetString());
         await http.PostAsync(url, new StringContent("40\u001e42[\"doLogin\",{\"sessionId\":\"" + fixture.Player.SessionId + "\"}]"));
         Assert.StartsWith("40{", await http.GetStringAsync(url));
 
@@ -115,7 +119,7 @@ public sealed class BadSocketTests(BadInputServer fixture) : IClassFixture<BadIn
         await http.PostAsync(url, new StringContent("2"));
         var next = await http.GetStringAsync(url);
 
-        Assert.True(posted.StatusCode is System.Net.HttpStatusCode.OK or System.Net.HttpStatusCode.BadRequest, $"{what}: {posted.StatusCode}");
+        Assert.True(posted.StatusCode is HttpStatusCode.OK or HttpStatusCode.BadRequest, $"{what}: {posted.StatusCode}");
         Assert.True(next == (outcome == Outcome.Closed ? "1" : "3"), $"{what}: {next}");
         await AssertServingAsync(before);
     }
@@ -231,6 +235,25 @@ public sealed class BadSocketTests(BadInputServer fixture) : IClassFixture<BadIn
         Assert.All(handshakes, h => Assert.StartsWith("0{\"sid\":", h));
         Assert.Equal(300, handshakes.Distinct().Count());
         await AssertServingAsync(before);
+    }
+
+    [Fact]
+    public async Task Handshakes_past_the_session_limit_are_refused_until_the_silent_ones_time_out()
+    {
+        var clock = new ManualClock();
+        var options = new SocketIoOptions { MaxSessions = 3, TimeProvider = clock };
+        await using var host = await SocketTestHost.StartAsync(options);
+        var url = host.Url + "/socket.io/?EIO=4&transport=polling";
+
+        for (var i = 0; i < 3; i++)
+            Assert.StartsWith("0{\"sid\":", await fixture.Server.Http.GetStringAsync(url));
+        using var refused = await fixture.Server.Http.GetAsync(url);
+        clock.Advance(options.ConnectTimeout + options.PingTimeout);
+        var accepted = await fixture.Server.Http.GetStringAsync(url);
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.Equal(4, JsonDocument.Parse(await refused.Content.ReadAsStringAsync()).RootElement.GetProperty("code").GetInt32());
+        Assert.StartsWith("0{\"sid\":", accepted);
     }
 
     /// <summary>Nothing the server keeps changed, and a fresh connection logs in and is answered.</summary>

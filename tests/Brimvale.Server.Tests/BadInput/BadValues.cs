@@ -65,6 +65,8 @@ internal static class BadValues
         ("a number", Utf8("42")),
         ("a deep nest", Utf8("{\"a\":" + new string('[', 5000) + new string(']', 5000) + "}")),
         ("trailing garbage", Utf8("{}{}")),
+        ("a comment", Utf8("{/* sessionId */}")),
+        ("a trailing comma", Utf8("{\"sessionId\":\"a\",}")),
         ("duplicate keys", Utf8("{\"sessionId\":\"a\",\"sessionId\":\"b\"}")),
         ("invalid UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}']),
         ("markup", Utf8("<html><body>{}</body></html>")),

@@ -207,6 +207,34 @@ public sealed class SpectatorTests
     }
 
     [Fact]
+    public void At_a_private_table_the_rooms_creator_holds_the_right_and_the_list_says_private()
+    {
+        using var game = new GameFixture();
+        var host = game.Player("device-host");
+        var friend = game.Player("device-friend");
+        var w = game.Player("device-w");
+        host.Send("createPrivateRoom", new { userId = host.UserId, gameMode = "Classic", isMagic = 0 });
+        var code = host.LastList![0]!["tableId"]!.GetValue<string>();
+        friend.Send("joinPrivateRoom", new { userId = friend.UserId, tableId = code, isMagic = 0 });
+        host.Send("startGame", new { userId = host.UserId, tableId = code });
+        foreach (var member in new[] { host, friend })
+        {
+            member.Drop();
+            member.Connect();
+            member.Login();
+            member.Send("userReconnect", new { userId = member.UserId, tableId = code, playerType = "Real" });
+        }
+        w.Send("joinRoom", new { sessionId = w.SessionId, roomId = code, color = "Red", isMagic = 0, isSpectator = true });
+        var entry = w.Connection.Last("spectatorObject")!.AsArray().Single()!;
+        Assert.Equal("Private", entry["gameType"]!.GetValue<string>());
+
+        friend.Send("kickOut", new { userId = w.PlayerId, tableId = code });
+        Assert.Single(game.Service.Tables.Single().Watchers);
+        host.Send("kickOut", new { userId = w.PlayerId, tableId = code });
+        Assert.Empty(game.Service.Tables.Single().Watchers);
+    }
+
+    [Fact]
     public void Leaving_and_dropping_end_the_watch_and_a_rejoin_after_a_drop_takes_it_up_again()
     {
         using var t = new WatchedTable();

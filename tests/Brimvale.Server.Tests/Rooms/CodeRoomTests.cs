@@ -7,8 +7,8 @@ namespace Brimvale.Server.Tests.Rooms;
 /// <summary>Private and team rooms by code on the menu socket, and the matches they lead to.</summary>
 public sealed class CodeRoomTests
 {
-    private static void CreatePrivate(GameFixture.Client client, string gameMode = "Classic") =>
-        client.Send("createPrivateRoom", new { userId = client.UserId, gameMode, isMagic = 0 });
+    private static void CreatePrivate(GameFixture.Client client, string gameMode = "Classic", int isMagic = 0) =>
+        client.Send("createPrivateRoom", new { userId = client.UserId, gameMode, isMagic });
 
     private static void JoinPrivate(GameFixture.Client client, string code) =>
         client.Send("joinPrivateRoom", new { userId = client.UserId, tableId = code, isMagic = 0 });
@@ -62,7 +62,7 @@ public sealed class CodeRoomTests
         using var game = new GameFixture();
         var host = game.Player("device-host");
         var friend = game.Player("device-friend");
-        CreatePrivate(host, "Master");
+        CreatePrivate(host, "Master", isMagic: 1);
         var code = Code(host);
         Assert.Matches("^[1-9][0-9]{5}$", code);
         Assert.Equal([host.UserId], Members(host));
@@ -71,6 +71,7 @@ public sealed class CodeRoomTests
         Assert.Equal([host.UserId, friend.UserId], Members(host));
         Assert.Equal([host.UserId, friend.UserId], Members(friend));
         Assert.Equal("Master", friend.LastList![0]!["type"]!.GetValue<string>());
+        Assert.Equal("1", friend.LastList![0]!["isMagic"]!.GetValue<string>());
 
         // The joiner may not start; the room stays as it is.
         friend.Send("startGame", new { userId = friend.UserId, tableId = code });
@@ -94,6 +95,7 @@ public sealed class CodeRoomTests
         Assert.Equal([host.UserId, friend.UserId], start.Select(p => p!["userId"]!.GetValue<string>()));
         Assert.Equal([0, 2], table.Seats.Select((s, i) => (s, i)).Where(x => x.s is not null).Select(x => x.i));
         Assert.DoesNotContain(table.Seats, s => s is { IsBot: true });
+        Assert.True(table.IsMagic);
         // A private room takes no fee.
         Assert.Equal(GameFixture.StartingGold, game.Gold(host));
 
@@ -313,5 +315,24 @@ public sealed class CodeRoomTests
         Assert.True(table.Seats[2]!.IsBot);
         Assert.Equal(GameFixture.StartingGold, game.Gold(partner));
         Assert.Equal(GameFixture.StartingGold - 100, game.Gold(creator));
+    }
+
+    [Fact]
+    public void A_single_team_match_seats_strangers_as_they_come_with_bots_for_the_empty_seats_as_a_team_game()
+    {
+        using var game = new GameFixture();
+        var a = game.Player("device-a");
+        var b = game.Player("device-b");
+        a.Join(GameFixture.TeamRoom);
+        b.Join(GameFixture.TeamRoom);
+
+        game.Advance(GameFixture.Settings.BotWait.TotalSeconds + 0.1);
+
+        var table = game.Service.Tables.Single();
+        Assert.True(table.IsTeamGame);
+        Assert.Equal([a.UserId, b.UserId], table.Seats.Take(2).Select(s => s!.UserId));
+        Assert.True(table.Seats[2]!.IsBot && table.Seats[3]!.IsBot);
+        Assert.Equal(GameFixture.StartingGold - 100, game.Gold(a));
+        Assert.True(b.LastList![0]!["isStart"]!.GetValue<bool>());
     }
 }

@@ -1,8 +1,10 @@
+using Brimvale.Core;
 using Brimvale.Match;
+using Brimvale.Tests.Match.InGame;
 
 namespace Brimvale.Tests.BadInput;
 
-/// <summary>The saved pass-and-play game text that comes back from the back end, read from hostile texts.</summary>
+/// <summary>The saved pass-and-play games against hostile replies: the saved text read back, and the answer to a save.</summary>
 public sealed class SavedGameBadInputTests
 {
     private const string Good = """
@@ -49,5 +51,22 @@ public sealed class SavedGameBadInputTests
             Assert.All(seat.fourToken, Assert.NotNull);
         });
         _ = SavedLocalGame.FirstSeatColour(seats);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadPayloads.BodyNames), MemberType = typeof(BadPayloads))]
+    public void A_save_counts_only_when_the_reply_says_success(string body)
+    {
+        using var f = new InGameFixture(GameMode.LOCAL_PLAYER,
+            match: new MatchSetup(GameMode.LOCAL_PLAYER, Brimvale.Rules.GameType.Classic, 2, "7"));
+        f.Host.Step(0.1);
+        bool? saved = null;
+
+        f.End.SaveLocalPlayerGameData(ok => saved = ok);
+        var request = Assert.Single(f.Requests, r => r.Type == RequestType.SaveLocalPlayerGame);
+        request.Callback(RequestType.SaveLocalPlayerGame, BadPayloads.Bodies[body], true, "");
+
+        // The bodies that claim success carry "success":1; every other one is a failed save, which keeps the player in the match.
+        Assert.Equal(BadPayloads.ClaimingSuccess.Contains(body), saved);
     }
 }

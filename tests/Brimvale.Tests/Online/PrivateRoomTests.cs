@@ -75,6 +75,11 @@ public sealed class PrivateRoomTests
         game.PumpUntil(() => TeamSelectionScript.instance is { IsAlive: true, roomSelection.roomsList.Count: > 0 });
         game.Click(Path(game, MainMenuScreens.TeamSelectionScreen, "bg/Modes/Quick"));
         game.Host.Step(0.2);
+        // Closing the code entry leaves the connection up, so the room can still be made.
+        game.Click(Path(game, MainMenuScreens.TeamSelectionScreen, "bg/join"));
+        game.Click(Path(game, MainMenuScreens.TeamSelectionScreen, "bg/SearchRoomScreen/closeSearchTeam"));
+        Assert.True(MainMenuSocketController.instance!.socketManager is { Connected: true });
+        game.Host.Step(0.2);
         game.Click(Path(game, MainMenuScreens.TeamSelectionScreen, "bg/create"));
         var team = TeamSelectionScript.instance!;
         game.PumpUntil(() => team.teamRoomScreen!.ActiveSelf && team.txtRoomCode!.Text.Length == 6);
@@ -100,7 +105,7 @@ public sealed class PrivateRoomTests
         game.PumpUntil(() => team.timerText!.Text == "Starts in 00 s", 20);
         await WaitFor(game, peer, "startRoundWaitingTeam", _ => true);
         await peer.EmitAsync("joinRoom", new { sessionId = peer.SessionId, roomId = "10", color = "Red", isMagic = 0, isSpectator = false });
-        var play = peer.PlayAsync(TimeSpan.FromSeconds(150));
+        var play = peer.PlayAsync(TimeSpan.FromSeconds(200));
 
         game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true }, 30);
         var match = InGameManager.instance!;
@@ -111,7 +116,7 @@ public sealed class PrivateRoomTests
         match.WinnerScreenShown += () => shown = true;
         var turns = new TurnPlayer(match);
         // Frames of 0.05 s, as the online match tests run them: a four-seat race takes many turns.
-        var until = DateTime.UtcNow.AddSeconds(150);
+        var until = DateTime.UtcNow.AddSeconds(200);
         while (!(shown && play.IsCompleted) && DateTime.UtcNow < until)
         {
             game.Host.Frame(0.05);

@@ -1,15 +1,17 @@
 using System.Text.Json;
 using Brimvale.Core;
 using Brimvale.Match;
+using Brimvale.Net;
 using Brimvale.Platform;
 using Brimvale.Server.Game;
+using Brimvale.Tests.Menu;
 
 namespace Brimvale.Tests.Online;
 
 /// <summary>
 /// Watching a table through the real local back end: a scripted player watches the client's table and the
-/// client, as its owner, removes it with the panel's button; and the client watches a scripted player's
-/// table and is sent back to the menu when that player removes it.
+/// client, as its owner, removes it with the panel's button; the client watches a scripted player's table and
+/// is sent back to the menu when that player removes it; and the booted game asks to watch from the menu.
 /// </summary>
 [Trait("Category", "BackEnd")]
 public sealed class SpectatorOnlineTests
@@ -64,6 +66,35 @@ public sealed class SpectatorOnlineTests
         Assert.False(panel.Panel.ActiveSelf);
         Assert.Null(panel.Container.Find(watcher.PlayerId));
         Assert.Empty(back.Server.Game.Tables.Single().Watchers);
+    }
+
+    [Fact]
+    public async Task The_booted_game_asks_from_the_menu_to_watch_a_table_and_its_match_scene_seats_it_as_a_watcher()
+    {
+        VoiceChatManager.Instance = new VoiceChatManager();
+        await using var game = await MenuTestHost.StartAsync(sockets: OnlineBackEnd.Quick);
+        game.Boot();
+        game.PressSignIn("guest");
+        game.WaitForHub();
+        game.PumpUntil(() => MainMenuSocketController.instance is { socketManager.Connected: true } && game.Server!.Game.IsOnline(game.App.USER_ID));
+        await using var owner = await ScriptedPeer.JoinAsync(game.Server!.RestUrl, game.Server.SocketUrl, MenuTestHost.AppToken, "menu-watch-owner", "1");
+        game.PumpUntil(() => game.Server.Game.Tables.SingleOrDefault() is { Phase: TablePhase.Running });
+        var table = game.Server.Game.Tables.Single();
+
+        game.App.watchingPlayerId = owner.PlayerId;
+        game.App.IsGameSpecting = true;
+        MainMenuSocketController.instance!.SendSpectRequest(double.Parse(table.Id, System.Globalization.CultureInfo.InvariantCulture));
+
+        game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true }, 30);
+        var match = InGameManager.instance!;
+        Assert.Equal(GameMode.ONLINE, game.App.gameMode);
+        Assert.Equal(table.Id, game.App.matchDetails.roomId);
+        Assert.Equal(owner.UserId, match.playersScript[0]!.playerDetails.userId);
+        Assert.Null(match.GetMyPlayerObject());
+        // The watch moved from the menu socket, closed for the match, to the game socket.
+        game.PumpUntil(() => table.Watchers.Count == 1 && game.App.IsMeAvailableInSpectList());
+        Assert.Equal(game.App.USER_ID, table.Watchers.Single().Login.UserId);
+        Assert.True(Lists(owner, l => l.SequenceEqual([game.App.playerPersonalDetails.playerId])));
     }
 
     [Fact]

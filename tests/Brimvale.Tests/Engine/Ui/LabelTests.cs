@@ -140,6 +140,10 @@ public sealed class LabelTests : IDisposable
 
         Assert.Equal(expectedSize, label.AppliedFontSize);
         Assert.Equal(expectedSize, _renderer.Texts.Single().Size);
+        // What cannot fit even at the minimum is cut with an ellipsis, never drawn past the box.
+        var line = Assert.Single(label.Lines);
+        Assert.True(ApproximateTextMeasurer.Instance.MeasureText(line, expectedSize) <= 320.5f);
+        Assert.Equal(expectedSize > 16, !line.EndsWith(Label.Ellipsis, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -69,6 +69,23 @@ public sealed class PassAndPlaySetupTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Typing_into_a_field_that_shows_its_default_name_replaces_it_and_a_typed_name_stays()
+    {
+        var first = Screen.Find("bg/LocalPlayerScreen/Names/Name0")!.GetComponent<InputField>()!;
+        Assert.Equal("Player 1", first.Text);
+        _game.Click(first.Node);
+        _game.Host.Driver.Type("Amal");
+        _game.Host.Frame();
+        Assert.Equal("Amal", first.Text);
+
+        _game.Click(Screen.Find("bg/LocalPlayerScreen/Names/Name2")!);
+        _game.Click(first.Node);
+        _game.Host.Driver.Type("a");
+        _game.Host.Frame();
+        Assert.Equal("Amala", first.Text);
+    }
+
+    [Fact]
     public void Two_seats_with_cleared_names_take_the_defaults_from_fields_0_and_2()
     {
         Press("bg/Modes/Master");
