@@ -16,7 +16,10 @@ namespace Brimvale.Match;
 /// </summary>
 public static class InGameScreenTemplates
 {
-    private static readonly Dictionary<InGameScreens, Func<LanguageType, Node>> _registered = [];
+    private static readonly Dictionary<InGameScreens, Func<LanguageType, Node>> _registered = new()
+    {
+        [InGameScreens.Settings] = Menu.SettingsManager.BuildForMatch,
+    };
 
     /// <summary>
     /// Lets a screen's own code supply its template (chat, emoji, rules, gifts...); it is looked up each time the
@@ -229,6 +232,13 @@ public static class InGameScreenTemplates
         closeSettings.Node.Place(0.5f, 1f, 300, 100, 0, -UiStyle.Space(3));
         closeSettings.PlaysClickSound = false;
         closeSettings.OnClick += () => manager.OnClickOnButton("closeSettings");
+        var openSettings = UiStyle.Button(settings, "openSettings", rtl ? "الإعدادات" : "Settings", palette);
+        openSettings.Node.Place(0.5f, 0f, 300, 100, 0, UiStyle.Space(3));
+        openSettings.OnClick += () =>
+        {
+            manager.ShowSettingsPanal(false);
+            manager.ShowScreen(InGameScreens.Settings, true);
+        };
         settings.SetActive(false);
         manager.SettingsSmallPopup = settings;
 

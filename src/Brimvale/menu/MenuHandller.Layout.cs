@@ -137,8 +137,9 @@ public sealed partial class MenuHandller
             hub.footerButtons[i].Interactable = !chosen;
         }
 
-        var settings = root.AddChild("settings").Place(rtl ? 0f : 1f, 1f, 1, 1);
-        settings.SetActive(false);
+        // Settings sits in the strip between the level badge and the chest, so it mirrors with them.
+        var settings = UiStyle.Button(strip, "settings", MenuTexts.Get("settings", language), palette, primary: false).Node;
+        settings.Place(0.5f, 0.5f, 230, 96, rtl ? 90 : -90, 0);
         foreach (var animated in new[] { header, strip, panels, footer })
         {
             animated.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });

@@ -33,6 +33,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.PrivatePlayerScreen] = () => PrivatePlayerManager.Build(language);
         templates[(int)MainMenuScreens.TeamSelectionScreen] = () => TeamSelectionScript.Build(language);
         templates[(int)MainMenuScreens.NightLudoScreen] = () => NightLudoManager.Build(language);
+        templates[(int)MainMenuScreens.Settings] = () => SettingsManager.BuildForMenu(language);
         return templates;
     }
 
