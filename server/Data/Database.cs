@@ -24,6 +24,11 @@ public sealed class Database
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
+        // With the write-ahead log, syncing at checkpoints instead of at every commit cannot corrupt the file;
+        // a power cut may only lose the last commits. Commits are where logins spent their time.
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA synchronous = NORMAL;";
+        command.ExecuteNonQuery();
         return connection;
     }
 
