@@ -214,7 +214,8 @@ public static class InGameScreenTemplates
         }
 
         manager.roomDetails = header;
-        var diamond = bar.AddChild("Diamond").Place(1f, 0.5f, 120, 60, -480, 0);
+        // At the bar's far end, clear of the buttons and the room details.
+        var diamond = bar.AddChild("Diamond").Place(1f, 0.5f, 120, 60, -40, 0);
         UiStyle.Mirror(diamond, rtl);
         UiStyle.Label(diamond, "diamondTxt", "", UiStyle.SmallSize, UiStyle.Diamond).Node.Stretch();
         manager.diamondObj = diamond;

@@ -108,7 +108,8 @@ public static class MatchScene
         var cell = rect.Width / BoardLayout.Cells;
         foreach (var seat in manager.playersScript)
         {
-            if (seat is null || !seat.IsAlive)
+            // Online the seats exist before the start list gives them their places.
+            if (seat is null || !seat.IsAlive || seat.Seat is null)
                 continue;
             var slot = seat.Seat.Slot;
             var yard = rect.Position + BoardLayout.YardCentre(slot) * cell;
