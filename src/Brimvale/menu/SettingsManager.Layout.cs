@@ -13,6 +13,7 @@ public sealed partial class SettingsManager
     private const float RowHeight = 110;
     private const float SwitchWidth = 150;
     private const float SwitchHeight = 76;
+    private const float LinkHeight = 100;
 
     private static readonly Dictionary<string, (string English, string Arabic)> Captions = new()
     {
@@ -105,8 +106,9 @@ public sealed partial class SettingsManager
         label.Node.Stretch(rtl ? SwitchWidth + 140 : 0, 0, rtl ? 0 : SwitchWidth + 140, 0);
         var state = UiStyle.Label(line, "State", "", UiStyle.SmallSize, palette.MutedText);
         state.Node.Place(1f, 0.5f, 120, RowHeight, -(SwitchWidth + 16), 0);
-        state.Node.Pivot = new Vector2(1f, 0.5f);
         UiStyle.Mirror(state.Node, rtl);
+        // The game-chat caption itself says on or off.
+        state.Node.SetActive(eventName != "gamechat");
 
         var toggle = line.AddChild(eventName).Place(1f, 0.5f, SwitchWidth, SwitchHeight);
         toggle.Pivot = new Vector2(1f, 0.5f);
@@ -196,13 +198,13 @@ public sealed partial class SettingsManager
             ("bindAccount", Caption("bindAccount", language)),
             ("logout", texts.messageText.LogoutBtn),
         };
-        var grid = body.AddChild("Links").Place(0.5f, 0f, 840, 4 * 120, 0, top);
+        var grid = body.AddChild("Links").Place(0.5f, 0f, 840, 4 * (LinkHeight + UiStyle.Space(2)), 0, top);
         grid.Pivot = new Vector2(0.5f, 0f);
         for (var i = 0; i < links.Length; i++)
         {
             var (name, text) = links[i];
             var button = UiStyle.Button(grid, name, text, palette, primary: name == "logout");
-            button.Node.Place(0f, 0f, 410, UiStyle.ButtonHeight, i % 2 * 430, i / 2 * 120);
+            button.Node.Place(0f, 0f, 410, LinkHeight, i % 2 * 430, i / 2 * (LinkHeight + UiStyle.Space(2)));
             UiStyle.Mirror(button.Node, rtl);
         }
     }
