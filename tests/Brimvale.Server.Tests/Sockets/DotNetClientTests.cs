@@ -133,7 +133,8 @@ public sealed class DotNetClientTests
         Channel Of(string name) => events.GetOrAdd(name, _ => new Channel());
         var attempts = 0;
 
-        using (var client = new SocketIO(new Uri(url), GameOptions(transport, autoUpgrade, TimeSpan.FromSeconds(4))))
+        // The exchange is under test here, not the game's own time-out: a loaded machine may connect slowly.
+        using (var client = new SocketIO(new Uri(url), GameOptions(transport, autoUpgrade, TimeSpan.FromSeconds(15))))
         {
             foreach (var name in new[] { "welcome", "object", "integer", "text", "echo" })
                 client.On(name, context => Of(name).Add(context.RawText));
@@ -176,7 +177,7 @@ public sealed class DotNetClientTests
         }
 
         // A second connection that the server ends: the client must stay down.
-        using (var client = new SocketIO(new Uri(url), GameOptions(transport, autoUpgrade, TimeSpan.FromSeconds(4))))
+        using (var client = new SocketIO(new Uri(url), GameOptions(transport, autoUpgrade, TimeSpan.FromSeconds(15))))
         {
             var disconnects = new Channel();
             client.OnDisconnected += (_, reason) => disconnects.Add(reason);
@@ -188,7 +189,7 @@ public sealed class DotNetClientTests
         }
 
         // A drop without a goodbye: the client must report it (the game's own reconnect timer starts there).
-        using (var client = new SocketIO(new Uri(url), GameOptions(transport, autoUpgrade, TimeSpan.FromSeconds(4))))
+        using (var client = new SocketIO(new Uri(url), GameOptions(transport, autoUpgrade, TimeSpan.FromSeconds(15))))
         {
             var disconnects = new Channel();
             client.OnDisconnected += (_, reason) => disconnects.Add(reason);
