@@ -126,7 +126,8 @@ public sealed class PrivateRoomTests
 
         var table = game.Server!.Game.Tables.SingleOrDefault();
         Assert.True(shown && play.IsCompleted, $"no end: table {table?.Phase}, turn of slot {table?.CurrentSlot}, "
-            + string.Join(" | ", table?.Seats.Select(x => x == null ? "-" : $"{x.Slot} {x.Status} {string.Join(",", table.RulesBoard.GetSeat(x.Slot)!.Positions)}") ?? []));
+            + string.Join(" | ", table?.Seats.Select(x => x == null ? "-" : $"{x.Slot} {x.Status} {string.Join(",", table.RulesBoard.GetSeat(x.Slot)!.Positions)}") ?? [])
+            + $"; step {table?.Step}; client: current {match.currentPlayer?.Seat.Slot}, " + ClientSeat(match.playersScript[0]!));
         await play;
 
         // The countdown asked once; the winners are one team, both seats home, sharing the pot.
@@ -177,6 +178,11 @@ public sealed class PrivateRoomTests
         var balance = document.RootElement.GetProperty("data").GetProperty("balance");
         return balance.ValueKind == JsonValueKind.String ? long.Parse(balance.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : balance.GetInt64();
     }
+
+    private static string ClientSeat(PlayerScript p) =>
+        $"dice shown {p.dice.isShown} rollable {p.dice.isDiceRollAvailable} rolling {p.dice.isDiceAnimationRunning} bar {p.dice.isShowBar}, "
+        + $"may roll again {p.Seat.IsGetAgainChanceToRoll}, pile [{string.Join(",", p.Seat.DiceNumberSet)}], movable {p.movableTokens.Count(t => t.canMoveThisToken)}, "
+        + $"clock {p.turnRemainingTime}, positions {string.Join(",", p.Seat.Positions)}, tokens {string.Join(",", p.tokens.Select(t => t!.currentPos))}";
 
     /// <summary>Plays the local seat as a person would: taps the die when it may roll, an offered die, a highlighted token.</summary>
     private sealed class TurnPlayer(InGameManager match)
