@@ -67,28 +67,7 @@ public sealed class NightLudoManager : Behaviour
         }
 
         var room = fourPanel.AddChild("Room").Stretch();
-        SetupWidgets.Caption(room, "EntryCaption", SetupTexts.Get("Entry", language), 640, palette);
-        var minus = SetupWidgets.Choice(room, "Minus", "-", rtl ? 330 : -330, 720, 160, palette);
-        var plus = SetupWidgets.Choice(room, "Plus", "+", rtl ? -330 : 330, 720, 160, palette);
-        var fee = UiStyle.Label(room, "Fee", "", UiStyle.TitleSize, UiStyle.Gold);
-        SetupWidgets.Top(fee.Node, 0, 720, 440, UiStyle.ButtonHeight);
-        SetupWidgets.Caption(room, "PrizeCaption", SetupTexts.Get("Prize", language), 880, palette);
-        var prize = UiStyle.Label(room, "Prize", "", UiStyle.HeadingSize, UiStyle.Gold);
-        SetupWidgets.Top(prize.Node, 0, 960, 800, 64);
-        var loading = UiStyle.LoadingScreen();
-        loading.Name = "Loading";
-        loading.SetParent(room);
-        loading.SetActive(false);
-        var list = room.AddComponent(new RoomSelectionScript
-        {
-            txtEntryFee = fee,
-            txtPrize = prize,
-            plusButton = plus,
-            minusButton = minus,
-            loadingScreen = loading,
-        });
-        plus.OnClick += list.OnNext;
-        minus.OnClick += list.OnPrevious;
+        var list = SetupWidgets.RoomPicker(room, language, feeTop: 720, prizeTop: 960, prizeCaptionTop: 880, mirrorButtons: rtl, palette);
         script.roomSelection = list;
         var play = UiStyle.Button(fourPanel, "PlayButton", SetupTexts.Get("Play", language), palette);
         SetupWidgets.Top(play.Node, rtl ? -230 : 230, 1520, 420, UiStyle.ButtonHeight);

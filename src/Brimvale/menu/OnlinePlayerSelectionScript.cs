@@ -78,27 +78,7 @@ public sealed class OnlinePlayerSelectionScript : Behaviour
         magicInfo.OnClick += () => script.OnClickOnButton("magicInfo");
 
         var room = window.AddChild("Room").Stretch();
-        SetupWidgets.Caption(room, "EntryCaption", SetupTexts.Get("Entry", language), 1160, palette);
-        var minus = SetupWidgets.Choice(room, "Minus", "-", -330, 1240, 160, palette);
-        var plus = SetupWidgets.Choice(room, "Plus", "+", 330, 1240, 160, palette);
-        var fee = UiStyle.Label(room, "Fee", "", UiStyle.TitleSize, UiStyle.Gold);
-        SetupWidgets.Top(fee.Node, 0, 1240, 440, UiStyle.ButtonHeight);
-        var prize = UiStyle.Label(room, "Prize", "", UiStyle.HeadingSize, UiStyle.Gold);
-        SetupWidgets.Top(prize.Node, 0, 1380, 800, 64);
-        var loading = UiStyle.LoadingScreen();
-        loading.Name = "Loading";
-        loading.SetParent(room);
-        loading.SetActive(false);
-        var list = room.AddComponent(new RoomSelectionScript
-        {
-            txtEntryFee = fee,
-            txtPrize = prize,
-            plusButton = plus,
-            minusButton = minus,
-            loadingScreen = loading,
-        });
-        plus.OnClick += list.OnNext;
-        minus.OnClick += list.OnPrevious;
+        var list = SetupWidgets.RoomPicker(room, language, feeTop: 1240, prizeTop: 1380, prizeCaptionTop: null, mirrorButtons: false, palette);
         script.roomSelection = list;
 
         var play = UiStyle.Button(window, "PlayButton", SetupTexts.Get("Play", language), palette);

@@ -95,4 +95,37 @@ public static class SetupWidgets
         Top(label.Node, x, y, width, height);
         return label;
     }
+
+    /// <summary>
+    /// The room picker of an online set-up: the entry fee between its -/+ buttons, the prize (with its caption when
+    /// one is given) and the list's loading screen, wired to a room list on <paramref name="room"/>.
+    /// </summary>
+    public static RoomSelectionScript RoomPicker(Node room, LanguageType language, float feeTop, float prizeTop,
+        float? prizeCaptionTop, bool mirrorButtons, ThemePalette palette)
+    {
+        Caption(room, "EntryCaption", SetupTexts.Get("Entry", language), feeTop - 80, palette);
+        var minus = Choice(room, "Minus", "-", mirrorButtons ? 330 : -330, feeTop, 160, palette);
+        var plus = Choice(room, "Plus", "+", mirrorButtons ? -330 : 330, feeTop, 160, palette);
+        var fee = UiStyle.Label(room, "Fee", "", UiStyle.TitleSize, UiStyle.Gold);
+        Top(fee.Node, 0, feeTop, 440, UiStyle.ButtonHeight);
+        if (prizeCaptionTop is { } captionTop)
+            Caption(room, "PrizeCaption", SetupTexts.Get("Prize", language), captionTop, palette);
+        var prize = UiStyle.Label(room, "Prize", "", UiStyle.HeadingSize, UiStyle.Gold);
+        Top(prize.Node, 0, prizeTop, 800, 64);
+        var loading = UiStyle.LoadingScreen();
+        loading.Name = "Loading";
+        loading.SetParent(room);
+        loading.SetActive(false);
+        var list = room.AddComponent(new RoomSelectionScript
+        {
+            txtEntryFee = fee,
+            txtPrize = prize,
+            plusButton = plus,
+            minusButton = minus,
+            loadingScreen = loading,
+        });
+        plus.OnClick += list.OnNext;
+        minus.OnClick += list.OnPrevious;
+        return list;
+    }
 }
