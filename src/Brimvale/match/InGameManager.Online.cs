@@ -26,6 +26,8 @@ public sealed partial class InGameManager : IInGameManager
     private int _onlineFirst;
     private TokenPos _serverTokens = new();
     private readonly MoveResult?[] _reportedMoves = new MoveResult?[Rules.Board.TokensPerSeat];
+    // Our own moves sent and not yet echoed by the server, oldest first: the echo of one is never a team mate's move.
+    private readonly List<(int Token, int Die)> _sentMoves = [];
     private bool _isLeaving;
     private bool _gameOverShown;
 
@@ -86,6 +88,7 @@ public sealed partial class InGameManager : IInGameManager
     {
         IsSeated = true;
         Array.Clear(_reportedMoves);
+        _sentMoves.Clear();
         JoinMatchVoice();
         if (SocketController.instance is { IsAlive: true } socket)
         {
@@ -299,7 +302,16 @@ public sealed partial class InGameManager : IInGameManager
             hold = mateEntry.HoldCount;
         if (GetPlayerObject(owner.UserId) is not { } seat)
             return;
-        seat.OnAgainTurnStarted();
+        if (hold == 0 && IsMe(owner.UserId))
+        {
+            // The switch below starts our turn afresh and would wipe a roll taken before it (after a
+            // kill the die is already eligible), so the die waits for the switch.
+            seat.dice.ToggleDice(true, false, false);
+        }
+        else
+        {
+            seat.OnAgainTurnStarted();
+        }
         if (hold == 0)
             SwitchTurn(false, owner.UserId, 0);
     }
@@ -427,6 +439,14 @@ public sealed partial class InGameManager : IInGameManager
         var teamMove = false;
         if (userId == MyUserId)
         {
+            // The server echoes our own moves too; replaying one would walk the token twice.
+            var sent = _sentMoves.IndexOf((token, die));
+            if (sent >= 0)
+            {
+                // Older entries were refused and will never be echoed.
+                _sentMoves.RemoveRange(0, sent + 1);
+                return;
+            }
             var mine = GetMyPlayerObject();
             teamMove = gameMode == GameMode.TEAM && mine is { isPass: false } && playersScript[2] is { isPass: true, playerDetails.isMyTeam: true };
             if (!teamMove)
@@ -627,6 +647,7 @@ public sealed partial class InGameManager : IInGameManager
                 continue;
             _reportedMoves[t] = move;
             SocketController.instance?.SendTokenMoveEvent("Active", move.TokenId, (int)move.Die + 1);
+            _sentMoves.Add((move.TokenId, (int)move.Die));
         }
     }
 }

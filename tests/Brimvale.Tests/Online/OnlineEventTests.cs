@@ -38,7 +38,7 @@ public sealed class OnlineEventTests : IDisposable
         MatchServices.Reset();
     }
 
-    private static JsonObject Entry(string userId, bool turn = false, int lives = 3, int kills = 0, string status = "Active",
+    internal static JsonObject Entry(string userId, bool turn = false, int lives = 3, int kills = 0, string status = "Active",
         bool start = false, bool win = false, int winPosition = 0, string type = "Real", int[]? tokens = null, int hold = 0)
     {
         var four = new JsonArray();
@@ -71,9 +71,9 @@ public sealed class OnlineEventTests : IDisposable
         };
     }
 
-    private static string Wrap(params JsonNode[] entries) => "[" + new JsonArray(entries).ToJsonString() + "]";
+    internal static string Wrap(params JsonNode[] entries) => "[" + new JsonArray(entries).ToJsonString() + "]";
 
-    private static string WrapObject(JsonObject data) => "[" + data.ToJsonString() + "]";
+    internal static string WrapObject(JsonObject data) => "[" + data.ToJsonString() + "]";
 
     /// <summary>The start list as the server sends it: the other player first, the local player second.</summary>
     private void Start(string turnOwner = "2000000001")
@@ -290,6 +290,32 @@ public sealed class OnlineEventTests : IDisposable
         _net.Step(0.3);
 
         Assert.True(mine.dice.isShown && mine.dice.isDiceRollAvailable);
+    }
+
+    [Fact]
+    public void After_a_kill_with_the_last_die_the_die_waits_for_the_turn_the_server_starts_again()
+    {
+        Start(turnOwner: "2000000001");
+        // Our token on 5 and theirs on the shared square 7, two steps ahead.
+        _match.OnPlayerDataFound(Wrap(Entry("2000000001", tokens: [33, 0, 0, 0]), Entry(Me, turn: true, tokens: [5, 0, 0, 0])));
+        var mine = _match.playersScript[0]!;
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 5, 2));
+        mine.dice.OnClickOnDice(false, false, DiceNumber.TWO, true, false);
+        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == 7 && !mine.tokens[0]!.IsTokenMoving(), 5));
+        _net.Drain(_socket);
+        var rollsBefore = _net.Last.SentEvents.Count(e => e == "diceRoll");
+
+        // The earned roll: the server names us again with nothing held, which starts our turn afresh.
+        _match.OnPlayerDataFound(Wrap(Entry("2000000001"), Entry(Me, turn: true, tokens: [7, 0, 0, 0])));
+        mine.dice.OnClickOnDice(false, false, DiceNumber.ONE, false, false);
+        Assert.False(mine.dice.isDiceAnimationRunning);
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable, 1));
+        mine.dice.OnClickOnDice(false, false, DiceNumber.ONE, false, false);
+        _net.Step(1);
+        _net.Drain(_socket);
+
+        Assert.Equal(rollsBefore + 1, _net.Last.SentEvents.Count(e => e == "diceRoll"));
+        Assert.Single(mine.Seat.DiceNumberSet);
     }
 
     [Theory]

@@ -67,9 +67,7 @@ public sealed class PrivateRoomTests
         Assert.Equal(code, game.Server!.Game.Tables.Single().Id);
     }
 
-    // Known fault: now and then the local seat stops playing with a token on the last square before home (server
-    // and client disagree about that token); held out of the run until it is found and mended.
-    [Fact(Skip = "The local seat stalls now and then with a token before home; being mended.")]
+    [Fact]
     public async Task A_team_of_the_client_and_a_friend_counts_down_once_and_plays_two_bots_until_one_team_is_home()
     {
         await using var game = await SignedIn();

@@ -176,6 +176,8 @@ internal sealed class ScriptedPeer : IAsyncDisposable
             foreach (var token in entry.GetProperty("fourToken").EnumerateArray())
                 seat.Positions[token.GetProperty("tokenIndex").GetInt32()] = token.GetProperty("position").GetInt32();
             seat.IsKilledAnyToken = entry.GetProperty("killCount").GetInt32() > 0;
+            // A finished seat's tokens stand on no square: without this the peer would "kill" them and wait for a roll that never comes.
+            seat.IsPass = entry.GetProperty("isWin").GetBoolean();
             if (entry.GetProperty("userId").GetString() != UserId || !entry.GetProperty("isturn").GetBoolean())
                 continue;
             // A list naming us is sent exactly when a roll is due: a new turn, a SIX, a kill or a token home.
