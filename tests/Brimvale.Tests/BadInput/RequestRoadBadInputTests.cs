@@ -38,17 +38,21 @@ public sealed class RequestRoadBadInputTests : IDisposable
     public static TheoryData<string> Bodies => BadPayloads.BodyNames;
 
     // Bodies only a transport can deliver: bytes that are not text, a mark before the JSON, a very large reply.
-    public static TheoryData<string, byte[]> RawBodies => new()
+    // The rows carry names only: the test runner copies every row's arguments, and a 5 MB array would cost gigabytes.
+    private static readonly Dictionary<string, Func<byte[]>> RawBodyOf = new()
     {
-        { "bytes that are not UTF-8", [0xFF, 0xFE, 0xC3, 0x28, 0xA0, 0xA1, 0x7B] },
-        { "a byte order mark before the JSON", [0xEF, 0xBB, 0xBF, .. "{\"success\":1}"u8.ToArray()] },
-        { "five megabytes of one text", Encoding.UTF8.GetBytes("{\"success\":1,\"data\":\"" + new string('x', 5_000_000) + "\"}") },
+        ["bytes that are not UTF-8"] = () => [0xFF, 0xFE, 0xC3, 0x28, 0xA0, 0xA1, 0x7B],
+        ["a byte order mark before the JSON"] = () => [0xEF, 0xBB, 0xBF, .. "{\"success\":1}"u8.ToArray()],
+        ["five megabytes of one text"] = () => Encoding.UTF8.GetBytes("{\"success\":1,\"data\":\"" + new string('x', 5_000_000) + "\"}"),
     };
+
+    public static TheoryData<string> RawBodies => [.. RawBodyOf.Keys];
 
     [Theory]
     [MemberData(nameof(RawBodies))]
-    public void The_rest_client_hands_any_body_to_its_callback_once_and_survives_a_callback_that_throws(string what, byte[] body)
+    public void The_rest_client_hands_any_body_to_its_callback_once_and_survives_a_callback_that_throws(string what)
     {
+        var body = RawBodyOf[what]();
         _test.Handler.Respond = _ => Task.FromResult(ScriptedHandler.Bytes(body));
         var replies = new List<string>();
         _test.Web.SendRequest(RequestType.GetTips, "{}", true, true, (_, reply, _, _) =>
@@ -61,7 +65,6 @@ public sealed class RequestRoadBadInputTests : IDisposable
 
         Assert.Single(replies);
         Assert.Contains(_logs, l => l.StartsWith("The reply handler of GetTips failed", StringComparison.Ordinal));
-        Assert.NotNull(what);
     }
 
     [Theory]

@@ -36,7 +36,8 @@ public sealed class SpectatorOnlineTests
         Assert.True(back.StepUntil(() => panel.Container.Find(watcher.PlayerId) is not null, 10), "the watcher never showed");
         Assert.True(panel.EyeButton.ActiveSelf);
         Assert.Equal("1", panel.Counter.Text);
-        Assert.True(Lists(watcher, l => l.SequenceEqual([watcher.PlayerId])));
+        // The watcher's own copy of the list can arrive after ours.
+        Assert.True(back.StepUntil(() => Lists(watcher, l => l.SequenceEqual([watcher.PlayerId])), 10), "the watcher never saw the list");
         // The watcher is no friend of ours: a public table offers no remove button then.
         Assert.False(panel.Container.Find(watcher.PlayerId + "/remove")!.ActiveSelf);
 
