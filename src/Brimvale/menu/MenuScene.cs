@@ -22,6 +22,11 @@ public static class MenuScene
         AttachServices();
         // The menu socket lives with the menu scene; the hub opens it once the player is in.
         root.AddChild("MainMenuSocketController").AddComponent(new Net.MainMenuSocketController());
+        root.AddChild("GlobalChatManager").AddComponent(new Messaging.GlobalChatManager());
+        // The team invitation's Accept reaches the team screen through these.
+        CustomToastMessage.OpenTeamSelection = TeamSelectionScript.OpenForInvitation;
+        CustomToastMessage.IsTeamSelectionAlive = TeamSelectionScript.IsOpen;
+        CustomToastMessage.JoinTeamRoomRequest = TeamSelectionScript.JoinInvitedRoom;
         root.AddComponent(new MainMenuController { screenLayers = layers });
         return root;
     }

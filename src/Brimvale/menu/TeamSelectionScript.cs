@@ -34,6 +34,7 @@ public sealed partial class TeamSelectionScript : Behaviour, ITeamSelectionScrip
     public AllFriendstData allFriendsData = new();
     public bool canJoinRoom { get; set; }
     public bool isTeamRoomClosed;
+    public bool isTeamRoomInviteAccepted;
     public int roomTimer = 10;
     public PlayerDetails[] playersDetailsInMatch = [];
 
@@ -209,16 +210,9 @@ public sealed partial class TeamSelectionScript : Behaviour, ITeamSelectionScrip
                 {
                     NativeFunctionalityIntegration.SharedInstance.showToastMessage(GameText.gameTextData.validationsText.enterTeamCodeMsg);
                 }
-                else if (int.TryParse(entering_teamCode, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                else if (JoinByCode(app, entering_teamCode) && roomIdField != null)
                 {
-                    app.isPrivateTeamRoom = true;
-                    isTeamRoomClosed = false;
-                    _startSent = false;
-                    socket?.JoinTeamRoomRequest(GetTeamRoomId(), entering_teamCode);
-                    if (roomIdField != null)
-                    {
-                        roomIdField.Text = "";
-                    }
+                    roomIdField.Text = "";
                 }
 
                 break;
@@ -260,6 +254,50 @@ public sealed partial class TeamSelectionScript : Behaviour, ITeamSelectionScrip
                 Log.Info("UnHandlled Event found in MainHandller = " + eventName);
                 break;
         }
+    }
+
+    /// <summary>The accepted invitation opens the screen under its wait overlay, with the button lock.</summary>
+    public static void OpenForInvitation()
+    {
+        if (MainMenuController.instance is not { IsAlive: true } menu)
+        {
+            return;
+        }
+
+        menu.ShowScreen(MainMenuScreens.TeamSelectionScreen, true);
+        instance?.waitScreen?.SetActive(true);
+    }
+
+    public static bool IsOpen() => instance is { IsAlive: true };
+
+    /// <summary>The invitation's join, sent once the screen has had its second to start.</summary>
+    public static void JoinInvitedRoom()
+    {
+        if (instance is not { IsAlive: true } team || GlobalGameManager.instance is not { } app)
+        {
+            return;
+        }
+
+        team.isTeamRoomInviteAccepted = true;
+        if (!team.JoinByCode(app, Messaging.GlobalChatManager.instance?.invitedTeamCode ?? ""))
+        {
+            team.HideWaitScreen();
+        }
+    }
+
+    // A join by code, typed or invited: a room closed before must show again when its list comes.
+    private bool JoinByCode(GlobalGameManager app, string code)
+    {
+        if (!int.TryParse(code, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        {
+            return false;
+        }
+
+        app.isPrivateTeamRoom = true;
+        isTeamRoomClosed = false;
+        _startSent = false;
+        MainMenuSocketController.instance?.JoinTeamRoomRequest(GetTeamRoomId(), code);
+        return true;
     }
 
     /// <summary>The selected team room's id, with its fee kept for invitations.</summary>

@@ -1,0 +1,174 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Brimvale.Core;
+using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Storage;
+using Brimvale.Menu;
+using Brimvale.Net;
+using Brimvale.Platform;
+using Brimvale.Server;
+using Brimvale.Tests.Online;
+using Brimvale.Tests.Window;
+
+namespace Brimvale.Tests.Messaging;
+
+/// <summary>A friend's team invitation over the main menu, in a real window against the local back end.</summary>
+[Trait("Category", "Window")]
+public sealed class TeamInviteWindowTests
+{
+    private const string AppToken = "invite-window-app-token";
+    private const string Device = "invite-window-device";
+
+    [Fact]
+    public async Task The_team_invitation_shows_over_the_main_menu()
+    {
+        using var display = VirtualDisplay.Acquire();
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(display.Display);
+        using var folder = new TempFolder();
+        await using var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = Path.Combine(folder.Path, "server"),
+            RestPort = 0,
+            TournamentPort = 0,
+            SocketPort = 0,
+            AppToken = AppToken,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        // A returning guest: the menu logs the stored account in by its device.
+        var userId = await SignUp(server.RestUrl);
+        AppFolders.OverrideRoot(Path.Combine(folder.Path, "home"));
+        var prefs = new PrefsStore(Path.Combine(folder.Path, "home", "prefs.json"));
+        prefs.SetInt("NewOpen", 1);
+        prefs.SetInt("Language", 0);
+        prefs.SetString(PrefsKey.USER_ID.ToString(), userId);
+        Prefs.Use(prefs);
+        DeviceInfo.OverrideDeviceId = () => Device;
+        GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
+        GameConstant.SOCKET_BASE_URL = server.SocketUrl;
+        GameConstant.AppToken = AppToken;
+        WebServices.InternetCheck = () => true;
+        var host = new WindowHost(new WindowOptions
+        {
+            Title = "Brimvale",
+            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+            FontCodepoints = Brimvale.Engine.Text.GlyphSet.Codepoints,
+        });
+        ScriptedPeer? peer = null;
+        try
+        {
+            GameBoot.Start(host);
+            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && server.Game.IsOnline(userId)
+                && MainMenuController.instance?.IsScreenActive(MainMenuScreens.LoadingScreen) == false, 30), "the menu never came up");
+            peer = await OnThisThread(host, ScriptedPeer.LogInAsync(server.RestUrl, server.SocketUrl, AppToken, "invite-window-friend"));
+            await OnThisThread(host, peer.EmitAsync("joinRoomTableTeam", new
+            {
+                sessionId = peer.SessionId,
+                userId = peer.UserId,
+                roomId = 10,
+                tableId = 0,
+                gameMode = "Classic",
+                isMagic = 0,
+                isSpectator = false,
+                typeOfJoin = "Creator",
+            }));
+            Assert.True(RunUntil(host, () => server.Game.CodeRooms.Count == 1, 10), "no team room");
+            await OnThisThread(host, peer.EmitAsync("inviteTeamMate", new
+            {
+                sessionId = peer.SessionId,
+                playerId = GlobalGameManager.instance!.playerPersonalDetails.playerId,
+                tableId = server.Game.CodeRooms.Single().Code,
+                mode = "Classic",
+                betValue = 0,
+            }));
+            var toast = CustomToastMessage.instance!;
+            Assert.True(RunUntil(host, () => toast.teamInvitePopUp.ActiveSelf, 10), "no invitation");
+            RunUntil(host, () => false, 0.8);
+
+            var path = Path.Combine(Artifacts.Folder("screenshots"), "team-invite-toast.png");
+            File.Delete(path);
+            host.RequestScreenshot(path);
+            host.Frame();
+            host.Frame();
+            Assert.True(File.Exists(path), "no screenshot");
+        }
+        finally
+        {
+            if (peer is not null)
+            {
+                await OnThisThread(host, peer.DisposeAsync().AsTask());
+            }
+
+            host.Dispose();
+            DeviceInfo.OverrideDeviceId = null;
+            WebServices.InternetCheck = () => NetworkStatus.IsInternetAvailable();
+            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
+            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
+            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
+            Prefs.Use(null);
+            AppFolders.OverrideRoot(null);
+            SetDisplay(oldDisplay);
+        }
+    }
+
+    private static async Task<string> SignUp(string restUrl)
+    {
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", AppToken);
+        var body = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{Device}\",\"phoneCode\":\"+971\"}}", Encoding.UTF8, "application/json");
+        await http.PostAsync(restUrl + "/auth/signup", body);
+        var login = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{Device}\"}}", Encoding.UTF8, "application/json");
+        var reply = JsonNode.Parse(await (await http.PostAsync(restUrl + "/auth/login", login)).Content.ReadAsStringAsync())!;
+        return reply["data"]!["id"]!.ToJsonString().Trim('"');
+    }
+
+    // The window's drawing context belongs to this thread, so the window runs until the task is done.
+    private static async Task<T> OnThisThread<T>(WindowHost host, Task<T> task)
+    {
+        Assert.True(RunUntil(host, () => task.IsCompleted, 15), "the task did not finish");
+        return await task;
+    }
+
+    private static async Task OnThisThread(WindowHost host, Task task)
+    {
+        RunUntil(host, () => task.IsCompleted, 15);
+        await task;
+    }
+
+    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            host.Frame();
+        }
+
+        return true;
+    }
+
+    // The window library reads the process's own environment, which the runtime's copy does not reach.
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+
+    private static void SetDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display is null)
+        {
+            unsetenv("DISPLAY");
+        }
+        else
+        {
+            setenv("DISPLAY", display, 1);
+        }
+    }
+}
