@@ -167,14 +167,7 @@ public sealed class OnlinePlayerSelectionScript : Behaviour
         }
 
         ShowStart(false);
-        app.playingMode = modeNo;
-        SetupWidgets.Highlight(activeModeObj, modeNo, UiStyle.Current);
-        if (modeNo is >= 0 and <= 2)
-        {
-            gameType = (GameType)modeNo;
-        }
-
-        matchDetails.playingMode = app.playingMode;
+        gameType = SetupWidgets.ChooseVariant(activeModeObj, modeNo, app, matchDetails, gameType);
         (roomSelection ?? RoomSelectionScript.instance)?.ShowRoomDetails();
     }
 

@@ -129,14 +129,7 @@ public sealed partial class PrivateLocalPlayerSelection : Behaviour
             return;
         }
 
-        SetupWidgets.Highlight(activeModeObj, modeNo, UiStyle.Current);
-        app.playingMode = modeNo;
-        if (modeNo is >= 0 and <= 2)
-        {
-            gameType = (GameType)modeNo;
-        }
-
-        matchDetails.playingMode = modeNo;
+        gameType = SetupWidgets.ChooseVariant(activeModeObj, modeNo, app, matchDetails, gameType);
         if (app.gameMode == GameMode.LOCAL_PLAYER)
         {
             SelectLocalPlayers(0);

@@ -72,6 +72,18 @@ public static class SetupWidgets
         return field;
     }
 
+    /// <summary>
+    /// A rule variant chosen on a set-up screen: its button lit, and the number kept as the app's and the
+    /// match's playing mode. Returns the variant for 0 to 2 (Classic, Master, Quick), else <paramref name="current"/>.
+    /// </summary>
+    public static GameType ChooseVariant(IReadOnlyList<Button> row, int modeNo, GlobalGameManager app, MatchDetails match, GameType current)
+    {
+        Highlight(row, modeNo, UiStyle.Current);
+        app.playingMode = modeNo;
+        match.playingMode = modeNo;
+        return modeNo is >= 0 and <= 2 ? (GameType)modeNo : current;
+    }
+
     /// <summary>Marks the one chosen button of a row in the accent colour.</summary>
     public static void Highlight(IReadOnlyList<Button> row, int chosen, ThemePalette palette)
     {

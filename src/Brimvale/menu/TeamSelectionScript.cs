@@ -138,14 +138,7 @@ public sealed partial class TeamSelectionScript : Behaviour, ITeamSelectionScrip
             return;
         }
 
-        SetupWidgets.Highlight(activeModeObj, modeNo, UiStyle.Current);
-        app.playingMode = modeNo;
-        if (modeNo is >= 0 and <= 2)
-        {
-            gameType = (GameType)modeNo;
-        }
-
-        matchDetails.playingMode = modeNo;
+        gameType = SetupWidgets.ChooseVariant(activeModeObj, modeNo, app, matchDetails, gameType);
         roomSelection?.ShowRoomDetails();
     }
 
