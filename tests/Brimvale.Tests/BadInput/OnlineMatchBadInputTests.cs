@@ -36,12 +36,7 @@ public sealed class OnlineMatchBadInputTests : IDisposable
     {
         SearchingScreenManager.UseDefaultHooks();
         _net = new NetTestHost(GameMode.ONLINE);
-        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 2, Me), withScreens: false);
-        scene.SetParent(_net.Host.Root);
-        _net.Host.Frame(0);
-        _match = scene.GetComponent<InGameManager>()!;
-        _net.Last.Accept();
-        _net.Drain(SocketController.instance!);
+        _match = _net.OpenMatch(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 2, Me));
     }
 
     public void Dispose()

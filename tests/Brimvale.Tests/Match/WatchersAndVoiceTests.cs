@@ -31,12 +31,7 @@ public sealed class WatchersAndVoiceTests : IDisposable
         _net = new NetTestHost(mode);
         _net.Ggm.IsGameSpecting = spectating;
         _net.Ggm.settingsData.isGameChatOn = chatOn;
-        var scene = OnlineMatchScene.Create(new MatchSetup(mode, RulesType.Classic, 2, Me), withScreens: false);
-        scene.SetParent(_net.Host.Root);
-        _net.Host.Frame(0);
-        _match = scene.GetComponent<InGameManager>()!;
-        _net.Last.Accept();
-        _net.Drain(SocketController.instance!);
+        _match = _net.OpenMatch(new MatchSetup(mode, RulesType.Classic, 2, Me));
         ChatSender.SendMessage = (to, title, desc) => _sent.Add((to, title, desc));
         _match.OnPlayerDataFound("[" + new JsonArray(Entry(Bot, "Bot"), Entry(Me, "Real")).ToJsonString() + "]");
         _net.Step(0.3);

@@ -10,6 +10,7 @@ using Brimvale.Platform;
 using Brimvale.Server;
 using Brimvale.Tests.Online;
 using Brimvale.Tests.Window;
+using static Brimvale.Tests.Window.WindowFrames;
 
 namespace Brimvale.Tests.Messaging;
 
@@ -49,12 +50,7 @@ public sealed class TeamInviteWindowTests
         GameConstant.SOCKET_BASE_URL = server.SocketUrl;
         GameConstant.AppToken = AppToken;
         WebServices.InternetCheck = () => true;
-        var host = new WindowHost(new WindowOptions
-        {
-            Title = "Brimvale",
-            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-            FontCodepoints = Brimvale.Engine.Text.GlyphSet.Codepoints,
-        });
+        var host = NewWindow();
         ScriptedPeer? peer = null;
         try
         {
@@ -86,12 +82,7 @@ public sealed class TeamInviteWindowTests
             Assert.True(RunUntil(host, () => toast.teamInvitePopUp.ActiveSelf, 10), "no invitation");
             RunUntil(host, () => false, 0.8);
 
-            var path = Path.Combine(Artifacts.Folder("screenshots"), "team-invite-toast.png");
-            File.Delete(path);
-            host.RequestScreenshot(path);
-            host.Frame();
-            host.Frame();
-            Assert.True(File.Exists(path), "no screenshot");
+            Screenshot(host, "team-invite-toast.png");
         }
         finally
         {
@@ -121,54 +112,5 @@ public sealed class TeamInviteWindowTests
         var login = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{Device}\"}}", Encoding.UTF8, "application/json");
         var reply = JsonNode.Parse(await (await http.PostAsync(restUrl + "/auth/login", login)).Content.ReadAsStringAsync())!;
         return reply["data"]!["id"]!.ToJsonString().Trim('"');
-    }
-
-    // The window's drawing context belongs to this thread, so the window runs until the task is done.
-    private static async Task<T> OnThisThread<T>(WindowHost host, Task<T> task)
-    {
-        Assert.True(RunUntil(host, () => task.IsCompleted, 15), "the task did not finish");
-        return await task;
-    }
-
-    private static async Task OnThisThread(WindowHost host, Task task)
-    {
-        RunUntil(host, () => task.IsCompleted, 15);
-        await task;
-    }
-
-    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            host.Frame();
-        }
-
-        return true;
-    }
-
-    // The window library reads the process's own environment, which the runtime's copy does not reach.
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int unsetenv(string name);
-
-    private static void SetDisplay(string? display)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (display is null)
-        {
-            unsetenv("DISPLAY");
-        }
-        else
-        {
-            setenv("DISPLAY", display, 1);
-        }
     }
 }

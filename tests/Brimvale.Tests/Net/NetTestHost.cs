@@ -74,6 +74,18 @@ internal sealed class NetTestHost : IDisposable
         return controller;
     }
 
+    /// <summary>Builds the online match scene (no in-game screens) and runs its first frame; its game socket is open and drained.</summary>
+    public Brimvale.Match.InGameManager OpenMatch(Brimvale.Match.MatchSetup setup)
+    {
+        var scene = Brimvale.Match.OnlineMatchScene.Create(setup, withScreens: false);
+        scene.SetParent(Host.Root);
+        Host.Frame(0);
+        var match = scene.GetComponent<Brimvale.Match.InGameManager>()!;
+        Last.Accept();
+        Drain(SocketController.instance!);
+        return match;
+    }
+
     /// <summary>Builds the menu socket with every menu consumer registered (the chat-room handler only when asked) and opens it.</summary>
     public MainMenuSocketController StartMenuSocket(bool withChatRooms = false)
     {

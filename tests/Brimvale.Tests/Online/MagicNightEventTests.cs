@@ -26,12 +26,7 @@ public sealed class MagicNightEventTests : IDisposable
         _net.Ggm.isPlayingNightLudo = night;
         // The torch mission is reported over REST; nothing here answers it.
         _net.Online = false;
-        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 2, Me, IsMagic: magic, IsNight: night), withScreens: false);
-        scene.SetParent(_net.Host.Root);
-        _net.Host.Frame(0);
-        _match = scene.GetComponent<InGameManager>()!;
-        _net.Last.Accept();
-        _net.Drain(SocketController.instance!);
+        _match = _net.OpenMatch(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 2, Me, IsMagic: magic, IsNight: night));
     }
 
     public void Dispose()

@@ -22,13 +22,8 @@ public sealed class OnlineEventTests : IDisposable
     public OnlineEventTests()
     {
         _net = new NetTestHost(GameMode.ONLINE);
-        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 2, Me), withScreens: false);
-        scene.SetParent(_net.Host.Root);
-        _net.Host.Frame(0);
-        _match = scene.GetComponent<InGameManager>()!;
+        _match = _net.OpenMatch(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 2, Me));
         _socket = SocketController.instance!;
-        _net.Last.Accept();
-        _net.Drain(_socket);
     }
 
     public void Dispose()

@@ -24,13 +24,8 @@ public sealed class TeamMoveEchoTests : IDisposable
     public TeamMoveEchoTests()
     {
         _net = new NetTestHost(GameMode.TEAM);
-        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.TEAM, RulesType.Quick, 4, Me), withScreens: false);
-        scene.SetParent(_net.Host.Root);
-        _net.Host.Frame(0);
-        _match = scene.GetComponent<InGameManager>()!;
+        _match = _net.OpenMatch(new MatchSetup(GameMode.TEAM, RulesType.Quick, 4, Me));
         _socket = SocketController.instance!;
-        _net.Last.Accept();
-        _net.Drain(_socket);
     }
 
     public void Dispose()

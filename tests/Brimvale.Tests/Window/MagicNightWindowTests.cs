@@ -11,6 +11,7 @@ using Brimvale.Rules;
 using Brimvale.Server;
 using Brimvale.Tests.Online;
 using RulesType = Brimvale.Rules.GameType;
+using static Brimvale.Tests.Window.WindowFrames;
 
 namespace Brimvale.Tests.Window;
 
@@ -142,79 +143,17 @@ public sealed class MagicNightWindowTests
             GameConstant.SOCKET_BASE_URL = server.SocketUrl;
             GameConstant.AppToken = AppToken;
             WebServices.InternetCheck = () => true;
-            var host = new WindowHost(new WindowOptions
-            {
-                Title = "Brimvale",
-                FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-                FontCodepoints = Brimvale.Engine.Text.GlyphSet.Codepoints,
-            });
+            var host = NewWindow();
             var game = new WindowGame(display, oldDisplay, folder, server, host);
-            game.LogIn();
+            game.App = SignIn(host, "window-magic");
             return game;
         }
 
-        private void LogIn()
-        {
-            Templates.Unregister("Splash");
-            var web = Host.Root.AddChild("WebServices").AddComponent<WebServices>();
-            App = Host.Root.AddChild("GlobalGameManager").AddComponent<GlobalGameManager>();
-            Host.Frame();
-            var replies = new List<string>();
-            void OnReply(RequestType type, string response, bool showError, string error) => replies.Add(response);
-            web.SendRequest(RequestType.Registration, "{\"registrationType\":\"0\",\"deviceId\":\"window-magic\",\"phoneCode\":\"+971\"}", true, false, OnReply);
-            Assert.True(RunUntil(() => replies.Count == 1, 10), "no sign-up");
-            web.SendRequest(RequestType.Login, "{\"registrationType\":\"0\",\"deviceId\":\"window-magic\"}", true, false, OnReply);
-            Assert.True(RunUntil(() => replies.Count == 2, 10), "no login");
-            var login = (JsonObject)Json.Parse(replies[1])!;
-            var data = (JsonObject)login["data"]!;
-            web.token2 = JsonRead.Text(login, "token", "");
-            web.sessionId = JsonRead.Text(data, "sessionId", "");
-            App.USER_ID = JsonRead.Text(data, "id", "");
-            App.playerPersonalDetails.playerId = JsonRead.Text(data, "playerId", "");
-            App.playerPersonalDetails.coins = JsonRead.Text(data, "balance", "0");
-            App.gameMode = GameMode.ONLINE;
-        }
-
-        // The window library reads the process's own environment, which the runtime's copy does not reach.
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        private static extern int setenv(string name, string value, int overwrite);
-
-        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-        private static extern int unsetenv(string name);
-
-        private static void SetDisplay(string? display)
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            if (display is null)
-                unsetenv("DISPLAY");
-            else
-                setenv("DISPLAY", display, 1);
-        }
-
         /// <summary>Runs the window's frames in real time until the condition holds.</summary>
-        public bool RunUntil(Func<bool> condition, double seconds, Action? eachFrame = null)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(seconds);
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline)
-                    return false;
-                Host.Frame();
-                eachFrame?.Invoke();
-            }
-            return true;
-        }
+        public bool RunUntil(Func<bool> condition, double seconds, Action? eachFrame = null) =>
+            WindowFrames.RunUntil(Host, condition, seconds, eachFrame);
 
-        public string Screenshot(string name)
-        {
-            var path = Path.Combine(Artifacts.Folder("screenshots"), name);
-            File.Delete(path);
-            Host.RequestScreenshot(path);
-            Host.Frame();
-            Host.Frame();
-            Assert.True(File.Exists(path), "no screenshot");
-            return path;
-        }
+        public string Screenshot(string name) => WindowFrames.Screenshot(Host, name);
 
         public async ValueTask DisposeAsync()
         {

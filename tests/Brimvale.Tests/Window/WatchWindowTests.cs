@@ -10,6 +10,7 @@ using Brimvale.Rules;
 using Brimvale.Server;
 using Brimvale.Tests.Online;
 using RulesType = Brimvale.Rules.GameType;
+using static Brimvale.Tests.Window.WindowFrames;
 
 namespace Brimvale.Tests.Window;
 
@@ -48,17 +49,12 @@ public sealed class WatchWindowTests
         GameConstant.AppToken = AppToken;
         WebServices.InternetCheck = () => true;
         VoiceChatManager.Instance = new VoiceChatManager();
-        var host = new WindowHost(new WindowOptions
-        {
-            Title = "Brimvale",
-            FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-            FontCodepoints = Brimvale.Engine.Text.GlyphSet.Codepoints,
-        });
+        var host = NewWindow();
         ScriptedPeer? first = null;
         ScriptedPeer? second = null;
         try
         {
-            var app = LogIn(host);
+            var app = SignIn(host, "watch-window");
             app.matchDetails.roomId = "4";
             app.matchDetails.numberOfPlayers = 4;
             var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 4, app.USER_ID, Seed: 7), withScreens: true);
@@ -112,81 +108,5 @@ public sealed class WatchWindowTests
             VoiceChatManager.Instance = new VoiceChatManager();
             SetDisplay(oldDisplay);
         }
-    }
-
-    private static GlobalGameManager LogIn(WindowHost host)
-    {
-        Templates.Unregister("Splash");
-        var web = host.Root.AddChild("WebServices").AddComponent<WebServices>();
-        var app = host.Root.AddChild("GlobalGameManager").AddComponent<GlobalGameManager>();
-        host.Frame();
-        var replies = new List<string>();
-        void OnReply(RequestType type, string response, bool showError, string error) => replies.Add(response);
-        web.SendRequest(RequestType.Registration, "{\"registrationType\":\"0\",\"deviceId\":\"watch-window\",\"phoneCode\":\"+971\"}", true, false, OnReply);
-        Assert.True(RunUntil(host, () => replies.Count == 1, 10), "no sign-up");
-        web.SendRequest(RequestType.Login, "{\"registrationType\":\"0\",\"deviceId\":\"watch-window\"}", true, false, OnReply);
-        Assert.True(RunUntil(host, () => replies.Count == 2, 10), "no login");
-        var login = (JsonObject)Json.Parse(replies[1])!;
-        var data = (JsonObject)login["data"]!;
-        web.token2 = JsonRead.Text(login, "token", "");
-        web.sessionId = JsonRead.Text(data, "sessionId", "");
-        app.USER_ID = JsonRead.Text(data, "id", "");
-        app.playerPersonalDetails.playerId = JsonRead.Text(data, "playerId", "");
-        app.playerPersonalDetails.coins = JsonRead.Text(data, "balance", "0");
-        app.gameMode = GameMode.ONLINE;
-        return app;
-    }
-
-    // The window's drawing context belongs to this thread: the window runs while the task does, and the task
-    // is awaited only once it is done, so the test goes on here rather than on a pool thread.
-    private static async Task<T> OnThisThread<T>(WindowHost host, Task<T> task)
-    {
-        RunUntil(host, () => task.IsCompleted, 15);
-        Assert.True(task.IsCompleted, "the task did not finish");
-        return await task;
-    }
-
-    private static async Task OnThisThread(WindowHost host, Task task)
-    {
-        RunUntil(host, () => task.IsCompleted, 15);
-        await task;
-    }
-
-    private static bool RunUntil(WindowHost host, Func<bool> condition, double seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-                return false;
-            host.Frame();
-        }
-        return true;
-    }
-
-    private static void Screenshot(WindowHost host, string name)
-    {
-        var path = Path.Combine(Artifacts.Folder("screenshots"), name);
-        File.Delete(path);
-        host.RequestScreenshot(path);
-        host.Frame();
-        host.Frame();
-        Assert.True(File.Exists(path), "no screenshot");
-    }
-
-    // The window library reads the process's own environment, which the runtime's copy does not reach.
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int unsetenv(string name);
-
-    private static void SetDisplay(string? display)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (display is null)
-            unsetenv("DISPLAY");
-        else
-            setenv("DISPLAY", display, 1);
     }
 }

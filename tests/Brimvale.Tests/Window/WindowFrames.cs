@@ -1,0 +1,98 @@
+using System.Text.Json.Nodes;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
+
+namespace Brimvale.Tests.Window;
+
+/// <summary>What the window tests share: the display they draw on, frames in real time, screenshots.</summary>
+internal static class WindowFrames
+{
+    /// <summary>Points the process (and the window library, which reads the process's own environment) at a display.</summary>
+    public static void SetDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (display is null)
+            unsetenv("DISPLAY");
+        else
+            setenv("DISPLAY", display, 1);
+    }
+
+    /// <summary>The game's window, with its font and every glyph the texts use.</summary>
+    public static WindowHost NewWindow() => new(new WindowOptions
+    {
+        Title = "Brimvale",
+        FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
+        FontCodepoints = Brimvale.Engine.Text.GlyphSet.Codepoints,
+    });
+
+    /// <summary>Signs a new guest of this device up and in over REST, with the app's records filled in for an online match.</summary>
+    public static GlobalGameManager SignIn(WindowHost host, string deviceId)
+    {
+        Templates.Unregister("Splash");
+        var web = host.Root.AddChild("WebServices").AddComponent<WebServices>();
+        var app = host.Root.AddChild("GlobalGameManager").AddComponent<GlobalGameManager>();
+        host.Frame();
+        var replies = new List<string>();
+        void OnReply(RequestType type, string response, bool showError, string error) => replies.Add(response);
+        web.SendRequest(RequestType.Registration, "{\"registrationType\":\"0\",\"deviceId\":\"" + deviceId + "\",\"phoneCode\":\"+971\"}", true, false, OnReply);
+        Assert.True(RunUntil(host, () => replies.Count == 1, 10), "no sign-up");
+        web.SendRequest(RequestType.Login, "{\"registrationType\":\"0\",\"deviceId\":\"" + deviceId + "\"}", true, false, OnReply);
+        Assert.True(RunUntil(host, () => replies.Count == 2, 10), "no login");
+        var login = (JsonObject)Json.Parse(replies[1])!;
+        var data = (JsonObject)login["data"]!;
+        web.token2 = JsonRead.Text(login, "token", "");
+        web.sessionId = JsonRead.Text(data, "sessionId", "");
+        app.USER_ID = JsonRead.Text(data, "id", "");
+        app.playerPersonalDetails.playerId = JsonRead.Text(data, "playerId", "");
+        app.playerPersonalDetails.coins = JsonRead.Text(data, "balance", "0");
+        app.gameMode = GameMode.ONLINE;
+        return app;
+    }
+
+    /// <summary>Runs the window's frames in real time until the condition holds; false when the time ran out.</summary>
+    public static bool RunUntil(WindowHost host, Func<bool> condition, double seconds, Action? eachFrame = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                return false;
+            host.Frame();
+            eachFrame?.Invoke();
+        }
+        return true;
+    }
+
+    // The window's drawing context belongs to this thread: the window runs while the task does, and the task
+    // is awaited only once it is done, so the test goes on here rather than on a pool thread.
+    public static async Task<T> OnThisThread<T>(WindowHost host, Task<T> task)
+    {
+        Assert.True(RunUntil(host, () => task.IsCompleted, 15), "the task did not finish");
+        return await task;
+    }
+
+    public static async Task OnThisThread(WindowHost host, Task task)
+    {
+        RunUntil(host, () => task.IsCompleted, 15);
+        await task;
+    }
+
+    /// <summary>Saves the next drawn frame under the artifacts' screenshots and returns its path.</summary>
+    public static string Screenshot(WindowHost host, string name)
+    {
+        var path = Path.Combine(Artifacts.Folder("screenshots"), name);
+        File.Delete(path);
+        host.RequestScreenshot(path);
+        host.Frame();
+        host.Frame();
+        Assert.True(File.Exists(path), "no screenshot");
+        return path;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int unsetenv(string name);
+}
