@@ -42,7 +42,7 @@ public static class StartupSteps
         }
 
         Step("voice-overs");
-        GameBoot.Start(host);
+        GameBoot.Start(host, new Brimvale.Platform.DeviceServices { Network = new Brimvale.Platform.OfflineNetwork() });
         Step("boot-rest");
         host.Frame();
         Step("first-frame");

@@ -37,7 +37,6 @@ public static class Program
         GameConstant.SetBaseUrls(settings.Server, settings.EffectiveTournamentServer);
         GameConstant.SOCKET_BASE_URL = settings.EffectiveSocketServer;
         GameConstant.AppToken = settings.AppToken;
-        NetworkStatus.IsInternetAvailable = WebServices.DeviceInternetCheck;
 
         using var host = new WindowHost(new WindowOptions
         {
@@ -48,7 +47,7 @@ public static class Program
             FontCodepoints = GlyphSet.Codepoints,
         });
 
-        GameBoot.Start(host);
+        GameBoot.Start(host, new DeviceServices());
         var recorder = settings.RecordMatch is { } folder
             ? Brimvale.Match.MatchRecorder.Attach(host.Root, folder, settings.RecordPlayers, settings.RecordSeed, (float)settings.RecordSpeed, host.RequestScreenshot)
             : null;

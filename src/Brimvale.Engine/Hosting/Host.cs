@@ -129,6 +129,8 @@ public abstract class Host : IDisposable
         Scheduler.EndOfFrame();
         FlushDestroys();
         Input.ClearFrame();
+        // A kill or crash between frames keeps every value set so far.
+        Storage.Prefs.SaveChanges();
     }
 
     /// <summary>Draws the frame's render list; the headless host draws nothing.</summary>

@@ -50,4 +50,16 @@ public static class Prefs
     public static void DeleteAll() => Current.DeleteAll();
 
     public static bool Save() => Current.Save();
+
+    /// <summary>Saves the store in use when one of its values changed; opens no store of its own.</summary>
+    public static void SaveChanges()
+    {
+        PrefsStore? store;
+        lock (_gate)
+        {
+            store = _current;
+        }
+
+        store?.SaveIfChanged();
+    }
 }

@@ -26,6 +26,7 @@ public sealed class PrefsStore
 
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private bool _changed;
 
     public PrefsStore(string filePath)
     {
@@ -77,7 +78,7 @@ public sealed class PrefsStore
     {
         lock (_gate)
         {
-            _values.Remove(key);
+            _changed |= _values.Remove(key);
         }
     }
 
@@ -85,9 +86,25 @@ public sealed class PrefsStore
     {
         lock (_gate)
         {
+            _changed |= _values.Count > 0;
             _values.Clear();
         }
     }
+
+    /// <summary>Whether a value changed since the last save.</summary>
+    public bool HasChanges
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _changed;
+            }
+        }
+    }
+
+    /// <summary>Saves when a value changed since the last save, so a killed process loses at most one frame.</summary>
+    public bool SaveIfChanged() => !HasChanges || Save();
 
     /// <summary>Writes every value to the file now; false (and a logged error) when the disk refused.</summary>
     public bool Save()
@@ -96,6 +113,7 @@ public sealed class PrefsStore
         lock (_gate)
         {
             bytes = Encode();
+            _changed = false;
         }
 
         var folder = Path.GetDirectoryName(FilePath)!;
@@ -116,6 +134,11 @@ public sealed class PrefsStore
         {
             Log.Error($"Preferences could not be saved to {FilePath}: {ex.Message}");
             TryDelete(temp);
+            lock (_gate)
+            {
+                _changed = true;
+            }
+
             return false;
         }
     }
@@ -125,7 +148,11 @@ public sealed class PrefsStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            _values[key] = entry;
+            if (!_values.TryGetValue(key, out var old) || old != entry)
+            {
+                _values[key] = entry;
+                _changed = true;
+            }
         }
     }
 

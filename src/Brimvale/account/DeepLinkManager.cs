@@ -20,9 +20,6 @@ public sealed class DeepLinkManager : Behaviour
     public string deeplinkURL = "";
     public bool IsJoiningByDeepLink;
 
-    /// <summary>Joins a chat room by its code (the menu socket plugs in).</summary>
-    public static Action<string>? JoinChatRoom { get; set; }
-
     public static string TargetLink(string roomCode) => "https://" + WebDomain + "/?RoomCode@" + roomCode;
 
     public static string LongLink(string roomCode) =>
@@ -70,7 +67,11 @@ public sealed class DeepLinkManager : Behaviour
         }
 
         links.IsJoiningByDeepLink = true;
-        JoinChatRoom?.Invoke(gate.chatRoomCode);
+        // Without a menu socket the code stays pending for the menu start-up's next login.
+        if (Net.MainMenuSocketController.instance is { IsAlive: true } socket)
+        {
+            socket.ConnectRoomChatAutomatic(gate.chatRoomCode);
+        }
     }
 
     protected override void Awake()

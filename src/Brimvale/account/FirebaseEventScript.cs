@@ -24,10 +24,6 @@ public static class FirebaseEventScript
     public const string claim_amount = "claim_amount";
     public const string claim_type = "claim_type";
 
-    /// <summary>Where the attribution copies go; tests read them.</summary>
-    public static Action<string, IReadOnlyList<KeyValuePair<string, string>>> Attribution { get; set; } =
-        (name, parameters) => AnalyticsFileSink.Write(AnalyticsFileSink.AttributionFile, name, parameters);
-
     public static void SendFireBaseEvent_Login(FirebaseEvents eventName) =>
         Send(eventName.ToString(), [P(device_id, Gaid()), P(user_id, Record()?.playerId), P(country, Country()),
             P(language, Language()), P(date_time, Now()), P(login_type, LoginTypeText()), P(device_type, DeviceType())]);
@@ -67,7 +63,7 @@ public static class FirebaseEventScript
         var name = GetScreens(screen, otherScreenName);
         FireBaseAnalyticsIntegration.SharedInstance?.LogEvent("screens",
             [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()), P(screen_name, name + "_Screen")]);
-        Attribution(name, [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()), P(screen_name, name)]);
+        DeviceServices.Current.Attribution.Send(name, [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()), P(screen_name, name)]);
     }
 
     public static string GetScreens(MainMenuScreens screen, string other)
@@ -106,7 +102,7 @@ public static class FirebaseEventScript
     private static void Send(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
     {
         FireBaseAnalyticsIntegration.SharedInstance?.LogEvent(name, parameters);
-        Attribution(name, parameters);
+        DeviceServices.Current.Attribution.Send(name, parameters);
     }
 
     private static KeyValuePair<string, string> P(string key, string? value) => new(key, value ?? "");

@@ -6,23 +6,14 @@ namespace Brimvale.Account;
 /// <summary>The welcome gift of a new account: shown to the player and reported as a claimed reward.</summary>
 public static class SignUpBonus
 {
-    /// <summary>Shows the amounts (the store's claim pop-up plugs in; a toast until then).</summary>
-    public static Action<double, double, int>? ShowClaim { get; set; }
-
     public static void Show(PlayerPersonalDetails record)
     {
         var gold = double.TryParse(record.coins, NumberStyles.Float, CultureInfo.InvariantCulture, out var g) ? g : 0;
         var diamonds = double.TryParse(record.diamond, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0;
         var video = (int)record.videoSeconds;
-        if (ShowClaim != null)
-        {
-            ShowClaim(gold, diamonds, video);
-        }
-        else
-        {
-            NativeFunctionalityIntegration.SharedInstance.showToastMessage(
-                $"+{ConvertNumberInText.AbbreviateNumber((float)gold)} Gold  +{ConvertNumberInText.AbbreviateNumber((float)diamonds)} Diamonds");
-        }
+        // A toast until the store's claim pop-up exists.
+        NativeFunctionalityIntegration.SharedInstance.showToastMessage(
+            $"+{ConvertNumberInText.AbbreviateNumber((float)gold)} Gold  +{ConvertNumberInText.AbbreviateNumber((float)diamonds)} Diamonds");
 
         var (amounts, kinds) = Describe(record.coins ?? "0", gold, record.diamond ?? "0", diamonds, video);
         FirebaseEventScript.SendFireBaseEvent_ClaimReward(FirebaseEvents.claim_signup_bonus, "Sign_In", amounts, kinds);

@@ -12,20 +12,11 @@ public static class SocialSignIn
     /// <summary>The provider token of the last sign-in; the login request carries it after its own keys.</summary>
     public static string LastToken { get; set; } = "";
 
-    /// <summary>Opens the sign-in window for a provider (the platform stand-in plugs in).</summary>
-    public static Action<LoginType>? OpenWindow { get; set; } = provider =>
-        SocialSignInWindow.Show((int)provider, (id, name, token) => Completed(provider, id, name, token));
+    /// <summary>The Facebook side of a logout: the provider token of the old account is forgotten.</summary>
+    public static void LogOutFacebook() => LastToken = "";
 
-    public static void Start(LoginType provider)
-    {
-        if (OpenWindow != null)
-        {
-            OpenWindow(provider);
-            return;
-        }
-
-        NativeFunctionalityIntegration.SharedInstance.showToastMessage(GameText.gameTextData.messageText.featureDevelopment);
-    }
+    public static void Start(LoginType provider) =>
+        DeviceServices.Current.SocialSignIn.Open(provider, (id, name, token) => Completed(provider, id, name, token));
 
     /// <summary>A completed sign-in: the result goes to the sign-up screen when it is alive, else it is dropped.</summary>
     public static void Completed(LoginType provider, string id, string name, string token)

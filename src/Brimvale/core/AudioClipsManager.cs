@@ -35,11 +35,7 @@ public sealed class AudioClipsManager : Behaviour
 
     public static AudioClipsManager? Instance { get; private set; }
 
-    /// <summary>Where a clip of a message is fetched from; the app singleton's rule gives the name itself.</summary>
-    public static Func<string, string> BuildAudioUrl { get; set; } = name => name;
-
-    /// <summary>Receives the stored name of an uploaded clip (the message hub keeps it as its audioFileName).</summary>
-    public static Action<string>? AudioFileNameStored { get; set; }
+    private static string BuildAudioUrl(string name) => GlobalGameManager.BuildAudioUrl(name);
 
     public int ConcurrentProcessCount => _ConcurrentProcessCount;
 
@@ -205,7 +201,11 @@ public sealed class AudioClipsManager : Behaviour
         if (stored)
         {
             var clipName = JsonRead.Text(reply, "data", "");
-            AudioFileNameStored?.Invoke(clipName);
+            if (Messaging.GlobalChatManager.instance is { IsAlive: true } hub)
+            {
+                hub.audioFileName = clipName;
+            }
+
             DownloadAudioClip(clipName, null, true);
         }
 

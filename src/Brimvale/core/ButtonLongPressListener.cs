@@ -20,15 +20,6 @@ public sealed class ButtonLongPressListener : Behaviour, IPointerDownHandler, IP
 
     public event Action? onLongPress;
 
-    /// <summary>Whether the message hub is open; when it is, its action button is what gets closed.</summary>
-    public static Func<bool> IsChatActive { get; set; } = () => false;
-
-    /// <summary>Closes the message hub's action button.</summary>
-    public static Action? CloseActionButton { get; set; }
-
-    /// <summary>Whether the joined chat-room screen is alive.</summary>
-    public static Func<bool> IsJoinedChatScreenAlive { get; set; } = () => false;
-
     protected override void Awake() => button ??= GetComponent<Button>();
 
     public void AssignCommentPlayerId(string? commentPlayerId)
@@ -76,14 +67,9 @@ public sealed class ButtonLongPressListener : Behaviour, IPointerDownHandler, IP
         }
     }
 
+    // The message hub's chat window and the joined chat room close their own action buttons here once they exist.
     private void CloseOtherActions()
     {
-        if (IsChatActive())
-        {
-            CloseActionButton?.Invoke();
-            return;
-        }
-
         // The listener sits on the row; its siblings are the other rows of the list.
         var row = Node;
         if (row.Parent is not { } list)
@@ -96,17 +82,6 @@ public sealed class ButtonLongPressListener : Behaviour, IPointerDownHandler, IP
             if (other.Name != row.Name)
             {
                 other.Find("DeleteComment")?.SetActive(false);
-            }
-        }
-
-        if (IsJoinedChatScreenAlive())
-        {
-            foreach (var same in list.Children)
-            {
-                if (same.Name == row.Name)
-                {
-                    same.Find("Actioin")?.SetActive(false);
-                }
             }
         }
     }

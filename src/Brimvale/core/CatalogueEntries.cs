@@ -1,3 +1,6 @@
+using System.Text.Json.Serialization;
+using Brimvale.Engine.Rendering;
+
 namespace Brimvale.Core;
 
 // Entries of the start-up catalogues and social lists; catalogue texts travel as Base64.
@@ -50,20 +53,32 @@ public sealed class GiftData
 public sealed class FrameData
 {
     public int profileFrameId;
-    public string image = "";
+
+    /// <summary>The picture's name; the reply calls it "image" and the picture's address is the frame base URL followed by it.</summary>
+    [JsonPropertyName("image")]
+    public string imgName = "";
+
     public int type;
-    public double amount;
+    public int amount;
     public int dayType;
     public int days;
     public int levelViseUnlock;
     public int level;
     public int isBuy;
+
+    /// <summary>The downloaded picture, absent until it arrives (never part of the reply).</summary>
+    [JsonIgnore]
+    public Texture? frameSprite;
 }
 
 public sealed class TierData
 {
+    public int userTierAndColorId;
+    public string title = "";
     public int startLevel;
     public int endLevel;
+
+    /// <summary>Full address of the tier's background picture; a tier's look is its picture.</summary>
     public string image = "";
 }
 

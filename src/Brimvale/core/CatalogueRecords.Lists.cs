@@ -14,12 +14,21 @@ public sealed partial class AllExpPointAllocation
 
 public sealed partial class AllTierData
 {
+    public int success;
+    public bool status;
+    public string message = "";
     public List<TierData> data = [];
 }
 
 public sealed partial class AllFrameData
 {
+    public int success;
+    public bool status;
+    public string message = "";
     public List<FrameData> data = [];
+
+    /// <summary>Base address of the frame pictures.</summary>
+    public string frameUrl = "";
 }
 
 public sealed partial class AllChatRoomTags

@@ -23,9 +23,6 @@ public sealed class ChangeBackgroundScript : Behaviour
     /// <summary>Raised with true for the blue family after every theme application.</summary>
     public static event Action<bool>? OnThemeColorChanged;
 
-    /// <summary>Where the menu's main background and the match board's background take the picture too (plugged in by them).</summary>
-    public static Action<Texture?>? ApplyToMainBackground { get; set; }
-
     private GlobalGameManager? _manager;
 
     protected override void Start()
@@ -51,8 +48,16 @@ public sealed class ChangeBackgroundScript : Behaviour
     {
         var background = ThemeIndex.Pick(bgImages, index);
         Set(backgroundImage, background);
-        ApplyToMainBackground?.Invoke(background);
-        Set(ingameBackground, background);
+        if (Menu.MainMenuController.instance is { IsAlive: true } menu)
+        {
+            Set(menu.mainBg, background);
+        }
+
+        if (Match.InGameManager.instance is { IsAlive: true })
+        {
+            Set(ingameBackground, background);
+        }
+
         Set(headerImage, ThemeIndex.Pick(headerSprites, index));
         Set(normalHeaderImage, ThemeIndex.Pick(normalHeaderSprites, index));
         Set(footerImage, ThemeIndex.Pick(footerSprites, index));

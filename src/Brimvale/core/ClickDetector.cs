@@ -7,7 +7,7 @@ namespace Brimvale.Core;
 public sealed class ClickDetector : Behaviour
 {
     /// <summary>Whether the in-game screen manager is alive and allows token taps (no Message pop-up open).</summary>
-    public static Func<bool> CanClickOnToken { get; set; } = () => false;
+    private static bool CanClickOnToken() => Match.InGameUiManager.instance is { IsAlive: true } screens && screens.CanClickOnToken();
 
     protected override void Update()
     {

@@ -51,27 +51,6 @@ public sealed class CustomToastMessage : Behaviour
 
     public static CustomToastMessage? instance { get; private set; }
 
-    /// <summary>Answers a call: 1 join, 2 reject (plugged in by the message hub).</summary>
-    public static Action<int>? TakeActionOnVideoCall { get; set; }
-
-    /// <summary>Opens the chat room of an accepted invitation (plugged in by the chat-room client).</summary>
-    public static Action<string>? JoinChatRoomRequest { get; set; }
-
-    /// <summary>Opens the team selection screen with its wait overlay (plugged in by the menu).</summary>
-    public static Action? OpenTeamSelection { get; set; }
-
-    /// <summary>Whether the team selection screen is alive (plugged in by the menu).</summary>
-    public static Func<bool> IsTeamSelectionAlive { get; set; } = () => false;
-
-    /// <summary>Sends the team-room join of an accepted invitation, 1 s later, if the team screen is still alive.</summary>
-    public static Action? JoinTeamRoomRequest { get; set; }
-
-    /// <summary>Whether the video-call screen is open (plugged in by the call screen).</summary>
-    public static Func<bool> IsVideoCallScreenOpen { get; set; } = () => false;
-
-    /// <summary>The picture of a frame id, or null when the frame is unknown (plugged in with the frame catalogue).</summary>
-    public static Func<int, Texture?>? FrameLookup { get; set; }
-
     protected override void Awake()
     {
         instance = this;
@@ -105,7 +84,7 @@ public sealed class CustomToastMessage : Behaviour
 
     public void ShowCallToastMessage(bool isShow, string? name, string? message, string? picUrl)
     {
-        if (isShow && (GlobalGameManager.instance?.settingsData.isVideoChatOn == false || IsVideoCallScreenOpen()))
+        if (isShow && (GlobalGameManager.instance?.settingsData.isVideoChatOn == false))
         {
             return;
         }
@@ -123,13 +102,13 @@ public sealed class CustomToastMessage : Behaviour
     public void JoinVideoCall()
     {
         ShowCallToastMessage(false, "", "", "");
-        TakeActionOnVideoCall?.Invoke(1);
+        Messaging.GlobalChatManager.instance?.TakeActionOnVideoCall(1);
     }
 
     public void RejectVideoCall()
     {
         ShowCallToastMessage(false, "", "", "");
-        TakeActionOnVideoCall?.Invoke(2);
+        Messaging.GlobalChatManager.instance?.TakeActionOnVideoCall(2);
     }
 
     public void ShowChatRoomInviteToastMessage(bool isShow, string? name, string? message, string? picUrl,
@@ -155,7 +134,10 @@ public sealed class CustomToastMessage : Behaviour
     public void JoinChatRoom()
     {
         ShowChatRoomInviteToastMessage(false, "", "", "", "", "");
-        JoinChatRoomRequest?.Invoke(chatRoomId);
+        if (Net.MainMenuSocketController.instance is { IsAlive: true } socket)
+        {
+            socket.SendRequestToJoinChatRoom(chatRoomId);
+        }
     }
 
     public void RejectChatRoom() => ShowChatRoomInviteToastMessage(false, "", "", "", "", "");
@@ -205,14 +187,9 @@ public sealed class CustomToastMessage : Behaviour
         }
 
         ShowTeamInviteToastMessage(false, "", "", "", "", "", "");
-        OpenTeamSelection?.Invoke();
-        Invoke(() =>
-        {
-            if (IsTeamSelectionAlive())
-            {
-                JoinTeamRoomRequest?.Invoke();
-            }
-        }, 1f);
+        Menu.TeamSelectionScript.OpenForInvitation();
+        // JoinInvitedRoom sends nothing once the team screen is gone.
+        Invoke(Menu.TeamSelectionScript.JoinInvitedRoom, 1f);
     }
 
     public void RejectTeamInvite() => ShowTeamInviteToastMessage(false, "", "", "", "", "", "");
@@ -248,16 +225,33 @@ public sealed class CustomToastMessage : Behaviour
     }
 
     private void Deliver(Image image, string url) =>
-        RecordLookups.RequestPicture?.Invoke(url, texture => OnPicDownloaded(texture, image));
+        RecordLookups.RequestPicture(url, texture => OnPicDownloaded(texture, image));
 
-    private static void SetFrame(Image image, string? frameId)
+    private void SetFrame(Image image, string? frameId)
     {
         var number = double.TryParse(string.IsNullOrEmpty(frameId) ? "0" : frameId, NumberStyles.Float,
             CultureInfo.InvariantCulture, out var parsed) && double.IsFinite(parsed) ? (int)Math.Truncate(parsed) : 0;
-        if (FrameLookup?.Invoke(number) is { } frame)
+        if (GlobalGameManager.instance?.GetFrameData(number) is not { } frame)
         {
-            image.Texture = frame;
+            return;
+        }
+
+        if (frame.frameSprite is { } sprite)
+        {
+            image.Texture = sprite;
             image.Color = Color.White;
+        }
+        else if (!string.IsNullOrEmpty(frame.imgName))
+        {
+            var baseUrl = Menu.MainMenuController.instance is { IsAlive: true } menu ? menu.pro_frameUrl : "";
+            RecordLookups.RequestPicture(baseUrl + frame.imgName, texture =>
+            {
+                if (texture != null && image.IsAlive)
+                {
+                    image.Texture = texture;
+                    image.Color = Color.White;
+                }
+            });
         }
     }
 

@@ -47,24 +47,6 @@ public sealed class DropdownManager : Behaviour
         set => _sharedInstance = value;
     }
 
-    /// <summary>Whether the chat-room browser is alive; it then owns what the choice means.</summary>
-    public static Func<bool> IsChatRoomBrowserAlive { get; set; } = () => false;
-
-    /// <summary>The chat-room browser's room filter by country code.</summary>
-    public static Action<string>? ChatRoomCountrySelected { get; set; }
-
-    /// <summary>The mobile-number limit of the sign-up or binding screen, by country code.</summary>
-    public static Action<string>? MobileNumberLimitChanged { get; set; }
-
-    /// <summary>The own-profile screen's country text, while that screen is alive.</summary>
-    public static Action<string>? ProfileCountryShown { get; set; }
-
-    /// <summary>The own-profile screen's save of (country name, country code, dialling code).</summary>
-    public static Action<string, string, string>? ProfileCountrySaved { get; set; }
-
-    /// <summary>The binding screen's save of (country name, country code, dialling code).</summary>
-    public static Action<string, string, string>? BoundAccountCountrySaved { get; set; }
-
     /// <summary>Builds the opening control and the hidden list under <paramref name="parent"/>.</summary>
     public static DropdownManager Build(Node parent, string name = "CountryPicker")
     {
@@ -163,30 +145,18 @@ public sealed class DropdownManager : Behaviour
     public void OnSubmitCountry()
     {
         SoundManager.instance?.PlaySound(Sounds.Click);
-        MobileNumberLimitChanged?.Invoke(selectedCode);
-        Invoke(() =>
+        if (Account.RegistrationManager.instance is { IsAlive: true } signUp)
         {
-            if (IsChatRoomBrowserAlive())
-            {
-                return;
-            }
-
-            ShowOnOpener(selectedCode, selectedDialCode);
-            ProfileCountryShown?.Invoke(selectedCountry);
-        }, 0.1f);
-        Hide();
-        ProfileCountrySaved?.Invoke(selectedCountry, selectedCode, selectedDialCode);
-        if (IsChatRoomBrowserAlive())
-        {
-            ChatRoomCountrySelected?.Invoke(selectedCode);
+            signUp.SetMobileNumberLimit(selectedCode);
         }
+
+        // The own-profile screen, the binding screen and the chat-room browser take their share of the choice
+        // here once they exist.
+        Invoke(() => ShowOnOpener(selectedCode, selectedDialCode), 0.1f);
+        Hide();
     }
 
-    public void OnSaveDataAfterBind()
-    {
-        SoundManager.instance?.PlaySound(Sounds.Click);
-        BoundAccountCountrySaved?.Invoke(selectedCountry, selectedCode, selectedDialCode);
-    }
+    public void OnSaveDataAfterBind() => SoundManager.instance?.PlaySound(Sounds.Click);
 
     public void CloseDropdown()
     {
@@ -197,7 +167,7 @@ public sealed class DropdownManager : Behaviour
     /// <summary>Shows the player's country (or the one detected at start-up) on the opening control.</summary>
     public void UpdateCountry()
     {
-        if (IsChatRoomBrowserAlive() || GlobalGameManager.instance is not { } app)
+        if (GlobalGameManager.instance is not { } app)
         {
             return;
         }
@@ -216,7 +186,6 @@ public sealed class DropdownManager : Behaviour
 
         countryName = country.GetCountryNameInLanguage(app.IsEnglishSelected());
         ShowOnOpener(code, country.dial_code);
-        ProfileCountryShown?.Invoke(countryName);
     }
 
     /// <summary>Whether the country of that code is one of the six Gulf countries (names compared without case and spaces).</summary>

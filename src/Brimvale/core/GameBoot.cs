@@ -7,8 +7,10 @@ namespace Brimvale.Core;
 /// <summary>Registers the scene templates and creates the persistent app node with its services.</summary>
 public static class GameBoot
 {
-    public static void Start(Host host)
+    /// <summary>Starts the game on a host with the device services it will use for the whole run.</summary>
+    public static void Start(Host host, DeviceServices devices)
     {
+        UseDevices(devices);
         RegisterScenes();
 
         // The sounds are made before the singleton starts, as if assigned on the root template.
@@ -30,6 +32,9 @@ public static class GameBoot
         var toasts = host.Root.AddChild("CustomToastMessage").Stretch();
         toasts.AddComponent(new CustomToastMessage());
     }
+
+    /// <summary>Chooses the device services; the game does so once, at its start.</summary>
+    public static void UseDevices(DeviceServices devices) => DeviceServices.Use(devices);
 
     public static void RegisterScenes()
     {

@@ -26,8 +26,8 @@ public static partial class GameText
     /// <summary>Where the packaged text files are read from (the assets folder beside the executable).</summary>
     public static string TextFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "texts");
 
-    /// <summary>The language the app shows; the app singleton plugs in its own setting.</summary>
-    public static Func<LanguageType> CurrentLanguage { get; set; } = () => LanguageType.English;
+    /// <summary>The language the app shows: the app singleton's setting, English before it exists.</summary>
+    public static LanguageType CurrentLanguage() => GlobalGameManager.instance?.languageType ?? LanguageType.English;
 
     /// <summary>A copy of the texts of the current language (Arabic for any value other than English).</summary>
     public static GameTextData gameTextData => GetTextData(CurrentLanguage());

@@ -20,17 +20,14 @@ public sealed partial class GlobalGameManager
     /// <summary>Raised with the request kind each time a catalogue reply has replaced its catalogue (tips, tags, gifts...).</summary>
     public event Action<RequestType>? OnCatalogueFound_Event;
 
-    /// <summary>Takes the "charmsScore" and "nextAt" JSON texts of a player reply (the main menu hub plugs itself in).</summary>
-    public static Action<string, string>? MenuCharmsFound { get; set; }
-
-    /// <summary>Refreshes the album screen after a player reply, while it is open (the album plugs itself in).</summary>
-    public static Action? AlbumRefresh { get; set; }
-
-    /// <summary>Whether the chat hub asked for the settings after a "SettingChange" notification.</summary>
-    public static Func<bool> IsSettingsChangeNotified { get; set; } = () => false;
-
     /// <summary>Reloads the missions of the main menu hub while it is alive (empty type, no paid refresh).</summary>
-    public static Action? RefreshMissions { get; set; }
+    public static void RefreshMissions()
+    {
+        if (Menu.MenuHandller.instance is { IsAlive: true } hub)
+        {
+            hub.GetMissions("", false);
+        }
+    }
 
     public void SendStartUpRequests()
     {
@@ -215,9 +212,9 @@ public sealed partial class GlobalGameManager
         RemoveFromChatDuration1 = (float)ReadDouble(e, "type1chatRoomBan");
         RemoveFromChatDuration2 = (float)ReadDouble(e, "type2chatRoomBan");
 
-        if (IsSettingsChangeNotified())
+        if (Messaging.GlobalChatManager.instance is { IsAlive: true, isSettingsChanged: true })
         {
-            RefreshMissions?.Invoke();
+            RefreshMissions();
         }
     }
 
@@ -230,7 +227,11 @@ public sealed partial class GlobalGameManager
         unreadCommentsList = GalleryIds(d, "unreadImg");
         unreadLikesList = GalleryIds(d, "unSeenImg");
         unseenProfileLikesList = GalleryIds(d, "unSeenLike");
-        MenuCharmsFound?.Invoke(d?["charmsScore"]?.ToJsonString() ?? "null", d?["nextAt"]?.ToJsonString() ?? "null");
+        if (Menu.MenuHandller.instance is { IsAlive: true } hub)
+        {
+            hub.charmsScore = d?["charmsScore"]?.ToJsonString() ?? "null";
+            hub.nextAt = d?["nextAt"]?.ToJsonString() ?? "null";
+        }
 
         if (reply == null || !SucceededByNumber(reply) || d == null)
         {
@@ -324,7 +325,7 @@ public sealed partial class GlobalGameManager
         }
 
         SetPlayerPersonalDetails(p);
-        AlbumRefresh?.Invoke();
+        // The album screen refreshes its counters here once it exists.
     }
 
     private static List<string> GalleryIds(JsonObject? d, string key)

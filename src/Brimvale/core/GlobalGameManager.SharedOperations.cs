@@ -19,13 +19,16 @@ public sealed partial class GlobalGameManager
     public bool isDailyTaskListLoaded;
 
     /// <summary>The live reply handler a daily-task blob is sent with: the menu's, else the match controller's, else none.</summary>
-    public static Func<ServerResponseCallback?> DailyTaskReplyHandler { get; set; } = () => null;
+    public static ServerResponseCallback? DailyTaskReplyHandler()
+    {
+        if (Menu.MainMenuController.instance is { IsAlive: true } menu)
+        {
+            return menu.OnServerResponseFound;
+        }
 
-    /// <summary>Signs out of Facebook while its sign-in handler exists (the account screens plug it in).</summary>
-    public static Action? FacebookLogOut { get; set; }
-
-    /// <summary>The main menu hub's player id, sent with the extra missions.</summary>
-    public static Func<string> MenuPlayerId { get; set; } = () => instance?.playerPersonalDetails.playerId ?? "";
+        // The match controller does not act on the reply.
+        return Match.InGameManager.instance is { IsAlive: true } ? static (_, _, _, _) => { } : null;
+    }
 
     /// <summary>The country list in use: the downloaded country file, else the list packaged with the app.</summary>
     public List<Country> CountryNames
@@ -109,7 +112,7 @@ public sealed partial class GlobalGameManager
             sessionId = WebServices.instance?.sessionId ?? "",
             completeActivityCount = count,
             activity = activity,
-            playerId = MenuPlayerId(),
+            playerId = Menu.MenuHandller.instance is { IsAlive: true } hub ? hub.myPlayerId : "",
         });
         WebServices.instance?.SendRequest(RequestType.CompleteMission, body, true, true, OnMissionsCompleted);
     }
@@ -138,14 +141,7 @@ public sealed partial class GlobalGameManager
             web.lastGoldChestClaimDateTime = "";
         }
 
-        if (FacebookLogOut != null)
-        {
-            FacebookLogOut();
-        }
-        else
-        {
-            Log.Info("Null reference exeception.......");
-        }
+        Account.SocialSignIn.LogOutFacebook();
     }
 
     /// <summary>The account kind as the newer login request numbers it.</summary>
@@ -246,7 +242,7 @@ public sealed partial class GlobalGameManager
             JsonRead.Text(Json.Parse(serverResponse) as System.Text.Json.Nodes.JsonObject, "success", "") == "1")
         {
             Log.Info("EXTRA MISSION");
-            RefreshMissions?.Invoke();
+            RefreshMissions();
         }
     }
 

@@ -154,8 +154,6 @@ public sealed partial class GlobalGameManager : Behaviour
     protected override void Awake()
     {
         instance = this;
-        GameText.CurrentLanguage = () => instance?.languageType ?? LanguageType.English;
-        RecordLookups.SelectedCountryCode = () => instance?.selectedCode;
 
         if (Prefs.GetInt("NewOpen", 0) == 0)
         {
@@ -197,9 +195,9 @@ public sealed partial class GlobalGameManager : Behaviour
     protected override void Start()
     {
         // A desktop screen does not sleep on its own, so there is nothing to keep awake.
-        if (NetworkStatus.IsInternetAvailable())
+        if (WebServices.IsInternetAvailable())
         {
-            StartUpRequests?.Invoke();
+            SendStartUpRequests();
             isPlayingNightLudo = false;
             isLeaderboardAnimationDone = true;
         }
@@ -208,9 +206,6 @@ public sealed partial class GlobalGameManager : Behaviour
             menu.ShowNoInternetMessage();
         }
     }
-
-    /// <summary>The start-up catalogue requests, sent on the first frame when online (plugged in by the REST client).</summary>
-    public static Action? StartUpRequests { get; set; }
 
     protected override void OnDestroy()
     {
@@ -337,7 +332,7 @@ public sealed partial class GlobalGameManager : Behaviour
         OnPlayerDataFound_Event?.Invoke(record);
     }
 
-    /// <summary>Stores the progress record; sending it to the back end comes with the REST client.</summary>
+    /// <summary>Stores the progress record and, when asked, sends it to the back end.</summary>
     public void SetPlayerProgressData(PlayerProgressData? record, bool reflectToServer)
     {
         if (record != null)
@@ -348,12 +343,21 @@ public sealed partial class GlobalGameManager : Behaviour
 
         if (reflectToServer)
         {
-            ReflectProgressToServer?.Invoke(playerProgressData);
+            SendProgress(playerProgressData);
         }
     }
 
-    /// <summary>Sends the progress record to the back end (plugged in by the REST client).</summary>
-    public static Action<PlayerProgressData>? ReflectProgressToServer { get; set; }
+    private void SendProgress(PlayerProgressData record)
+    {
+        var body = Json.Serialize(new ProgressBody { userId = USER_ID, playerProgress = Json.Serialize(record) });
+        WebServices.instance?.SendRequest(RequestType.UpdatePlayerProgressData, body, true, true, null);
+    }
+
+    private sealed class ProgressBody
+    {
+        public string userId = "";
+        public string playerProgress = "";
+    }
 
     public void SetSettingsData(SettingsData record)
     {
@@ -397,19 +401,21 @@ public sealed partial class GlobalGameManager : Behaviour
         Log.Info("Aplication pasue status = " + paused);
         if (!paused)
         {
-            ResumeGameSocket?.Invoke();
+            // The socket checks its own conditions (no search, friends, team-search or message screen shown).
+            if (Brimvale.Net.SocketController.instance is { IsAlive: true } socket)
+            {
+                socket.OnResumeGame();
+            }
         }
     }
 
-    /// <summary>The game socket's resume, asked on every resume (plugged in by the socket; it checks its own conditions).</summary>
-    public static Action? ResumeGameSocket { get; set; }
-
-    /// <summary>Stops a running match on quit (plugged in by the match controller).</summary>
-    public static Action? StopRunningMatch { get; set; }
-
     private void OnApplicationQuit()
     {
-        StopRunningMatch?.Invoke();
+        if (Brimvale.Match.InGameManager.instance is { IsAlive: true } match)
+        {
+            match.StopGame();
+        }
+
         PlayerPrefsData.SaveAll();
     }
 }

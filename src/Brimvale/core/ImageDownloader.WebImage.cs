@@ -106,7 +106,6 @@ public static partial class ImageDownloader
             Instance = this;
             dataPath = Path.Combine(AppFolders.Cache, "WebImages");
             CacheFolders.PurgeIfDue(LAST_VALIDATED_CACHED_PREF_KEY, dataPath);
-            RecordLookups.RequestPicture = (url, callback) => Instance?.DownloadTexture(url, callback, true);
         }
 
         protected override void OnDestroy()
@@ -114,7 +113,6 @@ public static partial class ImageDownloader
             if (Instance == this)
             {
                 Instance = null;
-                RecordLookups.RequestPicture = null;
             }
         }
 

@@ -45,12 +45,12 @@ public sealed class PlayerDetails
         set
         {
             imgUrl = value;
-            if (string.IsNullOrEmpty(value) || RecordLookups.RequestPicture is not { } request)
+            if (string.IsNullOrEmpty(value))
             {
                 return;
             }
 
-            request(value, picture =>
+            RecordLookups.RequestPicture(value, picture =>
             {
                 if (picture is { IsDisposed: false, Width: > 0, Height: > 0 } && profileImage != null)
                 {

@@ -67,7 +67,7 @@ public sealed class PlayerPersonalDetails
         }
     }
 
-    public string tiersImage => RecordLookups.TierImageForLevel?.Invoke(experienceLevel + 1) ?? "";
+    public string tiersImage => RecordLookups.TierImageForLevel(experienceLevel + 1);
 
     public bool IsFacebookAdded => !string.IsNullOrEmpty(socialId) && !IsGuest;
 
@@ -84,13 +84,13 @@ public sealed class PlayerPersonalDetails
                 return phoneCode;
             }
 
-            var detected = RecordLookups.SelectedCountryCode?.Invoke();
+            var detected = RecordLookups.SelectedCountryCode();
             if (string.IsNullOrEmpty(detected))
             {
                 return "";
             }
 
-            return RecordLookups.DialCodeOfCountry?.Invoke(detected) ?? "";
+            return RecordLookups.DialCodeOfCountry(detected) ?? "";
         }
         set => phoneCode = value;
     }

@@ -10,7 +10,7 @@ public static class ScreenShape
     public const float TabletAspect = 1.34f;
 
     /// <summary>The safe area in pixels (x, y from the bottom-left, width, height); a desktop window has no cut-out.</summary>
-    public static Func<Rect> SafeArea { get; set; } = () => new Rect(0, 0, Size.X, Size.Y);
+    public static Rect SafeArea() => new(0, 0, Size.X, Size.Y);
 
     public static Vector2 Size => Host.Current?.ScreenSize ?? new Vector2(540, 960);
 

@@ -17,8 +17,8 @@ public sealed class SoundManager : Behaviour
 
     public static SoundManager? instance { get; private set; }
 
-    /// <summary>Whether the match's Message pop-up is shown (plugged in by the in-game screen manager).</summary>
-    public static Func<bool> IsInGameMessageShown { get; set; } = () => false;
+    /// <summary>Whether the match's Message pop-up is shown: it silences every sound but the click.</summary>
+    private static bool IsInGameMessageShown() => Match.InGameUiManager.instance is { IsAlive: true } screens && screens.IsMessageShown();
 
     private static SettingsData Settings => GlobalGameManager.instance?.settingsData ?? new SettingsData();
 

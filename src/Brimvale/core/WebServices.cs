@@ -37,17 +37,8 @@ public sealed class WebServices : Behaviour
     /// <summary>The client every transfer of the app goes through (REST, pictures, clips, text files).</summary>
     public static HttpClient Http => _http;
 
-    /// <summary>Whether the device can reach the network: the platform's report unless a test replaces it.</summary>
-    public static Func<bool> InternetCheck { get; set; } = () => NetworkStatus.IsInternetAvailable();
-
-    /// <summary>
-    /// Closes the loading screen of whichever screen manager is live; the screen managers plug themselves in.
-    /// Called after a failed request, so a spinner never stays up for a reply that will not come.
-    /// </summary>
-    public static Action? CloseLoadingScreen { get; set; }
-
-    /// <summary>How the player is told that a request sent with the show-error flag failed (a toast by default).</summary>
-    public static Action<string>? ShowFailure { get; set; }
+    /// <summary>Raised after the player was told of a failed request, with the text shown or null when none was.</summary>
+    public static event Action<string?>? PlayerToldOfFailure;
 
     /// <summary>
     /// Raised with the kind and the error after a connection error or an HTTP error status, which reach no callback;
@@ -65,7 +56,7 @@ public sealed class WebServices : Behaviour
     {
         try
         {
-            return InternetCheck();
+            return DeviceServices.Current.Network.IsInternetAvailable();
         }
         catch (Exception e) when (e is NetworkInformationException or InvalidOperationException)
         {
@@ -271,11 +262,31 @@ public sealed class WebServices : Behaviour
     {
         try
         {
-            CloseLoadingScreen?.Invoke();
-            if (request.isShowErrorMessage && !string.IsNullOrEmpty(message))
+            // A spinner never stays up for a reply that will not come.
+            if (Brimvale.Menu.MainMenuController.instance is { IsAlive: true } menu)
             {
-                ShowFailure?.Invoke(message);
+                menu.OnRequestFailed();
             }
+            else if (Brimvale.Match.InGameUiManager.instance is { IsAlive: true } matchScreens)
+            {
+                matchScreens.CloseLoading();
+            }
+
+            var shown = request.isShowErrorMessage && !string.IsNullOrEmpty(message) ? message : null;
+            if (shown != null)
+            {
+                // No back end is part of a match recording; its failures are logged rather than laid over the pictures.
+                if (Brimvale.Match.MatchRecorder.Active is { IsAlive: true })
+                {
+                    Log.Info("Not shown while recording: " + shown);
+                }
+                else
+                {
+                    CustomToastMessage.instance?.ShowNormalToastMessage(true, shown);
+                }
+            }
+
+            PlayerToldOfFailure?.Invoke(shown);
         }
         catch (Exception e)
         {
@@ -312,18 +323,6 @@ public sealed class WebServices : Behaviour
         var client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         client.Timeout = Timeout.InfiniteTimeSpan;
         return client;
-    }
-
-    /// <summary>The device's own answer: a back end on this machine needs no network, any other needs an interface up.</summary>
-    public static bool DeviceInternetCheck()
-    {
-        // A back end on this machine is reachable without any network.
-        if (Uri.TryCreate(GameConstant.RestBaseUrl, UriKind.Absolute, out var uri) && uri.IsLoopback)
-        {
-            return true;
-        }
-
-        return NetworkInterface.GetIsNetworkAvailable();
     }
 
     private readonly record struct TransferOutcome(HttpStatusCode? Status, string Body, string? NetworkError)

@@ -93,8 +93,6 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
     {
         instance = this;
         GameSocketLinks.InGameUiManager = this;
-        WebServices.CloseLoadingScreen = CloseLoading;
-        SoundManager.IsInGameMessageShown = IsMessageShown;
         screens = EnglishScreens;
     }
 
@@ -173,10 +171,6 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
         instance = null;
         if (ReferenceEquals(GameSocketLinks.InGameUiManager, this))
             GameSocketLinks.InGameUiManager = null;
-        if (WebServices.CloseLoadingScreen == CloseLoading)
-            WebServices.CloseLoadingScreen = null;
-        if (SoundManager.IsInGameMessageShown == IsMessageShown)
-            SoundManager.IsInGameMessageShown = () => false;
     }
 
     private void OnPlayerDataFound(PlayerPersonalDetails record)
@@ -186,9 +180,9 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
         SetText(diamondObj, "diamondTxt", record.diamond ?? "");
     }
 
-    private void CloseLoading() => DestroyOldScreen(InGameScreens.LoadingScreen);
+    public void CloseLoading() => DestroyOldScreen(InGameScreens.LoadingScreen);
 
-    private bool IsMessageShown() => IsScreenActive(InGameScreens.Message);
+    public bool IsMessageShown() => IsScreenActive(InGameScreens.Message);
 
     /// <summary>
     /// Opens a screen on its layer. A screen of the same type already there stays (a socket notice takes the new

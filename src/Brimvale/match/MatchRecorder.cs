@@ -43,6 +43,9 @@ public sealed class MatchRecorder : Behaviour
     /// <summary>The pictures saved so far, in order.</summary>
     public List<string> Saved { get; } = [];
 
+    /// <summary>The recorder of this run, while one records.</summary>
+    public static MatchRecorder? Active { get; private set; }
+
     public static MatchRecorder Attach(Node root, string folder, int players, ulong seed, float speed, Action<string> shoot)
     {
         Directory.CreateDirectory(folder);
@@ -86,8 +89,7 @@ public sealed class MatchRecorder : Behaviour
         _started = true;
         // The first-game tutorial would take over the match; a recording is of a returning player.
         Prefs.SetInt(TutorialScript.TutoEndKey, 1);
-        // No back end is part of a recording; its failures are logged rather than laid over the pictures.
-        WebServices.ShowFailure = message => Log.Info("Not shown while recording: " + message);
+        Active = this;
         app.gameMode = GameMode.OFFLINE;
         app.playingMode = 0;
         app.matchDetails.numberOfPlayers = _players;

@@ -107,9 +107,9 @@ public sealed class SpectatorPanel : Behaviour
             var frameImage = frame.AddComponent(new Image { Color = Color.White, RaycastTarget = false });
             frame.SetActive(false);
             DownloadInto(spectator.profile, texture => UiStyle.ShowAvatar(picture, texture, name));
-            if (GlobalGameManager.instance?.GetFrameData(spectator.profileFrameId) is { image.Length: > 0 } frameData)
+            if (GlobalGameManager.instance?.GetFrameData(spectator.profileFrameId) is { imgName.Length: > 0 } frameData)
             {
-                DownloadInto(FrameAddress(frameData.image), texture =>
+                DownloadInto(FrameAddress(frameData.imgName), texture =>
                 {
                     frameImage.Texture = texture;
                     frame.SetActive(true);

@@ -22,9 +22,6 @@ public sealed partial class MainMenuController
     // Set while a Login waits for its reply, so a transfer failure ends in a message, not a blank menu.
     private bool _loginPending;
 
-    /// <summary>Opens the store page or browser for the update prompt (the device bridge plugs in).</summary>
-    public static Action<string>? OpenUrl { get; set; }
-
     protected override void Start()
     {
         var app = GlobalGameManager.instance;
@@ -252,15 +249,15 @@ public sealed partial class MainMenuController
         UpdateAllTexts();
         if (FireBaseAnalyticsIntegration.SharedInstance is { chatRoomCode.Length: > 0 } links)
         {
-            JoinChatRoom?.Invoke(links.chatRoomCode);
+            if (Net.MainMenuSocketController.instance is { IsAlive: true } socket)
+            {
+                socket.ConnectRoomChatAutomatic(links.chatRoomCode);
+            }
         }
 
         FirebaseEventScript.SendFireBaseEvent_Login(FirebaseEvents.Login);
         FirebaseEventScript.SendFireBaseEvent_CommonLoginType(FirebaseEvents.continue_as_guest);
     }
-
-    /// <summary>Joins a chat room from a pending invitation code (the menu socket plugs in).</summary>
-    public static Action<string>? JoinChatRoom { get; set; }
 
     /// <summary>The requests after a login: themes, gifts, level check, chests, frames and tiers.</summary>
     public void CallAPICheckXPLevel()
@@ -311,17 +308,16 @@ public sealed partial class MainMenuController
         }
     }
 
-    /// <summary>The update check: the running version without its dots, read as a number, against the store's.</summary>
-    public void CheckVersion(float c_version)
+    /// <summary>The update check: the running version against the store's, part by part.</summary>
+    public void CheckVersion(string storeVersion)
     {
-        var running = float.TryParse(GlobalGameManager.AppVersion.Replace(".", ""), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
-        if (running < c_version)
+        if (IsOlderVersion(GlobalGameManager.AppVersion, storeVersion))
         {
             isUpdateVersion = true;
             var english = GlobalGameManager.instance?.IsEnglishSelected() ?? true;
             ShowMessage(english ? UpdateMessageEnglish : UpdateMessageArabic, () =>
             {
-                OpenUrl?.Invoke(GameConstant.GAME_INSTALL_URL);
+                SystemBrowser.Open(GameConstant.GAME_INSTALL_URL);
                 QuitApp();
             }, GameText.gameTextData.messageText.Ok);
         }
@@ -330,6 +326,37 @@ public sealed partial class MainMenuController
             isUpdateVersion = false;
         }
     }
+
+    /// <summary>
+    /// Whether the running version is below the store's, compared part by part as numbers ("1.10" is above "1.9",
+    /// "2.0" is not "20"). A store version without dots is the running version with its dots removed, as older
+    /// back ends send it.
+    /// </summary>
+    public static bool IsOlderVersion(string running, string store)
+    {
+        if (!store.Contains('.'))
+        {
+            return decimal.TryParse(running.Replace(".", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var r)
+                && decimal.TryParse(store, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && r < s;
+        }
+
+        var a = VersionParts(running);
+        var b = VersionParts(store);
+        for (var i = 0; i < Math.Max(a.Length, b.Length); i++)
+        {
+            var x = i < a.Length ? a[i] : 0;
+            var y = i < b.Length ? b[i] : 0;
+            if (x != y)
+            {
+                return x < y;
+            }
+        }
+
+        return false;
+    }
+
+    private static long[] VersionParts(string version) =>
+        version.Split('.').Select(p => long.TryParse(p.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).ToArray();
 
     /// <summary>Saves the profile after a level frame was claimed.</summary>
     public void OnSaveData()
@@ -365,9 +392,8 @@ public sealed partial class MainMenuController
         }
 
         // The desktop build follows the Android store entry.
-        var version = float.TryParse(JsonRead.Text(first, "version", "0"), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
         GameConstant.GAME_INSTALL_URL = JsonRead.Text(first, "playStoreUrl", GameConstant.GAME_INSTALL_URL);
-        CheckVersion(version);
+        CheckVersion(JsonRead.Text(first, "version", "0"));
         app.sendCoinCommission = Number(first, "sendGoldCommission", app.sendCoinCommission);
         app.sendCoinBalanceLimit = Number(first, "sendGoldAccLimit", app.sendCoinBalanceLimit);
         app.sendMinimumCoinLimit = Number(first, "minimumSend", app.sendMinimumCoinLimit);
@@ -429,7 +455,7 @@ public sealed partial class MainMenuController
     }
 
     /// <summary>The REST client gave up on a request without a reply; a waiting login must not leave a blank menu.</summary>
-    private void OnRequestFailed()
+    public void OnRequestFailed()
     {
         DestroyScreen(MainMenuScreens.LoadingScreen);
         if (_loginPending)

@@ -30,6 +30,7 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
     public static MainMenuController? instance { get; private set; }
 
     private int _frontEpoch;
+    private readonly Queue<ShowCall> _waitingMessages = new();
 
     /// <summary>The seven layer containers, in drawing order.</summary>
     public Node[] screenLayers = [];
@@ -43,6 +44,9 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
     public WalletElement walletElement;
     public WalletElement walletElements;
     public string pro_frameUrl = "";
+
+    /// <summary>The menu's main background; the theme puts its picture here.</summary>
+    public Engine.Ui.Image? mainBg;
     public double MinusMinute;
     public GoldChestData goldChestData = new();
     public PlayerProgressData playerProgressDetails = new();
@@ -63,7 +67,6 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
             app.isVoiceChatActive = false;
         }
 
-        WebServices.CloseLoadingScreen = OnRequestFailed;
         MenuSocketLinks.MainMenuController = this;
     }
 
@@ -72,10 +75,6 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
         if (instance == this)
         {
             instance = null;
-            if (WebServices.CloseLoadingScreen == OnRequestFailed)
-            {
-                WebServices.CloseLoadingScreen = null;
-            }
         }
     }
 
@@ -123,7 +122,8 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
             var screen = child.GetComponent<ScreenScript>();
             if (screen != null && Equals(screen.GetScreenType(), call.Screen))
             {
-                found = true;
+                // A message on its way out is no longer shown: the new one follows it.
+                found |= call.Screen != MainMenuScreens.Message || !screen.IsHiding();
                 continue;
             }
 
@@ -132,6 +132,12 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
 
         if (found)
         {
+            // A second message waits for the one shown to close instead of being lost.
+            if (call.Screen == MainMenuScreens.Message)
+            {
+                _waitingMessages.Enqueue(call);
+            }
+
             return;
         }
 
@@ -346,6 +352,24 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
         else if (!screen.IsHiding())
         {
             screen.ToggleScreen(false);
+        }
+    }
+
+    /// <summary>A message closed: the next waiting one comes up once the closed one has left its layer.</summary>
+    public void OnMessageClosed()
+    {
+        if (IsAlive && _waitingMessages.Count > 0)
+        {
+            StartCoroutine(ShowNextMessage());
+        }
+    }
+
+    private IEnumerator ShowNextMessage()
+    {
+        yield return null;
+        if (_waitingMessages.Count > 0 && !IsScreenActive(MainMenuScreens.Message))
+        {
+            TryShow(_waitingMessages.Dequeue() with { Epoch = _frontEpoch });
         }
     }
 

@@ -58,6 +58,10 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
     public Node? Tuto2x4Objec;
     public string myPlayerId = "";
 
+    /// <summary>The "charmsScore" and "nextAt" of the last player reply, as JSON texts.</summary>
+    public string charmsScore = "";
+    public string nextAt = "";
+
     private bool _chestCountdownRunning;
     private bool _settingsRetried;
 

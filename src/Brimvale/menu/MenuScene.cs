@@ -23,10 +23,6 @@ public static class MenuScene
         // The menu socket lives with the menu scene; the hub opens it once the player is in.
         root.AddChild("MainMenuSocketController").AddComponent(new Net.MainMenuSocketController());
         root.AddChild("GlobalChatManager").AddComponent(new Messaging.GlobalChatManager());
-        // The team invitation's Accept reaches the team screen through these.
-        CustomToastMessage.OpenTeamSelection = TeamSelectionScript.OpenForInvitation;
-        CustomToastMessage.IsTeamSelectionAlive = TeamSelectionScript.IsOpen;
-        CustomToastMessage.JoinTeamRoomRequest = TeamSelectionScript.JoinInvitedRoom;
         root.AddComponent(new MainMenuController { screenLayers = layers });
         return root;
     }

@@ -63,6 +63,8 @@ public sealed class MessageScript : Behaviour
         noButton.OnClick += OnClickNo;
     }
 
+    protected override void OnDestroy() => MainMenuController.instance?.OnMessageClosed();
+
     protected override void Update()
     {
         if (!GameInput.BackPressed || MainMenuController.instance is not { IsAlive: true } menu

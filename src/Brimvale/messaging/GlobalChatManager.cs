@@ -18,6 +18,15 @@ public sealed class GlobalChatManager : Behaviour, IGlobalChatManager
     /// <summary>The team code of the last team invitation.</summary>
     public string invitedTeamCode = "";
 
+    /// <summary>Set on a "SettingChange" notification, whose settings reply then reloads the hub's missions.</summary>
+    public bool isSettingsChanged;
+
+    /// <summary>The stored name of the last uploaded voice clip, sent as the voice message.</summary>
+    public string audioFileName = "";
+
+    /// <summary>The id of the incoming call the call notice answers.</summary>
+    public string MyCallingId = "";
+
     protected override void Awake()
     {
         instance = this;
@@ -37,6 +46,20 @@ public sealed class GlobalChatManager : Behaviour, IGlobalChatManager
         }
     }
 
+    /// <summary>Answers the pending incoming call: 1 accepts, 2 rejects.</summary>
+    public void TakeActionOnVideoCall(int type)
+    {
+        if (Net.MainMenuSocketController.instance is { IsAlive: true } socket)
+        {
+            socket.SendRequestToTakeAction(new
+            {
+                playerId = GlobalGameManager.instance?.playerPersonalDetails.playerId ?? "",
+                callingId = MyCallingId,
+                callAction = type,
+            });
+        }
+    }
+
     public void OnGetChatSocketResponse(string serverResponse, ListenType dataType)
     {
         if (dataType == ListenType.Notification && SocketPayloadText.Element0(serverResponse) is JsonObject { } notification
@@ -52,6 +75,14 @@ public sealed class GlobalChatManager : Behaviour, IGlobalChatManager
         {
             case "teamModeInvite":
                 OnTeamModeInvite(notification);
+                break;
+            case "SettingChange":
+                isSettingsChanged = true;
+                if (GlobalGameManager.instance is { IsAlive: true } app)
+                {
+                    WebServices.instance?.SendRequest(RequestType.GetSettings, "{}", true, true, app.OnServerResponseFound);
+                }
+
                 break;
         }
     }

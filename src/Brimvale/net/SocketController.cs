@@ -56,7 +56,6 @@ public sealed partial class SocketController : Behaviour
         }
 
         instance = this;
-        GlobalGameManager.ResumeGameSocket = OnResumeGame;
     }
 
     protected override void Start()
@@ -85,10 +84,6 @@ public sealed partial class SocketController : Behaviour
         }
 
         instance = null;
-        if (GlobalGameManager.ResumeGameSocket == OnResumeGame)
-        {
-            GlobalGameManager.ResumeGameSocket = null;
-        }
 
         // The scene is gone: its connection must not live on.
         Retire(socketManager);

@@ -14,10 +14,7 @@ public static class DeviceInfo
 
     private static string? _deviceId;
 
-    /// <summary>Replaces the stored id (tests give each run its own device).</summary>
-    public static Func<string>? OverrideDeviceId { get; set; }
-
-    public static string deviceUniqueIdentifier => OverrideDeviceId?.Invoke() ?? StoredId();
+    public static string deviceUniqueIdentifier => DeviceServices.Current.Identity.DeviceId;
 
     public static string deviceName => Environment.MachineName;
 
@@ -34,7 +31,8 @@ public static class DeviceInfo
     /// <summary>Forgets the cached id, so the next read goes to the file of the current folders.</summary>
     public static void Reset() => _deviceId = null;
 
-    private static string StoredId()
+    /// <summary>The id kept in the config folder, made on first use.</summary>
+    public static string StoredId()
     {
         if (_deviceId != null)
         {

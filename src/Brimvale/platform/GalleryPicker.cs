@@ -16,12 +16,8 @@ public static class GalleryPicker
     public const int MaxPictures = 24;
     private const long MaxFileBytes = 20 * 1024 * 1024;
 
-    /// <summary>The folder whose pictures are offered (tests point it elsewhere).</summary>
-    public static Func<string> Folder { get; set; } = () =>
-    {
-        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        return pictures.Length > 0 ? pictures : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-    };
+    /// <summary>The folder whose pictures are offered.</summary>
+    public static string Folder() => DeviceServices.Current.Pictures.Folder;
 
     /// <summary>The picture files offered, newest first.</summary>
     public static List<string> Pictures()

@@ -6,9 +6,6 @@ namespace Brimvale.Platform;
 /// <summary>Opens web pages in the system browser; only http and https addresses are ever handed on.</summary>
 public static class SystemBrowser
 {
-    /// <summary>Replaces the browser (tests record the addresses instead).</summary>
-    public static Action<Uri>? Override { get; set; }
-
     public static bool IsWebAddress(string? url, out Uri? uri) =>
         Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
@@ -20,12 +17,12 @@ public static class SystemBrowser
             return false;
         }
 
-        if (Override != null)
-        {
-            Override(uri);
-            return true;
-        }
+        return DeviceServices.Current.Browser.Open(uri);
+    }
 
+    /// <summary>Hands an address to the system's own opener.</summary>
+    public static bool Launch(Uri uri)
+    {
         try
         {
             var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";

@@ -43,7 +43,7 @@ public sealed class AccountRecordTests
     {
         using var folder = new TempFolder();
         Prefs.Use(new PrefsStore(Path.Combine(folder.Path, "prefs.json")));
-        DeviceInfo.OverrideDeviceId = () => "device-X";
+        TestDevices.Use(id: "device-X");
         try
         {
             var record = new PlayerPersonalDetails { registrationType = LoginType.google, googleId = "g-1", socialId = "f-1", password = "secret" };
@@ -53,7 +53,7 @@ public sealed class AccountRecordTests
         }
         finally
         {
-            DeviceInfo.OverrideDeviceId = null;
+            TestDevices.Reset();
             Prefs.Use(null);
         }
     }
@@ -129,16 +129,15 @@ public sealed class AccountRecordTests
     [InlineData("", false)]
     public void Only_web_addresses_reach_the_browser(string url, bool opened)
     {
-        var seen = new List<Uri>();
-        SystemBrowser.Override = seen.Add;
+        var devices = TestDevices.Use();
         try
         {
             Assert.Equal(opened, SystemBrowser.Open(url));
-            Assert.Equal(opened ? 1 : 0, seen.Count);
+            Assert.Equal(opened ? 1 : 0, devices.Opened.Count);
         }
         finally
         {
-            SystemBrowser.Override = null;
+            TestDevices.Reset();
         }
     }
 

@@ -77,39 +77,22 @@ public sealed class SignInRoadTests : IAsyncLifetime
     [Fact]
     public void A_social_sign_in_with_a_token_the_back_end_did_not_issue_is_refused()
     {
-        var window = SocialSignIn.OpenWindow;
-        SocialSignIn.OpenWindow = _ => SocialSignIn.Completed(LoginType.facebook, "local-2-0123456789abcdef", "Layla", "forged-token");
-        try
-        {
-            _game.PressSignIn("Facebook");
-            _game.PumpUntil(() => Message().Length > 0);
-            Assert.Equal("Invalid sign-in token", Message());
-            Assert.Equal("-1", _game.App.USER_ID);
-            Assert.False(_game.Menu.IsScreenActive(MainMenuScreens.MainMenu));
-        }
-        finally
-        {
-            SocialSignIn.OpenWindow = window;
-        }
+        _game.Devices.SignIn = (_, done) => done("local-2-0123456789abcdef", "Layla", "forged-token");
+        _game.PressSignIn("Facebook");
+        _game.PumpUntil(() => Message().Length > 0);
+        Assert.Equal("Invalid sign-in token", Message());
+        Assert.Equal("-1", _game.App.USER_ID);
+        Assert.False(_game.Menu.IsScreenActive(MainMenuScreens.MainMenu));
     }
 
     [Fact]
     public void A_social_sign_in_with_the_local_sign_in_token_signs_up_and_reaches_the_hub()
     {
-        var window = SocialSignIn.OpenWindow;
-        SocialSignIn.OpenWindow = provider =>
-            LocalSignIn.Request((int)provider, "layla@example.com", "Layla", (id, name, token) => SocialSignIn.Completed(provider, id, name, token));
-        try
-        {
-            _game.PressSignIn("google");
-            var hub = _game.WaitForHub();
-            Assert.Equal(LoginType.google, _game.App.playerPersonalDetails.registrationType);
-            Assert.StartsWith("local-3-", _game.App.playerPersonalDetails.googleId);
-            Assert.NotNull(hub);
-        }
-        finally
-        {
-            SocialSignIn.OpenWindow = window;
-        }
+        _game.Devices.SignIn = (provider, done) => LocalSignIn.Request((int)provider, "layla@example.com", "Layla", done);
+        _game.PressSignIn("google");
+        var hub = _game.WaitForHub();
+        Assert.Equal(LoginType.google, _game.App.playerPersonalDetails.registrationType);
+        Assert.StartsWith("local-3-", _game.App.playerPersonalDetails.googleId);
+        Assert.NotNull(hub);
     }
 }

@@ -81,7 +81,6 @@ public sealed class CatalogueBadReplyTests : IDisposable
 
     public void Dispose()
     {
-        GlobalGameManager.RefreshMissions = null;
         _test.Dispose();
     }
 

@@ -30,7 +30,6 @@ public sealed class RequestRoadBadInputTests : IDisposable
 
     public void Dispose()
     {
-        GlobalGameManager.RefreshMissions = null;
         _test.Dispose();
         GameBoot.RegisterScenes();
     }
@@ -109,15 +108,17 @@ public sealed class RequestRoadBadInputTests : IDisposable
     {
         Answer(body);
         var app = App();
-        var refreshed = 0;
-        GlobalGameManager.RefreshMissions = () => refreshed++;
+        MenuHandller.Build(LanguageType.English).SetParent(_test.Host.Root);
+        _test.Host.Frame(0);
+        _test.PumpUntil(() => Seen(RequestType.GetMissions)); // the hub's own load when it starts
+        var loads = Count(RequestType.GetMissions);
 
         app.CompleteExtraMissions("share", "1");
         _test.PumpUntil(() => Seen(RequestType.CompleteMission));
         _test.PumpUntil(() => MainThread.PendingCount == 0);
         _test.Host.Frame(0);
 
-        Assert.True(Claims(body) || refreshed == 0, "the missions were refreshed");
+        Assert.True(Claims(body) || Count(RequestType.GetMissions) == loads, "the missions were refreshed");
         AssertWhole(app);
     }
 
@@ -190,6 +191,8 @@ public sealed class RequestRoadBadInputTests : IDisposable
         var text = BadPayloads.Bodies[body];
         _test.Handler.Respond = _ => Task.FromResult(ScriptedHandler.Json(text));
     }
+
+    private int Count(RequestType kind) => _test.Handler.Seen.Count(r => r.Url.EndsWith(GameConstant.GAME_URLS[(int)kind], StringComparison.Ordinal));
 
     private bool Seen(RequestType kind) => _test.Handler.Seen.Any(r => r.Url.EndsWith(GameConstant.GAME_URLS[(int)kind], StringComparison.Ordinal));
 

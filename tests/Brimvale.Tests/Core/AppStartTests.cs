@@ -165,23 +165,4 @@ public sealed class AppStartTests
         Assert.Equal("77", reread.GetString(nameof(PrefsKey.USER_ID)));
         app.Dispose();
     }
-
-    [Fact]
-    public void Only_a_resume_asks_the_game_socket_to_come_back()
-    {
-        using var app = new AppTestHost().Boot();
-        var resumes = 0;
-        GlobalGameManager.ResumeGameSocket = () => resumes++;
-        try
-        {
-            app.Host.SetPaused(true);
-            Assert.Equal(0, resumes);
-            app.Host.SetPaused(false);
-            Assert.Equal(1, resumes);
-        }
-        finally
-        {
-            GlobalGameManager.ResumeGameSocket = null;
-        }
-    }
 }

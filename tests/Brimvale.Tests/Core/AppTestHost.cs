@@ -23,6 +23,9 @@ internal sealed class AppTestHost : IDisposable
 
     public PrefsStore Store { get; }
 
+    /// <summary>The device services the app is started with: offline unless a test switches the network on.</summary>
+    public TestDevices Devices { get; } = new();
+
     public HeadlessHost Host { get; }
 
     public NullAudioBackend Audio => (NullAudioBackend)Host.Audio;
@@ -31,7 +34,7 @@ internal sealed class AppTestHost : IDisposable
 
     public AppTestHost Boot()
     {
-        GameBoot.Start(Host);
+        GameBoot.Start(Host, Devices.Services);
         Host.Frame();
         return this;
     }
@@ -66,17 +69,6 @@ internal sealed class AppTestHost : IDisposable
         _folder.Dispose();
     }
 
-    private static void ResetHooks()
-    {
-        NetworkStatus.IsInternetAvailable = () => false;
-        // Other fixtures leave the REST client's own check pointing at their network switch.
-        WebServices.InternetCheck = () => NetworkStatus.IsInternetAvailable();
-        SoundManager.IsInGameMessageShown = () => false;
-        ClickDetector.CanClickOnToken = () => false;
-        CustomToastMessage.IsVideoCallScreenOpen = () => false;
-        CustomToastMessage.IsTeamSelectionAlive = () => false;
-        CustomToastMessage.OpenTeamSelection = null;
-        CustomToastMessage.JoinTeamRoomRequest = null;
-        CustomToastMessage.TakeActionOnVideoCall = null;
-    }
+    // Other fixtures leave their own network switch in use.
+    private static void ResetHooks() => TestDevices.Reset();
 }

@@ -13,15 +13,23 @@ public sealed class CatalogueHandlerTests : IDisposable
     {
         GameConstant.SetBaseUrls("http://rest.test", "http://tournament.test");
         Templates.Unregister("Splash");
+        // Started offline, so the start-up requests stay out of the way of the replies fed in here.
+        _test.Online = false;
         _manager = _test.Host.Root.AddChild("GlobalGameManager").AddComponent<GlobalGameManager>();
+        _test.Host.Frame(0);
+        _test.Online = true;
     }
 
     public void Dispose()
     {
-        GlobalGameManager.DailyTaskReplyHandler = () => null;
-        GlobalGameManager.ReflectProgressToServer = null;
-        GlobalGameManager.StartUpRequests = null;
         _test.Dispose();
+    }
+
+    // The blob goes out with the reply handler of a live screen manager or match controller.
+    private void WithMatchController()
+    {
+        _test.Host.Root.AddChild("Match").AddComponent<Brimvale.Match.InGameManager>();
+        _test.Host.Frame(0);
     }
 
     private void Reply(RequestType kind, string response, string error = "") => _manager.OnServerResponseFound(kind, response, true, error);
@@ -120,8 +128,7 @@ public sealed class CatalogueHandlerTests : IDisposable
     [InlineData(DailyTaskType.KillToken, GameMode.ONLINE, 9, 5, true)]
     public void A_counted_event_updates_its_tasks_and_sends_the_whole_blob(DailyTaskType type, GameMode mode, int amount, int expected, bool sent)
     {
-        var replies = new Replies();
-        GlobalGameManager.DailyTaskReplyHandler = () => replies.OnReply;
+        WithMatchController();
         _manager.gameMode = mode;
         _manager.SetDailyTasks([new DailyTask { dailyTaskId = 8, no = (int)type + 1, myValue = 4, target = 5 }], new ArrivalChestCheck());
         _test.Web.sessionId = "S1";
@@ -129,7 +136,7 @@ public sealed class CatalogueHandlerTests : IDisposable
         _manager.UpdateDailyTask(type, amount);
         if (sent)
         {
-            _test.PumpUntil(() => replies.Received.Count == 1);
+            _test.Handler.WaitForRequests(1);
         }
 
         Assert.Equal(expected, _manager.dailyTaskList[0].myValue);
@@ -145,7 +152,7 @@ public sealed class CatalogueHandlerTests : IDisposable
     [Fact]
     public void The_blob_waits_for_the_task_list_of_this_run_and_token_end_also_fills_the_arrival_chest()
     {
-        GlobalGameManager.DailyTaskReplyHandler = () => (_, _, _, _) => { };
+        WithMatchController();
         _manager.UpdateDailyTask(DailyTaskType.WinLudo, 1);
         _manager.UpdateArrivalChest(2);
         _test.Host.Frame(0);
@@ -187,7 +194,6 @@ public sealed class CatalogueHandlerTests : IDisposable
     [Fact]
     public void The_progress_record_reaches_the_back_end_when_asked_to()
     {
-        RestServices.PlugHooks();
         _manager.SetUserId("41");
         _manager.SetPlayerProgressData(new PlayerProgressData { profilePicture = "p3" }, true);
         _test.Handler.WaitForRequests(1);

@@ -24,8 +24,6 @@ public sealed class CountryPickerTests : IDisposable
 
     public void Dispose()
     {
-        DropdownManager.IsChatRoomBrowserAlive = () => false;
-        DropdownManager.ChatRoomCountrySelected = null;
         _test.Dispose();
     }
 
@@ -84,23 +82,5 @@ public sealed class CountryPickerTests : IDisposable
         Assert.Equal(("Kuwait", "KW", "+965"), (picker.selectedCountry, picker.selectedCode, picker.selectedDialCode));
         Assert.Equal("+965", picker.countryCode);
         Assert.False(picker.countryParent.ActiveSelf);
-    }
-
-    [Fact]
-    public void In_the_chat_room_browser_confirming_only_filters_the_rooms()
-    {
-        string? filtered = null;
-        DropdownManager.IsChatRoomBrowserAlive = () => true;
-        DropdownManager.ChatRoomCountrySelected = code => filtered = code;
-        var picker = NewPicker();
-        var shown = picker.countryCode;
-
-        picker.ActivateDropDown();
-        picker.InObject.Find("Oman")!.GetComponent<CountryRow>()!.ClickCountry();
-        picker.OnSubmitCountry();
-        _test.Host.Step(0.2);
-
-        Assert.Equal("OM", filtered);
-        Assert.Equal(shown, picker.countryCode);
     }
 }

@@ -12,7 +12,6 @@ public sealed class GameTextTests : IDisposable
 
     public void Dispose()
     {
-        GameText.CurrentLanguage = () => LanguageType.English;
         GameText.Reset();
     }
 
@@ -68,7 +67,8 @@ public sealed class GameTextTests : IDisposable
     [InlineData((LanguageType)7, "ذكر")]
     public void The_current_language_picks_the_record(LanguageType current, string male)
     {
-        GameText.CurrentLanguage = () => current;
+        using var app = new AppTestHost().Boot();
+        app.Manager.languageType = current;
 
         Assert.Equal(male, GameText.gameTextData.profileText.male);
     }

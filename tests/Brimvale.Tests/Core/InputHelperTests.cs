@@ -115,9 +115,18 @@ public sealed class InputHelperTests : IDisposable
         _app.Host.Frame();
 
         _app.Host.Driver.ClickAt(tokenNode.WorldRect.Center);
-        Assert.Equal(0, token.Taps);
+        Assert.Equal(0, token.Taps); // no match screens: no taps
 
-        ClickDetector.CanClickOnToken = () => true;
+        var scene = _app.Host.Root.AddChild("Match").Stretch();
+        var screens = Brimvale.Match.InGameScreenTemplates.Attach(scene);
+        _app.Host.Frame();
+        screens.ShowMessage("Wait", null, "OK", "Message");
+        _app.Host.Step(0.3);
+        _app.Host.Driver.ClickAt(tokenNode.WorldRect.Center);
+        Assert.Equal(0, token.Taps); // a message is open
+
+        screens.DestroyOldScreen(Brimvale.Platform.InGameScreens.Message);
+        _app.Host.Step(0.3);
         _app.Host.Driver.ClickAt(tokenNode.WorldRect.Center);
         _app.Host.Driver.ClickAt(new Vector2(5, 5));
         Assert.Equal(1, token.Taps);

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Brimvale.Core;
 using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Media;
 using Brimvale.Engine.Rendering;
 using Brimvale.Engine.Storage;
 using Brimvale.Tests.Engine.Storage;
@@ -22,11 +23,6 @@ public sealed class PlayerRecordsTests : IDisposable
     public void Dispose()
     {
         Prefs.Use(null);
-        RecordLookups.TierImageForLevel = null;
-        RecordLookups.SelectedCountryCode = null;
-        RecordLookups.DialCodeOfCountry = null;
-        RecordLookups.RequestPicture = null;
-        GameText.CurrentLanguage = () => LanguageType.English;
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -210,9 +206,11 @@ public sealed class PlayerRecordsTests : IDisposable
     [Fact]
     public void Derived_values_of_the_player_record()
     {
-        RecordLookups.SelectedCountryCode = () => "AE";
-        RecordLookups.DialCodeOfCountry = code => code == "AE" ? "+971" : null;
-        RecordLookups.TierImageForLevel = level => level == 5 ? "tier-gold" : "";
+        // The record asks the live app singleton for the detected country, its dial code and the tier table.
+        using var app = new AppTestHost().Boot();
+        app.Manager.selectedCode = "AE";
+        app.Manager.CountryNames = [new Country { code = "AE", dial_code = "+971" }, new Country { code = "EG", dial_code = "+20" }];
+        app.Manager.allTierData.data = [new TierData { startLevel = 1, endLevel = 4, image = "tier-silver" }, new TierData { startLevel = 5, endLevel = 9, image = "tier-gold" }];
         var p = new PlayerPersonalDetails { phoneCode = "", experienceLevel = 4, totalWin = 3, totalLoss = 4, gender = "2" };
 
         Assert.Equal("+971", p.PhoneCode);
@@ -221,10 +219,10 @@ public sealed class PlayerRecordsTests : IDisposable
         Assert.Equal("tier-gold", p.tiersImage);
         Assert.Equal(7, p.GetTotalPlayerMatch());
         Assert.Equal("Female", p.decodedGender);
-        GameText.CurrentLanguage = () => LanguageType.Arabic;
+        app.Manager.languageType = LanguageType.Arabic;
         p.gender = "1";
         Assert.Equal("ذكر", p.decodedGender);
-        RecordLookups.SelectedCountryCode = () => "";
+        app.Manager.selectedCode = "";
         p.phoneCode = null;
         Assert.Equal("", p.PhoneCode);
     }
@@ -275,8 +273,13 @@ public sealed class PlayerRecordsTests : IDisposable
     [Fact]
     public void A_seat_picture_replaces_only_a_picture_already_shown()
     {
-        var arrived = new Texture(2, 2, new byte[16]);
-        RecordLookups.RequestPicture = (_, done) => done(arrived);
+        // Both pictures are already in the image cache's folder, so they arrive at once.
+        using var app = new AppTestHost().Boot();
+        var cache = ImageDownloader.WebImage.Instance!;
+        var picture = ImageCodec.EncodePng(new ImageData(2, 2, new byte[16]));
+        Directory.CreateDirectory(cache.dataPath);
+        File.WriteAllBytes(cache.FilePathOf("http://pictures/1.png"), picture);
+        File.WriteAllBytes(cache.FilePathOf("http://pictures/2.png"), picture);
         var empty = new PlayerDetails();
         var shown = new PlayerDetails { profileImage = new Texture(1, 1, new byte[4]) };
 
@@ -285,7 +288,7 @@ public sealed class PlayerRecordsTests : IDisposable
 
         Assert.Null(empty.profileImage);
         Assert.Equal("http://pictures/1.png", empty.imgUrl);
-        Assert.Same(arrived, shown.profileImage);
+        Assert.Equal(2, shown.profileImage!.Width);
     }
 
     [Fact]

@@ -75,10 +75,9 @@ internal sealed class RestTestHost : IDisposable
         Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
         Host = new HeadlessHost(new ManualClock(startUtc));
         Online = online;
-        WebServices.InternetCheck = () => Online;
+        TestDevices.Use(online: () => Online);
         WebServices.UseHandler(handler ?? Handler);
-        WebServices.CloseLoadingScreen = () => LoadingClosed++;
-        WebServices.ShowFailure = m => Failures.Add(m);
+        WebServices.PlayerToldOfFailure += OnFailureTold;
         Web = Host.Root.AddChild("WebServices").AddComponent<WebServices>();
         Host.Frame(0);
     }
@@ -95,7 +94,17 @@ internal sealed class RestTestHost : IDisposable
 
     public List<string> Failures { get; } = new();
 
+    /// <summary>How often a failure closed the loading screen of the live screen manager.</summary>
     public int LoadingClosed { get; private set; }
+
+    private void OnFailureTold(string? shown)
+    {
+        LoadingClosed++;
+        if (shown != null)
+        {
+            Failures.Add(shown);
+        }
+    }
 
     /// <summary>
     /// Runs zero-length frames until work posted by the transfer threads has run and the condition holds.
@@ -121,9 +130,8 @@ internal sealed class RestTestHost : IDisposable
     {
         Host.Dispose();
         WebServices.UseHandler(null);
-        WebServices.InternetCheck = () => Brimvale.Platform.NetworkStatus.IsInternetAvailable();
-        WebServices.CloseLoadingScreen = null;
-        WebServices.ShowFailure = null;
+        TestDevices.Reset();
+        WebServices.PlayerToldOfFailure -= OnFailureTold;
         GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
         GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
         Prefs.Use(null);

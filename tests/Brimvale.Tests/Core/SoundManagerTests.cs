@@ -60,7 +60,9 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void While_the_match_message_shows_a_click_sounds_but_a_token_move_does_not()
     {
-        SoundManager.IsInGameMessageShown = () => true;
+        var scene = _app.Host.Root.AddChild("Match").Stretch();
+        Brimvale.Match.InGameScreenTemplates.Attach(scene).ShowMessage("Wait", null, "OK", "Message");
+        _app.Host.Frame();
 
         Sound.PlaySound(Sounds.TokenMove);
         Sound.PlaySound(Sounds.Click);

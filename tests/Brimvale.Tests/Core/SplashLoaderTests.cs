@@ -42,6 +42,9 @@ public sealed class SplashLoaderTests : IDisposable
     private static Task<HttpResponseMessage> Location(string success) =>
         Task.FromResult(ScriptedHandler.Json($"{{\"success\":{success},\"data\":[{{\"bucketUrl\":\"{Served}\"}}]}}"));
 
+    // The singleton's own start-up requests (one of them a GetBundleUrl too) go out beside the splash's.
+    private int SplashPosts => _test.Handler.Seen.Count(s => s.Method == HttpMethod.Post) - (_test.Online ? GlobalGameManager.StartUpRequestKinds.Length : 0);
+
     private List<string> Downloads => _test.Handler.Seen.Where(s => s.Method == HttpMethod.Get).Select(s => s.Url).ToList();
 
     /// <summary>Steps the manual clock while the transfer threads answer; true once the menu is the scene.</summary>
@@ -88,7 +91,7 @@ public sealed class SplashLoaderTests : IDisposable
 
         var limit = reply == Reply.Never ? BundleWebLoader.LocationWaitSeconds + 4 : 4;
         Assert.True(ReachesMenuWithin(limit));
-        Assert.Equal(reply is Reply.Known or Reply.Offline ? 0 : 1, _test.Handler.Seen.Count(s => s.Method == HttpMethod.Post));
+        Assert.Equal(reply is Reply.Known or Reply.Offline ? 0 : 1, SplashPosts);
         Assert.Equal(reply == Reply.Offline ? [] : [bundle ?? BuiltIn], Downloads);
         Assert.Equal("MainMenu", _manager.gameScensPrefabs[(int)GameScenes.MainMenu]);
     }
@@ -108,7 +111,8 @@ public sealed class SplashLoaderTests : IDisposable
         _test.Host.Step(0.2);
 
         Assert.Equal(GameScenes.MainMenu, _manager.currentScene);
-        Assert.Empty(_test.Handler.Seen); // same location and version: nothing fetched
+        Assert.Empty(Downloads); // same location and version: nothing fetched
+        Assert.Equal(0, SplashPosts);
     }
 
     [Fact]

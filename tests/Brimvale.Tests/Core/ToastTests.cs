@@ -80,13 +80,10 @@ public sealed class ToastTests : IDisposable
         Assert.Equal(1f, MusicVolume);
     }
 
-    [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void A_call_while_video_chat_is_off_or_the_call_screen_is_open_shows_nothing(bool videoOn, bool screenOpen)
+    [Fact]
+    public void A_call_while_video_chat_is_off_shows_nothing()
     {
-        _app.Manager.settingsData.isVideoChatOn = videoOn;
-        CustomToastMessage.IsVideoCallScreenOpen = () => screenOpen;
+        _app.Manager.settingsData.isVideoChatOn = false;
 
         Toast.ShowCallToastMessage(true, "Omar", "is calling", "");
 
@@ -97,8 +94,13 @@ public sealed class ToastTests : IDisposable
     [Fact]
     public void Answering_a_call_hides_the_notice_and_answers_with_join()
     {
-        var answers = new List<int>();
-        CustomToastMessage.TakeActionOnVideoCall = answers.Add;
+        var hub = _app.Host.Root.AddChild("GlobalChatManager").AddComponent<Brimvale.Messaging.GlobalChatManager>();
+        var socket = _app.Host.Root.AddChild("MainMenuSocketController").AddComponent<Brimvale.Net.MainMenuSocketController>();
+        var client = new Brimvale.Tests.Net.FakeSocketClient(new Brimvale.Net.SocketClientOptions { Url = "http://127.0.0.1:9" });
+        client.Connect();
+        client.Accept();
+        socket.socketManager = client;
+        hub.MyCallingId = "call-7";
         Toast.ShowCallToastMessage(true, "Omar", "is calling", "");
         Assert.True(Toast.VideoCallActionTostMsg.ActiveSelf);
         Assert.Equal("Join", Toast.txtJoinBtn.Text);
@@ -106,19 +108,15 @@ public sealed class ToastTests : IDisposable
 
         _app.Host.Driver.Click("CustomToastMessage/VideoCallActionTostMsg/JoinBtn");
 
-        Assert.Equal([1], answers);
+        Assert.Equal([("videoCallRequestAction", "{\"playerId\":\"\",\"callingId\":\"call-7\",\"callAction\":1}")], client.Sent);
         Assert.False(Toast.VideoCallActionTostMsg.ActiveSelf);
         Assert.Equal(1f, MusicVolume);
     }
 
-    [Theory]
-    [InlineData(true, 1)]
-    [InlineData(false, 0)]
-    public void Accepting_a_team_invite_restores_the_music_and_joins_only_when_the_team_screen_is_alive(bool alive, int joins)
+    // With the menu the team screen opens and joins a second later (the team invitation tests walk that road).
+    [Fact]
+    public void Accepting_a_team_invite_without_the_menu_restores_the_music_and_joins_nothing()
     {
-        var sent = 0;
-        CustomToastMessage.IsTeamSelectionAlive = () => alive;
-        CustomToastMessage.JoinTeamRoomRequest = () => sent++;
         Toast.ShowTeamInviteToastMessage(true, Utility.ToBase64String("TEAM MODE"), "join us", "", "", "Mode : 2", "Bet : 100");
         Assert.Equal("TEAM MODE", Toast.txtTeamTitle.Text);
 
@@ -126,10 +124,8 @@ public sealed class ToastTests : IDisposable
 
         Assert.Equal(1f, MusicVolume);
         Assert.Equal(GameMode.TEAM, _app.Manager.gameMode);
-        _app.Host.Step(0.9);
-        Assert.Equal(0, sent);
-        _app.Host.Step(0.2);
-        Assert.Equal(joins, sent);
+        _app.Host.Step(1.1);
+        Assert.Null(Brimvale.Menu.TeamSelectionScript.instance);
     }
 
     [Fact]

@@ -125,8 +125,7 @@ public sealed class VoiceClipCacheTests : IDisposable
     public void An_upload_reports_whether_the_back_end_stored_the_clip(string reply, bool stored, string? storedName)
     {
         _test.Handler.Respond = r => Task.FromResult(r.Method == HttpMethod.Post ? ScriptedHandler.Json(reply) : ScriptedHandler.Bytes(Wav(0.5)));
-        string? named = null;
-        AudioClipsManager.AudioFileNameStored = n => named = n;
+        var hub = _test.Host.Root.AddChild("GlobalChatManager").AddComponent<Brimvale.Messaging.GlobalChatManager>();
         _test.Web.sessionId = "session-1";
         var manager = NewManager();
         SavWav.Save("7_1700000000", new AudioClip("r", 8000, 1, new float[800]));
@@ -134,10 +133,9 @@ public sealed class VoiceClipCacheTests : IDisposable
 
         manager.SendAudioClip("7_1700000000", ok => result = ok);
         _test.PumpUntil(() => result != null);
-        AudioClipsManager.AudioFileNameStored = null;
 
         Assert.Equal(stored, result);
-        Assert.Equal(storedName, named);
+        Assert.Equal(storedName ?? "", hub.audioFileName);
         var upload = _test.Handler.Seen[0];
         Assert.Contains("session-1", upload.BodyText);
         Assert.Contains("7_1700000000", upload.BodyText);

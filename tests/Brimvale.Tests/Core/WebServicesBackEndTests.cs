@@ -40,7 +40,12 @@ public sealed class WebServicesBackEndTests : IAsyncLifetime
     private GlobalGameManager NewManager()
     {
         Templates.Unregister("Splash"); // the singleton alone, without the splash's own requests
-        return _test.Host.Root.AddChild("GlobalGameManager").AddComponent<GlobalGameManager>();
+        // Started offline, so each test sends the requests it reads.
+        _test.Online = false;
+        var manager = _test.Host.Root.AddChild("GlobalGameManager").AddComponent<GlobalGameManager>();
+        _test.Host.Frame(0);
+        _test.Online = true;
+        return manager;
     }
 
     [Fact]
@@ -101,22 +106,22 @@ public sealed class WebServicesBackEndTests : IAsyncLifetime
 
         // The daily-task blob goes out under the same login and reads back whole.
         manager.SetDailyTasks([new DailyTask { dailyTaskId = 1, no = 3, target = 2, title = "Win" }], new ArrivalChestCheck { target = 5 });
-        var saved = new Replies();
-        GlobalGameManager.DailyTaskReplyHandler = () => saved.OnReply;
-        try
+        // A live match controller is what the blob is sent with outside the menu.
+        _test.Host.Root.AddChild("Match").AddComponent<Brimvale.Match.InGameManager>();
+        _test.Host.Frame(0);
+        manager.UpdateDailyTask(DailyTaskType.WinLudo, 1);
+        var expected = "\"" + manager.BuildDailyTaskBlob() + "\"";
+        var blob = "";
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (blob != expected && DateTime.UtcNow < deadline)
         {
-            manager.UpdateDailyTask(DailyTaskType.WinLudo, 1);
-            _test.PumpUntil(() => saved.Received.Count == 1);
-        }
-        finally
-        {
-            GlobalGameManager.DailyTaskReplyHandler = () => null;
+            var read = new Replies();
+            web.SendRequest(RequestType.DailyTaskGet, Json.Serialize(new GetPlayerData { sessionId = web.sessionId }), true, false, read.OnReply);
+            _test.PumpUntil(() => read.Received.Count == 1);
+            blob = JsonRead.Text(Json.Parse(read.Received[0].Response) as JsonObject, "data", "");
         }
 
-        web.SendRequest(RequestType.DailyTaskGet, Json.Serialize(new GetPlayerData { sessionId = web.sessionId }), true, false, _replies.OnReply);
-        _test.PumpUntil(() => _replies.Received.Count == 3);
-        var blob = JsonRead.Text(Json.Parse(_replies.Received[2].Response) as JsonObject, "data", "");
-        Assert.Equal("\"" + manager.BuildDailyTaskBlob() + "\"", blob);
+        Assert.Equal(expected, blob);
         Assert.Contains("\"myValue\":1", blob);
         Assert.Empty(_test.Failures);
     }

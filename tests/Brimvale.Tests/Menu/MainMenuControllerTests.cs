@@ -18,7 +18,7 @@ public sealed class MainMenuControllerTests : IDisposable
     public MainMenuControllerTests()
     {
         Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
-        WebServices.InternetCheck = () => true;
+        TestDevices.Use(online: () => true);
         _host = new HeadlessHost();
         MenuScene.Build().SetParent(_host.Root);
         _host.Frame();
@@ -28,7 +28,7 @@ public sealed class MainMenuControllerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        WebServices.CloseLoadingScreen = null;
+        TestDevices.Reset();
         Prefs.Use(null);
         _folder.Dispose();
     }

@@ -109,7 +109,7 @@ public sealed class MenuStartTests : IAsyncLifetime
 
         // The same device starts again: the stored user id leads straight to the hub.
         var next = new global::Brimvale.Engine.Hosting.HeadlessHost();
-        GameBoot.Start(next);
+        GameBoot.Start(next, _game.Devices.Services);
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (MenuHandller.instance is not { IsAlive: true } && DateTime.UtcNow < deadline)
         {

@@ -23,10 +23,11 @@ internal sealed class MenuTestHost : IAsyncDisposable
         Server = server;
         AppFolders.OverrideRoot(Path.Combine(_folder.Path, "home"));
         Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "home", "prefs.json")));
-        DeviceInfo.OverrideDeviceId = () => DeviceId;
+        Devices = new TestDevices { Online = () => Online };
+        Devices.Id = DeviceId;
         GameConstant.SetBaseUrls(restUrl, restUrl);
         GameConstant.AppToken = AppToken;
-        WebServices.InternetCheck = () => Online;
+        GameBoot.UseDevices(Devices.Services);
         Host = new HeadlessHost();
     }
 
@@ -34,7 +35,20 @@ internal sealed class MenuTestHost : IAsyncDisposable
 
     public HeadlessHost Host { get; }
 
-    public string DeviceId { get; set; } = "device-" + Guid.NewGuid().ToString("N");
+    /// <summary>The device services the game is started with.</summary>
+    public TestDevices Devices { get; }
+
+    public string DeviceId
+    {
+        get => _deviceId;
+        set
+        {
+            _deviceId = value;
+            Devices.Id = value;
+        }
+    }
+
+    private string _deviceId = "device-" + Guid.NewGuid().ToString("N");
 
     public bool Online { get; set; } = true;
 
@@ -72,7 +86,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
     /// <summary>Boots the app and runs the splash until the menu scene has started.</summary>
     public void Boot()
     {
-        GameBoot.Start(Host);
+        GameBoot.Start(Host, Devices.Services);
         // Both splash loaders may ask for the menu scene; the test goes on with the one that stays.
         PumpUntil(() => MainMenuController.instance is { IsAlive: true } && Host.Root.Find(SplashScreen.TemplateName) == null);
         var settle = Host.ManualClock.Seconds + 0.5;
@@ -163,9 +177,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
             await Server.DisposeAsync();
         }
 
-        WebServices.InternetCheck = () => Brimvale.Platform.NetworkStatus.IsInternetAvailable();
-        WebServices.CloseLoadingScreen = null;
-        DeviceInfo.OverrideDeviceId = null;
+        TestDevices.Reset();
         GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
         GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
         GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;

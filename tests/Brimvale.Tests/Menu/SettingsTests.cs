@@ -98,10 +98,7 @@ public sealed class SettingsTests : IAsyncLifetime
     [Fact]
     public void Logout_asks_first_and_on_yes_ends_the_session_and_opens_the_sign_up_menu()
     {
-        var events = new List<string>();
-        var attribution = FirebaseEventScript.Attribution;
-        FirebaseEventScript.Attribution = (name, _) => events.Add(name);
-        try
+        var events = _game.Devices.AttributionEvents;
         {
             var screen = OpenSettings();
             var userId = _game.App.USER_ID;
@@ -117,10 +114,6 @@ public sealed class SettingsTests : IAsyncLifetime
             Assert.Equal("", WebServices.instance!.sessionId);
             Assert.Null(_game.Screen(MainMenuScreens.Settings));
             _game.SignUpMenu();
-        }
-        finally
-        {
-            FirebaseEventScript.Attribution = attribution;
         }
     }
 

@@ -49,11 +49,6 @@ public sealed class GlobalChatManagerTests : IDisposable
     [Fact]
     public void Rejecting_an_invitation_hides_it_and_neither_opens_nor_joins_the_room()
     {
-        var calls = new List<string>();
-        CustomToastMessage.OpenTeamSelection = () => calls.Add("open");
-        CustomToastMessage.IsTeamSelectionAlive = () => true;
-        CustomToastMessage.JoinTeamRoomRequest = () => calls.Add("join");
-
         _hub.OnGetChatSocketResponse(Invitation, ListenType.Notification);
         Assert.True(Toast.teamInvitePopUp.ActiveSelf);
         Assert.Equal("123456", _hub.invitedTeamCode);
@@ -64,6 +59,6 @@ public sealed class GlobalChatManagerTests : IDisposable
 
         Assert.False(Toast.teamInvitePopUp.ActiveSelf);
         Assert.Equal(1f, SoundManager.instance!.bgMusic.volume);
-        Assert.Empty(calls);
+        Assert.Null(Brimvale.Menu.TeamSelectionScript.instance);
     }
 }

@@ -45,16 +45,15 @@ public sealed class TeamInviteWindowTests
         prefs.SetInt("Language", 0);
         prefs.SetString(PrefsKey.USER_ID.ToString(), userId);
         Prefs.Use(prefs);
-        DeviceInfo.OverrideDeviceId = () => Device;
         GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
         GameConstant.SOCKET_BASE_URL = server.SocketUrl;
         GameConstant.AppToken = AppToken;
-        WebServices.InternetCheck = () => true;
+        var devices = new TestDevices { Online = () => true, Id = Device };
         var host = NewWindow();
         ScriptedPeer? peer = null;
         try
         {
-            GameBoot.Start(host);
+            GameBoot.Start(host, devices.Services);
             Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && server.Game.IsOnline(userId)
                 && MainMenuController.instance?.IsScreenActive(MainMenuScreens.LoadingScreen) == false, 30), "the menu never came up");
             peer = await OnThisThread(host, ScriptedPeer.LogInAsync(server.RestUrl, server.SocketUrl, AppToken, "invite-window-friend"));
@@ -92,8 +91,7 @@ public sealed class TeamInviteWindowTests
             }
 
             host.Dispose();
-            DeviceInfo.OverrideDeviceId = null;
-            WebServices.InternetCheck = () => NetworkStatus.IsInternetAvailable();
+            TestDevices.Reset();
             GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
             GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
             GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;

@@ -289,8 +289,12 @@ public sealed class GameSocketConnectionTests
         var socket = StartWithTable(net);
         socket.SetSocketState(SocketState.Game_Running);
         var old = net.Last;
+        var clients = net.Clients.Count;
 
-        GlobalGameManager.ResumeGameSocket!();
+        // Going to the background asks nothing of the socket; coming back makes the new connection.
+        net.Host.SetPaused(true);
+        Assert.Equal(clients, net.Clients.Count);
+        net.Host.SetPaused(false);
         Assert.Contains(InGameScreens.LoadingScreen, net.Match.Shown);
         Assert.True(old.Closed);
         net.Last.Accept();
@@ -310,7 +314,7 @@ public sealed class GameSocketConnectionTests
         net.Match.Shown.Add(InGameScreens.SearchingScreen);
         var clients = net.Clients.Count;
 
-        GlobalGameManager.ResumeGameSocket!();
+        net.Host.SetPaused(false);
 
         Assert.Equal(clients, net.Clients.Count);
         Assert.DoesNotContain(InGameScreens.LoadingScreen, net.Match.Shown);

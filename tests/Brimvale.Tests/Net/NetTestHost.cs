@@ -25,7 +25,7 @@ internal sealed class NetTestHost : IDisposable
         Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
         Log.Sink = (_, message) => Logs.Add(message);
         Host = new HeadlessHost(frameSeconds: 0.05f);
-        WebServices.InternetCheck = () => Online;
+        TestDevices.Use(online: () => Online);
         SocketClientFactory.Create = options =>
         {
             var client = new FakeSocketClient(options);
@@ -111,9 +111,8 @@ internal sealed class NetTestHost : IDisposable
         GameSocketLinks.InGameManager = null;
         GameSocketLinks.InGameUiManager = null;
         FakeMenu.UnregisterAll();
-        GlobalGameManager.ResumeGameSocket = null;
         GlobalGameManager.isPreviousMatchTableFound = false;
-        WebServices.InternetCheck = () => Brimvale.Platform.NetworkStatus.IsInternetAvailable();
+        TestDevices.Reset();
         Prefs.Use(null);
         AppFolders.OverrideRoot(null);
         Log.Sink = null!;

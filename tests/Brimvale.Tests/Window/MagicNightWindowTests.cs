@@ -142,7 +142,7 @@ public sealed class MagicNightWindowTests
             GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
             GameConstant.SOCKET_BASE_URL = server.SocketUrl;
             GameConstant.AppToken = AppToken;
-            WebServices.InternetCheck = () => true;
+            TestDevices.Use(online: () => true);
             var host = NewWindow();
             var game = new WindowGame(display, oldDisplay, folder, server, host);
             game.App = SignIn(host, "window-magic");
@@ -161,7 +161,7 @@ public sealed class MagicNightWindowTests
             DiceScript.SendDiceRequest = null;
             GameSocketLinks.InGameManager = null;
             MatchServices.Reset();
-            WebServices.InternetCheck = () => Brimvale.Platform.NetworkStatus.IsInternetAvailable();
+            TestDevices.Reset();
             GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
             GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
             GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;

@@ -47,7 +47,7 @@ public sealed class WatchWindowTests
         GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
         GameConstant.SOCKET_BASE_URL = server.SocketUrl;
         GameConstant.AppToken = AppToken;
-        WebServices.InternetCheck = () => true;
+        TestDevices.Use(online: () => true);
         VoiceChatManager.Instance = new VoiceChatManager();
         var host = NewWindow();
         ScriptedPeer? first = null;
@@ -99,7 +99,7 @@ public sealed class WatchWindowTests
             GameSocketLinks.InGameManager = null;
             MatchServices.Reset();
             ChatSender.Reset();
-            WebServices.InternetCheck = () => NetworkStatus.IsInternetAvailable();
+            TestDevices.Reset();
             GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
             GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
             GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;

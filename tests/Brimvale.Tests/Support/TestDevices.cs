@@ -1,0 +1,79 @@
+using Brimvale.Core;
+using Brimvale.Platform;
+
+namespace Brimvale.Tests;
+
+/// <summary>
+/// Device services a test controls: the network switch, the device id, the pages opened, the sign-in window's
+/// answer and the attribution copies. Handed to the game's start-up, or made current for a test without one.
+/// </summary>
+internal sealed class TestDevices : INetworkStatus, IWebBrowser, IDeviceIdentity, ISocialSignInService, IAttributionService
+{
+    private readonly LocalSocialSignIn _window = new();
+    private readonly FileAttribution _file = new();
+
+    public Func<bool> Online { get; set; } = () => false;
+
+    /// <summary>The device id; null keeps the one stored beside the preferences.</summary>
+    public string? Id { get; set; }
+
+    public List<Uri> Opened { get; } = new();
+
+    /// <summary>Answers a sign-in in place of the window; null opens the local sign-in window.</summary>
+    public Action<LoginType, Action<string, string, string>>? SignIn { get; set; }
+
+    public List<string> AttributionEvents { get; } = new();
+
+    public DeviceServices Services => new()
+    {
+        Network = this,
+        Browser = this,
+        Identity = this,
+        SocialSignIn = this,
+        Attribution = this,
+    };
+
+    string IDeviceIdentity.DeviceId => Id ?? DeviceInfo.StoredId();
+
+    /// <summary>Makes a fresh set current for a test that does not start the game.</summary>
+    public static TestDevices Use(Func<bool>? online = null, string? id = null)
+    {
+        var devices = new TestDevices { Id = id };
+        if (online != null)
+        {
+            devices.Online = online;
+        }
+
+        GameBoot.UseDevices(devices.Services);
+        return devices;
+    }
+
+    /// <summary>Back to a device without network, as before any start.</summary>
+    public static void Reset() => GameBoot.UseDevices(new DeviceServices { Network = new OfflineNetwork() });
+
+    public bool IsInternetAvailable() => Online();
+
+    public bool Open(Uri address)
+    {
+        Opened.Add(address);
+        return true;
+    }
+
+    public void Open(LoginType provider, Action<string, string, string> completed)
+    {
+        if (SignIn != null)
+        {
+            SignIn(provider, completed);
+        }
+        else
+        {
+            _window.Open(provider, completed);
+        }
+    }
+
+    public void Send(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    {
+        AttributionEvents.Add(name);
+        _file.Send(name, parameters);
+    }
+}
