@@ -532,8 +532,14 @@ public sealed class PlayerScript : Behaviour
         if (lives.UpdateLastLife() && IsMe(playerDetails.userId))
         {
             var text = MatchServices.Text(GameText.gameTextData.tableText.allLifeLostMsg, "You skipped 3 turns and exhausted your automoves. Play another game to win!");
-            MatchServices.ShowMessage("Message", text, MatchServices.Text(GameText.gameTextData.messageText.Ok, "OK"), null);
+            MatchServices.ShowMessage("Message", text, MatchServices.Text(GameText.gameTextData.messageText.Ok, "OK"), LeaveMatch);
         }
+    }
+
+    private static void LeaveMatch()
+    {
+        if (InGameManager.instance is { IsAlive: true } match)
+            match.GoMainMenu();
     }
 
     /// <summary>The road-block marker shows until the seat has killed.</summary>

@@ -43,7 +43,6 @@ public sealed class OnlineMatchBadInputTests : IDisposable
     {
         _net.Dispose();
         DiceScript.SendDiceRequest = null;
-        MatchServices.Reset();
     }
 
     public static TheoryData<string, string, bool> EventsAndBodies()

@@ -63,7 +63,6 @@ public sealed class OnlineSceneTests
             Templates.Unregister(MatchScene.SceneName);
             DiceScript.SendDiceRequest = null;
             SearchingScreenManager.UseDefaultHooks();
-            MatchServices.Reset();
         }
     }
 }
