@@ -14,11 +14,12 @@ public sealed class MainMenuControllerTests : IDisposable
     private readonly TempFolder _folder = new();
     private readonly HeadlessHost _host;
     private readonly MainMenuController _menu;
+    private readonly TestDevices _devices;
 
     public MainMenuControllerTests()
     {
         Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
-        TestDevices.Use(online: () => true);
+        _devices = TestDevices.Use(online: () => true);
         _host = new HeadlessHost();
         MenuScene.Build().SetParent(_host.Root);
         _host.Frame();
@@ -166,15 +167,62 @@ public sealed class MainMenuControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_message_while_one_is_shown_is_dropped_with_its_actions()
+    public void A_second_message_while_one_is_shown_waits_for_it_and_keeps_its_actions()
     {
         var second = 0;
         _menu.ShowMessage("first", null, "OK");
         _host.Step(0.2);
         _menu.ShowMessage("second", () => second++, null, "Yes", "No");
+        _menu.ShowMessage("third", null, "OK");
         _host.Step(0.5);
         Assert.Equal("first", Message!.messageText.Text);
         Assert.Single(Children(MainMenuScreens.Message));
+
+        Message.OnClickOk();
+        _host.Step(0.5);
+        Assert.Equal("second", Message!.messageText.Text);
+        Assert.Single(Children(MainMenuScreens.Message));
+        Message.OnClickYes();
+        Assert.Equal(1, second);
+        _host.Step(0.5);
+        Assert.Equal("third", Message!.messageText.Text);
+        Message.OnClickOk();
+        _host.Step(0.5);
+        Assert.Null(Message);
+    }
+
+    [Theory]
+    [InlineData("1.0.0", "1.0.1", true)]
+    [InlineData("1.9", "1.10", true)] // part by part as numbers, not as text
+    [InlineData("2.0", "20", false)] // an older back end's dotless version: the running one without its dots
+    [InlineData("2.0", "2.1", true)] // 2.1 is not below "20"
+    [InlineData("1.2.3", "1.23", true)]
+    [InlineData("1.0.0", "1.0", false)] // missing parts count as 0
+    [InlineData("1.0.0", "100", false)]
+    [InlineData("1.0.0", "101", true)]
+    [InlineData("1.2", "1.1.9", false)]
+    public void The_running_version_is_compared_with_the_store_part_by_part(string running, string store, bool older) =>
+        Assert.Equal(older, MainMenuController.IsOlderVersion(running, store));
+
+    [Fact]
+    public void The_update_prompt_opens_the_store_page_and_quits()
+    {
+        var install = GameConstant.GAME_INSTALL_URL;
+        GameConstant.GAME_INSTALL_URL = "https://store.test/brimvale";
+        try
+        {
+            _menu.CheckVersion("999.0");
+            _host.Step(0.2);
+            Assert.True(_menu.isUpdateVersion);
+            Message!.OnClickOk();
+
+            Assert.Equal([new Uri("https://store.test/brimvale")], _devices.Opened);
+            Assert.True(_host.QuitRequested);
+        }
+        finally
+        {
+            GameConstant.GAME_INSTALL_URL = install;
+        }
     }
 
     [Fact]

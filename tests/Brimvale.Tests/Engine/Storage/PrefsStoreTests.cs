@@ -59,6 +59,42 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.False(new PrefsStore(FilePath).HasKey("NewOpen"));
     }
 
+    public static TheoryData<string, Action<PrefsStore>, bool> Edits => new()
+    {
+        { "a new value", s => s.SetInt("fresh", 1), true },
+        { "a changed value", s => s.SetString("name", "other"), true },
+        { "the same value again", s => s.SetString("name", "kept"), false },
+        { "the same number as another kind", s => s.SetFloat("level", 3), true },
+        { "a deleted key", s => s.DeleteKey("name"), true },
+        { "a key that was not there deleted", s => s.DeleteKey("missing"), false },
+        { "delete all", s => s.DeleteAll(), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void Only_a_frame_that_changed_a_value_writes_the_file(string _, Action<PrefsStore> edit, bool written)
+    {
+        var store = new PrefsStore(FilePath);
+        store.SetString("name", "kept");
+        store.SetInt("level", 3);
+        Prefs.Use(store);
+        using var host = new Brimvale.Engine.Hosting.HeadlessHost();
+        host.Frame();
+        Assert.Equal("kept", new PrefsStore(FilePath).GetString("name")); // the frame that set them saved them
+        var before = File.ReadAllText(FilePath);
+        File.Delete(FilePath);
+
+        edit(store);
+        host.Frame();
+
+        Assert.Equal(written, File.Exists(FilePath));
+        Assert.False(store.HasChanges);
+        if (written)
+        {
+            Assert.NotEqual(before, File.ReadAllText(FilePath));
+        }
+    }
+
     [Fact]
     public void A_missing_file_is_an_empty_store_without_a_warning()
     {
