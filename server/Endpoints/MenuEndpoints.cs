@@ -23,6 +23,8 @@ public static class MenuEndpoints
         MapList(app, RequestKind.GetXPLevels, "Levels found", "experienceLevels", true);
         MapList(app, RequestKind.GetNewGoldChest, "Gold chests found", "goldChests", true);
         MapList(app, RequestKind.UserTiers, "Tiers found", "tiers", false);
+        // The terms and the privacy policy are read before signing up, so they need no login.
+        MapList(app, RequestKind.GetCMS, "Documents found", "cms", false);
 
         app.MapKind(RequestKind.CheckXPLevel, async (HttpContext context) =>
         {

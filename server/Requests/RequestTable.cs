@@ -79,7 +79,7 @@ public static class RequestTable
         new(RequestKind.LeagueRankings, "", ServerSide.Rest, TokenAccess.Session),
         new(RequestKind.GameFriends, "social/getFriendList", ServerSide.Rest, TokenAccess.Session),
         new(RequestKind.UnFriend, "social/unFriend", ServerSide.Rest, TokenAccess.Session),
-        new(RequestKind.GetCMS, "game/getCms", ServerSide.Rest, TokenAccess.Session),
+        new(RequestKind.GetCMS, "game/getCms", ServerSide.Rest, TokenAccess.Anyone),
         new(RequestKind.GetSupportQuery, "game/getProtest", ServerSide.Rest, TokenAccess.Session),
         new(RequestKind.SubmitSupportQuery, "game/userProtest", ServerSide.Rest, TokenAccess.Session),
         new(RequestKind.UploadImage, "user/uploadImage", ServerSide.Rest, TokenAccess.Session),

@@ -84,9 +84,15 @@ public sealed class LoginScreenScript : Behaviour
         termsAndConditionButton.Node.Find("Icon")?.SetActive(isTermsAndConditionsSelect);
     }
 
-    public void RedirectToPrivacyURL() => SystemBrowser.Open(privacyURL.Length > 0 ? privacyURL : LegalLinks.PRIVACY_POLICY_URL);
+    public void RedirectToPrivacyURL() => ShowPolicies(true);
 
-    public void RedirectToTermAndConditionURL() => SystemBrowser.Open(TandCURL.Length > 0 ? TandCURL : LegalLinks.TERMS_AND_CONDITIONS_URL);
+    public void RedirectToTermAndConditionURL() => ShowPolicies(false);
+
+    private static void ShowPolicies(bool isPrivacy)
+    {
+        LegalLinks.isPrivacyPolicy = isPrivacy;
+        Menu.MainMenuController.instance?.ShowScreen(MainMenuScreens.TermsAndConditions, true);
+    }
 
     public void SetLanguage(LanguageType type)
     {

@@ -701,6 +701,11 @@ public sealed class RegistrationManager : Behaviour
 
     private static string DialCode()
     {
+        if (DropdownManager.SharedInstance is { IsAlive: true, countryCode.Length: > 0 } picker)
+        {
+            return picker.countryCode;
+        }
+
         var app = GlobalGameManager.instance;
         var code = app?.selectedCode ?? "";
         return app?.CountryNames.FirstOrDefault(c => c.code == code)?.dial_code ?? app?.playerPersonalDetails.PhoneCode ?? "";

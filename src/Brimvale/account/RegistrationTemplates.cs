@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
 using Brimvale.Engine.Ui;
 using Brimvale.Platform;
 
@@ -16,7 +17,7 @@ public static class RegistrationTemplates
             RegistrationScreens.SignUpMenu => SignUpMenu(language),
             RegistrationScreens.ForgotPassword => MobileForm(language, "Forgot Password"),
             RegistrationScreens.SetPassword => SetPassword(language),
-            _ => MobileForm(language, SignUpTexts.MobileHeading(language)),
+            _ => MobileForm(language, SignUpTexts.MobileHeading(language), withCountry: true),
         };
         root.Name = screen.ToString();
         root.AddComponent(new ScreenScript { screenCategory = ScreenCategory.Registraion, registrationScreens = screen });
@@ -117,7 +118,7 @@ public static class RegistrationTemplates
         return (overlay, markers);
     }
 
-    private static Node MobileForm(LanguageType language, string heading)
+    private static Node MobileForm(LanguageType language, string heading, bool withCountry = false)
     {
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
@@ -131,6 +132,21 @@ public static class RegistrationTemplates
         var mobile = Widgets.InputField(bg, "MobileNo", "", palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
         mobile.Node.Place(0.5f, 0f, 820, 120);
         mobile.ContentType = ContentType.IntegerNumber;
+        if (withCountry)
+        {
+            // The country picker's opener (flag and dialling code) sits before the number; its list covers the screen.
+            const float opener = 280;
+            var fieldLeft = ((940 - 2 * UiStyle.Space(6)) - 820) / 2;
+            mobile.Node.Place(0f, 0f, 820 - opener - UiStyle.Space(2), 120, fieldLeft + opener + UiStyle.Space(2));
+            var picker = DropdownManager.Build(root);
+            var left = (Host.ReferenceSize.X - 940) / 2 + UiStyle.Space(6) + fieldLeft;
+            var top = (Host.ReferenceSize.Y - 1100) / 2 + 200;
+            var openerNode = picker.Node.Find("Opener")!.Place(0f, 0f, opener, 120, left, top);
+            openerNode.GetComponent<Image>()!.Color = palette.BackgroundBottom.WithAlpha(0.4f);
+            openerNode.Find("Flag")!.Place(0.06f, 0.5f, 72, 48);
+            openerNode.Find("Code")!.Place(0.95f, 0.5f, 160, 80);
+        }
+
         var echo = UiStyle.Label(mobile.Node, "formatText", "", UiStyle.SmallSize, palette.MutedText,
             rtl ? HorizontalAlign.Left : HorizontalAlign.Right);
         echo.Node.Stretch(24, 0, 24, 0);

@@ -66,16 +66,18 @@ public sealed class DropdownManager : Behaviour
         manager.countryParent.AddComponent(new Button { PlaysClickSound = false }).OnClick += () => manager.CloseDropdown();
         manager.countries = UiStyle.Panel(manager.countryParent, "Countries", palette).Node.Place(0.5f, 0.5f, 900, 1400);
 
-        manager.countryInput = Widgets.InputField(manager.countries, "Search", "", palette.PanelEdge, palette.Text);
-        manager.countryInput.Node.Place(0.5f, 1f, 820, 110, 0, -90);
+        // The search field heads the list and Confirm closes it, as a player reads the panel.
+        var search = GlobalGameManager.instance?.IsEnglishSelected() == false ? "بحث" : "Search";
+        manager.countryInput = Widgets.InputField(manager.countries, "Search", search, palette.BackgroundBottom.WithAlpha(0.12f), palette.Text);
+        manager.countryInput.Node.Place(0.5f, 0f, 820, 110, 0, 40);
         manager.countryInput.OnValueChanged += _ => manager.filterCountry();
 
         manager.countryScrollRect = Widgets.VerticalList(manager.countries, "List", 8);
-        manager.countryScrollRect.Node.Stretch(40, 180, 40, 180);
+        manager.countryScrollRect.Node.Stretch(40, 170, 40, 180);
         manager.InObject = manager.countryScrollRect.Content;
 
         manager.confirmButton = UiStyle.Button(manager.countries, "Confirm", GameText.gameTextData.messageText.Confirm, palette);
-        manager.confirmButton.Node.Place(0.5f, 0f, 500, 110, 0, 90);
+        manager.confirmButton.Node.Place(0.5f, 1f, 500, 110, 0, -40);
         manager.confirmButton.OnClick += () => manager.OnSubmitCountry();
 
         manager.countryParent.SetActive(false);
@@ -250,12 +252,13 @@ public sealed class DropdownManager : Behaviour
         row.SizeDelta = new System.Numerics.Vector2(0, 110);
         var background = row.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.ButtonRadius });
         var button = row.AddComponent(new Button { TargetGraphic = background });
-        var flag = row.AddChild("mask").Place(0.08f, 0.5f, 72, 48).AddChild("Flag").Stretch();
+        // Arabic rows read from the right: flag, name, then the dialling code at the far end.
+        var flag = row.AddChild("mask").Place(english ? 0.08f : 0.92f, 0.5f, 72, 48).AddChild("Flag").Stretch();
         flag.AddComponent(new Image { Texture = app.GetCountrySprite(country.code, false), RaycastTarget = false });
         var label = UiStyle.Label(row, "CountryName", "", UiStyle.BodySize, palette.Text, english ? HorizontalAlign.Left : HorizontalAlign.Right);
-        label.Node.Place(0.5f, 0.5f, 520, 90);
+        label.Node.Place(0.5f, 0.5f, 440, 90);
         Utility.UpdateRTLText(label, name, english ? LanguageType.English : LanguageType.Arabic);
-        UiStyle.Label(row, "Code", country.dial_code ?? "", UiStyle.SmallSize, palette.MutedText).Node.Place(0.88f, 0.5f, 150, 80);
+        UiStyle.Label(row, "Code", country.dial_code ?? "", UiStyle.SmallSize, palette.MutedText).Node.Place(english ? 0.9f : 0.1f, 0.5f, 130, 80);
         var code2 = UiStyle.Label(row, "code2", country.code ?? "", UiStyle.SmallSize, palette.MutedText);
         code2.Node.SetActive(false);
         var item = row.AddComponent(new CountryRow { bg = button, countryName = name, code = country.code ?? "", dialCode = country.dial_code ?? "" });

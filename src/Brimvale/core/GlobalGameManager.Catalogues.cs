@@ -145,8 +145,10 @@ public sealed partial class GlobalGameManager
     }
 
     /// <summary>The picture of the tier that holds level + 1; empty when none does.</summary>
-    public string GetLevelBgUrl(double level) =>
-        allTierData.data.FirstOrDefault(t => t.startLevel <= level + 1 && level + 1 <= t.endLevel)?.image ?? "";
+    public string GetLevelBgUrl(double level) => GetTier(level)?.image ?? "";
+
+    /// <summary>The first tier whose range holds the display level (level + 1); none when no tier does.</summary>
+    public TierData? GetTier(double level) => allTierData.data.FirstOrDefault(t => t.startLevel <= level + 1 && level + 1 <= t.endLevel);
 
     /// <summary>The experience needed for a level; entry 0's for a level outside the list (the list needs one entry).</summary>
     public int GetEndExp(int level)

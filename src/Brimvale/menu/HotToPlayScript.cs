@@ -14,21 +14,31 @@ public sealed class HotToPlayScript : Behaviour
 
     /// <summary>The strip's position, 0 (first page) to 1 (last page).</summary>
     public float screenBar;
+    public Label pageTitle = null!;
     public Label pageText = null!;
+    public Label pageNumber = null!;
     public LanguageType language;
 
     public static Node Build(LanguageType language)
     {
-        var root = MenuScreenTemplates.Placeholder(MainMenuScreens.HowToPlay, language);
+        HotToPlayScript? self = null;
+        var root = MenuScreenTemplates.Placeholder(MainMenuScreens.HowToPlay, language, () => self?.OnClickOnButton("back"));
         var window = root.Find("Window")!;
         var palette = UiStyle.Current;
-        var script = new HotToPlayScript { language = language };
+        var rtl = language == LanguageType.Arabic;
+        Utility.UpdateRTLText(window.Find("Heading")!.GetComponent<Label>(), rtl ? "طريقة اللعب" : "How to play");
+        var script = self = new HotToPlayScript { language = language };
+        script.pageTitle = UiStyle.Label(window, "PageTitle", "", UiStyle.HeadingSize, palette.Accent);
+        script.pageTitle.Node.Place(0.5f, 0f, 860, 90, 0, 190);
         script.pageText = UiStyle.Label(window, "Page", "", UiStyle.BodySize, palette.Text);
-        script.pageText.Node.Stretch(UiStyle.Space(6), 200, UiStyle.Space(6), 360);
-        var previous = UiStyle.Button(window, "Pre", "<", palette, primary: false);
-        previous.Node.Place(0f, 1f, 200, UiStyle.ButtonHeight, UiStyle.Space(6), -200);
-        var next = UiStyle.Button(window, "Next", ">", palette);
-        next.Node.Place(1f, 1f, 200, UiStyle.ButtonHeight, -UiStyle.Space(6), -200);
+        script.pageText.Node.Stretch(UiStyle.Space(8), 300, UiStyle.Space(8), 380);
+        script.pageNumber = UiStyle.Label(window, "PageNumber", "", UiStyle.SmallSize, palette.MutedText);
+        script.pageNumber.Node.Place(0.5f, 1f, 300, UiStyle.ButtonHeight, 0, -200);
+        // Previous sits on the reading side's start: left in English, right in Arabic.
+        var previous = UiStyle.Button(window, "Pre", rtl ? ">" : "<", palette, primary: false);
+        previous.Node.Place(rtl ? 1f : 0f, 1f, 200, UiStyle.ButtonHeight, rtl ? -UiStyle.Space(6) : UiStyle.Space(6), -200);
+        var next = UiStyle.Button(window, "Next", rtl ? "<" : ">", palette);
+        next.Node.Place(rtl ? 0f : 1f, 1f, 200, UiStyle.ButtonHeight, rtl ? UiStyle.Space(6) : -UiStyle.Space(6), -200);
         previous.OnClick += () => script.OnClickOnButton("Pre");
         next.OnClick += () => script.OnClickOnButton("Next");
         root.AddComponent(script);
@@ -71,19 +81,53 @@ public sealed class HotToPlayScript : Behaviour
 
     private void ShowPage()
     {
-        var page = (Page + 1).ToString(CultureInfo.InvariantCulture);
-        pageText.Text = (language == LanguageType.Arabic ? "الصفحة " : "Page ") + page + " / 9";
+        var (title, text) = HowToPlayPages.Page(Page, language);
+        Utility.UpdateRTLText(pageTitle, title);
+        Utility.UpdateRTLText(pageText, text);
+        var number = (Page + 1).ToString(CultureInfo.InvariantCulture) + " / " + HowToPlayPages.Count.ToString(CultureInfo.InvariantCulture);
+        Utility.UpdateRTLText(pageNumber, language == LanguageType.Arabic ? "الصفحة " + number : "Page " + number);
     }
 }
 
-/// <summary>The VIP pop-up: its only action goes back to the main menu.</summary>
+/// <summary>
+/// The VIP pop-up: it offers the VIP room, and its only action goes back to the main menu. It sits in the hub's
+/// layer, so showing the main menu again is what closes it.
+/// </summary>
 public sealed class ludoVipHandler : Behaviour
 {
+    public const string NodeName = "LudoVipPopUp";
+
+    public static Node? Show()
+    {
+        if (MainMenuController.instance is not { IsAlive: true } menu || menu.LayerOfScreen(MainMenuScreens.MainMenu) is not { } layer
+            || layer.Find(NodeName) is { IsAlive: true })
+        {
+            return null;
+        }
+
+        var language = GlobalGameManager.instance?.languageType ?? LanguageType.English;
+        var rtl = language == LanguageType.Arabic;
+        var palette = UiStyle.Current;
+        var popUp = UiStyle.PopUp(layer, NodeName, rtl ? "غرفة VIP" : "VIP Room", palette, 900, 1000);
+        var handler = popUp.Root.AddComponent(new ludoVipHandler());
+        var crown = popUp.Body.AddChild("Crown").Place(0.5f, 0f, 200, 120, 0, UiStyle.Space(4));
+        crown.AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 24, RaycastTarget = false });
+        UiStyle.Label(crown, "Text", "VIP", UiStyle.TitleSize, UiStyle.OnAccent).Node.Stretch();
+        var text = UiStyle.Label(popUp.Body, "Text", rtl
+            ? "طاولات برهانات أعلى، ولاعبون من المستوى نفسه، ومكافآت خاصة بأعضاء VIP."
+            : "High-stake tables, players of your own level and rewards for VIP members only.", UiStyle.BodySize, palette.Text);
+        text.Node.Stretch(UiStyle.Space(4), 200, UiStyle.Space(4), UiStyle.ButtonHeight + UiStyle.Space(6));
+        var close = UiStyle.Button(popUp.Body, "close", rtl ? "إغلاق" : "Close", palette);
+        close.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight, 0, -UiStyle.Space(2));
+        close.OnClick += () => handler.ClickHandle("close");
+        return popUp.Root;
+    }
+
     public void ClickHandle(string eventName)
     {
-        if (eventName == "close")
+        if (eventName == "close" && MainMenuController.instance is { IsAlive: true } menu)
         {
-            MainMenuController.instance?.ShowScreen(MainMenuScreens.MainMenu);
+            menu.ShowScreen(MainMenuScreens.MainMenu, true);
         }
     }
 }

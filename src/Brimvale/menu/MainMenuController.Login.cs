@@ -138,6 +138,11 @@ public sealed partial class MainMenuController
                 break;
             case RequestType.UserTiers when LoginReply.StatusIsTrue(reply) && Json.TryDeserialize<AllTierData>(reply, out var tiers):
                 app.allTierData = tiers;
+                if (MenuHandller.instance is { IsAlive: true } tierHub)
+                {
+                    tierHub.ShowTier(app.playerPersonalDetails);
+                }
+
                 break;
             case RequestType.GetNewGoldChest when Json.TryDeserialize<GoldChestData>(reply, out var chests):
                 goldChestData = chests;

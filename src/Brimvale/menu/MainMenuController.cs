@@ -337,6 +337,9 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
 
     public static void QuitApp() => Host.Current?.Quit();
 
+    /// <summary>The live layer node a screen is shown in.</summary>
+    public Node? LayerOfScreen(MainMenuScreens screen) => LayerOf(screen);
+
     private Node? LayerOf(MainMenuScreens screen)
     {
         var index = (int)GetScreenLayer(screen);

@@ -97,6 +97,7 @@ public sealed partial class MenuHandller
         hub.missionClaimButton = events.AddChild("MissionClaim").Place(0.5f, 0f, 40, 40, 320, 190);
         hub.missionClaimButton.AddComponent(new Image { Color = new Color(0.9f, 0.2f, 0.2f), CornerRadius = 20, RaycastTarget = false });
         hub.missionClaimButton.SetActive(false);
+        UiStyle.Button(events, "vip", MenuTexts.Get("vip", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 360);
         UiStyle.Button(chat, "roomChat", MenuTexts.Get("roomChat", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
         UiStyle.Button(chat, "chatpanal", MenuTexts.Get("CHAT", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 200);
         UiStyle.Button(social, "sendGold", MenuTexts.Get("SOCIAL", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);

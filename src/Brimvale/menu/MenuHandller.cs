@@ -287,6 +287,9 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
             case "missions":
                 menu.ShowScreen(MainMenuScreens.Missions);
                 break;
+            case "vip":
+                ludoVipHandler.Show();
+                break;
             case "rewardTower":
                 menu.ShowScreen(MainMenuScreens.RewardTower);
                 break;
@@ -485,17 +488,44 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
         var level = record.experienceLevel < 99 ? record.experienceLevel + 1 : record.experienceLevel;
         txtCurrentLevel.Text = level.ToString(CultureInfo.InvariantCulture);
         txtCurrentLevel2.Text = txtCurrentLevel.Text;
-        var tier = record.tiersImage;
-        if (tier.Length > 0 && ImageDownloader.WebImage.Instance is { IsAlive: true } images)
+        ShowTier(record);
+    }
+
+    /// <summary>The tier's picture behind both level texts: the back end's when it names one, else one drawn for the tier.</summary>
+    private static readonly Color TierInk = new(0.12f, 0.09f, 0.06f);
+
+    public void ShowTier(PlayerPersonalDetails record)
+    {
+        var url = record.tiersImage;
+        if (url.Length > 0 && ImageDownloader.WebImage.Instance is { IsAlive: true } images)
         {
-            images.DownloadTexture(tier, t =>
+            images.DownloadTexture(url, SetTierPicture, true);
+        }
+        else if (GlobalGameManager.instance?.GetTier(record.experienceLevel) is { } tier)
+        {
+            SetTierPicture(TierPicture.Draw(tier));
+        }
+    }
+
+    private void SetTierPicture(Texture? picture)
+    {
+        if (picture == null || !IsAlive)
+        {
+            return;
+        }
+
+        foreach (var image in new[] { levelTierBg, levelTierBg2 })
+        {
+            image.Texture = picture;
+            image.Color = Color.White;
+            // Dark ink reads on every metal.
+            foreach (var label in new[] { "Caption", "Value" }.Select(n => image.Node.Find(n)?.GetComponent<Label>()))
             {
-                if (t != null && IsAlive)
+                if (label != null)
                 {
-                    levelTierBg.Texture = t;
-                    levelTierBg2.Texture = t;
+                    label.Color = TierInk;
                 }
-            }, true);
+            }
         }
     }
 

@@ -28,6 +28,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.LoadingScreen] = Loading;
         templates[(int)MainMenuScreens.Registration] = () => RegistrationManager.Build(language);
         templates[(int)MainMenuScreens.HowToPlay] = () => HotToPlayScript.Build(language);
+        templates[(int)MainMenuScreens.TermsAndConditions] = () => ConvertHtmlToPlainText.Build(language);
         templates[(int)MainMenuScreens.ColorSelection] = () => OnlinePlayerSelectionScript.Build(language);
         templates[(int)MainMenuScreens.PrivateLocalScreen] = () => PrivateLocalPlayerSelection.Build(language);
         templates[(int)MainMenuScreens.PrivatePlayerScreen] = () => PrivatePlayerManager.Build(language);
@@ -79,7 +80,8 @@ public static class MenuScreenTemplates
     }
 
     /// <summary>A full-screen panel named after the screen, with a back button that closes its layer.</summary>
-    public static Node Placeholder(MainMenuScreens screen, LanguageType language)
+    /// <summary>A titled pop-up whose Back (and back key) closes it, or runs <paramref name="back"/> instead.</summary>
+    public static Node Placeholder(MainMenuScreens screen, LanguageType language, Action? back = null)
     {
         var palette = UiStyle.Current;
         var root = new Node(screen.ToString()).Stretch();
@@ -93,12 +95,13 @@ public static class MenuScreenTemplates
         title.Node.Pivot = new Vector2(0.5f, 0);
         title.Node.SizeDelta = new Vector2(-UiStyle.Space(24), 120);
         title.Node.AnchoredPosition = new Vector2(0, UiStyle.Space(4));
-        var back = UiStyle.Button(window.Node, "Back", language == LanguageType.Arabic ? "رجوع" : "Back", palette, primary: false);
-        back.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight, 0, -UiStyle.Space(6));
-        back.Node.Pivot = new Vector2(0.5f, 1f);
+        var backButton = UiStyle.Button(window.Node, "Back", language == LanguageType.Arabic ? "رجوع" : "Back", palette, primary: false);
+        backButton.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight, 0, -UiStyle.Space(6));
+        backButton.Node.Pivot = new Vector2(0.5f, 1f);
         Wrap(root, screen);
-        root.AddComponent(new BackToClose { screen = screen });
-        back.OnClick += () => MainMenuController.instance?.DestroyScreen(screen);
+        back ??= () => MainMenuController.instance?.DestroyScreen(screen);
+        root.AddComponent(new BackToClose { screen = screen, back = back });
+        backButton.OnClick += back;
         return root;
     }
 
@@ -109,12 +112,22 @@ public sealed class BackToClose : Behaviour
 {
     public MainMenuScreens screen;
 
+    /// <summary>What the back key does; closing the screen's layer when unset.</summary>
+    public Action? back;
+
     protected override void Update()
     {
         if (Engine.Input.GameInput.BackPressed && MainMenuController.instance is { IsAlive: true } menu
             && !menu.IsAnyScreenPresentInFront(screen))
         {
-            menu.DestroyScreen(screen);
+            if (back != null)
+            {
+                back();
+            }
+            else
+            {
+                menu.DestroyScreen(screen);
+            }
         }
     }
 }

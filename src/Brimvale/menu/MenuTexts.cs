@@ -17,6 +17,7 @@ public static class MenuTexts
         ["leaderboard"] = ("Ranks", "الترتيب"),
         ["Store"] = ("Store", "المتجر"),
         ["missions"] = ("Missions", "المهام"),
+        ["vip"] = ("VIP Room", "غرفة VIP"),
         ["share"] = ("Invite", "دعوة"),
         ["settings"] = ("Settings", "الإعدادات"),
         ["roomChat"] = ("Chat Rooms", "غرف الدردشة"),

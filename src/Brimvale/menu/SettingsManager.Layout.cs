@@ -29,6 +29,7 @@ public sealed partial class SettingsManager
         ["faq"] = ("FAQ", "الأسئلة الشائعة"),
         ["support"] = ("Support", "الدعم"),
         ["tutorial"] = ("Tutorial", "الدرس التعليمي"),
+        ["howtoPlay"] = ("How to play", "طريقة اللعب"),
         ["share"] = ("Share", "مشاركة"),
         ["bindAccount"] = ("Link account", "ربط الحساب"),
     };
@@ -50,7 +51,7 @@ public sealed partial class SettingsManager
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
         var texts = GameText.GetTextData(language);
-        var height = inMatch ? 1140f : 1720f;
+        var height = inMatch ? 1140f : 1840f;
         var popUp = UiStyle.PopUp(new Node("Holder"), "Settings", Caption("settings", language), palette, 960, height);
         popUp.Root.SetParent(null);
         var screen = new SettingsManager { _rightToLeft = rtl, _palette = palette };
@@ -194,11 +195,13 @@ public sealed partial class SettingsManager
             ("privacy_policy", texts.settingText.Privacy_Policy),
             ("terms_conditions", texts.settingText.Terms_And_Conditions),
             ("tutorial", Caption("tutorial", language)),
+            ("howtoPlay", Caption("howtoPlay", language)),
             ("share", Caption("share", language)),
             ("bindAccount", Caption("bindAccount", language)),
             ("logout", texts.messageText.LogoutBtn),
         };
-        var grid = body.AddChild("Links").Place(0.5f, 0f, 840, 4 * (LinkHeight + UiStyle.Space(2)), 0, top);
+        var rows = (links.Length + 1) / 2;
+        var grid = body.AddChild("Links").Place(0.5f, 0f, 840, rows * (LinkHeight + UiStyle.Space(2)), 0, top);
         grid.Pivot = new Vector2(0.5f, 0f);
         for (var i = 0; i < links.Length; i++)
         {

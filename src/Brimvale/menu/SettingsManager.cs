@@ -199,7 +199,12 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
             case "tutorial":
                 OnTutorial();
                 break;
-            case "faq" or "support" or "bindAccount" or "help" or "howtoPlay" or "fb":
+            case "howtoPlay":
+                // The in-app pages stand in for the web page; their Back comes here again.
+                MainMenuController.instance?.DestroyScreen(MainMenuScreens.Settings);
+                MainMenuController.instance?.ShowScreen(MainMenuScreens.HowToPlay, true);
+                break;
+            case "faq" or "support" or "bindAccount" or "help" or "fb":
                 // Their screens are not part of this build yet.
                 FeatureUnderDevelopmentMessage();
                 break;
@@ -341,15 +346,9 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
 
     private void OpenPolicy(bool isPrivacy)
     {
+        // The documents come from the back end into the in-app policies screen.
         LegalLinks.isPrivacyPolicy = isPrivacy;
-        var url = isPrivacy ? LegalLinks.PRIVACY_POLICY_URL : LegalLinks.TERMS_AND_CONDITIONS_URL;
-        if (url.Length == 0)
-        {
-            FeatureUnderDevelopmentMessage();
-            return;
-        }
-
-        NativeFunctionalityIntegration.SharedInstance.OpenWebView(url);
+        MainMenuController.instance?.ShowScreen(MainMenuScreens.TermsAndConditions, true);
     }
 
     /// <summary>A pass-and-play match against a named opponent with the first-game tutorial on.</summary>
