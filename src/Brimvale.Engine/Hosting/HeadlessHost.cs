@@ -30,6 +30,23 @@ public sealed class HeadlessHost : Host
 
     public override ITextMeasurer TextMeasurer => Renderer ?? Measurer;
 
+    /// <summary>What the clipboard holds; tests read it.</summary>
+    public string ClipboardText { get; private set; } = "";
+
+    /// <summary>Whether the clipboard takes texts (tests switch it off to see a failed copy).</summary>
+    public bool ClipboardWorks { get; set; } = true;
+
+    public override bool SetClipboardText(string text)
+    {
+        if (!ClipboardWorks)
+        {
+            return false;
+        }
+
+        ClipboardText = text;
+        return true;
+    }
+
     /// <summary>Reports the app going to the background (true) or coming back (false), as the window does on focus.</summary>
     public void SetPaused(bool paused) => RaisePause(paused);
 

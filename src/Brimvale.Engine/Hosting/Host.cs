@@ -77,6 +77,9 @@ public abstract class Host : IDisposable
 
     protected double LastClockSeconds { get; set; }
 
+    /// <summary>Puts a text on the system clipboard; false when the clipboard did not take it.</summary>
+    public abstract bool SetClipboardText(string text);
+
     /// <summary>Asks the host to stop after this frame (the window closes).</summary>
     public void Quit() => QuitRequested = true;
 

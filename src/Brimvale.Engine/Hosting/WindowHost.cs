@@ -233,6 +233,13 @@ public sealed class WindowHost : Host
         return map;
     }
 
+    // The window's own clipboard; reading it back tells whether the system took the text.
+    public override bool SetClipboardText(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return Raylib.GetClipboardText_() == text;
+    }
+
     public override void Dispose()
     {
         base.Dispose();

@@ -60,10 +60,17 @@ public sealed class NativeFunctionalityIntegration
 
     private static Texture ToTexture(ImageData image) => new(image.Width, image.Height, image.Rgba);
 
+    /// <summary>Copies the text for the player to paste; only a copy that took counts as shared.</summary>
     private void Share(string text)
     {
-        DesktopClipboard.Copy(text);
-        showToastMessage(GlobalGameManager.instance?.IsEnglishSelected() == false ? "تم نسخ النص" : "Copied to the clipboard");
+        var english = GlobalGameManager.instance?.IsEnglishSelected() != false;
+        if (!DesktopClipboard.Copy(text))
+        {
+            showToastMessage(english ? "The text could not be copied" : "تعذّر نسخ النص");
+            return;
+        }
+
+        showToastMessage(english ? "Copied to the clipboard" : "تم نسخ النص");
         GlobalGameManager.instance?.CompleteExtraMissions("ShareOnSocial", "1");
     }
 }

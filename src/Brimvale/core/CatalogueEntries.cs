@@ -36,6 +36,10 @@ public sealed class BadWord
 {
     public int gameBadWordId;
     public string word = "";
+
+    /// <summary>The word in plain text (it travels as Base64).</summary>
+    [JsonIgnore]
+    public string decodedWord => Utility.FromBase64String(word);
 }
 
 public sealed class GiftData

@@ -40,4 +40,8 @@ public static partial class Utility
 
         return result;
     }
+
+    /// <summary>Masks the words of the back end's bad-word list in a text a player is about to send.</summary>
+    public static string MaskBadWords(string? text) =>
+        MaskBadWords(text, GlobalGameManager.instance?.allBadWord.data.Select(w => w.decodedWord));
 }

@@ -34,7 +34,7 @@ public sealed class ChatManager : Behaviour
                     Screens?.ShowMessage("Please enter any message to send", null, "OK", "Message");
                     return;
                 }
-                Send(typed);
+                Send(Utility.MaskBadWords(typed));
                 Close();
                 break;
             default:

@@ -108,6 +108,20 @@ public sealed class ChatTests : IDisposable
         Assert.Empty(_f.Open(InGameScreens.Chat));
     }
 
+    [Theory]
+    [InlineData("you IDIOT", "you i****")]
+    [InlineData("stupidly fine", "s*****ly fine")]
+    [InlineData("all good", "all good")]
+    public void A_typed_message_goes_out_with_the_back_ends_bad_words_masked(string typed, string sent)
+    {
+        _f.Ggm.allBadWord.data = [new BadWord { word = Utility.ToBase64String("idiot") }, new BadWord { word = Utility.ToBase64String("stupid") }];
+        var chat = OpenChat();
+        _f.Host.Driver.Click(chat.inputField!.Node);
+        _f.Host.Driver.Type(typed);
+        _f.Host.Driver.Click(chat.Node.FindDeep("send")!);
+        Assert.Equal([("7", "m", Utility.ToBase64String(sent))], _sent);
+    }
+
     [Fact]
     public void An_empty_field_asks_for_a_message_and_a_second_press_within_the_lock_is_ignored()
     {
