@@ -9,9 +9,6 @@ namespace Brimvale.Account;
 /// </summary>
 public static class SocialSignIn
 {
-    /// <summary>The provider token of the last sign-in; the login request carries it after its own keys.</summary>
-    public static string LastToken { get; set; } = "";
-
     /// <summary>Opens the sign-in window for a provider (the platform stand-in plugs in).</summary>
     public static Action<LoginType>? OpenWindow { get; set; } = provider =>
         SocialSignInWindow.Show((int)provider, (id, name, token) => Completed(provider, id, name, token));
@@ -30,7 +27,7 @@ public static class SocialSignIn
     /// <summary>A completed sign-in: the result goes to the sign-up screen when it is alive, else it is dropped.</summary>
     public static void Completed(LoginType provider, string id, string name, string token)
     {
-        LastToken = token;
+        ProviderToken.Keep(token);
         if (RegistrationManager.instance is not { IsAlive: true } screen)
         {
             return;
