@@ -101,20 +101,29 @@ public sealed class Database
         command.ExecuteNonQuery();
 
         // Folders written before ids were kept as hashes: the same rows, their ids hashed in place.
-        HashColumn(connection, "accounts", "device_id", "device_hash");
-        HashColumn(connection, "sessions", "session_id", "session_hash");
+        var hashed = HashColumn(connection, "accounts", "device_id", "device_hash");
+        hashed |= HashColumn(connection, "sessions", "session_id", "session_hash");
         AddColumn(connection, "sessions", "device_sealed", "TEXT NOT NULL DEFAULT ''");
+        if (hashed)
+            Scrub(connection);
     }
 
     /// <summary>
     /// Renames a column that held a secret in clear and replaces every value by its stored key, in one
-    /// transaction; nothing happens once the column has its new name.
+    /// transaction; false, and nothing done, once the column has its new name. <see cref="Scrub"/> then
+    /// clears what the file still holds of the old values.
     /// </summary>
-    public static void HashColumn(SqliteConnection connection, string table, string clearColumn, string hashColumn)
+    public static bool HashColumn(SqliteConnection connection, string table, string clearColumn, string hashColumn)
     {
         if (!HasColumn(connection, table, clearColumn))
-            return;
+            return false;
         connection.CreateFunction("stored_key", (string text) => StoredKey.Of(text));
+        using (var secure = connection.CreateCommand())
+        {
+            // The replaced values are overwritten, not only unlinked.
+            secure.CommandText = "PRAGMA secure_delete = ON;";
+            secure.ExecuteNonQuery();
+        }
         using var transaction = connection.BeginTransaction();
         using var command = connection.CreateCommand();
         command.CommandText = $"""
@@ -123,6 +132,15 @@ public sealed class Database
             """;
         command.ExecuteNonQuery();
         transaction.Commit();
+        return true;
+    }
+
+    /// <summary>Rewrites the file and empties the write-ahead log, so no page keeps what was replaced.</summary>
+    public static void Scrub(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "VACUUM; PRAGMA wal_checkpoint(TRUNCATE);";
+        command.ExecuteNonQuery();
     }
 
     /// <summary>Adds a column to a table written before it existed.</summary>

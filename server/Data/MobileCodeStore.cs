@@ -81,8 +81,10 @@ public sealed class MobileCodeStore
             CREATE INDEX IF NOT EXISTS mobile_code_requests_created ON mobile_code_requests (created);
             """;
         command.ExecuteNonQuery();
-        Database.HashColumn(connection, "mobile_code_devices", "device_id", "device_hash");
-        Database.HashColumn(connection, "verified_mobile_devices", "device_id", "device_hash");
+        var hashed = Database.HashColumn(connection, "mobile_code_devices", "device_id", "device_hash");
+        hashed |= Database.HashColumn(connection, "verified_mobile_devices", "device_id", "device_hash");
+        if (hashed)
+            Database.Scrub(connection);
     }
 
     public CodeLimits Limits { get; }
