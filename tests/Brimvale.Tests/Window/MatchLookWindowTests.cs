@@ -182,7 +182,6 @@ public sealed class MatchLookWindowTests
         public void Dispose()
         {
             Host.Dispose();
-            MatchServices.Reset();
             InGameUiManager.IsMatchEndedCheck = _matchEnded;
             MatchEnd.SendRequest = _send;
             Prefs.Use(null);
