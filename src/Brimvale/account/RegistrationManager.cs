@@ -691,7 +691,7 @@ public sealed class RegistrationManager : Behaviour
         remainingTime--;
         if (timerText != null)
         {
-            timerText.Text = remainingTime.ToString(CultureInfo.InvariantCulture);
+            Utility.UpdateRTLText(timerText, SignUpTexts.CodeExpiresIn(GlobalGameManager.instance?.languageType ?? LanguageType.English, remainingTime));
         }
 
         if (remainingTime <= 0)
