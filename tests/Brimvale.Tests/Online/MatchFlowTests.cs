@@ -67,6 +67,37 @@ public sealed class MatchFlowTests
         Assert.Null(MenuMessage(game.Host, MainMenuSocketController.PREVIOUS_MATCH_QUESTION));
     }
 
+    [Fact]
+    public async Task The_Night_screens_code_entry_and_back_keep_the_menu_socket_for_a_private_room()
+    {
+        await using var game = await MenuTestHost.StartAsync(sockets: OnlineBackEnd.Quick);
+        SignIn(game);
+        var socket = MainMenuSocketController.instance!.socketManager;
+        game.WaitForHub().OnClickOnButton("night");
+        game.PumpUntil(() => game.Screen(MainMenuScreens.NightLudoScreen) is { } night && NightLudoManager.instance is { IsAlive: true });
+        game.Host.Step(0.3);
+        var screen = game.Screen(MainMenuScreens.NightLudoScreen)!;
+        // The team tab is not open yet, so the code entry comes only from its own event.
+        NightLudoManager.instance!.OnClickOnButton("join");
+        game.Host.Step(0.2);
+        game.Click(Button(screen, "closeSearchTeam"));
+        game.Host.Step(0.2);
+        game.Click(Button(screen, "Back"));
+        game.WaitForHub();
+
+        Assert.Same(socket, MainMenuSocketController.instance!.socketManager);
+        Assert.True(socket!.Connected);
+        MenuHandller.instance!.OnClickOnButton("Private");
+        game.PumpUntil(() => game.Screen(MainMenuScreens.PrivateLocalScreen)?.Find("bg/PrivateScreen/createRoom") is { ActiveInHierarchy: true });
+        game.Host.Step(0.2);
+        game.Click(game.Screen(MainMenuScreens.PrivateLocalScreen)!.Find("bg/PrivateScreen/createRoom"));
+        game.PumpUntil(() => game.Screen(MainMenuScreens.PrivatePlayerScreen)?.Find("bg/txtRoomId")?.GetComponent<Brimvale.Engine.Ui.Label>()?.Text.Length == 6);
+        Assert.Single(game.Server!.Game.CodeRooms);
+    }
+
+    private static Node Button(Node screen, params string[] names) =>
+        screen.GetComponentsInChildren<Brimvale.Engine.Ui.Button>().First(b => names.Contains(b.Node.Name) && b.Node.ActiveInHierarchy).Node;
+
     private static void SignIn(MenuTestHost game)
     {
         game.Boot();
