@@ -73,6 +73,7 @@ public sealed partial class BindAccountScript
         var mobileRow = Row(screen, "MobileRow", mobileTop + 64);
         // The picker's list covers the whole screen; only its opener sits in the row.
         var picker = DropdownManager.Build(screen);
+        script.countryPicker = picker;
         if (picker.Node.Find("Opener") is { } opener)
         {
             opener.Place(0f, 0f, 230, RowHeight - 4, (WindowWidth - Width) / 2, mobileTop + 66);

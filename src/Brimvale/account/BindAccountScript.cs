@@ -33,6 +33,7 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
     public Node? TimerObject;
     public Label? timerText;
     public InputField? SetPasswordField;
+    public DropdownManager? countryPicker;
 
     public Label? txtFacebookName;
     public Label? txtGoogleName;
@@ -148,6 +149,13 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
                 GetOtpBtn?.Node.SetActive(!hasMobile);
                 ShowTimerObject(false, 0);
                 isShowPassword = false;
+                if (countryPicker is { IsAlive: true } picker)
+                {
+                    // The number's dialling code is read from this panel's own picker.
+                    DropdownManager.SharedInstance = picker;
+                    picker.UpdateCountry();
+                }
+
                 SetMobileNumberLimit(app?.selectedCode ?? "");
                 break;
         }

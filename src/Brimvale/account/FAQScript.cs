@@ -46,11 +46,12 @@ public sealed class FAQScript : Behaviour, IButtonHandler
         var strip = popUp.Body.AddChild("TitleStrip").Place(0.5f, 0f, 840, 110);
         strip.Pivot = new Vector2(0.5f, 0f);
         strip.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.12f), CornerRadius = UiStyle.ButtonRadius });
-        var pre = UiStyle.Button(strip, "previous", rtl ? ">" : "<", palette, primary: false);
+        // Right-to-left text mirrors the arrows by itself.
+        var pre = UiStyle.Button(strip, "previous", "<", palette, primary: false);
         pre.Node.Place(0f, 0.5f, 110, 96, 8, 0);
         pre.Node.Pivot = new Vector2(0f, 0.5f);
         UiStyle.Mirror(pre.Node, rtl);
-        var next = UiStyle.Button(strip, "next", rtl ? "<" : ">", palette, primary: false);
+        var next = UiStyle.Button(strip, "next", ">", palette, primary: false);
         next.Node.Place(1f, 0.5f, 110, 96, -8, 0);
         next.Node.Pivot = new Vector2(1f, 0.5f);
         UiStyle.Mirror(next.Node, rtl);
@@ -299,7 +300,7 @@ public sealed class FAQAnswerHandleUI : Behaviour
         var question = UiStyle.Label(head, "Question", "", UiStyle.BodySize, palette.Text, rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
         question.WordWrap = true;
         question.Node.Stretch(rtl ? 100 : 32, 8, rtl ? 32 : 100, 8);
-        var right = UiStyle.Label(head, "RightArrow", rtl ? "<" : ">", UiStyle.HeadingSize, palette.Accent);
+        var right = UiStyle.Label(head, "RightArrow", ">", UiStyle.HeadingSize, palette.Accent);
         right.Node.Place(1f, 0.5f, 80, 80, -16, 0);
         right.Node.Pivot = new Vector2(1f, 0.5f);
         UiStyle.Mirror(right.Node, rtl);
