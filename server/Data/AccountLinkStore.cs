@@ -87,22 +87,46 @@ public sealed class AccountLinkStore
         return command.ExecuteNonQuery() == 1;
     }
 
-    /// <summary>Removes an account with what is kept for it alone; ending its sessions is the caller's part.</summary>
+    /// <summary>
+    /// Removes an account and every row that hangs on it (whatever table holds a reference to the account),
+    /// in one transaction; ending its sessions first is the caller's part.
+    /// </summary>
     public void Delete(long accountId)
     {
         using var connection = _database.Open();
         using var transaction = connection.BeginTransaction();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            DELETE FROM verified_mobile_devices WHERE mobile <> '' AND mobile = (SELECT mobile FROM accounts WHERE id = $a);
-            DELETE FROM pending_mobile_binds WHERE account_id = $a;
-            DELETE FROM daily_tasks WHERE account_id = $a;
-            DELETE FROM account_frames WHERE account_id = $a;
-            DELETE FROM lucky7_history WHERE account_id = $a;
-            DELETE FROM accounts WHERE id = $a;
-            """;
-        command.Parameters.AddWithValue("$a", accountId);
-        command.ExecuteNonQuery();
+        var references = new List<(string Table, string Column)>();
+        using (var find = connection.CreateCommand())
+        {
+            find.CommandText = """
+                SELECT m.name, f."from" FROM sqlite_master m JOIN pragma_foreign_key_list(m.name) f
+                WHERE m.type = 'table' AND f."table" = 'accounts'
+                """;
+            using var reader = find.ExecuteReader();
+            while (reader.Read())
+                references.Add((reader.GetString(0), reader.GetString(1)));
+        }
+
+        using (var unverify = connection.CreateCommand())
+        {
+            unverify.CommandText = "DELETE FROM verified_mobile_devices WHERE mobile <> '' AND mobile = (SELECT mobile FROM accounts WHERE id = $a)";
+            unverify.Parameters.AddWithValue("$a", accountId);
+            unverify.ExecuteNonQuery();
+        }
+
+        // The names come from the database's own schema, never from a request.
+        foreach (var (table, column) in references)
+        {
+            using var delete = connection.CreateCommand();
+            delete.CommandText = $"DELETE FROM \"{table.Replace("\"", "\"\"")}\" WHERE \"{column.Replace("\"", "\"\"")}\" = $a";
+            delete.Parameters.AddWithValue("$a", accountId);
+            delete.ExecuteNonQuery();
+        }
+
+        using var account = connection.CreateCommand();
+        account.CommandText = "DELETE FROM accounts WHERE id = $a";
+        account.Parameters.AddWithValue("$a", accountId);
+        account.ExecuteNonQuery();
         transaction.Commit();
     }
 }
