@@ -208,8 +208,11 @@ public static class UiStyle
         return image;
     }
 
-    /// <summary>Puts a picture into an avatar, or, without one, the initials of the name on a disc of its own colour.</summary>
-    public static void ShowAvatar(Image avatar, Texture? picture, string? name)
+    /// <summary>
+    /// Puts a picture into an avatar, or, without one, the initials of the name on a disc: of the given colour (a
+    /// seat's token colour) or else of the name's own.
+    /// </summary>
+    public static void ShowAvatar(Image avatar, Texture? picture, string? name, Color? disc = null)
     {
         if (!avatar.IsAlive)
         {
@@ -226,7 +229,7 @@ public static class UiStyle
         }
 
         var text = Initials(name);
-        avatar.Color = _avatarColors[(int)((uint)StableHash(text) % _avatarColors.Length)];
+        avatar.Color = disc ?? _avatarColors[(int)((uint)StableHash(text) % _avatarColors.Length)];
         if (initials?.GetComponent<Label>() is { } label)
         {
             initials.SetActive(true);
