@@ -10,6 +10,7 @@ public sealed record Account
     public string DeviceHash { get; init; } = "";
     public string UserName { get; init; } = "";
     public string SocialId { get; init; } = "";
+    public string GoogleId { get; init; } = "";
     public string Mobile { get; init; } = "";
     public string PhoneCode { get; init; } = "";
     public string CountryCode { get; init; } = "";

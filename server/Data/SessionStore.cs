@@ -54,17 +54,35 @@ public sealed class SessionStore(Database database, TimeProvider time, TimeSpan 
         return reader.Read() ? new Session(reader.GetString(0), reader.GetInt64(1), Unseal(token, reader.GetString(2))) : null;
     }
 
-    /// <summary>The account of a live session id (the sockets log in with it), or null.</summary>
-    public long? FindLiveAccount(string sessionId)
+    /// <summary>The live session of a session id sent in a body, or null when it is unknown, ended or expired.</summary>
+    public Session? FindLiveById(string sessionId)
     {
         if (sessionId.Length == 0)
             return null;
+        var key = StoredKey.Of(sessionId);
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT account_id FROM sessions WHERE session_hash = $session AND ended = 0 AND expires > $now";
-        command.Parameters.AddWithValue("$session", StoredKey.Of(sessionId));
+        command.Parameters.AddWithValue("$session", key);
         command.Parameters.AddWithValue("$now", ServerTime.Text(time.GetUtcNow()));
-        return command.ExecuteScalar() is long id ? id : null;
+        return command.ExecuteScalar() is long id ? new Session(key, id, "") { SessionId = sessionId } : null;
+    }
+
+    /// <summary>Ends every session of an account, and closes their socket connections.</summary>
+    public void EndAll(long accountId)
+    {
+        var keys = new List<string>();
+        using (var connection = database.Open())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE sessions SET ended = 1 WHERE account_id = $account AND ended = 0 RETURNING session_hash";
+            command.Parameters.AddWithValue("$account", accountId);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                keys.Add(reader.GetString(0));
+        }
+        foreach (var key in keys)
+            Ended?.Invoke(key);
     }
 
     /// <summary>Ends the session: its token stops working and its socket connections are closed.</summary>

@@ -82,8 +82,8 @@ public static class MenuEndpoints
             return Reply.Success("Profile updated");
         });
 
-        app.MapKind(RequestKind.OtpVerification, async (HttpContext context, MenuStore menu, MobileCodeStore codes) =>
-            LoginFamily.VerifyCode(await RequestBody.ReadObjectAsync(context.Request), menu, codes));
+        app.MapKind(RequestKind.OtpVerification, async (HttpContext context, MenuStore menu, AccountLinkStore links, MobileCodeStore codes) =>
+            LoginFamily.VerifyCode(await RequestBody.ReadObjectAsync(context.Request), menu, links, codes));
 
         // The local stand-in of the Facebook and Google sign-in: it answers a stable id and a token for an e-mail
         // and the password that e-mail was first signed in with.
