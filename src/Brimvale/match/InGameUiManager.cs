@@ -162,8 +162,16 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
         if (dummyText is { IsAlive: true } && Ggm is { } app)
             dummyText.Text = app.playerPersonalDetails.coins ?? "";
 
+        // The open small menu or information panel is the top of the match screen: the back key closes it first.
         if (GameInput.BackPressed && !IsAnyScreenPresentInFront(InGameScreens.Message, true))
-            OnClickOnButton("back");
+        {
+            if (SettingsSmallPopup is { IsAlive: true, ActiveSelf: true })
+                OnClickOnButton("closeSettings");
+            else if (GameInfoPopup is { IsAlive: true, ActiveSelf: true })
+                OnClickOnButton("closeGameInfo");
+            else
+                OnClickOnButton("back");
+        }
     }
 
     protected override void OnDestroy()
