@@ -35,6 +35,9 @@ public sealed partial class InGameManager : Behaviour
     public bool isWinAreaLightShown;
     public bool isDayShown;
 
+    /// <summary>The offer of diamonds shown when an undo cannot be paid.</summary>
+    public Node? purchaseDiamondObject;
+
     private PlayerScript? _myPlayerObject;
     private bool _matchOverRaised;
 
@@ -70,6 +73,8 @@ public sealed partial class InGameManager : Behaviour
     public MatchSetup? PendingSetup { get; set; }
 
     protected override void Awake() => instance = this;
+
+    public void ShowPurchaseDiamond(bool isShow) => purchaseDiamondObject?.SetActive(isShow);
 
     protected override void Start()
     {

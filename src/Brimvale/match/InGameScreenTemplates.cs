@@ -45,7 +45,9 @@ public static class InGameScreenTemplates
         templates[(int)InGameScreens.Chat] = () => ChatManager.Build(language);
         templates[(int)InGameScreens.RulesScreen] = () => RulesPanelHandler.Build(language);
         templates[(int)InGameScreens.SearchingScreen] = () =>
-            _registered.TryGetValue(InGameScreens.SearchingScreen, out var build) ? build(language) : Searching();
+            _registered.TryGetValue(InGameScreens.SearchingScreen, out var build) ? build(language) : Searching(InGameScreens.SearchingScreen);
+        templates[(int)InGameScreens.TeamSearchingScreen] = () =>
+            _registered.TryGetValue(InGameScreens.TeamSearchingScreen, out var build) ? build(language) : Searching(InGameScreens.TeamSearchingScreen);
         return templates;
     }
 
@@ -134,10 +136,10 @@ public static class InGameScreenTemplates
     }
 
     // Matchmaking: the opponents' slots, the countdown and the pot; closing it lifts the board's cover.
-    private static Node Searching()
+    private static Node Searching(InGameScreens screen)
     {
-        var root = SearchingScreenManager.Template();
-        Wrap(root, InGameScreens.SearchingScreen);
+        var root = SearchingScreenManager.Template(screen.ToString(), team: screen == InGameScreens.TeamSearchingScreen);
+        Wrap(root, screen);
         return root;
     }
 

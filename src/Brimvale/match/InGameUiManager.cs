@@ -58,6 +58,8 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
     public Node? diceGlowEffect;
     public Node? winningRatio;
     public bool isButtonLock;
+
+    public bool IsButtonLocked => isButtonLock;
     public Node? roomDetails;
     public Node? SettingsSmallPopup;
     public Node? GameInfoPopup;

@@ -53,7 +53,6 @@ public sealed class WinningScreenManager : Behaviour
         {
             if (app.gameMode != GameMode.OFFLINE)
                 app.isVoiceChatActive = false;
-            app.UpdateDailyTask(DailyTaskType.WinLudo, 1);
         }
     }
 
@@ -68,6 +67,9 @@ public sealed class WinningScreenManager : Behaviour
         matchData = Ggm?.matchDetails ?? new MatchDetails();
         closeAllWinners();
         Fill();
+        // The task counts wins: a lost match is no Ludo won.
+        if (IsWinShown)
+            Ggm?.UpdateDailyTask(DailyTaskType.WinLudo, 1);
         Ggm?.SetPlayerProgressData(null, true);
     }
 

@@ -17,6 +17,7 @@ public sealed class WinningScreenTests
             g.matchDetails.numberOfPlayers = players;
             g.matchDetails.winnigAmount = "252";
             g.matchDetails.secWinningAmount = "108";
+            g.dailyTaskList = [new DailyTask { no = (int)DailyTaskType.WinLudo + 1, target = 5 }];
         });
         f.MatchEnded = true;
         for (var k = 0; k < order.Length; k++)
@@ -63,6 +64,20 @@ public sealed class WinningScreenTests
             Assert.Equal("You", Name(screen.winnersObject[1]));
             Assert.Equal(secondPrize, Prize(screen.winnersObject[1]));
         }
+    }
+
+    [Theory]
+    [InlineData("an offline win", GameMode.OFFLINE, new[] { "7", "101" }, 1)]
+    [InlineData("an offline loss to the bot", GameMode.OFFLINE, new[] { "101", "7" }, 0)]
+    [InlineData("an online first place", GameMode.ONLINE, new[] { "7", "101", "102" }, 1)]
+    [InlineData("an online third place", GameMode.ONLINE, new[] { "101", "102", "7" }, 0)]
+    [InlineData("a team lost by the local pair", GameMode.TEAM, new[] { "101", "103" }, 0)]
+    [InlineData("a team won by the local pair", GameMode.TEAM, new[] { "7", "102" }, 1)]
+    public void OnlyAWonMatchCountsTowardsTheWinLudoTask(string because, GameMode mode, string[] order, int counted)
+    {
+        var (f, _) = Finished(mode, 4, order);
+        using (f)
+            Assert.True(f.Ggm.dailyTaskList.Single().myValue == counted, because);
     }
 
     [Fact]
