@@ -409,6 +409,9 @@ public sealed class SearchingScreenManager : ScreenScript
         screen.remainingTimeBox = box;
         screen.remainingTime = UiStyle.Label(box, "RemainingTime", "00:00", UiStyle.TitleSize, palette.Text);
         screen.remainingTime.Node.Stretch();
+        // Over the digits, so that "00:60" reads as the seconds left to find the opponents.
+        var caption = UiStyle.Label(box, "Caption", UiStyle.IsRightToLeft ? "الثواني المتبقية" : "Seconds left", UiStyle.SmallSize, palette.MutedText);
+        caption.Node.Place(0.5f, 0f, 600, 44, 0, -40);
         var pot = root.AddChild("Pot");
         pot.SizeDelta = new Vector2(200, 200);
         pot.AddComponent(new Image { Color = UiStyle.Gold });
