@@ -44,6 +44,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The socket server's base URL; its endpoint is "/socket.io/" there.</summary>
     public string SocketUrl => $"http://127.0.0.1:{SocketPort(_socketListen)}";
 
+    /// <summary>The server's services, for tests that read back what a request stored.</summary>
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>The game side of the sockets.</summary>
     public GameService Game => _game.Service;
 
@@ -100,15 +103,25 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new SeedCatalogue(options.SeedFile ?? SeedCatalogue.DefaultSeedFile));
         services.AddSingleton(new TextFiles(options.TextsDirectory));
         services.AddSingleton(new MenuStore(database, options.TimeProvider));
+        services.AddSingleton(new MobileCodeStore(database, options.TimeProvider, options.Codes));
+        services.AddSingleton(new AccountLinkStore(database));
+        services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
         services.AddSingleton<ServedKinds>();
 
         var app = builder.Build();
         // The socket endpoint answers on the socket port only.
         var sockets = new SocketIoServer(
-            new SocketIoOptions { TimeProvider = TimeProvider.System, AcceptRequest = c => c.Connection.LocalPort == SocketPort(socketListen!) },
+            new SocketIoOptions
+            {
+                TimeProvider = TimeProvider.System,
+                AcceptRequest = c => c.Connection.LocalPort == SocketPort(socketListen!),
+                // Both clients connect at once after the handshake; one that does not is let go soon.
+                ConnectTimeout = options.SocketConnectTimeout,
+            },
             app.Logger);
         var game = GameSocketHost.Start(
-            sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
+            sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
+            app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();
@@ -120,6 +133,7 @@ public sealed class ServerHost : IAsyncDisposable
         VoiceClipEndpoints.Map(app);
         FileEndpoints.Map(app);
         MenuEndpoints.Map(app);
+        SupportEndpoints.Map(app);
         LuckySevenEndpoints.Map(app);
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);

@@ -6,9 +6,11 @@ public sealed record Account
     public long Id { get; init; }
     public string PlayerId { get; init; } = "";
     public int RegistrationType { get; init; }
-    public string DeviceId { get; init; } = "";
+    /// <summary>The stored key of the device id the account signed up from.</summary>
+    public string DeviceHash { get; init; } = "";
     public string UserName { get; init; } = "";
     public string SocialId { get; init; } = "";
+    public string GoogleId { get; init; } = "";
     public string Mobile { get; init; } = "";
     public string PhoneCode { get; init; } = "";
     public string CountryCode { get; init; } = "";

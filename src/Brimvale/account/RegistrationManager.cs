@@ -69,10 +69,11 @@ public sealed class RegistrationManager : Behaviour
     protected override void Update()
     {
         if (Engine.Input.GameInput.BackPressed && MainMenuController.instance is { IsAlive: true } menu
-            && !menu.IsAnyScreenPresentInFront(MainMenuScreens.Registration) && CurrentScreen is { } live
-            && !(LoginScreenScript.instance is { IsAlive: true } companion && companion.IsLanguageScreenShown))
+            && !menu.IsAnyScreenPresentInFront(MainMenuScreens.Registration) && CurrentScreen is { } live)
         {
-            OnClickOnButton("back", live);
+            // Over the first-run language chooser the sign-up menu is still the screen behind: the same question.
+            OnClickOnButton("back", LoginScreenScript.instance is { IsAlive: true, IsLanguageScreenShown: true }
+                ? RegistrationScreens.SignUpMenu : live);
         }
     }
 
@@ -187,8 +188,8 @@ public sealed class RegistrationManager : Behaviour
                         ShowScreen(RegistrationScreens.Registration);
                         break;
                     case RegistrationScreens.SignUpMenu:
-                        FirebaseEventScript.SendFireBaseEvent_Login(FirebaseEvents.sign_in_close);
-                        MainMenuController.QuitApp();
+                        // The first screen has nothing behind it: leaving the game is asked, never done at once.
+                        menu.AskToQuit(() => FirebaseEventScript.SendFireBaseEvent_Login(FirebaseEvents.sign_in_close));
                         break;
                 }
 
@@ -316,7 +317,7 @@ public sealed class RegistrationManager : Behaviour
         resGName = name;
         var body = LoginDataOnSignup.ForRecord(record);
         body.mobile = "";
-        Send(RequestType.Login, WithProviderToken(body));
+        Send(RequestType.Login, ProviderToken.Add(body, kind));
         GlobalGameManager.instance?.SetPlayerPersonalDetails(record);
     }
 
@@ -338,15 +339,7 @@ public sealed class RegistrationManager : Behaviour
         record.mobileNo = "";
         record.registrationType = kind;
         GlobalGameManager.instance?.SetPlayerPersonalDetails(record);
-        Send(RequestType.Registration, WithProviderToken(body));
-    }
-
-    // The local back end grants a social account only with the sign-in's own token, never on an id alone.
-    private static string WithProviderToken(object body)
-    {
-        var node = Json.SerializeToNode(body) as JsonObject ?? new JsonObject();
-        node["providerToken"] = SocialSignIn.LastToken;
-        return Json.Write(node);
+        Send(RequestType.Registration, ProviderToken.Add(body, kind));
     }
 
     private void Send(RequestType kind, string body)
@@ -355,9 +348,9 @@ public sealed class RegistrationManager : Behaviour
         WebServices.instance?.SendRequest(kind, body, true, true, OnServerResponseFound);
     }
 
-    private void SendLogin(LoginDataOnSignup body, bool withToken)
+    private void SendLogin(LoginDataOnSignup body, LoginType kind)
     {
-        WebServices.instance?.SendRequest(RequestType.Login, withToken ? WithProviderToken(body) : Json.Serialize(body), true, true, OnServerResponseFound);
+        WebServices.instance?.SendRequest(RequestType.Login, ProviderToken.Add(body, kind), true, true, OnServerResponseFound);
     }
 
     /// <summary>The login after a sign-up reply that succeeded or found the account already there.</summary>
@@ -390,7 +383,7 @@ public sealed class RegistrationManager : Behaviour
                 break;
         }
 
-        SendLogin(body, record.registrationType is LoginType.google or LoginType.facebook);
+        SendLogin(body, record.registrationType);
         GlobalGameManager.instance?.SetPlayerPersonalDetails(record);
     }
 
@@ -406,7 +399,7 @@ public sealed class RegistrationManager : Behaviour
             deviceId = DeviceInfo.deviceUniqueIdentifier,
             phoneCode = record.PhoneCode ?? "",
         };
-        SendLogin(body, false);
+        SendLogin(body, LoginType.custom);
     }
 
     public void OnServerResponseFound(RequestType requestType, string serverResponse, bool isShowErrorMessage, string errorMessage)
@@ -690,7 +683,7 @@ public sealed class RegistrationManager : Behaviour
         remainingTime--;
         if (timerText != null)
         {
-            timerText.Text = remainingTime.ToString(CultureInfo.InvariantCulture);
+            Utility.UpdateRTLText(timerText, SignUpTexts.CodeExpiresIn(GlobalGameManager.instance?.languageType ?? LanguageType.English, remainingTime));
         }
 
         if (remainingTime <= 0)

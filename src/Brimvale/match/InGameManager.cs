@@ -139,6 +139,7 @@ public sealed partial class InGameManager : Behaviour
             colour = (colour + 1) % Rules.Board.SeatSlots;
         }
         PlaceBoardItems(setup);
+        CountMatchStart(setup);
 
         // Pass-and-play Quick: token 0 of every seat starts on its start square.
         if (setup.Mode == GameMode.LOCAL_PLAYER && setup.Rules == Rules.GameType.Quick)
@@ -160,15 +161,27 @@ public sealed partial class InGameManager : Behaviour
             OnOnlineSeated();
     }
 
+    private static void CountMatchStart(MatchSetup setup)
+    {
+        if (GlobalGameManager.instance is not { IsAlive: true } app)
+            return;
+        if (setup.Mode == GameMode.LOCAL_PLAYER && setup.Players is 2 or 4)
+        {
+            app.CompleteExtraMissions(setup.Players == 4 ? GameConstant.MissionActivity.PLAY_LOCAL_FOUR_PLAYER : GameConstant.MissionActivity.PLAY_LOCAL_ONE_VS_ONE, "1");
+        }
+        app.UpdateDailyTask(DailyTaskType.PlayGames, 1);
+        InGameUiManager.Analytics("play_game", "started");
+    }
+
     private static PlayerDetails BuildPlayer(MatchSetup setup, int slot, int index)
     {
         var name = setup.PlayerNames is { } names && index < names.Count ? names[index] : null;
         if (index == 0)
-            return new PlayerDetails { userId = setup.UserId, playerId = setup.UserId, userName = name ?? (setup.Mode == GameMode.OFFLINE ? "You" : "Player 1") };
+            return new PlayerDetails { userId = setup.UserId, playerId = setup.UserId, userName = name ?? (setup.Mode == GameMode.OFFLINE ? MatchTexts.Get("You") : "Player 1") };
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         return setup.Mode == GameMode.LOCAL_PLAYER
             ? new PlayerDetails { userId = (index - 100).ToString(inv), playerId = (index - 100).ToString(inv), userName = name ?? "Player " + (index + 1).ToString(inv) }
-            : new PlayerDetails { userId = (index + 100).ToString(inv), playerId = (index + 100).ToString(inv), userName = name ?? "CPU_" + index.ToString(inv), IsBot = true };
+            : new PlayerDetails { userId = (index + 100).ToString(inv), playerId = (index + 100).ToString(inv), userName = name ?? MatchTexts.Get("Cpu") + index.ToString(inv), IsBot = true };
     }
 
     // The server places magic items online; offline the controller does, on ordinary track squares.

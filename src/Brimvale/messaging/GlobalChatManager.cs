@@ -27,6 +27,11 @@ public sealed class GlobalChatManager : Behaviour, IGlobalChatManager
     /// <summary>The id of the incoming call the call notice answers.</summary>
     public string MyCallingId = "";
 
+    /// <summary>The sender and the shown text of the message the player chose to report; the report form reads them.</summary>
+    public string reportingPlayerId = "";
+
+    public string reportedMessage = "";
+
     protected override void Awake()
     {
         instance = this;

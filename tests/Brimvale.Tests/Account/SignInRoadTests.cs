@@ -88,7 +88,7 @@ public sealed class SignInRoadTests : IAsyncLifetime
     [Fact]
     public void A_social_sign_in_with_the_local_sign_in_token_signs_up_and_reaches_the_hub()
     {
-        _game.Devices.SignIn = (provider, done) => LocalSignIn.Request((int)provider, "layla@example.com", "Layla", done);
+        _game.Devices.SignIn = (provider, done) => LocalSignIn.Request((int)provider, "layla@example.com", "Layla", "layla-secret", done);
         _game.PressSignIn("google");
         var hub = _game.WaitForHub();
         Assert.Equal(LoginType.google, _game.App.playerPersonalDetails.registrationType);

@@ -107,7 +107,15 @@ public sealed class PrivateRoomTests
         await peer.EmitAsync("joinRoom", new { sessionId = peer.SessionId, roomId = "10", color = "Red", isMagic = 0, isSpectator = false });
         var play = peer.PlayAsync(TimeSpan.FromSeconds(200));
 
+        // The team search screen waits with both pairs' slots, the player's own first, and closes once the match runs.
+        game.PumpUntil(() => SearchingScreenManager.instance is { IsAlive: true } s && s.currentTransform != null, 30);
+        var search = SearchingScreenManager.instance!;
+        Assert.Equal(InGameScreens.TeamSearchingScreen, search.inGameScreens);
+        Assert.Equal(4, search.currentTransform!.Slots.Count(slot => slot.Name.Node.Parent!.ActiveSelf));
+        Assert.Equal(game.App.playerPersonalDetails.decodedUserName, search.currentTransform.Slots[0].Name.Text);
+        Assert.StartsWith("00:", search.remainingTime!.Text);
         game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true }, 30);
+        game.PumpUntil(() => SearchingScreenManager.instance is not { IsAlive: true }, 10);
         var match = InGameManager.instance!;
         Assert.Equal(GameMode.TEAM, game.App.gameMode);
         Assert.Equal(peer.UserId, match.playersScript[2]!.playerDetails.userId);
@@ -183,53 +191,4 @@ public sealed class PrivateRoomTests
         $"dice shown {p.dice.isShown} rollable {p.dice.isDiceRollAvailable} rolling {p.dice.isDiceAnimationRunning} bar {p.dice.isShowBar}, "
         + $"may roll again {p.Seat.IsGetAgainChanceToRoll}, pile [{string.Join(",", p.Seat.DiceNumberSet)}], movable {p.movableTokens.Count(t => t.canMoveThisToken)}, "
         + $"clock {p.turnRemainingTime}, positions {string.Join(",", p.Seat.Positions)}, tokens {string.Join(",", p.tokens.Select(t => t!.currentPos))}";
-
-    /// <summary>Plays the local seat as a person would: taps the die when it may roll, an offered die, a highlighted token.</summary>
-    private sealed class TurnPlayer(InGameManager match)
-    {
-        private double _next;
-
-        /// <summary>Plays a step of the local seat, then tells whether the condition holds, so it can drive a pump.</summary>
-        public bool Play(Func<bool> condition)
-        {
-            Step();
-            return condition();
-        }
-
-        private void Step()
-        {
-            var mine = match.playersScript[0];
-            if (mine == null || !match.IsSeated || match.currentPlayer != mine || Time.Now < _next)
-            {
-                return;
-            }
-
-            var dice = mine.dice;
-            if (dice.isShown && dice.isDiceRollAvailable && !dice.isDiceAnimationRunning && mine.IsTimeAvailableToPlay())
-            {
-                dice.OnClickOnDice(false, false, Brimvale.Rules.DiceNumber.ONE, false, false);
-                _next = Time.Now + 0.3;
-                return;
-            }
-
-            if (mine.tokens.Any(t => t!.IsTokenMoving()))
-            {
-                return;
-            }
-
-            var option = mine.tokenMoveOption;
-            if (option.readyForInput && option.options.FirstOrDefault(o => o.ActiveSelf) is { } shown)
-            {
-                option.OnClickOnOption(shown.Find("Text")!.GetComponent<Label>()!.Text);
-                _next = Time.Now + 0.3;
-                return;
-            }
-
-            if (!option.container.ActiveSelf && mine.movableTokens.FirstOrDefault(t => t.canMoveThisToken) is { } token && !dice.isShowBar)
-            {
-                token.OnClickOnToken(false);
-                _next = Time.Now + 0.3;
-            }
-        }
-    }
 }

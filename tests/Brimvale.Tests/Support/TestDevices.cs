@@ -7,7 +7,7 @@ namespace Brimvale.Tests;
 /// Device services a test controls: the network switch, the device id, the pages opened, the sign-in window's
 /// answer and the attribution copies. Handed to the game's start-up, or made current for a test without one.
 /// </summary>
-internal sealed class TestDevices : INetworkStatus, IWebBrowser, IDeviceIdentity, ISocialSignInService, IAttributionService
+internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder, IDeviceIdentity, ISocialSignInService, IAttributionService
 {
     private readonly LocalSocialSignIn _window = new();
     private readonly FileAttribution _file = new();
@@ -24,10 +24,19 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IDeviceIdentity
 
     public List<string> AttributionEvents { get; } = new();
 
+    /// <summary>Told of each attribution event as it goes out.</summary>
+    public Action<string>? Attributed { get; set; }
+
+    /// <summary>Where the gallery looks; null keeps the user's pictures folder.</summary>
+    public string? PictureFolder { get; set; }
+
+    string IPictureFolder.Folder => PictureFolder ?? new DesktopPictures().Folder;
+
     public DeviceServices Services => new()
     {
         Network = this,
         Browser = this,
+        Pictures = this,
         Identity = this,
         SocialSignIn = this,
         Attribution = this,
@@ -74,6 +83,7 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IDeviceIdentity
     public void Send(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
     {
         AttributionEvents.Add(name);
+        Attributed?.Invoke(name);
         _file.Send(name, parameters);
     }
 }
