@@ -51,7 +51,7 @@ public static class Program
             FontCodepoints = GlyphSet.Codepoints,
         });
 
-        GameBoot.Start(host, new DeviceServices());
+        GameBoot.Start(host, new DeviceServices { LaunchLink = settings.Link ?? "" });
         var recorder = settings.RecordMatch is { } folder
             ? Brimvale.Match.MatchRecorder.Attach(host.Root, folder, settings.RecordPlayers, settings.RecordSeed, (float)settings.RecordSpeed, host.RequestScreenshot)
             : null;

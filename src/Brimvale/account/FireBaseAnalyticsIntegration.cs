@@ -38,6 +38,11 @@ public sealed class FireBaseAnalyticsIntegration : Behaviour
         // The file sink needs nothing, so its check always answers "available".
         isReady = true;
         OnTokenReceived(PushToken.Current());
+        // A launch link is handled once the menu scene it arrived with is the current one.
+        if (DeviceServices.Current.LaunchLink is { Length: > 0 } link)
+        {
+            MainThread.Post(() => DeepLinkManager.OnLinkReceived(link));
+        }
     }
 
     protected override void OnDestroy()

@@ -24,6 +24,17 @@ public static class FirebaseEventScript
     public const string claim_amount = "claim_amount";
     public const string claim_type = "claim_type";
     public const string account_type = "account_type";
+    public const string currency = "currency";
+    public const string amount = "amount";
+    public const string item_detail = "item_detail";
+    public const string accessories_type = "accessories_type";
+    public const string status = "status";
+    public const string magic = "magic";
+    public const string stake = "stake";
+    public const string mode = "mode";
+    public const string game_type = "game_type";
+    public const string reward_type = "reward_type";
+    public const string reward_amount = "reward_amount";
 
     public static void SendFireBaseEvent_Login(FirebaseEvents eventName) =>
         Send(eventName.ToString(), [P(device_id, Gaid()), P(user_id, Record()?.playerId), P(country, Country()),
@@ -62,10 +73,53 @@ public static class FirebaseEventScript
         Send(eventName.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()),
             P(device_type, DeviceType()), P(screen_name, screenName), P(claim_amount, amount), P(claim_type, allClaimTypes)]);
 
-    /// <summary>The screen view: "screens" with the name and "_Screen"; the attribution copy is named after the screen.</summary>
-    public static void SendFireBaseEvent_WithScreenName(MainMenuScreens screen, string otherScreenName)
+    public static void SendFireBaseEvent_LevelReward(FirebaseEvents eventName, string amount, string allClaimTypes) =>
+        Send(eventName.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()),
+            P(device_type, DeviceType()), P(user_id, Record()?.playerId), P(reward_amount, amount), P(reward_type, allClaimTypes)]);
+
+    public static void SendFireBaseEvent_Tutorial(FirebaseEvents eventName, string screenName) =>
+        Send(eventName.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()),
+            P(device_type, DeviceType()), P(screen_name, screenName), P(user_id, Record()?.playerId)]);
+
+    /// <summary>A match started, left or its leaving cancelled, with the match's kind, rules, stake and magic.</summary>
+    public static void SendFireBaseEvent_PlayGame(FirebaseEvents eventName, string gamePlayerStatus)
     {
-        var name = GetScreens(screen, otherScreenName);
+        var app = GlobalGameManager.instance;
+        var mode = app == null ? "" : app.isPlayingNightLudo ? "NA" : app.playingMode switch { 1 => "Master", 2 => "Quick", _ => "Classic" };
+        var entry = app?.matchDetails.entryAmount;
+        var stakeText = double.TryParse(entry, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) && double.IsFinite(amount)
+            ? ConvertNumberInText.AbbreviateNumber((float)amount) : "";
+        Send(eventName.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()),
+            P(device_type, DeviceType()), P(user_id, Record()?.playerId), P(game_type, app?.GameModePlay()), P(FirebaseEventScript.mode, mode),
+            P(stake, stakeText), P(magic, app?.isUsingMagicMode == true ? "check" : "unchecked"), P(status, gamePlayerStatus)]);
+    }
+
+    /// <summary>A store item bought or its purchase failed; analytics only, the attribution service gets none.</summary>
+    public static void SendFireBaseEvent_BuyItems(FirebaseEvents eventName, string itemType, string itemName, string item_status, string buy_amount, string m_currency) =>
+        FireBaseAnalyticsIntegration.SharedInstance?.LogEvent(eventName.ToString(), [P(device_id, Gaid()), P(country, Country()),
+            P(language, Language()), P(date_time, Now()), P(device_type, DeviceType()), P(user_id, Record()?.playerId),
+            P(accessories_type, itemType), P(item_detail, Utility.FromBase64String(itemName)), P(status, item_status),
+            P(FirebaseEventScript.amount, buy_amount), P(currency, m_currency)]);
+
+    /// <summary>The match side's screen view, reported as the menu's is.</summary>
+    public static void SendFireBaseEvent_InGameScreenName(InGameScreens screen) => ScreenView(GetIngameScreens(screen));
+
+    public static string GetIngameScreens(InGameScreens screen) => screen switch
+    {
+        InGameScreens.EmojiScreen => "Emoji",
+        InGameScreens.Chat => "Chat",
+        InGameScreens.RulesScreen => "Rules",
+        InGameScreens.GiftScreen => "Gift",
+        InGameScreens.UserReportScreen => "Player_Report",
+        _ => "",
+    };
+
+    /// <summary>The screen view: "screens" with the name and "_Screen"; the attribution copy is named after the screen.</summary>
+    public static void SendFireBaseEvent_WithScreenName(MainMenuScreens screen, string otherScreenName) =>
+        ScreenView(GetScreens(screen, otherScreenName));
+
+    private static void ScreenView(string name)
+    {
         FireBaseAnalyticsIntegration.SharedInstance?.LogEvent("screens",
             [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()), P(screen_name, name + "_Screen")]);
         DeviceServices.Current.Attribution.Send(name, [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()), P(screen_name, name)]);

@@ -23,6 +23,9 @@ public sealed class AppSettings
     /// <summary>The site of the how-to-play page Settings opens; unset means the back end.</summary>
     public string? HowToPlaySite { get; set; }
 
+    /// <summary>A room invitation link the game was opened with, as a phone opens the app from a tapped link.</summary>
+    public string? Link { get; set; }
+
     /// <summary>The built-in token sent before a login; the same value the back end is given.</summary>
     public string AppToken { get; set; } = GameConstant.DEFAULT_APP_TOKEN;
 
@@ -61,6 +64,7 @@ public sealed class AppSettings
         ("--socket-server URL", "BRIMVALE_SOCKET_SERVER", "socket server (default: the server's host, port 4005)"),
         ("--help-page URL", "BRIMVALE_HELP_PAGE", "the help page Settings opens (default: the server's own)"),
         ("--how-to-play-site URL", "BRIMVALE_HOW_TO_PLAY_SITE", "the site of the how-to-play page (default: the server)"),
+        ("--link URL", "", "open a room invitation link, as a tapped link opens the app on a phone"),
         ("--app-token TOKEN", GameConstant.APP_TOKEN_ENVIRONMENT_VARIABLE, "the app token the back end expects before a login"),
         ("--width N, --height N", "", "window size in pixels (default 540 x 960)"),
         ("--home DIR", "BRIMVALE_HOME", "keep preferences, caches and data under DIR"),
@@ -194,6 +198,7 @@ public sealed class AppSettings
             case "socketserver": SocketServer = value; break;
             case "helppage": HelpPage = value; break;
             case "howtoplaysite": HowToPlaySite = value; break;
+            case "link": Link = value; break;
             case "apptoken": AppToken = value; break;
             case "home": Home = value; break;
             case "loglevel": LogLevel = value; break;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Brimvale.Account;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
@@ -170,7 +171,7 @@ public sealed partial class InGameManager : Behaviour
             app.CompleteExtraMissions(setup.Players == 4 ? GameConstant.MissionActivity.PLAY_LOCAL_FOUR_PLAYER : GameConstant.MissionActivity.PLAY_LOCAL_ONE_VS_ONE, "1");
         }
         app.UpdateDailyTask(DailyTaskType.PlayGames, 1);
-        InGameUiManager.Analytics("play_game", "started");
+        FirebaseEventScript.SendFireBaseEvent_PlayGame(FirebaseEvents.play_game, "started");
     }
 
     private static PlayerDetails BuildPlayer(MatchSetup setup, int slot, int index)

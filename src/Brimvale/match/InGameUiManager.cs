@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Brimvale.Account;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
@@ -44,9 +45,6 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
         if (SocketController.instance is { IsAlive: true } socket)
             socket.SendGetPlayerObjectRequest();
     };
-
-    /// <summary>The analytics events of the match side (event name, value); only logged until the match has its own senders.</summary>
-    public static Action<string, string> Analytics { get; set; } = (name, value) => Log.Info("Analytics " + name + ": " + value);
 
     public Node? gameHidePanel;
     public Node? topBar;
@@ -240,7 +238,6 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
         }
 
         SpawnScreen(screenName, layer, messageOptions);
-        Analytics("screens", screenName + "_Screen");
     }
 
     private IEnumerator ShowLater(InGameScreens screenName, bool isLockScreen, IReadOnlyList<object?>? messageOptions)
@@ -263,6 +260,7 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
         var wrapper = node.GetComponent<ScreenScript>()
             ?? node.AddComponent(new ScreenScript { screenCategory = ScreenCategory.InGame, inGameScreens = screenName });
         wrapper.ToggleScreen(true);
+        FirebaseEventScript.SendFireBaseEvent_InGameScreenName(screenName);
 
         switch (screenName)
         {
@@ -366,7 +364,7 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
                 Action onNo = () =>
                 {
                     MatchServices.PlaySound(Sounds.Click);
-                    Analytics("play_game", "cancel_exit");
+                    FirebaseEventScript.SendFireBaseEvent_PlayGame(FirebaseEvents.play_game, "cancel_exit");
                     MatchEnd.isSavingLocalGame = false;
                 };
                 ShowScreen(InGameScreens.Message, false, [false, table.gameExit, onYes, onNo, message.Confirm, message.Cancel, message.quitGameHeading, true]);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Brimvale.Account;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
@@ -367,7 +368,7 @@ public sealed class MatchEnd : Behaviour
         }
 
         if (forced)
-            InGameUiManager.Analytics("play_game", "exited");
+            FirebaseEventScript.SendFireBaseEvent_PlayGame(FirebaseEvents.play_game, "exited");
         else
             Prefs.SetString(nameof(PrefsKey.TableId), "");
         yield return new WaitForEndOfFrame();

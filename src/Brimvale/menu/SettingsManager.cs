@@ -404,7 +404,7 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
         switch (requestType)
         {
             case RequestType.Logout when SucceededAsNumber(reply):
-                FirebaseEventScript.SendFireBaseEvent_Common(FirebaseEvents.Logout);
+                FirebaseEventScript.SendFireBaseEvent_Login(FirebaseEvents.Logout);
                 LogOutToSignUp();
                 break;
             case RequestType.DeleteAccount when SucceededAsNumber(reply):
@@ -493,7 +493,7 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
         app.playername.Clear();
         app.playername.Add(app.playerPersonalDetails.decodedUserName ?? "");
         app.playername.Add(TutorialOpponentName);
-        FirebaseEventScript.SendFireBaseEvent_Common(FirebaseEvents.game_tutorial_started);
+        FirebaseEventScript.SendFireBaseEvent_Tutorial(FirebaseEvents.game_tutorial_started, "Settings");
         app.SetMatchDetails(match);
         menu.LoadInGameScene();
     }

@@ -57,6 +57,9 @@ public sealed class DeviceServices
 
     public IAttributionService Attribution { get; init; } = new FileAttribution();
 
+    /// <summary>The link the app was launched by (the dynamic-link service's launch link); empty when none.</summary>
+    public string LaunchLink { get; init; } = "";
+
     /// <summary>The services in use. Before the game starts nothing reaches the network.</summary>
     public static DeviceServices Current { get; private set; } = new() { Network = new OfflineNetwork() };
 

@@ -13,6 +13,7 @@ public sealed class BootToFlowTests
         await using var walk = await GameWalk.StartAsync();
 
         walk.OfflineBot();
+        Assert.Contains("play_game", walk.Game.Devices.AttributionEvents);
         walk.BackToHub("hub after the bot match");
         walk.PassAndPlay();
         walk.BackToHub("hub after pass-and-play");

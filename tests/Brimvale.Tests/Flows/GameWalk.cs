@@ -64,7 +64,14 @@ internal sealed class GameWalk : IAsyncDisposable
     /// <summary>Waits for a match scene of the mode with its controller running, lets it play a little, checks it.</summary>
     public InGameManager InMatch(GameScenes scene, GameMode mode, string where)
     {
-        Game.PumpUntil(() => App.currentScene == scene && InGameManager.instance is { IsAlive: true }, 30);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!(App.currentScene == scene && InGameManager.instance is { IsAlive: true }))
+        {
+            Assert.True(DateTime.UtcNow < deadline, where + ": no match scene; the menu shows \"" + ShownMessage() + "\"");
+            Game.Host.Frame();
+            SpinWait.SpinUntil(() => MainThread.PendingCount > 0, TimeSpan.FromMilliseconds(15));
+        }
+
         Assert.Equal(mode, App.gameMode);
         var until = Game.Host.ManualClock.Seconds + 3;
         Game.PumpUntil(() => Game.Host.ManualClock.Seconds >= until, 30);
@@ -72,11 +79,23 @@ internal sealed class GameWalk : IAsyncDisposable
         return InGameManager.instance!;
     }
 
+    private string ShownMessage() =>
+        Game.Screen(MainMenuScreens.Message)?.GetComponent<Brimvale.Menu.MessageScript>()?.messageText.Text ?? "";
+
     /// <summary>Leaves whatever is shown for the menu scene, as the end of a match does, and waits for the hub.</summary>
     public MenuHandller BackToHub(string where)
     {
-        App.LoadScene(GameScenes.MainMenu);
-        Game.PumpUntil(() => App.currentScene == GameScenes.MainMenu && InGameManager.instance == null);
+        // A match is left as its leave prompt's Yes leaves it (the table is told); a menu screen by the menu scene.
+        if (InGameManager.instance is { IsAlive: true })
+        {
+            MatchEnd.LeaveToMenu();
+        }
+        else
+        {
+            App.LoadScene(GameScenes.MainMenu);
+        }
+
+        Game.PumpUntil(() => App.currentScene == GameScenes.MainMenu && InGameManager.instance == null, 30);
         return AtHub(where);
     }
 

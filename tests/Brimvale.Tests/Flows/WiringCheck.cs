@@ -45,7 +45,6 @@ internal static class WiringCheck
         ["Brimvale.Match.ChatSender.SetUnreadMessageCount"] = Always,
         ["Brimvale.Match.InGameUiManager.IsMatchEndedCheck"] = Always,
         ["Brimvale.Match.InGameUiManager.RequestPlayerList"] = Always,
-        ["Brimvale.Match.InGameUiManager.Analytics"] = Always,
         ["Brimvale.Match.MatchScene.AdjustLocalSetup"] = Always,
         ["Brimvale.Match.MatchEnd.SendRequest"] = Always,
         ["Brimvale.Match.MatchEnd.LoadMenuScene"] = Always,

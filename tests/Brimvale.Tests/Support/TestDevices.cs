@@ -32,8 +32,12 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
 
     string IPictureFolder.Folder => PictureFolder ?? new DesktopPictures().Folder;
 
+    /// <summary>The link the game is launched by; empty for an ordinary start.</summary>
+    public string LaunchLink { get; set; } = "";
+
     public DeviceServices Services => new()
     {
+        LaunchLink = LaunchLink,
         Network = this,
         Browser = this,
         Pictures = this,
