@@ -245,4 +245,34 @@ public sealed class ReportFormTests : IAsyncLifetime
         Assert.True(form.sendButton.Interactable);
         Assert.Empty(Tickets());
     }
+
+    [Fact]
+    public void An_upload_with_no_answer_stops_after_the_REST_time_out_and_says_so()
+    {
+        var form = Open(Form.Support);
+        Choose(form, 1);
+        form.descriptionText.Text = "Still waiting";
+        // A back end that takes the connection and never answers.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var url = "http://127.0.0.1:" + ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+            GameConstant.SetBaseUrls(url, url);
+            _game.Click(form.sendButton!.Node);
+            _game.Host.Step(GameConstant.API_TIME_OUT_LIMIT - 1);
+            Assert.True(form.IsSending);
+            Assert.Equal("", Message());
+
+            _game.Host.Step(1.5);
+            Assert.False(form.IsSending);
+            Assert.Equal(WebServices.RETRY_EXCEEDED_MESSAGE, Message());
+            Assert.True(form.sendButton.Interactable);
+            Assert.Equal("Still waiting", form.descriptionText.Text);
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
 }
