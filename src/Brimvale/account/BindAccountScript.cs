@@ -368,7 +368,7 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
     private void TimerTick()
     {
         remainingTime--;
-        SetText(timerText, remainingTime.ToString(CultureInfo.InvariantCulture));
+        Utility.UpdateRTLText(timerText, SignUpTexts.CodeExpiresIn(language, remainingTime), language);
         if (remainingTime <= 0)
         {
             ShowTimerObject(false, 0);

@@ -34,8 +34,13 @@ public sealed class FaqTests : IAsyncLifetime
         {
             faqs.Add(new JsonObject
             {
-                ["faqId"] = id, ["faqCatId"] = category, ["catTitle"] = "x", ["questions"] = B64(question), ["questionArabic"] = B64(arabic),
-                ["answer"] = B64("Answer " + question), ["answerArabic"] = B64("جواب " + arabic),
+                ["faqId"] = id,
+                ["faqCatId"] = category,
+                ["catTitle"] = "x",
+                ["questions"] = B64(question),
+                ["questionArabic"] = B64(arabic),
+                ["answer"] = B64("Answer " + question),
+                ["answerArabic"] = B64("جواب " + arabic),
             });
         }
 
