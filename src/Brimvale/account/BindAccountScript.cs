@@ -156,7 +156,9 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
                     picker.UpdateCountry();
                 }
 
-                SetMobileNumberLimit(app?.selectedCode ?? "");
+                // A country the player picked here outlasts a refill of the panel.
+                var picked = countryPicker?.selectedCode ?? "";
+                SetMobileNumberLimit(picked.Length > 0 ? picked : app?.selectedCode ?? "");
                 break;
         }
     }

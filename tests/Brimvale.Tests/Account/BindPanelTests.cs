@@ -29,6 +29,13 @@ public sealed class BindPanelTests : IAsyncLifetime
         Console.SetOut(_console);
     }
 
+    /// <summary>What the panel's country picker leaves behind when the player confirms a country.</summary>
+    private static void ChooseCountry(BindAccountScript panel, string code)
+    {
+        panel.countryPicker!.selectedCode = code;
+        panel.SetMobileNumberLimit(code);
+    }
+
     private string Message() => _game.Screen(MainMenuScreens.Message)?.GetComponent<MessageScript>()?.messageText.Text ?? "";
 
     private SettingsManager SignInAndOpenSettings()
@@ -102,7 +109,7 @@ public sealed class BindPanelTests : IAsyncLifetime
     {
         _game.Boot();
         var panel = OpenPanel(SignInAndOpenSettings());
-        panel.SetMobileNumberLimit("AE");
+        ChooseCountry(panel, "AE");
         Assert.Equal(9, panel.registerMobileField!.CharacterLimit);
         panel.registerMobileField.Text = number;
 
@@ -119,18 +126,27 @@ public sealed class BindPanelTests : IAsyncLifetime
     {
         _game.Boot();
         var panel = OpenPanel(SignInAndOpenSettings());
-        panel.SetMobileNumberLimit("AE");
+        ChooseCountry(panel, "AE");
         panel.registerMobileField!.Text = "509998877";
+        var pattern = new Regex(@"One-time code for mobile 509998877: (\d{6})");
+        var codesBefore = pattern.Matches(_log.ToString()).Count;
         // Setting the scene: the first player's link is pressed straight on its buttons.
         panel.GetOtpBtn!.Click();
         _game.PumpUntil(() => panel.TimerObject!.ActiveSelf);
         _game.Host.Step(0.2);
-        var pattern = new Regex(@"One-time code for mobile 509998877: (\d{6})");
-        _game.PumpUntil(() => pattern.IsMatch(_log.ToString()));
-        panel.OtpField!.Text = pattern.Match(_log.ToString()).Groups[1].Value;
+        _game.PumpUntil(() => pattern.Matches(_log.ToString()).Count > codesBefore);
+        panel.OtpField!.Text = pattern.Matches(_log.ToString())[^1].Groups[1].Value;
         var token = WebServices.instance!.token2;
         panel.SubmitBtn!.Click();
-        _game.PumpUntil(() => WebServices.instance!.token2 != token && !_game.Menu.IsScreenActive(MainMenuScreens.LoadingScreen), 30);
+        var linked = false;
+        try
+        {
+            _game.PumpUntil(() => linked = WebServices.instance!.token2 != token && !_game.Menu.IsScreenActive(MainMenuScreens.LoadingScreen), 30);
+        }
+        finally
+        {
+            Assert.True(linked, "the first link did not end in a login: " + Message() + " / " + CustomToastMessage.instance?.txtMessage.Text);
+        }
         _game.Host.Step(0.5);
 
         // The second player: his own device, his own guest account.
@@ -140,7 +156,7 @@ public sealed class BindPanelTests : IAsyncLifetime
         _game.Menu.ShowRegistrionScreen(RegistrationScreens.SignUpMenu);
         _game.Host.Step(0.3);
         var second = OpenPanel(SignInAndOpenSettings());
-        second.SetMobileNumberLimit("AE");
+        ChooseCountry(second, "AE");
         second.registerMobileField!.Text = "509998877";
         _game.Click(second.GetOtpBtn!.Node);
         _game.PumpUntil(() => Message() == GameText.gameTextData.errorText.bindaccountExist);
@@ -183,5 +199,28 @@ public sealed class BindPanelTests : IAsyncLifetime
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         var answer = await http.PostAsync(GameConstant.GAME_URLS[(int)RequestType.GetPlayerDetails], new StringContent("{}"));
         Assert.Equal(401, (int)answer.StatusCode);
+    }
+
+    [Fact]
+    public void A_refused_social_link_says_why_and_leaves_the_record_as_it_was()
+    {
+        _game.Boot();
+        var panel = OpenPanel(SignInAndOpenSettings());
+        var record = _game.App.playerPersonalDetails;
+        var window = SocialSignIn.OpenWindow;
+        SocialSignIn.OpenWindow = provider => SocialSignIn.Completed(provider, "local-2-0123456789abcdef", "Layla", "forged-token");
+        try
+        {
+            _game.Click(panel.facebookBtn!.Node);
+            _game.PumpUntil(() => Message().Length > 0);
+        }
+        finally
+        {
+            SocialSignIn.OpenWindow = window;
+        }
+
+        Assert.Equal("Invalid sign-in token", Message());
+        Assert.Equal(("", LoginType.guest), (record.socialId ?? "", record.registrationType));
+        Assert.True(panel.facebookBtn.Interactable);
     }
 }
