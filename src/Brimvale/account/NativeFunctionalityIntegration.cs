@@ -42,7 +42,11 @@ public sealed class NativeFunctionalityIntegration
         ? "شكراً لتقييمك بريمفيل!" : "Thank you for rating Brimvale!");
 
     /// <summary>The in-app web view of a phone: the system browser here, for web addresses only.</summary>
-    public void OpenWebView(string url) => SystemBrowser.Open(url);
+    public void OpenWebView(string url) => SystemBrowser.Open(url, () => showToastMessage(CannotOpenText(url)));
+
+    /// <summary>What the player is told when no browser can show a page: that it did not open, and where it is.</summary>
+    public static string CannotOpenText(string url) =>
+        (GlobalGameManager.instance?.IsEnglishSelected() ?? true ? "This link cannot be opened here: " : "تعذر فتح هذا الرابط هنا: ") + url;
 
     public static bool HasPermission(string permission) => true;
 
