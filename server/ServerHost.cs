@@ -44,6 +44,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The socket server's base URL; its endpoint is "/socket.io/" there.</summary>
     public string SocketUrl => $"http://127.0.0.1:{SocketPort(_socketListen)}";
 
+    /// <summary>The server's services, for tests that read back what a request stored.</summary>
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>The game side of the sockets.</summary>
     public GameService Game => _game.Service;
 
@@ -100,6 +103,8 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new SeedCatalogue(options.SeedFile ?? SeedCatalogue.DefaultSeedFile));
         services.AddSingleton(new TextFiles(options.TextsDirectory));
         services.AddSingleton(new MenuStore(database, options.TimeProvider));
+        services.AddSingleton(new AccountLinkStore(database));
+        services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
         services.AddSingleton<ServedKinds>();
 
         var app = builder.Build();
@@ -120,6 +125,7 @@ public sealed class ServerHost : IAsyncDisposable
         VoiceClipEndpoints.Map(app);
         FileEndpoints.Map(app);
         MenuEndpoints.Map(app);
+        SupportEndpoints.Map(app);
         LuckySevenEndpoints.Map(app);
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);

@@ -38,7 +38,7 @@ public sealed class GameSocketHost : IDisposable
     {
         var service = new GameService(
             options.Match,
-            new GameAccounts(database, accounts, options.TimeProvider),
+            new GameAccounts(database, accounts, options.TimeProvider, ExperienceTable.From(seed)),
             RoomCatalogue.From(seed),
             options.TimeProvider,
             options.MatchRandom,

@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Made on a worker while the window opens and the game boots; the music starts when it is ready.
+        SoundBank.PrepareInBackground();
         AppSettings settings;
         try
         {
@@ -36,6 +38,8 @@ public static class Program
 
         GameConstant.SetBaseUrls(settings.Server, settings.EffectiveTournamentServer);
         GameConstant.SOCKET_BASE_URL = settings.EffectiveSocketServer;
+        GameConstant.HelpPageSetting = settings.HelpPage;
+        GameConstant.HowToPlaySiteSetting = settings.HowToPlaySite;
         GameConstant.AppToken = settings.AppToken;
         NetworkStatus.IsInternetAvailable = WebServices.DeviceInternetCheck;
 

@@ -19,6 +19,7 @@ public static class InGameScreenTemplates
     private static readonly Dictionary<InGameScreens, Func<LanguageType, Node>> _registered = new()
     {
         [InGameScreens.Settings] = Menu.SettingsManager.BuildForMatch,
+        [InGameScreens.UserReportScreen] = Account.UserReportScript.BuildForMatch,
     };
 
     /// <summary>
