@@ -34,9 +34,9 @@ public static class SocialSignInWindow
         var error = UiStyle.Label(popUp.Body, "Error", "", UiStyle.SmallSize, new Color(0.95f, 0.4f, 0.4f));
         error.Node.Place(0.5f, 0f, 780, 60, 0, 430);
         var signIn = UiStyle.Button(popUp.Body, "SignIn", "Sign in", palette);
-        signIn.Node.Place(0.25f, 1f, 340, UiStyle.ButtonHeight);
+        signIn.Node.Place(0.5f, 1f, 340, UiStyle.ButtonHeight, -190);
         var cancel = UiStyle.Button(popUp.Body, "Cancel", "Cancel", palette, primary: false);
-        cancel.Node.Place(0.75f, 1f, 340, UiStyle.ButtonHeight);
+        cancel.Node.Place(0.5f, 1f, 340, UiStyle.ButtonHeight, 190);
         cancel.OnClick += () => Node.Destroy(popUp.Root);
         signIn.OnClick += () =>
         {
