@@ -100,6 +100,9 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new SeedCatalogue(options.SeedFile ?? SeedCatalogue.DefaultSeedFile));
         services.AddSingleton(new TextFiles(options.TextsDirectory));
         services.AddSingleton(new MenuStore(database, options.TimeProvider));
+        var ledger = new Ledger(database, options.TimeProvider);
+        services.AddSingleton(ledger);
+        services.AddSingleton(new LuckySevenTable(ledger, options.LuckySevenRandom ?? new Brimvale.Rules.SystemRandomSource()));
         services.AddSingleton<ServedKinds>();
 
         var app = builder.Build();
