@@ -44,6 +44,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The socket server's base URL; its endpoint is "/socket.io/" there.</summary>
     public string SocketUrl => $"http://127.0.0.1:{SocketPort(_socketListen)}";
 
+    /// <summary>The server's services, for tests that read back what a request stored.</summary>
+    public IServiceProvider Services => _app.Services;
+
     /// <summary>The game side of the sockets.</summary>
     public GameService Game => _game.Service;
 
@@ -103,6 +106,8 @@ public sealed class ServerHost : IAsyncDisposable
         var ledger = new Ledger(database, options.TimeProvider);
         services.AddSingleton(ledger);
         services.AddSingleton(new LuckySevenTable(ledger, options.LuckySevenRandom ?? new Brimvale.Rules.SystemRandomSource()));
+        services.AddSingleton(new AccountLinkStore(database));
+        services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
         services.AddSingleton<ServedKinds>();
 
         var app = builder.Build();
@@ -123,6 +128,7 @@ public sealed class ServerHost : IAsyncDisposable
         VoiceClipEndpoints.Map(app);
         FileEndpoints.Map(app);
         MenuEndpoints.Map(app);
+        SupportEndpoints.Map(app);
         LuckySevenEndpoints.Map(app);
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);

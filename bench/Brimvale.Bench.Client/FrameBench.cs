@@ -55,7 +55,6 @@ public static class FrameBench
         }
 
         Console.WriteLine($"peak-kb {Stats.PeakKb()}");
-        MatchServices.Reset();
         return 0;
     }
 
@@ -99,7 +98,6 @@ public static class FrameBench
         }
 
         host.Dispose();
-        MatchServices.Reset();
         return 0;
     }
 

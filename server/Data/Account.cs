@@ -9,6 +9,7 @@ public sealed record Account
     public string DeviceId { get; init; } = "";
     public string UserName { get; init; } = "";
     public string SocialId { get; init; } = "";
+    public string GoogleId { get; init; } = "";
     public string Mobile { get; init; } = "";
     public string PhoneCode { get; init; } = "";
     public string CountryCode { get; init; } = "";

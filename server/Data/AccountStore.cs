@@ -12,7 +12,7 @@ public sealed class AccountStore(Database database, TimeProvider time)
         id, player_id, registration_type, device_id, user_name, social_id, mobile, phone_code, country_code,
         gender, bio, advertiser_id, gold, main_wallet, win_wallet, diamond, video_seconds, experience_point,
         experience_level, total_win, total_loss, tokens_killed_by_other, tokens_killed_by_you, profile_photo_id,
-        profile_frame_id, selected_items, like_count, last_gold_chest_claim, last_spin_claim
+        profile_frame_id, selected_items, like_count, last_gold_chest_claim, last_spin_claim, google_id
         """;
 
     public Account? FindGuest(string deviceId)
@@ -110,6 +110,7 @@ public sealed class AccountStore(Database database, TimeProvider time)
             LikeCount = reader.GetInt64(26),
             LastGoldChestClaim = reader.IsDBNull(27) ? null : reader.GetString(27),
             LastSpinClaim = reader.IsDBNull(28) ? null : reader.GetString(28),
+            GoogleId = reader.GetString(29),
         };
     }
 }

@@ -48,6 +48,7 @@ public sealed class Database
                 device_id TEXT NOT NULL,
                 user_name TEXT NOT NULL,
                 social_id TEXT NOT NULL DEFAULT '',
+                google_id TEXT NOT NULL DEFAULT '',
                 mobile TEXT NOT NULL DEFAULT '',
                 phone_code TEXT NOT NULL DEFAULT '',
                 country_code TEXT NOT NULL DEFAULT '',
@@ -98,5 +99,21 @@ public sealed class Database
             );
             """;
         command.ExecuteNonQuery();
+        AddGoogleIdColumn(connection);
+    }
+
+    // Older data folders kept a Google account's id in social_id; an account now holds all three logins side by side.
+    private static void AddGoogleIdColumn(SqliteConnection connection)
+    {
+        using var check = connection.CreateCommand();
+        check.CommandText = "SELECT 1 FROM pragma_table_info('accounts') WHERE name = 'google_id'";
+        if (check.ExecuteScalar() is not null)
+            return;
+        using var alter = connection.CreateCommand();
+        alter.CommandText = """
+            ALTER TABLE accounts ADD COLUMN google_id TEXT NOT NULL DEFAULT '';
+            UPDATE accounts SET google_id = social_id, social_id = '' WHERE registration_type = 3;
+            """;
+        alter.ExecuteNonQuery();
     }
 }

@@ -45,6 +45,30 @@ public sealed class SessionStore(Database database, TimeProvider time, TimeSpan 
         return reader.Read() ? new Session(reader.GetString(0), reader.GetInt64(1)) : null;
     }
 
+    /// <summary>The live session of a session id sent in a body, or null when it is unknown, ended or expired.</summary>
+    public Session? FindLiveById(string sessionId)
+    {
+        if (sessionId.Length == 0)
+            return null;
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT session_id, account_id FROM sessions WHERE session_id = $session AND ended = 0 AND expires > $now";
+        command.Parameters.AddWithValue("$session", sessionId);
+        command.Parameters.AddWithValue("$now", ServerTime.Text(time.GetUtcNow()));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new Session(reader.GetString(0), reader.GetInt64(1)) : null;
+    }
+
+    /// <summary>Ends every session of an account.</summary>
+    public void EndAll(long accountId)
+    {
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE sessions SET ended = 1 WHERE account_id = $account";
+        command.Parameters.AddWithValue("$account", accountId);
+        command.ExecuteNonQuery();
+    }
+
     public void End(string sessionId)
     {
         using var connection = database.Open();

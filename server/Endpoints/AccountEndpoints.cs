@@ -15,13 +15,14 @@ public static class AccountEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapKind(RequestKind.Registration, async (HttpRequest request, AccountStore accounts, SeedCatalogue seed, MenuStore menu, ILogger<MenuStore> log) =>
+        app.MapKind(RequestKind.Registration, async (HttpRequest request, AccountStore accounts, SessionStore sessions, SeedCatalogue seed,
+            MenuStore menu, AccountLinkStore links, ILogger<MenuStore> log) =>
         {
             var body = await RequestBody.ReadObjectAsync(request);
             var registrationType = body.RequiredText("registrationType", 8);
             var deviceId = body.RequiredKey("deviceId");
             if (registrationType != "0")
-                return LoginFamily.Register(body, registrationType, menu, seed, log);
+                return LoginFamily.Register(body, registrationType, new BindServices(sessions, accounts, menu, links), seed, log);
 
             var (account, created) = accounts.RegisterGuest(
                 deviceId, body.OptionalText("phoneCode", 8), body.OptionalText("advertiserId"), seed.SignupBonus);
@@ -63,6 +64,15 @@ public static class AccountEndpoints
                 context.RequireSession(sessionId);
             sessions.End(session.SessionId);
             return Reply.Success("Logout Successfully");
+        });
+
+        app.MapKind(RequestKind.DeleteAccount, async (HttpContext context, SessionStore sessions, AccountLinkStore links) =>
+        {
+            var body = await RequestBody.ReadObjectAsync(context.Request);
+            var session = context.RequireSession(body.OptionalText("sessionId", 64));
+            sessions.EndAll(session.AccountId);
+            links.Delete(session.AccountId);
+            return Reply.Success("Account deleted Successfully");
         });
 
         app.MapKind(RequestKind.GetPlayerDetails, async (HttpContext context, AccountStore accounts, ServerOptions options) =>

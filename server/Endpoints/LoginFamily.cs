@@ -17,14 +17,18 @@ public static class LoginFamily
     public const int GoogleKind = 3;
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromSeconds(60);
 
-    public static IResult Register(JsonObject body, string registrationType, MenuStore menu, SeedCatalogue seed, ILogger log)
+    public static IResult Register(JsonObject body, string registrationType, BindServices services, SeedCatalogue seed, ILogger log)
     {
+        var menu = services.Menu;
         var kind = int.TryParse(registrationType, out var k) ? k : -1;
         var deviceId = body.RequiredKey("deviceId");
+        if (body["isBind"] is JsonValue bind && bind.TryGetValue<bool>(out var isBind) && isBind)
+            return AccountBinding.Bind(body, kind, services, log);
         switch (kind)
         {
             case MobileKind:
                 var mobile = Digits(body.RequiredText("mobile", 20));
+                services.Links.ForgetMobile(mobile);
                 var phoneCode = body.OptionalText("phoneCode", 8);
                 var isNew = menu.FindAccount(MobileKind, mobile, "") == null;
                 if (isNew)
@@ -71,21 +75,26 @@ public static class LoginFamily
         }
     }
 
-    public static IResult VerifyCode(JsonObject body, MenuStore menu)
+    public static IResult VerifyCode(JsonObject body, MenuStore menu, AccountLinkStore links)
     {
         var mobile = Digits(body.RequiredText("mobile", 20));
         var code = body.RequiredText("otp", 12);
-        if (!menu.CheckCode(mobile, code) || menu.FindAccount(MobileKind, mobile, "") is not { } id)
+        if (!menu.CheckCode(mobile, code))
+            throw new RequestFailure("The code you entered is incorrect. Please try again.");
+        // A number waiting for a bind joins its account only now that the code proved it.
+        if (menu.FindAccount(MobileKind, mobile, "") is null && links.CompleteMobile(mobile) is null)
+            throw new RequestFailure(AccountBinding.MobileTaken);
+        if (menu.FindAccount(MobileKind, mobile, "") is not { } id)
             throw new RequestFailure("The code you entered is incorrect. Please try again.");
         return Reply.Success("Otp verified", ("playerId", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
-    private static void RequireToken(JsonObject body, int kind, string socialId, MenuStore menu)
+    public static void RequireToken(JsonObject body, int kind, string socialId, MenuStore menu)
     {
         if (!menu.VerifySocialToken(kind, socialId, body.OptionalText("providerToken", 128)))
             throw new RequestFailure("Invalid sign-in token");
     }
 
-    private static string Digits(string text) =>
+    public static string Digits(string text) =>
         text.All(char.IsAsciiDigit) && text.Length >= 4 ? text : throw new RequestFailure("Enter a valid mobile number");
 }

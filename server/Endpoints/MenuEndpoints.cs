@@ -80,8 +80,8 @@ public static class MenuEndpoints
             return Reply.Success("Profile updated");
         });
 
-        app.MapKind(RequestKind.OtpVerification, async (HttpContext context, MenuStore menu) =>
-            LoginFamily.VerifyCode(await RequestBody.ReadObjectAsync(context.Request), menu));
+        app.MapKind(RequestKind.OtpVerification, async (HttpContext context, MenuStore menu, AccountLinkStore links) =>
+            LoginFamily.VerifyCode(await RequestBody.ReadObjectAsync(context.Request), menu, links));
 
         // The local stand-in of the Facebook and Google sign-in: it answers a stable id and a token for an e-mail.
         app.MapPost(LocalSignInPath, async (HttpContext context, MenuStore menu) =>

@@ -232,16 +232,24 @@ public sealed class MenuStore
             && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Hash(token)));
     }
 
-    /// <summary>The account of a mobile number or a social id, by account kind.</summary>
+    /// <summary>The column an account holds a login of this kind in: number, Facebook id or Google id.</summary>
+    public static string LoginColumn(int registrationType) => registrationType switch
+    {
+        1 => "mobile",
+        3 => "google_id",
+        _ => "social_id",
+    };
+
+    /// <summary>The account that holds a mobile number or a social id, whatever kind it signed up with.</summary>
     public long? FindAccount(int registrationType, string mobile, string socialId)
     {
+        var key = registrationType == 1 ? mobile : socialId;
+        if (key.Length == 0)
+            return null;
         using var connection = _database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = registrationType == 1
-            ? "SELECT id FROM accounts WHERE registration_type = 1 AND mobile = $key"
-            : "SELECT id FROM accounts WHERE registration_type = $kind AND social_id = $key";
-        command.Parameters.AddWithValue("$kind", registrationType);
-        command.Parameters.AddWithValue("$key", registrationType == 1 ? mobile : socialId);
+        command.CommandText = $"SELECT id FROM accounts WHERE {LoginColumn(registrationType)} = $key ORDER BY id LIMIT 1";
+        command.Parameters.AddWithValue("$key", key);
         return command.ExecuteScalar() is long id ? id : null;
     }
 
@@ -253,16 +261,17 @@ public sealed class MenuStore
             using var connection = _database.Open();
             using var command = connection.CreateCommand();
             command.CommandText = """
-                INSERT INTO accounts (player_id, registration_type, device_id, user_name, social_id, mobile, phone_code,
+                INSERT INTO accounts (player_id, registration_type, device_id, user_name, social_id, google_id, mobile, phone_code,
                                       gold, diamond, video_seconds, created)
-                VALUES ($player, $kind, $device, $name, $social, $mobile, $phone, $gold, $diamond, $video, $created)
+                VALUES ($player, $kind, $device, $name, $social, $google, $mobile, $phone, $gold, $diamond, $video, $created)
                 RETURNING id
                 """;
             command.Parameters.AddWithValue("$player", playerId);
             command.Parameters.AddWithValue("$kind", registrationType);
             command.Parameters.AddWithValue("$device", deviceId);
             command.Parameters.AddWithValue("$name", userName.Length > 0 ? userName : "Player" + playerId[^4..]);
-            command.Parameters.AddWithValue("$social", socialId);
+            command.Parameters.AddWithValue("$social", registrationType == 3 ? "" : socialId);
+            command.Parameters.AddWithValue("$google", registrationType == 3 ? socialId : "");
             command.Parameters.AddWithValue("$mobile", mobile);
             command.Parameters.AddWithValue("$phone", phoneCode);
             command.Parameters.AddWithValue("$gold", bonus.Gold);

@@ -38,8 +38,7 @@ public static class PlayerRecord
         ["videoSeconds"] = account.VideoSeconds,
         ["registrationType"] = account.RegistrationType.ToString(),
         ["lastSpinClaimedTime"] = ServerTime.TextOrNever(account.LastSpinClaim),
-        // A Google account's id is also sent where the client looks for it.
-        ["gmailSocialId"] = account.RegistrationType == 3 ? account.SocialId : "",
+        ["gmailSocialId"] = account.GoogleId,
         ["appleSocialId"] = "",
         ["device_id"] = account.DeviceId,
         ["advertiserId"] = account.AdvertiserId,

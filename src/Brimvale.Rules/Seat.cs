@@ -35,6 +35,9 @@ public sealed class Seat
     public bool IsGetAgainChanceToRoll { get; set; }
     public bool IsKillOrPassToken { get; set; }
 
+    /// <summary>SIXes rolled one after another since the turn began or the last other die; three end the rolling.</summary>
+    public int SixesInARow { get; set; }
+
     /// <summary>The dice generator's SIX counter; lives for the whole match.</summary>
     public int ContinuesSixAppearCount { get; set; }
 
@@ -77,6 +80,7 @@ public sealed class Seat
         DiceResult = DiceNumber.ONE;
         IsGetAgainChanceToRoll = false;
         IsKillOrPassToken = false;
+        SixesInARow = 0;
         ContinuesSixAppearCount = 0;
         GoldenDiceCollected = 0;
     }

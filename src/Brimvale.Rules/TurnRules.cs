@@ -10,6 +10,7 @@ public static class TurnRules
     {
         seat.IsGetAgainChanceToRoll = true;
         seat.IsKillOrPassToken = false;
+        seat.SixesInARow = 0;
     }
 
     /// <summary>
@@ -19,16 +20,29 @@ public static class TurnRules
     public static RollOutcome OnDiceNumberFound(Seat roller, Seat pileOwner, DiceNumber die)
     {
         roller.IsGetAgainChanceToRoll = die == DiceNumber.SIX;
-        return AddToDiceNumberSet(pileOwner, die);
+        return AddToDiceNumberSet(pileOwner, die, roller);
     }
 
-    public static RollOutcome AddToDiceNumberSet(Seat seat, DiceNumber die)
+    /// <summary>
+    /// Adds a die to <paramref name="seat"/>'s pile. The run of SIXes is counted on the seat whose turn it is
+    /// (<paramref name="roller"/>, the pile's own seat unless a finished team seat rolls for its partner).
+    /// </summary>
+    public static RollOutcome AddToDiceNumberSet(Seat seat, DiceNumber die, Seat? roller = null)
     {
+        var turn = roller ?? seat;
         seat.DiceResult = die;
         seat.DiceNumberSet.Add(die);
         if (die != DiceNumber.SIX)
+        {
+            turn.SixesInARow = 0;
             return RollOutcome.PlayPile;
-        return seat.DiceNumberSet.Count >= MaxPileBeforeTurnEnds ? RollOutcome.RollingEnds : RollOutcome.RollAgain;
+        }
+        // Dice left over from before a kill or a token reaching home are no part of this run of SIXes.
+        turn.SixesInARow++;
+        if (turn.SixesInARow < MaxPileBeforeTurnEnds)
+            return RollOutcome.RollAgain;
+        turn.SixesInARow = 0;
+        return RollOutcome.RollingEnds;
     }
 
     /// <summary>Marks every token some die of the pile can move; returns how many.</summary>

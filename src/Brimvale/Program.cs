@@ -36,6 +36,8 @@ public static class Program
 
         GameConstant.SetBaseUrls(settings.Server, settings.EffectiveTournamentServer);
         GameConstant.SOCKET_BASE_URL = settings.EffectiveSocketServer;
+        GameConstant.HelpPageSetting = settings.HelpPage;
+        GameConstant.HowToPlaySiteSetting = settings.HowToPlaySite;
         GameConstant.AppToken = settings.AppToken;
         NetworkStatus.IsInternetAvailable = WebServices.DeviceInternetCheck;
 

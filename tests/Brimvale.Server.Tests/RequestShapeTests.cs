@@ -49,19 +49,20 @@ public sealed class RequestShapeTests : IAsyncLifetime
     public async Task Every_kind_the_client_can_send_is_answered_on_its_own_url()
     {
         GameConstant.SetBaseUrls(_server.Host.RestUrl, _server.Host.TournamentUrl);
-        // Logout ends the session the others use, so it goes last.
+        // Logout ends the session the others use, so it goes last; account deletion removes its own account.
         var kinds = Enum.GetValues<RequestType>().OrderBy(k => k == RequestType.Logout);
         foreach (var kind in kinds)
         {
             var route = RequestTable.Get((RequestKind)(int)kind);
             Assert.Equal(kind.ToString(), route.Kind.ToString());
+            var login = kind == RequestType.DeleteAccount ? await _server.LoginGuestAsync("device-shape-deleted") : _login;
             var token = route.Access switch
             {
                 TokenAccess.AppToken => TestServer.AppToken,
-                TokenAccess.Session => _login.Token,
+                TokenAccess.Session => login.Token,
                 _ => null,
             };
-            var content = new StringContent($$"""{"sessionId":"{{_login.SessionId}}"}""", Encoding.UTF8, "application/json");
+            var content = new StringContent($$"""{"sessionId":"{{login.SessionId}}"}""", Encoding.UTF8, "application/json");
 
             var answer = await _server.PostAsync(GameConstant.GAME_URLS[(int)kind], content, token);
 

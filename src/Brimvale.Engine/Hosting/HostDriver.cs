@@ -50,6 +50,15 @@ public sealed class HostDriver(HeadlessHost host)
         host.Frame();
     }
 
+    /// <summary>Presses and releases at the node's centre within one frame, as a quick tap between two frames.</summary>
+    public void Tap(Node node)
+    {
+        var at = CenterOf(node);
+        host.Input.AddPointerEdge(true, at);
+        host.Input.AddPointerEdge(false, at);
+        host.Frame();
+    }
+
     public void ClickAt(Vector2 point)
     {
         PointerTo(point);
@@ -105,7 +114,7 @@ public sealed class HostDriver(HeadlessHost host)
     /// <summary>Types into whatever has the focus, in one frame.</summary>
     public void Type(string text)
     {
-        host.Input.TypedText.Append(text);
+        host.Input.Type(text);
         host.Frame();
     }
 
@@ -117,7 +126,7 @@ public sealed class HostDriver(HeadlessHost host)
 
     public void PressKey(Key key)
     {
-        host.Input.KeysPressed.Add(key);
+        host.Input.PressKey(key);
         host.Frame();
     }
 

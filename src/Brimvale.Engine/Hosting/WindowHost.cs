@@ -21,7 +21,8 @@ public sealed record WindowOptions
 
 /// <summary>
 /// The real window: Raylib at 60 frames a second, the portrait canvas letterboxed into a resizable window,
-/// the mouse as the finger, Escape as the back key.
+/// the mouse as the finger, Escape as the back key. Input is polled while a frame waits for its turn as well
+/// as at each frame, and every press, release, key and character is queued, so none shorter than a frame is lost.
 /// </summary>
 public sealed class WindowHost : Host
 {
@@ -33,7 +34,13 @@ public sealed class WindowHost : Host
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Space, Key.Space),
     };
 
+    private static readonly Dictionary<KeyboardKey, Key> _keyOf = BuildKeyMap();
+
+    // How often input is polled while a frame waits: well under the shortest tap a player makes.
+    private const double PollSeconds = 0.002;
+
     private readonly WindowOptions _options;
+    private bool _pointerDown;
     private readonly RaylibRenderer _renderer = new();
     private string? _screenshotPath;
     private bool _focused = true;
@@ -46,7 +53,8 @@ public sealed class WindowHost : Host
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The frame waits for its turn itself (see WaitForNextFrame), polling input meanwhile.
+        Raylib.SetTargetFPS(0);
         if (options.FontPath != null)
         {
             _renderer.LoadFont(options.FontPath, options.FontCodepoints);
@@ -95,7 +103,6 @@ public sealed class WindowHost : Host
         var zoom = MathF.Min(ScreenSize.X / CanvasSize.X, ScreenSize.Y / CanvasSize.Y);
         _renderer.Zoom = zoom;
         _renderer.Offset = (ScreenSize - CanvasSize * zoom) / 2;
-        ReadInput(zoom);
 
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)
@@ -105,6 +112,27 @@ public sealed class WindowHost : Host
         }
 
         RunFrame(dt);
+
+        // Drawing ended with a poll, whose keys and characters the next poll would drop: collect them now.
+        CollectInput();
+        WaitForNextFrame(now + 1.0 / Math.Max(1, _options.TargetFps));
+    }
+
+    /// <summary>Waits for the frame's turn, polling input every few milliseconds so short presses are seen.</summary>
+    private void WaitForNextFrame(double deadline)
+    {
+        while (!ShouldClose)
+        {
+            var left = deadline - Clock.Seconds;
+            if (left <= 0)
+            {
+                return;
+            }
+
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSeconds)));
+            Raylib.PollInputEvents();
+            CollectInput();
+        }
     }
 
     protected override void Draw()
@@ -146,35 +174,63 @@ public sealed class WindowHost : Host
         }
     }
 
-    private void ReadInput(float zoom)
+    /// <summary>Adds what the last poll saw to this frame's input: button edges, wheel, characters and keys in order.</summary>
+    private void CollectInput()
     {
-        var mouse = Raylib.GetMousePosition();
-        Input.PointerPosition = (mouse - _renderer.Offset) / (zoom <= 0 ? 1 : zoom);
-        Input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var zoom = _renderer.Zoom <= 0 ? 1 : _renderer.Zoom;
+        var mouse = (Raylib.GetMousePosition() - _renderer.Offset) / zoom;
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != _pointerDown)
+        {
+            _pointerDown = down;
+            Input.AddPointerEdge(down, mouse);
+        }
+        else
+        {
+            Input.PointerPosition = mouse;
+        }
+
         Input.Wheel += Raylib.GetMouseWheelMove();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c >= 32)
             {
-                Input.TypedText.Append(char.ConvertFromUtf32(c));
+                Input.Type(char.ConvertFromUtf32(c));
             }
         }
 
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (_keyOf.TryGetValue(k, out var key))
+            {
+                Input.PressKey(key);
+            }
+        }
+
+        // Held editing and arrow keys repeat; the press itself came through the queue above.
         foreach (var (raylibKey, key) in _keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey))
+            if (Raylib.IsKeyPressedRepeat(raylibKey))
             {
-                Input.KeysPressed.Add(key);
+                Input.PressKey(key);
             }
         }
+    }
 
+    private static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    {
+        var map = _keys.ToDictionary(k => k.Raylib, k => k.Ours);
         for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
         {
-            if (Raylib.IsKeyPressed(k))
-            {
-                Input.KeysPressed.Add(Key.A + (k - KeyboardKey.A));
-            }
+            map[k] = Key.A + (k - KeyboardKey.A);
         }
+
+        for (var k = KeyboardKey.F1; k <= KeyboardKey.F12; k++)
+        {
+            map[k] = Key.F1 + (k - KeyboardKey.F1);
+        }
+
+        return map;
     }
 
     public override void Dispose()

@@ -43,29 +43,33 @@ public sealed class EventSystem
     internal void Process(InputState input, RenderList hits)
     {
         GameInput.Current = input;
-        GameInput.PressedThisFrame = input.PointerDown && !_wasDown;
-        GameInput.ReleasedThisFrame = !input.PointerDown && _wasDown;
-        var pos = input.PointerPosition;
-        _data.Delta = pos - _data.Position;
-        _data.Position = pos;
+        GameInput.PressedThisFrame = false;
+        GameInput.ReleasedThisFrame = false;
 
         if (Focused is Behaviour { IsAlive: false } or Behaviour { IsActiveAndEnabled: false })
         {
             Focused = null;
         }
 
-        if (GameInput.PressedThisFrame)
+        // Every queued edge is its own press or release, so a tap that went down and up between two frames
+        // still clicks; a held state nobody queued counts as an edge at the current position.
+        var pressedNow = false;
+        foreach (var edge in input.PointerEdges)
         {
-            Press(pos, hits);
-        }
-        else if (input.PointerDown && _pressTarget != null)
-        {
-            Hold(pos);
+            pressedNow = ApplyEdge(edge, hits) ?? pressedNow;
         }
 
-        if (GameInput.ReleasedThisFrame)
+        if (input.PointerDown != _wasDown)
         {
-            Release(pos, hits);
+            pressedNow = ApplyEdge(new PointerEdge(input.PointerDown, input.PointerPosition), hits) ?? pressedNow;
+        }
+
+        var pos = input.PointerPosition;
+        _data.Delta = pos - _data.Position;
+        _data.Position = pos;
+        if (input.PointerDown && !pressedNow && _pressTarget != null)
+        {
+            Hold(pos);
         }
 
         if (input.Wheel != 0)
@@ -79,29 +83,48 @@ public sealed class EventSystem
             }
         }
 
-        if (Focused != null)
+        foreach (var stroke in input.Strokes)
         {
-            if (input.TypedText.Length > 0)
+            if (stroke.Key == Key.Escape)
             {
-                var text = input.TypedText.ToString();
-                Safe(() => Focused?.OnTextInput(text));
+                Safe(() => BackPressed?.Invoke());
             }
-
-            foreach (var key in input.KeysPressed)
+            else if (Focused != null)
             {
-                if (key != Key.Escape)
+                if (stroke.Text != null)
                 {
-                    Safe(() => Focused?.OnKey(key));
+                    Safe(() => Focused?.OnTextInput(stroke.Text));
+                }
+                else
+                {
+                    Safe(() => Focused?.OnKey(stroke.Key));
                 }
             }
         }
+    }
 
-        if (input.KeysPressed.Contains(Key.Escape))
+    /// <summary>Applies one press or release; true for a press, false for a release, null when nothing changed.</summary>
+    private bool? ApplyEdge(PointerEdge edge, RenderList hits)
+    {
+        if (edge.Down == _wasDown)
         {
-            Safe(() => BackPressed?.Invoke());
+            return null;
         }
 
-        _wasDown = input.PointerDown;
+        _wasDown = edge.Down;
+        _data.Delta = edge.Position - _data.Position;
+        _data.Position = edge.Position;
+        if (edge.Down)
+        {
+            GameInput.PressedThisFrame = true;
+            GameInput.LastPressPosition = edge.Position;
+            Press(edge.Position, hits);
+            return true;
+        }
+
+        GameInput.ReleasedThisFrame = true;
+        Release(edge.Position, hits);
+        return false;
     }
 
     private void Press(Vector2 pos, RenderList hits)

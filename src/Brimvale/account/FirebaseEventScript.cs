@@ -23,6 +23,7 @@ public static class FirebaseEventScript
     public const string screen_name = "screen_name";
     public const string claim_amount = "claim_amount";
     public const string claim_type = "claim_type";
+    public const string account_type = "account_type";
 
     /// <summary>Where the attribution copies go; tests read them.</summary>
     public static Action<string, IReadOnlyList<KeyValuePair<string, string>>> Attribution { get; set; } =
@@ -56,6 +57,10 @@ public static class FirebaseEventScript
         Send(chosen.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()),
             P(device_type, DeviceType()), P(user_id, record?.playerId), last]);
     }
+
+    public static void SendFireBaseEvent_LinkAccount(FirebaseEvents eventName) =>
+        Send(eventName.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()),
+            P(account_type, LoginTypeText())]);
 
     public static void SendFireBaseEvent_ClaimReward(FirebaseEvents eventName, string screenName, string amount, string allClaimTypes) =>
         Send(eventName.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()),

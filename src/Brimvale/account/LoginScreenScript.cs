@@ -135,8 +135,7 @@ public sealed class LoginScreenScript : Behaviour
         switch (clickEvent)
         {
             case "back":
-                FirebaseEventScript.SendFireBaseEvent_Login(FirebaseEvents.sign_in_close);
-                MainMenuController.QuitApp();
+                MainMenuController.instance?.AskToQuit(() => FirebaseEventScript.SendFireBaseEvent_Login(FirebaseEvents.sign_in_close));
                 break;
             case "english":
                 SetLanguage(LanguageType.English);

@@ -41,8 +41,13 @@ public sealed class NativeFunctionalityIntegration
     public void giveRatings() => showToastMessage(GlobalGameManager.instance?.IsEnglishSelected() == false
         ? "شكراً لتقييمك بريمفيل!" : "Thank you for rating Brimvale!");
 
-    /// <summary>The in-app web view of a phone: the system browser here, for web addresses only.</summary>
-    public void OpenWebView(string url) => SystemBrowser.Open(url);
+    /// <summary>The in-app web view of a phone: the system browser here, for web addresses only; false when nothing opened.</summary>
+    public bool OpenWebView(string url) => SystemBrowser.Open(url);
+
+    /// <summary>The browser's page is the player's own to close; there is no view in the window to remove.</summary>
+    public void DestroyWebView()
+    {
+    }
 
     public static bool HasPermission(string permission) => true;
 

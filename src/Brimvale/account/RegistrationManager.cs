@@ -69,10 +69,11 @@ public sealed class RegistrationManager : Behaviour
     protected override void Update()
     {
         if (Engine.Input.GameInput.BackPressed && MainMenuController.instance is { IsAlive: true } menu
-            && !menu.IsAnyScreenPresentInFront(MainMenuScreens.Registration) && CurrentScreen is { } live
-            && !(LoginScreenScript.instance is { IsAlive: true } companion && companion.IsLanguageScreenShown))
+            && !menu.IsAnyScreenPresentInFront(MainMenuScreens.Registration) && CurrentScreen is { } live)
         {
-            OnClickOnButton("back", live);
+            // Over the first-run language chooser the sign-up menu is still the screen behind: the same question.
+            OnClickOnButton("back", LoginScreenScript.instance is { IsAlive: true, IsLanguageScreenShown: true }
+                ? RegistrationScreens.SignUpMenu : live);
         }
     }
 
@@ -187,8 +188,8 @@ public sealed class RegistrationManager : Behaviour
                         ShowScreen(RegistrationScreens.Registration);
                         break;
                     case RegistrationScreens.SignUpMenu:
-                        FirebaseEventScript.SendFireBaseEvent_Login(FirebaseEvents.sign_in_close);
-                        MainMenuController.QuitApp();
+                        // The first screen has nothing behind it: leaving the game is asked, never done at once.
+                        menu.AskToQuit(() => FirebaseEventScript.SendFireBaseEvent_Login(FirebaseEvents.sign_in_close));
                         break;
                 }
 
@@ -690,7 +691,7 @@ public sealed class RegistrationManager : Behaviour
         remainingTime--;
         if (timerText != null)
         {
-            timerText.Text = remainingTime.ToString(CultureInfo.InvariantCulture);
+            Utility.UpdateRTLText(timerText, SignUpTexts.CodeExpiresIn(GlobalGameManager.instance?.languageType ?? LanguageType.English, remainingTime));
         }
 
         if (remainingTime <= 0)

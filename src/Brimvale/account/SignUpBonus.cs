@@ -21,11 +21,19 @@ public static class SignUpBonus
         else
         {
             NativeFunctionalityIntegration.SharedInstance.showToastMessage(
-                $"+{ConvertNumberInText.AbbreviateNumber((float)gold)} Gold  +{ConvertNumberInText.AbbreviateNumber((float)diamonds)} Diamonds");
+                ToastText(gold, diamonds, GlobalGameManager.instance?.languageType ?? LanguageType.English));
         }
 
         var (amounts, kinds) = Describe(record.coins ?? "0", gold, record.diamond ?? "0", diamonds, video);
         FirebaseEventScript.SendFireBaseEvent_ClaimReward(FirebaseEvents.claim_signup_bonus, "Sign_In", amounts, kinds);
+    }
+
+    /// <summary>The welcome toast in the player's language: "+5K Gold  +20 Diamonds".</summary>
+    public static string ToastText(double gold, double diamonds, LanguageType language)
+    {
+        var g = ConvertNumberInText.AbbreviateNumber((float)gold);
+        var d = ConvertNumberInText.AbbreviateNumber((float)diamonds);
+        return language == LanguageType.Arabic ? $"+{g} ذهب  +{d} ماس" : $"+{g} Gold  +{d} Diamonds";
     }
 
     /// <summary>The amounts and kinds texts, each entry preceded by a comma.</summary>

@@ -31,6 +31,13 @@ public static class SignUpTexts
 
     public static string SendCode(LanguageType l) => l == LanguageType.Arabic ? "إرسال الرمز" : "Send code";
 
+    /// <summary>The one-time code's countdown, saying what its seconds count.</summary>
+    public static string CodeExpiresIn(LanguageType l, int seconds)
+    {
+        var s = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return l == LanguageType.Arabic ? $"ينتهي الرمز خلال {s} ثانية" : $"Code expires in {s} s";
+    }
+
     public static string Verify(LanguageType l) => l == LanguageType.Arabic ? "تحقق" : "Verify";
 
     public static string ChooseLanguage(LanguageType l) => l == LanguageType.Arabic ? "اختر اللغة" : "Choose your language";

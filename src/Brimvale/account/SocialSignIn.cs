@@ -27,12 +27,27 @@ public static class SocialSignIn
         NativeFunctionalityIntegration.SharedInstance.showToastMessage(GameText.gameTextData.messageText.featureDevelopment);
     }
 
-    /// <summary>A completed sign-in: the result goes to the sign-up screen when it is alive, else it is dropped.</summary>
+    /// <summary>
+    /// A completed sign-in: the result goes to the sign-up screen when it is alive, else to the account-linking
+    /// panel when that is alive, else it is dropped.
+    /// </summary>
     public static void Completed(LoginType provider, string id, string name, string token)
     {
         LastToken = token;
         if (RegistrationManager.instance is not { IsAlive: true } screen)
         {
+            if (BindAccountScript.Instance is { IsAlive: true } panel)
+            {
+                if (provider == LoginType.google)
+                {
+                    panel.OnGoogleLoginCompleted(id, name);
+                }
+                else
+                {
+                    panel.OnSocialLoginCompleted(id, name);
+                }
+            }
+
             return;
         }
 

@@ -17,6 +17,12 @@ public sealed class AppSettings
 
     public string? SocketServer { get; set; }
 
+    /// <summary>The external help page Settings opens; unset means the back end's own page.</summary>
+    public string? HelpPage { get; set; }
+
+    /// <summary>The site of the how-to-play page Settings opens; unset means the back end.</summary>
+    public string? HowToPlaySite { get; set; }
+
     /// <summary>The built-in token sent before a login; the same value the back end is given.</summary>
     public string AppToken { get; set; } = GameConstant.DEFAULT_APP_TOKEN;
 
@@ -53,6 +59,8 @@ public sealed class AppSettings
         ("--server URL", "BRIMVALE_SERVER", "REST base URL of the back end (default http://127.0.0.1:4001)"),
         ("--tournament-server URL", "BRIMVALE_TOURNAMENT_SERVER", "tournament server (default: the server's host, port 3007)"),
         ("--socket-server URL", "BRIMVALE_SOCKET_SERVER", "socket server (default: the server's host, port 4005)"),
+        ("--help-page URL", "BRIMVALE_HELP_PAGE", "the help page Settings opens (default: the server's own)"),
+        ("--how-to-play-site URL", "BRIMVALE_HOW_TO_PLAY_SITE", "the site of the how-to-play page (default: the server)"),
         ("--app-token TOKEN", GameConstant.APP_TOKEN_ENVIRONMENT_VARIABLE, "the app token the back end expects before a login"),
         ("--width N, --height N", "", "window size in pixels (default 540 x 960)"),
         ("--home DIR", "BRIMVALE_HOME", "keep preferences, caches and data under DIR"),
@@ -129,6 +137,7 @@ public sealed class AppSettings
             ("BRIMVALE_SERVER", "server"), ("BRIMVALE_TOURNAMENT_SERVER", "tournamentserver"),
             ("BRIMVALE_SOCKET_SERVER", "socketserver"), (GameConstant.APP_TOKEN_ENVIRONMENT_VARIABLE, "apptoken"),
             ("BRIMVALE_HOME", "home"), ("BRIMVALE_LOG_LEVEL", "loglevel"),
+            ("BRIMVALE_HELP_PAGE", "helppage"), ("BRIMVALE_HOW_TO_PLAY_SITE", "howtoplaysite"),
         };
         foreach (var (name, key) in map)
         {
@@ -183,6 +192,8 @@ public sealed class AppSettings
             case "server": Server = value; break;
             case "tournamentserver": TournamentServer = value; break;
             case "socketserver": SocketServer = value; break;
+            case "helppage": HelpPage = value; break;
+            case "howtoplaysite": HowToPlaySite = value; break;
             case "apptoken": AppToken = value; break;
             case "home": Home = value; break;
             case "loglevel": LogLevel = value; break;

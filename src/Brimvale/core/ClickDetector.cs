@@ -16,7 +16,7 @@ public sealed class ClickDetector : Behaviour
             return;
         }
 
-        FindToken(Node, GameInput.PointerPosition)?.OnClickOnToken(false);
+        FindToken(Node, GameInput.PressPosition)?.OnClickOnToken(false);
     }
 
     /// <summary>The token under the point, the one drawn on top when several overlap.</summary>

@@ -197,6 +197,16 @@ public static class GameConstant
     /// <summary>The URL of each request kind, indexed by <see cref="RequestType"/>; rebuilt when a base URL changes.</summary>
     public static IReadOnlyList<string> GAME_URLS => _gameUrls;
 
+    /// <summary>The external help page (a setting); by default the local back end's own.</summary>
+    public static string? HelpPageSetting { get; set; }
+
+    /// <summary>The site whose "How_to_Play.php" page Settings opens (a setting); by default the local back end.</summary>
+    public static string? HowToPlaySiteSetting { get; set; }
+
+    public static string HELP_URL => HelpPageSetting ?? _restBaseUrl + "/brimvale/pages/help";
+
+    public static string HOW_TO_PLAY_URL => TrimBase(HowToPlaySiteSetting ?? _restBaseUrl + "/brimvale/pages") + "/How_to_Play.php";
+
     /// <summary>The app's store page; replaced at run time by the settings reply.</summary>
     public static string GAME_INSTALL_URL { get; set; } = "";
 

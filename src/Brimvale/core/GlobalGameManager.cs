@@ -183,6 +183,7 @@ public sealed partial class GlobalGameManager : Behaviour
         Initialise();
         StoreVersion();
         userProfileSprite = defaultSprite;
+        defaultReportPng ??= DefaultReportPicture.Texture();
 
         _host = Host.Current;
         if (_host != null)

@@ -208,8 +208,11 @@ public static class UiStyle
         return image;
     }
 
-    /// <summary>Puts a picture into an avatar, or, without one, the initials of the name on a disc of its own colour.</summary>
-    public static void ShowAvatar(Image avatar, Texture? picture, string? name)
+    /// <summary>
+    /// Puts a picture into an avatar, or, without one, the initials of the name on a disc: of the given colour (a
+    /// seat's token colour) or else of the name's own.
+    /// </summary>
+    public static void ShowAvatar(Image avatar, Texture? picture, string? name, Color? disc = null)
     {
         if (!avatar.IsAlive)
         {
@@ -226,7 +229,7 @@ public static class UiStyle
         }
 
         var text = Initials(name);
-        avatar.Color = _avatarColors[(int)((uint)StableHash(text) % _avatarColors.Length)];
+        avatar.Color = disc ?? _avatarColors[(int)((uint)StableHash(text) % _avatarColors.Length)];
         if (initials?.GetComponent<Label>() is { } label)
         {
             initials.SetActive(true);
@@ -251,6 +254,57 @@ public static class UiStyle
         }
 
         return hash;
+    }
+
+    /// <summary>
+    /// Recolours what is already built under a node from one theme family to another: every graphic and outline
+    /// in a colour of the old palette takes the new palette's colour of the same role (its own alpha kept), and
+    /// the backgrounds take the new gradient.
+    /// </summary>
+    public static void Restyle(Node root, ThemePalette from, ThemePalette to)
+    {
+        if (from == to)
+        {
+            return;
+        }
+
+        var roles = new (Color From, Color To)[]
+        {
+            (from.BackgroundTop, to.BackgroundTop), (from.BackgroundBottom, to.BackgroundBottom), (from.Panel, to.Panel),
+            (from.PanelEdge, to.PanelEdge), (from.Accent, to.Accent), (from.Text, to.Text), (from.MutedText, to.MutedText),
+        };
+        Color Swap(Color color)
+        {
+            foreach (var (old, now) in roles)
+            {
+                if (old.WithAlpha(color.A) == color)
+                {
+                    return now.WithAlpha(color.A);
+                }
+            }
+
+            return color;
+        }
+
+        var oldGradient = Gradient(from.BackgroundTop, from.BackgroundBottom);
+        foreach (var graphic in root.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            graphic.Color = Swap(graphic.Color);
+            switch (graphic)
+            {
+                case Image image:
+                    image.OutlineColor = image.OutlineColor is { } edge ? Swap(edge) : null;
+                    if (image.Texture == oldGradient)
+                    {
+                        image.Texture = Gradient(to.BackgroundTop, to.BackgroundBottom);
+                    }
+
+                    break;
+                case Label label:
+                    label.OutlineColor = label.OutlineColor is { } outline ? Swap(outline) : null;
+                    break;
+            }
+        }
     }
 
     /// <summary>For right-to-left screens: moves a node to the mirrored place (anchors, pivot and offset flipped left to right).</summary>

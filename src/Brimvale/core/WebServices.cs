@@ -98,33 +98,71 @@ public sealed class WebServices : Behaviour
     }
 
     /// <summary>
-    /// Uploads a multipart form with the login token, with no time-out and no retry. The callback receives the
-    /// reply text and whether a network error occurred; offline with a network error it receives the
-    /// no-internet message and true.
+    /// Uploads a multipart form with the login token, with no retry and, unless <paramref name="withTimeOut"/> is
+    /// set, no time-out. The callback receives the reply text and whether a network error occurred; offline with a
+    /// network error it receives the no-internet message and true. An upload given the REST time-out that has no
+    /// answer in time is stopped and reported once as ("Retry count exceeded.", true).
     /// </summary>
-    public void SendFormDataRequest(RequestType requestType, WebForm form, Action<string, bool>? callback)
+    public void SendFormDataRequest(RequestType requestType, WebForm form, Action<string, bool>? callback, bool withTimeOut = false)
     {
         ArgumentNullException.ThrowIfNull(form);
         var url = GameConstant.GAME_URLS[(int)requestType];
         var authorization = "Bearer " + token2;
+        var cancel = new CancellationTokenSource();
+        var answered = false;
+        void Answer(string text, bool isNetworkError)
+        {
+            if (answered)
+            {
+                return;
+            }
+
+            answered = true;
+            callback?.Invoke(text, isNetworkError);
+        }
+
         // Bodies and tokens never go to the log: the kind and the size say enough.
         Log.Info($"Upload {requestType}: {form.Count} parts, {form.FileBytes} bytes");
+        if (withTimeOut)
+        {
+            StartCoroutine(UploadTimeOut(requestType, cancel, () => Answer(RETRY_EXCEEDED_MESSAGE, true), () => answered));
+        }
+
+        var token = cancel.Token;
         _ = Task.Run(async () =>
         {
-            var outcome = await TransferAsync(url, authorization, form.ToContent(), CancellationToken.None);
+            var outcome = await TransferAsync(url, authorization, form.ToContent(), token);
             MainThread.Post(() =>
             {
+                if (answered)
+                {
+                    return;
+                }
+
                 if (IsInternetAvailable())
                 {
                     Log.Info($"Upload {requestType} answered: {outcome.Describe()}");
-                    callback?.Invoke(outcome.Body, outcome.IsNetworkError);
+                    Answer(outcome.Body, outcome.IsNetworkError);
                 }
                 else if (outcome.IsNetworkError)
                 {
-                    callback?.Invoke(NoInternetMessage(), true);
+                    Answer(NoInternetMessage(), true);
                 }
             });
         });
+    }
+
+    private static IEnumerator UploadTimeOut(RequestType requestType, CancellationTokenSource cancel, Action timedOut, Func<bool> answered)
+    {
+        yield return new WaitForSecondsRealtime(GameConstant.API_TIME_OUT_LIMIT);
+        if (answered())
+        {
+            yield break;
+        }
+
+        cancel.Cancel();
+        Log.Warn($"Upload {requestType}: no reply within {GameConstant.API_TIME_OUT_LIMIT} s.");
+        timedOut();
     }
 
     protected override void Awake()

@@ -263,6 +263,6 @@ public sealed partial class InGameManager
         photoBg.Place(0.5f, 0.5f, 76, 76);
         var photo = UiStyle.Avatar(photoBg, "Photo", 76);
         photo.Node.Place(0.5f, 0.5f, 76, 76);
-        UiStyle.ShowAvatar(photo, seat.playerDetails.profileImage, seat.playerDetails.userName);
+        UiStyle.ShowAvatar(photo, seat.playerDetails.profileImage, seat.playerDetails.userName, MatchColors.Of(seat.colorIndex));
     }
 }

@@ -90,6 +90,11 @@ public sealed partial class InGameManager : IInGameManager
     private void OnOnlineSeated()
     {
         IsSeated = true;
+        if (GlobalGameManager.isPreviousMatchTableFound)
+        {
+            GlobalGameManager.isPreviousMatchTableFound = false;
+            InGameUiManager.instance?.DestroyGameHidePanel();
+        }
         Array.Clear(_reportedMoves);
         _sentMoves.Clear();
         JoinMatchVoice();
@@ -182,7 +187,9 @@ public sealed partial class InGameManager : IInGameManager
             search.OnServerResponseFound(list.Select(e => new PlayerDetails { userId = e.UserId, userName = e.UserName, imgUrl = e.Image }).ToList());
             search.ShowMessage(MatchServices.Text(GameText.gameTextData.tableText.searchForOpponent, "Searching for opponents"));
         }
-        if (list.Count == 0 || !list[0].IsStart)
+        // A resumed match is running already: the rejoin's list seats it without a start flag.
+        var resuming = GlobalGameManager.isPreviousMatchTableFound;
+        if (list.Count == 0 || !(list[0].IsStart || resuming))
             return;
 
         SocketController.instance?.SetTableId(list[0].TableId);

@@ -35,6 +35,9 @@ public sealed partial class InGameManager : Behaviour
     public bool isWinAreaLightShown;
     public bool isDayShown;
 
+    /// <summary>The offer of diamonds shown when an undo cannot be paid.</summary>
+    public Node? purchaseDiamondObject;
+
     private PlayerScript? _myPlayerObject;
     private bool _matchOverRaised;
 
@@ -70,6 +73,8 @@ public sealed partial class InGameManager : Behaviour
     public MatchSetup? PendingSetup { get; set; }
 
     protected override void Awake() => instance = this;
+
+    public void ShowPurchaseDiamond(bool isShow) => purchaseDiamondObject?.SetActive(isShow);
 
     protected override void Start()
     {
@@ -159,11 +164,11 @@ public sealed partial class InGameManager : Behaviour
     {
         var name = setup.PlayerNames is { } names && index < names.Count ? names[index] : null;
         if (index == 0)
-            return new PlayerDetails { userId = setup.UserId, playerId = setup.UserId, userName = name ?? (setup.Mode == GameMode.OFFLINE ? "You" : "Player 1") };
+            return new PlayerDetails { userId = setup.UserId, playerId = setup.UserId, userName = name ?? (setup.Mode == GameMode.OFFLINE ? MatchTexts.Get("You") : "Player 1") };
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         return setup.Mode == GameMode.LOCAL_PLAYER
             ? new PlayerDetails { userId = (index - 100).ToString(inv), playerId = (index - 100).ToString(inv), userName = name ?? "Player " + (index + 1).ToString(inv) }
-            : new PlayerDetails { userId = (index + 100).ToString(inv), playerId = (index + 100).ToString(inv), userName = name ?? "CPU_" + index.ToString(inv), IsBot = true };
+            : new PlayerDetails { userId = (index + 100).ToString(inv), playerId = (index + 100).ToString(inv), userName = name ?? MatchTexts.Get("Cpu") + index.ToString(inv), IsBot = true };
     }
 
     // The server places magic items online; offline the controller does, on ordinary track squares.

@@ -19,6 +19,7 @@ public static class InGameScreenTemplates
     private static readonly Dictionary<InGameScreens, Func<LanguageType, Node>> _registered = new()
     {
         [InGameScreens.Settings] = Menu.SettingsManager.BuildForMatch,
+        [InGameScreens.UserReportScreen] = Account.UserReportScript.BuildForMatch,
     };
 
     /// <summary>
@@ -45,7 +46,9 @@ public static class InGameScreenTemplates
         templates[(int)InGameScreens.Chat] = () => ChatManager.Build(language);
         templates[(int)InGameScreens.RulesScreen] = () => RulesPanelHandler.Build(language);
         templates[(int)InGameScreens.SearchingScreen] = () =>
-            _registered.TryGetValue(InGameScreens.SearchingScreen, out var build) ? build(language) : Searching();
+            _registered.TryGetValue(InGameScreens.SearchingScreen, out var build) ? build(language) : Searching(InGameScreens.SearchingScreen);
+        templates[(int)InGameScreens.TeamSearchingScreen] = () =>
+            _registered.TryGetValue(InGameScreens.TeamSearchingScreen, out var build) ? build(language) : Searching(InGameScreens.TeamSearchingScreen);
         return templates;
     }
 
@@ -134,10 +137,10 @@ public static class InGameScreenTemplates
     }
 
     // Matchmaking: the opponents' slots, the countdown and the pot; closing it lifts the board's cover.
-    private static Node Searching()
+    private static Node Searching(InGameScreens screen)
     {
-        var root = SearchingScreenManager.Template();
-        Wrap(root, InGameScreens.SearchingScreen);
+        var root = SearchingScreenManager.Template(screen.ToString(), team: screen == InGameScreens.TeamSearchingScreen);
+        Wrap(root, screen);
         return root;
     }
 
@@ -215,9 +218,12 @@ public static class InGameScreenTemplates
 
         manager.roomDetails = header;
         // At the bar's far end, clear of the buttons and the room details.
-        var diamond = bar.AddChild("Diamond").Place(1f, 0.5f, 120, 60, -40, 0);
+        var diamond = bar.AddChild("Diamond").Place(1f, 0.5f, 150, 60, -24, 0);
         UiStyle.Mirror(diamond, rtl);
-        UiStyle.Label(diamond, "diamondTxt", "", UiStyle.SmallSize, UiStyle.Diamond).Node.Stretch();
+        // The gem in front of the amount says what the number counts.
+        var gem = diamond.AddChild("Gem").Place(rtl ? 1f : 0f, 0.5f, 40, 40);
+        gem.AddComponent(new CustomGraphic((r, rect, a) => DrawGem(r, rect, UiStyle.Diamond.WithAlpha(a))) { RaycastTarget = false });
+        UiStyle.Label(diamond, "diamondTxt", "", UiStyle.SmallSize, UiStyle.Diamond).Node.Stretch(rtl ? 0 : 48, 0, rtl ? 48 : 0, 0);
         manager.diamondObj = diamond;
 
         var ratio = sceneRoot.AddChild("WinningRatio").Place(0.5f, 0f, 400, 60, 0, 160);
@@ -243,12 +249,12 @@ public static class InGameScreenTemplates
         manager.SettingsSmallPopup = settings;
 
         var info = UiStyle.Panel(sceneRoot, "GameInfoPopup", palette).Node;
-        info.Place(0.5f, 0f, 700, 520, 0, 400);
+        info.Place(0.5f, 0f, 760, 620, 0, 400);
         var rows = new[] { ("roomId", "Id"), ("gametypebg", "type"), ("winnerBg", "winAmount"), ("winnerBg2", "winAmount") };
         for (var i = 0; i < rows.Length; i++)
         {
             var (box, child) = rows[i];
-            var node = info.AddChild(box).Place(0.5f, 0f, 600, 80, 0, 60 + i * 90);
+            var node = info.AddChild(box).Place(0.5f, 0f, 680, 80, 0, 48 + i * 96);
             UiStyle.Label(node, child, "", UiStyle.BodySize, i >= 2 ? UiStyle.Gold : palette.Text).Node.Stretch();
         }
 
@@ -266,4 +272,16 @@ public static class InGameScreenTemplates
         return manager;
     }
 
+    private static void DrawGem(Engine.Rendering.IRenderer r, Rect rect, Color colour)
+    {
+        var c = rect.Center;
+        var w = rect.Width / 2;
+        var h = rect.Height / 2;
+        var bottom = new Vector2(c.X, c.Y + h);
+        var left = new Vector2(c.X - w, c.Y - h * 0.2f);
+        var right = new Vector2(c.X + w, c.Y - h * 0.2f);
+        r.FillTriangle(left, right, bottom, colour);
+        r.FillTriangle(new Vector2(c.X - w * 0.55f, c.Y - h), new Vector2(c.X + w * 0.55f, c.Y - h), right, colour);
+        r.FillTriangle(new Vector2(c.X - w * 0.55f, c.Y - h), right, left, colour);
+    }
 }

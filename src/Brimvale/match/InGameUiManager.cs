@@ -58,6 +58,8 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
     public Node? diceGlowEffect;
     public Node? winningRatio;
     public bool isButtonLock;
+
+    public bool IsButtonLocked => isButtonLock;
     public Node? roomDetails;
     public Node? SettingsSmallPopup;
     public Node? GameInfoPopup;
@@ -160,8 +162,16 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
         if (dummyText is { IsAlive: true } && Ggm is { } app)
             dummyText.Text = app.playerPersonalDetails.coins ?? "";
 
+        // The open small menu or information panel is the top of the match screen: the back key closes it first.
         if (GameInput.BackPressed && !IsAnyScreenPresentInFront(InGameScreens.Message, true))
-            OnClickOnButton("back");
+        {
+            if (SettingsSmallPopup is { IsAlive: true, ActiveSelf: true })
+                OnClickOnButton("closeSettings");
+            else if (GameInfoPopup is { IsAlive: true, ActiveSelf: true })
+                OnClickOnButton("closeGameInfo");
+            else
+                OnClickOnButton("back");
+        }
     }
 
     protected override void OnDestroy()
@@ -407,7 +417,7 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
     public void setUpperData(string m_Id)
     {
         matchId = m_Id;
-        SetText(roomDetails, "MatchID", "Match ID: " + m_Id);
+        SetText(roomDetails, "MatchID", MatchTexts.Get("MatchId") + m_Id);
         setPrize();
         SetText(diamondObj, "diamondTxt", Ggm?.playerPersonalDetails.diamond ?? "");
     }
@@ -415,8 +425,8 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
     public void setPrize()
     {
         var match = Ggm?.matchDetails;
-        SetText(roomDetails, "Entry", match?.entryAmount ?? "");
-        SetText(roomDetails, "Winning", match?.winnigAmount ?? "");
+        SetText(roomDetails, "Entry", MatchTexts.Captioned("Entry", match?.entryAmount));
+        SetText(roomDetails, "Winning", MatchTexts.Captioned("Prize", match?.winnigAmount));
     }
 
     public void ShowSettingsPanal(bool isShow)
@@ -438,10 +448,10 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
         var twoPlayers = (Ggm?.matchDetails.numberOfPlayers ?? 2) == 2;
         panel.Find("winnerBg2")?.SetActive(!twoPlayers && Mode is not (GameMode.PlAY_WITH_FRIENDS or GameMode.TEAM));
         panel.Find("winnerBg")?.SetActive(Mode != GameMode.PlAY_WITH_FRIENDS);
-        SetText(panel, "roomId/Id", matchId);
-        SetText(panel, "gametypebg/type", GetGameType());
-        SetText(panel, "winnerBg/winAmount", first);
-        SetText(panel, "winnerBg2/winAmount", second);
+        SetText(panel, "roomId/Id", MatchTexts.Captioned("MatchId", matchId));
+        SetText(panel, "gametypebg/type", MatchTexts.Captioned("Rules", GetGameType()));
+        SetText(panel, "winnerBg/winAmount", MatchTexts.Captioned(Mode == GameMode.TEAM ? "Prize" : "FirstPrize", first));
+        SetText(panel, "winnerBg2/winAmount", MatchTexts.Captioned("SecondPrize", second));
     }
 
     /// <summary>The two prize texts of the information panel: none in a private room or while spectating, half the first prize in a team match.</summary>

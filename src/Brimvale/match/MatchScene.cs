@@ -98,7 +98,27 @@ public static class MatchScene
             panel.Node.AnchoredPosition = new Vector2(x, y * (BoardSize / 2 + 40 + SeatPanel.Height / 2));
             manager.playerBoardUI[s] = panel.Node;
         }
+        manager.purchaseDiamondObject = PurchaseDiamondOffer(root);
         return manager;
+    }
+
+    // Offered when an undo cannot be paid; it closes itself on its button.
+    private static Node PurchaseDiamondOffer(Node root)
+    {
+        var palette = UiStyle.Current;
+        var offer = root.AddChild("PurchaseDiamond");
+        offer.SizeDelta = new Vector2(760, 200);
+        offer.AnchoredPosition = new Vector2(0, BoardSize / 2 + 40);
+        offer.AddComponent(new Image { Color = palette.Panel });
+        var text = UiStyle.Label(offer, "Text", "", UiStyle.SmallSize, UiStyle.Diamond);
+        text.Node.Stretch(24, 24, 24, 100);
+        text.WordWrap = true;
+        Utility.UpdateRTLText(text, MatchServices.Text(GameText.gameTextData.tableText.NotEnoughDiamondForUndo, "You don't have diamond to use undo dice"));
+        var close = UiStyle.Button(offer, "Close", MatchServices.Text(GameText.gameTextData.messageText.Ok, "OK"), palette);
+        close.Node.Place(0.5f, 0f, 240, 72, 0, 16);
+        close.OnClick += () => offer.SetActive(false);
+        offer.SetActive(false);
+        return offer;
     }
 
     // The board side of each seat: the turn glow round its yard, the burst when a token gets home,

@@ -3,38 +3,45 @@ using Brimvale.Engine.Diagnostics;
 
 namespace Brimvale.Match;
 
-/// <summary>
-/// The few app services the match view calls, behind one switchable seam each, so a match runs
-/// (and is tested) with or without the app singletons alive.
-/// </summary>
+/// <summary>The few app services the match view calls, each on its live instance; a missing one is skipped.</summary>
 public static class MatchServices
 {
-    public static Action<Sounds> PlaySound { get; set; } = s => SoundManager.instance?.PlaySound(s);
+    public static void PlaySound(Sounds sound)
+    {
+        if (SoundManager.instance is { IsAlive: true } sounds)
+            sounds.PlaySound(sound);
+    }
 
-    public static Action<string> ShowToast { get; set; } = m =>
+    public static void ShowToast(string message)
     {
         if (CustomToastMessage.instance is { IsAlive: true } toast)
-            toast.ShowNormalToastMessage(true, m);
+            toast.ShowNormalToastMessage(true, message);
         else
-            Log.Info("Toast: " + m);
-    };
+            Log.Info("Toast: " + message);
+    }
 
-    /// <summary>The one-button message pop-up: heading, text, button label, press action.</summary>
-    public static Action<string, string, string, Action?> ShowMessage { get; set; } = (heading, text, _, _) => Log.Info(heading + ": " + text);
+    /// <summary>The match's one-button message pop-up: heading, text, button label, press action.</summary>
+    public static void ShowMessage(string heading, string text, string button, Action? onOk)
+    {
+        if (InGameUiManager.instance is { IsAlive: true } screens)
+            screens.ShowMessage(text, onOk, button, heading);
+        else
+            Log.Info(heading + ": " + text);
+    }
 
-    public static Action Vibrate { get; set; } = () => SoundManager.instance?.PlayVibrate();
+    public static void Vibrate()
+    {
+        if (SoundManager.instance is { IsAlive: true } sounds)
+            sounds.PlayVibrate();
+    }
 
     /// <summary>The diamond purchase offer shown when an undo cannot be paid.</summary>
-    public static Action<bool> ShowPurchaseDiamond { get; set; } = _ => { };
+    public static void ShowPurchaseDiamond(bool isShow)
+    {
+        if (InGameManager.instance is { IsAlive: true } match)
+            match.ShowPurchaseDiamond(isShow);
+    }
 
     /// <summary>Texts with their English defaults, used while no text file is loaded.</summary>
     public static string Text(string? loaded, string fallback) => string.IsNullOrEmpty(loaded) ? fallback : loaded;
-
-    public static void Reset()
-    {
-        PlaySound = s => SoundManager.instance?.PlaySound(s);
-        ShowMessage = (heading, text, _, _) => Log.Info(heading + ": " + text);
-        Vibrate = () => SoundManager.instance?.PlayVibrate();
-        ShowPurchaseDiamond = _ => { };
-    }
 }

@@ -32,6 +32,9 @@ public sealed record MatchSetup(
         g.gameMode == GameMode.TEAM,
         g.matchDetails.userChoosenColor,
         g.gameMode == GameMode.LOCAL_PLAYER ? g.playername : null,
-        (ulong)Environment.TickCount64,
+        SystemSeed(),
         BotTable: Brimvale.Engine.Storage.Prefs.GetString(nameof(PrefsKey.AI_Data)));
+
+    // From the system's random source: two games started in the same instant must not roll the same faces.
+    public static ulong SystemSeed() => BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(sizeof(ulong)));
 }

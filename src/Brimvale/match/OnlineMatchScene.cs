@@ -34,13 +34,7 @@ public static class OnlineMatchScene
         root.AddChild("GameSocket").AddComponent<SocketController>();
         SpectatorPanel.AddTo(root, manager);
         if (withScreens)
-        {
             InGameScreenTemplates.Attach(root);
-            SearchingScreenManager.ButtonLock = () => InGameUiManager.instance is { IsAlive: true, isButtonLock: true };
-            SearchingScreenManager.LockButtons = () => InGameUiManager.instance?.ToggleButtonLock(true);
-            SearchingScreenManager.ScreenInFront = screen => InGameUiManager.instance is { IsAlive: true } ui && ui.IsAnyScreenPresentInFront(screen, true);
-            SearchingScreenManager.RemoveBoardCover = () => InGameUiManager.instance?.DestroyGameHidePanel();
-        }
         return root;
     }
 

@@ -205,7 +205,7 @@ public sealed class PlayerScript : Behaviour
         var owner = TurnRules.PileOwner(Manager.Model, Seat);
         var ownerScript = Manager.playersScript[owner.Slot] ?? this;
         Seat.IsGetAgainChanceToRoll = diceNumber == DiceNumber.SIX;
-        ownerScript.AddToDiceNumberSet(diceNumber);
+        ownerScript.AddToDiceNumberSet(diceNumber, Seat);
     }
 
     /// <summary>Another player's roll reported by the server: rolled here as a replay (undo flag included).</summary>
@@ -247,9 +247,9 @@ public sealed class PlayerScript : Behaviour
         Panel?.Refresh();
     }
 
-    public void AddToDiceNumberSet(DiceNumber diceNumber)
+    public void AddToDiceNumberSet(DiceNumber diceNumber, Seat? roller = null)
     {
-        var outcome = TurnRules.AddToDiceNumberSet(Seat, diceNumber);
+        var outcome = TurnRules.AddToDiceNumberSet(Seat, diceNumber, roller);
         if (outcome == RollOutcome.PlayPile)
         {
             if (!Manager.IsLocalMode && dice.isShowBar)
@@ -539,8 +539,14 @@ public sealed class PlayerScript : Behaviour
         if (lives.UpdateLastLife() && IsMe(playerDetails.userId))
         {
             var text = MatchServices.Text(GameText.gameTextData.tableText.allLifeLostMsg, "You skipped 3 turns and exhausted your automoves. Play another game to win!");
-            MatchServices.ShowMessage("Message", text, MatchServices.Text(GameText.gameTextData.messageText.Ok, "OK"), null);
+            MatchServices.ShowMessage("Message", text, MatchServices.Text(GameText.gameTextData.messageText.Ok, "OK"), LeaveMatch);
         }
+    }
+
+    private static void LeaveMatch()
+    {
+        if (InGameManager.instance is { IsAlive: true } match)
+            match.GoMainMenu();
     }
 
     /// <summary>The road-block marker shows until the seat has killed.</summary>

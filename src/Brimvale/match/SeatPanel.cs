@@ -22,6 +22,19 @@ public sealed class SeatPanel : Behaviour
     public const int SpeakingBars = 6;
     public const int VolumePerBar = 41;
     public const float SmallButtonSize = 72f;
+    public const float TimerDigitsWidth = 48f;
+    public const float PileDieSize = 44f;
+    public const float LifeRadius = 12f;
+
+    // From the panel's top: name, turn bar, pile and lives; lower by this much where the buttons sit on the upper edge.
+    private const float NameTop = 14;
+    private const float BarTop = 76;
+    private const float UpperEdgeShift = 24;
+
+    // The undo button and its "i" stand outside the panel on the side away from the board: over a panel above the
+    // board, under one below it, clear of the chat and emoji buttons on that edge.
+    private const float UndoAboveOffset = -34;
+    private const float UndoBelowOffset = 76;
 
     private bool _mirrored;
     private int _rank;
@@ -108,19 +121,26 @@ public sealed class SeatPanel : Behaviour
         nameNode.AnchorMin = new Vector2(0, 0);
         nameNode.AnchorMax = new Vector2(1, 0);
         nameNode.Pivot = new Vector2(0.5f, 0);
-        nameNode.SizeDelta = new Vector2(-(textLeft + textRight), 56);
-        nameNode.AnchoredPosition = new Vector2((textLeft - textRight) / 2f, 24);
+        nameNode.SizeDelta = new Vector2(-(textLeft + textRight), 52);
+        nameNode.AnchoredPosition = new Vector2((textLeft - textRight) / 2f, NameTop);
         UserName = nameNode.AddComponent(new Label { Color = Color.White, FontSize = 40f, MinFontSize = 26f, WordWrap = false, Overflow = TextOverflow.BestFit, RaycastTarget = false, HorizontalAlignment = _mirrored ? HorizontalAlign.Right : HorizontalAlign.Left });
 
         var timer = Profile.AddChild("Timer");
         timer.AnchorMin = new Vector2(0, 0);
         timer.AnchorMax = new Vector2(1, 0);
         timer.Pivot = new Vector2(0.5f, 0);
-        timer.SizeDelta = new Vector2(-(textLeft + textRight), 26);
-        timer.AnchoredPosition = new Vector2((textLeft - textRight) / 2f, 92);
-        timer.AddChild("Bar").Stretch();
+        timer.SizeDelta = new Vector2(-(textLeft + textRight), 22);
+        timer.AnchoredPosition = new Vector2((textLeft - textRight) / 2f, BarTop);
+        // The seconds stand beside the bar, at its dice end, never on it.
+        timer.AddChild("Bar").Stretch(_mirrored ? TimerDigitsWidth : 0, 0, _mirrored ? 0 : TimerDigitsWidth, 0);
         TimerText = Widgets.Label(timer, "Text", "", Color.White, 28f);
+        TimerText.Node.AnchorMin = new Vector2(_mirrored ? 0 : 1, 0);
+        TimerText.Node.AnchorMax = new Vector2(_mirrored ? 0 : 1, 1);
+        TimerText.Node.Pivot = new Vector2(_mirrored ? 0 : 1, 0.5f);
+        TimerText.Node.SizeDelta = new Vector2(TimerDigitsWidth - 6, 12);
+        TimerText.Node.AnchoredPosition = Vector2.Zero;
         TimerText.HorizontalAlignment = HorizontalAlign.Center;
+        TimerText.WordWrap = false;
 
         Profile.AddChild("Life_Container");
         Node.AddChild("diceNumbers");
@@ -136,7 +156,7 @@ public sealed class SeatPanel : Behaviour
         var undoNode = Node.AddChild("undoDice");
         undoNode.AnchorMin = undoNode.AnchorMax = new Vector2(_mirrored ? 0 : 1, 0);
         undoNode.SizeDelta = new Vector2(DiceSize, 56);
-        undoNode.AnchoredPosition = new Vector2(_mirrored ? DiceSize / 2 + 12 : -DiceSize / 2 - 12, -34);
+        undoNode.AnchoredPosition = new Vector2(_mirrored ? DiceSize / 2 + 12 : -DiceSize / 2 - 12, UndoAboveOffset);
         undoNode.AddComponent(new Image { Color = Color.White, CornerRadius = 28 });
         UndoButton = undoNode.AddComponent<Button>();
         UndoButton.OnClick += () => Dice.OnClickOnUndoDice();
@@ -154,7 +174,7 @@ public sealed class SeatPanel : Behaviour
         var infoNode = Node.AddChild("infoUndoDice");
         infoNode.AnchorMin = infoNode.AnchorMax = new Vector2(_mirrored ? 0 : 1, 0);
         infoNode.SizeDelta = new Vector2(56, 56);
-        infoNode.AnchoredPosition = new Vector2(_mirrored ? DiceSize + 60 : -DiceSize - 60, -34);
+        infoNode.AnchoredPosition = new Vector2(_mirrored ? DiceSize + 60 : -DiceSize - 60, UndoAboveOffset);
         infoNode.AddComponent(new Image { Color = UiStyle.Diamond, CornerRadius = 28 });
         InfoButton = infoNode.AddComponent<Button>();
         InfoButton.OnClick += () => Seat?.ShowUndoInfoPopup(true);
@@ -272,6 +292,17 @@ public sealed class SeatPanel : Behaviour
         var edge = Node.AnchoredPosition.Y > 0 ? 1f : 0f;
         foreach (var part in new[] { MicBg, ChatButton, EmojiButton, GiftButton })
             part.AnchorMin = part.AnchorMax = new Vector2(part.AnchorMin.X, edge);
+        // The rows step down, clear of buttons on the upper edge; the undo controls keep off the board's edge.
+        var shift = edge == 0f ? UpperEdgeShift : 0f;
+        var name = Node.Find("Profile/UserName")!;
+        name.AnchoredPosition = new Vector2(name.AnchoredPosition.X, NameTop + shift);
+        var timer = Node.Find("Profile/Timer")!;
+        timer.AnchoredPosition = new Vector2(timer.AnchoredPosition.X, BarTop + shift);
+        foreach (var part in new[] { UndoButton.Node, InfoButton.Node })
+        {
+            part.AnchorMin = part.AnchorMax = new Vector2(part.AnchorMin.X, edge);
+            part.AnchoredPosition = new Vector2(part.AnchoredPosition.X, edge == 1f ? UndoBelowOffset : UndoAboveOffset);
+        }
         MicBg.SetActive(online);
         MicButton.Interactable = online && !own;
         EmojiButton.SetActive(own);
@@ -461,12 +492,13 @@ public sealed class SeatPanel : Behaviour
 
         // The pile: one small die per die rolled and not yet played.
         var pile = seat.diceNumberSet;
-        const float size = 52f;
-        var startX = _mirrored ? bar.Right - size : bar.X;
+        const float size = PileDieSize;
+        var timerRow = Node.Find("Profile/Timer")!.WorldRect;
+        var startX = _mirrored ? timerRow.Right - size : timerRow.X;
         for (var i = 0; i < pile.Count && i < 4; i++)
         {
             var x = _mirrored ? startX - i * (size + 10) : startX + i * (size + 10);
-            var box = new Rect(x, bar.Bottom + 16, size, size);
+            var box = new Rect(x, bar.Bottom + 10, size, size);
             if (pile[i] == DiceNumber.SIX && seat.goldenDiceCollected > 0)
             {
                 Effects.DrawGoldenDie(r, box, alpha);
@@ -481,14 +513,22 @@ public sealed class SeatPanel : Behaviour
         {
             for (var i = 0; i < SeatLives.Icons; i++)
             {
-                var c = new Vector2(_mirrored ? bar.Right - 16 - i * 36 : bar.X + 16 + i * 36, rect.Bottom - 26);
-                r.FillCircle(c, 13, (seat.lives.IsRed(i) ? Color.Hex("#E5484D") : Color.Hex("#3DDC84")).WithAlpha(alpha));
+                var c = LifeCentre(i, timerRow, bar.Bottom);
+                r.FillCircle(c, LifeRadius, (seat.lives.IsRed(i) ? Color.Hex("#E5484D") : Color.Hex("#3DDC84")).WithAlpha(alpha));
             }
         }
 
         if (seat.isLeftShown)
             r.FillRoundedRect(rect, UiStyle.PanelRadius, Color.Black.WithAlpha(0.55f * alpha));
     }
+
+    /// <summary>Where life mark i is drawn: in a row under the pile, between the bar's rows and the buttons of the lower edge.</summary>
+    public Vector2 LifeCentre(int i, Rect timerRow, float barBottom) =>
+        new(_mirrored ? timerRow.Right - LifeRadius - 4 - i * 34 : timerRow.X + LifeRadius + 4 + i * 34, barBottom + 10 + PileDieSize + 12 + LifeRadius);
+
+    /// <summary>Life mark i's centre now, for the layout's checks.</summary>
+    public Vector2 LifeCentre(int i) =>
+        LifeCentre(i, Node.Find("Profile/Timer")!.WorldRect, Node.Find("Profile/Timer/Bar")!.WorldRect.Bottom);
 
     private void DrawAvatar(IRenderer r, Rect rect, float alpha)
     {

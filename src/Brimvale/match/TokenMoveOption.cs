@@ -42,7 +42,12 @@ public sealed class TokenMoveOption : Behaviour
     private void Build()
     {
         container = Node.AddChild("container").Stretch();
-        tapBlocker = container.AddComponent(new Image { Color = MatchColors.BoardEdge.WithAlpha(0.92f), CornerRadius = 28f, RaycastTarget = true });
+        tapBlocker = container.AddComponent(new Image { Color = MatchColors.BoardEdge.WithAlpha(0.95f), CornerRadius = 28f, RaycastTarget = true });
+        tapBlocker.OutlineColor = Color.White;
+        tapBlocker.OutlineThickness = 4f;
+        // The bubble's tail points at the token it is open for.
+        var pointer = container.AddChild("Pointer").Stretch();
+        pointer.AddComponent(new CustomGraphic(DrawPointer) { RaycastTarget = false });
         for (var i = 0; i < Slots; i++)
         {
             var slot = container.AddChild("Option" + i.ToString(CultureInfo.InvariantCulture));
@@ -51,8 +56,12 @@ public sealed class TokenMoveOption : Behaviour
             slot.SizeDelta = new Vector2(ButtonSize, ButtonSize);
             slot.AddComponent(new Image { Color = Color.White, CornerRadius = 20f });
             var button = slot.AddComponent<Button>();
-            var text = Widgets.Label(slot, "Text", "", MatchColors.BoardEdge, 56f);
+            // The face is drawn as a die; the digit stays as the button's text, unseen.
+            var text = Widgets.Label(slot, "Text", "", Color.White.WithAlpha(0), 56f);
             text.HorizontalAlignment = HorizontalAlign.Center;
+            slot.AddChild("Pips").Stretch(12, 12, 12, 12).AddComponent(new CustomGraphic((r, rect, a) =>
+                DiceGraphic.DrawPips(r, rect, int.TryParse(text.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 0, MatchColors.BoardEdge.WithAlpha(a)))
+            { RaycastTarget = false });
             button.OnClick += () => OnClickOnOption(text.Text);
             options.Add(slot);
         }
@@ -69,14 +78,52 @@ public sealed class TokenMoveOption : Behaviour
         tapBlocker.RaycastTarget = false;
     }
 
-    /// <summary>Moves the pop-up above a point of the board, in cells.</summary>
+    /// <summary>Where the token stands, in cells; the bubble is placed next to it once its width is known.</summary>
+    public Vector2 TokenCells { get; private set; }
+
+    /// <summary>Whether the bubble stands under its token (a token near the board's top edge) rather than over it.</summary>
+    public bool IsBelow { get; private set; }
+
+    /// <summary>Remembers the token's square, in cells, for the bubble's place.</summary>
     public void MoveTo(Vector2 cells)
     {
-        var a = new Vector2(Math.Clamp(cells.X, 3f, 12f), Math.Max(1.2f, cells.Y - 1.3f)) / BoardLayout.Cells;
-        Node.AnchorMin = a;
-        Node.AnchorMax = a;
-        Node.AnchoredPosition = Vector2.Zero;
+        TokenCells = cells;
         Node.SetAsLastSibling();
+        Place();
+    }
+
+    // Over the token, its tail touching the token's top; under it near the top edge; slid sideways to stay on the board.
+    private void Place()
+    {
+        var cell = MatchScene.BoardSize / BoardLayout.Cells;
+        var size = Node.SizeDelta;
+        var token = TokenCells * cell;
+        IsBelow = token.Y - TailGap - PointerHeight - size.Y < 0;
+        var half = size.X / 2;
+        var x = Math.Clamp(token.X, half + Gap, MatchScene.BoardSize - half - Gap);
+        var anchor = new Vector2(x, token.Y) / MatchScene.BoardSize;
+        Node.AnchorMin = anchor;
+        Node.AnchorMax = anchor;
+        Node.Pivot = new Vector2(0.5f, IsBelow ? 0f : 1f);
+        Node.AnchoredPosition = new Vector2(0, IsBelow ? TailGap + PointerHeight : -(TailGap + PointerHeight));
+        _pointerX = token.X - x + half;
+    }
+
+    private float _pointerX;
+
+    /// <summary>From the token's centre to the tail's tip: just clear of the token's ring.</summary>
+    public const float TailGap = MatchScene.TokenSize * 0.75f;
+
+    public const float PointerHeight = 22f;
+
+    private void DrawPointer(Engine.Rendering.IRenderer r, Rect rect, float alpha)
+    {
+        var x = rect.X + Math.Clamp(_pointerX * (rect.Width / MathF.Max(1, Node.SizeDelta.X)), 30, rect.Width - 30);
+        var edge = IsBelow ? rect.Y : rect.Y + rect.Height;
+        var tip = IsBelow ? edge - PointerHeight : edge + PointerHeight;
+        var back = IsBelow ? edge + 2 : edge - 2;
+        r.FillTriangle(new Vector2(x - 26, back), new Vector2(x + 26, back), new Vector2(x, tip + (IsBelow ? -4 : 4)), Color.White.WithAlpha(alpha));
+        r.FillTriangle(new Vector2(x - 20, back), new Vector2(x + 20, back), new Vector2(x, tip), MatchColors.BoardEdge.WithAlpha(alpha));
     }
 
     /// <summary>Opens for a token with the seat's pile; a second tap on the same token closes it.</summary>
@@ -199,5 +246,6 @@ public sealed class TokenMoveOption : Behaviour
             slot.AnchoredPosition = new Vector2(x, 0);
             x += ButtonSize + Gap;
         }
+        Place();
     }
 }

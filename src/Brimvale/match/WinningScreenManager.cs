@@ -6,6 +6,7 @@ using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
 using Brimvale.Engine.Ui;
 using Brimvale.Platform;
+using Brimvale.Rules;
 using Color = Brimvale.Engine.Core.Color;
 
 namespace Brimvale.Match;
@@ -53,7 +54,6 @@ public sealed class WinningScreenManager : Behaviour
         {
             if (app.gameMode != GameMode.OFFLINE)
                 app.isVoiceChatActive = false;
-            app.UpdateDailyTask(DailyTaskType.WinLudo, 1);
         }
     }
 
@@ -68,6 +68,9 @@ public sealed class WinningScreenManager : Behaviour
         matchData = Ggm?.matchDetails ?? new MatchDetails();
         closeAllWinners();
         Fill();
+        // The task counts wins: a lost match is no Ludo won.
+        if (IsWinShown)
+            Ggm?.UpdateDailyTask(DailyTaskType.WinLudo, 1);
         Ggm?.SetPlayerProgressData(null, true);
     }
 
@@ -88,6 +91,7 @@ public sealed class WinningScreenManager : Behaviour
         var texts = GameText.gameTextData.winningScreenText;
         ShowWinCrown(true);
         messageText.Color = winColor;
+        messageText.FontSize = UiStyle.HeadingSize;
         Utility.UpdateRTLText(messageText, texts.winTitle);
         Utility.UpdateRTLText(headingText, WinHeading());
         shareButton.SetActive(true);
@@ -95,15 +99,27 @@ public sealed class WinningScreenManager : Behaviour
         MatchServices.PlaySound(WinCrowd);
     }
 
+    // A loss is headed by the lost title and says why below it, so no line repeats another or cheers a loser.
     private void ShowLose(bool showShare)
     {
         var texts = GameText.gameTextData.winningScreenText;
         ShowWinCrown(false);
         messageText.Color = loseColor;
-        Utility.UpdateRTLText(messageText, texts.lostTitle);
+        messageText.FontSize = UiStyle.BodySize;
+        Utility.UpdateRTLText(messageText, LossReason());
         Utility.UpdateRTLText(headingText, texts.lostTitle);
         shareButton.SetActive(showShare);
         IsWinShown = false;
+    }
+
+    /// <summary>Why the local player lost: the lives-exhausted text when their three lives are gone, else the plain loss line.</summary>
+    public static string LossReason()
+    {
+        var texts = GameText.gameTextData;
+        var livesGone = Match?.GetMyPlayerObject() is { } me && me.lives.RedIcons >= SeatLives.Icons;
+        return livesGone
+            ? MatchServices.Text(texts.tableText.allLifeLostMsg, "You skipped 3 turns and exhausted your automoves. Play another game to win!")
+            : MatchServices.Text(texts.winningScreenText.lostText, "You lost this match. Play again to win!");
     }
 
     private static string WinHeading() => Ggm?.IsEnglishSelected() ?? true ? "Congratulations !!" : "تهانينا !!";
@@ -212,15 +228,9 @@ public sealed class WinningScreenManager : Behaviour
         else
         {
             ShowWin();
+            // A place without a prize is a loss, whatever the heading of a win would have said.
             if (p is not (1 or 2) || (p == 2 && friends))
-            {
-                // The heading and the share button of the win stay; crown, colour, message and sound are the loss's.
-                var texts = GameText.gameTextData.winningScreenText;
-                ShowWinCrown(false);
-                messageText.Color = loseColor;
-                Utility.UpdateRTLText(messageText, texts.lostTitle);
-                IsWinShown = false;
-            }
+                ShowLose(true);
         }
 
         var twoPlayers = matchData.numberOfPlayers == 2;
@@ -254,12 +264,16 @@ public sealed class WinningScreenManager : Behaviour
         if (row.Find("Name")?.GetComponent<Label>() is { } label)
             Utility.UpdateRTLText(label, name, Utility.IsArabic(name) ? LanguageType.Arabic : LanguageType.English);
         if (row.Find("profile/Mask/Photo")?.GetComponent<Image>() is { } photo)
-            UiStyle.ShowAvatar(photo, player.profileImage ?? Ggm?.defaultSprite, name);
+            UiStyle.ShowAvatar(photo, player.profileImage ?? Ggm?.defaultSprite, name, SeatColour(player));
         var box = row.Find("coinbg");
         box?.SetActive(prize != null);
         if (prize != null)
             SetText(row, "coinbg/coin", "+" + PrizeText(prize));
     }
+
+    // The disc behind the initials is the seat's token colour, as on the board and its panel.
+    private static Color? SeatColour(PlayerDetails player) =>
+        Match?.GetPlayerObject(player.userId) is { } seat ? MatchColors.Of(seat.colorIndex) : null;
 
     /// <summary>A prize as shown: the amount text read as a number and abbreviated.</summary>
     public static string PrizeText(string? amount) =>
@@ -309,18 +323,23 @@ public sealed class WinningScreenManager : Behaviour
         var body = popUp.Body;
 
         var crowns = body.AddChild("Crowns");
-        crowns.Place(0.5f, 0f, 160, 120, 0, 60);
+        crowns.Place(0.5f, 0f, 150, 110, 0, 0);
         var win = crowns.AddChild("winCrown").Stretch();
         win.AddComponent(new CustomGraphic((r, rect, a) => DrawCrown(r, rect, UiStyle.Gold.WithAlpha(a))) { RaycastTarget = false });
         var lose = crowns.AddChild("loseCrown").Stretch();
         lose.AddComponent(new CustomGraphic((r, rect, a) => DrawCrown(r, rect, Color.Hex("#8A94A6").WithAlpha(a))) { RaycastTarget = false });
 
+        // Room for two lines: a loss says why it was lost.
         var message = UiStyle.Label(body, "Message", "", UiStyle.HeadingSize, palette.Text);
-        message.Node.Place(0.5f, 0f, 820, 80, 0, 170);
+        message.Node.Place(0.5f, 0f, 820, 130, 0, 120);
+        message.WordWrap = true;
+        message.Overflow = TextOverflow.BestFit;
+        message.MinFontSize = UiStyle.SmallSize;
 
-        var online = body.AddChild("OnlineMode").Stretch(0, 230, 0, UiStyle.ButtonHeight + UiStyle.Space(4));
-        var offline = body.AddChild("OfflineMode").Stretch(0, 230, 0, UiStyle.ButtonHeight + UiStyle.Space(4));
-        var tournament = body.AddChild("TournamentMode").Stretch(0, 230, 0, UiStyle.ButtonHeight + UiStyle.Space(4));
+        const float rowsTop = 270;
+        var online = body.AddChild("OnlineMode").Stretch(0, rowsTop, 0, UiStyle.ButtonHeight + UiStyle.Space(3));
+        var offline = body.AddChild("OfflineMode").Stretch(0, rowsTop, 0, UiStyle.ButtonHeight + UiStyle.Space(3));
+        var tournament = body.AddChild("TournamentMode").Stretch(0, rowsTop, 0, UiStyle.ButtonHeight + UiStyle.Space(3));
         var txt = UiStyle.Label(tournament, "txtmsg", "", UiStyle.BodySize, palette.Text);
         txt.Node.Stretch(UiStyle.Space(4), UiStyle.Space(4), UiStyle.Space(4), UiStyle.Space(4));
         txt.WordWrap = true;
@@ -362,7 +381,7 @@ public sealed class WinningScreenManager : Behaviour
 
     private static Node Row(Node parent, string name, int index, ThemePalette palette, bool rtl)
     {
-        const float height = 150;
+        const float height = 146;
         var row = UiStyle.Panel(parent, name, palette).Node;
         row.AnchorMin = new Vector2(0, 0);
         row.AnchorMax = new Vector2(1, 0);
@@ -370,22 +389,28 @@ public sealed class WinningScreenManager : Behaviour
         row.SizeDelta = new Vector2(-UiStyle.Space(2), height);
         row.AnchoredPosition = new Vector2(0, index * (height + UiStyle.Space(3)));
         var place = UiStyle.Label(row, "Place", (index + 1).ToString(CultureInfo.InvariantCulture), UiStyle.HeadingSize, UiStyle.Gold);
-        place.Node.Place(0f, 0.5f, 80, 80, 60, 0);
+        place.Node.Place(0f, 0.5f, 80, 80, UiStyle.Space(3), 0);
         UiStyle.Mirror(place.Node, rtl);
-        var profile = row.AddChild("profile").Place(0f, 0.5f, 110, 110, 170, 0);
+        var profile = row.AddChild("profile").Place(0f, 0.5f, 110, 110, 120, 0);
         UiStyle.Mirror(profile, rtl);
         var mask = profile.AddChild("Mask").Stretch();
         var photo = UiStyle.Avatar(mask, "Photo", 110);
         photo.Node.Stretch();
+        // The name fills the room between the picture and the prize chip, shrinking a long name to fit.
+        const float nameLeft = 250;
+        const float chipWidth = 200;
         var label = UiStyle.Label(row, "Name", "", UiStyle.BodySize, palette.Text, rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
-        // Ends short of the prize chip, shrinking a long name to fit.
-        label.Node.Place(0f, 0.5f, 220, 80, 420, 0);
+        label.Node.AnchorMin = new Vector2(0, 0.5f);
+        label.Node.AnchorMax = new Vector2(1, 0.5f);
+        label.Node.Pivot = new Vector2(0, 0.5f);
+        label.Node.SizeDelta = new Vector2(-(nameLeft + chipWidth + UiStyle.Space(5)), 80);
+        label.Node.AnchoredPosition = new Vector2(nameLeft, 0);
         label.WordWrap = false;
         label.Overflow = TextOverflow.BestFit;
         label.MinFontSize = UiStyle.SmallSize * 0.7f;
         UiStyle.Mirror(label.Node, rtl);
         var coin = UiStyle.Panel(row, "coinbg", palette).Node;
-        coin.Place(1f, 0.5f, 200, 80, -130, 0);
+        coin.Place(1f, 0.5f, chipWidth, 80, -UiStyle.Space(2), 0);
         UiStyle.Mirror(coin, rtl);
         UiStyle.Label(coin, "coin", "", UiStyle.SmallSize, UiStyle.Gold).Node.Stretch();
         coin.SetActive(false);

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Brimvale.Account;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
+using Brimvale.Engine.Input;
 using Brimvale.Engine.Ui;
 
 namespace Brimvale.Menu;
@@ -269,6 +270,15 @@ public sealed class LuckyDiceRoll : Behaviour
             ShowBetScreen(true);
             coinCollectObject.SetActive(IsWon);
         }, BackToBetDelay);
+    }
+
+    protected override void Update()
+    {
+        // The back key leaves as the back button does, once: the loading cover is up while the menu loads.
+        if (GameInput.BackPressed && !loadingSscreen.ActiveSelf)
+        {
+            OnBack();
+        }
     }
 
     public void OnBack()

@@ -331,6 +331,14 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
 
     public static void QuitApp() => Host.Current?.Quit();
 
+    /// <summary>The back of a first screen: asks whether to quit; Yes runs the leaving action, then quits.</summary>
+    public void AskToQuit(Action? beforeQuit = null) =>
+        ShowMessage(GameText.gameTextData.messageText.QuitApp, () =>
+        {
+            beforeQuit?.Invoke();
+            QuitApp();
+        }, null, "Yes", "No");
+
     private Node? LayerOf(MainMenuScreens screen)
     {
         var index = (int)GetScreenLayer(screen);

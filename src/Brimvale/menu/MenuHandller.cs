@@ -161,7 +161,7 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
         if (GameInput.BackPressed && MainMenuController.instance is { IsAlive: true } menu
             && !menu.IsAnyScreenPresentInFront(MainMenuScreens.MainMenu))
         {
-            menu.ShowMessage(GameText.gameTextData.messageText.QuitApp, MainMenuController.QuitApp, null, "Yes", "No");
+            menu.AskToQuit();
         }
     }
 

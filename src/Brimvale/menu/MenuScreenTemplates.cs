@@ -34,6 +34,12 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.TeamSelectionScreen] = () => TeamSelectionScript.Build(language);
         templates[(int)MainMenuScreens.NightLudoScreen] = () => NightLudoManager.Build(language);
         templates[(int)MainMenuScreens.Settings] = () => SettingsManager.BuildForMenu(language);
+        templates[(int)MainMenuScreens.TermsAndConditions] = () => PrivacyPolicy.Build(language);
+        templates[(int)MainMenuScreens.InviteFriends] = () => InviteAndEarnScript.Build(language);
+        templates[(int)MainMenuScreens.FAQScreen] = () => FAQScript.Build(language);
+        templates[(int)MainMenuScreens.NewSupportScreen] = () => SupportScript.Build(language);
+        templates[(int)MainMenuScreens.UserReportScreen] = () => UserReportScript.Build(language);
+        templates[(int)MainMenuScreens.MessageReportScreen] = () => ReportMessageScript.Build(language);
         return templates;
     }
 

@@ -12,7 +12,7 @@ public static class MenuTexts
         ["team"] = ("Team Up", "الفريق"),
         ["night"] = ("Night Ludo", "لودو الليل"),
         ["offlineTest"] = ("Play vs Computer", "العب ضد الكمبيوتر"),
-        ["7lucky"] = ("Lucky 7", "الحظ ٧"),
+        ["7lucky"] = ("Lucky 7", "الحظ 7"),
         ["SpinWheel"] = ("Spin", "العجلة"),
         ["leaderboard"] = ("Ranks", "الترتيب"),
         ["Store"] = ("Store", "المتجر"),

@@ -248,7 +248,7 @@ public sealed class NightLudoManager : Behaviour
 
                 break;
             case "closeSearchTeam":
-                MainMenuSocketController.instance?.ResetConnection();
+                // Only the code entry closes: the menu socket stays up for private rooms, team rooms and invitations.
                 ShowSearchRoomScreen(false);
                 break;
             case "start":
@@ -271,7 +271,6 @@ public sealed class NightLudoManager : Behaviour
 
                 break;
             case "back":
-                MainMenuSocketController.instance?.ResetConnection();
                 menu.ShowScreen(MainMenuScreens.MainMenu);
                 menu.DestroyScreen(MainMenuScreens.NightLudoScreen);
                 break;

@@ -78,7 +78,7 @@ public sealed class OnlinePlayerSelectionScript : Behaviour
         magicInfo.OnClick += () => script.OnClickOnButton("magicInfo");
 
         var room = window.AddChild("Room").Stretch();
-        var list = SetupWidgets.RoomPicker(room, language, feeTop: 1240, prizeTop: 1380, prizeCaptionTop: null, mirrorButtons: false, palette);
+        var list = SetupWidgets.RoomPicker(room, language, feeTop: 1240, prizeTop: 1380, prizeCaptionTop: null, mirrorButtons: rtl, palette);
         script.roomSelection = list;
 
         var play = UiStyle.Button(window, "PlayButton", SetupTexts.Get("Play", language), palette);

@@ -48,7 +48,16 @@ public sealed partial class PrivateLocalPlayerSelection : Behaviour
         if (GlobalGameManager.instance is { } app)
         {
             app.gameMode = GameMode.PlAY_WITH_FRIENDS;
+            ForgetStake(app);
         }
+    }
+
+    // Private and local games are free: the fee and prizes of the last public room must not follow them.
+    private static void ForgetStake(GlobalGameManager app)
+    {
+        app.matchDetails.entryAmount = "";
+        app.matchDetails.winnigAmount = "";
+        app.matchDetails.secWinningAmount = "";
     }
 
     protected override void Start()
@@ -119,6 +128,7 @@ public sealed partial class PrivateLocalPlayerSelection : Behaviour
 
         SetupWidgets.Highlight(activeGameModeObj, mode == 1 ? 1 : 0, UiStyle.Current);
         app.gameMode = mode == 1 ? GameMode.LOCAL_PLAYER : GameMode.PlAY_WITH_FRIENDS;
+        ForgetStake(app);
         LoadScreen();
     }
 

@@ -24,6 +24,9 @@ public sealed class RoomSelectionScript : Behaviour
     public Node? loadingScreen;
     public Label? txtEntryFee;
     public Label? txtPrize;
+
+    /// <summary>Put in front of the prize where no caption of its own stands over it ("Prize: 900").</summary>
+    public string prizeCaption = "";
     public Button? plusButton;
     public Button? minusButton;
 
@@ -275,7 +278,7 @@ public sealed class RoomSelectionScript : Behaviour
         if (txtPrize != null)
         {
             var first = double.TryParse(room.winningAmount, NumberStyles.Float, CultureInfo.InvariantCulture, out var prize) ? prize : 0;
-            txtPrize.Text = ConvertNumberInText.AbbreviateNumber((float)first);
+            txtPrize.Text = prizeCaption + ConvertNumberInText.AbbreviateNumber((float)first);
         }
     }
 

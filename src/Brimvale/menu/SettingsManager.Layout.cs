@@ -10,10 +10,10 @@ namespace Brimvale.Menu;
 /// <summary>The Settings screen's templates: the menu's full window and the match's shorter one.</summary>
 public sealed partial class SettingsManager
 {
-    private const float RowHeight = 110;
+    private const float RowHeight = 100;
     private const float SwitchWidth = 150;
     private const float SwitchHeight = 76;
-    private const float LinkHeight = 100;
+    private const float LinkHeight = 84;
 
     private static readonly Dictionary<string, (string English, string Arabic)> Captions = new()
     {
@@ -31,6 +31,12 @@ public sealed partial class SettingsManager
         ["tutorial"] = ("Tutorial", "الدرس التعليمي"),
         ["share"] = ("Share", "مشاركة"),
         ["bindAccount"] = ("Link account", "ربط الحساب"),
+        ["selectTheme"] = ("Theme", "السمة"),
+        ["help"] = ("Help", "مساعدة"),
+        ["howtoPlay"] = ("How to play", "كيف تلعب"),
+        ["deleteAccount"] = ("Delete account", "حذف الحساب"),
+        ["theme0"] = ("Blue", "أزرق"),
+        ["theme2"] = ("Green", "أخضر"),
     };
 
     private bool _rightToLeft;
@@ -50,7 +56,7 @@ public sealed partial class SettingsManager
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
         var texts = GameText.GetTextData(language);
-        var height = inMatch ? 1140f : 1720f;
+        var height = inMatch ? 1080f : 1840f;
         var popUp = UiStyle.PopUp(new Node("Holder"), "Settings", Caption("settings", language), palette, 960, height);
         popUp.Root.SetParent(null);
         var screen = new SettingsManager { _rightToLeft = rtl, _palette = palette };
@@ -86,6 +92,8 @@ public sealed partial class SettingsManager
             UiStyle.Mirror(back.Node, rtl);
             LanguageBlock(screen, popUp.Body, language, palette, rtl, 6 * RowHeight + UiStyle.Space(3));
             Links(popUp.Body, language, texts, palette, rtl, 6 * RowHeight + 300);
+            ThemePanel(screen, popUp.Window.Node, language, palette, rtl);
+            screen.bindAccountScreen = Account.BindAccountScript.Build(popUp.Window.Node, language, palette).Node;
             screen.versionNumber = UiStyle.Label(popUp.Body, "Version", "", UiStyle.SmallSize, palette.MutedText);
             screen.versionNumber.Node.Place(0.5f, 1f, 840, 56);
             screen.versionNumber.Node.Pivot = new Vector2(0.5f, 1f);
@@ -196,16 +204,56 @@ public sealed partial class SettingsManager
             ("tutorial", Caption("tutorial", language)),
             ("share", Caption("share", language)),
             ("bindAccount", Caption("bindAccount", language)),
+            ("selectTheme", Caption("selectTheme", language)),
+            ("help", Caption("help", language)),
+            ("howtoPlay", Caption("howtoPlay", language)),
+            ("deleteAccount", Caption("deleteAccount", language)),
             ("logout", texts.messageText.LogoutBtn),
         };
-        var grid = body.AddChild("Links").Place(0.5f, 0f, 840, 4 * (LinkHeight + UiStyle.Space(2)), 0, top);
+        var grid = body.AddChild("Links").Place(0.5f, 0f, 840, 6 * (LinkHeight + UiStyle.Space(2)), 0, top);
         grid.Pivot = new Vector2(0.5f, 0f);
         for (var i = 0; i < links.Length; i++)
         {
             var (name, text) = links[i];
-            var button = UiStyle.Button(grid, name, text, palette, primary: name == "logout");
+            var button = UiStyle.Button(grid, name, text, palette, primary: name is "logout" or "deleteAccount");
             button.Node.Place(0f, 0f, 410, LinkHeight, i % 2 * 430, i / 2 * (LinkHeight + UiStyle.Space(2)));
             UiStyle.Mirror(button.Node, rtl);
         }
+    }
+
+    /// <summary>The theme choice over the window: one swatch button per offered theme and a close button.</summary>
+    private static void ThemePanel(SettingsManager screen, Node window, LanguageType language, ThemePalette palette, bool rtl)
+    {
+        var panel = window.AddChild("SelectTheme").Stretch();
+        panel.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.PanelRadius });
+        var heading = UiStyle.Label(panel, "Heading", Caption("selectTheme", language), UiStyle.HeadingSize, palette.Text);
+        heading.Node.Place(0.5f, 0f, 700, 96, 0, UiStyle.Space(4));
+        heading.Node.Pivot = new Vector2(0.5f, 0f);
+        var buttons = new Button[OfferedThemes.Length];
+        for (var i = 0; i < OfferedThemes.Length; i++)
+        {
+            var theme = OfferedThemes[i];
+            var look = UiStyle.Palette(theme);
+            var swatch = panel.AddChild("theme" + theme).Place(0.5f, 0f, 360, 560, (i - 0.5f) * 400, 220);
+            swatch.Pivot = new Vector2(0.5f, 0f);
+            swatch.AddComponent(new Image { Color = look.Panel, CornerRadius = UiStyle.PanelRadius, OutlineColor = look.Accent, OutlineThickness = 6 });
+            buttons[i] = swatch.AddComponent(new Button());
+            var sky = swatch.AddChild("Sample").Stretch(24, 24, 24, 140);
+            UiStyle.Background(sky, look, "Gradient");
+            var accent = swatch.AddChild("Accent").Place(0.5f, 1f, 260, 72, 0, -150);
+            accent.Pivot = new Vector2(0.5f, 1f);
+            accent.AddComponent(new Image { Color = look.Accent, CornerRadius = UiStyle.ButtonRadius, RaycastTarget = false });
+            var name = UiStyle.Label(swatch, "Text", Caption("theme" + theme, language), UiStyle.BodySize, look.Text);
+            name.Node.Place(0.5f, 1f, 320, 96, 0, -24);
+            name.Node.Pivot = new Vector2(0.5f, 1f);
+            UiStyle.Mirror(swatch, rtl);
+        }
+
+        screen.tickMarksOnTheme = buttons;
+        var close = UiStyle.Button(panel, "closeTheme", language == LanguageType.Arabic ? "رجوع" : "Back", palette, primary: false);
+        close.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight, 0, -UiStyle.Space(4));
+        close.Node.Pivot = new Vector2(0.5f, 1f);
+        screen.selectThemePanel = panel;
+        panel.SetActive(false);
     }
 }

@@ -4,21 +4,28 @@ using Brimvale.Account;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Hosting;
 using Brimvale.Engine.Input;
 using Brimvale.Engine.Storage;
 using Brimvale.Engine.Ui;
 using Brimvale.Match;
 using Brimvale.Platform;
+using Brimvale.Rewards;
 
 namespace Brimvale.Menu;
 
 /// <summary>
-/// The Settings screen of both scenes: the six switches (saved at once), and in the menu the language choice,
-/// logout, the links and the version. The scene it was opened in decides whose button lock and close it uses.
+/// The Settings screen of both scenes: the six switches (saved at once), and in the menu the language and theme
+/// choices, account linking, logout and deletion, the FAQ (whose lists it fetches ahead), support, the policy and
+/// help pages, the tutorial and the share. The scene it was opened in decides whose button lock and close it uses.
 /// </summary>
 public sealed partial class SettingsManager : Behaviour, IButtonHandler
 {
     public const string TutorialOpponentName = "Sam";
+    public const string ThemeUpdatedText = "Theme Updated";
+
+    /// <summary>The themes offered, one button each: the blue family and the green family.</summary>
+    public static readonly int[] OfferedThemes = [0, 2];
 
     public static SettingsManager? Instance { get; private set; }
 
@@ -44,8 +51,19 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
     public Node[] InactiveObjects = [];
 
     public Node? ChatOnOffObj;
+    public Node? bindAccountScreen;
+    public Node? selectThemePanel;
+
+    /// <summary>The theme buttons, in the order of <see cref="OfferedThemes"/>.</summary>
+    public Button[] tickMarksOnTheme = [];
+
     public string policyUrl = "";
     public string termsAndConditions = "";
+
+    /// <summary>The FAQ lists fetched ahead, so the FAQ screen opens without waiting.</summary>
+    public AllFAQ allFAQ = new();
+
+    public AllCategory allCategory = new();
 
     private bool InMenu => currentScene == GameScenes.MainMenu;
 
@@ -58,6 +76,11 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
         // The record is the app's own, so every reader sees a flip at once.
         settingsData = app?.settingsData ?? settingsData;
         UpdateData();
+        // The free-gold screen opens Settings to link an account.
+        if (FreeGoldScreenScript.instance is { IsAlive: true })
+        {
+            ShowBindScreen(true);
+        }
 
         if (InMenu)
         {
@@ -68,8 +91,11 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
             isEnglish = !arabic;
             OnClickLanguageButton(arabic ? 1 : 0);
             Utility.UpdateRTLText(languageText, arabic ? "عربي" : "English");
+            WebServices.instance?.SendRequest(RequestType.GetFaqData, "{}", true, true, OnServerResponseFound);
+            WebServices.instance?.SendRequest(RequestType.GetFaqCategory, "{}", true, true, OnServerResponseFound);
         }
 
+        UpdateThemeTickMark(app?.playerSelectedBcakgroundImageIndex ?? 0);
         WebServices.instance?.SendRequest(RequestType.GetSettings, "{}", true, true, OnServerResponseFound);
         ChatOnOffObj?.SetActive(app?.IsGameSpecting != true);
     }
@@ -125,6 +151,16 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
                 break;
             case "PrivacyPolicy" or "TermsAndConditions":
                 OnClickOnPolicies(eventName);
+                break;
+            case "selectTheme":
+                selectThemePanel?.SetActive(true);
+                break;
+            case "closeTheme":
+                selectThemePanel?.SetActive(false);
+                break;
+            case { } theme when theme.StartsWith("theme", StringComparison.Ordinal)
+                && int.TryParse(theme.AsSpan(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out var index):
+                ChangeBackground(index);
                 break;
             default:
                 OnClickOnButton(eventName);
@@ -187,8 +223,36 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
             case "deleteAccount":
                 ConfirmThenSend(texts.validationsText.deleteAccoungMsg, RequestType.DeleteAccount);
                 break;
+            case "mobile":
+                app?.LogOut();
+                MainMenuController.instance?.ShowRegistrionScreen(RegistrationScreens.Login);
+                break;
+            case "fb":
+                FeatureUnderDevelopmentMessage();
+                break;
+            case "bindAccount":
+                FirebaseEventScript.SendFireBaseEvent_WithScreenName(MainMenuScreens.Settings, "Link_Account");
+                ShowBindScreen(true);
+                break;
+            case "closeBindAccount":
+                if (FreeGoldScreenScript.instance is { IsAlive: true })
+                {
+                    Close();
+                }
+                else
+                {
+                    ShowBindScreen(false);
+                }
+
+                break;
             case "share":
                 NativeFunctionalityIntegration.SharedInstance.ShareGameLink();
+                break;
+            case "faq":
+                MainMenuController.instance?.ShowScreen(MainMenuScreens.FAQScreen);
+                break;
+            case "support":
+                MainMenuController.instance?.ShowScreen(MainMenuScreens.NewSupportScreen);
                 break;
             case "privacy_policy":
                 OpenPolicy(true);
@@ -199,9 +263,19 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
             case "tutorial":
                 OnTutorial();
                 break;
-            case "faq" or "support" or "bindAccount" or "help" or "howtoPlay" or "fb":
-                // Their screens are not part of this build yet.
-                FeatureUnderDevelopmentMessage();
+            case "help":
+                SystemBrowser.Open(GameConstant.HELP_URL);
+                break;
+            case "howtoPlay":
+                SystemBrowser.Open(GameConstant.HOW_TO_PLAY_URL);
+                break;
+            case "store":
+                MainMenuController.instance?.ShowScreen(MainMenuScreens.MainMenu);
+                if (MenuHandller.instance is { IsAlive: true } hub)
+                {
+                    hub.OnClickOnFooterButton((int)FooterElements.SOCIAL);
+                }
+
                 break;
             case "rules":
                 break;
@@ -254,6 +328,41 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
         }
     }
 
+    /// <summary>Shows or hides the account-linking panel inside this screen (its button gives the click sound).</summary>
+    public void ShowBindScreen(bool isShow) => bindAccountScreen?.SetActive(isShow);
+
+    /// <summary>Every theme button can be pressed except the current theme's.</summary>
+    public void UpdateThemeTickMark(int index)
+    {
+        for (var i = 0; i < tickMarksOnTheme.Length && i < OfferedThemes.Length; i++)
+        {
+            tickMarksOnTheme[i].Interactable = OfferedThemes[i] != index;
+        }
+    }
+
+    /// <summary>Makes a theme the menu's, keeps it for the next start and recolours what is open now.</summary>
+    public void ChangeBackground(int index)
+    {
+        var app = GlobalGameManager.instance;
+        var before = UiStyle.Current;
+        app?.OnSetBackground(index);
+        Prefs.SetInt("BGInt", index);
+        var after = UiStyle.Palette(index);
+        _palette = after;
+        if (Host.Current is { } host)
+        {
+            UiStyle.Restyle(host.Root, before, after);
+        }
+
+        MainMenuController.instance?.ShowMessage(ThemeUpdatedText, null, "OK");
+        selectThemePanel?.SetActive(false);
+        UpdateThemeTickMark(index);
+    }
+
+    public AllFAQ GetAllFAQData() => allFAQ;
+
+    public AllCategory GetAllCategoryData() => allCategory;
+
     public void FeatureUnderDevelopmentMessage() =>
         NativeFunctionalityIntegration.SharedInstance.showToastMessage(GameText.gameTextData.messageText.featureDevelopment);
 
@@ -267,20 +376,26 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
 
     public void OnServerResponseFound(RequestType requestType, string serverResponse, bool isShowErrorMessage, string errorMessage)
     {
-        if (errorMessage.Length > 0 || serverResponse.Length == 0)
-        {
-            Log.Info("Unhandled server response found");
-            return;
-        }
-
-        JsonNode? reply;
+        var ending = requestType is RequestType.Logout or RequestType.DeleteAccount;
+        JsonNode? reply = null;
         try
         {
-            reply = JsonNode.Parse(serverResponse);
+            reply = errorMessage.Length > 0 || serverResponse.Length == 0 ? null : JsonNode.Parse(serverResponse);
         }
         catch (System.Text.Json.JsonException)
         {
+            reply = null;
+        }
+
+        if (reply == null)
+        {
             Log.Info("Unhandled server response found");
+            // Settings has closed already: without a word the player would believe he was logged out.
+            if (ending)
+            {
+                TellEndingFailed(errorMessage.Length > 0 ? errorMessage : GameText.gameTextData.errorText.responseNotFound);
+            }
+
             return;
         }
 
@@ -293,11 +408,22 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
             case RequestType.DeleteAccount when SucceededAsNumber(reply):
                 LogOutToSignUp();
                 break;
+            case RequestType.Logout or RequestType.DeleteAccount:
+                TellEndingFailed(Text(reply["message"]) is { Length: > 0 } why ? why : GameText.gameTextData.errorText.responseNotFound);
+                break;
             case RequestType.GetSettings:
                 ReadPolicyLinks(reply);
                 break;
+            case RequestType.GetFaqCategory:
+                allCategory = Json.TryDeserialize<AllCategory>(serverResponse, out var categories) && categories != null ? categories : new AllCategory();
+                break;
+            case RequestType.GetFaqData:
+                allFAQ = Json.TryDeserialize<AllFAQ>(serverResponse, out var faqs) && faqs != null ? faqs : new AllFAQ();
+                break;
         }
     }
+
+    private static void TellEndingFailed(string text) => MainMenuController.instance?.ShowMessage(text, null, "OK");
 
     private void ReadPolicyLinks(JsonNode? reply)
     {
@@ -339,17 +465,10 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
         }
     }
 
-    private void OpenPolicy(bool isPrivacy)
+    private static void OpenPolicy(bool isPrivacy)
     {
         LegalLinks.isPrivacyPolicy = isPrivacy;
-        var url = isPrivacy ? LegalLinks.PRIVACY_POLICY_URL : LegalLinks.TERMS_AND_CONDITIONS_URL;
-        if (url.Length == 0)
-        {
-            FeatureUnderDevelopmentMessage();
-            return;
-        }
-
-        NativeFunctionalityIntegration.SharedInstance.OpenWebView(url);
+        MainMenuController.instance?.ShowScreen(MainMenuScreens.TermsAndConditions);
     }
 
     /// <summary>A pass-and-play match against a named opponent with the first-game tutorial on.</summary>

@@ -109,8 +109,9 @@ public static class SetupWidgets
     }
 
     /// <summary>
-    /// The room picker of an online set-up: the entry fee between its -/+ buttons, the prize (with its caption when
-    /// one is given) and the list's loading screen, wired to a room list on <paramref name="room"/>.
+    /// The room picker of an online set-up: the entry fee between its -/+ buttons, the prize (under a caption of its
+    /// own when a place is given for one, else captioned on its line) and the list's loading screen, wired to a
+    /// room list on <paramref name="room"/>.
     /// </summary>
     public static RoomSelectionScript RoomPicker(Node room, LanguageType language, float feeTop, float prizeTop,
         float? prizeCaptionTop, bool mirrorButtons, ThemePalette palette)
@@ -132,6 +133,7 @@ public static class SetupWidgets
         {
             txtEntryFee = fee,
             txtPrize = prize,
+            prizeCaption = prizeCaptionTop is null ? SetupTexts.Get("Prize", language) + ": " : "",
             plusButton = plus,
             minusButton = minus,
             loadingScreen = loading,

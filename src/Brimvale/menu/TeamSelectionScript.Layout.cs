@@ -39,20 +39,7 @@ public sealed partial class TeamSelectionScript
         magicInfo.OnClick += () => script.OnClickOnButton("magicInfo");
 
         var room = window.AddChild("Room").Stretch();
-        SetupWidgets.Caption(room, "EntryCaption", SetupTexts.Get("Entry", language), 560, palette);
-        var minus = SetupWidgets.Choice(room, "Minus", "-", -330, 640, 160, palette);
-        var plus = SetupWidgets.Choice(room, "Plus", "+", 330, 640, 160, palette);
-        var fee = UiStyle.Label(room, "Fee", "", UiStyle.TitleSize, UiStyle.Gold);
-        SetupWidgets.Top(fee.Node, 0, 640, 440, UiStyle.ButtonHeight);
-        var prize = UiStyle.Label(room, "Prize", "", UiStyle.HeadingSize, UiStyle.Gold);
-        SetupWidgets.Top(prize.Node, 0, 780, 800, 64);
-        var loading = UiStyle.LoadingScreen();
-        loading.Name = "Loading";
-        loading.SetParent(room);
-        loading.SetActive(false);
-        var list = room.AddComponent(new RoomSelectionScript { txtEntryFee = fee, txtPrize = prize, plusButton = plus, minusButton = minus, loadingScreen = loading });
-        plus.OnClick += list.OnNext;
-        minus.OnClick += list.OnPrevious;
+        var list = SetupWidgets.RoomPicker(room, language, feeTop: 640, prizeTop: 780, prizeCaptionTop: null, mirrorButtons: rtl, palette);
         script.roomSelection = list;
 
         Action(window, script, "single", SetupTexts.Get("Single", language), 0, 900, palette, primary: true, width: 860);

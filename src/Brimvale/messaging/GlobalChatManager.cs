@@ -18,6 +18,11 @@ public sealed class GlobalChatManager : Behaviour, IGlobalChatManager
     /// <summary>The team code of the last team invitation.</summary>
     public string invitedTeamCode = "";
 
+    /// <summary>The sender and the shown text of the message the player chose to report; the report form reads them.</summary>
+    public string reportingPlayerId = "";
+
+    public string reportedMessage = "";
+
     protected override void Awake()
     {
         instance = this;

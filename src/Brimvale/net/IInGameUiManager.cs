@@ -23,4 +23,15 @@ public interface IInGameUiManager : ILiveComponent
     void ShowMessage(string message, string buttonText, string heading, Action? onOk);
 
     void ShowMessage(string message, string yesText, string noText, string heading, Action onYes, Action onNo);
+
+    /// <summary>The manager's short button lock.</summary>
+    bool IsButtonLocked { get; }
+
+    void ToggleButtonLock(bool isLockButtons);
+
+    /// <summary>With isCheckingInGame, whether any layer holds a screen; otherwise whether a layer above the screen's does.</summary>
+    bool IsAnyScreenPresentInFront(InGameScreens screen, bool isCheckingInGame);
+
+    /// <summary>Removes the panel that hides the board while matching.</summary>
+    void DestroyGameHidePanel();
 }

@@ -131,9 +131,11 @@ public sealed partial class MainMenuSocketController
 
         switch (kind)
         {
-            case MainMenuSocketEvetns.CONNECT or MainMenuSocketEvetns.DISCONNECT or MainMenuSocketEvetns.ON_SEEN_COUNT
-                or MainMenuSocketEvetns.ON_RECONNECT:
-                // The login of a connection was sent when it came up.
+            case MainMenuSocketEvetns.CONNECT:
+                // The login of a connection was sent when it came up; the first one of a menu start offers an unfinished match.
+                OfferPreviousMatchOnce();
+                break;
+            case MainMenuSocketEvetns.DISCONNECT or MainMenuSocketEvetns.ON_SEEN_COUNT or MainMenuSocketEvetns.ON_RECONNECT:
                 break;
             case MainMenuSocketEvetns.PLAYER_OBJECT:
                 OnPlayerList(wrapped);
@@ -478,6 +480,18 @@ public sealed partial class MainMenuSocketController
         team.canJoinRoom = false;
         team.HideWaitScreen();
         SocketLinks.Toast(SocketPayloadText.TextOf(payload["message"]));
+    }
+
+    private bool _previousMatchOffered;
+
+    // A stored table id means the last online match was never left; the hub asks once per menu start.
+    private void OfferPreviousMatchOnce()
+    {
+        if (_previousMatchOffered || !IsMainMenuShown() || GlobalGameManager.isPreviousMatchTableFound)
+            return;
+        _previousMatchOffered = true;
+        if (PlayerPrefsData.GetString(PrefsKey.TableId, "").Length > 0 && PlayerPrefsData.GetString(PrefsKey.PreviousMatchData, "").Length > 0)
+            OnPreviousMatchDataFound();
     }
 
     /// <summary>Offers to resume an unfinished match found in the stored previous-match data.</summary>

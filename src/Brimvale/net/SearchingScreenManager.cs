@@ -3,6 +3,7 @@ using System.Numerics;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Input;
 using Brimvale.Engine.Tweens;
 using Brimvale.Engine.Ui;
 using Brimvale.Platform;
@@ -26,9 +27,6 @@ public sealed class SearchingScreenManager : ScreenScript
     public const string TournamentNoOpponent = "Opponent not found, but don't worry you will be considered as a winner for this round.";
 
     public static SearchingScreenManager? instance { get; private set; }
-
-    /// <summary>Back to the main menu; the match controller's leave routine by default.</summary>
-    public static Action LoadMainMenu { get; set; } = () => GameSocketLinks.InGameManager?.LoadMainMenu();
 
     public Label? remainingTime;
     public Label? messageField;
@@ -124,7 +122,7 @@ public sealed class SearchingScreenManager : ScreenScript
         if (remainingTime is not null)
             remainingTime.Text = "00:00";
         ShowRemainingTime("00");
-        RemoveBoardCover?.Invoke();
+        GameSocketLinks.LiveScreens?.DestroyGameHidePanel();
 
         if (Mode is GameMode.ONLINE or GameMode.PlAY_WITH_FRIENDS or GameMode.TEAM)
         {
@@ -281,36 +279,23 @@ public sealed class SearchingScreenManager : ScreenScript
     public void OnClickOnBackButton(bool isBackKey = false)
     {
         MatchSounds();
-        if (isBackKey && ScreenInFront(inGameScreens))
+        var screens = GameSocketLinks.LiveScreens;
+        if (isBackKey && screens is not null && screens.IsAnyScreenPresentInFront(inGameScreens, false))
             return;
-        if (ButtonLock())
+        if (screens is null || screens.IsButtonLocked)
             return;
-        LockButtons?.Invoke();
+        screens.ToggleButtonLock(true);
         LoadMainMenu();
         ToggleSearchingTimer(false, 0);
     }
 
-    /// <summary>The in-game screen manager's button lock; the match side plugs it in.</summary>
-    public static Func<bool> ButtonLock { get; set; } = () => false;
-
-    public static Action? LockButtons { get; set; }
-
-    /// <summary>Whether another in-game screen stands in front of this one; a message pop-up counts until the match side plugs in its own check.</summary>
-    public static Func<InGameScreens, bool> ScreenInFront { get; set; } =
-        _ => GameSocketLinks.InGameUiManager is { IsAlive: true } screens && screens.IsScreenShown(InGameScreens.Message);
-
-    /// <summary>Removes the panel that hides the board while matching; the match side plugs it in.</summary>
-    public static Action? RemoveBoardCover { get; set; }
-
-    /// <summary>Unplugs what the match side plugged in.</summary>
-    public static void UseDefaultHooks()
+    protected override void Update()
     {
-        ButtonLock = () => false;
-        LockButtons = null;
-        ScreenInFront = _ => GameSocketLinks.InGameUiManager is { IsAlive: true } screens && screens.IsScreenShown(InGameScreens.Message);
-        RemoveBoardCover = null;
-        LoadMainMenu = () => GameSocketLinks.InGameManager?.LoadMainMenu();
+        if (GameInput.BackPressed)
+            OnClickOnBackButton(isBackKey: true);
     }
+
+    private static void LoadMainMenu() => GameSocketLinks.LiveMatch?.LoadMainMenu();
 
     private static void MatchSounds() => SoundManager.instance?.PlaySound(Sounds.Click);
 
@@ -403,10 +388,13 @@ public sealed class SearchingScreenManager : ScreenScript
     }
 
     /// <summary>The screen as a template for the in-game screen table (search and team search alike).</summary>
-    public static Node Template(string name = "SearchingScreen") => Build(null, name).Node;
+    public static Node Template(string name = "SearchingScreen", bool team = false) => Build(null, name, team).Node;
 
-    /// <summary>Builds the screen (its three slot groups, texts and pot) under a parent, or alone.</summary>
-    public static SearchingScreenManager Build(Node? parent, string name = "SearchingScreen")
+    /// <summary>
+    /// Builds the screen (its three slot groups, texts and pot) under a parent, or alone. The team screen's first
+    /// group seats the two pairs, partners facing each other across the pot.
+    /// </summary>
+    public static SearchingScreenManager Build(Node? parent, string name = "SearchingScreen", bool team = false)
     {
         var palette = UiStyle.Current;
         var root = parent is null ? new Node(name).Stretch() : parent.AddChild(name).Stretch();
@@ -421,6 +409,9 @@ public sealed class SearchingScreenManager : ScreenScript
         screen.remainingTimeBox = box;
         screen.remainingTime = UiStyle.Label(box, "RemainingTime", "00:00", UiStyle.TitleSize, palette.Text);
         screen.remainingTime.Node.Stretch();
+        // Over the digits, so that "00:60" reads as the seconds left to find the opponents.
+        var caption = UiStyle.Label(box, "Caption", UiStyle.IsRightToLeft ? "الثواني المتبقية" : "Seconds left", UiStyle.SmallSize, palette.MutedText);
+        caption.Node.Place(0.5f, 0f, 600, 44, 0, -40);
         var pot = root.AddChild("Pot");
         pot.SizeDelta = new Vector2(200, 200);
         pot.AddComponent(new Image { Color = UiStyle.Gold });
@@ -432,7 +423,7 @@ public sealed class SearchingScreenManager : ScreenScript
         screen.rank2PrizeText.Node.AnchoredPosition = new Vector2(0, 180);
         screen.rank2Title = UiStyle.Label(root, "Rank2Title", "2nd", UiStyle.SmallSize, palette.MutedText);
         screen.rank2Title.Node.AnchoredPosition = new Vector2(0, 230);
-        screen.searchingPlayerTransform = [Group(root, "Two", 2, palette), Group(root, "Three", 3, palette), Group(root, "Four", 4, palette)];
+        screen.searchingPlayerTransform = [team ? Group(root, "Teams", 4, palette) : Group(root, "Two", 2, palette), Group(root, "Three", 3, palette), Group(root, "Four", 4, palette)];
         return screen;
     }
 

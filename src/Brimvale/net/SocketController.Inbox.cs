@@ -144,6 +144,9 @@ public sealed partial class SocketController
                 if (!wrapped.Contains("Reconnect Success", StringComparison.Ordinal))
                 {
                     IsMatchEnded = true;
+                    // The stored table is gone: nothing is left to resume.
+                    GlobalGameManager.isPreviousMatchTableFound = false;
+                    PlayerPrefsData.SaveData(PrefsKey.TableId, "");
                     // No player list follows a refusal, so the "ReConnecting" notice would stay over the message.
                     DeleteSocketMessage();
                     GameSocketLinks.LiveScreens?.ShowMessage(GameText.gameTextData.tableText.matchEnded, "OK", "Message",

@@ -335,6 +335,10 @@ public sealed partial class SocketController : Behaviour
                 }
 
                 break;
+            // A resumed match rejoins its stored table; a join would give that table up for a new search.
+            case GameMode.ONLINE or GameMode.TOURNAMENT or GameMode.TEAM when GlobalGameManager.isPreviousMatchTableFound && !spectating:
+                RequestForMatchStatus();
+                break;
             case GameMode.ONLINE or GameMode.TOURNAMENT or GameMode.TEAM:
                 SendJoiningRequest(spectating);
                 break;

@@ -70,7 +70,6 @@ public sealed class MenuReplyBadInputTests : IDisposable
 
     public void Dispose()
     {
-        MatchServices.Reset();
         _test.Dispose();
         GameBoot.RegisterScenes();
     }

@@ -34,7 +34,6 @@ public sealed class OnlineMatchBadInputTests : IDisposable
 
     public OnlineMatchBadInputTests()
     {
-        SearchingScreenManager.UseDefaultHooks();
         _net = new NetTestHost(GameMode.ONLINE);
         _match = _net.OpenMatch(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 2, Me));
     }
@@ -43,7 +42,6 @@ public sealed class OnlineMatchBadInputTests : IDisposable
     {
         _net.Dispose();
         DiceScript.SendDiceRequest = null;
-        MatchServices.Reset();
     }
 
     public static TheoryData<string, string, bool> EventsAndBodies()

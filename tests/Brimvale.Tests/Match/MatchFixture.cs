@@ -64,7 +64,6 @@ internal sealed class MatchFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MatchServices.Reset();
     }
 }
 

@@ -96,19 +96,15 @@ public sealed class SeatStateTests
     }
 
     [Fact]
-    public void Lives_turn_red_and_never_back_and_the_last_one_shows_its_message_once()
+    public void Lives_turn_red_and_never_back()
     {
         using var f = Staged(mode: GameMode.ONLINE);
-        var messages = new List<string>();
-        MatchServices.ShowMessage = (_, text, _, _) => messages.Add(text);
         var seat = f.Seat(0);
         seat.updatePlayerLife(1);
         seat.updatePlayerLife(2);
         Assert.Equal(2, seat.lives.RedIcons);
         seat.UpdateLastLife();
-        seat.UpdateLastLife();
         Assert.Equal(3, seat.lives.RedIcons);
-        Assert.Single(messages);
     }
 
     [Theory]

@@ -9,15 +9,13 @@ namespace Brimvale.Tests.Match;
 public sealed class UndoDiceTests : IDisposable
 {
     private readonly MatchFixture _f;
-    private readonly List<string> _toasts = new();
+    private readonly CustomToastMessage _toast;
     private readonly List<(DiceNumber Die, bool Undo)> _reports = new();
-    private bool _purchaseShown;
 
     public UndoDiceTests()
     {
         _f = new MatchFixture(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 2, Seed: 2), 1f / 60f);
-        MatchServices.ShowToast = _toasts.Add;
-        MatchServices.ShowPurchaseDiamond = shown => _purchaseShown = shown;
+        _toast = _f.Host.Root.AddChild("Toasts").AddComponent(new CustomToastMessage());
         DiceScript.SendDiceRequest = (die, _, _, undo) => _reports.Add((die, undo));
         _f.Host.Step(0.2);
         Seat.OnTurnStarted(0);
@@ -39,6 +37,12 @@ public sealed class UndoDiceTests : IDisposable
     {
         _f.Host.Driver.Click(Dice.Node);
         _f.Host.Step(RollSeconds);
+    }
+
+    private void AssertToast(string text)
+    {
+        Assert.True(_toast.ToastMessagePopup.ActiveSelf);
+        Assert.Equal(text, _toast.txtMessage.Text);
     }
 
     private void PressUndo() => _f.Host.Driver.Click(Seat.Panel!.UndoButton.Node);
@@ -73,9 +77,10 @@ public sealed class UndoDiceTests : IDisposable
         Assert.Equal(_reports[1].Die, Seat.diceNumberSet[0]);
 
         // 3 diamonds do not pay for the next undo (4): refused with the purchase offer, nothing paid.
+        Assert.False(_f.Manager.purchaseDiamondObject!.ActiveSelf);
         PressUndo();
-        Assert.Equal(["You don't have diamond to use undo dice"], _toasts);
-        Assert.True(_purchaseShown);
+        AssertToast("You don't have diamond to use undo dice");
+        Assert.True(_f.Manager.purchaseDiamondObject!.ActiveSelf);
         Assert.Equal(3, Seat.undo.AvailableDiamond);
         Assert.Single(Seat.diceNumberSet);
         Assert.Equal(2, _reports.Count);
@@ -110,7 +115,7 @@ public sealed class UndoDiceTests : IDisposable
         PressUndo();
         _f.Host.Step(RollSeconds);
         PressUndo();
-        Assert.Equal(["Please try in next round(turn)"], _toasts);
+        AssertToast("Please try in next round(turn)");
         Assert.Equal(100 - 2 - 4, Seat.undo.AvailableDiamond);
 
         Seat.ResetTurn();
@@ -129,7 +134,7 @@ public sealed class UndoDiceTests : IDisposable
         Assert.False(Dice.isShowBar);
         Dice.ShowUndoDice(true);
         PressUndo();
-        Assert.Equal(["Please try in next new match"], _toasts);
+        AssertToast("Please try in next new match");
     }
 
     [Fact]

@@ -42,7 +42,6 @@ public sealed class WatchersAndVoiceTests : IDisposable
         ChatSender.Reset();
         _net.Dispose();
         DiceScript.SendDiceRequest = null;
-        MatchServices.Reset();
         VoiceChatManager.Instance = new VoiceChatManager();
     }
 

@@ -71,6 +71,5 @@ public sealed class MatchTemplateTests
         Assert.Equal(10, manager.Bot.Table.Chosen(ActionStates.Open));
         Assert.Equal(["You", "CPU_1", "CPU_2", "CPU_3"], manager.playersScript.Select(p => p!.playerDetails.userName));
         Assert.Equal(["0", "101", "102", "103"], manager.playersScript.Select(p => p!.playerDetails.userId));
-        MatchServices.Reset();
     }
 }

@@ -66,4 +66,14 @@ internal sealed class FakeMatch : IInGameManager, IInGameUiManager
 
     public void ShowMessage(string message, string yesText, string noText, string heading, Action onYes, Action onNo) =>
         Messages.Add((message, [onYes, onNo]));
+
+    public bool IsButtonLocked { get; set; }
+
+    public void ToggleButtonLock(bool isLockButtons) => IsButtonLocked = isLockButtons;
+
+    /// <summary>Only a message pop-up stands in front of the screens the fake shows.</summary>
+    public bool IsAnyScreenPresentInFront(InGameScreens screen, bool isCheckingInGame) =>
+        screen != InGameScreens.Message && Shown.Contains(InGameScreens.Message);
+
+    public void DestroyGameHidePanel() => Calls.Add("DestroyGameHidePanel()");
 }

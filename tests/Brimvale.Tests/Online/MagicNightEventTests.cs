@@ -33,7 +33,6 @@ public sealed class MagicNightEventTests : IDisposable
     {
         _net?.Dispose();
         DiceScript.SendDiceRequest = null;
-        MatchServices.Reset();
     }
 
     private static JsonObject Entry(string userId, bool start) => new()

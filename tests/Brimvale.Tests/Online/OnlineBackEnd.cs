@@ -245,7 +245,6 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
         GameSocketLinks.InGameManager = null;
         Rest.Dispose();
         GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-        MatchServices.Reset();
         await Server.DisposeAsync();
         _data.Dispose();
     }

@@ -30,7 +30,6 @@ public sealed class OnlineEventTests : IDisposable
     {
         _net.Dispose();
         DiceScript.SendDiceRequest = null;
-        MatchServices.Reset();
     }
 
     internal static JsonObject Entry(string userId, bool turn = false, int lives = 3, int kills = 0, string status = "Active",

@@ -62,8 +62,6 @@ public sealed class OnlineSceneTests
             Templates.Unregister(OnlineMatchScene.SceneName);
             Templates.Unregister(MatchScene.SceneName);
             DiceScript.SendDiceRequest = null;
-            SearchingScreenManager.UseDefaultHooks();
-            MatchServices.Reset();
         }
     }
 }

@@ -107,7 +107,15 @@ public sealed class PrivateRoomTests
         await peer.EmitAsync("joinRoom", new { sessionId = peer.SessionId, roomId = "10", color = "Red", isMagic = 0, isSpectator = false });
         var play = peer.PlayAsync(TimeSpan.FromSeconds(200));
 
+        // The team search screen waits with both pairs' slots, the player's own first, and closes once the match runs.
+        game.PumpUntil(() => SearchingScreenManager.instance is { IsAlive: true } s && s.currentTransform != null, 30);
+        var search = SearchingScreenManager.instance!;
+        Assert.Equal(InGameScreens.TeamSearchingScreen, search.inGameScreens);
+        Assert.Equal(4, search.currentTransform!.Slots.Count(slot => slot.Name.Node.Parent!.ActiveSelf));
+        Assert.Equal(game.App.playerPersonalDetails.decodedUserName, search.currentTransform.Slots[0].Name.Text);
+        Assert.StartsWith("00:", search.remainingTime!.Text);
         game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true }, 30);
+        game.PumpUntil(() => SearchingScreenManager.instance is not { IsAlive: true }, 10);
         var match = InGameManager.instance!;
         Assert.Equal(GameMode.TEAM, game.App.gameMode);
         Assert.Equal(peer.UserId, match.playersScript[2]!.playerDetails.userId);

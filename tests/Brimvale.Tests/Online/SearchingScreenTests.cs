@@ -13,8 +13,6 @@ public sealed class SearchingScreenTests : IDisposable
 
     private SearchingScreenManager Open(GameMode mode, int players = 2)
     {
-        // An online scene built by an earlier test plugs its own screen manager into these hooks.
-        SearchingScreenManager.UseDefaultHooks();
         _net = new NetTestHost(mode);
         _net.Ggm.matchDetails.numberOfPlayers = players;
         _net.Ggm.matchDetails.entryAmount = "2500";
@@ -164,26 +162,16 @@ public sealed class SearchingScreenTests : IDisposable
     public void The_back_key_waits_while_a_message_is_in_front_and_nothing_passes_the_button_lock()
     {
         var screen = Open(GameMode.ONLINE);
-        var locked = false;
-        SearchingScreenManager.ButtonLock = () => locked;
-        SearchingScreenManager.LockButtons = () => locked = true;
-        try
-        {
-            _net.Match.Shown.Add(InGameScreens.Message);
-            screen.OnClickOnBackButton(isBackKey: true);
-            Assert.DoesNotContain("LoadMainMenu()", _net.Match.Calls);
-            _net.Match.Shown.Remove(InGameScreens.Message);
-            screen.OnClickOnBackButton(isBackKey: true);
-            Assert.Single(_net.Match.Calls, "LoadMainMenu()");
-            Assert.True(locked);
-            Assert.False(screen.IsCountdownRunning);
-            screen.OnClickOnBackButton();
-            Assert.Single(_net.Match.Calls, "LoadMainMenu()");
-        }
-        finally
-        {
-            SearchingScreenManager.UseDefaultHooks();
-        }
+        _net.Match.Shown.Add(InGameScreens.Message);
+        _net.Host.Driver.PressBack();
+        Assert.DoesNotContain("LoadMainMenu()", _net.Match.Calls);
+        _net.Match.Shown.Remove(InGameScreens.Message);
+        _net.Host.Driver.PressBack();
+        Assert.Single(_net.Match.Calls, "LoadMainMenu()");
+        Assert.True(_net.Match.IsButtonLocked);
+        Assert.False(screen.IsCountdownRunning);
+        screen.OnClickOnBackButton();
+        Assert.Single(_net.Match.Calls, "LoadMainMenu()");
     }
 
     private static PlayerDetails Player(string id, string name) => new() { userId = id, userName = name };

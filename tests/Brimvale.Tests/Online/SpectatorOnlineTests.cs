@@ -102,42 +102,33 @@ public sealed class SpectatorOnlineTests
     public async Task A_client_watching_a_table_is_seated_from_its_list_and_sent_back_to_the_menu_when_removed()
     {
         VoiceChatManager.Instance = new VoiceChatManager();
-        var toasts = new List<string>();
-        var showToast = MatchServices.ShowToast;
-        MatchServices.ShowToast = toasts.Add;
-        try
-        {
-            await using var back = await OnlineBackEnd.StartAsync();
-            await using var owner = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "watching-owner", "1");
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (back.Server.Game.Tables.SingleOrDefault() is not { Phase: TablePhase.Running } && DateTime.UtcNow < deadline)
-                await Task.Delay(20);
-            var table = back.Server.Game.Tables.Single();
+        await using var back = await OnlineBackEnd.StartAsync();
+        var toast = back.Rest.Host.Root.AddChild("Toasts").AddComponent(new CustomToastMessage());
+        await using var owner = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "watching-owner", "1");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (back.Server.Game.Tables.SingleOrDefault() is not { Phase: TablePhase.Running } && DateTime.UtcNow < deadline)
+            await Task.Delay(20);
+        var table = back.Server.Game.Tables.Single();
 
-            back.LogIn("watching-client", roomId: table.Id, players: 2);
-            back.App.IsGameSpecting = true;
-            back.OpenMatch();
-            Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the watcher was never seated");
+        back.LogIn("watching-client", roomId: table.Id, players: 2);
+        back.App.IsGameSpecting = true;
+        back.OpenMatch();
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the watcher was never seated");
 
-            // Seated as the list has it, the owner in the first slot; no seat is the watcher's own, and it has no voice button.
-            Assert.Equal(owner.UserId, back.Match.playersScript[0]!.playerDetails.userId);
-            Assert.True(back.Match.playersScript[2]!.playerDetails.IsBot);
-            Assert.Null(back.Match.GetMyPlayerObject());
-            Assert.False(back.Match.spectatorPanel!.VoiceButton.ActiveSelf);
-            Assert.True(back.StepUntil(() => back.App.IsMeAvailableInSpectList(), 5), "the watcher never saw itself listed");
-            Assert.Equal(table.Id, VoiceChatManager.Instance.ChannelName);
+        // Seated as the list has it, the owner in the first slot; no seat is the watcher's own, and it has no voice button.
+        Assert.Equal(owner.UserId, back.Match.playersScript[0]!.playerDetails.userId);
+        Assert.True(back.Match.playersScript[2]!.playerDetails.IsBot);
+        Assert.Null(back.Match.GetMyPlayerObject());
+        Assert.False(back.Match.spectatorPanel!.VoiceButton.ActiveSelf);
+        Assert.True(back.StepUntil(() => back.App.IsMeAvailableInSpectList(), 5), "the watcher never saw itself listed");
+        Assert.Equal(table.Id, VoiceChatManager.Instance.ChannelName);
 
-            var left = false;
-            back.Match.LeftMatch += () => left = true;
-            await owner.EmitAsync("kickOut", new { userId = back.App.playerPersonalDetails.playerId, tableId = table.Id });
+        var left = false;
+        back.Match.LeftMatch += () => left = true;
+        await owner.EmitAsync("kickOut", new { userId = back.App.playerPersonalDetails.playerId, tableId = table.Id });
 
-            Assert.True(back.StepUntil(() => left, 10), "the removed watcher stayed");
-            Assert.Contains(toasts, t => t.Contains("kicked out", StringComparison.OrdinalIgnoreCase));
-            Assert.Empty(table.Watchers);
-        }
-        finally
-        {
-            MatchServices.ShowToast = showToast;
-        }
+        Assert.True(back.StepUntil(() => left, 10), "the removed watcher stayed");
+        Assert.Contains("kicked out", toast.txtMessage.Text, StringComparison.OrdinalIgnoreCase);
+        Assert.Empty(table.Watchers);
     }
 }

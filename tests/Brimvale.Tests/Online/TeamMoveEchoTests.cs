@@ -32,7 +32,6 @@ public sealed class TeamMoveEchoTests : IDisposable
     {
         _net.Dispose();
         DiceScript.SendDiceRequest = null;
-        MatchServices.Reset();
     }
 
     [Fact]

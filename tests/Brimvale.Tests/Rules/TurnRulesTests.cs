@@ -5,17 +5,42 @@ namespace Brimvale.Tests.Rules;
 public class TurnRulesTests
 {
     [Theory]
-    [InlineData("a SIX rolls again", new DiceNumber[0], DiceNumber.SIX, RollOutcome.RollAgain)]
-    [InlineData("any other die plays the pile", new[] { DiceNumber.SIX }, DiceNumber.TWO, RollOutcome.PlayPile)]
-    [InlineData("a SIX that makes three dice ends the rolling", new[] { DiceNumber.SIX, DiceNumber.FOUR }, DiceNumber.SIX, RollOutcome.RollingEnds)]
-    public void Adding_a_die_to_the_pile(string because, DiceNumber[] pile, DiceNumber die, RollOutcome expected)
+    [InlineData("a SIX rolls again", new DiceNumber[0], new[] { DiceNumber.SIX }, RollOutcome.RollAgain)]
+    [InlineData("any other die plays the pile", new DiceNumber[0], new[] { DiceNumber.SIX, DiceNumber.TWO }, RollOutcome.PlayPile)]
+    [InlineData("a third SIX in a row ends the rolling", new DiceNumber[0], new[] { DiceNumber.SIX, DiceNumber.SIX, DiceNumber.SIX }, RollOutcome.RollingEnds)]
+    [InlineData("a die left over from before a kill is no SIX of this run", new[] { DiceNumber.FOUR }, new[] { DiceNumber.SIX, DiceNumber.SIX }, RollOutcome.RollAgain)]
+    [InlineData("SIXes left over from before a kill start no run", new[] { DiceNumber.SIX, DiceNumber.SIX }, new[] { DiceNumber.SIX }, RollOutcome.RollAgain)]
+    [InlineData("a run after left-over dice still ends at its third SIX", new[] { DiceNumber.SIX, DiceNumber.THREE }, new[] { DiceNumber.SIX, DiceNumber.SIX, DiceNumber.SIX }, RollOutcome.RollingEnds)]
+    [InlineData("another die breaks the run", new DiceNumber[0], new[] { DiceNumber.SIX, DiceNumber.SIX, DiceNumber.ONE, DiceNumber.SIX }, RollOutcome.RollAgain)]
+    public void Adding_a_die_to_the_pile(string because, DiceNumber[] leftOver, DiceNumber[] rolls, RollOutcome expected)
     {
         var seat = new Seat(0, "u");
-        seat.DiceNumberSet.AddRange(pile);
+        seat.DiceNumberSet.AddRange(leftOver);
+        TurnRules.OnTurnStarted(seat);
 
-        Assert.True(TurnRules.OnDiceNumberFound(seat, seat, die) == expected, because);
-        Assert.Equal(die, seat.DiceResult);
-        Assert.Equal(die == DiceNumber.SIX, seat.IsGetAgainChanceToRoll);
+        var outcome = RollOutcome.PlayPile;
+        foreach (var die in rolls)
+            outcome = TurnRules.OnDiceNumberFound(seat, seat, die);
+
+        Assert.True(outcome == expected, because);
+        Assert.Equal(rolls[^1], seat.DiceResult);
+        Assert.Equal(rolls[^1] == DiceNumber.SIX, seat.IsGetAgainChanceToRoll);
+        Assert.Equal(leftOver.Length + rolls.Length, seat.DiceNumberSet.Count);
+    }
+
+    [Fact]
+    public void A_finished_team_seat_rolling_for_its_partner_counts_its_own_run()
+    {
+        var roller = new Seat(0, "me");
+        var partner = new Seat(2, "mate");
+        TurnRules.OnTurnStarted(partner);
+        TurnRules.OnDiceNumberFound(partner, partner, DiceNumber.SIX);
+        TurnRules.OnDiceNumberFound(partner, partner, DiceNumber.SIX);
+        TurnRules.OnTurnStarted(roller);
+
+        Assert.Equal(RollOutcome.RollAgain, TurnRules.OnDiceNumberFound(roller, partner, DiceNumber.SIX));
+        Assert.Equal(RollOutcome.RollAgain, TurnRules.OnDiceNumberFound(roller, partner, DiceNumber.SIX));
+        Assert.Equal(RollOutcome.RollingEnds, TurnRules.OnDiceNumberFound(roller, partner, DiceNumber.SIX));
     }
 
     [Theory]

@@ -160,7 +160,6 @@ public sealed class MagicNightWindowTests
             Host.Dispose();
             DiceScript.SendDiceRequest = null;
             GameSocketLinks.InGameManager = null;
-            MatchServices.Reset();
             WebServices.InternetCheck = () => Brimvale.Platform.NetworkStatus.IsInternetAvailable();
             GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
             GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);

@@ -97,7 +97,6 @@ public sealed class WatchWindowTests
             host.Dispose();
             DiceScript.SendDiceRequest = null;
             GameSocketLinks.InGameManager = null;
-            MatchServices.Reset();
             ChatSender.Reset();
             WebServices.InternetCheck = () => NetworkStatus.IsInternetAvailable();
             GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;

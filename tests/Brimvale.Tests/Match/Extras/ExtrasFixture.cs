@@ -1,6 +1,7 @@
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Media;
 using Brimvale.Engine.Storage;
 using Brimvale.Match;
 using Brimvale.Platform;
@@ -39,7 +40,7 @@ internal sealed class ExtrasFixture : IDisposable
             Ggm.currentScene = GameScenes.InGameLocal;
             Ggm.matchDetails.numberOfPlayers = setup.Players;
         }
-        MatchServices.PlaySound = s => Sounds.Add(s);
+        _sounds = Host.Root.AddChild("Sounds").AddComponent<SoundManager>();
         TutorialScript.LoadMenuScene = () => MenuLoads++;
         MatchEnd.LoadMenuScene = () => MenuLoads++;
         if (setup is not null)
@@ -59,7 +60,10 @@ internal sealed class ExtrasFixture : IDisposable
     public InGameUiManager? Screens { get; }
     public TutorialScript? Tutorial { get; }
     public InGameManager Manager { get; } = null!;
-    public List<Sounds> Sounds { get; } = [];
+    private readonly SoundManager _sounds;
+
+    /// <summary>The effects played so far, read from the host's silent audio.</summary>
+    public List<Sounds> Sounds => ((NullAudioBackend)Host.Audio).Played.Select(c => (Sounds)Array.IndexOf(_sounds.sounds, c)).Where(s => (int)s >= 0).ToList();
     public int MenuLoads { get; private set; }
 
     public PlayerScript Seat(int slot) => Manager.playersScript[slot]!;
@@ -74,7 +78,6 @@ internal sealed class ExtrasFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MatchServices.Reset();
         TutorialScript.LoadMenuScene = _tutorialMenu;
         MatchEnd.LoadMenuScene = _endMenu;
         _folder.Dispose();

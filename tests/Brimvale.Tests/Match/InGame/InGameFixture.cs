@@ -1,6 +1,7 @@
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Media;
 using Brimvale.Engine.Storage;
 using Brimvale.Match;
 using Brimvale.Platform;
@@ -29,7 +30,7 @@ internal sealed class InGameFixture : IDisposable
         Ggm.currentScene = mode is GameMode.OFFLINE or GameMode.LOCAL_PLAYER ? GameScenes.InGameLocal : GameScenes.InGame;
         Ggm.USER_ID = "7";
         before?.Invoke(Ggm);
-        MatchServices.PlaySound = s => Sounds.Add(s);
+        _sounds = Host.Root.AddChild("Sounds").AddComponent<SoundManager>();
         InGameUiManager.IsMatchEndedCheck = () => MatchEnded;
         MatchEnd.SendRequest = (type, body, callback) => Requests.Add((type, body, callback));
         MatchEnd.LoadMenuScene = () => MenuLoads++;
@@ -62,7 +63,10 @@ internal sealed class InGameFixture : IDisposable
 
     public bool MatchEnded { get; set; }
 
-    public List<Sounds> Sounds { get; } = [];
+    private readonly SoundManager _sounds;
+
+    /// <summary>The effects played so far, read from the host's silent audio.</summary>
+    public List<Sounds> Sounds => ((NullAudioBackend)Host.Audio).Played.Select(c => (Sounds)Array.IndexOf(_sounds.sounds, c)).Where(s => (int)s >= 0).ToList();
 
     public List<(RequestType Type, string Body, ServerResponseCallback Callback)> Requests { get; } = [];
 
@@ -80,7 +84,6 @@ internal sealed class InGameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MatchServices.Reset();
         InGameUiManager.IsMatchEndedCheck = _matchEnded;
         MatchEnd.SendRequest = _send;
         MatchEnd.LoadMenuScene = _loadMenu;

@@ -46,6 +46,27 @@ public sealed class MatchEndTests
     }
 
     [Fact]
+    public void TheLastLifeLostShowsItsMessageOnceAndItsButtonLeavesTheMatch()
+    {
+        using var f = new InGameFixture(GameMode.ONLINE, match: new MatchSetup(GameMode.ONLINE, Brimvale.Rules.GameType.Classic, 2, "7"));
+        f.Match!.StopGame();
+        var mine = f.Match.GetMyPlayerObject()!;
+        mine.UpdateLastLife();
+        mine.UpdateLastLife();
+        f.Match.GetPlayerObject("101")!.UpdateLastLife();
+        f.Host.Step(0.2);
+
+        var message = Assert.Single(f.Open(InGameScreens.Message)).GetComponent<MessageScript>()!;
+        Assert.StartsWith("You skipped 3 turns", message.descText.Text);
+        Assert.Equal(0, f.MenuLoads);
+        f.Host.Driver.Click(message.singleButtonPopUp.Find("Ok")!);
+        f.Host.Step(0.5);
+
+        Assert.Equal(1, f.MenuLoads);
+        Assert.Equal("", Brimvale.Engine.Storage.Prefs.GetString(nameof(PrefsKey.TableId)));
+    }
+
+    [Fact]
     public void ASpectatorAtGameOverGoesBackToTheMenu()
     {
         using var f = new InGameFixture(GameMode.ONLINE, before: g => g.IsGameSpecting = true);
