@@ -4,7 +4,25 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-dotnet build Brimvale.slnx -c Release --nologo -v quiet -clp:ErrorsOnly
+# The game and the back end are published compiled ahead (ReadyToRun) into artifacts/run, and published again
+# only when a source, project or asset file is newer than the last publish.
+out=artifacts/run
+stamp=$out/.published
+changed() {
+  [[ ! -f $stamp ]] && return 0
+  [[ -n $(find src server assets Directory.Build.props Brimvale.slnx -newer "$stamp" \
+            -not -path '*/bin/*' -not -path '*/obj/*' -print -quit) ]]
+}
+if changed; then
+  # Stamped with the time the publish began, so a file saved meanwhile is published next time.
+  mkdir -p "$out" && rm -f "$stamp" && touch "$stamp.new"
+  for project in src/Brimvale/Brimvale.csproj server/Brimvale.Server.csproj; do
+    name=$(basename "$project" .csproj)
+    dotnet publish "$project" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+      -o "$out/$name" --nologo -v quiet -clp:ErrorsOnly
+  done
+  mv "$stamp.new" "$stamp"
+fi
 
 server_given=no
 for arg in "$@"; do
@@ -17,7 +35,7 @@ port_open() { (exec 3<>"/dev/tcp/127.0.0.1/$1") 2>/dev/null; }
 if [[ $server_given == no ]] && ! port_open 4001; then
   data="${BRIMVALE_SERVER_DATA:-${XDG_DATA_HOME:-$HOME/.local/share}/brimvale/server}"
   mkdir -p "$data"
-  dotnet server/bin/Release/net10.0/Brimvale.Server.dll --data "$data" >"$data/server.log" 2>&1 &
+  dotnet "$out/Brimvale.Server/Brimvale.Server.dll" --data "$data" >"$data/server.log" 2>&1 &
   server_pid=$!
   trap 'kill "$server_pid" 2>/dev/null || true' EXIT
   for _ in $(seq 1 100); do
@@ -28,4 +46,4 @@ if [[ $server_given == no ]] && ! port_open 4001; then
   echo "Local back end on http://127.0.0.1:4001 (log: $data/server.log)"
 fi
 
-dotnet src/Brimvale/bin/Release/net10.0/Brimvale.dll "$@"
+dotnet "$out/Brimvale/Brimvale.dll" "$@"

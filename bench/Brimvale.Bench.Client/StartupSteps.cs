@@ -9,8 +9,8 @@ namespace Brimvale.Bench.Client;
 
 /// <summary>
 /// The game's start-up in its steps, each timed in a fresh process, to find where the time to the first
-/// frame goes: runtime, window with its font atlas (and audio probe), another audio probe, sound synthesis, the rest of
-/// the boot, first frame.
+/// frame goes: runtime, window with its font atlas (and audio probe), another audio probe, the rest of the boot,
+/// first frame, and how much longer the sounds made in the background took.
 /// </summary>
 public static class StartupSteps
 {
@@ -25,6 +25,7 @@ public static class StartupSteps
             watch.Restart();
         }
 
+        SoundBank.PrepareInBackground();
         AppFolders.OverrideRoot(home);
         var codepoints = GlyphSet.Codepoints;
         Step("glyph-set");
@@ -35,17 +36,12 @@ public static class StartupSteps
             Step("audio-probe");
         }
 
-        for (var i = 0; i < SoundBank.VoiceOverCount; i++)
-        {
-            SoundBank.VoiceOver(i, LanguageType.English);
-            SoundBank.VoiceOver(i, LanguageType.Arabic);
-        }
-
-        Step("voice-overs");
         GameBoot.Start(host);
         Step("boot-rest");
         host.Frame();
         Step("first-frame");
+        SoundBank.PrepareInBackground().Wait();
+        Step("sounds-ready-after");
         return 0;
     }
 }

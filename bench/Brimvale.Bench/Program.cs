@@ -7,7 +7,7 @@ namespace Brimvale.Bench;
 /// <summary>
 /// Simulated bot matches per second and bytes allocated per match for the pure rules model.
 /// Each case warms up, then runs several timed rounds on one thread and reports the medians.
-/// Usage: Brimvale.Bench [matchesPerRound] [rounds]
+/// Usage: Brimvale.Bench [matchesPerRound] [rounds] [case name part, e.g. "Classic 2p"]
 /// </summary>
 public static class Program
 {
@@ -30,8 +30,12 @@ public static class Program
 
         Console.WriteLine($"{matchesPerRound} matches a round, {rounds} rounds, medians; .NET {Environment.Version}");
         Console.WriteLine($"{"case",-18} {"matches/s",12} {"bytes/match",12} {"turns avg",10} {"turns max",10} {"moves avg",10}");
+        var only = args.Length > 2 ? args[2] : "";
         foreach (var (name, setup) in cases)
-            Run(name, setup, matchesPerRound, rounds);
+        {
+            if (name.Contains(only, StringComparison.OrdinalIgnoreCase))
+                Run(name, setup, matchesPerRound, rounds);
+        }
     }
 
     private static void Run(string name, SimulationSetup setup, int matchesPerRound, int rounds)

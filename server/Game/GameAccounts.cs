@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brimvale.Rules;
 using Brimvale.Server.Data;
 using Microsoft.Data.Sqlite;
 
@@ -6,11 +7,11 @@ namespace Brimvale.Server.Game;
 
 /// <summary>
 /// What the socket side needs of the accounts: the player behind a session id, and gold and diamonds in and
-/// out. Money moved while the game service handles one event or one tick waits in one open transaction, which
+/// out, and experience. Money moved while the game service handles one event or one tick waits in one open transaction, which
 /// the service commits together with the tables' state (<see cref="Commit"/>): a fee, a prize or an undo is
 /// never on disk without the table it belongs to, nor the table without it. Called under the service's lock.
 /// </summary>
-public sealed class GameAccounts(Database database, AccountStore accounts, TimeProvider time)
+public sealed class GameAccounts(Database database, AccountStore accounts, TimeProvider time, ExperienceTable? experience = null)
 {
     private LedgerTransaction? _open;
     private readonly List<Action> _onLost = [];
@@ -30,9 +31,9 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
         {
             command.CommandText = """
                 SELECT account_id FROM sessions
-                WHERE session_id = $session AND ended = 0 AND expires > $now
+                WHERE session_hash = $session AND ended = 0 AND expires > $now
                 """;
-            command.Parameters.AddWithValue("$session", sessionId);
+            command.Parameters.AddWithValue("$session", StoredKey.Of(sessionId));
             command.Parameters.AddWithValue("$now", ServerTime.Text(time.GetUtcNow()));
             if (command.ExecuteScalar() is not long id)
                 return null;
@@ -138,4 +139,24 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
     }
 
     private LedgerTransaction Transaction() => _open ??= Ledger.Begin();
+
+    /// <summary>Adds the experience the table gives for a refereed action; the client's own report counts for nothing.</summary>
+    public void AwardExperience(long accountId, string action, GameType rules, bool magic)
+    {
+        var points = experience?.Points(action, rules, magic) ?? 0;
+        if (points <= 0)
+            return;
+        // In the open transaction: another connection would wait for it on this very thread.
+        try
+        {
+            using var command = Transaction().Command("UPDATE accounts SET experience_point = experience_point + $points WHERE id = $id");
+            command.Parameters.AddWithValue("$points", points);
+            command.Parameters.AddWithValue("$id", accountId);
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Experience is not money: a database that cannot take it now loses these points only.
+        }
+    }
 }

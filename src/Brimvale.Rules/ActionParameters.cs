@@ -15,6 +15,11 @@ public sealed class ActionParameters
 
     private readonly int[] _cells = new int[Rows * Columns];
 
+    // The bot draws against every class's ratio on every move, so it is worked out when a cell changes.
+    private readonly double[] _ratios = new double[Rows];
+
+    public ActionParameters() => Ready();
+
     public int Chosen(ActionStates row) => _cells[(int)row * Columns];
     public int Offered(ActionStates row) => _cells[(int)row * Columns + 1];
 
@@ -22,16 +27,26 @@ public sealed class ActionParameters
     {
         _cells[(int)row * Columns] = chosen;
         _cells[(int)row * Columns + 1] = offered;
+        UpdateRatio((int)row);
+    }
+
+    private void UpdateRatio(int row) => _ratios[row] = (double)_cells[row * Columns] / _cells[row * Columns + 1] * 100.0;
+
+    private ActionParameters Ready()
+    {
+        for (var row = 0; row < Rows; row++)
+            UpdateRatio(row);
+        return this;
     }
 
     /// <summary>chosen / offered × 100; a never-offered class gives NaN, which no draw reaches.</summary>
-    public double Ratio(ActionStates row) => (double)Chosen(row) / Offered(row) * 100.0;
+    public double Ratio(ActionStates row) => _ratios[(int)row];
 
     public static ActionParameters Default()
     {
         var table = new ActionParameters();
         DefaultCells.CopyTo(table._cells, 0);
-        return table;
+        return table.Ready();
     }
 
     /// <summary>
@@ -59,7 +74,7 @@ public sealed class ActionParameters
                     return Default();
                 table._cells[i++] = value;
             }
-            return table;
+            return table.Ready();
         }
         catch (JsonException)
         {

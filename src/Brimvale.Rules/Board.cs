@@ -33,10 +33,14 @@ public static class Board
         return -1;
     }
 
-    public static bool IsSafeSquare(int pos) => pos is 1 or 9 or 14 or 22 or 27 or 35 or 40 or 48;
+    // Position p is bit p: the rules ask these on every token of every move.
+    private const ulong SafeSquares = 1UL << 1 | 1UL << 9 | 1UL << 14 | 1UL << 22 | 1UL << 27 | 1UL << 35 | 1UL << 40 | 1UL << 48;
+    private const ulong StopPoints = SafeSquares | ~0UL << FIRST_HOME_LANE_POS & ~(1UL << END_POS);
+
+    public static bool IsSafeSquare(int pos) => (uint)pos < 64 && (SafeSquares >> pos & 1) != 0;
 
     /// <summary>Safe squares and the home column; tokens there never block and are never chased.</summary>
-    public static bool IsOnStopPoint(int pos) => IsSafeSquare(pos) || (pos > LAST_TRACK_POS && pos != END_POS);
+    public static bool IsOnStopPoint(int pos) => (uint)pos < 64 ? (StopPoints >> pos & 1) != 0 : pos > 0;
 
     public static bool IsOnLampPoint(int pos) => pos is 9 or 22 or 35 or 48;
 

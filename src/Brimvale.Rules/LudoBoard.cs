@@ -9,6 +9,9 @@ public sealed class LudoBoard
 {
     private readonly Seat?[] _seats = new Seat?[Board.SeatSlots];
 
+    // Per slot, the slots of other users as bits: the bot asks on every move, and user ids never change.
+    private readonly int[] _opponents = new int[Board.SeatSlots];
+
     public LudoBoard(MatchOptions options)
     {
         Options = options;
@@ -49,8 +52,19 @@ public sealed class LudoBoard
             throw new InvalidOperationException($"Slot {slot} is already taken.");
         var seat = new Seat(slot, userId);
         _seats[slot] = seat;
+        for (var other = 0; other < Board.SeatSlots; other++)
+        {
+            if (_seats[other] is { } o && other != slot && o.UserId != userId)
+            {
+                _opponents[slot] |= 1 << other;
+                _opponents[other] |= 1 << slot;
+            }
+        }
         return seat;
     }
+
+    /// <summary>The slots of seats held by other users than the seat in <paramref name="slot"/>, as bits.</summary>
+    internal int OpponentSlots(int slot) => _opponents[slot];
 
     public Seat? GetSeat(int slot) => slot >= 0 && slot < Board.SeatSlots ? _seats[slot] : null;
 
@@ -84,7 +98,7 @@ public sealed class LudoBoard
 
     // A finished seat's tokens are off the board: the ones still out when it won by its first token
     // are taken away, so nobody can kill, chase or be blocked by them.
-    private int SquareOf(Seat seat, int pos) => seat.IsPass ? -1 : Board.GetGlobalPos(pos, seat.GlobalValue, Rules);
+    internal int SquareOf(Seat seat, int pos) => seat.IsPass ? -1 : Board.GetGlobalPos(pos, seat.GlobalValue, Rules);
 
     public int NextPosition(Seat seat, int pos) => Board.NextPosition(pos, Rules, seat.IsKilledAnyToken);
 
@@ -129,9 +143,9 @@ public sealed class LudoBoard
         if (pos == Board.NEST_POS)
             return false;
 
-        // One pass over the board counts, per shared square, the tokens off the stop points and those of other seats.
-        Span<byte> all = stackalloc byte[Board.TrackSquares + 1];
-        Span<byte> others = stackalloc byte[Board.TrackSquares + 1];
+        // One pass over the board marks the shared squares holding two or more tokens off the stop points
+        // and those holding a token of another seat; a square is bit g of a mask (squares are 1..52).
+        ulong once = 0, twice = 0, others = 0;
         foreach (var s in _seats)
         {
             if (s is null)
@@ -143,17 +157,22 @@ public sealed class LudoBoard
                 var square = SquareOf(s, p);
                 if (square <= 0)
                     continue;
-                all[square]++;
+                var bit = 1UL << square;
+                twice |= once & bit;
+                once |= bit;
                 if (s.Slot != slot)
-                    others[square]++;
+                    others |= bit;
             }
         }
 
+        var blocks = twice & others;
+        if (blocks == 0)
+            return false;
         var steps = Board.Steps(die);
         for (var i = 0; i < steps && pos > 0; i++)
         {
             var g = Board.GetGlobalPos(pos, seat.GlobalValue, Rules);
-            if (g > 0 && all[g] >= 2 && others[g] >= 1)
+            if (g > 0 && (blocks >> g & 1) != 0)
                 return true;
             pos = NextPosition(seat, pos);
         }
@@ -249,7 +268,7 @@ public sealed class LudoBoard
     public MoveResult TryPlay(int slot, int tokenId, DiceNumber die, MoveResult? into = null)
     {
         var seat = GetSeat(slot);
-        if (seat is not null && !seat.DiceNumberSet.Contains(die))
+        if (seat is not null && !seat.PileHas(die))
         {
             var r = into ?? new MoveResult();
             r.Begin(slot, tokenId, die);

@@ -157,7 +157,6 @@ public sealed class MatchSimulator
     // Plays the pile until the turn completes; true when the turn is replayed.
     private bool PlayPile(Seat seat)
     {
-        Span<bool> movable = stackalloc bool[Board.TokensPerSeat];
         while (true)
         {
             if (seat.IsKillOrPassToken)
@@ -166,14 +165,14 @@ public sealed class MatchSimulator
                 return TurnRules.ShouldReplay(seat, false, true, false);
             }
             if (seat.DiceNumberSet.Count == 0
-                || TurnRules.FillMovableTokens(_board, seat.Slot, seat.DiceNumberSet, movable) == 0)
+                || !TurnRules.AnyMovable(_board, seat.Slot, seat.DiceNumberSet))
                 return TurnRules.ShouldReplay(seat, false, false, false);
 
             var token = -1;
             var chosenDie = DiceNumber.ONE;
             for (var d = DiceNumber.ONE; d <= DiceNumber.SIX && token < 0; d++)
             {
-                if (!seat.DiceNumberSet.Contains(d))
+                if (!seat.PileHas(d))
                     continue;
                 _bot.GetTokenStats(_board, seat.Slot, d, _stats);
                 token = _bot.GetBestTokenToMove(_stats, _board, seat.Slot, d);

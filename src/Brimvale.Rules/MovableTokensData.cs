@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Brimvale.Rules;
 
 /// <summary>
@@ -6,22 +8,59 @@ namespace Brimvale.Rules;
 /// </summary>
 public sealed class MovableTokensData
 {
-    private readonly List<int>[] _lists = new List<int>[ActionParameters.Rows];
+    // Per class, how often each token is in it, token t in byte t: the bot looks at every class of every
+    // move, and four counters in one word are cleared, counted and indexed without touching a list.
+    // The classifier adds tokens in ascending order, so a class reads as its tokens in ascending order.
+    private readonly uint[] _counts = new uint[ActionParameters.Rows];
+    private readonly ClassView[] _views = new ClassView[ActionParameters.Rows];
 
     public MovableTokensData()
     {
-        for (var i = 0; i < _lists.Length; i++)
-            _lists[i] = new List<int>(8);
+        for (var i = 0; i < _views.Length; i++)
+            _views[i] = new ClassView(this, (ActionStates)i);
     }
 
     /// <summary>Token ids of a class.</summary>
-    public IReadOnlyList<int> this[ActionStates state] => _lists[(int)state];
+    public IReadOnlyList<int> this[ActionStates state] => _views[(int)state];
 
-    internal List<int> List(ActionStates state) => _lists[(int)state];
+    public void Clear() => Array.Clear(_counts);
 
-    public void Clear()
+    internal void Add(ActionStates state, int token) => _counts[(int)state] += 1u << (token * 8);
+
+    internal int Count(ActionStates state) => (int)((_counts[(int)state] * 0x01010101u) >> 24);
+
+    internal int CountOf(ActionStates state, int token) =>
+        (uint)token < Board.TokensPerSeat ? (int)(_counts[(int)state] >> (token * 8) & 0xFF) : 0;
+
+    /// <summary>The class's <paramref name="index"/>-th entry.</summary>
+    internal int At(ActionStates state, int index)
     {
-        foreach (var list in _lists)
-            list.Clear();
+        var counts = _counts[(int)state];
+        for (var t = 0; t < Board.TokensPerSeat; t++, counts >>= 8)
+        {
+            var n = (int)(counts & 0xFF);
+            if (index < n)
+                return t;
+            index -= n;
+        }
+        throw new ArgumentOutOfRangeException(nameof(index));
+    }
+
+    private sealed class ClassView(MovableTokensData data, ActionStates state) : IReadOnlyList<int>
+    {
+        public int Count => data.Count(state);
+
+        public int this[int index] => (uint)index < (uint)Count ? data.At(state, index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<int> GetEnumerator()
+        {
+            for (var t = 0; t < Board.TokensPerSeat; t++)
+            {
+                for (var n = data.CountOf(state, t); n > 0; n--)
+                    yield return t;
+            }
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -16,6 +16,27 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
         var seat = board.GetSeat(slot);
         if (seat is null)
             return data;
+
+        // The opponents' squares are found once: a token counts as a target or a threat only off the stop
+        // points and on the shared track. A seat of the same user (a pass-and-play player's own) is no opponent.
+        Span<int> targets = stackalloc int[Board.TokensPerSeat * (Board.SeatSlots - 1)];
+        var targetCount = 0;
+        var opponents = board.OpponentSlots(slot);
+        for (var otherSlot = 0; otherSlot < Board.SeatSlots; otherSlot++)
+        {
+            if ((opponents >> otherSlot & 1) == 0 || board.GetSeat(otherSlot) is not { } other)
+                continue;
+            for (var o = 0; o < Board.TokensPerSeat; o++)
+            {
+                var po = other.Positions[o];
+                if (Board.IsOnStopPoint(po))
+                    continue;
+                var square = board.SquareOf(other, po);
+                if (square > 0)
+                    targets[targetCount++] = square;
+            }
+        }
+
         var s = Board.Steps(die);
         for (var t = 0; t < Board.TokensPerSeat; t++)
         {
@@ -24,49 +45,46 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
             {
                 if (die == DiceNumber.SIX)
                 {
-                    data.List(ActionStates.Open).Add(t);
-                    data.List(ActionStates.Movables).Add(t);
+                    data.Add(ActionStates.Open, t);
+                    data.Add(ActionStates.Movables, t);
                 }
                 continue;
             }
             if (Board.IsInHomeLane(p))
             {
                 if (p + s <= Board.WIN_END_POS)
-                    data.List(ActionStates.Movables).Add(t);
+                    data.Add(ActionStates.Movables, t);
                 if (p + s == Board.WIN_END_POS)
-                    data.List(ActionStates.Pass).Add(t);
+                    data.Add(ActionStates.Pass, t);
                 continue;
             }
 
-            data.List(ActionStates.Movables).Add(t);
+            data.Add(ActionStates.Movables, t);
             var nearHome = Board.WIN_END_POS - p <= 6;
             if (Board.IsOnStopPoint(p + s))
-                data.List(nearHome ? ActionStates.WinningTokenToSafe : ActionStates.NormalTokenToSafe).Add(t);
+                data.Add(nearHome ? ActionStates.WinningTokenToSafe : ActionStates.NormalTokenToSafe, t);
 
-            for (var otherSlot = 0; otherSlot < Board.SeatSlots; otherSlot++)
+            var mine = board.SquareOf(seat, p);
+            if (mine <= 0)
+                continue;
+            for (var k = 0; k < targetCount; k++)
             {
-                var other = board.GetSeat(otherSlot);
-                if (other is null || other.Slot == slot || other.UserId == seat.UserId)
-                    continue;
-                for (var o = 0; o < Board.TokensPerSeat; o++)
+                var ahead = targets[k] - mine;
+                if (ahead < 0)
+                    ahead += Board.TrackSquares;
+                if (ahead >= 1)
                 {
-                    if (Board.IsOnStopPoint(other.Positions[o]))
-                        continue;
-                    var ahead = board.GetTokenDistance(slot, t, other.Slot, o);
-                    if (ahead >= 1)
-                    {
-                        if (ahead == s)
-                            data.List(ActionStates.Kill).Add(t);
-                        else if (ahead <= 7)
-                            data.List(ActionStates.Chase).Add(t);
-                    }
-                    var behind = board.GetTokenDistance(other.Slot, o, slot, t);
-                    if (behind is >= 1 and <= 7)
-                    {
-                        data.List(ActionStates.InDangerOnNormalPos).Add(t);
-                        if (nearHome)
-                            data.List(ActionStates.InDangerOnWinningPos).Add(t);
-                    }
+                    if (ahead == s)
+                        data.Add(ActionStates.Kill, t);
+                    else if (ahead <= 7)
+                        data.Add(ActionStates.Chase, t);
+                }
+                var behind = ahead == 0 ? 0 : Board.TrackSquares - ahead;
+                if (behind is >= 1 and <= 7)
+                {
+                    data.Add(ActionStates.InDangerOnNormalPos, t);
+                    if (nearHome)
+                        data.Add(ActionStates.InDangerOnWinningPos, t);
                 }
             }
         }
@@ -82,13 +100,13 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
     {
         for (var c = ActionStates.Open; c <= ActionStates.Chase; c++)
         {
-            var list = stats.List(c);
-            if (list.Count == 0)
+            var count = stats.Count(c);
+            if (count == 0)
                 continue;
             var r = random.Next(100);
             if (!(Table.Ratio(c) >= r))
                 continue;
-            var token = list[random.Next(list.Count)];
+            var token = stats.At(c, random.Next(count));
             if (board.CanMove(slot, token, die))
                 return token;
         }
@@ -99,10 +117,10 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
         var seat = board.GetSeat(slot);
         if (seat is null)
             return -1;
-        var movables = stats.List(ActionStates.Movables);
-        for (var i = 0; i < movables.Count; i++)
+        for (var token = 0; token < Board.TokensPerSeat; token++)
         {
-            var token = movables[i];
+            if (stats.CountOf(ActionStates.Movables, token) == 0)
+                continue;
             var p = seat.Positions[token];
             if (p > best && board.CanMove(slot, token, die))
             {
@@ -118,16 +136,9 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
     {
         for (var c = ActionStates.Open; c <= ActionStates.Movables; c++)
         {
-            var list = stats.List(c);
-            if (list.Count == 0)
+            if (stats.Count(c) == 0)
                 continue;
-            var chosen = 0;
-            foreach (var t in list)
-            {
-                if (t == movedToken)
-                    chosen++;
-            }
-            Table.Set(c, Table.Chosen(c) + chosen, Table.Offered(c) + 1);
+            Table.Set(c, Table.Chosen(c) + stats.CountOf(c, movedToken), Table.Offered(c) + 1);
         }
     }
 }

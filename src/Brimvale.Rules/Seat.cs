@@ -86,5 +86,26 @@ public sealed class Seat
     }
 
     /// <summary>Takes the first occurrence of a die out of the pile once it has been played.</summary>
-    public bool RemoveRolledDice(DiceNumber die) => DiceNumberSet.Remove(die);
+    public bool RemoveRolledDice(DiceNumber die)
+    {
+        var i = PileIndexOf(die);
+        if (i < 0)
+            return false;
+        DiceNumberSet.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>Whether the pile holds the die.</summary>
+    public bool PileHas(DiceNumber die) => PileIndexOf(die) >= 0;
+
+    // A plain loop: the pile holds at most a few dice, and the list's own search goes through a comparer.
+    private int PileIndexOf(DiceNumber die)
+    {
+        for (var i = 0; i < DiceNumberSet.Count; i++)
+        {
+            if (DiceNumberSet[i] == die)
+                return i;
+        }
+        return -1;
+    }
 }

@@ -65,6 +65,20 @@ public static class TurnRules
         return count;
     }
 
+    /// <summary>Whether some die of the pile can move some token of the seat.</summary>
+    public static bool AnyMovable(LudoBoard board, int slot, IReadOnlyList<DiceNumber> pile)
+    {
+        for (var t = 0; t < Board.TokensPerSeat; t++)
+        {
+            for (var d = 0; d < pile.Count; d++)
+            {
+                if (board.CanMove(slot, t, pile[d]))
+                    return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>
     /// The token moved without asking: the only marked one, or the first of several marked tokens that
     /// all stand on one square (typically all in the nest with a SIX); -1 when the player must choose.

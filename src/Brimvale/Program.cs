@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Made on a worker while the window opens and the game boots; the music starts when it is ready.
+        SoundBank.PrepareInBackground();
         AppSettings settings;
         try
         {

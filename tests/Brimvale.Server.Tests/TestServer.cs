@@ -34,6 +34,10 @@ internal sealed class TestServer : IAsyncDisposable
         return new TestServer(host, dataDirectory, ownsData: true);
     }
 
+    /// <summary>A server on a data folder made beforehand, which it deletes when done.</summary>
+    public static async Task<TestServer> OnFolderAsync(string dataDirectory) =>
+        new(await ServerHost.StartAsync(Options(dataDirectory, null, TimeProvider.System)), dataDirectory, ownsData: true);
+
     private static ServerOptions Options(string dataDirectory, string? textsDirectory, TimeProvider time) => new()
     {
         DataDirectory = dataDirectory,

@@ -11,20 +11,18 @@ public static class GameBoot
     {
         RegisterScenes();
 
-        // The sounds are made before the singleton starts, as if assigned on the root template.
-        var english = new List<Engine.Media.AudioClip>();
-        var arabic = new List<Engine.Media.AudioClip>();
-        for (var i = 0; i < SoundBank.VoiceOverCount; i++)
-        {
-            english.Add(SoundBank.VoiceOver(i, LanguageType.English));
-            arabic.Add(SoundBank.VoiceOver(i, LanguageType.Arabic));
-        }
-
         var app = host.Root.AddChild("GlobalGameManager").Stretch();
         app.AddComponent(new Timer());
         app.AddComponent(new SoundManager());
         RestServices.Attach(app);
-        app.AddComponent(new GlobalGameManager { allVoiceOvers = english, allArabicVoiceOvers = arabic });
+        // The voice-overs are given to the singleton as if assigned on the root template; while the sounds are
+        // still being made in the background, they are added when ready (long before a chat phrase is sent).
+        var manager = app.AddComponent(new GlobalGameManager());
+        SoundManager.WhenSoundsReady(manager, sounds =>
+        {
+            manager.allVoiceOvers.AddRange(sounds.EnglishVoiceOvers);
+            manager.allArabicVoiceOvers.AddRange(sounds.ArabicVoiceOvers);
+        });
 
         // Notices sit above every scene.
         var toasts = host.Root.AddChild("CustomToastMessage").Stretch();

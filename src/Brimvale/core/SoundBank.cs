@@ -2,14 +2,38 @@ using Brimvale.Engine.Media;
 
 namespace Brimvale.Core;
 
+/// <summary>Every sound the game plays, made once: the effects in <see cref="Sounds"/> order, the music and both languages' voice-overs.</summary>
+public sealed record SoundSet(AudioClip[] Effects, AudioClip Music, AudioClip[] EnglishVoiceOvers, AudioClip[] ArabicVoiceOvers);
+
 /// <summary>
-/// Every sound of the game, synthesised once at start-up: short, soft effects that each sound different, a calm
+/// Every sound of the game, synthesised once a process: short, soft effects that each sound different, a calm
 /// looping tune for the menus, and a short spoken-like chirp for each predefined chat phrase.
 /// </summary>
 public static class SoundBank
 {
     /// <summary>How many predefined chat phrases have a voice-over.</summary>
     public const int VoiceOverCount = 16;
+
+    private static readonly Lazy<SoundSet> _all = new(Synthesise, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static Task<SoundSet>? _background;
+
+    /// <summary>Every sound, made now if nobody has made them yet.</summary>
+    public static SoundSet All => _all.Value;
+
+    /// <summary>The sounds being made on a worker thread (see <see cref="PrepareInBackground"/>) and not ready yet; null otherwise.</summary>
+    public static Task<SoundSet>? Pending => _background is { IsCompleted: false } task ? task : null;
+
+    /// <summary>Starts making every sound on a worker thread, so the window's first frame does not wait for them.</summary>
+    public static Task<SoundSet> PrepareInBackground() => _background ??= Task.Run(() => _all.Value);
+
+    /// <summary>Takes <paramref name="making"/> as the sounds being made (what <see cref="PrepareInBackground"/> starts).</summary>
+    internal static void Prepare(Task<SoundSet> making) => _background = making;
+
+    private static SoundSet Synthesise() => new(
+        Enum.GetValues<Sounds>().Select(Effect).ToArray(),
+        Music(),
+        Enumerable.Range(0, VoiceOverCount).Select(i => VoiceOver(i, LanguageType.English)).ToArray(),
+        Enumerable.Range(0, VoiceOverCount).Select(i => VoiceOver(i, LanguageType.Arabic)).ToArray());
 
     private static readonly Envelope Soft = new(0.01, 0.05, 0.6, 0.06);
 

@@ -22,16 +22,17 @@ public sealed class SoundManager : Behaviour
 
     private static SettingsData Settings => GlobalGameManager.instance?.settingsData ?? new SettingsData();
 
+    // The music was asked for before its clip was made; it starts when the clip arrives.
+    private bool _musicAwaited;
+
     protected override void Awake()
     {
         instance = this;
-        if (sounds.Length == 0)
-        {
-            sounds = Enum.GetValues<Sounds>().Select(SoundBank.Effect).ToArray();
-        }
-
-        bgMusic.clip ??= SoundBank.Music();
         Button.ClickSound = () => instance?.PlaySound(Sounds.Click);
+        if (sounds.Length == 0 || bgMusic.clip == null)
+        {
+            WhenSoundsReady(this, TakeSounds);
+        }
     }
 
     protected override void Start()
@@ -40,7 +41,46 @@ public sealed class SoundManager : Behaviour
         if (Settings.isMusicOn)
         {
             bgMusic.Play();
+            _musicAwaited = bgMusic.clip == null;
         }
+    }
+
+    /// <summary>
+    /// Hands the game's sounds to <paramref name="use"/> on the main thread: at once when they are made (or made
+    /// here and now when nobody is making them), else when the background making ends, if the component still lives.
+    /// </summary>
+    public static void WhenSoundsReady(Behaviour owner, Action<SoundSet> use)
+    {
+        if (SoundBank.Pending is not { } pending)
+        {
+            use(SoundBank.All);
+            return;
+        }
+
+        pending.ContinueWith(done => MainThread.Post(() =>
+        {
+            if (owner.IsAlive)
+            {
+                use(done.Result);
+            }
+        }), TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    private void TakeSounds(SoundSet set)
+    {
+        if (sounds.Length == 0)
+        {
+            sounds = set.Effects;
+            soundLength = sounds.Select(s => (float)s.LengthSeconds).ToArray();
+        }
+
+        bgMusic.clip ??= set.Music;
+        if (_musicAwaited && Settings.isMusicOn && !bgMusic.isPlaying)
+        {
+            bgMusic.Play();
+        }
+
+        _musicAwaited = false;
     }
 
     protected override void OnDestroy()
@@ -76,11 +116,13 @@ public sealed class SoundManager : Behaviour
         if (Settings.isMusicOn)
         {
             bgMusic.Play();
+            _musicAwaited = bgMusic.clip == null;
         }
     }
 
     public void StopBgMusic()
     {
+        _musicAwaited = false;
         if (Settings.isMusicOn && bgMusic.isPlaying)
         {
             bgMusic.Stop();
@@ -99,6 +141,8 @@ public sealed class SoundManager : Behaviour
         {
             bgMusic.Play();
         }
+
+        _musicAwaited = Settings.isMusicOn && bgMusic.clip == null;
     }
 
     /// <summary>Plays voice-over <paramref name="index"/>, replacing one that still plays; an unknown index is ignored.</summary>

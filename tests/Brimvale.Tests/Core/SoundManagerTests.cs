@@ -123,3 +123,62 @@ public sealed class SoundManagerTests : IDisposable
         Assert.True(heard);
     }
 }
+
+/// <summary>The window's start: the sounds are still being made on a worker when the app boots.</summary>
+public sealed class SoundsMadeInTheBackgroundTests
+{
+    [Fact]
+    public void Effects_music_and_voice_overs_arrive_on_the_main_thread_when_made_and_the_music_starts_then()
+    {
+        var making = new TaskCompletionSource<SoundSet>();
+        SoundBank.Prepare(making.Task);
+        try
+        {
+            using var app = new AppTestHost().Boot();
+            app.Host.Frame();
+            var sound = SoundManager.instance!;
+            Assert.Empty(sound.sounds);
+            Assert.False(sound.bgMusic.isPlaying);
+            Assert.Empty(app.Manager.allVoiceOvers);
+            sound.PlaySound(Sounds.Click);
+            Assert.Empty(app.Audio.Voices);
+
+            making.SetResult(SoundBank.All);
+            Assert.Empty(sound.sounds);
+            app.Host.Frame();
+
+            Assert.Equal(SoundBank.All.Effects, sound.sounds);
+            Assert.Equal(sound.sounds.Length, sound.soundLength.Length);
+            Assert.True(sound.bgMusic.isPlaying);
+            Assert.Equal(SoundBank.VoiceOverCount, app.Manager.allVoiceOvers.Count);
+            Assert.Equal(SoundBank.VoiceOverCount, app.Manager.allArabicVoiceOvers.Count);
+        }
+        finally
+        {
+            making.TrySetResult(SoundBank.All);
+        }
+    }
+
+    [Fact]
+    public void Music_stopped_before_its_clip_is_made_stays_off_when_the_clip_arrives()
+    {
+        var making = new TaskCompletionSource<SoundSet>();
+        SoundBank.Prepare(making.Task);
+        try
+        {
+            using var app = new AppTestHost().Boot();
+            app.Host.Frame();
+            SoundManager.instance!.StopBgMusic();
+
+            making.SetResult(SoundBank.All);
+            app.Host.Frame();
+
+            Assert.NotNull(SoundManager.instance!.bgMusic.clip);
+            Assert.False(SoundManager.instance.bgMusic.isPlaying);
+        }
+        finally
+        {
+            making.TrySetResult(SoundBank.All);
+        }
+    }
+}
