@@ -265,7 +265,7 @@ public sealed class LoginScreenScript : Behaviour
         {
             menu.ShowMessage(text + " Please contact us to unblock your account", () =>
             {
-                SystemBrowser.Open(SupportContactUrl);
+                NativeFunctionalityIntegration.SharedInstance.OpenWebView(SupportContactUrl);
                 Invoke(MainMenuController.QuitApp, 0.5f);
             }, "Contact Us");
         }

@@ -462,6 +462,7 @@ public sealed class RegistrationManager : Behaviour
                     }
 
                     NativeFunctionalityIntegration.SharedInstance.showToastMessage(texts.messageText.OTPSent);
+                    FocusCodeField();
                 }
                 else if (message.Contains("Guest already signup", StringComparison.Ordinal))
                 {
@@ -511,11 +512,17 @@ public sealed class RegistrationManager : Behaviour
                 else
                 {
                     NativeFunctionalityIntegration.SharedInstance.showToastMessage(message);
+                    FocusCodeField();
                 }
 
                 break;
         }
     }
+
+    /// <summary>Puts the typing back into the code field: the code comes next, or a rejected one is typed again.</summary>
+    private void FocusCodeField() =>
+        layer.Children.FirstOrDefault(c => c.GetComponent<ScreenScript>()?.registrationScreens == RegistrationScreens.Registration)
+            ?.Find("Window/Bg/Verification")?.GetComponent<InputField>()?.ActivateInputField();
 
     private void OnLoginRefused(string text, PlayerPersonalDetails record, GlobalGameManager app, MainMenuController menu, bool showError)
     {

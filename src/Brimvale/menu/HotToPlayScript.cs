@@ -27,6 +27,9 @@ public sealed class HotToPlayScript : Behaviour
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
         Utility.UpdateRTLText(window.Find("Heading")!.GetComponent<Label>(), rtl ? "طريقة اللعب" : "How to play");
+        // The pages take the place of the placeholder's picture and line.
+        window.Find("Icon")?.SetActive(false);
+        window.Find("Coming")?.SetActive(false);
         var script = self = new HotToPlayScript { language = language };
         script.pageTitle = UiStyle.Label(window, "PageTitle", "", UiStyle.HeadingSize, palette.Accent);
         script.pageTitle.Node.Place(0.5f, 0f, 860, 90, 0, 190);

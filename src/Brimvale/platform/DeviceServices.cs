@@ -12,7 +12,8 @@ public interface INetworkStatus
 /// <summary>Opens a web address outside the game (the system browser on a desktop).</summary>
 public interface IWebBrowser
 {
-    bool Open(Uri address);
+    /// <summary>False when nothing opened; <paramref name="cannotOpen"/> also runs when it turns out later that nothing could.</summary>
+    bool Open(Uri address, Action? cannotOpen);
 }
 
 /// <summary>Where the gallery finds the pictures it offers.</summary>
@@ -81,7 +82,7 @@ public sealed class DesktopNetwork : INetworkStatus
 
 public sealed class DesktopBrowser : IWebBrowser
 {
-    public bool Open(Uri address) => SystemBrowser.Launch(address);
+    public bool Open(Uri address, Action? cannotOpen) => SystemBrowser.Launch(address, cannotOpen);
 }
 
 public sealed class DesktopPictures : IPictureFolder

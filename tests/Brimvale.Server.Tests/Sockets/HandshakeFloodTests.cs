@@ -6,7 +6,6 @@ using System.Text.Json.Nodes;
 using Brimvale.Server.Game;
 using Brimvale.Server.Sockets;
 using Brimvale.Server.Tests.BadInput;
-using Microsoft.Extensions.Logging;
 
 namespace Brimvale.Server.Tests.Sockets;
 
@@ -49,17 +48,8 @@ public sealed class HandshakeFloodTests
     [Fact]
     public async Task Ten_thousand_idle_handshakes_from_one_address_leave_another_client_able_to_connect_and_play()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "brimvale-server-tests", Guid.NewGuid().ToString("n"));
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = folder,
-            RestPort = 0,
-            TournamentPort = 0,
-            AppToken = TestServer.AppToken,
-            TextsDirectory = Path.Combine(folder, "no-texts"),
-            LogLevel = LogLevel.Warning,
-            Match = new MatchSettings { BotWait = TimeSpan.FromMinutes(5), StartCountdown = TimeSpan.FromMilliseconds(100), UndoWindow = TimeSpan.Zero },
-        });
+        await using var test = await TestServer.StartAsync(match: new MatchSettings { BotWait = TimeSpan.FromMinutes(5), StartCountdown = TimeSpan.FromMilliseconds(100), UndoWindow = TimeSpan.Zero });
+        var server = test.Host;
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", TestServer.AppToken);
         var first = await PlayerAsync(server, http, "flood-first");

@@ -6,7 +6,6 @@ using Brimvale.Engine.Ui;
 using Brimvale.Match;
 using Brimvale.Menu;
 using Brimvale.Platform;
-using Brimvale.Server.Game;
 using Brimvale.Tests.Menu;
 using Brimvale.Tests.Online;
 
@@ -19,21 +18,10 @@ namespace Brimvale.Tests.Account;
 [Trait("Category", "BackEnd")]
 public sealed class SocialStaysSignedInTests
 {
-    private static readonly MatchSettings Clocks = new()
-    {
-        BotWait = TimeSpan.FromMilliseconds(300),
-        StartCountdown = TimeSpan.FromMilliseconds(200),
-        BotRollDelay = TimeSpan.FromMilliseconds(20),
-        BotMoveDelay = TimeSpan.FromMilliseconds(20),
-        TickInterval = TimeSpan.FromMilliseconds(10),
-        UndoWindow = TimeSpan.Zero,
-        TurnSeconds = 60,
-    };
-
     [Fact]
     public async Task A_Google_player_plays_a_match_returns_to_the_menu_restarts_the_game_and_is_still_signed_in()
     {
-        await using var game = await MenuTestHost.StartAsync(sockets: Clocks);
+        await using var game = await MenuTestHost.StartAsync(sockets: OnlineBackEnd.Quick);
         game.Boot();
         game.PressSignIn("google");
         SignInWindow(game, "layla@example.com", "layla-secret", "Layla");

@@ -66,7 +66,7 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
 
     public bool IsInternetAvailable() => Online();
 
-    public bool Open(Uri address)
+    public bool Open(Uri address, Action? cannotOpen)
     {
         Opened.Add(address);
         return true;
