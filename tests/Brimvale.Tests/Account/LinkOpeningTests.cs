@@ -48,26 +48,4 @@ public sealed class LinkOpeningTests : IDisposable
 
         Assert.True((told ? 1 : 0) == heard, why);
     }
-
-    [Fact]
-    public async Task The_terms_and_privacy_words_of_the_sign_up_menu_open_their_documents_when_pressed()
-    {
-        _host.Dispose();
-        Environment.SetEnvironmentVariable("PATH", _path);
-        await using var game = await Brimvale.Tests.Menu.MenuTestHost.StartAsync();
-        game.Boot();
-        var menu = game.SignUpMenu();
-        foreach (var (link, shown) in new[] { ("TermsLink", 0), ("PrivacyLink", 1) })
-        {
-            game.Click(menu.Find("Content/TermsRow/Links/" + link));
-            game.PumpUntil(() => game.Screen(Brimvale.Platform.MainMenuScreens.TermsAndConditions)?.GetComponent<Brimvale.Core.ConvertHtmlToPlainText>() is { storeInfo.Count: 2 });
-            var policies = game.Screen(Brimvale.Platform.MainMenuScreens.TermsAndConditions)!.GetComponent<Brimvale.Core.ConvertHtmlToPlainText>()!;
-            Assert.False(policies.policiesButtons[shown].Interactable);
-            policies.DestroyThisScreen();
-            game.PumpUntil(() => game.Screen(Brimvale.Platform.MainMenuScreens.TermsAndConditions) == null);
-            game.Host.Step(0.2);
-        }
-
-        Assert.Empty(game.Devices.Opened); // the documents come from the back end, not a browser
-    }
 }

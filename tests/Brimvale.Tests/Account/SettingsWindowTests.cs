@@ -45,16 +45,7 @@ public sealed class SettingsWindowTests
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
         var device = "settings-window-" + tag;
-        var userId = await SignUp(server.RestUrl, device);
-        AppFolders.OverrideRoot(Path.Combine(folder.Path, "home"));
-        var prefs = new PrefsStore(Path.Combine(folder.Path, "home", "prefs.json"));
-        prefs.SetInt("NewOpen", 1);
-        prefs.SetInt("Language", language);
-        prefs.SetString(PrefsKey.USER_ID.ToString(), userId);
-        Prefs.Use(prefs);
-        GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
-        GameConstant.SOCKET_BASE_URL = server.SocketUrl;
-        GameConstant.AppToken = AppToken;
+        await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), language);
         var devices = new TestDevices { Online = () => true, Id = device };
         var pictures = Path.Combine(folder.Path, "pictures");
         Directory.CreateDirectory(pictures);
@@ -201,16 +192,5 @@ public sealed class SettingsWindowTests
         }
 
         return new ImageData(width, height, rgba);
-    }
-
-    private static async Task<string> SignUp(string restUrl, string device)
-    {
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", AppToken);
-        var body = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{device}\",\"phoneCode\":\"+971\"}}", Encoding.UTF8, "application/json");
-        await http.PostAsync(restUrl + "/auth/signup", body);
-        var login = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{device}\"}}", Encoding.UTF8, "application/json");
-        var reply = JsonNode.Parse(await (await http.PostAsync(restUrl + "/auth/login", login)).Content.ReadAsStringAsync())!;
-        return reply["data"]!["id"]!.ToJsonString().Trim('"');
     }
 }

@@ -117,12 +117,22 @@ public sealed class MenuScreensTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_policies_are_read_on_the_sign_up_menu_before_any_login()
+    public void The_terms_and_privacy_words_of_the_sign_up_menu_show_their_documents_before_any_login()
     {
-        _game.SignUpMenu();
-        LoginScreenScript.instance!.RedirectToTermAndConditionURL();
-        _game.PumpUntil(() => _game.Screen(MainMenuScreens.TermsAndConditions)?.GetComponent<ConvertHtmlToPlainText>() is { storeInfo.Count: 2 });
-        Assert.Contains("Terms and Conditions", _game.Screen(MainMenuScreens.TermsAndConditions)!.GetComponent<ConvertHtmlToPlainText>()!.text.Text);
+        var menu = _game.SignUpMenu();
+        foreach (var (link, shown) in new[] { ("TermsLink", 0), ("PrivacyLink", 1) })
+        {
+            _game.Click(menu.Find("Content/TermsRow/Links/" + link));
+            _game.PumpUntil(() => _game.Screen(MainMenuScreens.TermsAndConditions)?.GetComponent<ConvertHtmlToPlainText>() is { storeInfo.Count: 2 });
+            var policies = _game.Screen(MainMenuScreens.TermsAndConditions)!.GetComponent<ConvertHtmlToPlainText>()!;
+            Assert.False(policies.policiesButtons[shown].Interactable);
+            Assert.Contains(shown == 0 ? "Terms and Conditions" : "Privacy Policy", policies.text.Text);
+            policies.DestroyThisScreen();
+            _game.PumpUntil(() => _game.Screen(MainMenuScreens.TermsAndConditions) == null);
+            _game.Host.Step(0.2);
+        }
+
+        Assert.Empty(_game.Devices.Opened); // no browser
     }
 
     [Fact]

@@ -38,16 +38,7 @@ public sealed class TeamInviteWindowTests
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
         // A returning guest: the menu logs the stored account in by its device.
-        var userId = await SignUp(server.RestUrl);
-        AppFolders.OverrideRoot(Path.Combine(folder.Path, "home"));
-        var prefs = new PrefsStore(Path.Combine(folder.Path, "home", "prefs.json"));
-        prefs.SetInt("NewOpen", 1);
-        prefs.SetInt("Language", 0);
-        prefs.SetString(PrefsKey.USER_ID.ToString(), userId);
-        Prefs.Use(prefs);
-        GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
-        GameConstant.SOCKET_BASE_URL = server.SocketUrl;
-        GameConstant.AppToken = AppToken;
+        var userId = await ReturningGuestAsync(server, AppToken, Device, Path.Combine(folder.Path, "home"), 0);
         var devices = new TestDevices { Online = () => true, Id = Device };
         var host = NewWindow();
         ScriptedPeer? peer = null;
@@ -99,16 +90,5 @@ public sealed class TeamInviteWindowTests
             AppFolders.OverrideRoot(null);
             SetDisplay(oldDisplay);
         }
-    }
-
-    private static async Task<string> SignUp(string restUrl)
-    {
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", AppToken);
-        var body = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{Device}\",\"phoneCode\":\"+971\"}}", Encoding.UTF8, "application/json");
-        await http.PostAsync(restUrl + "/auth/signup", body);
-        var login = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{Device}\"}}", Encoding.UTF8, "application/json");
-        var reply = JsonNode.Parse(await (await http.PostAsync(restUrl + "/auth/login", login)).Content.ReadAsStringAsync())!;
-        return reply["data"]!["id"]!.ToJsonString().Trim('"');
     }
 }

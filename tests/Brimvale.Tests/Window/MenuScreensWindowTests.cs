@@ -42,16 +42,7 @@ public sealed class MenuScreensWindowTests
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
         var device = "menu-window-" + language;
-        var userId = await SignUp(server.RestUrl, device);
-        AppFolders.OverrideRoot(Path.Combine(folder.Path, "home"));
-        var prefs = new PrefsStore(Path.Combine(folder.Path, "home", "prefs.json"));
-        prefs.SetInt("NewOpen", 1);
-        prefs.SetInt("Language", (int)language);
-        prefs.SetString(PrefsKey.USER_ID.ToString(), userId);
-        Prefs.Use(prefs);
-        GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
-        GameConstant.SOCKET_BASE_URL = server.SocketUrl;
-        GameConstant.AppToken = AppToken;
+        await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
         var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
         var host = NewWindow();
         try
@@ -138,16 +129,5 @@ public sealed class MenuScreensWindowTests
         var layer = menu.screenLayers[(int)MainMenuController.GetScreenLayer(screen)];
         return layer.Children.FirstOrDefault(c => c.IsAlive && c.GetComponent<ScreenScript>() is { } s
             && Equals(s.GetScreenType(), screen) && !s.IsHiding());
-    }
-
-    private static async Task<string> SignUp(string restUrl, string device)
-    {
-        using var http = new HttpClient();
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", AppToken);
-        var body = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{device}\",\"phoneCode\":\"+971\"}}", Encoding.UTF8, "application/json");
-        await http.PostAsync(restUrl + "/auth/signup", body);
-        var login = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{device}\"}}", Encoding.UTF8, "application/json");
-        var reply = JsonNode.Parse(await (await http.PostAsync(restUrl + "/auth/login", login)).Content.ReadAsStringAsync())!;
-        return reply["data"]!["id"]!.ToJsonString().Trim('"');
     }
 }

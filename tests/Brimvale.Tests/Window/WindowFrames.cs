@@ -50,6 +50,32 @@ internal static class WindowFrames
         return app;
     }
 
+    /// <summary>
+    /// A returning guest of this device: signed up on the back end over plain HTTP, its id stored in fresh
+    /// preferences under <paramref name="home"/> with the language, and the game pointed at the back end.
+    /// </summary>
+    public static async Task<string> ReturningGuestAsync(Brimvale.Server.ServerHost server, string appToken, string device, string home, int language)
+    {
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", appToken);
+        var body = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{device}\",\"phoneCode\":\"+971\"}}", System.Text.Encoding.UTF8, "application/json");
+        await http.PostAsync(server.RestUrl + "/auth/signup", body);
+        var login = new StringContent($"{{\"registrationType\":\"0\",\"deviceId\":\"{device}\"}}", System.Text.Encoding.UTF8, "application/json");
+        var reply = JsonNode.Parse(await (await http.PostAsync(server.RestUrl + "/auth/login", login)).Content.ReadAsStringAsync())!;
+        var userId = reply["data"]!["id"]!.ToJsonString().Trim('"');
+
+        Brimvale.Engine.Storage.AppFolders.OverrideRoot(home);
+        var prefs = new Brimvale.Engine.Storage.PrefsStore(Path.Combine(home, "prefs.json"));
+        prefs.SetInt("NewOpen", 1);
+        prefs.SetInt("Language", language);
+        prefs.SetString(PrefsKey.USER_ID.ToString(), userId);
+        Brimvale.Engine.Storage.Prefs.Use(prefs);
+        GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);
+        GameConstant.SOCKET_BASE_URL = server.SocketUrl;
+        GameConstant.AppToken = appToken;
+        return userId;
+    }
+
     /// <summary>Runs the window's frames in real time until the condition holds; false when the time ran out.</summary>
     public static bool RunUntil(WindowHost host, Func<bool> condition, double seconds, Action? eachFrame = null)
     {
