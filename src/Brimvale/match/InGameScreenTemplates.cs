@@ -46,9 +46,9 @@ public static class InGameScreenTemplates
         templates[(int)InGameScreens.Chat] = () => ChatManager.Build(language);
         templates[(int)InGameScreens.RulesScreen] = () => RulesPanelHandler.Build(language);
         templates[(int)InGameScreens.SearchingScreen] = () =>
-            _registered.TryGetValue(InGameScreens.SearchingScreen, out var build) ? build(language) : Searching(InGameScreens.SearchingScreen);
+            _registered.TryGetValue(InGameScreens.SearchingScreen, out var build) ? build(language) : Searching(InGameScreens.SearchingScreen, language);
         templates[(int)InGameScreens.TeamSearchingScreen] = () =>
-            _registered.TryGetValue(InGameScreens.TeamSearchingScreen, out var build) ? build(language) : Searching(InGameScreens.TeamSearchingScreen);
+            _registered.TryGetValue(InGameScreens.TeamSearchingScreen, out var build) ? build(language) : Searching(InGameScreens.TeamSearchingScreen, language);
         return templates;
     }
 
@@ -137,9 +137,9 @@ public static class InGameScreenTemplates
     }
 
     // Matchmaking: the opponents' slots, the countdown and the pot; closing it lifts the board's cover.
-    private static Node Searching(InGameScreens screen)
+    private static Node Searching(InGameScreens screen, LanguageType language)
     {
-        var root = SearchingScreenManager.Template(screen.ToString(), team: screen == InGameScreens.TeamSearchingScreen);
+        var root = SearchingScreenManager.Template(screen.ToString(), team: screen == InGameScreens.TeamSearchingScreen, rtl: language == LanguageType.Arabic);
         Wrap(root, screen);
         return root;
     }

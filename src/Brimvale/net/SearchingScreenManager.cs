@@ -388,13 +388,13 @@ public sealed class SearchingScreenManager : ScreenScript
     }
 
     /// <summary>The screen as a template for the in-game screen table (search and team search alike).</summary>
-    public static Node Template(string name = "SearchingScreen", bool team = false) => Build(null, name, team).Node;
+    public static Node Template(string name = "SearchingScreen", bool team = false, bool rtl = false) => Build(null, name, team, rtl).Node;
 
     /// <summary>
     /// Builds the screen (its three slot groups, texts and pot) under a parent, or alone. The team screen's first
     /// group seats the two pairs, partners facing each other across the pot.
     /// </summary>
-    public static SearchingScreenManager Build(Node? parent, string name = "SearchingScreen", bool team = false)
+    public static SearchingScreenManager Build(Node? parent, string name = "SearchingScreen", bool team = false, bool rtl = false)
     {
         var palette = UiStyle.Current;
         var root = parent is null ? new Node(name).Stretch() : parent.AddChild(name).Stretch();
@@ -423,11 +423,12 @@ public sealed class SearchingScreenManager : ScreenScript
         screen.rank2PrizeText.Node.AnchoredPosition = new Vector2(0, 180);
         screen.rank2Title = UiStyle.Label(root, "Rank2Title", "2nd", UiStyle.SmallSize, palette.MutedText);
         screen.rank2Title.Node.AnchoredPosition = new Vector2(0, 230);
-        screen.searchingPlayerTransform = [team ? Group(root, "Teams", 4, palette) : Group(root, "Two", 2, palette), Group(root, "Three", 3, palette), Group(root, "Four", 4, palette)];
+        screen.searchingPlayerTransform = [team ? Group(root, "Teams", 4, palette, rtl) : Group(root, "Two", 2, palette, rtl), Group(root, "Three", 3, palette, rtl), Group(root, "Four", 4, palette, rtl)];
         return screen;
     }
 
-    private static SlotGroup Group(Node parent, string name, int seats, ThemePalette palette)
+    // Right to left, the player's own slot and the order of the others start on the right.
+    private static SlotGroup Group(Node parent, string name, int seats, ThemePalette palette, bool rtl)
     {
         var node = parent.AddChild(name).Stretch();
         var slots = new SearchSlot[4];
@@ -437,7 +438,8 @@ public sealed class SearchingScreenManager : ScreenScript
             slot.SizeDelta = new Vector2(260, 320);
             var x = s % 2 == 0 ? -300 : 300;
             var y = s < 2 ? 300 : -200;
-            slot.AnchoredPosition = new Vector2(seats == 2 ? (s == 0 ? -300 : 300) : x, seats == 2 ? 0 : y);
+            var side = rtl ? -1 : 1;
+            slot.AnchoredPosition = new Vector2(side * (seats == 2 ? (s == 0 ? -300 : 300) : x), seats == 2 ? 0 : y);
             slot.SetActive(s < seats);
             var photo = UiStyle.Avatar(slot, "Photo", 200);
             var frame = slot.AddChild("Frame").Stretch().AddComponent(new Image { Color = palette.PanelEdge.WithAlpha(0) });
