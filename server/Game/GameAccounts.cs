@@ -18,9 +18,9 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
         {
             command.CommandText = """
                 SELECT account_id FROM sessions
-                WHERE session_id = $session AND ended = 0 AND expires > $now
+                WHERE session_hash = $session AND ended = 0 AND expires > $now
                 """;
-            command.Parameters.AddWithValue("$session", sessionId);
+            command.Parameters.AddWithValue("$session", StoredKey.Of(sessionId));
             command.Parameters.AddWithValue("$now", ServerTime.Text(time.GetUtcNow()));
             if (command.ExecuteScalar() is not long id)
                 return null;
