@@ -89,6 +89,7 @@ public sealed partial class MatchTable
         MatchSettings settings,
         GameAccounts accounts,
         IRandomSource random,
+        ITableDice dice,
         Func<int, TableSeat> newBot,
         ILogger logger,
         DateTimeOffset now,
@@ -96,7 +97,7 @@ public sealed partial class MatchTable
     {
         if (snapshot.Phase == TablePhase.Over)
             throw new InvalidDataException("The table is over.");
-        var table = new MatchTable(snapshot.Id, room, settings, accounts, random, newBot, logger, now, snapshot.IsMagic, snapshot.IsTeam);
+        var table = new MatchTable(snapshot.Id, room, settings, accounts, random, dice, newBot, logger, now, snapshot.IsMagic, snapshot.IsTeam);
         foreach (var saved in snapshot.Seats)
         {
             if (saved.Slot is < 0 or >= Board.SeatSlots || table._seats[saved.Slot] is not null)
