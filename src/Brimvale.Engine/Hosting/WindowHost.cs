@@ -49,8 +49,9 @@ public sealed class WindowHost : Host
     // How often input is polled while a frame waits: well under the shortest tap a player makes.
     private const double PollSeconds = 0.002;
 
-    // Frames a second while the window is not focused or is minimised: the game runs on (timers, sockets)
-    // and an unfocused window stays current, at a small part of the cost.
+    // Frames a second while the window is minimised, or has lost the focus it had: the game runs on (timers,
+    // sockets) and an unfocused window stays current, at a small part of the cost. A window that never had the
+    // focus (a display with no window manager to give it) runs at its full rate.
     private const int BackgroundFps = 10;
 
     // A frame that would look like the last one is not drawn; the picture is still drawn anew this often,
@@ -62,6 +63,7 @@ public sealed class WindowHost : Host
     private readonly RaylibRenderer _renderer = new();
     private string? _screenshotPath;
     private bool _focused = true;
+    private bool _everFocused;
     private readonly FrameFingerprint _fingerprint;
     private ulong _lastFingerprint;
     private double _lastDrawnAt = double.NegativeInfinity;
@@ -139,8 +141,9 @@ public sealed class WindowHost : Host
 
         // Drawing ended with a poll, whose keys and characters the next poll would drop: collect them now.
         CollectInput();
+        _everFocused |= focused;
         var fps = _options.TargetFps;
-        if (fps > 0 && (!focused || Raylib.IsWindowMinimized()))
+        if (fps > 0 && ((_everFocused && !focused) || Raylib.IsWindowMinimized()))
         {
             fps = Math.Min(fps, BackgroundFps);
         }
