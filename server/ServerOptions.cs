@@ -50,6 +50,12 @@ public sealed class ServerOptions
 
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
 
+    /// <summary>How long a socket handshake may wait for its connect packet before it is dropped.</summary>
+    public TimeSpan SocketConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The lifetime, guess and rate limits of the one-time codes of mobile sign-ups.</summary>
+    public Data.CodeLimits Codes { get; init; } = new();
+
     /// <summary>Largest request body accepted, uploads included.</summary>
     public long MaxRequestBytes { get; init; } = 8 * 1024 * 1024;
 

@@ -1,10 +1,11 @@
 using System.Globalization;
+using Brimvale.Rules;
 using Brimvale.Server.Data;
 
 namespace Brimvale.Server.Game;
 
-/// <summary>What the socket side needs of the accounts: the player behind a session id, and gold in and out.</summary>
-public sealed class GameAccounts(Database database, AccountStore accounts, TimeProvider time)
+/// <summary>What the socket side needs of the accounts: the player behind a session id, gold in and out, and experience.</summary>
+public sealed class GameAccounts(Database database, AccountStore accounts, TimeProvider time, ExperienceTable? experience = null)
 {
     /// <summary>The player of a live session id, or null when the id is unknown, ended or expired.</summary>
     public PlayerLogin? FindBySessionId(string sessionId)
@@ -17,9 +18,9 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
         {
             command.CommandText = """
                 SELECT account_id FROM sessions
-                WHERE session_id = $session AND ended = 0 AND expires > $now
+                WHERE session_hash = $session AND ended = 0 AND expires > $now
                 """;
-            command.Parameters.AddWithValue("$session", sessionId);
+            command.Parameters.AddWithValue("$session", StoredKey.Of(sessionId));
             command.Parameters.AddWithValue("$now", ServerTime.Text(time.GetUtcNow()));
             if (command.ExecuteScalar() is not long id)
                 return null;
@@ -59,6 +60,20 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
         using var command = connection.CreateCommand();
         command.CommandText = "UPDATE accounts SET gold = gold + $amount WHERE id = $id";
         command.Parameters.AddWithValue("$amount", amount);
+        command.Parameters.AddWithValue("$id", accountId);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Adds the experience the table gives for a refereed action; the client's own report counts for nothing.</summary>
+    public void AwardExperience(long accountId, string action, GameType rules, bool magic)
+    {
+        var points = experience?.Points(action, rules, magic) ?? 0;
+        if (points <= 0)
+            return;
+        using var connection = database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE accounts SET experience_point = experience_point + $points WHERE id = $id";
+        command.Parameters.AddWithValue("$points", points);
         command.Parameters.AddWithValue("$id", accountId);
         command.ExecuteNonQuery();
     }

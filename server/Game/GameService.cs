@@ -96,6 +96,9 @@ public sealed partial class GameService
     /// <summary>One event from a client; its first argument is the payload.</summary>
     public void Handle(IGameConnection connection, string eventName, JsonElement payload)
     {
+        // Text that cannot be read is no payload at all: each event refuses it as it refuses a missing one.
+        if (!Payload.IsReadable(payload))
+            payload = default;
         lock (_gate)
         {
             if (!_connections.TryGetValue(connection.Id, out var state))

@@ -34,16 +34,17 @@ public sealed class GameSocketHost : IDisposable
     public GameService Service { get; }
 
     /// <summary>The game service of one back-end run, on its socket server; the clock ticks in real time.</summary>
-    public static GameSocketHost Start(SocketIoServer server, ServerOptions options, Database database, AccountStore accounts, SeedCatalogue seed, ILogger logger)
+    public static GameSocketHost Start(SocketIoServer server, ServerOptions options, Database database, AccountStore accounts, SessionStore sessions, SeedCatalogue seed, ILogger logger)
     {
         var service = new GameService(
             options.Match,
-            new GameAccounts(database, accounts, options.TimeProvider),
+            new GameAccounts(database, accounts, options.TimeProvider, ExperienceTable.From(seed)),
             RoomCatalogue.From(seed),
             options.TimeProvider,
             options.MatchRandom,
             logger,
             new TableStore(database, options.TimeProvider));
+        sessions.Ended += service.EndSession;
         return new GameSocketHost(server, service, options.Match, TimeProvider.System, logger);
     }
 

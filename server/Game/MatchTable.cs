@@ -387,6 +387,7 @@ public sealed partial class MatchTable
         _lastWasRoll = false;
         seat.KillCount += result.KillCount;
         CollectPickUps(seat, result);
+        EarnForMove(seat, result);
         Broadcast(GameEvents.MoveTokenResult, new JsonObject
         {
             ["userId"] = seat.UserId,
@@ -470,6 +471,7 @@ public sealed partial class MatchTable
             PlaceAndPayTeams();
         else
             PlaceAndPay();
+        EarnForPlaces();
         Phase = TablePhase.Over;
         CurrentSlot = -1;
         _botActsAt = null;
@@ -478,6 +480,43 @@ public sealed partial class MatchTable
         BroadcastList(isStart: false);
         Broadcast(GameEvents.IsBotWinner, JsonValue.Create(first is { IsBot: true } ? "Yes" : "No"));
         BroadcastValue(GameEvents.GameOverTime, 0);
+    }
+
+    // Experience is the back end's to give: for what it refereed, never for what a client reports.
+    private void Earn(TableSeat seat, string action)
+    {
+        if (!seat.IsBot && !Room.IsNight)
+            _accounts.AwardExperience(seat.Login!.AccountId, action, Room.Rules, IsMagic);
+    }
+
+    private void EarnForMove(TableSeat seat, MoveResult result)
+    {
+        if (result.KillCount > 0)
+            Earn(seat, "killTokenAnotherPlayer");
+        if (result.ReachedHome)
+            Earn(seat, "tokenReachToHome");
+        if (result.RocketsTaken > 0)
+            Earn(seat, "rocket");
+        if (result.GoldenDiceTaken)
+            Earn(seat, "goldenDice");
+    }
+
+    private void EarnForPlaces()
+    {
+        var seats = Room.Players;
+        foreach (var seat in _seats)
+        {
+            if (seat is not { Status: SeatStatus.Win, WinPosition: >= 1 } placed || seats is not (2 or 4))
+                continue;
+            Earn(placed, seats == 2 ? "winning1vs1" : "winning1vs4");
+            Earn(placed, placed.WinPosition switch
+            {
+                1 => "rank1",
+                2 when seats == 4 => "rank2",
+                3 when seats == 4 => "rank3",
+                _ => "rank4",
+            });
+        }
     }
 
     private void PlaceAndPay()

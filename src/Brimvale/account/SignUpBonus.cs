@@ -33,7 +33,7 @@ public static class SignUpBonus
     {
         var g = ConvertNumberInText.AbbreviateNumber((float)gold);
         var d = ConvertNumberInText.AbbreviateNumber((float)diamonds);
-        return language == LanguageType.Arabic ? $"+{g} ذهب  +{d} ماس" : $"+{g} Gold  +{d} Diamonds";
+        return language == LanguageType.Arabic ? $"ذهب +{g}  ماس +{d}" : $"+{g} Gold  +{d} Diamonds";
     }
 
     /// <summary>The amounts and kinds texts, each entry preceded by a comma.</summary>

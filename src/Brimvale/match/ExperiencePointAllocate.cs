@@ -12,13 +12,6 @@ public sealed class ExperiencePointAllocate : Behaviour
 {
     public static ExperiencePointAllocate? instance { get; private set; }
 
-    /// <summary>Where the points go: the game socket's "updateExperiencePoints" request.</summary>
-    public static Action<int> Report { get; set; } = points =>
-    {
-        if (SocketController.instance is { IsAlive: true } socket)
-            socket.UpdateExpPoints(points);
-    };
-
     public AllExpPointAllocation allExpPoint = new();
 
     protected override void Awake() => instance = this;
@@ -40,7 +33,10 @@ public sealed class ExperiencePointAllocate : Behaviour
         if (GlobalGameManager.instance is not { } app)
             return;
         if (Points(type, IsMe, app.gameMode, app.playingMode, app.isUsingMagicMode, app.isPlayingNightLudo, allExpPoint) is { } points)
-            Report(points);
+        {
+            if (SocketController.instance is { IsAlive: true } socket)
+                socket.UpdateExpPoints(points);
+        }
     }
 
     /// <summary>The points to report, or null when nothing is reported.</summary>

@@ -146,16 +146,21 @@ public sealed partial class InGameManager : IInGameManager
         }
         if (!IsSeated)
             return;
+        var lastPlace = 0;
         foreach (var e in list)
         {
             if (!e.IsWin || GetPlayerObject(e.UserId) is not { } seat)
                 continue;
             seat.playerDetails.winnerPosition = e.WinPosition;
+            var rank = e.WinPosition >= 1 ? e.WinPosition : lastPlace + 1;
+            lastPlace = Math.Max(lastPlace, rank);
+            seat.UpdatePlayerRankExp(rank);
             if (!seat.Seat.IsPass)
             {
                 seat.Seat.WinnerPosition = e.WinPosition;
                 seat.OnPlayerWin();
             }
+            seat.UpdatePlayerExpOnWin();
         }
     }
 

@@ -139,6 +139,7 @@ public sealed partial class InGameManager : Behaviour
             colour = (colour + 1) % Rules.Board.SeatSlots;
         }
         PlaceBoardItems(setup);
+        CountMatchStart(setup);
 
         // Pass-and-play Quick: token 0 of every seat starts on its start square.
         if (setup.Mode == GameMode.LOCAL_PLAYER && setup.Rules == Rules.GameType.Quick)
@@ -158,6 +159,18 @@ public sealed partial class InGameManager : Behaviour
             SwitchTurn(false, "-1", 0);
         else
             OnOnlineSeated();
+    }
+
+    private static void CountMatchStart(MatchSetup setup)
+    {
+        if (GlobalGameManager.instance is not { IsAlive: true } app)
+            return;
+        if (setup.Mode == GameMode.LOCAL_PLAYER && setup.Players is 2 or 4)
+        {
+            app.CompleteExtraMissions(setup.Players == 4 ? GameConstant.MissionActivity.PLAY_LOCAL_FOUR_PLAYER : GameConstant.MissionActivity.PLAY_LOCAL_ONE_VS_ONE, "1");
+        }
+        app.UpdateDailyTask(DailyTaskType.PlayGames, 1);
+        InGameUiManager.Analytics("play_game", "started");
     }
 
     private static PlayerDetails BuildPlayer(MatchSetup setup, int slot, int index)

@@ -487,6 +487,45 @@ public sealed class PlayerScript : Behaviour
         Invoke(ShowWinNumber, Manager.IsLocalMode ? LocalWinShowDelay : OnlineWinShowDelay);
     }
 
+    private bool _winExpGiven;
+    private bool _rankExpGiven;
+
+    /// <summary>The local player's seat, or the one the local spectator watches.</summary>
+    public bool IsWatchedSeat =>
+        GlobalGameManager.instance is { IsGameSpecting: true, watchingPlayerId: { Length: > 0 } watched } && watched == playerDetails.playerId;
+
+    /// <summary>Experience for being among the winners, once per match, for a seat the device plays.</summary>
+    public void UpdatePlayerExpOnWin()
+    {
+        if (_winExpGiven || !IsMe(playerDetails.userId) || WinAllocation(Manager.Setup.Players) is not { } won)
+            return;
+        _winExpGiven = true;
+        ExperiencePointAllocate.instance?.AllocateExpPoint(won, true);
+    }
+
+    /// <summary>Experience for the finishing place, once per match, for a seat the device plays.</summary>
+    public void UpdatePlayerRankExp(int rank)
+    {
+        if (_rankExpGiven || !IsMe(playerDetails.userId) || RankAllocation(Manager.Setup.Players, rank) is not { } place)
+            return;
+        _rankExpGiven = true;
+        ExperiencePointAllocate.instance?.AllocateExpPoint(place, true);
+    }
+
+    public static AllocationType? WinAllocation(int players) => players switch
+    {
+        2 => AllocationType.winning1vs1,
+        4 => AllocationType.winning1vs4,
+        _ => null,
+    };
+
+    public static AllocationType? RankAllocation(int players, int rank) => players switch
+    {
+        2 => rank == 1 ? AllocationType.rank1 : AllocationType.rank4,
+        4 => rank switch { 1 => AllocationType.rank1, 2 => AllocationType.rank2, 3 => AllocationType.rank3, _ => AllocationType.rank4 },
+        _ => null,
+    };
+
     public void ShowWinNumber()
     {
         isWinEffectShown = true;

@@ -286,16 +286,25 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
                 var ev = move.Events[i];
                 if (ev.Kind == MoveEventKind.Home)
                 {
+                    var mine = seat.IsMe(parentUserId);
+                    if (!manager.IsLocalMode && (mine || seat.IsWatchedSeat))
+                    {
+                        seat.Seat.IsGetAgainChanceToRoll = true;
+                        seat.dice.LockDice();
+                        ExperiencePointAllocate.instance?.AllocateExpPoint(AllocationType.tokenReachToHome, mine);
+                    }
                     MatchServices.PlaySound(Sounds.TokenPass);
                     seat.ShowTokenWinAnimation();
                     seat.DisableDiceOnWin();
                     seat.KilledOrPassedAToken(true);
+                    seat.PlayDiceNumber();
+                    if (mine)
+                        GlobalGameManager.instance?.UpdateDailyTask(DailyTaskType.TokenEnd, 1);
                     if (manager.Setup.IsNight)
                     {
                         manager.ShowWinAreaLight(true);
                         ShowSpotLight();
                     }
-                    seat.PlayDiceNumber();
                     yield break;
                 }
                 if (ev.Kind == MoveEventKind.SafeSquare)
@@ -343,6 +352,10 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
                 continue;
             if (kills > 0)
             {
+                var mine = seat.IsMe(parentUserId);
+                ExperiencePointAllocate.instance?.AllocateExpPoint(AllocationType.killTokenAnotherPlayer, mine);
+                if (mine)
+                    GlobalGameManager.instance?.UpdateDailyTask(DailyTaskType.KillToken, kills);
                 if (manager.Setup.IsNight && seat.IsMe(parentUserId))
                     manager.ShowDaySceen(true);
                 else if (manager.Setup.IsNight)

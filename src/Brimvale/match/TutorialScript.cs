@@ -21,6 +21,9 @@ public sealed class TutorialScript : Behaviour
     public const string TutoEndKey = "TutoEnd";
     public const float MicroPhoneTweenSeconds = 1f;
 
+    /// <summary>How long the kill's hint is read before the board changes under it.</summary>
+    public const float StageAfterHintSeconds = 2.5f;
+
     public static readonly string[] tutorialInformationEnglish =
     [
         "Understanding the Ludo Board",
@@ -140,7 +143,30 @@ public sealed class TutorialScript : Behaviour
         txtTutoInfoArabic?.Node.SetActive(!english);
         SetText(english ? txtTutoInfo : txtTutoInfoArabic, english ? tutorialInformationEnglish[index] : tutorialInformationArabic[index], english);
         if (index == 5 && IngameTutoCounter == 5 && _match is { IsAlive: true } match)
+            StageAfterHint(match);
+    }
+
+    /// <summary>Whether the kill's hint is up and the board not yet staged; the dice wait meanwhile.</summary>
+    public bool IsStagingPending { get; private set; }
+
+    // The hint says what is coming before the tokens jump: the board is staged once it has been read, and only
+    // then does the dice pointer come back.
+    private void StageAfterHint(InGameManager match)
+    {
+        IsStagingPending = true;
+        diceTutoObj?.SetActive(false);
+        if (match.GetMyPlayerObject() is { } mine)
+            mine.dice.isLockDice = true;
+        Invoke(() =>
+        {
+            IsStagingPending = false;
+            if (!match.IsAlive)
+                return;
             SetTokenPos(match);
+            if (match.GetMyPlayerObject() is { } me)
+                me.dice.isLockDice = false;
+            diceTutoObj?.SetActive(true);
+        }, StageAfterHintSeconds);
     }
 
     public void ShowDiceTuto(bool IsShow)

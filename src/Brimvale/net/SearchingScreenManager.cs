@@ -86,7 +86,7 @@ public sealed class SearchingScreenManager : ScreenScript
         matchDetails = Ggm?.matchDetails ?? new MatchDetails();
         playersDetailsInMatch = new PlayerDetails?[Math.Max(0, matchDetails.numberOfPlayers)];
         if (entryPrizeText is not null)
-            entryPrizeText.Text = Amount(matchDetails.entryAmount);
+            Utility.UpdateRTLText(entryPrizeText, Match.MatchTexts.Captioned("Entry", Amount(matchDetails.entryAmount)));
         if (rank1PrizeText is not null)
             rank1PrizeText.Text = Amount(matchDetails.winnigAmount);
         var showSecond = Mode != GameMode.TEAM && matchDetails.numberOfPlayers != 2;
@@ -410,7 +410,8 @@ public sealed class SearchingScreenManager : ScreenScript
         screen.remainingTime = UiStyle.Label(box, "RemainingTime", "00:00", UiStyle.TitleSize, palette.Text);
         screen.remainingTime.Node.Stretch();
         // Over the digits, so that "00:60" reads as the seconds left to find the opponents.
-        var caption = UiStyle.Label(box, "Caption", UiStyle.IsRightToLeft ? "الثواني المتبقية" : "Seconds left", UiStyle.SmallSize, palette.MutedText);
+        var rtl = UiStyle.IsRightToLeft;
+        var caption = UiStyle.Label(box, "Caption", rtl ? "الثواني المتبقية" : "Seconds left", UiStyle.SmallSize, palette.Text);
         caption.Node.Place(0.5f, 0f, 600, 44, 0, -40);
         var pot = root.AddChild("Pot");
         pot.SizeDelta = new Vector2(200, 200);
@@ -421,7 +422,8 @@ public sealed class SearchingScreenManager : ScreenScript
         screen.rank1PrizeText = UiStyle.Label(pot, "Rank1Prize", "", UiStyle.BodySize, palette.Text);
         screen.rank2PrizeText = UiStyle.Label(root, "Rank2Prize", "", UiStyle.SmallSize, UiStyle.Gold);
         screen.rank2PrizeText.Node.AnchoredPosition = new Vector2(0, 180);
-        screen.rank2Title = UiStyle.Label(root, "Rank2Title", "2nd", UiStyle.SmallSize, palette.MutedText);
+        UiStyle.Label(pot, "Rank1Title", rtl ? "الجائزة الأولى" : "1st prize", UiStyle.SmallSize, palette.Text).Node.Place(0.5f, 0f, 400, 44, 0, -52);
+        screen.rank2Title = UiStyle.Label(root, "Rank2Title", rtl ? "الجائزة الثانية" : "2nd prize", UiStyle.SmallSize, palette.Text);
         screen.rank2Title.Node.AnchoredPosition = new Vector2(0, 230);
         screen.searchingPlayerTransform = [team ? Group(root, "Teams", 4, palette) : Group(root, "Two", 2, palette), Group(root, "Three", 3, palette), Group(root, "Four", 4, palette)];
         return screen;

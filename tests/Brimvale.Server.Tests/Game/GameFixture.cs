@@ -43,7 +43,16 @@ internal sealed class GameFixture : IDisposable
         Time = new ManualTime(new DateTimeOffset(2026, 12, 27, 12, 0, 0, TimeSpan.Zero));
         _accounts = new AccountStore(database, Time);
         _sessions = new SessionStore(database, Time, TimeSpan.FromDays(1));
-        Accounts = new GameAccounts(database, _accounts, Time);
+        Accounts = new GameAccounts(database, _accounts, Time, new ExperienceTable(new()
+        {
+            ["tokenReachToHome"] = (5, 6, 4, 7),
+            ["killTokenAnotherPlayer"] = (3, 4, 2, 5),
+            ["winning1vs1"] = (20, 25, 15, 30),
+            ["winning1vs4"] = (40, 50, 30, 60),
+            ["rank1"] = (30, 35, 25, 40),
+            ["rank2"] = (20, 25, 15, 30),
+            ["rank4"] = (5, 6, 4, 7),
+        }));
         var rooms = new RoomCatalogue(
         [
             new GameRoom(TwoSeats, "Beginner", 100, 10, 2, GameType.Classic),
@@ -104,6 +113,8 @@ internal sealed class GameFixture : IDisposable
     }
 
     public long Gold(Client client) => Accounts.Gold(client.AccountId);
+
+    public int Experience(Client client) => _accounts.Get(client.AccountId)!.ExperiencePoint;
 
     public void Dispose()
     {

@@ -39,6 +39,28 @@ public sealed class MatchEndTests
         // Four fees of 600 less 10 %: 2160, split 70/30.
         Assert.Equal(GameFixture.StartingGold - 600 + 1512, game.Gold(a));
         Assert.Equal(GameFixture.StartingGold - 600 + 648, game.Gold(b));
+        // Quick points: a token home (4), then the win of four seats (30) and the place (25, 15).
+        Assert.Equal(4 + 30 + 25, game.Experience(a));
+        Assert.Equal(4 + 30 + 15, game.Experience(b));
+    }
+
+    [Fact]
+    public void Experience_is_the_back_ends_count_and_a_clients_own_report_adds_nothing()
+    {
+        using var game = new GameFixture();
+        var a = game.Player("device-a");
+        var b = game.Player("device-b");
+        a.Join(GameFixture.TwoSeats);
+        b.Join(GameFixture.TwoSeats);
+        game.Advance(1);
+        a.Send("updateExperiencePoints", new { playerId = a.PlayerId, tableId = a.TableId, experiencePoint = 999 });
+        Assert.Equal(0, game.Experience(a));
+
+        b.Send("leftFromTable", new { tableId = b.TableId, userId = b.UserId });
+
+        // Two seats, Classic: the one left is first.
+        Assert.Equal(20 + 30, game.Experience(a));
+        Assert.Equal(0, game.Experience(b));
     }
 
     [Theory]

@@ -127,6 +127,38 @@ public sealed class TokenMoveTests
         Assert.Equal(after, seat.Seat.Positions[0]);
     }
 
+    // The choice is a bubble that points at its token: over it, or under it at the board's top edge, never on it
+    // and never off the board, even for a token at the board's side.
+    [Theory]
+    [InlineData("a token by the left edge", 10, false)]
+    [InlineData("a token in the top row", 23, true)]
+    [InlineData("a token in the middle of the board", 30, false)]
+    public void The_move_choice_stands_next_to_its_token_and_points_at_it(string why, int pos, bool below)
+    {
+        using var f = Staged();
+        f.Put(0, 0, pos);
+        var seat = f.Seat(0);
+        seat.Seat.DiceNumberSet.AddRange([DiceNumber.SIX, DiceNumber.THREE]);
+        seat.ToggleMovableToken(seat.diceNumberSet);
+        seat.turnRemainingTime = 20;
+        f.Host.Frame();
+        var token = seat.tokens[0]!;
+        f.Host.Driver.Click(token.Node);
+        f.Host.Frame();
+
+        var option = seat.tokenMoveOption;
+        Assert.True(option.readyForInput, why);
+        Assert.Equal(below, option.IsBelow);
+        var bubble = option.container.WorldRect;
+        var board = f.Manager.BoardNode.WorldRect;
+        var t = token.Node.WorldRect;
+        Assert.True(below ? bubble.Y >= t.Bottom : bubble.Bottom <= t.Y, $"{why}: bubble {bubble}, token {t}");
+        Assert.True(bubble.X >= board.X && bubble.Right <= board.Right && bubble.Y >= board.Y && bubble.Bottom <= board.Bottom, $"{why}: bubble {bubble} off the board {board}");
+        var gap = below ? bubble.Y - t.Bottom : t.Y - bubble.Bottom;
+        Assert.True(gap < t.Height, $"{why}: the bubble floats {gap} away from its token");
+        Assert.True(token.tokenSprite.ShowHighlight, why);
+    }
+
     [Fact]
     public void A_pressed_option_plays_that_die_and_a_second_tap_closes_the_choice()
     {

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Hosting;
@@ -93,6 +94,77 @@ public sealed class MatchFlowTests
         game.Click(game.Screen(MainMenuScreens.PrivateLocalScreen)!.Find("bg/PrivateScreen/createRoom"));
         game.PumpUntil(() => game.Screen(MainMenuScreens.PrivatePlayerScreen)?.Find("bg/txtRoomId")?.GetComponent<Brimvale.Engine.Ui.Label>()?.Text.Length == 6);
         Assert.Single(game.Server!.Game.CodeRooms);
+    }
+
+    [Fact]
+    public async Task An_online_win_earns_the_back_ends_experience()
+    {
+        // Long enough a bot wait that the second seat is the scripted opponent's.
+        var clocks = new MatchSettings
+        {
+            BotWait = TimeSpan.FromSeconds(30),
+            StartCountdown = TimeSpan.FromMilliseconds(200),
+            TickInterval = TimeSpan.FromMilliseconds(10),
+            UndoWindow = TimeSpan.Zero,
+            TurnSeconds = 60,
+        };
+        await using var game = await MenuTestHost.StartAsync(sockets: clocks);
+        SignIn(game);
+        // The task list as the events panel hands it over: play a game, win a game.
+        game.App.SetDailyTasks(
+            [
+                new DailyTask { no = (int)DailyTaskType.PlayGames + 1, target = 3 },
+                new DailyTask { no = (int)DailyTaskType.WinLudo + 1, target = 3 },
+            ],
+            new ArrivalChestCheck { target = 10 });
+        var before = await ReadPlayer(game);
+
+        MenuHandller.instance!.OnClickOnButton("online");
+        game.PumpUntil(() => RoomSelectionScript.instance is { IsAlive: true } list && list.roomsList.Count > 0);
+        game.Host.Step(0.2);
+        game.Click(game.Screen(MainMenuScreens.ColorSelection)!.Find("bg/PlayButton"));
+        game.PumpUntil(() => game.Server!.Game.Tables.SingleOrDefault() is { } waiting && waiting.FindSeat(game.App.USER_ID) != null, 30);
+        var table = game.Server!.Game.Tables.Single();
+        await using var opponent = await ScriptedPeer.JoinAsync(game.Server.RestUrl, game.Server.SocketUrl, MenuTestHost.AppToken, "opponent", table.Room.RoomId);
+        game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true }, 30);
+
+        // The opponent gives up: the player is first, and the winner screen says so.
+        await opponent.EmitAsync("leftFromTable", new { tableId = table.Id, userId = opponent.UserId });
+        game.PumpUntil(() => game.Host.Root.GetComponentsInChildren<WinningScreenManager>().Any(w => w.IsAlive && w.IsWinShown), 30);
+        game.PumpUntil(() => table.Phase == TablePhase.Over);
+
+        var after = await ReadPlayer(game);
+        // Classic, two seats: winning1vs1 (20) and rank1 (30) from the seeded table.
+        Assert.Equal(50, after.GetProperty("experiencePoint").GetInt32() - before.GetProperty("experiencePoint").GetInt32());
+    }
+
+    private static async Task<JsonElement> ReadPlayer(MenuTestHost game) =>
+        (await Post(game, "/user/getPlayer")).GetProperty("data");
+
+    private static async Task<string> ReadTasks(MenuTestHost game)
+    {
+        var reply = await Post(game, "/event/dailyTaskGet");
+        return reply.GetProperty("data") is { ValueKind: JsonValueKind.String } data ? data.GetString()!.Trim('"') : "";
+    }
+
+    // A task's value in the stored blob: the task list, "@", the arrival chest.
+    private static int TaskValue(string blob, int no)
+    {
+        if (!blob.Contains('@'))
+            return -1;
+        using var tasks = JsonDocument.Parse(blob.Split('@')[0]);
+        return tasks.RootElement.EnumerateArray().Where(t => t.GetProperty("no").GetInt32() == no).Select(t => t.GetProperty("myValue").GetInt32()).Single();
+    }
+
+    private static async Task<JsonElement> Post(MenuTestHost game, string path)
+    {
+        using var http = new HttpClient();
+        var web = WebServices.instance!;
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", web.token2);
+        var body = new StringContent("{\"sessionId\":\"" + web.sessionId + "\"}", System.Text.Encoding.UTF8, "application/json");
+        var reply = await http.PostAsync(game.Server!.RestUrl + path, body);
+        using var document = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return document.RootElement.Clone();
     }
 
     private static Node Button(Node screen, params string[] names) =>

@@ -102,6 +102,45 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void The_kills_hint_comes_first_and_the_board_is_staged_once_it_has_been_read()
+    {
+        using var f = new ExtrasFixture(Tutorial(GameMode.LOCAL_PLAYER));
+        var tuto = f.Tutorial!;
+        var mine = f.Manager.GetMyPlayerObject()!;
+        f.Host.Driver.Click(tuto.BasicScreen!.Find("Window/Next")!);
+        // Play the first turn (a SIX, then a FIVE) with token 0, until the next turn brings the kill's hint.
+        for (var frame = 0; frame < 5000 && tuto.IngameTutoCounter < 6; frame++)
+        {
+            f.Host.Frame();
+            if (mine.dice.isDiceAnimationRunning || mine.tokens.Any(t => t!.IsTokenMoving()))
+                continue;
+            if (tuto.tapTokenTutoObj!.ActiveSelf)
+                f.Host.Driver.Click(mine.tokens[0]!.Node);
+            else if (tuto.diceTutoObj!.ActiveSelf && mine.dice.isDiceRollAvailable)
+                f.Host.Driver.Click(mine.dice.Node);
+        }
+        Assert.Equal(6, tuto.IngameTutoCounter);
+        var before = mine.Seat.Positions[0];
+
+        Assert.Equal(TutorialScript.tutorialInformationEnglish[5], tuto.txtTutoInfo!.Text);
+        Assert.True(tuto.TutoInfoObject!.ActiveSelf);
+        Assert.NotEqual(48, before);
+        Assert.False(tuto.diceTutoObj!.ActiveSelf);
+        f.Host.Driver.Click(mine.dice.Node);
+        f.Host.Step(TutorialScript.StageAfterHintSeconds - 0.1);
+        Assert.Equal(before, mine.Seat.Positions[0]);
+        Assert.Empty(mine.diceNumberSet);
+
+        f.Host.Step(0.2);
+        Assert.Equal(48, mine.Seat.Positions[0]);
+        Assert.Equal(48, mine.tokens[0]!.currentPos);
+        Assert.True(tuto.diceTutoObj.ActiveSelf);
+        f.Host.Driver.Click(mine.dice.Node);
+        f.Host.StepUntil(() => !mine.dice.isDiceAnimationRunning, 3);
+        Assert.Equal(2, mine.dice.dice.Face);
+    }
+
+    [Fact]
     public void Skip_then_No_goes_on_where_it_was_and_Skip_then_Yes_ends_it()
     {
         using var f = new ExtrasFixture(Tutorial(GameMode.LOCAL_PLAYER));

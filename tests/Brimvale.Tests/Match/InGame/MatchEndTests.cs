@@ -99,6 +99,18 @@ public sealed class MatchEndTests
         Assert.Equal(points, ExperiencePointAllocate.Points(type, isMe, mode, variant, magic, night, Table()));
 
     [Theory]
+    [InlineData("two seats, first", 2, 1, AllocationType.rank1, AllocationType.winning1vs1)]
+    [InlineData("two seats, any other place is the last", 2, 2, AllocationType.rank4, AllocationType.winning1vs1)]
+    [InlineData("four seats, third", 4, 3, AllocationType.rank3, AllocationType.winning1vs4)]
+    [InlineData("four seats, fourth", 4, 4, AllocationType.rank4, AllocationType.winning1vs4)]
+    [InlineData("three seats earn nothing for places", 3, 1, null, null)]
+    public void PlacesEarnTheirRowOfTheTable(string because, int players, int rank, AllocationType? place, AllocationType? won)
+    {
+        Assert.True(PlayerScript.RankAllocation(players, rank) == place, because);
+        Assert.True(PlayerScript.WinAllocation(players) == won, because);
+    }
+
+    [Theory]
     [InlineData("50", "10", 4, GameMode.ONLINE, "126", "54")]
     [InlineData("50", "10", 2, GameMode.ONLINE, "90", "0")]
     [InlineData("100", "10", 4, GameMode.ONLINE, "252", "108")]

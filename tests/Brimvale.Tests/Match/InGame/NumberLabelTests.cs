@@ -71,7 +71,7 @@ public sealed class NumberLabelTests
 
     [Theory]
     [InlineData(LanguageType.English, "+5K Gold  +20 Diamonds")]
-    [InlineData(LanguageType.Arabic, "+5K ذهب  +20 ماس")]
+    [InlineData(LanguageType.Arabic, "ذهب +5K  ماس +20")]
     public void The_sign_up_bonus_toast_speaks_the_players_language(LanguageType language, string expected) =>
         Assert.Equal(expected, SignUpBonus.ToastText(5000, 20, language));
 

@@ -1,0 +1,158 @@
+using System.Text.Json.Nodes;
+using Brimvale.Account;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Storage;
+using Brimvale.Match;
+using Brimvale.Menu;
+using Brimvale.Net;
+using Brimvale.Platform;
+using RulesType = Brimvale.Rules.GameType;
+using static Brimvale.Tests.Window.WindowFrames;
+
+namespace Brimvale.Tests.Window;
+
+/// <summary>
+/// The screens around a match drawn in the real window, in English and Arabic, and saved for people to look at:
+/// the room pickers of the set-up screens, the search countdown, the one-time code's countdown with the sign-up
+/// bonus toast, and the first-game tutorial's kill hint before and after its board is staged.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class SetUpLookWindowTests
+{
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public void The_set_up_screens_room_pickers(LanguageType language)
+    {
+        foreach (var (name, build, mode, seats) in new (string, Func<LanguageType, Node>, GameMode, int)[]
+                 {
+                     ("online", OnlinePlayerSelectionScript.Build, GameMode.ONLINE, 2),
+                     ("team", TeamSelectionScript.Build, GameMode.TEAM, 4),
+                     ("night", NightLudoManager.Build, GameMode.ONLINE, 4),
+                 })
+        {
+            using var w = new Window(language, mode);
+            w.App.isPlayingNightLudo = name == "night";
+            build(language).SetParent(w.Host.Root);
+            w.Run(0.3);
+            w.App.matchDetails.numberOfPlayers = seats;
+            var rooms = new JsonArray();
+            foreach (var (id, fee) in new[] { ("1", "100"), ("2", "500") })
+                rooms.Add(new JsonObject { ["roomId"] = id, ["roomTitle"] = "Room", ["entryFee"] = fee, ["commision"] = "10", ["players"] = seats.ToString(), ["mode"] = mode == GameMode.TEAM ? "Team" : name == "night" ? "FourPlayer" : "Classic" });
+            RoomSelectionScript.instance!.SpawnRooms(new JsonObject { ["status"] = true, ["data"] = rooms });
+            w.Run(0.6);
+            w.Shot($"setup-{name}-{Tag(language)}.png");
+        }
+    }
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public void The_search_countdown(LanguageType language)
+    {
+        using var w = new Window(language, GameMode.ONLINE, g =>
+        {
+            g.matchDetails.numberOfPlayers = 4;
+            g.matchDetails.entryAmount = "300";
+            g.matchDetails.winnigAmount = "840";
+            g.matchDetails.secWinningAmount = "360";
+        });
+        SearchingScreenManager.Build(w.Host.Root);
+        w.Run(1.5);
+        w.Shot($"search-{Tag(language)}.png");
+    }
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public void The_one_time_code_countdown_and_the_sign_up_bonus_toast(LanguageType language)
+    {
+        using var w = new Window(language, GameMode.OFFLINE);
+        RegistrationManager.Build(language).SetParent(w.Host.Root);
+        w.Host.Root.AddChild("CustomToastMessage").Stretch().AddComponent(new CustomToastMessage());
+        w.Run(0.3);
+        RegistrationManager.instance!.ShowScreen(RegistrationScreens.Registration);
+        w.Run(0.5);
+        RegistrationManager.instance.ShowTimerObject(true, 59);
+        SignUpBonus.Show(new PlayerPersonalDetails { coins = "5000", diamond = "20" });
+        w.Run(1.2);
+        w.Shot($"signup-code-{Tag(language)}.png");
+    }
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public void The_tutorials_kill_hint_before_and_after_the_board_is_staged(LanguageType language)
+    {
+        using var w = new Window(language, GameMode.LOCAL_PLAYER);
+        Prefs.SetInt(TutorialScript.TutoEndKey, 0);
+        var scene = InGameScreenTemplates.Attach(MatchScene.Create(new MatchSetup(GameMode.LOCAL_PLAYER, RulesType.Classic, 2, "7", Seed: 5))).Node;
+        TutorialScript.AddTo(scene);
+        scene.SetParent(w.Host.Root);
+        w.Run(1);
+        var tuto = TutorialScript.Instance!;
+        var mine = InGameManager.instance!.GetMyPlayerObject()!;
+        tuto.OnNext();
+        Assert.True(RunUntil(w.Host, () => tuto.IngameTutoCounter >= 6, 40, () =>
+        {
+            if (mine.dice.isDiceAnimationRunning || mine.tokens.Any(t => t!.IsTokenMoving()))
+                return;
+            if (tuto.tapTokenTutoObj!.ActiveSelf)
+                mine.tokens[0]!.OnClickOnToken(false);
+            else if (tuto.diceTutoObj!.ActiveSelf && mine.dice.isDiceRollAvailable)
+                mine.dice.OnClickOnDice(false, false, global::Brimvale.Rules.DiceNumber.ONE, false, false);
+        }), "the tutorial did not reach the kill");
+        w.Run(0.4);
+        w.Shot($"tutorial-kill-hint-{Tag(language)}.png");
+        w.Run(TutorialScript.StageAfterHintSeconds + 0.5);
+        w.Shot($"tutorial-kill-staged-{Tag(language)}.png");
+    }
+
+    private static string Tag(LanguageType language) => language == LanguageType.Arabic ? "ar" : "en";
+
+    /// <summary>A window with the app singleton in one language and mode.</summary>
+    private sealed class Window : IDisposable
+    {
+        private readonly VirtualDisplay _display;
+        private readonly string? _oldDisplay;
+        private readonly TempFolder _folder = new();
+
+        public Window(LanguageType language, GameMode mode, Action<GlobalGameManager>? before = null)
+        {
+            _display = VirtualDisplay.Acquire();
+            _oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+            SetDisplay(_display.Display);
+            AppFolders.OverrideRoot(_folder.Path);
+            Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
+            Templates.Unregister("Splash");
+            Host = NewWindow();
+            App = Host.Root.AddChild("App").AddComponent<GlobalGameManager>();
+            App.languageType = language;
+            App.gameMode = mode;
+            App.USER_ID = "7";
+            App.playerPersonalDetails.coins = "5000";
+            before?.Invoke(App);
+            Host.Frame();
+        }
+
+        public WindowHost Host { get; }
+
+        public GlobalGameManager App { get; }
+
+        public void Run(double seconds) => RunUntil(Host, () => false, seconds);
+
+        public string Shot(string name) => Screenshot(Host, name);
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Prefs.Use(null);
+            AppFolders.OverrideRoot(null);
+            SetDisplay(_oldDisplay);
+            _display.Dispose();
+            _folder.Dispose();
+        }
+    }
+}
