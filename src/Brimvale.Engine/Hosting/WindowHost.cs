@@ -74,16 +74,19 @@ public sealed class WindowHost : Host
         _options = options;
         _fingerprint = new FrameFingerprint(_renderer);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The atlas is made while the window opens.
+        if (options.FontPath != null)
+        {
+            _renderer.LoadFont(options.FontPath, options.PendingFontCodepoints ?? Task.FromResult(options.FontCodepoints));
+        }
+
         Raylib.SetConfigFlags(options.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        _renderer.QuietWhileTheAtlasIsMade();
         _renderer.Multisampled = options.Multisample;
         Raylib.SetExitKey(KeyboardKey.Null);
         // The frame waits for its turn itself (see WaitForNextFrame), polling input meanwhile.
         Raylib.SetTargetFPS(0);
-        if (options.FontPath != null)
-        {
-            _renderer.LoadFont(options.FontPath, options.PendingFontCodepoints?.GetAwaiter().GetResult() ?? options.FontCodepoints);
-        }
 
         Texture.ReleaseGpu = _renderer.Release;
 

@@ -45,24 +45,23 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Loads the font atlas with exactly the given code points. The glyphs are rasterised, packed and
-    /// mipmapped off the main thread while the game boots; the first text measured or drawn waits for them
-    /// and uploads the atlas.
+    /// mipmapped off the main thread (needing no window yet) while the window opens and the game boots; the
+    /// first text measured or drawn waits for them and uploads the atlas.
     /// </summary>
-    public void LoadFont(string path, int[] codepoints)
+    public void LoadFont(string path, int[] codepoints) => LoadFont(path, Task.FromResult(codepoints));
+
+    /// <summary>As <see cref="LoadFont(string, int[])"/>, with the code points still being worked out.</summary>
+    public void LoadFont(string path, Task<int[]> codepoints)
     {
         if (!File.Exists(path))
         {
+            // The window's own font stands in once there is a window (see EnsureFont).
             Diagnostics.Log.Warn($"Font '{path}' is missing; using the built-in font.");
-            _font = Raylib.GetFontDefault();
             return;
         }
 
-        var file = File.ReadAllBytes(path);
-        var points = (int[])codepoints.Clone();
-        // Some Arabic ligature glyphs overhang the atlas cell; raylib warns about each, harmlessly.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         _fontPath = path;
-        _pendingAtlas = Task.Run(() => BuildAtlas(file, points));
+        _pendingAtlas = Task.Run(() => BuildAtlas(File.ReadAllBytes(path), (int[])codepoints.GetAwaiter().GetResult().Clone()));
     }
 
     private sealed class PreparedAtlas
@@ -104,9 +103,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             return prepared;
         }
-        finally
+        catch (Exception e)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Diagnostics.Log.Warn($"The font atlas could not be made: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Some Arabic ligature glyphs overhang the atlas cell and raylib warns about each, harmlessly: its warnings
+    /// are quiet from the window's opening until the atlas is taken on the main thread.
+    /// </summary>
+    public void QuietWhileTheAtlasIsMade()
+    {
+        if (_pendingAtlas != null)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         }
     }
 
@@ -117,6 +129,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             _pendingAtlas = null;
             var prepared = pending.GetAwaiter().GetResult();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (prepared == null)
             {
                 Diagnostics.Log.Warn($"Font '{_fontPath}' could not be read; using the built-in font.");
