@@ -103,6 +103,9 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new SeedCatalogue(options.SeedFile ?? SeedCatalogue.DefaultSeedFile));
         services.AddSingleton(new TextFiles(options.TextsDirectory));
         services.AddSingleton(new MenuStore(database, options.TimeProvider));
+        var ledger = new Ledger(database, options.TimeProvider);
+        services.AddSingleton(ledger);
+        services.AddSingleton(new LuckySevenTable(ledger, options.LuckySevenRandom ?? new Brimvale.Rules.SystemRandomSource()));
         services.AddSingleton(new MobileCodeStore(database, options.TimeProvider, options.Codes));
         services.AddSingleton(new AccountLinkStore(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));

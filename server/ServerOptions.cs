@@ -66,4 +66,10 @@ public sealed class ServerOptions
 
     /// <summary>What the matches draw from (bots, their dice, the magic and Night squares); tests seed it.</summary>
     public Brimvale.Rules.IRandomSource? MatchRandom { get; init; }
+
+    /// <summary>Where the tables' rolls come from; null, as on every command line, is the back end's own dice.</summary>
+    public Game.ITableDice? MatchDice { get; init; }
+
+    /// <summary>What Lucky 7 draws its dice from; tests seed it.</summary>
+    public Brimvale.Rules.IRandomSource? LuckySevenRandom { get; init; }
 }

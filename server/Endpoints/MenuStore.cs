@@ -53,30 +53,6 @@ public sealed class MenuStore
 
     public DateTimeOffset Now => _time.GetUtcNow();
 
-    /// <summary>Moves gold; a change that would leave the balance below zero is refused.</summary>
-    public bool ChangeGold(long accountId, long delta)
-    {
-        using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE accounts SET gold = gold + $delta WHERE id = $id AND gold + $delta >= 0";
-        command.Parameters.AddWithValue("$delta", delta);
-        command.Parameters.AddWithValue("$id", accountId);
-        return command.ExecuteNonQuery() == 1;
-    }
-
-    public void AddLuckyRoll(long accountId, int roll, int amount, int isAdd)
-    {
-        using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO lucky7_history (account_id, roll, amount, is_add, created) VALUES ($a, $r, $m, $i, $c)";
-        command.Parameters.AddWithValue("$a", accountId);
-        command.Parameters.AddWithValue("$r", roll);
-        command.Parameters.AddWithValue("$m", amount);
-        command.Parameters.AddWithValue("$i", isAdd);
-        command.Parameters.AddWithValue("$c", ServerTime.Text(Now));
-        command.ExecuteNonQuery();
-    }
-
     public List<(long Id, int Roll, int Amount, string Created)> LuckyHistory(long accountId, int limit)
     {
         using var connection = _database.Open();

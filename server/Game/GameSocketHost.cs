@@ -43,7 +43,8 @@ public sealed class GameSocketHost : IDisposable
             options.TimeProvider,
             options.MatchRandom,
             logger,
-            new TableStore(database, options.TimeProvider));
+            new TableStore(database),
+            options.MatchDice);
         sessions.Ended += service.EndSession;
         return new GameSocketHost(server, service, options.Match, TimeProvider.System, logger);
     }
