@@ -162,6 +162,16 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
         return JsonRead.Int(data, "balance", -1);
     }
 
+    /// <summary>The player's diamonds as the back end has them now.</summary>
+    public int ReadDiamonds()
+    {
+        var replies = new Replies();
+        Rest.Web.SendRequest(RequestType.GetPlayerDetails, Json.Serialize(new GetPlayerData { sessionId = Rest.Web.sessionId }), true, false, replies.OnReply);
+        Rest.PumpUntil(() => replies.Received.Count == 1);
+        var data = ((JsonObject)Json.Parse(replies.Received[0].Response)!)["data"] as JsonObject;
+        return JsonRead.Int(data, "diamond", -1);
+    }
+
     /// <summary>Loads the online scene: its game socket connects, logs in and joins the room.</summary>
     public void OpenMatch(bool magic = false, bool night = false)
     {
@@ -201,15 +211,20 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
 
     private double _nextAction;
 
-    /// <summary>Plays the local seat as a person would: taps the die when it may roll, a highlighted token, an offered die.</summary>
-    public void PlayMyTurn()
+    /// <summary>
+    /// Plays the local seat as a person would: taps the die when it may roll, a highlighted token, an offered die.
+    /// With <paramref name="ask"/> each roll asks for that face, as the chosen-face booster does.
+    /// </summary>
+    public void PlayMyTurn() => PlayMyTurn(null);
+
+    public void PlayMyTurn(DiceNumber? ask)
     {
         if (!Match.IsSeated || Match.currentPlayer != Mine || Time.Now < _nextAction)
             return;
         var dice = Mine.dice;
         if (dice.isShown && dice.isDiceRollAvailable && !dice.isDiceAnimationRunning && Mine.IsTimeAvailableToPlay())
         {
-            dice.OnClickOnDice(false, false, DiceNumber.ONE, false, false);
+            dice.OnClickOnDice(false, false, ask ?? DiceNumber.ONE, ask is not null, false);
             _nextAction = Time.Now + 0.3;
             return;
         }
