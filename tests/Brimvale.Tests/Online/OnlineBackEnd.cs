@@ -20,6 +20,15 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
 {
     public const string AppToken = "online-test-app-token";
 
+    /// <summary>Short clocks, and a wait long enough that no bot takes a seat a second person is coming for.</summary>
+    public static readonly MatchSettings TwoPeople = new()
+    {
+        BotWait = TimeSpan.FromSeconds(30),
+        StartCountdown = TimeSpan.FromMilliseconds(200),
+        TickInterval = TimeSpan.FromMilliseconds(10),
+        UndoWindow = TimeSpan.Zero,
+    };
+
     public static readonly MatchSettings Quick = new()
     {
         BotWait = TimeSpan.FromMilliseconds(300),

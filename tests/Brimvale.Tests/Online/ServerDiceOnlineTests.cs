@@ -12,13 +12,7 @@ public sealed class ServerDiceOnlineTests
     [Fact]
     public async Task Rolls_asked_as_six_by_the_game_and_a_raw_client_land_on_the_faces_the_server_drew()
     {
-        await using var back = await OnlineBackEnd.StartAsync(new Brimvale.Server.Game.MatchSettings
-        {
-            BotWait = TimeSpan.FromSeconds(30),
-            StartCountdown = TimeSpan.FromMilliseconds(200),
-            TickInterval = TimeSpan.FromMilliseconds(10),
-            UndoWindow = TimeSpan.Zero,
-        });
+        await using var back = await OnlineBackEnd.StartAsync(OnlineBackEnd.TwoPeople);
         back.LogIn("dice-client", roomId: "1", players: 2);
         back.OpenMatch();
         Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 10), "the client never joined");
