@@ -48,8 +48,13 @@ public sealed class NativeFunctionalityIntegration
     public bool OpenWebView(string url) => SystemBrowser.Open(url, () => showToastMessage(CannotOpenText(url)));
 
     /// <summary>What the player is told when no browser can show a page: that it did not open, and where it is.</summary>
-    public static string CannotOpenText(string url) =>
-        (GlobalGameManager.instance?.IsEnglishSelected() ?? true ? "This link cannot be opened here: " : "تعذر فتح هذا الرابط هنا: ") + url;
+    public static string CannotOpenText(string url)
+    {
+        var english = GlobalGameManager.instance?.IsEnglishSelected() ?? true;
+        if (url.Length == 0)
+            return english ? "This page is not available." : "هذه الصفحة غير متاحة.";
+        return (english ? "This link cannot be opened here: " : "تعذر فتح هذا الرابط هنا: ") + url;
+    }
 
     /// <summary>The browser's page is the player's own to close; there is no view in the window to remove.</summary>
     public void DestroyWebView()

@@ -86,6 +86,8 @@ public static class RegistrationTemplates
     private static void Link(Node parent, string name, string text, bool rtl, ref float along)
     {
         var node = parent.AddChild(name);
+        // The words themselves take no touches: a clear backing is what the press lands on.
+        node.AddComponent(new Image { Color = Color.Clear });
         node.AddComponent(new Button());
         var label = UiStyle.Label(node, "Text", text, UiStyle.SmallSize, UiStyle.Gold, rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
         label.Node.Stretch();

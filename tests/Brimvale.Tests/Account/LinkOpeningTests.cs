@@ -48,4 +48,32 @@ public sealed class LinkOpeningTests : IDisposable
 
         Assert.True((told ? 1 : 0) == heard, why);
     }
+
+    [Fact]
+    public async Task The_terms_and_privacy_words_of_the_sign_up_menu_open_their_pages_when_pressed()
+    {
+        _host.Dispose();
+        Environment.SetEnvironmentVariable("PATH", _path);
+        await using var game = await Brimvale.Tests.Menu.MenuTestHost.StartAsync();
+        var opened = new List<Uri>();
+        SystemBrowser.Override = opened.Add;
+        try
+        {
+            game.Boot();
+            var menu = game.SignUpMenu();
+            // The addresses the settings reply would carry.
+            var companion = Brimvale.Account.LoginScreenScript.instance!;
+            companion.TandCURL = "https://example.org/terms";
+            companion.privacyURL = "https://example.org/privacy";
+            game.Click(menu.Find("Content/TermsRow/Links/TermsLink"));
+            game.Host.Step(0.2);
+            game.Click(menu.Find("Content/TermsRow/Links/PrivacyLink"));
+
+            Assert.Equal(["https://example.org/terms", "https://example.org/privacy"], opened.Select(u => u.AbsoluteUri));
+        }
+        finally
+        {
+            SystemBrowser.Override = null;
+        }
+    }
 }
