@@ -44,7 +44,8 @@ public sealed class ServerDiceOnlineTests
         var theirs = drawn.Where(d => d.GetProperty("userId").GetString() == peer.UserId).Select(d => d.GetProperty("diceNumber").GetInt32()).ToArray();
         Assert.True(landed.Count >= 20 && theirs.Length >= 20, $"{landed.Count} rolls of ours, {theirs.Length} of the peer");
         Assert.Equal(ours.Take(landed.Count), landed);
-        Assert.Equal(landed.Count, waited);
+        // Every roll waited for its face; the last may still be in the air when the count is reached.
+        Assert.InRange(waited, landed.Count, landed.Count + 1);
         // Asked as SIX every time: SIXes come as the dice give them, a quarter to a half of the rolls, never all.
         foreach (var faces in new[] { landed.ToArray(), theirs })
             Assert.InRange(faces.Count(f => f == 6) / (double)faces.Length, 0.1, 0.6);
@@ -72,7 +73,12 @@ public sealed class ServerDiceOnlineTests
         // The start list says what the undo may spend; before, every undo online was refused for want of it.
         Assert.Equal(diamonds, back.Mine.undo.AvailableDiamond);
 
-        Assert.True(back.StepUntil(() => back.Mine.dice.isShowBar, 30, () => back.PlayMyTurn()), "no roll of ours to take back");
+        // No new roll once the offer is open: the roll to take back is the one just made.
+        Assert.True(back.StepUntil(() => back.Mine.dice.isShowBar, 30, () =>
+        {
+            if (!back.Mine.dice.isShowBar)
+                back.PlayMyTurn();
+        }), "no roll of ours to take back");
         Assert.Equal(UndoDecision.Accepted, back.Mine.dice.OnClickOnUndoDice());
 
         Assert.True(back.StepUntil(() => back.ReadDiamonds() == diamonds - UndoAllowance.FirstPrice, 10), "the undo was not charged");

@@ -16,7 +16,8 @@ namespace Brimvale.Tests.Window;
 /// <summary>
 /// The screens around a match drawn in the real window, in English and Arabic, and saved for people to look at:
 /// the room pickers of the set-up screens, the search countdown, the one-time code's countdown with the sign-up
-/// bonus toast, and the first-game tutorial's kill hint before and after its board is staged.
+/// bonus toast, the first-game tutorial's kill hint before and after its board is staged, and Lucky 7's dice
+/// tumbling until the back end answers and then landing on its faces.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class SetUpLookWindowTests
@@ -111,6 +112,31 @@ public sealed class SetUpLookWindowTests
     }
 
     private static string Tag(LanguageType language) => language == LanguageType.Arabic ? "ar" : "en";
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public void The_dice_land_on_the_faces_the_back_end_answered(LanguageType language)
+    {
+        using var w = new Window(language, GameMode.OFFLINE);
+        w.App.playerPersonalDetails.coins = "1000";
+        LuckyScene.Build().SetParent(w.Host.Root);
+        w.Run(0.3);
+        var game = w.Host.Root.GetComponentsInChildren<LuckyDiceRoll>().First(g => g.IsAlive && g.Node.ActiveSelf);
+        game.OnServerResponseFound(RequestType.AllEntryPrice, """{"success":1,"status":true,"message":"","data":[{"lucky7Id":1,"amount":100},{"lucky7Id":2,"amount":250}]}""", true, "");
+        game.SelectRange(1);
+        game.RollDice();
+        w.Run(LuckyDiceRoll.RollDelay + LuckyDiceRoll.RollSeconds + 0.5);
+        Assert.True(game.dice1Object.IsPlaying);
+        w.Shot($"lucky-waiting-{Tag(language)}.png");
+
+        game.OnServerResponseFound(RequestType.UpdateRollWinPrice,
+            """{"success":1,"status":true,"message":"Win amount added","amount":"200","rollDiceNumber":7,"dice1":3,"dice2":4,"isAdd":1,"winAmount":300,"balance":1200}""", true, "");
+        w.Run(DiceAnimation.TumbleSeconds + 0.3);
+        Assert.Equal([3, 4], new[] { game.dice1Object.Face, game.dice2Object.Face });
+        Assert.Equal("+300", game.WinPriceText.Text);
+        w.Shot($"lucky-landed-{Tag(language)}.png");
+    }
 
     /// <summary>A window with the app singleton in one language and mode.</summary>
     private sealed class Window : IDisposable
