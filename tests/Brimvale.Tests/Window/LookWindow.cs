@@ -24,6 +24,8 @@ internal sealed class LookWindow : IDisposable
         SetDisplay(_display.Display);
         AppFolders.OverrideRoot(_folder.Path);
         Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
+        // A player past the first-game tutorial, as in every match but the tutorial's own.
+        Prefs.SetInt(TutorialScript.TutoEndKey, 1);
         Templates.Unregister("Splash");
         Host = NewWindow();
         App = Host.Root.AddChild("App").AddComponent<GlobalGameManager>();

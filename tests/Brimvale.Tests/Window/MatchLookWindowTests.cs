@@ -54,22 +54,37 @@ public sealed class MatchLookWindowTests
     {
         using var w = new LookWindow(language, GameMode.OFFLINE);
         var match = w.Match(new MatchSetup(GameMode.OFFLINE, RulesType.Classic, 4, "7", Seed: 3));
-        match.StopGame();
-        w.Run(0.2);
         var seat = match.playersScript[0]!;
-        foreach (var (token, pos) in new[] { (0, 10), (1, 23), (2, 0), (3, 0) })
+        // A turn the bots had under way may still end while the board is staged: stage again until the choice waits.
+        void Stage()
         {
-            seat.Seat.Positions[token] = pos;
-            seat.tokens[token]!.ValidatePos(pos);
+            match.StopGame();
+            foreach (var (token, pos) in new[] { (0, 10), (1, 23), (2, 0), (3, 0) })
+            {
+                seat.Seat.Positions[token] = pos;
+                seat.tokens[token]!.ValidatePos(pos);
+            }
+            match.currentPlayer = seat;
+            seat.Seat.DiceNumberSet.Clear();
+            seat.Seat.DiceNumberSet.AddRange([DiceNumber.SIX, DiceNumber.TWO]);
+            seat.ToggleMovableToken(seat.diceNumberSet);
+            seat.turnRemainingTime = 20;
         }
-        match.currentPlayer = seat;
-        seat.Seat.DiceNumberSet.AddRange([DiceNumber.SIX, DiceNumber.TWO]);
-        seat.ToggleMovableToken(seat.diceNumberSet);
-        seat.turnRemainingTime = 20;
-        w.Run(0.6);
+        var ready = false;
+        for (var attempt = 0; attempt < 5 && !ready; attempt++)
+        {
+            Stage();
+            w.Run(0.6);
+            seat.tokens[0]!.OnClickOnToken(false);
+            w.Run(0.4);
+            ready = seat.tokenMoveOption.readyForInput && seat.tokens[0]!.canMoveThisToken;
+        }
+        Assert.True(ready, $"no waiting choice: time {seat.turnRemainingTime}, movable {seat.tokens[0]!.canMoveThisToken}, pile {string.Join(",", seat.diceNumberSet)}, turn {match.currentPlayer?.playerDetails.userName}, tutorial {TutorialScript.IsRunning}");
+        seat.tokenMoveOption.InitializeAtStart(seat);
+        w.Run(0.3);
         w.Shot($"match-movable-{Tag(language)}.png");
         seat.tokens[0]!.OnClickOnToken(false);
-        w.Run(0.6);
+        w.Run(0.4);
         Assert.True(seat.tokenMoveOption.readyForInput);
         w.Shot($"match-chooser-{Tag(language)}.png");
     }
