@@ -103,6 +103,10 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new SeedCatalogue(options.SeedFile ?? SeedCatalogue.DefaultSeedFile));
         services.AddSingleton(new TextFiles(options.TextsDirectory));
         services.AddSingleton(new MenuStore(database, options.TimeProvider));
+        var ledger = new Ledger(database, options.TimeProvider);
+        services.AddSingleton(ledger);
+        services.AddSingleton(new LuckySevenTable(ledger, options.LuckySevenRandom ?? new Brimvale.Rules.SystemRandomSource()));
+        services.AddSingleton(new MobileCodeStore(database, options.TimeProvider, options.Codes));
         services.AddSingleton(new AccountLinkStore(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
         services.AddSingleton<ServedKinds>();
@@ -110,10 +114,17 @@ public sealed class ServerHost : IAsyncDisposable
         var app = builder.Build();
         // The socket endpoint answers on the socket port only.
         var sockets = new SocketIoServer(
-            new SocketIoOptions { TimeProvider = TimeProvider.System, AcceptRequest = c => c.Connection.LocalPort == SocketPort(socketListen!) },
+            new SocketIoOptions
+            {
+                TimeProvider = TimeProvider.System,
+                AcceptRequest = c => c.Connection.LocalPort == SocketPort(socketListen!),
+                // Both clients connect at once after the handshake; one that does not is let go soon.
+                ConnectTimeout = options.SocketConnectTimeout,
+            },
             app.Logger);
         var game = GameSocketHost.Start(
-            sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
+            sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
+            app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();

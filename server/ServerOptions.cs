@@ -50,6 +50,12 @@ public sealed class ServerOptions
 
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
 
+    /// <summary>How long a socket handshake may wait for its connect packet before it is dropped.</summary>
+    public TimeSpan SocketConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The lifetime, guess and rate limits of the one-time codes of mobile sign-ups.</summary>
+    public Data.CodeLimits Codes { get; init; } = new();
+
     /// <summary>Largest request body accepted, uploads included.</summary>
     public long MaxRequestBytes { get; init; } = 8 * 1024 * 1024;
 
@@ -60,4 +66,10 @@ public sealed class ServerOptions
 
     /// <summary>What the matches draw from (bots, their dice, the magic and Night squares); tests seed it.</summary>
     public Brimvale.Rules.IRandomSource? MatchRandom { get; init; }
+
+    /// <summary>Where the tables' rolls come from; null, as on every command line, is the back end's own dice.</summary>
+    public Game.ITableDice? MatchDice { get; init; }
+
+    /// <summary>What Lucky 7 draws its dice from; tests seed it.</summary>
+    public Brimvale.Rules.IRandomSource? LuckySevenRandom { get; init; }
 }

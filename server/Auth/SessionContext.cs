@@ -23,7 +23,7 @@ public static class SessionContext
         var session = context.Session();
         if (sessionIdFromBody.Length == 0)
             throw new RequestFailure("Missing field: sessionId");
-        if (!string.Equals(sessionIdFromBody, session.SessionId, StringComparison.Ordinal))
+        if (!session.IsNamedBy(sessionIdFromBody))
             throw new RequestFailure("The session id does not belong to this login");
         return session;
     }

@@ -6,7 +6,8 @@ public sealed record Account
     public long Id { get; init; }
     public string PlayerId { get; init; } = "";
     public int RegistrationType { get; init; }
-    public string DeviceId { get; init; } = "";
+    /// <summary>The stored key of the device id the account signed up from.</summary>
+    public string DeviceHash { get; init; } = "";
     public string UserName { get; init; } = "";
     public string SocialId { get; init; } = "";
     public string GoogleId { get; init; } = "";

@@ -3,13 +3,13 @@ using Microsoft.Data.Sqlite;
 
 namespace Brimvale.Server.Data;
 
-/// <summary>Player accounts. Guests are keyed by their device id.</summary>
+/// <summary>Player accounts. Guests are keyed by their device id, stored as its hash.</summary>
 public sealed class AccountStore(Database database, TimeProvider time)
 {
     public const int GuestRegistration = 0;
 
     private const string Columns = """
-        id, player_id, registration_type, device_id, user_name, social_id, mobile, phone_code, country_code,
+        id, player_id, registration_type, device_hash, user_name, social_id, mobile, phone_code, country_code,
         gender, bio, advertiser_id, gold, main_wallet, win_wallet, diamond, video_seconds, experience_point,
         experience_level, total_win, total_loss, tokens_killed_by_other, tokens_killed_by_you, profile_photo_id,
         profile_frame_id, selected_items, like_count, last_gold_chest_claim, last_spin_claim, google_id
@@ -19,8 +19,8 @@ public sealed class AccountStore(Database database, TimeProvider time)
     {
         using var connection = database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT {Columns} FROM accounts WHERE registration_type = 0 AND device_id = $device";
-        command.Parameters.AddWithValue("$device", deviceId);
+        command.CommandText = $"SELECT {Columns} FROM accounts WHERE registration_type = 0 AND device_hash = $device";
+        command.Parameters.AddWithValue("$device", StoredKey.Of(deviceId));
         return ReadOne(command);
     }
 
@@ -45,12 +45,12 @@ public sealed class AccountStore(Database database, TimeProvider time)
             using var connection = database.Open();
             using var command = connection.CreateCommand();
             command.CommandText = """
-                INSERT INTO accounts (player_id, registration_type, device_id, user_name, phone_code, advertiser_id,
+                INSERT INTO accounts (player_id, registration_type, device_hash, user_name, phone_code, advertiser_id,
                                       gold, diamond, video_seconds, created)
                 VALUES ($player, 0, $device, $name, $phone, $advertiser, $gold, $diamond, $video, $created)
                 """;
             command.Parameters.AddWithValue("$player", playerId);
-            command.Parameters.AddWithValue("$device", deviceId);
+            command.Parameters.AddWithValue("$device", StoredKey.Of(deviceId));
             command.Parameters.AddWithValue("$name", "Guest" + playerId[^4..]);
             command.Parameters.AddWithValue("$phone", phoneCode);
             command.Parameters.AddWithValue("$advertiser", advertiserId);
@@ -84,7 +84,7 @@ public sealed class AccountStore(Database database, TimeProvider time)
             Id = reader.GetInt64(0),
             PlayerId = reader.GetString(1),
             RegistrationType = reader.GetInt32(2),
-            DeviceId = reader.GetString(3),
+            DeviceHash = reader.GetString(3),
             UserName = reader.GetString(4),
             SocialId = reader.GetString(5),
             Mobile = reader.GetString(6),

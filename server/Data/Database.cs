@@ -45,7 +45,7 @@ public sealed class Database
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 player_id TEXT NOT NULL UNIQUE,
                 registration_type INTEGER NOT NULL,
-                device_id TEXT NOT NULL,
+                device_hash TEXT NOT NULL,
                 user_name TEXT NOT NULL,
                 social_id TEXT NOT NULL DEFAULT '',
                 google_id TEXT NOT NULL DEFAULT '',
@@ -76,14 +76,15 @@ public sealed class Database
             );
             -- One guest account per device.
             CREATE UNIQUE INDEX IF NOT EXISTS accounts_guest_device
-                ON accounts (device_id) WHERE registration_type = 0;
+                ON accounts (device_hash) WHERE registration_type = 0;
             CREATE TABLE IF NOT EXISTS sessions (
-                session_id TEXT PRIMARY KEY,
+                session_hash TEXT PRIMARY KEY,
                 token_hash TEXT NOT NULL UNIQUE,
                 account_id INTEGER NOT NULL REFERENCES accounts (id),
                 created TEXT NOT NULL,
                 expires TEXT NOT NULL,
-                ended INTEGER NOT NULL DEFAULT 0
+                ended INTEGER NOT NULL DEFAULT 0,
+                device_sealed TEXT NOT NULL DEFAULT ''
             );
             CREATE TABLE IF NOT EXISTS daily_tasks (
                 account_id INTEGER PRIMARY KEY REFERENCES accounts (id),
@@ -99,7 +100,68 @@ public sealed class Database
             );
             """;
         command.ExecuteNonQuery();
+
+        // Folders written before ids were kept as hashes: the same rows, their ids hashed in place.
+        var hashed = HashColumn(connection, "accounts", "device_id", "device_hash");
+        hashed |= HashColumn(connection, "sessions", "session_id", "session_hash");
+        AddColumn(connection, "sessions", "device_sealed", "TEXT NOT NULL DEFAULT ''");
+        if (hashed)
+            Scrub(connection);
         AddGoogleIdColumn(connection);
+    }
+
+    /// <summary>
+    /// Renames a column that held a secret in clear and replaces every value by its stored key, in one
+    /// transaction; false, and nothing done, once the column has its new name. <see cref="Scrub"/> then
+    /// clears what the file still holds of the old values.
+    /// </summary>
+    public static bool HashColumn(SqliteConnection connection, string table, string clearColumn, string hashColumn)
+    {
+        if (!HasColumn(connection, table, clearColumn))
+            return false;
+        connection.CreateFunction("stored_key", (string text) => StoredKey.Of(text));
+        using (var secure = connection.CreateCommand())
+        {
+            // The replaced values are overwritten, not only unlinked.
+            secure.CommandText = "PRAGMA secure_delete = ON;";
+            secure.ExecuteNonQuery();
+        }
+        using var transaction = connection.BeginTransaction();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"""
+            ALTER TABLE {table} RENAME COLUMN {clearColumn} TO {hashColumn};
+            UPDATE {table} SET {hashColumn} = stored_key({hashColumn});
+            """;
+        command.ExecuteNonQuery();
+        transaction.Commit();
+        return true;
+    }
+
+    /// <summary>Rewrites the file and empties the write-ahead log, so no page keeps what was replaced.</summary>
+    public static void Scrub(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "VACUUM; PRAGMA wal_checkpoint(TRUNCATE);";
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Adds a column to a table written before it existed.</summary>
+    public static void AddColumn(SqliteConnection connection, string table, string column, string definition)
+    {
+        if (HasColumn(connection, table, column))
+            return;
+        using var command = connection.CreateCommand();
+        command.CommandText = $"ALTER TABLE {table} ADD COLUMN {column} {definition}";
+        command.ExecuteNonQuery();
+    }
+
+    private static bool HasColumn(SqliteConnection connection, string table, string column)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1 FROM pragma_table_info($table) WHERE name = $column";
+        command.Parameters.AddWithValue("$table", table);
+        command.Parameters.AddWithValue("$column", column);
+        return command.ExecuteScalar() is not null;
     }
 
     // Older data folders kept a Google account's id in social_id; an account now holds all three logins side by side.

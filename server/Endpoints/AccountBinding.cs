@@ -31,10 +31,10 @@ public static class AccountBinding
                     return holder == account.Id ? Reply.Success("Account bind successful") : Reply.Failure(MobileTaken);
                 if (account.Mobile.Length > 0)
                     throw new RequestFailure("This account already has a mobile number");
-                var code = services.Menu.IssueCode(mobile, LoginFamily.CodeLifetime, body.RequiredKey("deviceId"));
+                var code = services.Codes.Issue(mobile, body.RequiredKey("deviceId")) ?? throw new RequestFailure(LoginFamily.TooManyCodes);
                 services.Links.AwaitMobile(account.Id, mobile);
                 log.LogWarning("One-time code for mobile {Mobile}: {Code}", mobile, code);
-                return Reply.Success("Otp send", ("otpExpireSec", (int)LoginFamily.CodeLifetime.TotalSeconds));
+                return Reply.Success("Otp send", ("otpExpireSec", LoginFamily.CodeSeconds(services.Codes)));
             case LoginFamily.FacebookKind:
             case LoginFamily.GoogleKind:
                 var socialId = body.RequiredText("socialId", 64);
@@ -54,4 +54,4 @@ public static class AccountBinding
 }
 
 /// <summary>What a bind reads and writes.</summary>
-public sealed record BindServices(SessionStore Sessions, AccountStore Accounts, MenuStore Menu, AccountLinkStore Links);
+public sealed record BindServices(SessionStore Sessions, AccountStore Accounts, MenuStore Menu, AccountLinkStore Links, MobileCodeStore Codes);

@@ -16,31 +16,31 @@ public static class AccountEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapKind(RequestKind.Registration, async (HttpRequest request, AccountStore accounts, SessionStore sessions, SeedCatalogue seed,
-            MenuStore menu, AccountLinkStore links, ILogger<MenuStore> log) =>
+            MenuStore menu, AccountLinkStore links, MobileCodeStore codes, ILogger<MenuStore> log) =>
         {
             var body = await RequestBody.ReadObjectAsync(request);
             var registrationType = body.RequiredText("registrationType", 8);
             var deviceId = body.RequiredKey("deviceId");
             if (registrationType != "0")
-                return LoginFamily.Register(body, registrationType, new BindServices(sessions, accounts, menu, links), seed, log);
+                return LoginFamily.Register(body, registrationType, new BindServices(sessions, accounts, menu, links, codes), seed, log);
 
             var (account, created) = accounts.RegisterGuest(
                 deviceId, body.OptionalText("phoneCode", 8), body.OptionalText("advertiserId"), seed.SignupBonus);
             return created
-                ? Reply.Success("Guest Signup Successfully", ("isnew", 1), ("data", PlayerRecord.Write(account)))
+                ? Reply.Success("Guest Signup Successfully", ("isnew", 1), ("data", PlayerRecord.Write(account, deviceId)))
                 : Reply.Success("Guest already signup", ("isnew", 0));
         });
 
-        app.MapKind(RequestKind.Login, async (HttpRequest request, AccountStore accounts, SessionStore sessions, ServerOptions options, MenuStore menu) =>
+        app.MapKind(RequestKind.Login, async (HttpRequest request, AccountStore accounts, SessionStore sessions, ServerOptions options, MenuStore menu, MobileCodeStore codes) =>
         {
             var body = await RequestBody.ReadObjectAsync(request);
             var registrationType = body.RequiredText("registrationType", 8);
             var deviceId = body.RequiredKey("deviceId");
             var account = registrationType == "0" ? accounts.FindGuest(deviceId)
-                : LoginFamily.FindForLogin(body, registrationType, menu) is { } id ? accounts.Get(id) : null;
+                : LoginFamily.FindForLogin(body, registrationType, menu, codes) is { } id ? accounts.Get(id) : null;
             if (account is null)
                 throw new RequestFailure("No record found");
-            return LoginReply(account, sessions, options.TimeProvider, withLoginNewFields: false);
+            return LoginReply(account, deviceId, sessions, options.TimeProvider, withLoginNewFields: false);
         });
 
         app.MapKind(RequestKind.LoginNew, async (HttpRequest request, AccountStore accounts, SessionStore sessions, SeedCatalogue seed, ServerOptions options) =>
@@ -52,7 +52,7 @@ public static class AccountEndpoints
                 throw new RequestFailure("Only guest login is available on this server");
             // The direct login signs a new device up on the way.
             var (account, _) = accounts.RegisterGuest(deviceId, "", "", seed.SignupBonus);
-            return LoginReply(account, sessions, options.TimeProvider, withLoginNewFields: true);
+            return LoginReply(account, deviceId, sessions, options.TimeProvider, withLoginNewFields: true);
         });
 
         app.MapKind(RequestKind.Logout, async (HttpContext context, SessionStore sessions) =>
@@ -62,7 +62,7 @@ public static class AccountEndpoints
             var sessionId = body.OptionalText("sessionId", 64);
             if (sessionId.Length > 0)
                 context.RequireSession(sessionId);
-            sessions.End(session.SessionId);
+            sessions.End(session);
             return Reply.Success("Logout Successfully");
         });
 
@@ -83,14 +83,14 @@ public static class AccountEndpoints
             return Reply.Success(
                 "Player found",
                 ("currentDate", ServerTime.Text(options.TimeProvider.GetUtcNow())),
-                ("data", PlayerRecord.Write(account)));
+                ("data", PlayerRecord.Write(account, session.DeviceId)));
         });
     }
 
-    private static IResult LoginReply(Account account, SessionStore sessions, TimeProvider time, bool withLoginNewFields)
+    private static IResult LoginReply(Account account, string deviceId, SessionStore sessions, TimeProvider time, bool withLoginNewFields)
     {
-        var (session, token) = sessions.Start(account.Id);
-        var data = PlayerRecord.Write(account);
+        var (session, token) = sessions.Start(account.Id, deviceId);
+        var data = PlayerRecord.Write(account, deviceId);
         data["sessionId"] = session.SessionId;
         if (withLoginNewFields)
         {

@@ -15,7 +15,9 @@ public static class LoginFamily
     public const int MobileKind = 1;
     public const int FacebookKind = 2;
     public const int GoogleKind = 3;
-    public static readonly TimeSpan CodeLifetime = TimeSpan.FromSeconds(60);
+    public const string TooManyCodes = "Too many codes were asked for. Please try again later.";
+    public const string WrongCode = "The code you entered is incorrect. Please try again.";
+    public const string LockedNumber = "Too many wrong codes. Please try again later.";
 
     public static IResult Register(JsonObject body, string registrationType, BindServices services, SeedCatalogue seed, ILogger log)
     {
@@ -30,13 +32,13 @@ public static class LoginFamily
                 var mobile = Digits(body.RequiredText("mobile", 20));
                 services.Links.ForgetMobile(mobile);
                 var phoneCode = body.OptionalText("phoneCode", 8);
+                var code = services.Codes.Issue(mobile, deviceId) ?? throw new RequestFailure(TooManyCodes);
                 var isNew = menu.FindAccount(MobileKind, mobile, "") == null;
                 if (isNew)
                     menu.CreateAccount(MobileKind, deviceId, mobile, "", "", phoneCode, seed.SignupBonus);
-                var code = menu.IssueCode(mobile, CodeLifetime, deviceId);
                 // The code goes to the log on purpose, at a level that is always shown: it stands in for the text message.
                 log.LogWarning("One-time code for mobile {Mobile}: {Code}", mobile, code);
-                return Reply.Success("Otp send", ("otpExpireSec", (int)CodeLifetime.TotalSeconds), ("isnew", isNew ? 1 : 0));
+                return Reply.Success("Otp send", ("otpExpireSec", CodeSeconds(services.Codes)), ("isnew", isNew ? 1 : 0));
             case FacebookKind:
             case GoogleKind:
                 var socialId = body.RequiredText("socialId", 64);
@@ -51,7 +53,7 @@ public static class LoginFamily
     }
 
     /// <summary>The account a mobile or social login names, after its checks; null when there is none.</summary>
-    public static long? FindForLogin(JsonObject body, string registrationType, MenuStore menu)
+    public static long? FindForLogin(JsonObject body, string registrationType, MenuStore menu, MobileCodeStore codes)
     {
         var kind = int.TryParse(registrationType, out var k) ? k : -1;
         switch (kind)
@@ -60,7 +62,7 @@ public static class LoginFamily
                 var mobile = Digits(body.RequiredText("mobile", 20));
                 var id = menu.FindAccount(MobileKind, mobile, "");
                 // A number alone is no proof: the device must have verified it with a code.
-                if (id != null && !menu.IsVerifiedDevice(mobile, body.RequiredKey("deviceId")))
+                if (id != null && !codes.IsVerifiedDevice(mobile, body.RequiredKey("deviceId")))
                     throw new RequestFailure("User Not Verified");
                 return id;
             case FacebookKind:
@@ -75,17 +77,23 @@ public static class LoginFamily
         }
     }
 
-    public static IResult VerifyCode(JsonObject body, MenuStore menu, AccountLinkStore links)
+    public static IResult VerifyCode(JsonObject body, MenuStore menu, AccountLinkStore links, MobileCodeStore codes)
     {
         var mobile = Digits(body.RequiredText("mobile", 20));
         var code = body.RequiredText("otp", 12);
-        if (!menu.CheckCode(mobile, code))
-            throw new RequestFailure("The code you entered is incorrect. Please try again.");
+        // Only six digits can be a code; anything else is wrong without costing one of the number's guesses.
+        if (code.Length != 6 || !code.All(char.IsAsciiDigit))
+            throw new RequestFailure(WrongCode);
+        var check = codes.Check(mobile, code);
+        if (check == CodeCheck.Locked)
+            throw new RequestFailure(LockedNumber);
+        if (check != CodeCheck.Verified)
+            throw new RequestFailure(WrongCode);
         // A number waiting for a bind joins its account only now that the code proved it.
         if (menu.FindAccount(MobileKind, mobile, "") is null && links.CompleteMobile(mobile) is null)
             throw new RequestFailure(AccountBinding.MobileTaken);
         if (menu.FindAccount(MobileKind, mobile, "") is not { } id)
-            throw new RequestFailure("The code you entered is incorrect. Please try again.");
+            throw new RequestFailure(WrongCode);
         return Reply.Success("Otp verified", ("playerId", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
@@ -94,6 +102,9 @@ public static class LoginFamily
         if (!menu.VerifySocialToken(kind, socialId, body.OptionalText("providerToken", 128)))
             throw new RequestFailure("Invalid sign-in token");
     }
+
+    /// <summary>How long a code can be entered, as the sign-up and bind replies tell the client.</summary>
+    public static int CodeSeconds(MobileCodeStore codes) => (int)codes.Limits.Lifetime.TotalSeconds;
 
     public static string Digits(string text) =>
         text.All(char.IsAsciiDigit) && text.Length >= 4 ? text : throw new RequestFailure("Enter a valid mobile number");

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Brimvale.Server.Auth;
 using Brimvale.Server.Catalogue;
@@ -9,9 +8,8 @@ using Brimvale.Server.Requests;
 namespace Brimvale.Server.Endpoints;
 
 /// <summary>
-/// Lucky 7: the stakes, the settlement of a roll and the history. The client rolls; the server accepts only a
-/// settlement that fits a seeded stake and its range (a win of twice the stake needs a 7, a win of the stake any
-/// other total) and never lets the balance go below zero.
+/// Lucky 7: the stakes, the roll and the history. The client asks to roll a stake on a range ("amount" and
+/// "rangeId"); the back end draws the dice and settles (<see cref="LuckySevenTable"/>) and answers the faces.
 /// </summary>
 public static class LuckySevenEndpoints
 {
@@ -47,33 +45,22 @@ public static class LuckySevenEndpoints
             return Reply.Success("History found", ("data", rows));
         });
 
-        app.MapKind(RequestKind.UpdateRollWinPrice, async (HttpContext context, MenuStore menu, SeedCatalogue seed) =>
+        app.MapKind(RequestKind.UpdateRollWinPrice, async (HttpContext context, LuckySevenTable table, SeedCatalogue seed) =>
         {
             var body = await RequestBody.ReadObjectAsync(context.Request);
             var session = context.RequireSession(body.OptionalText("sessionId", 64));
-            var roll = body.RequiredInt("rollDiceNumber");
-            var amount = body.RequiredInt("amount");
-            var isAdd = body.RequiredInt("isAdd");
-            if (roll is < 2 or > 12)
-                throw new RequestFailure("Field rollDiceNumber is not a total of two dice");
+            // A client that says how its own roll ended is not believed: the roll is the back end's to draw.
+            if (!body.ContainsKey("rangeId"))
+                throw new RequestFailure("Lucky 7 is rolled by the server: send the stake and the range");
+            var stake = body.RequiredInt("amount");
+            var range = body.RequiredInt("rangeId");
+            var requestId = body.OptionalText("requestId", 64);
+            if (range is < LuckySevenTable.Low or > LuckySevenTable.High)
+                throw new RequestFailure("Field rangeId is not a range");
             var stakes = seed.List("lucky7Stakes").OfType<JsonObject>().Select(s => s["amount"]!.GetValue<int>()).ToHashSet();
-            var fits = isAdd switch
-            {
-                1 => roll == 7 ? amount % 2 == 0 && stakes.Contains(amount / 2) : stakes.Contains(amount),
-                2 => stakes.Contains(amount),
-                _ => false,
-            };
-            if (!fits)
-                throw new RequestFailure("This settlement does not match a stake");
-            // The stake must be covered even for a win, as it was at stake.
-            var stake = isAdd == 1 && roll == 7 ? amount / 2 : amount;
-            if (!menu.ChangeGold(session.AccountId, -stake))
-                throw new RequestFailure("You don't have enough amount to play more.");
-            var payout = isAdd == 1 ? stake + amount : 0;
-            menu.ChangeGold(session.AccountId, payout);
-            menu.AddLuckyRoll(session.AccountId, roll, amount, isAdd);
-            return Reply.Success(isAdd == 1 ? "Win amount added" : "Amount deducted",
-                ("amount", amount.ToString(CultureInfo.InvariantCulture)));
+            if (!stakes.Contains(stake))
+                throw new RequestFailure("This stake is not on the list");
+            return Reply.Json(table.Roll(session.AccountId, stake, range, requestId), StatusCodes.Status200OK);
         });
     }
 }

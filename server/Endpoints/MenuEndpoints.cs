@@ -14,6 +14,8 @@ public static class MenuEndpoints
 {
     public const string LocalSignInPath = "/brimvale/local-signin";
 
+    public const int MinPasswordLength = 6;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static void Map(IEndpointRouteBuilder app)
@@ -80,10 +82,11 @@ public static class MenuEndpoints
             return Reply.Success("Profile updated");
         });
 
-        app.MapKind(RequestKind.OtpVerification, async (HttpContext context, MenuStore menu, AccountLinkStore links) =>
-            LoginFamily.VerifyCode(await RequestBody.ReadObjectAsync(context.Request), menu, links));
+        app.MapKind(RequestKind.OtpVerification, async (HttpContext context, MenuStore menu, AccountLinkStore links, MobileCodeStore codes) =>
+            LoginFamily.VerifyCode(await RequestBody.ReadObjectAsync(context.Request), menu, links, codes));
 
-        // The local stand-in of the Facebook and Google sign-in: it answers a stable id and a token for an e-mail.
+        // The local stand-in of the Facebook and Google sign-in: it answers a stable id and a token for an e-mail
+        // and the password that e-mail was first signed in with.
         app.MapPost(LocalSignInPath, async (HttpContext context, MenuStore menu) =>
         {
             var body = await RequestBody.ReadObjectAsync(context.Request);
@@ -93,7 +96,11 @@ public static class MenuEndpoints
             var email = body.RequiredText("email", 120);
             if (!email.Contains('@'))
                 throw new RequestFailure("Enter a valid e-mail address");
-            var (id, token) = menu.SignIn(provider, email, body.OptionalText("name", 64));
+            var password = body.RequiredText("password", 128);
+            if (password.Length < MinPasswordLength)
+                throw new RequestFailure($"Enter a password of at least {MinPasswordLength} characters");
+            var (id, token) = menu.SignIn(provider, email, body.OptionalText("name", 64), password)
+                ?? throw new RequestFailure("Incorrect email or password");
             return Reply.Success("Signed in", ("id", id), ("token", token), ("email", email), ("name", body.OptionalText("name", 64)));
         });
     }

@@ -6,8 +6,8 @@ using Microsoft.Data.Sqlite;
 namespace Brimvale.Server.Endpoints;
 
 /// <summary>
-/// The menu's own state beside the accounts: Lucky 7 history, claimed level frames, one-time codes of mobile
-/// sign-ups and the identities of the local social sign-in. Codes and tokens are kept only as hashes.
+/// The menu's own state beside the accounts: Lucky 7 history, claimed level frames and the identities of the
+/// local social sign-in. Tokens and passwords are kept only as hashes.
 /// </summary>
 public sealed class MenuStore
 {
@@ -34,61 +34,24 @@ public sealed class MenuStore
                 frame_id INTEGER NOT NULL,
                 PRIMARY KEY (account_id, frame_id)
             );
-            CREATE TABLE IF NOT EXISTS mobile_codes (
-                mobile TEXT PRIMARY KEY,
-                code_hash TEXT NOT NULL,
-                expires TEXT NOT NULL,
-                attempts INTEGER NOT NULL DEFAULT 0
-            );
-            -- The device each pending code was sent for, and the devices that proved a number with a code.
-            CREATE TABLE IF NOT EXISTS mobile_code_devices (
-                mobile TEXT PRIMARY KEY,
-                device_id TEXT NOT NULL
-            );
-            CREATE TABLE IF NOT EXISTS verified_mobile_devices (
-                mobile TEXT NOT NULL,
-                device_id TEXT NOT NULL,
-                PRIMARY KEY (mobile, device_id)
-            );
             CREATE TABLE IF NOT EXISTS social_identities (
                 provider INTEGER NOT NULL,
                 social_id TEXT NOT NULL,
                 email TEXT NOT NULL,
                 name TEXT NOT NULL,
                 token_hash TEXT NOT NULL,
+                password_hash TEXT NOT NULL DEFAULT '',
                 PRIMARY KEY (provider, social_id)
             );
             """;
         command.ExecuteNonQuery();
+        // Identities signed in before passwords existed take one on their next sign-in.
+        Database.AddColumn(connection, "social_identities", "password_hash", "TEXT NOT NULL DEFAULT ''");
     }
 
     public static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
     public DateTimeOffset Now => _time.GetUtcNow();
-
-    /// <summary>Moves gold; a change that would leave the balance below zero is refused.</summary>
-    public bool ChangeGold(long accountId, long delta)
-    {
-        using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE accounts SET gold = gold + $delta WHERE id = $id AND gold + $delta >= 0";
-        command.Parameters.AddWithValue("$delta", delta);
-        command.Parameters.AddWithValue("$id", accountId);
-        return command.ExecuteNonQuery() == 1;
-    }
-
-    public void AddLuckyRoll(long accountId, int roll, int amount, int isAdd)
-    {
-        using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "INSERT INTO lucky7_history (account_id, roll, amount, is_add, created) VALUES ($a, $r, $m, $i, $c)";
-        command.Parameters.AddWithValue("$a", accountId);
-        command.Parameters.AddWithValue("$r", roll);
-        command.Parameters.AddWithValue("$m", amount);
-        command.Parameters.AddWithValue("$i", isAdd);
-        command.Parameters.AddWithValue("$c", ServerTime.Text(Now));
-        command.ExecuteNonQuery();
-    }
 
     public List<(long Id, int Roll, int Amount, string Created)> LuckyHistory(long accountId, int limit)
     {
@@ -159,87 +122,39 @@ public sealed class MenuStore
         command.ExecuteNonQuery();
     }
 
-    /// <summary>A new one-time code for a number, sent for one device, replacing any earlier one.</summary>
-    public string IssueCode(string mobile, TimeSpan validFor, string deviceId)
-    {
-        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
-        using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO mobile_codes (mobile, code_hash, expires, attempts) VALUES ($m, $h, $e, 0)
-            ON CONFLICT (mobile) DO UPDATE SET code_hash = excluded.code_hash, expires = excluded.expires, attempts = 0;
-            INSERT INTO mobile_code_devices (mobile, device_id) VALUES ($m, $d)
-            ON CONFLICT (mobile) DO UPDATE SET device_id = excluded.device_id;
-            """;
-        command.Parameters.AddWithValue("$m", mobile);
-        command.Parameters.AddWithValue("$h", Hash(mobile + ":" + code));
-        command.Parameters.AddWithValue("$e", ServerTime.Text(Now + validFor));
-        command.Parameters.AddWithValue("$d", deviceId);
-        command.ExecuteNonQuery();
-        return code;
-    }
-
-    /// <summary>Whether the device proved the number with a code; only such a device may log in by it.</summary>
-    public bool IsVerifiedDevice(string mobile, string deviceId)
-    {
-        using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT 1 FROM verified_mobile_devices WHERE mobile = $m AND device_id = $d";
-        command.Parameters.AddWithValue("$m", mobile);
-        command.Parameters.AddWithValue("$d", deviceId);
-        return command.ExecuteScalar() is not null;
-    }
-
-    /// <summary>Checks a code; a code is used once, expires, and is dropped after five wrong tries.</summary>
-    public bool CheckCode(string mobile, string code)
-    {
-        using var connection = _database.Open();
-        using var select = connection.CreateCommand();
-        select.CommandText = "SELECT code_hash, expires, attempts FROM mobile_codes WHERE mobile = $m";
-        select.Parameters.AddWithValue("$m", mobile);
-        string hash, expires;
-        int attempts;
-        using (var reader = select.ExecuteReader())
-        {
-            if (!reader.Read())
-                return false;
-            hash = reader.GetString(0);
-            expires = reader.GetString(1);
-            attempts = reader.GetInt32(2);
-        }
-
-        var valid = attempts < 5 && string.CompareOrdinal(expires, ServerTime.Text(Now)) > 0
-            && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(hash), Encoding.ASCII.GetBytes(Hash(mobile + ":" + code)));
-        using var update = connection.CreateCommand();
-        update.CommandText = valid
-            ? """
-              INSERT OR IGNORE INTO verified_mobile_devices (mobile, device_id) SELECT mobile, device_id FROM mobile_code_devices WHERE mobile = $m;
-              DELETE FROM mobile_code_devices WHERE mobile = $m;
-              DELETE FROM mobile_codes WHERE mobile = $m;
-              """
-            : "UPDATE mobile_codes SET attempts = attempts + 1 WHERE mobile = $m";
-        update.Parameters.AddWithValue("$m", mobile);
-        update.ExecuteNonQuery();
-        return valid;
-    }
-
-    /// <summary>The stable id of a local sign-in identity and a fresh token for it.</summary>
-    public (string SocialId, string Token) SignIn(int provider, string email, string name)
+    /// <summary>
+    /// The stable id of a local sign-in identity and a fresh token for it; null when the password is not the one
+    /// the identity was given on its first sign-in. An identity without a password takes the one given now.
+    /// </summary>
+    public (string SocialId, string Token)? SignIn(int provider, string email, string name, string password)
     {
         var socialId = "local-" + provider + "-" + Hash(provider + ":" + email.ToLowerInvariant())[..16];
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
         using var connection = _database.Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        using (var select = connection.CreateCommand())
+        {
+            select.CommandText = "SELECT password_hash FROM social_identities WHERE provider = $p AND social_id = $s";
+            select.Parameters.AddWithValue("$p", provider);
+            select.Parameters.AddWithValue("$s", socialId);
+            if (select.ExecuteScalar() is string { Length: > 0 } stored && !LocalPassword.Verify(stored, password))
+                return null;
+        }
+
         using var command = connection.CreateCommand();
         command.CommandText = """
-            INSERT INTO social_identities (provider, social_id, email, name, token_hash) VALUES ($p, $s, $e, $n, $t)
-            ON CONFLICT (provider, social_id) DO UPDATE SET name = excluded.name, token_hash = excluded.token_hash
+            INSERT INTO social_identities (provider, social_id, email, name, token_hash, password_hash) VALUES ($p, $s, $e, $n, $t, $w)
+            ON CONFLICT (provider, social_id) DO UPDATE SET name = excluded.name, token_hash = excluded.token_hash,
+                password_hash = CASE WHEN password_hash = '' THEN excluded.password_hash ELSE password_hash END
             """;
         command.Parameters.AddWithValue("$p", provider);
         command.Parameters.AddWithValue("$s", socialId);
         command.Parameters.AddWithValue("$e", email);
         command.Parameters.AddWithValue("$n", name);
         command.Parameters.AddWithValue("$t", Hash(token));
+        command.Parameters.AddWithValue("$w", LocalPassword.Hash(password));
         command.ExecuteNonQuery();
+        transaction.Commit();
         return (socialId, token);
     }
 
@@ -285,14 +200,14 @@ public sealed class MenuStore
             using var connection = _database.Open();
             using var command = connection.CreateCommand();
             command.CommandText = """
-                INSERT INTO accounts (player_id, registration_type, device_id, user_name, social_id, google_id, mobile, phone_code,
+                INSERT INTO accounts (player_id, registration_type, device_hash, user_name, social_id, google_id, mobile, phone_code,
                                       gold, diamond, video_seconds, created)
                 VALUES ($player, $kind, $device, $name, $social, $google, $mobile, $phone, $gold, $diamond, $video, $created)
                 RETURNING id
                 """;
             command.Parameters.AddWithValue("$player", playerId);
             command.Parameters.AddWithValue("$kind", registrationType);
-            command.Parameters.AddWithValue("$device", deviceId);
+            command.Parameters.AddWithValue("$device", StoredKey.Of(deviceId));
             command.Parameters.AddWithValue("$name", userName.Length > 0 ? userName : "Player" + playerId[^4..]);
             command.Parameters.AddWithValue("$social", registrationType == 3 ? "" : socialId);
             command.Parameters.AddWithValue("$google", registrationType == 3 ? socialId : "");

@@ -7,7 +7,8 @@ namespace Brimvale.Server.Endpoints;
 /// <summary>The player record as the login and player replies carry it under "data".</summary>
 public static class PlayerRecord
 {
-    public static JsonObject Write(Account account) => new()
+    /// <summary>The record of an account as seen from the device of the request (its id is not stored in clear).</summary>
+    public static JsonObject Write(Account account, string deviceId) => new()
     {
         ["id"] = account.Id,
         ["userName"] = Base64(account.UserName),
@@ -40,7 +41,7 @@ public static class PlayerRecord
         ["lastSpinClaimedTime"] = ServerTime.TextOrNever(account.LastSpinClaim),
         ["gmailSocialId"] = account.GoogleId,
         ["appleSocialId"] = "",
-        ["device_id"] = account.DeviceId,
+        ["device_id"] = deviceId,
         ["advertiserId"] = account.AdvertiserId,
         ["likeCount"] = account.LikeCount,
         ["lastGoldChestClaimDateTime"] = ServerTime.TextOrNever(account.LastGoldChestClaim),

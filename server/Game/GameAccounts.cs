@@ -1,12 +1,25 @@
 using System.Globalization;
 using Brimvale.Rules;
 using Brimvale.Server.Data;
+using Microsoft.Data.Sqlite;
 
 namespace Brimvale.Server.Game;
 
-/// <summary>What the socket side needs of the accounts: the player behind a session id, gold in and out, and experience.</summary>
+/// <summary>
+/// What the socket side needs of the accounts: the player behind a session id, and gold and diamonds in and
+/// out, and experience. Money moved while the game service handles one event or one tick waits in one open transaction, which
+/// the service commits together with the tables' state (<see cref="Commit"/>): a fee, a prize or an undo is
+/// never on disk without the table it belongs to, nor the table without it. Called under the service's lock.
+/// </summary>
 public sealed class GameAccounts(Database database, AccountStore accounts, TimeProvider time, ExperienceTable? experience = null)
 {
+    private LedgerTransaction? _open;
+    private readonly List<Action> _onLost = [];
+    private readonly List<(long AccountId, Currency Currency, long Amount, string Reason, string Reference)> _paid = [];
+    private readonly List<(long AccountId, Currency Currency, long Amount, string Reason, string Reference)> _owed = [];
+
+    public Ledger Ledger { get; } = new(database, time);
+
     /// <summary>The player of a live session id, or null when the id is unknown, ended or expired.</summary>
     public PlayerLogin? FindBySessionId(string sessionId)
     {
@@ -18,9 +31,9 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
         {
             command.CommandText = """
                 SELECT account_id FROM sessions
-                WHERE session_id = $session AND ended = 0 AND expires > $now
+                WHERE session_hash = $session AND ended = 0 AND expires > $now
                 """;
-            command.Parameters.AddWithValue("$session", sessionId);
+            command.Parameters.AddWithValue("$session", StoredKey.Of(sessionId));
             command.Parameters.AddWithValue("$now", ServerTime.Text(time.GetUtcNow()));
             if (command.ExecuteScalar() is not long id)
                 return null;
@@ -37,32 +50,95 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
             sessionId);
     }
 
-    public long Gold(long accountId) => accounts.Get(accountId)?.Gold ?? 0;
+    public long Gold(long accountId) => Balance(accountId, Currency.Gold);
 
-    /// <summary>Takes gold when the balance covers it, in one statement so two tables cannot both spend it.</summary>
-    public bool TryCharge(long accountId, long amount)
+    public long Diamonds(long accountId) => Balance(accountId, Currency.Diamond);
+
+    private long Balance(long accountId, Currency currency)
+    {
+        if (_open is { } open)
+            return open.Balance(accountId, currency);
+        var account = accounts.Get(accountId);
+        return currency == Currency.Gold ? account?.Gold ?? 0 : account?.Diamond ?? 0;
+    }
+
+    /// <summary>Whether money moved since the last commit, which the next commit must write with the tables.</summary>
+    public bool HasWork => _open is not null || _owed.Count > 0;
+
+    /// <summary>
+    /// Takes an amount when the balance covers it. Until the commit the move is only in the open transaction;
+    /// <paramref name="onLost"/> undoes what the caller did on its strength when that commit fails.
+    /// </summary>
+    public bool TryCharge(long accountId, long amount, string reason, string reference, Currency currency = Currency.Gold, Action? onLost = null)
     {
         if (amount < 0)
             return false;
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE accounts SET gold = gold - $amount WHERE id = $id AND gold >= $amount";
-        command.Parameters.AddWithValue("$amount", amount);
-        command.Parameters.AddWithValue("$id", accountId);
-        return command.ExecuteNonQuery() == 1;
+        try
+        {
+            if (!Transaction().TryMove(accountId, currency, -amount, reason, reference))
+                return false;
+        }
+        catch (SqliteException)
+        {
+            // A database that cannot take the charge now has not taken it.
+            return false;
+        }
+        if (onLost is not null)
+            _onLost.Add(onLost);
+        return true;
     }
 
-    public void Pay(long accountId, long amount)
+    /// <summary>Pays an amount; a payment whose commit fails is owed and written with the next one.</summary>
+    public void Pay(long accountId, long amount, string reason, string reference, Currency currency = Currency.Gold)
     {
         if (amount <= 0)
             return;
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE accounts SET gold = gold + $amount WHERE id = $id";
-        command.Parameters.AddWithValue("$amount", amount);
-        command.Parameters.AddWithValue("$id", accountId);
-        command.ExecuteNonQuery();
+        var move = (accountId, currency, amount, reason, reference);
+        try
+        {
+            Transaction().TryMove(accountId, currency, amount, reason, reference);
+            _paid.Add(move);
+        }
+        catch (SqliteException)
+        {
+            _owed.Add(move);
+        }
     }
+
+    /// <summary>
+    /// Writes the money moved since the last commit together with the state <paramref name="writeState"/> puts
+    /// in the same transaction. Throws the database's error after undoing the charges in memory.
+    /// </summary>
+    public void Commit(Action<LedgerTransaction> writeState)
+    {
+        LedgerTransaction? transaction = null;
+        try
+        {
+            transaction = Transaction();
+            foreach (var (accountId, currency, amount, reason, reference) in _owed)
+                transaction.TryMove(accountId, currency, amount, reason, reference);
+            writeState(transaction);
+            transaction.Commit();
+            _owed.Clear();
+        }
+        catch (SqliteException)
+        {
+            // What was charged is not taken after all; what was paid is owed until a commit goes through.
+            foreach (var lost in _onLost)
+                lost();
+            _owed.AddRange(_paid);
+            throw;
+        }
+        finally
+        {
+            _onLost.Clear();
+            _paid.Clear();
+            _open = null;
+            transaction?.Dispose();
+        }
+    }
+
+    private LedgerTransaction Transaction() => _open ??= Ledger.Begin();
 
     /// <summary>Adds the experience the table gives for a refereed action; the client's own report counts for nothing.</summary>
     public void AwardExperience(long accountId, string action, GameType rules, bool magic)
@@ -70,11 +146,17 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
         var points = experience?.Points(action, rules, magic) ?? 0;
         if (points <= 0)
             return;
-        using var connection = database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "UPDATE accounts SET experience_point = experience_point + $points WHERE id = $id";
-        command.Parameters.AddWithValue("$points", points);
-        command.Parameters.AddWithValue("$id", accountId);
-        command.ExecuteNonQuery();
+        // In the open transaction: another connection would wait for it on this very thread.
+        try
+        {
+            using var command = Transaction().Command("UPDATE accounts SET experience_point = experience_point + $points WHERE id = $id");
+            command.Parameters.AddWithValue("$points", points);
+            command.Parameters.AddWithValue("$id", accountId);
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // Experience is not money: a database that cannot take it now loses these points only.
+        }
     }
 }

@@ -300,7 +300,7 @@ public sealed partial class GameService
         var gameRoom = team
             ? new GameRoom(room.TeamRoom!.RoomId, room.TeamRoom.Title, room.EntryFee, 0, seats, room.Rules)
             : new GameRoom("private", "Private", 0, 0, seats, room.Rules);
-        var table = MatchTable.ForCodeRoom(room.Code, gameRoom, players, team, room.IsMagic, _settings, _accounts, _random, NewBot, _logger, now);
+        var table = MatchTable.ForCodeRoom(room.Code, gameRoom, players, team, room.IsMagic, _settings, _accounts, _random, _dice, NewBot, _logger, now);
         foreach (var member in room.Members)
         {
             // A member's earlier table is given up, as a new public join would.
@@ -340,8 +340,8 @@ public sealed partial class GameService
         var table = _tables.Values.FirstOrDefault(t => t is { Phase: TablePhase.Waiting, IsTeamGame: true, IsCodeRoom: false, IsFull: false } && t.Room.RoomId == room.RoomId);
         if (table is null)
         {
-            var id = (_nextTableId++).ToString(CultureInfo.InvariantCulture);
-            table = MatchTable.ForTeamMatch(id, room with { Players = Board.SeatSlots }, _settings, _accounts, _random, NewBot, _logger, now);
+            var id = NewTableId();
+            table = MatchTable.ForTeamMatch(id, room with { Players = Board.SeatSlots }, _settings, _accounts, _random, _dice, NewBot, _logger, now);
             _tables[id] = table;
         }
         _tableOfUser[login.UserId] = table.Id;

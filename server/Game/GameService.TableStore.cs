@@ -6,8 +6,9 @@ using Microsoft.Extensions.Logging;
 namespace Brimvale.Server.Game;
 
 /// <summary>
-/// Open tables outlive the process: each one's snapshot is written whenever it changes, and a new start
-/// rebuilds them to wait for their players' rejoin. A table that cannot be rebuilt gives its fees back.
+/// Open tables outlive the process: each one's snapshot is written whenever it changes, at once and in the
+/// same transaction when money moved with the change, and a new start rebuilds them to wait for their
+/// players' rejoin. A table that cannot be rebuilt gives its fees back.
 /// </summary>
 public sealed partial class GameService
 {
@@ -15,13 +16,17 @@ public sealed partial class GameService
     private TableStore? _tableStore;
     private bool _storeFailing;
     private DateTimeOffset _nextTableSave;
+    private long _reservedTableIds;
+
+    private const int TableIdBlock = 256;
 
     private void RestoreTables(TableStore? store)
     {
         _tableStore = store;
         if (store is null)
             return;
-        _nextTableId = Math.Max(_nextTableId, store.HighestId() + 1);
+        _nextTableId = store.ReserveIds("table", Math.Max(_nextTableId, store.HighestId() + 1), TableIdBlock);
+        _reservedTableIds = _nextTableId + TableIdBlock;
         var now = _time.GetUtcNow();
         foreach (var (id, state) in store.LoadOpen())
         {
@@ -32,7 +37,7 @@ public sealed partial class GameService
                 if (snapshot.Id != id)
                     throw new InvalidDataException("The snapshot names another table.");
                 var room = _rooms.Find(snapshot.RoomId) ?? throw new InvalidDataException("The room " + snapshot.RoomId + " is gone.");
-                var table = MatchTable.Restore(snapshot, room, _settings, _accounts, _random, NewBot, _logger, now, _settings.RejoinWait);
+                var table = MatchTable.Restore(snapshot, room, _settings, _accounts, _random, _dice, NewBot, _logger, now, _settings.RejoinWait);
                 _tables[id] = table;
                 foreach (var seat in table.Seats)
                 {
@@ -52,7 +57,7 @@ public sealed partial class GameService
                     .Where(s => s is { Paid: true, AccountId: not null })
                     .Select(s => (s!.AccountId!.Value, snapshot.EntryFee))
                     .ToArray() ?? [];
-                store.CloseAndRefund(id, refunds);
+                store.CloseAndRefund(_accounts.Ledger, id, refunds);
                 _logger.LogWarning("Table {Table} could not be restored ({Why}); {Count} fee(s) refunded", id, e.Message, refunds.Length);
             }
         }
@@ -71,29 +76,58 @@ public sealed partial class GameService
     private void KeepTables()
     {
         var now = _time.GetUtcNow();
-        if (_tableStore is null || now < _nextTableSave)
+        // Money waits for nothing: it goes to disk now, with the tables as they stand after it.
+        if (!_accounts.HasWork && (_tableStore is null || now < _nextTableSave))
             return;
         _nextTableSave = now + TableSaveInterval;
         WriteTables();
+        ReserveTableIds();
+    }
+
+    private string NewTableId()
+    {
+        if (_tableStore is not null && _nextTableId >= _reservedTableIds)
+        {
+            // Only reached when a block ran out within one event; the block is renewed between events.
+            _logger.LogWarning("Table ids ran past their reserved block");
+        }
+        return (_nextTableId++).ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Between events, so that no transaction of the tables is open on this thread.
+    private void ReserveTableIds()
+    {
+        if (_tableStore is not { } store || _reservedTableIds - _nextTableId > TableIdBlock / 4)
+            return;
+        try
+        {
+            _nextTableId = store.ReserveIds("table", Math.Max(_nextTableId, _reservedTableIds), TableIdBlock);
+            _reservedTableIds = _nextTableId + TableIdBlock;
+        }
+        catch (SqliteException e)
+        {
+            _logger.LogError("Table ids could not be reserved: {Why}", e.Message);
+        }
     }
 
     private void WriteTables()
     {
-        if (_tableStore is not { } store)
-            return;
-        var closed = _savedTables.Keys.Where(id => !_tables.ContainsKey(id)).ToArray();
+        var closed = _tableStore is null ? [] : _savedTables.Keys.Where(id => !_tables.ContainsKey(id)).ToArray();
         var changed = new List<(string Id, string State)>();
-        foreach (var table in _tables.Values)
+        if (_tableStore is not null)
         {
-            var state = JsonSerializer.Serialize(table.Snapshot());
-            if (!_savedTables.TryGetValue(table.Id, out var saved) || saved != state)
-                changed.Add((table.Id, state));
+            foreach (var table in _tables.Values)
+            {
+                var state = JsonSerializer.Serialize(table.Snapshot());
+                if (!_savedTables.TryGetValue(table.Id, out var saved) || saved != state)
+                    changed.Add((table.Id, state));
+            }
         }
-        if (changed.Count == 0 && closed.Length == 0)
+        if (!_accounts.HasWork && changed.Count == 0 && closed.Length == 0)
             return;
         try
         {
-            store.Write(changed, closed);
+            _accounts.Commit(transaction => _tableStore?.Write(transaction, changed, closed));
         }
         catch (SqliteException e)
         {

@@ -32,6 +32,7 @@ public sealed partial class GameService
     private readonly RoomCatalogue _rooms;
     private readonly TimeProvider _time;
     private readonly IRandomSource _random;
+    private readonly ITableDice _dice;
     private readonly ILogger _logger;
     private long _nextTableId = FirstTableId;
     private long _nextBotId = FirstBotId;
@@ -43,13 +44,15 @@ public sealed partial class GameService
         TimeProvider time,
         IRandomSource? random = null,
         ILogger? logger = null,
-        TableStore? tableStore = null)
+        TableStore? tableStore = null,
+        ITableDice? dice = null)
     {
         _settings = settings;
         _accounts = accounts;
         _rooms = rooms;
         _time = time;
         _random = random ?? new SystemRandomSource();
+        _dice = dice ?? new ServerDice(_random);
         _logger = logger ?? NullLogger.Instance;
         RestoreTables(tableStore);
     }
@@ -76,7 +79,7 @@ public sealed partial class GameService
     public void Connected(IGameConnection connection)
     {
         lock (_gate)
-            _connections[connection.Id] = new ConnectionState(connection);
+            _connections[connection.Id] = new ConnectionState(new HeldConnection(connection, _held));
     }
 
     /// <summary>A connection ended: presence drops, and a seat it held waits for a rejoin.</summary>
@@ -87,105 +90,122 @@ public sealed partial class GameService
             if (!_connections.Remove(connection.Id, out var state) || state.Login is not { } login)
                 return;
             _presence.Remove(login.UserId);
-            WatcherDropped(login.UserId, connection);
+            WatcherDropped(login.UserId, state.Connection);
             if (TableOf(login.UserId) is { } table)
-                table.Dropped(login.UserId, connection);
+                table.Dropped(login.UserId, state.Connection);
+            SendHeld();
         }
     }
 
     /// <summary>One event from a client; its first argument is the payload.</summary>
     public void Handle(IGameConnection connection, string eventName, JsonElement payload)
     {
+        // Text that cannot be read is no payload at all: each event refuses it as it refuses a missing one.
+        if (!Payload.IsReadable(payload))
+            payload = default;
         lock (_gate)
         {
             if (!_connections.TryGetValue(connection.Id, out var state))
                 return;
-            if (eventName == GameEvents.DoLogin)
+            try
             {
-                Login(state, payload);
-                return;
+                Handle(state, eventName, payload);
             }
-            // Nothing acts before a login, not even a rejoin naming some user and table.
-            if (state.Login is not { } login)
+            finally
             {
-                _logger.LogDebug("Refused {Event} on a connection that has not logged in", eventName);
-                return;
+                SendHeld();
             }
-            if (!SenderIsPlayer(eventName, payload, login))
-            {
-                _logger.LogWarning("Refused {Event} from {Player}: the payload names another sender", eventName, login);
-                return;
-            }
-            var now = _time.GetUtcNow();
-            switch (eventName)
-            {
-                case GameEvents.JoinRoom when CodeTableOf(login) is { } codeTable:
-                    JoinCodeTable(state, login, codeTable, now, isRejoin: false);
-                    break;
-                case GameEvents.JoinRoom when !Payload.Flag(payload, "isSpectator") && _rooms.FindTeam(Payload.Text(payload, "roomId") ?? "") is { } teamRoom:
-                    JoinTeamMatch(state, login, teamRoom, now);
-                    break;
-                case GameEvents.UserReconnect when CodeTableOf(login) is { Phase: TablePhase.Waiting } codeTable && Payload.Text(payload, "tableId") == codeTable.Id:
-                    JoinCodeTable(state, login, codeTable, now, isRejoin: true);
-                    break;
-                case GameEvents.LeftFromTable when CodeRoomFor(login, payload) is not null:
-                    LeaveCodeRoom(state, login, payload);
-                    break;
-                case CreatePrivateRoomEvent:
-                    CreatePrivateRoom(state, login, payload);
-                    break;
-                case JoinPrivateRoomEvent:
-                    JoinPrivateRoom(state, login, payload);
-                    break;
-                case StartGameEvent:
-                    StartPrivateRoom(state, login, payload, now);
-                    break;
-                case JoinRoomTableTeamEvent:
-                    JoinTeamRoom(state, login, payload, now);
-                    break;
-                case InviteTeamMateEvent:
-                    InviteTeamMate(state, login, payload);
-                    break;
-                case StartTeamGameEvent:
-                    StartTeamRoom(login, payload, now);
-                    break;
-                case GameEvents.JoinRoom:
-                    JoinRoom(state, login, payload, now);
-                    break;
-                case GameEvents.UserReconnect:
-                    Rejoin(state, login, payload);
-                    break;
-                case GameEvents.DiceRoll:
-                    Roll(connection, login, payload, now);
-                    break;
-                case GameEvents.MoveToken:
-                    Move(connection, login, payload, now);
-                    break;
-                case GameEvents.SkipTurn:
-                    // The roll that earned another roll was already refereed; nothing more is due.
-                    break;
-                case GameEvents.LeftFromTable:
-                    Leave(state, login, payload, now);
-                    break;
-                case GameEvents.GetPlayerObject:
-                    (TableFor(login, payload) ?? WatchedTableFor(login, payload))?.SendList(connection);
-                    break;
-                case GameEvents.SendMessage:
-                    RelayMessage(login, payload);
-                    break;
-                case GameEvents.SendGiftToUserInTable:
-                    RelayGift(connection, login, payload);
-                    break;
-                case GameEvents.KickOut:
-                    KickOut(login, payload);
-                    break;
-                default:
-                    if (LaterFeatureReplies.For(eventName) is { } reply)
-                        connection.Emit(reply.Event, reply.Payload);
-                    break;
-            }
-            Sweep();
         }
+    }
+
+    private void Handle(ConnectionState state, string eventName, JsonElement payload)
+    {
+        var connection = state.Connection;
+        if (eventName == GameEvents.DoLogin)
+        {
+            Login(state, payload);
+            return;
+        }
+        // Nothing acts before a login, not even a rejoin naming some user and table.
+        if (state.Login is not { } login)
+        {
+            _logger.LogDebug("Refused {Event} on a connection that has not logged in", eventName);
+            return;
+        }
+        if (!SenderIsPlayer(eventName, payload, login))
+        {
+            _logger.LogWarning("Refused {Event} from {Player}: the payload names another sender", eventName, login);
+            return;
+        }
+        var now = _time.GetUtcNow();
+        switch (eventName)
+        {
+            case GameEvents.JoinRoom when CodeTableOf(login) is { } codeTable:
+                JoinCodeTable(state, login, codeTable, now, isRejoin: false);
+                break;
+            case GameEvents.JoinRoom when !Payload.Flag(payload, "isSpectator") && _rooms.FindTeam(Payload.Text(payload, "roomId") ?? "") is { } teamRoom:
+                JoinTeamMatch(state, login, teamRoom, now);
+                break;
+            case GameEvents.UserReconnect when CodeTableOf(login) is { Phase: TablePhase.Waiting } codeTable && Payload.Text(payload, "tableId") == codeTable.Id:
+                JoinCodeTable(state, login, codeTable, now, isRejoin: true);
+                break;
+            case GameEvents.LeftFromTable when CodeRoomFor(login, payload) is not null:
+                LeaveCodeRoom(state, login, payload);
+                break;
+            case CreatePrivateRoomEvent:
+                CreatePrivateRoom(state, login, payload);
+                break;
+            case JoinPrivateRoomEvent:
+                JoinPrivateRoom(state, login, payload);
+                break;
+            case StartGameEvent:
+                StartPrivateRoom(state, login, payload, now);
+                break;
+            case JoinRoomTableTeamEvent:
+                JoinTeamRoom(state, login, payload, now);
+                break;
+            case InviteTeamMateEvent:
+                InviteTeamMate(state, login, payload);
+                break;
+            case StartTeamGameEvent:
+                StartTeamRoom(login, payload, now);
+                break;
+            case GameEvents.JoinRoom:
+                JoinRoom(state, login, payload, now);
+                break;
+            case GameEvents.UserReconnect:
+                Rejoin(state, login, payload);
+                break;
+            case GameEvents.DiceRoll:
+                Roll(connection, login, payload, now);
+                break;
+            case GameEvents.MoveToken:
+                Move(connection, login, payload, now);
+                break;
+            case GameEvents.SkipTurn:
+                // The roll that earned another roll was already refereed; nothing more is due.
+                break;
+            case GameEvents.LeftFromTable:
+                Leave(state, login, payload, now);
+                break;
+            case GameEvents.GetPlayerObject:
+                (TableFor(login, payload) ?? WatchedTableFor(login, payload))?.SendList(connection);
+                break;
+            case GameEvents.SendMessage:
+                RelayMessage(login, payload);
+                break;
+            case GameEvents.SendGiftToUserInTable:
+                RelayGift(connection, login, payload);
+                break;
+            case GameEvents.KickOut:
+                KickOut(login, payload);
+                break;
+            default:
+                if (LaterFeatureReplies.For(eventName) is { } reply)
+                    connection.Emit(reply.Event, reply.Payload);
+                break;
+        }
+        Sweep();
     }
 
     /// <summary>Runs every table's clocks at the current time.</summary>
@@ -198,7 +218,34 @@ public sealed partial class GameService
                 table.Tick(now);
             TickCodeRooms(now);
             Sweep();
+            SendHeld();
         }
+    }
+
+    // What the tables said while handling one event or tick: sent once it is written down (Sweep).
+    private readonly List<(IGameConnection To, string Event, JsonNode? Payload)> _held = [];
+
+    private void SendHeld()
+    {
+        if (_held.Count == 0)
+            return;
+        var held = _held.ToArray();
+        _held.Clear();
+        foreach (var (to, eventName, payload) in held)
+            to.Emit(eventName, payload);
+    }
+
+    /// <summary>
+    /// A connection whose events wait until the event or tick that caused them has been written: no client
+    /// hears of a fee, a roll or a prize that a stop of the back end could still take back.
+    /// </summary>
+    private sealed class HeldConnection(IGameConnection connection, List<(IGameConnection, string, JsonNode?)> held) : IGameConnection
+    {
+        public string Id => connection.Id;
+
+        public void Emit(string eventName, JsonNode? payload) => held.Add((connection, eventName, payload));
+
+        public void Disconnect() => connection.Disconnect();
     }
 
     private void Login(ConnectionState state, JsonElement payload)
@@ -279,8 +326,8 @@ public sealed partial class GameService
         var table = _tables.Values.FirstOrDefault(t => t.Phase == TablePhase.Waiting && t.Room.RoomId == room.RoomId && t.IsMagic == magic && !t.IsFull);
         if (table is null)
         {
-            var id = (_nextTableId++).ToString(CultureInfo.InvariantCulture);
-            table = new MatchTable(id, room, _settings, _accounts, _random, NewBot, _logger, now, magic);
+            var id = NewTableId();
+            table = new MatchTable(id, room, _settings, _accounts, _random, _dice, NewBot, _logger, now, magic);
             _tables[id] = table;
         }
         _tableOfUser[login.UserId] = table.Id;
@@ -343,7 +390,7 @@ public sealed partial class GameService
             return;
         }
         var coins = giver.IsBot ? 0 : Math.Max(0, Payload.Int(payload, "coins") ?? 0);
-        if (coins > 0 && !_accounts.TryCharge(login.AccountId, coins))
+        if (coins > 0 && !_accounts.TryCharge(login.AccountId, coins, "table gift", "table " + table.Id))
         {
             connection.Emit(GameEvents.SendGiftToUserInTableRes, new JsonObject { ["status"] = false, ["success"] = 0, ["message"] = "Not enough gold" });
             return;
@@ -369,7 +416,8 @@ public sealed partial class GameService
     {
         var table = TableFor(login, payload);
         var face = Payload.Int(payload, "diceNumber") ?? 0;
-        var why = table is null ? "no table" : table.Roll(login.UserId, face, Payload.Flag(payload, "undoDice"), now, Payload.Flag(payload, "isGoldenDice"));
+        // "isGoldenDice" is the device's view; whether the seat holds a golden die is the table's to know.
+        var why = table is null ? "no table" : table.Roll(login.UserId, face, Payload.Flag(payload, "undoDice"), now);
         Refused(connection, login, GameEvents.DiceRoll, table, why);
     }
 

@@ -34,7 +34,7 @@ public sealed class GameSocketHost : IDisposable
     public GameService Service { get; }
 
     /// <summary>The game service of one back-end run, on its socket server; the clock ticks in real time.</summary>
-    public static GameSocketHost Start(SocketIoServer server, ServerOptions options, Database database, AccountStore accounts, SeedCatalogue seed, ILogger logger)
+    public static GameSocketHost Start(SocketIoServer server, ServerOptions options, Database database, AccountStore accounts, SessionStore sessions, SeedCatalogue seed, ILogger logger)
     {
         var service = new GameService(
             options.Match,
@@ -43,7 +43,9 @@ public sealed class GameSocketHost : IDisposable
             options.TimeProvider,
             options.MatchRandom,
             logger,
-            new TableStore(database, options.TimeProvider));
+            new TableStore(database),
+            options.MatchDice);
+        sessions.Ended += service.EndSession;
         return new GameSocketHost(server, service, options.Match, TimeProvider.System, logger);
     }
 

@@ -100,13 +100,6 @@ public sealed partial class MatchTable
     /// <summary>"lightPosition": the torch indices as they are.</summary>
     public JsonArray LightPositionPayload() => new(RulesBoard.Items.AreaLightPosIndex.Select(i => (JsonNode)i).ToArray());
 
-    // A golden die is spent by the SIX the device rolled with it.
-    private static void SpendGoldenDie(Seat ruleSeat, DiceNumber die, bool golden)
-    {
-        if (golden && die == DiceNumber.SIX && ruleSeat.GoldenDiceCollected > 0)
-            ruleSeat.GoldenDiceCollected--;
-    }
-
     // The rules model has taken the items off the board; the seat keeps the golden die it stopped on.
     private void CollectPickUps(TableSeat seat, MoveResult result)
     {

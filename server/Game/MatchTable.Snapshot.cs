@@ -88,6 +88,7 @@ public sealed partial class MatchTable
         MatchSettings settings,
         GameAccounts accounts,
         IRandomSource random,
+        ITableDice dice,
         Func<int, TableSeat> newBot,
         ILogger logger,
         DateTimeOffset now,
@@ -95,7 +96,7 @@ public sealed partial class MatchTable
     {
         if (snapshot.Phase == TablePhase.Over)
             throw new InvalidDataException("The table is over.");
-        var table = new MatchTable(snapshot.Id, room, settings, accounts, random, newBot, logger, now, snapshot.IsMagic);
+        var table = new MatchTable(snapshot.Id, room, settings, accounts, random, dice, newBot, logger, now, snapshot.IsMagic);
         foreach (var saved in snapshot.Seats)
         {
             if (saved.Slot is < 0 or >= Board.SeatSlots || table._seats[saved.Slot] is not null)

@@ -29,11 +29,12 @@ public sealed partial class MatchTable
         MatchSettings settings,
         GameAccounts accounts,
         IRandomSource random,
+        ITableDice dice,
         Func<int, TableSeat> newBot,
         ILogger logger,
         DateTimeOffset now)
     {
-        var table = new MatchTable(id, room, settings, accounts, random, newBot, logger, now, isMagic)
+        var table = new MatchTable(id, room, settings, accounts, random, dice, newBot, logger, now, isMagic)
         {
             IsTeamGame = isTeamGame,
             _reserved = players.ToDictionary(p => p.Login.UserId, p => p.Slot, StringComparer.Ordinal),
@@ -51,10 +52,11 @@ public sealed partial class MatchTable
         MatchSettings settings,
         GameAccounts accounts,
         IRandomSource random,
+        ITableDice dice,
         Func<int, TableSeat> newBot,
         ILogger logger,
         DateTimeOffset now) =>
-        new(id, room, settings, accounts, random, newBot, logger, now) { IsTeamGame = true };
+        new(id, room, settings, accounts, random, dice, newBot, logger, now) { IsTeamGame = true };
 
     /// <summary>Whether a seat here is kept for the player, or is the player's.</summary>
     public bool IsReservedFor(string userId) => _reserved?.ContainsKey(userId) == true;
@@ -124,7 +126,7 @@ public sealed partial class MatchTable
         foreach (var seat in winners)
         {
             if (seat is { IsBot: false, Paid: true })
-                _accounts.Pay(seat.Login!.AccountId, TeamPrize);
+                _accounts.Pay(seat.Login!.AccountId, TeamPrize, "prize", "table " + Id);
         }
     }
 }

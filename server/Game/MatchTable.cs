@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Brimvale.Rules;
+using Brimvale.Server.Data;
 using Microsoft.Extensions.Logging;
 
 namespace Brimvale.Server.Game;
@@ -17,7 +18,7 @@ public sealed partial class MatchTable
     private readonly GameAccounts _accounts;
     private readonly Func<int, TableSeat> _newBot;
     private readonly ILogger _logger;
-    private readonly DiceGenerator _dice;
+    private readonly ITableDice _dice;
     private readonly OfflineBot _bot;
     private readonly MovableTokensData _stats = new();
     private readonly MoveResult _move = new();
@@ -37,6 +38,7 @@ public sealed partial class MatchTable
         MatchSettings settings,
         GameAccounts accounts,
         IRandomSource random,
+        ITableDice dice,
         Func<int, TableSeat> newBot,
         ILogger logger,
         DateTimeOffset now,
@@ -49,7 +51,7 @@ public sealed partial class MatchTable
         _newBot = newBot;
         _logger = logger;
         _slots = MatchSimulator.SlotsFor(room.Players);
-        _dice = new DiceGenerator(random);
+        _dice = dice;
         _bot = new OfflineBot(ActionParameters.Default(), random);
         _waitUntil = now + settings.BotWait;
         _nextWaitStep = now + settings.ClockStep;
@@ -120,7 +122,10 @@ public sealed partial class MatchTable
     {
         if (!HoldsSeat(userId))
             return false;
-        FindSeat(userId)!.Connection = connection;
+        var seat = FindSeat(userId)!;
+        seat.Connection = connection;
+        if (seat.Login is { } login)
+            seat.Diamonds = _accounts.Diamonds(login.AccountId);
         connection.Emit(GameEvents.UserReconnectMsg, new JsonObject { ["message"] = "Reconnect Success", ["tableId"] = Id });
         connection.Emit(GameEvents.PlayerObject, PlayerList.Write(this, isStart: false));
         SendBoardItems(connection);
@@ -161,19 +166,31 @@ public sealed partial class MatchTable
         BroadcastList(isStart: false);
     }
 
-    /// <summary>A roll of the turn owner; returns why it was refused, or null when it was played.</summary>
-    public string? Roll(string userId, int face, bool undo, DateTimeOffset now, bool golden = false)
+    /// <summary>
+    /// A roll of the turn owner; the face is drawn here (<paramref name="face"/> is only what the device asked for).
+    /// An undo is paid in diamonds before its roll. Returns why it was refused, or null when it was played.
+    /// </summary>
+    public string? Roll(string userId, int face, bool undo, DateTimeOffset now)
     {
         if (CurrentSeat() is not { } seat || seat.UserId != userId)
             return "not your turn";
-        if (DiceGenerator.FromFace(face) is not { } die)
+        if (DiceGenerator.FromFace(face) is not { } asked)
             return "no such face";
         var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
         if (undo)
         {
-            // Only the roll just made can be taken back, and only as often as the allowance says.
-            if (!_lastWasRoll || seat.Undo.TryUndo(ruleSeat.DiceNumberSet, canReroll: true) != UndoDecision.Accepted)
+            // Only the roll just made can be taken back, as often as the allowance says, and at its price.
+            if (!_lastWasRoll)
                 return "no undo allowed";
+            var allowance = seat.Undo;
+            if (allowance.TotalUndoDiceLimit <= 0 || allowance.UsedUndoDiceCount <= 0 || ruleSeat.DiceNumberSet.Count == 0)
+                return "no undo allowed";
+            var accountId = seat.Login!.AccountId;
+            allowance.AvailableDiamond = _accounts.Diamonds(accountId);
+            if (!allowance.CanUseDiamond() || !_accounts.TryCharge(accountId, allowance.TotalBuyUndoTokenDiamond, "undo", "table " + Id, Currency.Diamond))
+                return "no undo allowed: not enough diamonds";
+            allowance.TryUndo(ruleSeat.DiceNumberSet, canReroll: true);
+            seat.Diamonds = _accounts.Diamonds(accountId);
         }
         else if (_passAt is not null)
         {
@@ -184,8 +201,19 @@ public sealed partial class MatchTable
             return "a move is due";
         }
         _passAt = null;
-        PlayRoll(seat, die, undo, now, golden);
+        PlayRoll(seat, DrawFor(seat, asked), undo, now);
         return null;
+    }
+
+    // The drawn face, or the SIX of a golden die the seat holds, which that roll spends.
+    private DiceNumber DrawFor(TableSeat seat, DiceNumber? asked)
+    {
+        var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
+        var die = _dice.Draw(ruleSeat, asked);
+        if (ruleSeat.GoldenDiceCollected <= 0)
+            return die;
+        ruleSeat.GoldenDiceCollected--;
+        return DiceNumber.SIX;
     }
 
     /// <summary>A move of the turn owner; returns why it was refused, or null when it was played.</summary>
@@ -279,9 +307,10 @@ public sealed partial class MatchTable
         {
             if (seat is not { IsBot: false })
                 continue;
-            if (_accounts.TryCharge(seat.Login!.AccountId, Room.EntryFee))
+            if (_accounts.TryCharge(seat.Login!.AccountId, Room.EntryFee, "fee", "table " + Id, onLost: () => seat.Paid = false))
             {
                 seat.Paid = true;
+                seat.Diamonds = _accounts.Diamonds(seat.Login.AccountId);
                 continue;
             }
             seat.Connection?.Emit(GameEvents.BalanceMessage, new JsonObject { ["message"] = "Not enough balance to play" });
@@ -338,10 +367,9 @@ public sealed partial class MatchTable
             : null;
     }
 
-    private void PlayRoll(TableSeat seat, DiceNumber die, bool undo, DateTimeOffset now, bool golden)
+    private void PlayRoll(TableSeat seat, DiceNumber die, bool undo, DateTimeOffset now)
     {
         var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
-        SpendGoldenDie(ruleSeat, die, golden);
         var outcome = TurnRules.OnDiceNumberFound(ruleSeat, TurnRules.PileOwner(RulesBoard, ruleSeat), die);
         _lastWasRoll = true;
         Broadcast(GameEvents.DiceResult, new JsonObject
@@ -541,7 +569,7 @@ public sealed partial class MatchTable
             if (seat is not { Status: SeatStatus.Win, IsBot: false, Paid: true })
                 continue;
             var prize = seat.WinPosition == 1 ? prizes.First : seat.WinPosition == 2 ? prizes.Second : 0;
-            _accounts.Pay(seat.Login!.AccountId, prize);
+            _accounts.Pay(seat.Login!.AccountId, prize, "prize", "table " + Id);
         }
     }
 
@@ -552,8 +580,7 @@ public sealed partial class MatchTable
         var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
         if (Step == TurnStep.Roll)
         {
-            // A bot holding golden dice rolls them, as the device does for a person.
-            PlayRoll(seat, _dice.RollLocal(ruleSeat), undo: false, now, golden: ruleSeat.GoldenDiceCollected > 0);
+            PlayRoll(seat, DrawFor(seat, asked: null), undo: false, now);
             return;
         }
         // The pile's dice in ascending order; the first that the bot can play is played.

@@ -18,6 +18,44 @@ internal static class Payload
         };
     }
 
+    /// <summary>
+    /// Whether every key and text of the payload unescapes to valid text; one that does not (a lone surrogate
+    /// such as "\ud800") would fail when read.
+    /// </summary>
+    public static bool IsReadable(JsonElement payload)
+    {
+        try
+        {
+            return AllTextReadable(payload);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool AllTextReadable(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                element.GetString();
+                return true;
+            case JsonValueKind.Array:
+                return element.EnumerateArray().All(AllTextReadable);
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    _ = property.Name;
+                    if (!AllTextReadable(property.Value))
+                        return false;
+                }
+                return true;
+            default:
+                return true;
+        }
+    }
+
     public static int? Int(JsonElement payload, string key)
     {
         if (payload.ValueKind != JsonValueKind.Object || !payload.TryGetProperty(key, out var value))

@@ -50,6 +50,11 @@ public static class PlayerList
                 ["goldenDiceCount"] = ruleSeat?.GoldenDiceCollected ?? 0,
                 ["type"] = table.Room.Rules.ToString(),
                 ["isMagic"] = table.IsMagic ? 1 : 0,
+                // What an undo may spend and costs next, as the back end counts them.
+                ["diamond"] = seat.Diamonds,
+                ["totalBuyUndoTokenDiamond"] = seat.Undo.TotalBuyUndoTokenDiamond,
+                // Every roll's face is drawn here: the devices wait for it rather than play their own.
+                ["serverDice"] = true,
             });
         }
         return list;

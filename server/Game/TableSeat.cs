@@ -39,8 +39,11 @@ public sealed class TableSeat
     /// <summary>Whether the entry fee was taken, so a prize is only paid to a paying seat.</summary>
     public bool Paid { get; set; }
 
-    /// <summary>Undo rolls left; the diamonds are the device's business, the counts are checked here.</summary>
-    public UndoAllowance Undo { get; } = new() { AvailableDiamond = double.MaxValue };
+    /// <summary>Undo rolls left and the next price; each undo is charged to the account's diamonds.</summary>
+    public UndoAllowance Undo { get; } = new();
+
+    /// <summary>The account's diamonds when last read (a bot has none): the lists tell the device what an undo may spend.</summary>
+    public long Diamonds { get; set; }
 
     public bool IsPlaying => Status == SeatStatus.Active;
 }

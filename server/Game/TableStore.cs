@@ -3,18 +3,18 @@ using Brimvale.Server.Data;
 namespace Brimvale.Server.Game;
 
 /// <summary>
-/// The open tables in the database, one snapshot a table, so a restart of the back end finds them again.
-/// A closed table keeps its row without state until the next start, so table ids are never handed out twice.
+/// The open tables in the database, one snapshot a table, so a restart of the back end finds them again. The
+/// snapshots are written in the transaction that carries the money the tables moved since the last write
+/// (<see cref="GameAccounts.Commit"/>). Table ids come from blocks reserved here before use, so an id handed
+/// out is never handed out again, whatever stops the back end.
 /// </summary>
 public sealed class TableStore
 {
     private readonly Database _database;
-    private readonly TimeProvider _time;
 
-    public TableStore(Database database, TimeProvider time)
+    public TableStore(Database database)
     {
         _database = database;
-        _time = time;
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
@@ -24,63 +24,72 @@ public sealed class TableStore
                 closed INTEGER NOT NULL DEFAULT 0,
                 updated TEXT NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS id_blocks (
+                name TEXT PRIMARY KEY,
+                next INTEGER NOT NULL
+            );
             """;
         command.ExecuteNonQuery();
     }
 
-    /// <summary>Writes the changed tables and closes the finished ones in one transaction: one disk flush for all.</summary>
-    public void Write(IReadOnlyCollection<(string Id, string State)> changed, IReadOnlyCollection<string> closed)
+    /// <summary>Writes the changed tables and closes the finished ones in the given transaction.</summary>
+    public void Write(LedgerTransaction transaction, IReadOnlyCollection<(string Id, string State)> changed, IReadOnlyCollection<string> closed)
     {
-        using var connection = _database.Open();
-        using var transaction = connection.BeginTransaction();
-        var now = ServerTime.Text(_time.GetUtcNow());
         foreach (var (id, state) in changed)
         {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = """
+            using var command = transaction.Command("""
                 INSERT INTO match_tables (id, state, closed, updated) VALUES ($id, $state, 0, $now)
                 ON CONFLICT (id) DO UPDATE SET state = excluded.state, closed = 0, updated = excluded.updated
-                """;
+                """);
             command.Parameters.AddWithValue("$id", id);
             command.Parameters.AddWithValue("$state", state);
-            command.Parameters.AddWithValue("$now", now);
+            command.Parameters.AddWithValue("$now", transaction.Now);
             command.ExecuteNonQuery();
         }
         foreach (var id in closed)
         {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = "UPDATE match_tables SET state = '', closed = 1, updated = $now WHERE id = $id";
+            using var command = transaction.Command("UPDATE match_tables SET state = '', closed = 1, updated = $now WHERE id = $id");
             command.Parameters.AddWithValue("$id", id);
-            command.Parameters.AddWithValue("$now", now);
+            command.Parameters.AddWithValue("$now", transaction.Now);
             command.ExecuteNonQuery();
         }
+    }
+
+    /// <summary>
+    /// Closes a table and gives back the fees it took, in one transaction; a table closed already gives
+    /// nothing back, so a fee is never refunded twice.
+    /// </summary>
+    public void CloseAndRefund(Ledger ledger, string id, IReadOnlyCollection<(long AccountId, long Amount)> refunds)
+    {
+        using var transaction = ledger.Begin();
+        using var close = transaction.Command("UPDATE match_tables SET state = '', closed = 1, updated = $now WHERE id = $id AND closed = 0");
+        close.Parameters.AddWithValue("$id", id);
+        close.Parameters.AddWithValue("$now", transaction.Now);
+        if (close.ExecuteNonQuery() != 1)
+            return;
+        foreach (var (accountId, amount) in refunds)
+            transaction.TryMove(accountId, Currency.Gold, amount, "refund", "table " + id);
         transaction.Commit();
     }
 
-    /// <summary>Closes a table and gives back the fees it took, in one transaction, so a fee is never refunded twice.</summary>
-    public void CloseAndRefund(string id, IReadOnlyCollection<(long AccountId, long Amount)> refunds)
+    /// <summary>Reserves the next <paramref name="count"/> ids of a kind, none below <paramref name="floor"/>; returns the first.</summary>
+    public long ReserveIds(string name, long floor, int count)
     {
         using var connection = _database.Open();
-        using var transaction = connection.BeginTransaction();
-        foreach (var (accountId, amount) in refunds)
-        {
-            using var pay = connection.CreateCommand();
-            pay.Transaction = transaction;
-            pay.CommandText = "UPDATE accounts SET gold = gold + $amount WHERE id = $id";
-            pay.Parameters.AddWithValue("$amount", amount);
-            pay.Parameters.AddWithValue("$id", accountId);
-            pay.ExecuteNonQuery();
-        }
-        using var close = connection.CreateCommand();
-        close.Transaction = transaction;
-        close.CommandText = "UPDATE match_tables SET state = '', closed = 1, updated = $now WHERE id = $id AND closed = 0";
-        close.Parameters.AddWithValue("$id", id);
-        close.Parameters.AddWithValue("$now", ServerTime.Text(_time.GetUtcNow()));
-        // A table closed already has nothing more to give back.
-        if (close.ExecuteNonQuery() == 1)
-            transaction.Commit();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        using var read = connection.CreateCommand();
+        read.Transaction = transaction;
+        read.CommandText = "SELECT next FROM id_blocks WHERE name = $name";
+        read.Parameters.AddWithValue("$name", name);
+        var first = Math.Max(floor, read.ExecuteScalar() is long next ? next : 0);
+        using var write = connection.CreateCommand();
+        write.Transaction = transaction;
+        write.CommandText = "INSERT INTO id_blocks (name, next) VALUES ($name, $next) ON CONFLICT (name) DO UPDATE SET next = excluded.next";
+        write.Parameters.AddWithValue("$name", name);
+        write.Parameters.AddWithValue("$next", first + count);
+        write.ExecuteNonQuery();
+        transaction.Commit();
+        return first;
     }
 
     /// <summary>The open tables' snapshots, by id.</summary>

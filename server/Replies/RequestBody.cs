@@ -26,13 +26,34 @@ public static class RequestBody
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(bytes.Span, documentOptions: Strict);
+            // An escape may spell no text at all (a lone surrogate such as "\ud800"); it would fail only when read.
+            node = HasOnlyReadableText(bytes.Span) ? JsonNode.Parse(bytes.Span, documentOptions: Strict) : throw new RequestFailure("Invalid JSON body");
         }
         catch (JsonException)
         {
             throw new RequestFailure("Invalid JSON body");
         }
         return node as JsonObject ?? throw new RequestFailure("The body must be a JSON object");
+    }
+
+    /// <summary>Whether every key and text of a body unescapes to valid UTF-16.</summary>
+    /// <exception cref="JsonException">The body is not JSON.</exception>
+    public static bool HasOnlyReadableText(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+                    reader.GetString();
+            }
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>

@@ -58,7 +58,7 @@ public static class SocketIoEndpoints
                 await RefuseAsync(context, 2, "Bad handshake method");
                 return;
             }
-            var opened = server.Open(transport.Value);
+            var opened = server.Open(transport.Value, context.Connection.RemoteIpAddress);
             if (opened is null)
             {
                 if (server.IsShutDown)

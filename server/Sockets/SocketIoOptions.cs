@@ -29,6 +29,12 @@ public sealed class SocketIoOptions
     /// </summary>
     public int MaxSessions { get; init; } = 10_000;
 
+    /// <summary>
+    /// Most handshakes from one remote address that have not yet connected; one more is refused, so a single
+    /// client that opens handshakes and never connects cannot take the places of everyone else.
+    /// </summary>
+    public int MaxPendingPerAddress { get; init; } = 512;
+
     /// <summary>Writes the arguments of every emit.</summary>
     public JsonSerializerOptions Json { get; init; } = JsonSerializerOptions.Default;
 

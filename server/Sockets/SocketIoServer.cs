@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -14,6 +15,8 @@ public sealed class SocketIoServer : IDisposable
     private readonly ConcurrentDictionary<string, SocketIoConnection> _connections = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<SocketIoConnection, byte>> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<EngineSession, ITimer> _connectTimers = new();
+    private readonly ConcurrentDictionary<EngineSession, IPAddress> _pendingFrom = new();
+    private readonly Dictionary<IPAddress, int> _pendingCount = [];
     private readonly List<Action<SocketIoConnection>> _connectionHandlers = [];
     private readonly ILogger _logger;
     private volatile bool _shutDown;
@@ -75,12 +78,21 @@ public sealed class SocketIoServer : IDisposable
         }
     }
 
-    /// <summary>Starts a transport session; null once shut down or full.</summary>
-    internal EngineSession? Open(EngineTransport transport)
+    /// <summary>Starts a transport session; null once shut down, full, or when its address has too many handshakes waiting.</summary>
+    internal EngineSession? Open(EngineTransport transport, IPAddress? remote = null)
     {
         if (_shutDown || _sessions.Count >= Options.MaxSessions)
             return null;
+        var from = remote ?? IPAddress.None;
+        lock (_pendingCount)
+        {
+            var waiting = _pendingCount.GetValueOrDefault(from);
+            if (waiting >= Options.MaxPendingPerAddress)
+                return null;
+            _pendingCount[from] = waiting + 1;
+        }
         var session = new EngineSession(transport, Options, OnMessage, OnClosed, OnRetired);
+        _pendingFrom[session] = from;
         _sessions[session.Sid] = session;
         _connectTimers[session] = Options.TimeProvider.CreateTimer(
             _ => session.Close("connect timeout"), null, Options.ConnectTimeout, Timeout.InfiniteTimeSpan);
@@ -152,6 +164,7 @@ public sealed class SocketIoServer : IDisposable
     {
         if (_connectTimers.TryRemove(session, out var timer))
             timer.Dispose();
+        EndPending(session);
         var connection = new SocketIoConnection(this, session, _logger);
         session.Connection = connection;
         _connections[connection.Id] = connection;
@@ -174,6 +187,7 @@ public sealed class SocketIoServer : IDisposable
     {
         if (_connectTimers.TryRemove(session, out var timer))
             timer.Dispose();
+        EndPending(session);
         if (session.Connection is { } connection)
         {
             _connections.TryRemove(connection.Id, out _);
@@ -182,4 +196,18 @@ public sealed class SocketIoServer : IDisposable
     }
 
     private void OnRetired(EngineSession session) => _sessions.TryRemove(session.Sid, out _);
+
+    // A handshake stops counting against its address once it connects or closes, whichever comes first.
+    private void EndPending(EngineSession session)
+    {
+        if (!_pendingFrom.TryRemove(session, out var from))
+            return;
+        lock (_pendingCount)
+        {
+            if (_pendingCount.TryGetValue(from, out var waiting) && waiting > 1)
+                _pendingCount[from] = waiting - 1;
+            else
+                _pendingCount.Remove(from);
+        }
+    }
 }

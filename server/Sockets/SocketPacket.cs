@@ -106,13 +106,27 @@ public sealed record SocketPacket(SocketPacketType Type, string Namespace = "/",
             SocketPacketType.Connect => data is null || data.Value.ValueKind == JsonValueKind.Object,
             SocketPacketType.Disconnect => data is null,
             SocketPacketType.Event => data is { ValueKind: JsonValueKind.Array } array
-                && array.GetArrayLength() > 0 && array[0].ValueKind == JsonValueKind.String,
+                && array.GetArrayLength() > 0 && array[0].ValueKind == JsonValueKind.String && IsReadable(array[0]),
             SocketPacketType.Ack => packet.AckId is not null && data is { ValueKind: JsonValueKind.Array },
             SocketPacketType.ConnectError => data is not null,
             _ => false,
         };
         if (!valid)
             throw new FormatException($"Malformed {packet.Type} packet.");
+    }
+
+    // An event name whose escapes spell no valid text (a lone surrogate) cannot name any event.
+    private static bool IsReadable(JsonElement text)
+    {
+        try
+        {
+            text.GetString();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     /// <summary>"2[name, ...args]", or "2&lt;id&gt;[...]" when the client is to answer.</summary>

@@ -27,14 +27,18 @@ internal sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public static async Task<TestServer> StartAsync(string? textsDirectory = null, TimeProvider? time = null)
+    public static async Task<TestServer> StartAsync(string? textsDirectory = null, TimeProvider? time = null, Brimvale.Server.Game.MatchSettings? match = null)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "brimvale-server-tests", Guid.NewGuid().ToString("n"));
-        var host = await ServerHost.StartAsync(Options(dataDirectory, textsDirectory, time ?? TimeProvider.System));
+        var host = await ServerHost.StartAsync(Options(dataDirectory, textsDirectory, time ?? TimeProvider.System, match));
         return new TestServer(host, dataDirectory, ownsData: true);
     }
 
-    private static ServerOptions Options(string dataDirectory, string? textsDirectory, TimeProvider time) => new()
+    /// <summary>A server on a data folder made beforehand, which it deletes when done.</summary>
+    public static async Task<TestServer> OnFolderAsync(string dataDirectory) =>
+        new(await ServerHost.StartAsync(Options(dataDirectory, null, TimeProvider.System)), dataDirectory, ownsData: true);
+
+    private static ServerOptions Options(string dataDirectory, string? textsDirectory, TimeProvider time, Brimvale.Server.Game.MatchSettings? match = null) => new()
     {
         DataDirectory = dataDirectory,
         RestPort = 0,
@@ -44,6 +48,7 @@ internal sealed class TestServer : IAsyncDisposable
         LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         TimeProvider = time,
         MaxRequestBytes = MaxRequestBytes,
+        Match = match ?? new Brimvale.Server.Game.MatchSettings(),
     };
 
     public const long MaxRequestBytes = 1024 * 1024;
@@ -53,7 +58,7 @@ internal sealed class TestServer : IAsyncDisposable
     {
         var options = Host.Options;
         await Host.DisposeAsync();
-        Host = await ServerHost.StartAsync(Options(DataDirectory, options.TextsDirectory, options.TimeProvider));
+        Host = await ServerHost.StartAsync(Options(DataDirectory, options.TextsDirectory, options.TimeProvider, options.Match));
     }
 
     public string UrlOf(RequestKind kind)

@@ -518,6 +518,8 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
 
             record.registrationType = linked.Kind;
             app.SetPlayerPersonalDetails(record);
+            // The linked login is now the device's own: its token goes with every later login.
+            ProviderToken.Keep(SocialSignIn.LastToken);
             Login(new LoginDataOnSignup
             {
                 mobile = "",

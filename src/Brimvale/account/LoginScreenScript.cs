@@ -84,9 +84,11 @@ public sealed class LoginScreenScript : Behaviour
         termsAndConditionButton.Node.Find("Icon")?.SetActive(isTermsAndConditionsSelect);
     }
 
-    public void RedirectToPrivacyURL() => SystemBrowser.Open(privacyURL.Length > 0 ? privacyURL : LegalLinks.PRIVACY_POLICY_URL);
+    public void RedirectToPrivacyURL() =>
+        NativeFunctionalityIntegration.SharedInstance.OpenWebView(privacyURL.Length > 0 ? privacyURL : LegalLinks.PRIVACY_POLICY_URL);
 
-    public void RedirectToTermAndConditionURL() => SystemBrowser.Open(TandCURL.Length > 0 ? TandCURL : LegalLinks.TERMS_AND_CONDITIONS_URL);
+    public void RedirectToTermAndConditionURL() =>
+        NativeFunctionalityIntegration.SharedInstance.OpenWebView(TandCURL.Length > 0 ? TandCURL : LegalLinks.TERMS_AND_CONDITIONS_URL);
 
     public void SetLanguage(LanguageType type)
     {
@@ -259,7 +261,7 @@ public sealed class LoginScreenScript : Behaviour
         {
             menu.ShowMessage(text + " Please contact us to unblock your account", () =>
             {
-                SystemBrowser.Open(SupportContactUrl);
+                NativeFunctionalityIntegration.SharedInstance.OpenWebView(SupportContactUrl);
                 Invoke(MainMenuController.QuitApp, 0.5f);
             }, "Contact Us");
         }

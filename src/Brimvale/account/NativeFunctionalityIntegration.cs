@@ -41,8 +41,20 @@ public sealed class NativeFunctionalityIntegration
     public void giveRatings() => showToastMessage(GlobalGameManager.instance?.IsEnglishSelected() == false
         ? "شكراً لتقييمك بريمفيل!" : "Thank you for rating Brimvale!");
 
-    /// <summary>The in-app web view of a phone: the system browser here, for web addresses only; false when nothing opened.</summary>
-    public bool OpenWebView(string url) => SystemBrowser.Open(url);
+    /// <summary>
+    /// The in-app web view of a phone: the system browser here, for web addresses only; false when nothing opened.
+    /// A page no browser can show is told to the player.
+    /// </summary>
+    public bool OpenWebView(string url) => SystemBrowser.Open(url, () => showToastMessage(CannotOpenText(url)));
+
+    /// <summary>What the player is told when no browser can show a page: that it did not open, and where it is.</summary>
+    public static string CannotOpenText(string url)
+    {
+        var english = GlobalGameManager.instance?.IsEnglishSelected() ?? true;
+        if (url.Length == 0)
+            return english ? "This page is not available." : "هذه الصفحة غير متاحة.";
+        return (english ? "This link cannot be opened here: " : "تعذر فتح هذا الرابط هنا: ") + url;
+    }
 
     /// <summary>The browser's page is the player's own to close; there is no view in the window to remove.</summary>
     public void DestroyWebView()

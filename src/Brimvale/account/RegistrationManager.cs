@@ -317,7 +317,7 @@ public sealed class RegistrationManager : Behaviour
         resGName = name;
         var body = LoginDataOnSignup.ForRecord(record);
         body.mobile = "";
-        Send(RequestType.Login, WithProviderToken(body));
+        Send(RequestType.Login, ProviderToken.Add(body, kind));
         GlobalGameManager.instance?.SetPlayerPersonalDetails(record);
     }
 
@@ -339,15 +339,7 @@ public sealed class RegistrationManager : Behaviour
         record.mobileNo = "";
         record.registrationType = kind;
         GlobalGameManager.instance?.SetPlayerPersonalDetails(record);
-        Send(RequestType.Registration, WithProviderToken(body));
-    }
-
-    // The local back end grants a social account only with the sign-in's own token, never on an id alone.
-    private static string WithProviderToken(object body)
-    {
-        var node = Json.SerializeToNode(body) as JsonObject ?? new JsonObject();
-        node["providerToken"] = SocialSignIn.LastToken;
-        return Json.Write(node);
+        Send(RequestType.Registration, ProviderToken.Add(body, kind));
     }
 
     private void Send(RequestType kind, string body)
@@ -356,9 +348,9 @@ public sealed class RegistrationManager : Behaviour
         WebServices.instance?.SendRequest(kind, body, true, true, OnServerResponseFound);
     }
 
-    private void SendLogin(LoginDataOnSignup body, bool withToken)
+    private void SendLogin(LoginDataOnSignup body, LoginType kind)
     {
-        WebServices.instance?.SendRequest(RequestType.Login, withToken ? WithProviderToken(body) : Json.Serialize(body), true, true, OnServerResponseFound);
+        WebServices.instance?.SendRequest(RequestType.Login, ProviderToken.Add(body, kind), true, true, OnServerResponseFound);
     }
 
     /// <summary>The login after a sign-up reply that succeeded or found the account already there.</summary>
@@ -391,7 +383,7 @@ public sealed class RegistrationManager : Behaviour
                 break;
         }
 
-        SendLogin(body, record.registrationType is LoginType.google or LoginType.facebook);
+        SendLogin(body, record.registrationType);
         GlobalGameManager.instance?.SetPlayerPersonalDetails(record);
     }
 
@@ -407,7 +399,7 @@ public sealed class RegistrationManager : Behaviour
             deviceId = DeviceInfo.deviceUniqueIdentifier,
             phoneCode = record.PhoneCode ?? "",
         };
-        SendLogin(body, false);
+        SendLogin(body, LoginType.custom);
     }
 
     public void OnServerResponseFound(RequestType requestType, string serverResponse, bool isShowErrorMessage, string errorMessage)
@@ -470,6 +462,7 @@ public sealed class RegistrationManager : Behaviour
                     }
 
                     NativeFunctionalityIntegration.SharedInstance.showToastMessage(texts.messageText.OTPSent);
+                    FocusCodeField();
                 }
                 else if (message.Contains("Guest already signup", StringComparison.Ordinal))
                 {
@@ -519,11 +512,17 @@ public sealed class RegistrationManager : Behaviour
                 else
                 {
                     NativeFunctionalityIntegration.SharedInstance.showToastMessage(message);
+                    FocusCodeField();
                 }
 
                 break;
         }
     }
+
+    /// <summary>Puts the typing back into the code field: the code comes next, or a rejected one is typed again.</summary>
+    private void FocusCodeField() =>
+        layer.Children.FirstOrDefault(c => c.GetComponent<ScreenScript>()?.registrationScreens == RegistrationScreens.Registration)
+            ?.Find("Window/Bg/Verification")?.GetComponent<InputField>()?.ActivateInputField();
 
     private void OnLoginRefused(string text, PlayerPersonalDetails record, GlobalGameManager app, MainMenuController menu, bool showError)
     {

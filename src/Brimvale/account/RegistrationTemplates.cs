@@ -49,16 +49,17 @@ public static class RegistrationTemplates
         var tick = terms.AddChild("Terms").Place(rtl ? 1f : 0f, 0.5f, 80, 80);
         tick.AddComponent(new Image { Color = palette.Panel, CornerRadius = 16, OutlineColor = palette.Accent, OutlineThickness = 4 });
         tick.AddComponent(new Button());
-        var icon = tick.AddChild("Icon").Stretch(14, 14, 14, 14);
-        icon.AddComponent(new Image { Color = palette.Accent, CornerRadius = 8, RaycastTarget = false });
+        GameIcons.Add(tick, GameIcon.Tick, 60, palette.Accent);
         var accept = UiStyle.Label(terms, "Accept", SignUpTexts.Accept(language), UiStyle.SmallSize, Color.White,
             rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
         accept.Node.Stretch(rtl ? 0 : 100, 0, rtl ? 100 : 0, 60);
+        // One line of words: each piece as wide as its text, one space apart, from the reading side.
         var links = terms.AddChild("Links").Stretch(rtl ? 0 : 100, 60, rtl ? 100 : 0, 0);
-        Link(links, "TermsLink", SignUpTexts.Terms(language), rtl ? 1f : 0f, 300, rtl);
+        var along = 0f;
+        Link(links, "TermsLink", SignUpTexts.Terms(language), rtl, ref along);
         var and = UiStyle.Label(links, "And", SignUpTexts.And(language), UiStyle.SmallSize, Color.White);
-        and.Node.Place(rtl ? 1f : 0f, 0.5f, 70, 60, rtl ? -300 : 300, 0);
-        Link(links, "PrivacyLink", SignUpTexts.Privacy(language), rtl ? 1f : 0f, 300, rtl, 370);
+        Flow(and, rtl, ref along);
+        Link(links, "PrivacyLink", SignUpTexts.Privacy(language), rtl, ref along);
 
         var back = UiStyle.Button(root, "Back", SignUpTexts.Back(language), palette, primary: false);
         back.Node.Place(0f, 0f, 240, 100, UiStyle.Space(6), UiStyle.Space(8));
@@ -82,12 +83,24 @@ public static class RegistrationTemplates
         y += 130 + UiStyle.Space(4);
     }
 
-    private static void Link(Node parent, string name, string text, float anchorX, float width, bool rtl, float offset = 0)
+    private static void Link(Node parent, string name, string text, bool rtl, ref float along)
     {
-        var node = parent.AddChild(name).Place(anchorX, 0.5f, width, 60, rtl ? -offset : offset, 0);
+        var node = parent.AddChild(name);
+        // The words themselves take no touches: a clear backing is what the press lands on.
+        node.AddComponent(new Image { Color = Color.Clear });
         node.AddComponent(new Button());
         var label = UiStyle.Label(node, "Text", text, UiStyle.SmallSize, UiStyle.Gold, rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
         label.Node.Stretch();
+        Place(node, label, rtl, ref along);
+    }
+
+    private static void Flow(Label label, bool rtl, ref float along) => Place(label.Node, label, rtl, ref along);
+
+    private static void Place(Node node, Label label, bool rtl, ref float along)
+    {
+        var width = label.GetLayoutWidth().Preferred + 4;
+        node.Place(rtl ? 1f : 0f, 0.5f, width, 60, rtl ? -along : along, 0);
+        along += width + label.FontSize * 0.3f;
     }
 
     private static (Node Overlay, Node[] Markers) LanguageChooser(Node root, ThemePalette palette)
@@ -106,8 +119,13 @@ public static class RegistrationTemplates
             var option = Widgets.Button(window.Node, options[i].Item1, "", palette.Accent, UiStyle.OnAccent, UiStyle.HeadingSize);
             option.Node.Place(0.5f, 0f, 680, 140, 0, 180 + i * 180);
             Utility.UpdateRTLText(option.Node.Find("Text")?.GetComponent<Label>(), options[i].Item2);
+            GameIcons.Add(option.Node, GameIcon.Tick, 56, UiStyle.OnAccent, name: "Chosen").Place(1f, 0.5f, 56, 56, -40, 0);
+            // Not chosen yet is still a choice: an outlined button, never a greyed-out one.
             var inactive = option.Node.AddChild("Inactive").Stretch();
-            inactive.AddComponent(new Image { Color = new Color(0.1f, 0.1f, 0.15f, 0.55f), CornerRadius = UiStyle.ButtonRadius, RaycastTarget = false });
+            inactive.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.ButtonRadius, OutlineColor = palette.Accent, OutlineThickness = 4, RaycastTarget = false });
+            var caption = UiStyle.Label(inactive, "Text", "", UiStyle.HeadingSize, palette.Accent);
+            caption.Node.Stretch();
+            Utility.UpdateRTLText(caption, options[i].Item2);
             markers[i] = inactive;
         }
 

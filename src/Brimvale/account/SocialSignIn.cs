@@ -9,8 +9,8 @@ namespace Brimvale.Account;
 /// </summary>
 public static class SocialSignIn
 {
-    /// <summary>The provider token of the last sign-in; the login request carries it after its own keys.</summary>
-    public static string LastToken { get; set; } = "";
+    /// <summary>The provider token of the last sign-in, which a bind carries after its own keys.</summary>
+    public static string LastToken { get; private set; } = "";
 
     /// <summary>Opens the sign-in window for a provider (the platform stand-in plugs in).</summary>
     public static Action<LoginType>? OpenWindow { get; set; } = provider =>
@@ -51,6 +51,8 @@ public static class SocialSignIn
             return;
         }
 
+        // A sign-in on the sign-up screen becomes the device's login: its token goes with every later login.
+        ProviderToken.Keep(token);
         if (provider == LoginType.google)
         {
             screen.OnGoogleLoginCompleted(id, name);

@@ -122,6 +122,7 @@ public sealed partial class GlobalGameManager
     {
         // Every stored field of the old account goes, not only some of them.
         Brimvale.Engine.Storage.Prefs.DeleteKey(PrefsKey.PlayerPersonalData.ToString());
+        Brimvale.Account.ProviderToken.Forget();
         var record = PlayerPrefsData.GetPlayerPersonalDetils();
         record.decodedUserName = "";
         record.SetProfile(defaultSprite);

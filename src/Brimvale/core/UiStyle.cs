@@ -166,6 +166,15 @@ public static class UiStyle
         return button;
     }
 
+    /// <summary>A button that shows an icon instead of a caption, in the button's text colour.</summary>
+    public static Button IconButton(Node parent, string name, GameIcon icon, ThemePalette palette, float iconSize = 56, bool primary = false)
+    {
+        var button = Button(parent, name, "", palette, primary);
+        button.Node.Find("Text")?.SetActive(false);
+        GameIcons.Add(button.Node, icon, iconSize, primary ? OnAccent : palette.Accent, button);
+        return button;
+    }
+
     /// <summary>
     /// A modal pop-up: a dimmed backdrop over the whole screen, the centred window with its shadow, and a
     /// heading. Content goes into the returned window's "Body" child; the root carries the screen base.

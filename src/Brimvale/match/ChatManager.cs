@@ -78,7 +78,7 @@ public sealed class ChatManager : Behaviour
         popUp.Root.SetParent(null);
         var panel = popUp.Root.AddComponent<ChatManager>();
 
-        var close = UiStyle.Button(popUp.Window.Node, "back", "X", palette, primary: false);
+        var close = UiStyle.IconButton(popUp.Window.Node, "back", GameIcon.Close, palette);
         close.Node.Place(1f, 0f, 96, 96, -UiStyle.Space(4), UiStyle.Space(4));
         UiStyle.Mirror(close.Node, rtl);
         close.PlaysClickSound = false;

@@ -9,7 +9,9 @@ namespace Brimvale.Match;
 
 /// <summary>
 /// A seat's die: takes the tap, gets the value from the device's generator (golden dice force a SIX),
-/// plays the roll animation and hands the value to the seat. Online it also carries the undo offer.
+/// plays the roll animation and hands the value to the seat. Online the value is only asked for: the die
+/// keeps rolling until the server answers with the face it drew, and that face is the roll. Online it
+/// also carries the undo offer.
 /// </summary>
 public sealed class DiceScript : Behaviour, IPointerClickHandler
 {
@@ -18,6 +20,12 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
     public const int SixFrames = 6;
     public const float LockSeconds = 3f;
     public const float UndoOfferSeconds = 1.3f;
+
+    /// <summary>
+    /// How long our own roll waits for the face of a server that draws them; when none comes, the die keeps
+    /// the face the device drew.
+    /// </summary>
+    public const float ServerFaceWaitSeconds = 5f;
 
     public DiceGraphic dice = null!;
     public Action<DiceNumber, bool>? onDiceAnimationEnd;
@@ -39,6 +47,20 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
     public static Action<DiceNumber, int, string, bool>? SendDiceRequest { get; set; }
 
     private Action? _unlock;
+    private bool _awaitingServerFace;
+    private DiceNumber? _serverFace;
+
+    /// <summary>True while our own roll waits for the server's face.</summary>
+    public bool IsAwaitingServerFace => _awaitingServerFace;
+
+    /// <summary>The server's answer to our own roll; false when no roll of ours is waiting for one.</summary>
+    public bool TakeServerFace(DiceNumber face)
+    {
+        if (!_awaitingServerFace || _serverFace is not null)
+            return false;
+        _serverFace = face;
+        return true;
+    }
 
     private InGameManager Manager => InGameManager.instance!;
 
@@ -110,8 +132,11 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
     private IEnumerator RollAnimation(DiceNumber value, bool isReplay, bool undoFlag)
     {
         isDiceAnimationRunning = true;
-        if (!Manager.IsLocalMode && playerScript.IsMe(parentUserId))
+        var asked = !Manager.IsLocalMode && playerScript.IsMe(parentUserId) && !isReplay;
+        if (asked)
         {
+            _serverFace = null;
+            _awaitingServerFace = true;
             SendDiceRequest?.Invoke(value, playerScript.goldenDiceCollected, Manager.Setup.UserId, IsUsingUndoDice);
             IsUsingUndoDice = false;
         }
@@ -125,6 +150,22 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
             dice.Face = 1 + (frame * 5 + (int)value) % 6;
             dice.Tumble = frame % 2 == 0 ? 1f : -1f;
             yield return new WaitForSeconds(FrameSeconds);
+        }
+        if (asked)
+        {
+            // A server that draws the faces is waited for; from any other one a face is taken when it came within the roll.
+            var giveUpAt = Time.Now + (Manager.ServerDrawsDice ? ServerFaceWaitSeconds : 0);
+            for (var frame = 0; _serverFace is null && Time.Now < giveUpAt; frame++)
+            {
+                dice.Face = 1 + (frame * 5 + (int)value) % 6;
+                dice.Tumble = frame % 2 == 0 ? 1f : -1f;
+                yield return new WaitForSeconds(FrameSeconds);
+            }
+            _awaitingServerFace = false;
+            if (_serverFace is { } drawn)
+                value = drawn;
+            else if (Manager.ServerDrawsDice)
+                Log.Warn("No face came back for our roll; the die keeps its own");
         }
         dice.Tumble = 0;
         if (playerScript.IsMe(parentUserId) && playerScript.undo.TotalUndoDiceLimit > 0 && !Manager.IsLocalMode)

@@ -37,6 +37,9 @@ public sealed partial class InGameManager : IInGameManager
     /// <summary>True once the start list has seated the players.</summary>
     public bool IsSeated { get; private set; }
 
+    /// <summary>The server said it draws every face: our own rolls wait for its answer.</summary>
+    public bool ServerDrawsDice { get; private set; }
+
     public bool isBotWinner;
     public string botWinnerStatus = "";
     public string wayPointUserId = "";
@@ -117,6 +120,8 @@ public sealed partial class InGameManager : IInGameManager
         }
 
         RecordWinners(list);
+        if (list.Count > 0)
+            ServerDrawsDice = list[0].ServerDice;
         switch (SocketStateNow)
         {
             case SocketState.Game_Running when IsSeated:
@@ -268,6 +273,12 @@ public sealed partial class InGameManager : IInGameManager
                 continue;
             if (Setup.IsMagic)
                 seat.OnUpdateGoldendDiceCount(e.GoldenDiceCount);
+            // The diamonds an undo may spend and its price are the back end's count, when it sends them.
+            if (e.Diamonds is { } diamonds)
+                seat.playerDetails.availableDiamond = diamonds;
+            if (e.UndoPrice > 0)
+                seat.undo.TotalBuyUndoTokenDiamond = e.UndoPrice;
+            seat.SetDiamond();
             seat.playerDetails.playerLife = e.Lives;
             seat.playerDetails.killCount = e.KillCount;
             seat.updatePlayerLife(e.Lives);
@@ -402,7 +413,7 @@ public sealed partial class InGameManager : IInGameManager
         }
     }
 
-    /// <summary>"diceResult": another player's roll, replayed at its seat.</summary>
+    /// <summary>"diceResult": another player's roll, replayed at its seat; our own roll's face, taken by our waiting die.</summary>
     public void OnDiceResultFound(string response)
     {
         string userId;
@@ -420,11 +431,19 @@ public sealed partial class InGameManager : IInGameManager
             Log.Warn("Dice result dropped: " + e.Message);
             return;
         }
-        if (userId == MyUserId)
-            return;
         if (die is < 0 or > 5)
         {
             Log.Warn("Unexpected Dice Number found = " + die.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (userId == MyUserId)
+        {
+            // Our own roll: the server's face is the roll, when our die still waits for it.
+            foreach (var seat in playersScript)
+            {
+                if (seat is { IsAlive: true } && seat.dice.TakeServerFace((DiceNumber)die))
+                    return;
+            }
             return;
         }
         GetPlayerObject(userId)?.OnDiceRollEventFound((DiceNumber)die, undo);

@@ -188,11 +188,11 @@ public static class InGameScreenTemplates
         bar.Pivot = new Vector2(0.5f, 0);
         bar.SizeDelta = new Vector2(0, 130);
         manager.topBar = bar;
-        var buttons = new[] { ("back", "X"), ("settings", "="), ("showRules", "?"), ("showGameInfo", "i"), ("leaveRoom", ">|") };
+        var buttons = new[] { ("back", GameIcon.Close), ("settings", GameIcon.Settings), ("showRules", GameIcon.Rules), ("showGameInfo", GameIcon.Info), ("leaveRoom", GameIcon.Leave) };
         for (var i = 0; i < buttons.Length; i++)
         {
-            var (name, glyph) = buttons[i];
-            var button = UiStyle.Button(bar, name, glyph, palette, primary: false);
+            var (name, icon) = buttons[i];
+            var button = UiStyle.IconButton(bar, name, icon, palette, 60);
             button.Node.Place(0f, 0.5f, 110, 110, 80 + i * 130, 0);
             UiStyle.Mirror(button.Node, rtl);
             button.PlaysClickSound = false;

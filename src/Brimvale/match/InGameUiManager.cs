@@ -192,7 +192,10 @@ public sealed class InGameUiManager : Behaviour, IInGameUiManager
     private void OnPlayerDataFound(PlayerPersonalDetails record)
     {
         if (InGameManager.instance is { IsAlive: true } match && match.GetMyPlayerObject() is { } mine)
+        {
             mine.playerDetails.availableDiamond = ParseAmount(record.diamond);
+            mine.SetDiamond();
+        }
         SetText(diamondObj, "diamondTxt", record.diamond ?? "");
     }
 

@@ -324,6 +324,7 @@ public sealed class MatchEnd : Behaviour
             {
                 if (saved)
                 {
+                    MatchServices.ShowToast(SavedText());
                     StartCoroutine(LeaveRoutine(false));
                     return;
                 }
@@ -473,6 +474,9 @@ public sealed class MatchEnd : Behaviour
             return false;
         return JsonRead.TryInt(obj, "success", out var success) && success == 1;
     }
+
+    private static string SavedText() =>
+        Ggm?.IsEnglishSelected() ?? true ? "Game saved. Resume it from Private & Local." : "تم حفظ اللعبة. تابعها من خاصة ومحلية.";
 
     private static string SaveFailedText() =>
         Ggm?.IsEnglishSelected() ?? true ? "The game could not be saved. Please try again." : "تعذر حفظ اللعبة. حاول مرة أخرى.";

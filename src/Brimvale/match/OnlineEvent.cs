@@ -132,7 +132,10 @@ public static class OnlineEvent
             e["winPosition"] is null ? 0 : Int(e, "winPosition"),
             Text(e, "status") is var status && (status.Contains("Active", StringComparison.Ordinal) || status.Contains("Win", StringComparison.Ordinal)),
             tokens,
-            e["goldenDiceCount"] is null ? 0 : Int(e, "goldenDiceCount"));
+            e["goldenDiceCount"] is null ? 0 : Int(e, "goldenDiceCount"),
+            e["diamond"] is null ? null : Number(e["diamond"], "diamond"),
+            e["totalBuyUndoTokenDiamond"] is null ? 0 : Int(e, "totalBuyUndoTokenDiamond"),
+            Flag(e, "serverDice"));
     }
 }
 
@@ -155,7 +158,10 @@ public sealed record OnlinePlayerEntry(
     int WinPosition,
     bool IsAtTable,
     IReadOnlyList<(int TokenIndex, int Position)> Tokens,
-    int GoldenDiceCount)
+    int GoldenDiceCount,
+    double? Diamonds = null,
+    int UndoPrice = 0,
+    bool ServerDice = false)
 {
     /// <summary>The seat record of the start list; the selected items are the inner text of their wrapping.</summary>
     public PlayerDetails ToPlayerDetails()
@@ -169,6 +175,8 @@ public sealed record OnlinePlayerEntry(
             IsBot = IsBot,
             playerLife = Lives,
             killCount = KillCount,
+            availableDiamond = Diamonds ?? 0,
+            totalBuyUndoTokenDiamond = UndoPrice,
         };
         if (SelectedItems.Length >= 2)
         {

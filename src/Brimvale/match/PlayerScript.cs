@@ -233,6 +233,13 @@ public sealed class PlayerScript : Behaviour
 
     public void ShowUndoObject() => dice.ShowUndoDiceObject();
 
+    /// <summary>The undo may spend the local player's diamonds, as the player details last gave them.</summary>
+    public void SetDiamond()
+    {
+        undo.AvailableDiamond = IsMe(playerDetails.userId) ? playerDetails.availableDiamond : 0;
+        Panel?.Refresh();
+    }
+
     /// <summary>The golden dice the server says the seat holds; the client never changes the count itself.</summary>
     public void OnUpdateGoldendDiceCount(int count)
     {

@@ -69,7 +69,7 @@ public sealed class RulesPanelHandler : Behaviour
         var handler = popUp.Root.AddComponent(new RulesPanelHandler { language = language, heading = popUp.Heading });
         popUp.Heading.Node.SizeDelta = new Vector2(-260, 96);
 
-        var close = UiStyle.Button(popUp.Window.Node, "Close", "X", palette, primary: false);
+        var close = UiStyle.IconButton(popUp.Window.Node, "Close", GameIcon.Close, palette);
         close.Node.Place(1f, 0f, 96, 96, -UiStyle.Space(4), UiStyle.Space(4));
         UiStyle.Mirror(close.Node, rtl);
         close.PlaysClickSound = false;

@@ -178,7 +178,7 @@ public sealed class SeatPanel : Behaviour
         infoNode.AddComponent(new Image { Color = UiStyle.Diamond, CornerRadius = 28 });
         InfoButton = infoNode.AddComponent<Button>();
         InfoButton.OnClick += () => Seat?.ShowUndoInfoPopup(true);
-        Widgets.Label(infoNode, "Text", "i", Color.White, 36f).HorizontalAlignment = HorizontalAlign.Center;
+        GameIcons.Add(infoNode, GameIcon.Info, 48, Color.White, InfoButton);
         infoNode.SetActive(false);
         UndoInfo = UndoDiceInfo.Create(Node);
         UndoInfo.Node.AnchorMin = UndoInfo.Node.AnchorMax = new Vector2(0.5f, 0);

@@ -10,14 +10,19 @@ using Brimvale.Engine.Ui;
 namespace Brimvale.Menu;
 
 /// <summary>
-/// Lucky 7: a gold stake on the total of two dice (2-6, exactly 7, or 8-12). The dice of the next roll are
-/// drawn when the bet screen shows; the result is decided here and the gold change reported to the back end.
+/// Lucky 7: a gold stake on the total of two dice (2-6, exactly 7, or 8-12). A roll asks the back end to play
+/// the stake on the range the moment it starts, so leaving during the roll changes nothing; the back end draws
+/// both dice and settles, and the dice roll on until its answer names their faces. The request carries an id,
+/// so the REST client's retry after a time-out is answered with the first settlement, never a second one.
 /// </summary>
 public sealed class LuckyDiceRoll : Behaviour
 {
     public const float RollDelay = 0.5f;
     public const float RollSeconds = 2.8f;
     public const float BackToBetDelay = 1f;
+
+    /// <summary>The longest a roll waits for the back end: both attempts of the REST client, and a little more.</summary>
+    public const float SettlementWait = 2 * GameConstant.API_TIME_OUT_LIMIT + 1;
 
     public LanguageType language;
     public AllBetPrice allBetPrice = new();
@@ -52,8 +57,12 @@ public sealed class LuckyDiceRoll : Behaviour
     public Button minusButton = null!;
     public Node loadingSscreen = null!;
 
-    /// <summary>The dice source: a number from 1 to 6 (tests fix the outcome).</summary>
-    public static Func<int> RollOneDie { get; set; } = () => Random.Shared.Next(1, 7);
+    /// <summary>The request id of the roll under way.</summary>
+    public string rollRequestId = "";
+
+    // The back end's answer to the roll under way: its faces and result, or a failure (null faces).
+    private (int Dice1, int Dice2, bool Won)? _settlement;
+    private bool _settled;
 
     public static int Multiplier(int range) => range is 0 or 2 ? 2 : 3;
 
@@ -118,14 +127,6 @@ public sealed class LuckyDiceRoll : Behaviour
 
     public void ShowBetScreen(bool isShow)
     {
-        if (isShow)
-        {
-            Dice1Number = RollOneDie();
-            Dice2Number = RollOneDie();
-            dice1Object.ShowClip(Dice1Number.ToString(CultureInfo.InvariantCulture));
-            dice2Object.ShowClip(Dice2Number.ToString(CultureInfo.InvariantCulture));
-        }
-
         txtStatus.Text = "";
         winAmountObject.SetActive(false);
         BetScreen.SetActive(isShow);
@@ -205,48 +206,70 @@ public sealed class LuckyDiceRoll : Behaviour
         }
 
         ShowBetScreen(false);
+        _settlement = null;
+        _settled = false;
+        IsWon = false;
+        rollRequestId = Guid.NewGuid().ToString("N");
+        // The extra keys say what is played; the back end answers the dice it drew.
+        var body = new JsonObject
+        {
+            ["sessionId"] = WebServices.instance?.sessionId ?? "",
+            ["rollDiceNumber"] = 0,
+            ["amount"] = SelectedPrice,
+            ["isAdd"] = 0,
+            ["rangeId"] = rangeId,
+            ["requestId"] = rollRequestId,
+        };
+        WebServices.instance?.SendRequest(RequestType.UpdateRollWinPrice, Json.Write(body), true, true, OnServerResponseFound);
         StartCoroutine(Roll());
     }
 
     private IEnumerator Roll()
     {
+        var giveUpAt = Time.RealTime + SettlementWait;
         yield return new WaitForSeconds(RollDelay);
-        TotalDiceNumber = Dice1Number + Dice2Number;
         dice1Object.Play();
         dice2Object.Play();
         var sound = SoundManager.instance;
         if (sound != null) sound.bgMusic.volume = 0.5f;
         sound?.PlaySound(Sounds.Lucky7Dice);
         yield return new WaitForSeconds(RollSeconds);
+        // The dice roll on until the back end has named their faces, then land on them.
+        while ((!_settled || dice1Object.IsPlaying || dice2Object.IsPlaying) && Time.RealTime < giveUpAt)
+        {
+            if (!_settled && !dice1Object.IsPlaying)
+            {
+                dice1Object.Play();
+                dice2Object.Play();
+            }
+            yield return null;
+        }
         if (sound != null) sound.bgMusic.volume = 1f;
         var texts = GameText.gameTextData.luckyText;
-        IsWon = Wins(rangeId, TotalDiceNumber);
-        if (IsWon)
+        if (_settlement is { } result)
         {
-            winAmountObject.SetActive(true);
-            WinPriceText.Text = "+" + SelectedWinPrice.ToString(CultureInfo.InvariantCulture);
-            Utility.UpdateRTLText(txtStatus, texts.txtWon);
-            Settle(SelectedWinPrice - SelectedPrice, 1);
+            TotalDiceNumber = result.Dice1 + result.Dice2;
+            IsWon = result.Won;
+            if (IsWon)
+            {
+                winAmountObject.SetActive(true);
+                WinPriceText.Text = "+" + SelectedWinPrice.ToString(CultureInfo.InvariantCulture);
+                Utility.UpdateRTLText(txtStatus, texts.txtWon);
+            }
+            else
+            {
+                winAmountObject.SetActive(false);
+                WinPriceText.Text = "-" + SelectedPrice.ToString(CultureInfo.InvariantCulture);
+                Utility.UpdateRTLText(txtStatus, texts.txtLose);
+            }
         }
-        else
+        // Whatever became of the roll, the balance shown is the back end's.
+        GlobalGameManager.instance?.FetchUserData();
+        Invoke(() =>
         {
-            winAmountObject.SetActive(false);
-            WinPriceText.Text = "-" + SelectedPrice.ToString(CultureInfo.InvariantCulture);
-            Utility.UpdateRTLText(txtStatus, texts.txtLose);
-            Settle(SelectedPrice, 2);
-        }
-    }
-
-    private void Settle(int amount, int isAdd)
-    {
-        var body = new JsonObject
-        {
-            ["sessionId"] = WebServices.instance?.sessionId ?? "",
-            ["rollDiceNumber"] = TotalDiceNumber,
-            ["amount"] = amount,
-            ["isAdd"] = isAdd,
-        };
-        WebServices.instance?.SendRequest(RequestType.UpdateRollWinPrice, Json.Write(body), true, true, OnServerResponseFound);
+            ShowBetScreen(true);
+            coinCollectObject.SetActive(IsWon);
+        }, BackToBetDelay);
     }
 
     protected override void Update()
@@ -268,8 +291,20 @@ public sealed class LuckyDiceRoll : Behaviour
 
     public void OnServerResponseFound(RequestType requestType, string serverResponse, bool isShowErrorMessage, string errorMessage)
     {
+        // An answer that comes after the player left has nothing left to show.
+        if (!IsAlive)
+        {
+            return;
+        }
+
         if (!string.IsNullOrEmpty(errorMessage) || string.IsNullOrEmpty(serverResponse))
         {
+            // A roll with no answer ends without a result; the balance is read again.
+            if (requestType == RequestType.UpdateRollWinPrice)
+            {
+                _settled = true;
+            }
+
             return;
         }
 
@@ -287,19 +322,30 @@ public sealed class LuckyDiceRoll : Behaviour
                 ShowHistory();
                 break;
             case RequestType.UpdateRollWinPrice:
-                var reply = Json.Parse(serverResponse) as JsonObject;
-                if (JsonRead.Int(reply, "success", 0) == 1)
-                {
-                    GlobalGameManager.instance?.FetchUserData();
-                }
-
-                Invoke(() =>
-                {
-                    ShowBetScreen(true);
-                    coinCollectObject.SetActive(IsWon);
-                }, BackToBetDelay);
+                OnSettlement(Json.Parse(serverResponse) as JsonObject);
                 break;
         }
+    }
+
+    private void OnSettlement(JsonObject? reply)
+    {
+        _settled = true;
+        if (JsonRead.Int(reply, "success", 0) != 1)
+        {
+            if (JsonRead.Text(reply, "message", "") is { Length: > 0 } message)
+            {
+                NativeFunctionalityIntegration.SharedInstance.showToastMessage(message);
+            }
+
+            return;
+        }
+
+        Dice1Number = Math.Clamp(JsonRead.Int(reply, "dice1", 1), 1, 6);
+        Dice2Number = Math.Clamp(JsonRead.Int(reply, "dice2", 1), 1, 6);
+        var won = JsonRead.Int(reply, "isAdd", 2) == 1;
+        _settlement = (Dice1Number, Dice2Number, won);
+        dice1Object.ShowClip(Dice1Number.ToString(CultureInfo.InvariantCulture));
+        dice2Object.ShowClip(Dice2Number.ToString(CultureInfo.InvariantCulture));
     }
 
     private void ShowHistory()

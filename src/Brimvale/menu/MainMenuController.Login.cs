@@ -75,7 +75,7 @@ public sealed partial class MainMenuController
 
         var body = LoginDataOnSignup.ForRecord(app.playerPersonalDetails);
         _loginPending = true;
-        web.SendRequest(RequestType.Login, Json.Serialize(body), true, true, OnServerResponseFound);
+        web.SendRequest(RequestType.Login, ProviderToken.Add(body, app.playerPersonalDetails.registrationType), true, true, OnServerResponseFound);
         ShowScreen(MainMenuScreens.LoadingScreen);
     }
 

@@ -51,21 +51,19 @@ public sealed partial class MenuHandller
         // The chest and the second level text sit just under the header.
         var strip = root.AddChild("ChestStrip").Place(0.5f, 0f, 1032, 96, 0, 290);
         var chest = UiStyle.Panel(strip, "Chest", palette).Node.Place(rtl ? 0f : 1f, 0.5f, 480, 96);
-        var chestIcon = chest.AddChild("Icon").Place(0f, 0.5f, 64, 64, 20, 0);
-        chestIcon.AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 12, RaycastTarget = false });
+        GameIcons.Add(chest, GameIcon.Chest, 64, UiStyle.Gold).Place(0f, 0.5f, 64, 64, 20, 0);
         UiStyle.Label(chest, "Title", MenuTexts.Get("Chest", language), UiStyle.SmallSize, palette.Text).Node.Place(0f, 0.5f, 200, 80, 100, 0);
         hub.remainingChestClaimTime = UiStyle.Label(chest, "Countdown", "00:00:00", UiStyle.SmallSize, UiStyle.Gold);
         hub.remainingChestClaimTime.Node.Place(1f, 0.5f, 160, 80, -16, 0);
         hub.ClaimButton = UiStyle.Button(chest, "ClaimButton", MenuTexts.Get("Claim", language), palette).Node.Place(1f, 0.5f, 160, 72, -12, 0);
-        var level2 = UiStyle.Panel(strip, "Level2", palette).Node.Place(rtl ? 1f : 0f, 0.5f, 300, 96);
-        hub.levelTierBg2 = level2.GetComponent<Image>()!;
-        var star = level2.AddChild("Star").Place(rtl ? 1f : 0f, 0.5f, 64, 64, rtl ? -20 : 20, 0);
-        star.AddComponent(new Image { Color = palette.Accent, CornerRadius = 14, RaycastTarget = false });
-        star.Rotation = 45;
-        var levelWord = UiStyle.Label(level2, "Caption", MenuTexts.Get("Level", language), UiStyle.SmallSize, palette.MutedText);
+        // The level is shown, not pressed: a flat badge, unlike the buttons beside it.
+        var level2 = strip.AddChild("Level2").Place(rtl ? 1f : 0f, 0.5f, 300, 96);
+        hub.levelTierBg2 = level2.AddComponent(new Image { Color = Color.Black.WithAlpha(0.18f), CornerRadius = 48, RaycastTarget = false });
+        GameIcons.Add(level2, GameIcon.Level, 64, UiStyle.Gold, name: "Star").Place(rtl ? 1f : 0f, 0.5f, 64, 64, rtl ? -20 : 20, 0);
+        var levelWord = UiStyle.Label(level2, "Caption", MenuTexts.Get("Level", language), UiStyle.SmallSize, UiStyle.OnAccent);
         levelWord.WordWrap = false;
         levelWord.Node.Stretch(rtl ? 100 : 96, 0, rtl ? 96 : 100, 0);
-        hub.txtCurrentLevel2 = UiStyle.Label(level2, "Value", "1", UiStyle.HeadingSize, palette.Accent);
+        hub.txtCurrentLevel2 = UiStyle.Label(level2, "Value", "1", UiStyle.HeadingSize, UiStyle.Gold);
         hub.txtCurrentLevel2.Node.Place(rtl ? 0f : 1f, 0.5f, 100, 90, rtl ? 10 : -10, 0);
 
         // The four footer panels; the battle panel is shown first.
@@ -83,15 +81,19 @@ public sealed partial class MenuHandller
         ModeCard(battle, "night", MenuTexts.Get("night", language), new Color(0.2f, 0.22f, 0.45f), 532, 610, 500, 250, rtl, 5);
         ModeCard(battle, "7lucky", MenuTexts.Get("7lucky", language), new Color(0.85f, 0.2f, 0.35f), 0, 890, 1032, 200, rtl, 6);
         var features = battle.AddChild("Features").Place(0.5f, 0f, 1032, 190, 0, 1120);
-        var featureNames = new[] { "SpinWheel", "leaderboard", "Store", "missions", "share" };
+        var featureNames = new[] { ("SpinWheel", GameIcon.Spin), ("leaderboard", GameIcon.Ranks), ("Store", GameIcon.Store), ("missions", GameIcon.Missions), ("share", GameIcon.Invite) };
         for (var i = 0; i < featureNames.Length; i++)
         {
             var x = (rtl ? featureNames.Length - 1 - i : i) * 206f;
-            Feature(features, featureNames[i], MenuTexts.Get(featureNames[i], language), palette, x);
+            var (name, icon) = featureNames[i];
+            Feature(features, name, MenuTexts.Get(name, language), icon, palette, x);
         }
 
-        hub.totalCompletedMissions = UiStyle.Label(events, "Missions", "0", UiStyle.HeadingSize, palette.Text);
-        hub.totalCompletedMissions.Node.Place(0.5f, 0f, 600, 120, 0, 40);
+        // The count says what it counts.
+        UiStyle.Label(events, "MissionsHeading", MenuTexts.Get("MissionsReady", language), UiStyle.BodySize, palette.Text)
+            .Node.Place(0.5f, 0f, 900, 60, 0, 20);
+        hub.totalCompletedMissions = UiStyle.Label(events, "Missions", "0", UiStyle.TitleSize, UiStyle.Gold);
+        hub.totalCompletedMissions.Node.Place(0.5f, 0f, 600, 100, 0, 84);
         var missions = UiStyle.Button(events, "missions", MenuTexts.Get("missions", language), palette);
         missions.Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 200);
         hub.missionClaimButton = events.AddChild("MissionClaim").Place(0.5f, 0f, 40, 40, 320, 190);
@@ -191,13 +193,12 @@ public sealed partial class MenuHandller
         UiStyle.Mirror(card, rtl);
     }
 
-    private static void Feature(Node parent, string name, string caption, ThemePalette palette, float x)
+    private static void Feature(Node parent, string name, string caption, GameIcon icon, ThemePalette palette, float x)
     {
         var button = parent.AddChild(name).Place(0f, 0f, 190, 190, x, 0);
         button.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.PanelRadius, OutlineColor = palette.PanelEdge.WithAlpha(0.4f), OutlineThickness = 3 });
-        button.AddComponent(new Button());
-        var icon = button.AddChild("Icon").Place(0.5f, 0f, 70, 70, 0, 24);
-        icon.AddComponent(new Image { Color = palette.Accent, CornerRadius = 35, RaycastTarget = false });
+        var press = button.AddComponent(new Button());
+        GameIcons.Add(button, icon, 76, palette.Accent, press).Place(0.5f, 0f, 76, 76, 0, 22);
         UiStyle.Label(button, "Text", caption, UiStyle.SmallSize, palette.Text).Node.Place(0.5f, 1f, 180, 70, 0, -12);
     }
 }

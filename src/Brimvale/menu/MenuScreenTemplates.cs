@@ -93,12 +93,17 @@ public static class MenuScreenTemplates
         var window = UiStyle.Panel(root, "Window", palette);
         window.Node.Stretch(UiStyle.Space(6), UiStyle.Space(30), UiStyle.Space(6), UiStyle.Space(30));
         window.Node.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
-        var title = UiStyle.Label(window.Node, "Heading", screen.ToString().Replace('_', ' '), UiStyle.TitleSize, palette.Text);
+        var title = UiStyle.Label(window.Node, "Heading", "", UiStyle.TitleSize, palette.Text);
+        Utility.UpdateRTLText(title, ScreenTitles.Of(screen, language));
         title.Node.AnchorMin = new Vector2(0, 0);
         title.Node.AnchorMax = new Vector2(1, 0);
         title.Node.Pivot = new Vector2(0.5f, 0);
         title.Node.SizeDelta = new Vector2(-UiStyle.Space(24), 120);
         title.Node.AnchoredPosition = new Vector2(0, UiStyle.Space(4));
+        GameIcons.Add(window.Node, GameIcon.Level, 160, palette.Accent.WithAlpha(0.5f)).Place(0.5f, 0.5f, 160, 160, 0, -140);
+        var coming = UiStyle.Label(window.Node, "Coming", "", UiStyle.BodySize, palette.MutedText);
+        Utility.UpdateRTLText(coming, ScreenTitles.Pick(ScreenTitles.ComingLine, language));
+        coming.Node.Place(0.5f, 0.5f, 800, 200, 0, 60);
         var back = UiStyle.Button(window.Node, "Back", language == LanguageType.Arabic ? "رجوع" : "Back", palette, primary: false);
         back.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight, 0, -UiStyle.Space(6));
         back.Node.Pivot = new Vector2(0.5f, 1f);

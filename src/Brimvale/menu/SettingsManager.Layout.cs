@@ -87,7 +87,7 @@ public sealed partial class SettingsManager
         }
         else
         {
-            var back = UiStyle.Button(popUp.Window.Node, "back", "X", palette, primary: false);
+            var back = UiStyle.IconButton(popUp.Window.Node, "back", GameIcon.Close, palette);
             back.Node.Place(1f, 0f, 96, 96, -UiStyle.Space(3), UiStyle.Space(3));
             UiStyle.Mirror(back.Node, rtl);
             LanguageBlock(screen, popUp.Body, language, palette, rtl, 6 * RowHeight + UiStyle.Space(3));

@@ -8,16 +8,17 @@ namespace Brimvale.Platform;
 
 /// <summary>
 /// The desktop's Facebook and Google sign-in: the local back end's sign-in stand-in gives a stable id for an
-/// e-mail and a token that the login must carry; the result comes back on the main thread.
+/// e-mail and a token that the login must carry, once the password given at that e-mail's first sign-in
+/// matches; the result comes back on the main thread.
 /// </summary>
 public static class LocalSignIn
 {
     public const string Path = "/brimvale/local-signin";
 
-    /// <summary>Asks for an id and a token; <paramref name="done"/> gets (id, name, token) or nothing on failure.</summary>
-    public static void Request(int provider, string email, string name, Action<string, string, string>? done, Action<string>? failed = null)
+    /// <summary>Asks for an id and a token; <paramref name="done"/> gets (id, name, token), <paramref name="failed"/> the reason.</summary>
+    public static void Request(int provider, string email, string name, string password, Action<string, string, string>? done, Action<string>? failed = null)
     {
-        var body = new JsonObject { ["provider"] = provider, ["email"] = email, ["name"] = name }.ToJsonString();
+        var body = new JsonObject { ["provider"] = provider, ["email"] = email, ["name"] = name, ["password"] = password }.ToJsonString();
         _ = Task.Run(async () =>
         {
             try

@@ -11,4 +11,31 @@ public static class StandInTexts
     public static string Loading(LanguageType language) => language == LanguageType.Arabic ? "جاري التحميل" : "Loading";
 
     public static string MessageHeading(LanguageType language) => language == LanguageType.Arabic ? "رسالة" : "Message";
+
+    /// <summary>The local sign-in window's words, in the player's language.</summary>
+    public static string SignIn(string key, LanguageType language) => language == LanguageType.Arabic ? SignInArabic[key] : SignInEnglish[key];
+
+    private static readonly Dictionary<string, string> SignInEnglish = new()
+    {
+        ["Email"] = "name@example.com",
+        ["Password"] = "Password",
+        ["Name"] = "Your name",
+        ["SignIn"] = "Sign in",
+        ["Cancel"] = "Cancel",
+        ["NoEmail"] = "Enter your e-mail address",
+        ["ShortPassword"] = "Enter a password of at least {0} characters",
+        ["Failed"] = "Sign-in failed",
+    };
+
+    private static readonly Dictionary<string, string> SignInArabic = new()
+    {
+        ["Email"] = "name@example.com",
+        ["Password"] = "كلمة المرور",
+        ["Name"] = "اسمك",
+        ["SignIn"] = "تسجيل الدخول",
+        ["Cancel"] = "إلغاء",
+        ["NoEmail"] = "أدخل بريدك الإلكتروني",
+        ["ShortPassword"] = "أدخل كلمة مرور من {0} أحرف على الأقل",
+        ["Failed"] = "تعذر تسجيل الدخول",
+    };
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
 
 namespace Brimvale.Platform;
@@ -12,11 +13,16 @@ public static class SystemBrowser
     public static bool IsWebAddress(string? url, out Uri? uri) =>
         Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    public static bool Open(string? url)
+    /// <summary>
+    /// Hands the address to the system's opener. When no opener starts, or it exits reporting that nothing could
+    /// show the page (no browser), <paramref name="cannotOpen"/> runs on the main thread.
+    /// </summary>
+    public static bool Open(string? url, Action? cannotOpen = null)
     {
         if (!IsWebAddress(url, out var uri) || uri == null)
         {
             Log.Warn("Not a web address; nothing is opened.");
+            cannotOpen?.Invoke();
             return false;
         }
 
@@ -31,12 +37,33 @@ public static class SystemBrowser
             var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
             var start = new ProcessStartInfo(opener) { UseShellExecute = false };
             start.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(start)?.Dispose();
+            var process = Process.Start(start);
+            if (process != null && cannotOpen != null)
+            {
+                process.EnableRaisingEvents = true;
+                process.Exited += (_, _) =>
+                {
+                    // The opener's own failure codes (no browser, no handler) come back after it started.
+                    var failed = process.ExitCode != 0 && !OperatingSystem.IsWindows();
+                    process.Dispose();
+                    if (failed)
+                    {
+                        Log.Warn("The browser could not show the page.");
+                        MainThread.Post(cannotOpen);
+                    }
+                };
+            }
+            else
+            {
+                process?.Dispose();
+            }
+
             return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warn($"The browser could not be started: {e.Message}");
+            cannotOpen?.Invoke();
             return false;
         }
     }

@@ -38,6 +38,10 @@ public sealed class BadEventTests
             {"tableId":"<T>","userId":"<B>","sessionId":"<SB>","from":"<B>","playerId":"<PB>","toPlayerId":"<PA>","roomId":"1",
              "diceNumber":6,"tokenIndex":0,"title":"m","to":"<A>","desc":"aGk=","giftIndex":1,"coins":0}
             """),
+        ("lone surrogates", """
+            {"tableId":"\ud800","roomId":"\udfff1","userId":"\ud800","sessionId":"\ud800","diceNumber":"\ud800","tokenIndex":"\udc00","title":"\ud800",
+             "to":"\ud800","desc":"\ud800","playerId":"\ud800","toPlayerId":"\ud800","giftIndex":"\ud800","coins":"\ud800","\ud800":"<T>"}
+            """),
         ("a huge table id", "{\"tableId\":\"<T><long>\",\"userId\":\"<A>\",\"roomId\":\"<long>\",\"diceNumber\":6,\"title\":\"m\",\"to\":\"<B>\",\"desc\":\"aGk=\"}"),
     ];
 

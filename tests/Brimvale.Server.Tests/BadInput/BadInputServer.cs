@@ -68,6 +68,7 @@ public sealed class BadInputServer : IAsyncLifetime
             ["provider"] = provider,
             ["email"] = email,
             ["name"] = "Sam",
+            ["password"] = "sam-secret",
         }), null);
         return (signIn.Body!["id"]!.GetValue<string>(), signIn.Body["token"]!.GetValue<string>());
     }

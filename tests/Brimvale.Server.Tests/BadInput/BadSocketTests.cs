@@ -59,6 +59,8 @@ public sealed class BadSocketTests(BadInputServer fixture) : IClassFixture<BadIn
     [InlineData("an unknown event", "42[\"noSuchEvent\",{}]", Outcome.Ignored)]
     [InlineData("a known event in other letters", "42[\"GETFRIENDS\",{}]", Outcome.Ignored)]
     [InlineData("an event of a very long name", "42[\"<long>\",{}]", Outcome.Ignored)]
+    [InlineData("an event named by a lone surrogate", "42[\"\\ud800\",{}]", Outcome.Closed)]
+    [InlineData("an event whose payload is a lone surrogate", "42[\"getPlayerObject\",\"\\udc00\"]", Outcome.Ignored)]
     public async Task A_malformed_packet_ends_only_its_own_connection_or_is_let_pass(string what, string frame, Outcome outcome)
     {
         var before = fixture.Snapshot();
@@ -88,6 +90,24 @@ public sealed class BadSocketTests(BadInputServer fixture) : IClassFixture<BadIn
                 Assert.True(answered is [var refusal] && refusal.StartsWith("44/admin,{\"message\"", StringComparison.Ordinal), $"{what}: {Describe(answered)}");
                 break;
         }
+        await AssertServingAsync(before);
+    }
+
+    [Theory]
+    [InlineData("a room", "joinRoom", "{\"roomId\":\"\\ud800\",\"isSpectator\":false}", "42[\"sessionMessage\",{\"message\":\"Invalid room\"")]
+    [InlineData("a table to rejoin", "userReconnect", "{\"userId\":\"<user>\",\"tableId\":\"\\udfff\"}", "42[\"userReconnectMsg\",{\"message\":\"Match not found\"")]
+    [InlineData("a later feature's key", "getFriends", "{\"\\ud800\":\"x\",\"type\":\"\\ud800Accept\"}", "42[\"getFriendsRes\",{\"status\":false")]
+    public async Task A_lone_surrogate_gets_the_event_s_own_refusal(string what, string eventName, string payload, string expected)
+    {
+        var before = fixture.Snapshot();
+        await using var socket = await RawSocket.OpenAsync(fixture.Server.Host.SocketUrl);
+        await socket.ConnectAsync();
+        await socket.LoginAsync(fixture.Player.SessionId);
+
+        await socket.EmitAsync(eventName, payload.Replace("<user>", fixture.Player.AccountId.ToString(), StringComparison.Ordinal));
+
+        var answered = await socket.UntilPongAsync();
+        Assert.True(answered is [var refusal] && refusal.StartsWith(expected, StringComparison.Ordinal), $"{what}: {Describe(answered)}");
         await AssertServingAsync(before);
     }
 

@@ -42,6 +42,7 @@ internal static class BadValues
         ("an SQL statement", "\"1; DROP TABLE accounts; --\""),
         ("invalid Base64", "\"%%not*base64%%\""),
         ("control characters", "\"\\u0000\\u001b[2J\""),
+        ("a lone surrogate", "\"\\ud800\""),
     ];
 
     /// <summary>Values that are not a whole number of a sane size.</summary>
@@ -69,6 +70,7 @@ internal static class BadValues
         ("a trailing comma", Utf8("{\"sessionId\":\"a\",}")),
         ("duplicate keys", Utf8("{\"sessionId\":\"a\",\"sessionId\":\"b\"}")),
         ("invalid UTF-8", [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}']),
+        ("a lone surrogate in a key", Utf8("{\"session\\udc00Id\":\"a\"}")),
         ("markup", Utf8("<html><body>{}</body></html>")),
     ];
 

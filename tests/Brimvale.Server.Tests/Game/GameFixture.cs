@@ -13,6 +13,7 @@ namespace Brimvale.Server.Tests.Game;
 internal sealed class GameFixture : IDisposable
 {
     public const long StartingGold = 1000;
+    public const long StartingDiamonds = 10;
     public const string TwoSeats = "1";
     public const string FourSeats = "4";
     public const string QuickTwo = "8";
@@ -36,7 +37,11 @@ internal sealed class GameFixture : IDisposable
     private readonly Func<GameService> _newService;
     private int _connections;
 
-    public GameFixture(ulong seed = 7, MatchSettings? settings = null, bool keepTables = false)
+    /// <summary>
+    /// With <paramref name="serverDice"/> false the table plays the faces the tests send, so a referee test can
+    /// set up the board it needs; the back end itself always draws them.
+    /// </summary>
+    public GameFixture(ulong seed = 7, MatchSettings? settings = null, bool keepTables = false, bool serverDice = false)
     {
         var database = new Database(_folder);
         Database = database;
@@ -66,8 +71,12 @@ internal sealed class GameFixture : IDisposable
             new GameRoom(TeamRoom, "Team", 100, 10, 4, GameType.Classic),
         ]);
         Rooms = rooms;
-        _newService = () => new GameService(settings ?? Settings, Accounts, Rooms, Time, new SeededRandom(seed),
-            tableStore: keepTables ? new TableStore(database, Time) : null);
+        _newService = () =>
+        {
+            var random = new SeededRandom(seed);
+            return new GameService(settings ?? Settings, Accounts, Rooms, Time, random,
+                tableStore: keepTables ? new TableStore(database) : null, dice: serverDice ? null : new AskedDice(random));
+        };
         Service = _newService();
     }
 
@@ -90,7 +99,7 @@ internal sealed class GameFixture : IDisposable
     /// <summary>A guest with a live session, connected and logged in.</summary>
     public Client Player(string deviceId, bool login = true)
     {
-        var (account, _) = _accounts.RegisterGuest(deviceId, "", "", new SignupBonus(StartingGold, 0, 0));
+        var (account, _) = _accounts.RegisterGuest(deviceId, "", "", new SignupBonus(StartingGold, StartingDiamonds, 0));
         var (session, _) = _sessions.Start(account.Id);
         var client = new Client(this, account.Id, account.Id.ToString(), account.PlayerId, session.SessionId);
         client.Connect();
@@ -113,6 +122,16 @@ internal sealed class GameFixture : IDisposable
     }
 
     public long Gold(Client client) => Accounts.Gold(client.AccountId);
+
+    public long Diamonds(Client client) => Accounts.Diamonds(client.AccountId);
+
+    /// <summary>Spends gold outside any table, as a purchase in the menu would.</summary>
+    public void Spend(Client client, long amount, Currency currency = Currency.Gold)
+    {
+        using var transaction = Accounts.Ledger.Begin();
+        Assert.True(transaction.TryMove(client.AccountId, currency, -amount, "test", "spent"));
+        transaction.Commit();
+    }
 
     public int Experience(Client client) => _accounts.Get(client.AccountId)!.ExperiencePoint;
 

@@ -147,10 +147,10 @@ public sealed class MagicBoardTests
     }
 
     [Theory]
-    [InlineData("a golden SIX spends the die", true, 6, 0)]
-    [InlineData("a SIX without the flag keeps it", false, 6, 1)]
-    [InlineData("a flagged roll other than SIX keeps it", true, 3, 1)]
-    public void A_golden_die_taken_is_held_until_its_six_is_rolled(string why, bool flag, int face, int left)
+    [InlineData("a flagged SIX spends the die", true, 6)]
+    [InlineData("a roll asked without the flag still rolls the golden SIX", false, 6)]
+    [InlineData("a roll asked for another face still rolls the golden SIX", true, 3)]
+    public void A_golden_die_taken_is_held_until_the_next_roll_makes_its_six(string why, bool flag, int face)
     {
         var (game, a, b, table) = Started(GameFixture.TwoSeats, 1);
         using var _ = game;
@@ -169,7 +169,8 @@ public sealed class MagicBoardTests
         b.Roll(3);
         Assert.Equal(0, table.CurrentSlot);
         a.Roll(face, golden: flag);
-        Assert.True(table.RulesBoard.GetSeat(0)!.GoldenDiceCollected == left, why);
+        Assert.True(table.RulesBoard.GetSeat(0)!.GoldenDiceCollected == 0, why);
+        Assert.Equal(6, b.Connection.Last("diceResult")!["diceNumber"]!.GetValue<int>());
     }
 
     [Fact]

@@ -162,6 +162,8 @@ public sealed class SocketLoadTests(ITestOutputHelper output)
                             var count = _relayed[roller] = _relayed.GetValueOrDefault(roller) + 1;
                             if (roller != userId)
                                 relay.Relayed(roller, count);
+                            else
+                                await PlayRolledAsync(DiceGenerator.FromFace(payload.GetProperty("diceNumber").GetInt32())!.Value);
                             break;
                         case "playerObject":
                             await OnListAsync(payload);
@@ -217,12 +219,18 @@ public sealed class SocketLoadTests(ITestOutputHelper output)
             await PlayAsync(mine);
         }
 
+        // The face asked for is only a request: the back end draws the roll and answers with its face.
         private async Task PlayAsync(Seat seat)
         {
             var dice = new DiceGenerator(_random);
             var die = dice.RollLocal(seat);
             relay.Sent(userId, ++_rolls);
             await _client!.EmitAsync("diceRoll", [new { isTest = "Yes", diceNumber = DiceGenerator.ToFace(die), tableId = _tableId, userId, playerType = "Real", isGoldenDice = false, undoDice = false }]);
+        }
+
+        private async Task PlayRolledAsync(DiceNumber die)
+        {
+            var seat = _board!.GetSeat(_slot)!;
             if (TurnRules.OnDiceNumberFound(seat, seat, die) != RollOutcome.PlayPile)
                 return;
             var bot = new OfflineBot(ActionParameters.Default(), _random);
@@ -235,7 +243,7 @@ public sealed class SocketLoadTests(ITestOutputHelper output)
                     var token = bot.GetBestTokenToMove(bot.GetTokenStats(_board!, _slot, d), _board!, _slot, d);
                     if (token < 0 || !_board!.TryPlay(_slot, token, d, _move).Accepted)
                         continue;
-                    await _client.EmitAsync("moveToken", [new { status = "Active", tokenIndex = token, tableId = _tableId, userId, playerType = "Real", diceNumber = DiceGenerator.ToFace(d) }]);
+                    await _client!.EmitAsync("moveToken", [new { status = "Active", tokenIndex = token, tableId = _tableId, userId, playerType = "Real", diceNumber = DiceGenerator.ToFace(d) }]);
                     played = true;
                     break;
                 }

@@ -166,6 +166,8 @@ public sealed class SocketMatchTests
                 TextsDirectory = Path.Combine(folder, "no-texts"),
                 LogLevel = LogLevel.Warning,
                 Match = settings ?? Quick,
+                // These tests script their boards; what the back end draws is shown elsewhere.
+                MatchDice = new AskedDice(new Brimvale.Rules.SeededRandom(7)),
             });
             return new BackEnd(server, folder);
         }

@@ -59,7 +59,7 @@ public sealed class AccountBindingTests : IAsyncLifetime
     private async Task<(string Id, string Token)> SignInAsync(int provider, string email)
     {
         var answer = await _server.PostAsync(_server.Host.RestUrl + "/brimvale/local-signin",
-            new StringContent($$"""{"provider":{{provider}},"email":"{{email}}","name":"Layla"}""", System.Text.Encoding.UTF8, "application/json"), null);
+            new StringContent($$"""{"provider":{{provider}},"email":"{{email}}","name":"Layla","password":"layla-secret"}""", System.Text.Encoding.UTF8, "application/json"), null);
         return (answer.Body!["id"]!.GetValue<string>(), answer.Body["token"]!.GetValue<string>());
     }
 

@@ -35,15 +35,18 @@ internal sealed class ConsoleCapture : TextWriter, IDisposable
         _original.Write(value);
     }
 
-    /// <summary>Waits (the logger writes on its own thread) until the log holds a line that matches.</summary>
-    public string WaitFor(System.Text.RegularExpressions.Regex pattern)
+    /// <summary>
+    /// Waits (the logger writes on its own thread) until the log holds <paramref name="count"/> lines that match,
+    /// and returns the first group of the last of them.
+    /// </summary>
+    public string WaitFor(System.Text.RegularExpressions.Regex pattern, int count = 1)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < deadline)
         {
-            var match = pattern.Match(Text);
-            if (match.Success)
-                return match.Groups[1].Value;
+            var matches = pattern.Matches(Text);
+            if (matches.Count >= count)
+                return matches[count - 1].Groups[1].Value;
             Thread.Sleep(20);
         }
 

@@ -121,7 +121,7 @@ public sealed class LoginFamilyTests : IAsyncLifetime
     private async Task<(string Id, string Token)> SignInAsync(int provider, string email)
     {
         var answer = await _server.PostAsync(_server.Host.RestUrl + MenuEndpoints.LocalSignInPath,
-            new StringContent($$"""{"provider":{{provider}},"email":"{{email}}","name":"Layla"}""", System.Text.Encoding.UTF8, "application/json"), null);
+            new StringContent($$"""{"provider":{{provider}},"email":"{{email}}","name":"Layla","password":"layla-secret"}""", System.Text.Encoding.UTF8, "application/json"), null);
         Assert.Equal(1, answer.Success);
         return (answer.Body!["id"]!.ToString(), answer.Body["token"]!.ToString());
     }

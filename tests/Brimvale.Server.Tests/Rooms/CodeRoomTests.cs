@@ -222,7 +222,7 @@ public sealed class CodeRoomTests
             creator.Send("leftFromTable", new { tableId = code, userId = game.Service.CodeRooms.Single().Members[1].Login.UserId });
             TeamRoom(creator, "Creator");
             target = int.Parse(Code(creator));
-            game.Accounts.TryCharge(late.AccountId, GameFixture.StartingGold - 50);
+            game.Spend(late, GameFixture.StartingGold - 50);
         }
 
         TeamRoom(late, "Joining", target);

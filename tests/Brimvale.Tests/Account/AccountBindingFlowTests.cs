@@ -27,7 +27,7 @@ public sealed class AccountBindingFlowTests : IAsyncLifetime
         Console.SetOut(TextWriter.Synchronized(_log));
         _game = await MenuTestHost.StartAsync();
         _window = SocialSignIn.OpenWindow;
-        SocialSignIn.OpenWindow = provider => LocalSignIn.Request((int)provider, "layla@example.com", "Layla", (id, name, token) =>
+        SocialSignIn.OpenWindow = provider => LocalSignIn.Request((int)provider, "layla@example.com", "Layla", "layla-secret", (id, name, token) =>
         {
             _tokens[provider] = token;
             SocialSignIn.Completed(provider, id, name, token);

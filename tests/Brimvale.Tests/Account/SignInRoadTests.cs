@@ -98,7 +98,7 @@ public sealed class SignInRoadTests : IAsyncLifetime
     {
         var window = SocialSignIn.OpenWindow;
         SocialSignIn.OpenWindow = provider =>
-            LocalSignIn.Request((int)provider, "layla@example.com", "Layla", (id, name, token) => SocialSignIn.Completed(provider, id, name, token));
+            LocalSignIn.Request((int)provider, "layla@example.com", "Layla", "layla-secret", (id, name, token) => SocialSignIn.Completed(provider, id, name, token));
         try
         {
             _game.PressSignIn("google");

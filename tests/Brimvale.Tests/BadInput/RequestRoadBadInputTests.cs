@@ -145,7 +145,7 @@ public sealed class RequestRoadBadInputTests : IDisposable
         Answer(body);
         var outcome = "";
 
-        LocalSignIn.Request(2, "a@b.test", "A", (_, _, _) => outcome = "signed in", _ => outcome = "refused");
+        LocalSignIn.Request(2, "a@b.test", "A", "a-secret", (_, _, _) => outcome = "signed in", _ => outcome = "refused");
         _test.PumpUntil(() => outcome.Length > 0 || _logs.Exists(l => l.StartsWith("Local sign-in failed", StringComparison.Ordinal)));
 
         Assert.NotEqual("signed in", outcome);

@@ -43,7 +43,8 @@ internal sealed class MenuTestHost : IAsyncDisposable
     public MainMenuController Menu => MainMenuController.instance!;
 
     /// <summary>Starts a back end and a host pointed at it; with sockets, the game's sockets go to it too.</summary>
-    public static async Task<MenuTestHost> StartAsync(bool withServer = true, Brimvale.Server.Game.MatchSettings? sockets = null)
+    public static async Task<MenuTestHost> StartAsync(bool withServer = true, Brimvale.Server.Game.MatchSettings? sockets = null,
+        Brimvale.Rules.IRandomSource? luckySeven = null)
     {
         ServerHost? server = null;
         var url = "http://127.0.0.1:9";
@@ -58,6 +59,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
                 AppToken = AppToken,
                 LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
                 Match = sockets ?? new Brimvale.Server.Game.MatchSettings(),
+                LuckySevenRandom = luckySeven,
             });
             url = server.RestUrl;
             if (sockets != null)

@@ -1,0 +1,26 @@
+using Brimvale.Server.Data;
+
+namespace Brimvale.Server.Game;
+
+public sealed partial class GameService
+{
+    /// <summary>
+    /// A login session ended (its player logged out): every connection logged in with it is closed, so
+    /// neither socket goes on acting for a session that is over.
+    /// </summary>
+    public void EndSession(string sessionKey)
+    {
+        List<IGameConnection> closing;
+        lock (_gate)
+        {
+            closing = [.. _connections.Values
+                .Where(state => state.Login is { } login && StoredKey.Matches(sessionKey, login.SessionId))
+                .Select(state => state.Connection)];
+        }
+        // Outside the gate: a closing connection reports back through Disconnected, which takes it.
+        foreach (var connection in closing)
+            connection.Disconnect();
+        if (closing.Count > 0)
+            _logger.LogInformation("Closed {Count} socket connection(s) of an ended session", closing.Count);
+    }
+}
