@@ -23,7 +23,7 @@ public sealed partial class BindAccountScript
         var heading = UiStyle.Label(panel, "Heading", rtl ? "ربط الحساب" : "Link account", UiStyle.HeadingSize, palette.Text);
         heading.Node.Place(0.5f, 0f, 700, 96, 0, UiStyle.Space(4));
         heading.Node.Pivot = new Vector2(0.5f, 0f);
-        var close = UiStyle.Button(panel, "closeBindAccount", "X", palette, primary: false);
+        var close = UiStyle.IconButton(panel, "closeBindAccount", GameIcon.Close, palette);
         close.Node.Place(1f, 0f, 96, 96, -UiStyle.Space(3), UiStyle.Space(3));
         UiStyle.Mirror(close.Node, rtl);
 

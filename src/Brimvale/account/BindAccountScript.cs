@@ -156,7 +156,9 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
                     picker.UpdateCountry();
                 }
 
-                SetMobileNumberLimit(app?.selectedCode ?? "");
+                // A country the player picked here outlasts a refill of the panel.
+                var picked = countryPicker?.selectedCode ?? "";
+                SetMobileNumberLimit(picked.Length > 0 ? picked : app?.selectedCode ?? "");
                 break;
         }
     }
@@ -368,7 +370,7 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
     private void TimerTick()
     {
         remainingTime--;
-        SetText(timerText, remainingTime.ToString(CultureInfo.InvariantCulture));
+        Utility.UpdateRTLText(timerText, SignUpTexts.CodeExpiresIn(language, remainingTime), language);
         if (remainingTime <= 0)
         {
             ShowTimerObject(false, 0);

@@ -19,7 +19,7 @@ public abstract partial class ReportForm
         var rtl = language == LanguageType.Arabic;
         var popUp = UiStyle.PopUp(new Node("Holder"), name, heading, palette, 960, 1780);
         popUp.Root.SetParent(null);
-        var close = UiStyle.Button(popUp.Window.Node, "close", "X", palette, primary: false);
+        var close = UiStyle.IconButton(popUp.Window.Node, "close", GameIcon.Close, palette);
         close.Node.Place(1f, 0f, 96, 96, -UiStyle.Space(3), UiStyle.Space(3));
         UiStyle.Mirror(close.Node, rtl);
         var align = rtl ? HorizontalAlign.Right : HorizontalAlign.Left;
@@ -56,7 +56,7 @@ public abstract partial class ReportForm
         UiStyle.Mirror(picture, rtl);
         var image = picture.AddComponent(new Image { Color = Color.White, CornerRadius = 12, PreserveAspect = true });
         picture.SetActive(false);
-        var remove = UiStyle.Button(pictureRow, "remove", "X", palette);
+        var remove = UiStyle.IconButton(pictureRow, "remove", GameIcon.Close, palette, 40, primary: true);
         remove.Node.Place(1f, 0f, 72, 72, 0, 0);
         remove.Node.Pivot = new Vector2(1f, 0f);
         UiStyle.Mirror(remove.Node, rtl);

@@ -44,6 +44,13 @@ public sealed class AccountBindingFlowTests : IAsyncLifetime
         Console.SetOut(_console);
     }
 
+    /// <summary>What the panel's country picker leaves behind when the player confirms a country.</summary>
+    private static void ChooseCountry(BindAccountScript panel, string code)
+    {
+        panel.countryPicker!.selectedCode = code;
+        panel.SetMobileNumberLimit(code);
+    }
+
     private string Message() => _game.Screen(MainMenuScreens.Message)?.GetComponent<MessageScript>()?.messageText.Text ?? "";
 
     private Node OpenSettings(bool boot = true)
@@ -128,7 +135,7 @@ public sealed class AccountBindingFlowTests : IAsyncLifetime
         Assert.True(panel.AllBindScreens[(int)BindScreenType.MainBindScreen].ActiveSelf);
         var token = WebServices.instance!.token2;
 
-        panel.SetMobileNumberLimit("AE");
+        ChooseCountry(panel, "AE");
         BindNumber(panel, "501234567");
         // The link's own login hands over the new token in the frame its reply arrives.
         _game.PumpUntil(() => WebServices.instance!.token2 != token);
