@@ -26,7 +26,7 @@ fi
 
 server_given=no
 for arg in "$@"; do
-  case "$arg" in --server|--server=*) server_given=yes ;; esac
+  case "$arg" in --server|--server=*|--help) server_given=yes ;; esac
 done
 [[ -n "${BRIMVALE_SERVER:-}" ]] && server_given=yes
 

@@ -80,6 +80,31 @@ public sealed class Child : IDisposable
         throw new TimeoutException($"no '{prefix}' from {_process.StartInfo.ArgumentList[0]}; it printed:\n{string.Join('\n', Seen.TakeLast(30))}");
     }
 
+    /// <summary>The lines printed in the next <paramref name="time"/>.</summary>
+    public List<string> Collect(TimeSpan time)
+    {
+        var lines = new List<string>();
+        var deadline = DateTime.UtcNow + time;
+        while (DateTime.UtcNow < deadline)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (_lines.TryTake(out var item, left > TimeSpan.Zero ? left : TimeSpan.Zero))
+            {
+                Seen.Add(item.Line);
+                lines.Add(item.Line);
+            }
+        }
+
+        return lines;
+    }
+
+    /// <summary>CPU time of every thread of the process so far.</summary>
+    public TimeSpan CpuTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
+    }
+
     /// <summary>Every remaining line, once the process has ended.</summary>
     public List<string> WaitForExit(TimeSpan timeout)
     {

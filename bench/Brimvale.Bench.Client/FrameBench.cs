@@ -8,7 +8,10 @@ using Brimvale.Match;
 
 namespace Brimvale.Bench.Client;
 
-/// <summary>The match frame in the window host (update and draw, unpaced) and in the headless host (update).</summary>
+/// <summary>
+/// The match frame in the window host (update and draw, unpaced, and paced at 60 frames a second) and in the
+/// headless host (update).
+/// </summary>
 public static class FrameBench
 {
     public static string FontPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
@@ -34,27 +37,65 @@ public static class FrameBench
         for (var round = 0; round < rounds; round++)
         {
             stage.PutAllOnBoard();
-            // Only frames that begin with a die or a token animating are timed.
+            // Only frames that begin with a die or a token animating are timed; CPU time counts every thread
+            // (the GL driver's too) over the timed frames alone.
             var all = 0;
+            var cpu = TimeSpan.Zero;
             for (var i = 0; i < frames; all++)
             {
                 stage.PutAllOnBoard();
                 var timed = stage.Animating();
+                var cpuBefore = timed ? Floor.Program.CpuTime() : TimeSpan.Zero;
                 var start = Stopwatch.GetTimestamp();
                 host.Frame();
                 if (timed)
                 {
                     times[i++] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    cpu += Floor.Program.CpuTime() - cpuBefore;
                 }
             }
 
             var animating = frames * 100 / all;
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"frame-ms {Stats.Median(times):F4} animating {animating}% tokens {stage.TokensOnBoard()}"));
+                $"frame-ms {Stats.Median(times):F4} cpu-ms {cpu.TotalMilliseconds / frames:F4} animating {animating}% tokens {stage.TokensOnBoard()}"));
         }
 
         Console.WriteLine($"peak-kb {Stats.PeakKb()}");
+        return 0;
+    }
+
+    /// <summary>The match as the game runs it, paced at 60 frames a second: frames run and drawn a second, CPU time a second.</summary>
+    public static int Paced(double seconds)
+    {
+        using var host = new WindowHost(new WindowOptions
+        {
+            Title = "Brimvale",
+            FontPath = FontPath,
+            FontCodepoints = GlyphSet.Codepoints,
+        });
+        var stage = MatchStage.Build(host.Root);
+        host.Frame();
+        for (var i = 0; i < 60; i++)
+        {
+            stage.PutAllOnBoard();
+            host.Frame();
+        }
+
+        var frames = 0;
+        var drawnBefore = host.DrawCounts.Drawn;
+        var cpu = Floor.Program.CpuTime();
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            stage.PutAllOnBoard();
+            host.Frame();
+            frames++;
+        }
+
+        var elapsed = watch.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"paced fps {frames / elapsed:F1} drawn {(host.DrawCounts.Drawn - drawnBefore) / elapsed:F1} cpu-ms-a-second {(Floor.Program.CpuTime() - cpu).TotalMilliseconds / elapsed:F1} tokens {stage.TokensOnBoard()}"));
         return 0;
     }
 

@@ -1,20 +1,26 @@
 using System.Globalization;
 using Brimvale.Core;
 using Brimvale.Engine.Storage;
+using Brimvale.Engine.Text;
 
 namespace Brimvale.Bench.Client;
 
 /// <summary>
-/// Start-up, frame and memory figures of the game, each beside a bare Raylib-cs floor measured in the same run.
-/// Needs a display (DISPLAY, e.g. an Xvfb). Usage: Brimvale.Bench.Client [repeats] [frames] [rounds];
-/// "match-window F R" and "match-headless F R [FILE]" are the child runs it starts itself.
+/// Start-up, idle, frame and memory figures of the game, each beside a bare Raylib-cs floor measured in the same
+/// run, and the goals they are held to. Needs a display (DISPLAY, e.g. an Xvfb).
+/// Usage: Brimvale.Bench.Client [repeats] [frames] [rounds]; "match-window F R", "match-paced S" and
+/// "match-headless F R [FILE]" are the child runs it starts itself.
+/// The game measured is the one ./run.sh publishes (artifacts/run/Brimvale, compiled ahead) when it is there,
+/// or BRIMVALE_BENCH_GAME, else this program's own copy.
 /// </summary>
 public static class Program
 {
     private const string FloorDll = "Brimvale.Bench.Floor.dll";
-    private const string GameDll = "Brimvale.dll";
     private const string SelfDll = "Brimvale.Bench.Client.dll";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    // The idle window: after the hub (or the floor's first frame) and 1.5 s to settle, this long.
+    private const double IdleSeconds = 3;
 
     public static async Task<int> Main(string[] args)
     {
@@ -23,6 +29,8 @@ public static class Program
         {
             case "match-window":
                 return FrameBench.Window(Arg(1, 600), Arg(2, 5));
+            case "match-paced":
+                return FrameBench.Paced(Arg(1, 5));
             case "startup-steps":
                 return StartupSteps.Run(args[1]);
             case "match-headless":
@@ -39,14 +47,45 @@ public static class Program
         var frames = Arg(1, 300);
         var rounds = Arg(2, 3);
         var report = new Report();
+        var game = GameDll();
         Console.WriteLine($"{repeats} start-ups each after one warm-up, {rounds} rounds of {frames} frames, medians; .NET {Environment.Version}, {Environment.ProcessorCount} cores");
-        await StartUp(report, repeats);
-        Frames(report, frames, rounds);
+        Console.WriteLine($"game: {game}");
+        var codepoints = Path.Combine(Path.GetTempPath(), $"brimvale-bench-codepoints-{Environment.ProcessId}.txt");
+        File.WriteAllLines(codepoints, GlyphSet.Codepoints.Select(c => c.ToString(CultureInfo.InvariantCulture)));
+        try
+        {
+            await StartUp(report, game, codepoints, repeats);
+            Frames(report, frames, rounds);
+        }
+        finally
+        {
+            File.Delete(codepoints);
+        }
+
         report.Print();
         return 0;
     }
 
-    private static async Task StartUp(Report report, int repeats)
+    private static string GameDll()
+    {
+        if (Environment.GetEnvironmentVariable("BRIMVALE_BENCH_GAME") is { Length: > 0 } given)
+        {
+            return Path.GetFullPath(given);
+        }
+
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var published = Path.Combine(dir.FullName, "artifacts", "run", "Brimvale", "Brimvale.dll");
+            if (File.Exists(Path.Combine(dir.FullName, "run.sh")))
+            {
+                return File.Exists(published) ? published : Path.Combine(AppContext.BaseDirectory, "Brimvale.dll");
+            }
+        }
+
+        return Path.Combine(AppContext.BaseDirectory, "Brimvale.dll");
+    }
+
+    private static async Task StartUp(Report report, string gameDll, string codepoints, int repeats)
     {
         await using var backEnd = await LocalBackEnd.StartAsync();
         var server = backEnd.Server;
@@ -59,25 +98,34 @@ public static class Program
 
         var floorFirst = new List<double>();
         var floorPeak = new List<double>();
+        var floorIdle = new List<double>();
+        var floorRate = new List<double>();
         var splash = new List<double>();
         var hubFirst = new List<double>();
         var hub = new List<double>();
         var hubPeak = new List<double>();
+        var hubIdle = new List<double>();
+        var hubRate = new List<double>();
+        var hubDrawn = new List<double>();
+        var floorArgs = new[] { "window", Stats.F(Floor.Program.SettleSeconds + IdleSeconds, 1), FrameBench.FontPath, codepoints };
         // The floor and the game take turns, so load from elsewhere on the machine falls on both alike.
         for (var i = 0; i <= repeats; i++)
         {
-            using (var floor = Child.Start(FloorDll, ["window", "1.5"]))
+            using (var floor = Child.Start(FloorDll, floorArgs))
             {
                 var (ms, _) = floor.WaitFor("frame-mark first-frame", Patience);
+                var idle = floor.WaitFor("idle-cpu-ms", Patience).Line;
                 var peak = ParseLast(floor.WaitFor("peak-kb", Patience).Line);
                 if (i > 0)
                 {
                     floorFirst.Add(ms);
                     floorPeak.Add(peak);
+                    floorIdle.Add(Field(idle, "idle-cpu-ms") / Field(idle, "seconds"));
+                    floorRate.Add(Field(idle, "frames") / Field(idle, "seconds"));
                 }
             }
 
-            using (var game = Child.Start(GameDll, ["--home", newcomer, .. serverArgs], marks))
+            using (var game = Child.Start(gameDll, ["--home", newcomer, .. serverArgs], marks))
             {
                 var (ms, _) = game.WaitFor("frame-mark first-frame", Patience);
                 if (i > 0)
@@ -86,31 +134,41 @@ public static class Program
                 }
             }
 
-            using (var game = Child.Start(GameDll, ["--home", returning, .. serverArgs], marks))
+            using (var game = Child.Start(gameDll, ["--home", returning, .. serverArgs], marks))
             {
                 var first = game.WaitFor("frame-mark first-frame", Patience).Ms;
                 var atHub = game.WaitFor("frame-mark hub", Patience).Ms;
-                // The hub's own requests and show animation settle before the peak is read.
-                Thread.Sleep(1500);
+                // The hub's own requests and show animation settle before the idle window and the peak are read.
+                game.Collect(TimeSpan.FromSeconds(Floor.Program.SettleSeconds));
+                var cpu = game.CpuTime();
+                var lines = game.Collect(TimeSpan.FromSeconds(IdleSeconds));
+                var idleCpu = (game.CpuTime() - cpu).TotalMilliseconds / IdleSeconds;
                 var peak = Stats.PeakKb(game.Pid);
+                var rates = lines.Where(l => l.StartsWith("frame-rate", StringComparison.Ordinal)).ToList();
                 if (i > 0)
                 {
                     hubFirst.Add(first);
                     hub.Add(atHub);
                     hubPeak.Add(peak);
+                    hubIdle.Add(idleCpu);
+                    hubRate.Add(Stats.Median(rates.Select(r => Field(r, "frame-rate"))));
+                    hubDrawn.Add(Stats.Median(rates.Select(r => double.Parse(r.Split(' ')[2], CultureInfo.InvariantCulture))));
                 }
             }
         }
 
         string List(List<double> values) => string.Join(' ', values.Select(v => Stats.F(v, 0)));
         Console.WriteLine($"start-up ms: floor [{List(floorFirst)}] splash [{List(splash)}] splash logged in [{List(hubFirst)}] hub [{List(hub)}]");
+        Console.WriteLine($"idle CPU ms a second: floor [{List(floorIdle)}] hub [{List(hubIdle)}]; frames a second: floor [{List(floorRate)}] hub run [{List(hubRate)}] drawn [{List(hubDrawn)}]");
         var floorMs = Stats.Median(floorFirst);
-        report.Add("start-up: first splash frame", Stats.Median(splash), floorMs, "ms");
-        report.Add("start-up: first splash frame (logged-in run)", Stats.Median(hubFirst), floorMs, "ms");
-        report.Add("start-up: first hub frame", Stats.Median(hub), floorMs, "ms");
-        report.Add("start-up: hub less the splash's fixed 3.3 s", Stats.Median(hub) - SplashSeconds * 1000, floorMs, "ms");
-        report.Add("start-up: splash to hub, less the fixed 3.3 s", Stats.Median(hub.Zip(hubFirst, (h, f) => h - f)) - SplashSeconds * 1000, 0, "ms");
-        report.Add("memory: peak working set at the hub", Stats.Median(hubPeak) / 1024, Stats.Median(floorPeak) / 1024, "MiB");
+        report.Goal("launch to first drawn frame", Stats.Median(splash), floorMs, "ms", 1.5);
+        report.Goal("peak memory at the hub", Stats.Median(hubPeak) / 1024, Stats.Median(floorPeak) / 1024, "MiB", 1.5);
+        report.Goal("idle at the hub: CPU time a second", Stats.Median(hubIdle), Stats.Median(floorIdle), "ms/s", 1.5);
+        report.AtLeast("hub frame rate (frames run a second)", Stats.Median(hubRate), Stats.Median(floorRate), "fps", 58);
+        report.Info("hub frames drawn a second (the rest looked alike)", Stats.Median(hubDrawn), "fps");
+        report.Info("first splash frame, logged-in run", Stats.Median(hubFirst), "ms");
+        report.Info("first hub frame (the splash takes 3.3 s by design)", Stats.Median(hub), "ms");
+        report.Info("splash to hub, less the splash's fixed 3.3 s", Stats.Median(hub.Zip(hubFirst, (h, f) => h - f)) - SplashSeconds * 1000, "ms");
         _floorWindowPeak = Stats.Median(floorPeak);
     }
 
@@ -130,21 +188,31 @@ public static class Program
             // The window and its floor take turns, so load from elsewhere on the machine falls on both alike.
             var windowTimes = new List<double>();
             var floorTimes = new List<double>();
+            var windowCpu = new List<double>();
+            var floorCpu = new List<double>();
+            var paced = new List<string>();
             double windowPeak = 0, floorPeak = 0;
             for (var turn = 0; turn < 3; turn++)
             {
-                windowTimes.Add(RunRounds(SelfDll, ["match-window", Num(frames), Num(rounds)], out windowPeak, out _));
-                floorTimes.Add(RunRounds(FloorDll, ["replay", recording, Num(frames), Num(rounds)], out floorPeak, out _));
+                windowTimes.Add(RunRounds(SelfDll, ["match-window", Num(frames), Num(rounds)], out windowPeak, out var windowLines));
+                windowCpu.Add(Stats.Median(windowLines.Where(l => l.StartsWith("frame-ms", StringComparison.Ordinal)).Select(l => Field(l, "cpu-ms"))));
+                floorTimes.Add(RunRounds(FloorDll, ["replay", recording, Num(frames), Num(rounds)], out floorPeak, out var floorLines));
+                floorCpu.Add(Stats.Median(floorLines.Where(l => l.StartsWith("frame-ms", StringComparison.Ordinal)).Select(l => Field(l, "cpu-ms"))));
+                using var pacedRun = Child.Start(SelfDll, ["match-paced", "4"]);
+                paced.Add(pacedRun.WaitFor("paced", TimeSpan.FromMinutes(2)).Line);
+                Console.WriteLine(paced[^1]);
             }
 
-            var window = Stats.Median(windowTimes);
-            var floor = Stats.Median(floorTimes);
-            report.Add("match frame: window update + draw", window, floor, "ms");
-            report.Add("match frame: headless update", headless, floor, "ms");
-            report.Add("match frame: headless bytes allocated", bytes, 0, "B/frame");
-            report.Add("memory: peak working set in a match (window)", windowPeak / 1024, _floorWindowPeak / 1024, "MiB");
-            report.Add("memory: match window vs floor drawing the frame", windowPeak / 1024, floorPeak / 1024, "MiB");
-            report.Add("memory: peak working set in a match (headless)", headlessPeak / 1024, 0, "MiB");
+            report.Goal("four-seat match frame, wall time", Stats.Median(windowTimes), Stats.Median(floorTimes), "ms", 2);
+            report.Goal("four-seat match frame, CPU time", Stats.Median(windowCpu), Stats.Median(floorCpu), "ms", 2);
+            report.AtLeast("four-seat match frame rate at 60 (frames run a second)", Stats.Median(paced.Select(l => Field(l, "fps"))), 0, "fps", 58);
+            report.Info("four-seat match frames drawn a second", Stats.Median(paced.Select(l => Field(l, "drawn"))), "fps");
+            report.Info("four-seat match at 60: CPU time a second", Stats.Median(paced.Select(l => Field(l, "cpu-ms-a-second"))), "ms/s");
+            report.Info("match frame: headless update alone", headless, "ms");
+            report.Info("match frame: headless bytes allocated", bytes, "B/frame");
+            report.Compare("peak memory in a match (window) vs the bare window", windowPeak / 1024, _floorWindowPeak / 1024, "MiB");
+            report.Compare("peak memory in a match vs the floor drawing its frame", windowPeak / 1024, floorPeak / 1024, "MiB");
+            report.Info("peak memory in a match (headless)", headlessPeak / 1024, "MiB");
         }
         finally
         {

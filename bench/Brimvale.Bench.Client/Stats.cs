@@ -33,21 +33,36 @@ public static class Stats
     public static string F(double value, int decimals = 2) => value.ToString("F" + decimals, CultureInfo.InvariantCulture);
 }
 
-/// <summary>The closing table: each figure beside its floor and the ratio (figure / floor).</summary>
+/// <summary>
+/// The closing table: each figure beside its floor, the ratio figure / floor, and for a goal the limit and
+/// whether it holds. Rows without a floor of their own are shown for reading, with no ratio.
+/// </summary>
 public sealed class Report
 {
-    private readonly List<(string Name, double Value, double Floor, string Unit)> _rows = new();
+    private readonly List<(string Name, double Value, double Floor, string Unit, string Goal, string Holds)> _rows = new();
 
-    public void Add(string name, double value, double floor, string unit) => _rows.Add((name, value, floor, unit));
+    /// <summary>A goal of at most <paramref name="maxRatio"/> times the floor.</summary>
+    public void Goal(string name, double value, double floor, string unit, double maxRatio) =>
+        _rows.Add((name, value, floor, unit, $"<= {F(maxRatio, 1)}x", floor > 0 && value / floor <= maxRatio ? "yes" : "NO"));
+
+    /// <summary>A goal of at least <paramref name="least"/>, with the floor's figure beside it when it has one.</summary>
+    public void AtLeast(string name, double value, double floor, string unit, double least) =>
+        _rows.Add((name, value, floor, unit, $">= {F(least, 0)}", value >= least ? "yes" : "NO"));
+
+    public void Compare(string name, double value, double floor, string unit) => _rows.Add((name, value, floor, unit, "", ""));
+
+    public void Info(string name, double value, string unit) => _rows.Add((name, value, 0, unit, "", ""));
 
     public void Print()
     {
         Console.WriteLine();
-        Console.WriteLine($"{"figure",-44} {"value",12} {"floor",12} {"ratio",7}  unit");
-        foreach (var (name, value, floor, unit) in _rows)
+        Console.WriteLine($"{"figure",-56} {"value",10} {"floor",10} {"ratio",6} {"goal",8} {"holds",5}  unit");
+        foreach (var (name, value, floor, unit, goal, holds) in _rows)
         {
-            var ratio = floor > 0 ? Stats.F(value / floor) : "-";
-            Console.WriteLine($"{name,-44} {Stats.F(value, 3),12} {(floor > 0 ? Stats.F(floor, 3) : "-"),12} {ratio,7}  {unit}");
+            var ratio = floor > 0 ? F(value / floor) : "-";
+            Console.WriteLine($"{name,-56} {F(value, 2),10} {(floor > 0 ? F(floor, 2) : "-"),10} {ratio,6} {goal,8} {holds,5}  {unit}");
         }
     }
+
+    private static string F(double value, int decimals = 2) => Stats.F(value, decimals);
 }

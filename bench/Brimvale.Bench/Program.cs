@@ -29,7 +29,7 @@ public static class Program
         ];
 
         Console.WriteLine($"{matchesPerRound} matches a round, {rounds} rounds, medians; .NET {Environment.Version}");
-        Console.WriteLine($"{"case",-18} {"matches/s",12} {"bytes/match",12} {"turns avg",10} {"turns max",10} {"moves avg",10}");
+        Console.WriteLine($"{"case",-18} {"matches/s",12} {"bytes/match",12} {"turns avg",10} {"turns max",10} {"moves avg",10} {"goal",10} {"holds",5}");
         var only = args.Length > 2 ? args[2] : "";
         foreach (var (name, setup) in cases)
         {
@@ -68,9 +68,15 @@ public static class Program
             rates[round] = matchesPerRound / watch.Elapsed.TotalSeconds;
         }
 
+        var rate = Median(rates);
+        var goal = Goals.GetValueOrDefault(name);
+        var holds = goal == 0 ? "" : rate >= goal && Median(bytes) == 0 ? "yes" : "NO";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-18} {Median(rates),12:F0} {Median(bytes),12:F1} {(double)turns / matches,10:F1} {maxTurns,10} {(double)moves / matches,10:F1}"));
+            $"{name,-18} {rate,12:F0} {Median(bytes),12:F1} {(double)turns / matches,10:F1} {maxTurns,10} {(double)moves / matches,10:F1} {(goal == 0 ? "-" : $">= {goal}"),10} {holds,5}"));
     }
+
+    // Matches a second on one core that the rules model is held to, allocating nothing.
+    private static readonly Dictionary<string, int> Goals = new() { ["Classic 2p"] = 100_000, ["Classic 4p"] = 25_000 };
 
     private static double Median(double[] values)
     {

@@ -49,7 +49,7 @@ public sealed class MenuStore
         Database.AddColumn(connection, "social_identities", "password_hash", "TEXT NOT NULL DEFAULT ''");
     }
 
-    public static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    public static string Hash(string text) => StoredKey.Of(text);
 
     public DateTimeOffset Now => _time.GetUtcNow();
 

@@ -24,6 +24,7 @@ public sealed partial class MatchTable
             RoomId = Room.RoomId,
             EntryFee = Room.EntryFee,
             IsMagic = IsMagic,
+            IsTeam = IsTeamGame,
             Phase = Phase,
             CurrentSlot = CurrentSlot,
             Step = Step,
@@ -96,7 +97,7 @@ public sealed partial class MatchTable
     {
         if (snapshot.Phase == TablePhase.Over)
             throw new InvalidDataException("The table is over.");
-        var table = new MatchTable(snapshot.Id, room, settings, accounts, random, dice, newBot, logger, now, snapshot.IsMagic);
+        var table = new MatchTable(snapshot.Id, room, settings, accounts, random, dice, newBot, logger, now, snapshot.IsMagic, snapshot.IsTeam);
         foreach (var saved in snapshot.Seats)
         {
             if (saved.Slot is < 0 or >= Board.SeatSlots || table._seats[saved.Slot] is not null)

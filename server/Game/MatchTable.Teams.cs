@@ -14,7 +14,7 @@ public sealed partial class MatchTable
     private Dictionary<string, int>? _reserved;
 
     /// <summary>Whether the seats of opposite slots (0 and 2, 1 and 3) play as teams.</summary>
-    public bool IsTeamGame { get; private set; }
+    public bool IsTeamGame => RulesBoard.Options.IsTeam;
 
     /// <summary>Whether the table was opened for the members of a code room.</summary>
     public bool IsCodeRoom => _reserved is not null;
@@ -34,9 +34,8 @@ public sealed partial class MatchTable
         ILogger logger,
         DateTimeOffset now)
     {
-        var table = new MatchTable(id, room, settings, accounts, random, dice, newBot, logger, now, isMagic)
+        var table = new MatchTable(id, room, settings, accounts, random, dice, newBot, logger, now, isMagic, isTeamGame)
         {
-            IsTeamGame = isTeamGame,
             _reserved = players.ToDictionary(p => p.Login.UserId, p => p.Slot, StringComparer.Ordinal),
         };
         // The seats are the members' from the outset; one still away when the wait runs out gives it up.
@@ -56,7 +55,7 @@ public sealed partial class MatchTable
         Func<int, TableSeat> newBot,
         ILogger logger,
         DateTimeOffset now) =>
-        new(id, room, settings, accounts, random, dice, newBot, logger, now) { IsTeamGame = true };
+        new(id, room, settings, accounts, random, dice, newBot, logger, now, isTeam: true);
 
     /// <summary>Whether a seat here is kept for the player, or is the player's.</summary>
     public bool IsReservedFor(string userId) => _reserved?.ContainsKey(userId) == true;

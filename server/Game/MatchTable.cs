@@ -42,7 +42,8 @@ public sealed partial class MatchTable
         Func<int, TableSeat> newBot,
         ILogger logger,
         DateTimeOffset now,
-        bool isMagic = false)
+        bool isMagic = false,
+        bool isTeam = false)
     {
         Id = id;
         Room = room;
@@ -57,7 +58,8 @@ public sealed partial class MatchTable
         _nextWaitStep = now + settings.ClockStep;
         // A Night room never plays the magic board.
         IsMagic = isMagic && !room.IsNight;
-        RulesBoard = new LudoBoard(new MatchOptions(room.Rules, IsMagic, room.IsNight));
+        // The board knows a team game: a finished seat keeps its turns and rolls for its partner.
+        RulesBoard = new LudoBoard(new MatchOptions(room.Rules, IsMagic, room.IsNight, isTeam));
         _random = random;
     }
 
@@ -225,7 +227,9 @@ public sealed partial class MatchTable
             return "a roll is due";
         if (DiceGenerator.FromFace(face) is not { } die)
             return "no such face";
-        var result = RulesBoard.TryPlay(seat.Slot, tokenIndex, die, _move);
+        // A finished team seat plays its partner's tokens with the dice it rolled for them.
+        var owner = TurnRules.PileOwner(RulesBoard, RulesBoard.GetSeat(seat.Slot)!);
+        var result = RulesBoard.TryPlay(owner.Slot, tokenIndex, die, _move);
         if (!result.Accepted)
             return "illegal move: " + result.Refusal;
         AfterMove(seat, result, now);
@@ -389,7 +393,8 @@ public sealed partial class MatchTable
                 break;
             default:
                 Span<bool> movable = stackalloc bool[Board.TokensPerSeat];
-                if (TurnRules.FillMovableTokens(RulesBoard, seat.Slot, ruleSeat.DiceNumberSet, movable) == 0)
+                var owner = TurnRules.PileOwner(RulesBoard, ruleSeat);
+                if (TurnRules.FillMovableTokens(RulesBoard, owner.Slot, owner.DiceNumberSet, movable) == 0)
                     PassAfterRoll(seat, now);
                 else
                     Await(TurnStep.Move, now);
@@ -413,19 +418,22 @@ public sealed partial class MatchTable
     private void AfterMove(TableSeat seat, MoveResult result, DateTimeOffset now)
     {
         _lastWasRoll = false;
-        seat.KillCount += result.KillCount;
-        CollectPickUps(seat, result);
+        // The tokens' own seat, a finished team seat's partner included; the experience is the player's who moved.
+        var mover = _seats[result.Slot] ?? seat;
+        mover.KillCount += result.KillCount;
+        CollectPickUps(mover, result);
         EarnForMove(seat, result);
         Broadcast(GameEvents.MoveTokenResult, new JsonObject
         {
-            ["userId"] = seat.UserId,
+            // The tokens' own seat: a partner's move is replayed on the partner's tokens.
+            ["userId"] = mover.UserId,
             ["tokenIndex"] = result.TokenId,
             ["diceNum"] = DiceGenerator.ToFace(result.Die),
         });
         if (result.SeatWon)
         {
-            seat.Status = SeatStatus.Win;
-            seat.WinPosition = result.WinnerPosition;
+            mover.Status = SeatStatus.Win;
+            mover.WinPosition = result.WinnerPosition;
             NextTurn(now);
             return;
         }
@@ -436,9 +444,9 @@ public sealed partial class MatchTable
             Await(TurnStep.Roll, now);
             return;
         }
-        var ruleSeat = RulesBoard.GetSeat(seat.Slot)!;
+        var ruleSeat = RulesBoard.GetSeat(mover.Slot)!;
         Span<bool> movable = stackalloc bool[Board.TokensPerSeat];
-        if (ruleSeat.DiceNumberSet.Count > 0 && TurnRules.FillMovableTokens(RulesBoard, seat.Slot, ruleSeat.DiceNumberSet, movable) > 0)
+        if (ruleSeat.DiceNumberSet.Count > 0 && TurnRules.FillMovableTokens(RulesBoard, mover.Slot, ruleSeat.DiceNumberSet, movable) > 0)
             Await(TurnStep.Move, now);
         else
             NextTurn(now);
@@ -584,15 +592,16 @@ public sealed partial class MatchTable
             return;
         }
         // The pile's dice in ascending order; the first that the bot can play is played.
+        var owner = TurnRules.PileOwner(RulesBoard, ruleSeat);
         for (var d = DiceNumber.ONE; d <= DiceNumber.SIX; d++)
         {
-            if (!ruleSeat.DiceNumberSet.Contains(d))
+            if (!owner.DiceNumberSet.Contains(d))
                 continue;
-            _bot.GetTokenStats(RulesBoard, seat.Slot, d, _stats);
-            var token = _bot.GetBestTokenToMove(_stats, RulesBoard, seat.Slot, d);
+            _bot.GetTokenStats(RulesBoard, owner.Slot, d, _stats);
+            var token = _bot.GetBestTokenToMove(_stats, RulesBoard, owner.Slot, d);
             if (token < 0)
                 continue;
-            var result = RulesBoard.TryPlay(seat.Slot, token, d, _move);
+            var result = RulesBoard.TryPlay(owner.Slot, token, d, _move);
             if (result.Accepted)
             {
                 AfterMove(seat, result, now);

@@ -13,6 +13,8 @@ public sealed class TableSnapshot
     public long EntryFee { get; set; }
 
     public bool IsMagic { get; set; }
+
+    public bool IsTeam { get; set; }
     public TablePhase Phase { get; set; }
     public int CurrentSlot { get; set; } = -1;
     public TurnStep Step { get; set; }

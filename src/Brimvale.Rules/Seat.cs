@@ -65,8 +65,11 @@ public sealed class Seat
         return true;
     }
 
-    /// <summary>The seat takes further turns: always in team games, else while it has neither finished nor left.</summary>
-    public bool IsAvailable(bool isTeam) => isTeam || (!IsPass && !IsLeft);
+    /// <summary>
+    /// The seat takes further turns while it has neither finished nor left; in team games a finished seat goes on
+    /// rolling for its partner, but a seat whose player left has nobody to roll for it.
+    /// </summary>
+    public bool IsAvailable(bool isTeam) => !IsLeft && (isTeam || !IsPass);
 
     /// <summary>Back to the start of a match.</summary>
     public void Reset()

@@ -13,6 +13,8 @@ public static class Program
     {
         // Made on a worker while the window opens and the game boots; the music starts when it is ready.
         SoundBank.PrepareInBackground();
+        // The font atlas's code points are worked out meanwhile too; the window asks for them once it is open.
+        var codepoints = Task.Run(() => GlyphSet.Codepoints);
         AppSettings settings;
         try
         {
@@ -49,7 +51,7 @@ public static class Program
             Height = settings.Height,
             Title = "Brimvale",
             FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf"),
-            FontCodepoints = GlyphSet.Codepoints,
+            PendingFontCodepoints = codepoints,
         });
 
         GameBoot.Start(host);
@@ -62,7 +64,7 @@ public static class Program
         while (!host.ShouldClose)
         {
             host.Frame();
-            marks?.AfterFrame();
+            marks?.AfterFrame(host);
             if (recorder is { IsDone: true })
             {
                 host.Frame(); // lets the last picture be drawn and saved

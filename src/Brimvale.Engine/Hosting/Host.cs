@@ -136,6 +136,14 @@ public abstract class Host : IDisposable
     {
     }
 
+    /// <summary>The number that sums up what the frame's render list draws (equal for frames that look alike).</summary>
+    public ulong Fingerprint(FrameFingerprint fingerprint)
+    {
+        fingerprint.Reset();
+        DrawRenderList(fingerprint);
+        return fingerprint.Value;
+    }
+
     /// <summary>Draws every entry of the render list through the renderer, with clipping.</summary>
     protected void DrawRenderList(IRenderer renderer)
     {

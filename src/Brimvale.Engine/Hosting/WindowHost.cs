@@ -13,10 +13,20 @@ public sealed record WindowOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "";
+    /// <summary>Frames a second; 0 runs frames back to back, unpaced.</summary>
     public int TargetFps { get; init; } = 60;
     public string? FontPath { get; init; }
     public int[] FontCodepoints { get; init; } = Enumerable.Range(32, 95).ToArray();
+
+    /// <summary>The atlas's code points still being worked out (in place of <see cref="FontCodepoints"/>): awaited once the window is open.</summary>
+    public Task<int[]>? PendingFontCodepoints { get; init; }
     public Core.Color Letterbox { get; init; } = new(0.04f, 0.05f, 0.09f);
+
+    /// <summary>
+    /// Four samples a pixel. Off by default: under software rendering it costs most of a frame, and the
+    /// renderer smooths the edges of its shapes itself.
+    /// </summary>
+    public bool Multisample { get; init; }
 }
 
 /// <summary>
@@ -39,26 +49,44 @@ public sealed class WindowHost : Host
     // How often input is polled while a frame waits: well under the shortest tap a player makes.
     private const double PollSeconds = 0.002;
 
+    // Frames a second while the window is minimised, or has lost the focus it had: the game runs on (timers,
+    // sockets) and an unfocused window stays current, at a small part of the cost. A window that never had the
+    // focus (a display with no window manager to give it) runs at its full rate.
+    private const int BackgroundFps = 10;
+
+    // A frame that would look like the last one is not drawn; the picture is still drawn anew this often,
+    // in case the window system lost what was shown.
+    private const double RedrawSeconds = 0.5;
+
     private readonly WindowOptions _options;
     private bool _pointerDown;
     private readonly RaylibRenderer _renderer = new();
     private string? _screenshotPath;
     private bool _focused = true;
+    private bool _everFocused;
+    private readonly FrameFingerprint _fingerprint;
+    private ulong _lastFingerprint;
+    private double _lastDrawnAt = double.NegativeInfinity;
 
     public WindowHost(WindowOptions options)
         : base(new SystemClock())
     {
         _options = options;
+        _fingerprint = new FrameFingerprint(_renderer);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // The atlas is made while the window opens.
+        if (options.FontPath != null)
+        {
+            _renderer.LoadFont(options.FontPath, options.PendingFontCodepoints ?? Task.FromResult(options.FontCodepoints));
+        }
+
+        Raylib.SetConfigFlags(options.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        _renderer.QuietWhileTheAtlasIsMade();
+        _renderer.Multisampled = options.Multisample;
         Raylib.SetExitKey(KeyboardKey.Null);
         // The frame waits for its turn itself (see WaitForNextFrame), polling input meanwhile.
         Raylib.SetTargetFPS(0);
-        if (options.FontPath != null)
-        {
-            _renderer.LoadFont(options.FontPath, options.FontCodepoints);
-        }
 
         Texture.ReleaseGpu = _renderer.Release;
 
@@ -108,6 +136,7 @@ public sealed class WindowHost : Host
         if (focused != _focused)
         {
             _focused = focused;
+            Log.Debug(focused ? "The window has the focus." : "The window lost the focus.");
             RaisePause(!focused);
         }
 
@@ -115,7 +144,18 @@ public sealed class WindowHost : Host
 
         // Drawing ended with a poll, whose keys and characters the next poll would drop: collect them now.
         CollectInput();
-        WaitForNextFrame(now + 1.0 / Math.Max(1, _options.TargetFps));
+        _everFocused |= focused;
+        var fps = _options.TargetFps;
+        if (fps > 0 && ((_everFocused && !focused) || Raylib.IsWindowMinimized()))
+        {
+            fps = Math.Min(fps, BackgroundFps);
+        }
+
+        // A frame rate of 0 runs unpaced (the benchmarks do).
+        if (fps > 0)
+        {
+            WaitForNextFrame(now + 1.0 / fps);
+        }
     }
 
     /// <summary>Waits for the frame's turn, polling input every few milliseconds so short presses are seen.</summary>
@@ -135,9 +175,32 @@ public sealed class WindowHost : Host
         }
     }
 
+    /// <summary>Frames drawn to the screen, and frames left undrawn because they looked like the last one.</summary>
+    public (long Drawn, long Skipped) DrawCounts => (_drawn, _skipped);
+
+    private long _drawn;
+    private long _skipped;
+
     protected override void Draw()
     {
+        var now = Clock.Seconds;
+        Fingerprint(_fingerprint);
+        var fingerprint = _fingerprint.Mix(ScreenSize.X).Mix(ScreenSize.Y).Mix(_renderer.Zoom).Value;
+        var minimised = Raylib.IsWindowMinimized();
+        if (_screenshotPath == null && (minimised || (fingerprint == _lastFingerprint && now - _lastDrawnAt < RedrawSeconds)))
+        {
+            _skipped++;
+            // What the end of drawing would have done: read the window's events.
+            Raylib.PollInputEvents();
+            return;
+        }
+
+        _drawn++;
+        _lastFingerprint = fingerprint;
+        _lastDrawnAt = now;
         Raylib.BeginDrawing();
+        // The smooth shapes come in either winding.
+        Rlgl.DisableBackfaceCulling();
         var (r, g, b, a) = _options.Letterbox.ToBytes();
         Raylib.ClearBackground(new Raylib_cs.Color(r, g, b, a));
         var camera = new Camera2D { Offset = _renderer.Offset, Target = Vector2.Zero, Rotation = 0, Zoom = _renderer.Zoom };

@@ -22,30 +22,46 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private Dictionary<int, int>? _glyphIndex;
     private int _fallbackGlyph;
 
-    public float Zoom { get; set; } = 1f;
+    private readonly SmoothShapes _smooth = new();
+    private float _zoom = 1f;
+
+    public float Zoom
+    {
+        get => _zoom;
+        set
+        {
+            _zoom = value;
+            _smooth.Pixel = value > 0 ? 1 / value : 1;
+        }
+    }
+
+    /// <summary>
+    /// Whether the window multisamples, which smooths Raylib's own shapes; without it the curved and slanted
+    /// shapes are drawn with faded edges of their own.
+    /// </summary>
+    public bool Multisampled { get; set; }
 
     public Vector2 Offset { get; set; }
 
     /// <summary>
     /// Loads the font atlas with exactly the given code points. The glyphs are rasterised, packed and
-    /// mipmapped off the main thread while the game boots; the first text measured or drawn waits for them
-    /// and uploads the atlas.
+    /// mipmapped off the main thread (needing no window yet) while the window opens and the game boots; the
+    /// first text measured or drawn waits for them and uploads the atlas.
     /// </summary>
-    public void LoadFont(string path, int[] codepoints)
+    public void LoadFont(string path, int[] codepoints) => LoadFont(path, Task.FromResult(codepoints));
+
+    /// <summary>As <see cref="LoadFont(string, int[])"/>, with the code points still being worked out.</summary>
+    public void LoadFont(string path, Task<int[]> codepoints)
     {
         if (!File.Exists(path))
         {
+            // The window's own font stands in once there is a window (see EnsureFont).
             Diagnostics.Log.Warn($"Font '{path}' is missing; using the built-in font.");
-            _font = Raylib.GetFontDefault();
             return;
         }
 
-        var file = File.ReadAllBytes(path);
-        var points = (int[])codepoints.Clone();
-        // Some Arabic ligature glyphs overhang the atlas cell; raylib warns about each, harmlessly.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         _fontPath = path;
-        _pendingAtlas = Task.Run(() => BuildAtlas(file, points));
+        _pendingAtlas = Task.Run(() => BuildAtlas(File.ReadAllBytes(path), (int[])codepoints.GetAwaiter().GetResult().Clone()));
     }
 
     private sealed class PreparedAtlas
@@ -87,9 +103,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
             return prepared;
         }
-        finally
+        catch (Exception e)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Diagnostics.Log.Warn($"The font atlas could not be made: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Some Arabic ligature glyphs overhang the atlas cell and raylib warns about each, harmlessly: its warnings
+    /// are quiet from the window's opening until the atlas is taken on the main thread.
+    /// </summary>
+    public void QuietWhileTheAtlasIsMade()
+    {
+        if (_pendingAtlas != null)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         }
     }
 
@@ -100,6 +129,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             _pendingAtlas = null;
             var prepared = pending.GetAwaiter().GetResult();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (prepared == null)
             {
                 Diagnostics.Log.Warn($"Font '{_fontPath}' could not be read; using the built-in font.");
@@ -156,6 +186,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        if (!Multisampled)
+        {
+            _smooth.FillRoundedRect(rect.X, rect.Y, rect.Width, rect.Height, radius, ToRaylib(color));
+            return;
+        }
+
         Raylib.DrawRectangleRounded(ToRaylib(rect), Roundness(rect, radius), 12, ToRaylib(color));
     }
 
@@ -167,6 +203,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
+        if (!Multisampled)
+        {
+            // As Raylib draws it: the line lies outside the rectangle, round its corners.
+            var r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2);
+            _smooth.StrokeRoundedRect(rect.X - thickness, rect.Y - thickness, rect.Width + 2 * thickness, rect.Height + 2 * thickness,
+                r + thickness, thickness, ToRaylib(color));
+            return;
+        }
+
         Raylib.DrawRectangleRoundedLinesEx(ToRaylib(rect), Roundness(rect, radius), 12, thickness, ToRaylib(color));
     }
 
@@ -174,15 +219,35 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawRectangleGradientV((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height),
             ToRaylib(top), ToRaylib(bottom));
 
-    public void FillCircle(Vector2 center, float radius, Core.Color color) =>
+    public void FillCircle(Vector2 center, float radius, Core.Color color)
+    {
+        if (!Multisampled)
+        {
+            _smooth.FillCircle(center, radius, Segments(radius), ToRaylib(color));
+            return;
+        }
+
         Raylib.DrawCircleSector(center, radius, 0, 360, Segments(radius), ToRaylib(color));
+    }
 
     public void DrawCircleOutline(Vector2 center, float radius, float thickness, Core.Color color) =>
-        Raylib.DrawRing(center, MathF.Max(0, radius - thickness), radius, 0, 360, Segments(radius), ToRaylib(color));
+        FillRing(center, MathF.Max(0, radius - thickness), radius, 0, 360, Segments(radius), color);
 
     public void FillRingSector(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Core.Color color) =>
         // Raylib measures from +x counter-clockwise in y-down space; ours is clockwise from the top.
-        Raylib.DrawRing(center, innerRadius, outerRadius, startAngle - 90, endAngle - 90, Segments(outerRadius), ToRaylib(color));
+        FillRing(center, innerRadius, outerRadius, startAngle - 90, endAngle - 90, Segments(outerRadius), color);
+
+    private void FillRing(Vector2 center, float inner, float outer, float startDegrees, float endDegrees, int segments, Core.Color color)
+    {
+        if (!Multisampled)
+        {
+            const float toRadians = MathF.PI / 180;
+            _smooth.FillRing(center, inner, outer, startDegrees * toRadians, endDegrees * toRadians, segments, ToRaylib(color));
+            return;
+        }
+
+        Raylib.DrawRing(center, inner, outer, startDegrees, endDegrees, segments, ToRaylib(color));
+    }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Core.Color color)
     {
@@ -193,11 +258,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             (b, c) = (c, b);
         }
 
+        if (!Multisampled)
+        {
+            _smooth.FillTriangle(a, b, c, ToRaylib(color));
+            return;
+        }
+
         Raylib.DrawTriangle(a, b, c, ToRaylib(color));
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Core.Color color) =>
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Core.Color color)
+    {
+        if (!Multisampled)
+        {
+            _smooth.DrawLine(from, to, thickness, ToRaylib(color));
+            return;
+        }
+
         Raylib.DrawLineEx(from, to, thickness, ToRaylib(color));
+    }
 
     public void DrawTexture(Texture texture, Rect source, Rect destination, Core.Color tint, float rotationDegrees = 0)
     {

@@ -135,7 +135,8 @@ public static class Json
     /// <summary>Compact JSON text of a tree, with the app's encoder.</summary>
     public static string Write(JsonNode? node) => node == null ? "null" : node.ToJsonString(Options);
 
-    private static JsonSerializerOptions CreateOptions(bool caseInsensitive)
+    /// <summary>The app's options; without <paramref name="compiledContracts"/>, every contract is built by reflection.</summary>
+    internal static JsonSerializerOptions CreateOptions(bool caseInsensitive, bool compiledContracts = true)
     {
         var options = new JsonSerializerOptions
         {
@@ -148,7 +149,11 @@ public static class Json
             AllowTrailingCommas = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { JsonMemberRules.Apply } },
+            // The compiled-in contracts first; any other type by reflection. The member rules apply to both.
+            TypeInfoResolver = (compiledContracts
+                    ? JsonTypeInfoResolver.Combine(AppJsonContext.Default, new DefaultJsonTypeInfoResolver())
+                    : new DefaultJsonTypeInfoResolver())
+                .WithAddedModifier(JsonMemberRules.Apply),
         };
         options.Converters.Add(new LenientStringConverter());
         options.Converters.Add(new LenientBoolConverter());

@@ -139,19 +139,27 @@ public static class UiStyle
         return label;
     }
 
-    /// <summary>A main action: accent fill with white text. A secondary one: panel fill with an accent caption and edge.</summary>
     /// <summary>An on/off switch with an edge, so its off state shows on the panel it sits on.</summary>
     public static Toggle Switch(Node parent, string name, string caption, ThemePalette palette)
     {
-        var toggle = Widgets.Toggle(parent, name, caption, palette.Panel, palette.Accent, palette.Text);
+        var toggle = Widgets.Toggle(parent, name, caption, palette.Panel, palette.Accent.WithAlpha(0.22f), palette.Text);
         if (toggle.Node.GetComponent<Image>() is { } back)
         {
             back.OutlineColor = palette.Accent;
             back.OutlineThickness = 4f;
         }
+
+        // On shows a tick at the start of the line, under a light tint the caption still reads on.
+        if (toggle.Checkmark is { Node: { } on })
+        {
+            var rtl = Utility.IsArabic(caption);
+            GameIcons.Add(on, GameIcon.Tick, 44, palette.Accent).Place(rtl ? 1f : 0f, 0.5f, 44, 44, rtl ? -20 : 20, 0);
+        }
+
         return toggle;
     }
 
+    /// <summary>A main action: accent fill with white text. A secondary one: panel fill with an accent caption and edge.</summary>
     public static Button Button(Node parent, string name, string text, ThemePalette palette, bool primary = true)
     {
         var button = Widgets.Button(parent, name, "", primary ? palette.Accent : palette.Panel,

@@ -28,6 +28,10 @@ public sealed partial class InGameManager : IInGameManager
     private readonly MoveResult?[] _reportedMoves = new MoveResult?[Rules.Board.TokensPerSeat];
     // Our own moves sent and not yet echoed by the server, oldest first: the echo of one is never a team mate's move.
     private readonly List<(int Token, int Die)> _sentMoves = [];
+
+    // Once our own seat has finished a team match we move our partner's tokens; their moves are reported and echoed apart.
+    private readonly MoveResult?[] _reportedMateMoves = new MoveResult?[Rules.Board.TokensPerSeat];
+    private readonly List<(int Token, int Die)> _sentMateMoves = [];
     private bool _isLeaving;
     private bool _gameOverShown;
 
@@ -97,6 +101,8 @@ public sealed partial class InGameManager : IInGameManager
         }
         Array.Clear(_reportedMoves);
         _sentMoves.Clear();
+        Array.Clear(_reportedMateMoves);
+        _sentMateMoves.Clear();
         JoinMatchVoice();
         if (SocketController.instance is { IsAlive: true } socket)
         {
@@ -493,10 +499,26 @@ public sealed partial class InGameManager : IInGameManager
         }
         if (GetPlayerObject(userId) is not { } seat)
             return;
+        var mate = PlayedTeamMate();
+        if (ReferenceEquals(seat, mate))
+        {
+            var sent = _sentMateMoves.IndexOf((token, die));
+            if (sent >= 0)
+            {
+                _sentMateMoves.RemoveRange(0, sent + 1);
+                return;
+            }
+        }
         seat.OnTokenMoveEventFound(token, (DiceNumber)die);
-        if (teamMove && (uint)token < Rules.Board.TokensPerSeat)
-            _reportedMoves[token] = seat.tokens[token]?.CurrentMove;
+        // A replayed move is never reported back as one of ours.
+        var partner = gameMode == GameMode.TEAM ? GetMyTeamMateObject(MyUserId) : null;
+        if ((teamMove || ReferenceEquals(seat, partner)) && (uint)token < Rules.Board.TokensPerSeat)
+            (teamMove ? _reportedMoves : _reportedMateMoves)[token] = seat.tokens[token]?.CurrentMove;
     }
+
+    // The partner's seat while our own has finished a team match: this device plays it.
+    private PlayerScript? PlayedTeamMate() =>
+        gameMode == GameMode.TEAM && GetMyPlayerObject() is { isPass: true } mine ? GetMyTeamMateObject(mine.playerDetails.userId ?? "") : null;
 
     /// <summary>"sendMessage": a chat bubble or an emoji of another sender, shown at the seat it names.</summary>
     public void OnMessageFound(string response)
@@ -671,14 +693,21 @@ public sealed partial class InGameManager : IInGameManager
     {
         if (!IsSeated || IsLocalMode || GetMyPlayerObject() is not { } mine)
             return;
+        ReportMoves(mine, _reportedMoves, _sentMoves);
+        if (PlayedTeamMate() is { } mate)
+            ReportMoves(mate, _reportedMateMoves, _sentMateMoves);
+    }
+
+    private static void ReportMoves(PlayerScript seat, MoveResult?[] reported, List<(int Token, int Die)> sent)
+    {
         for (var t = 0; t < Rules.Board.TokensPerSeat; t++)
         {
-            var move = mine.tokens[t]?.CurrentMove;
-            if (move is null || ReferenceEquals(move, _reportedMoves[t]))
+            var move = seat.tokens[t]?.CurrentMove;
+            if (move is null || ReferenceEquals(move, reported[t]))
                 continue;
-            _reportedMoves[t] = move;
+            reported[t] = move;
             SocketController.instance?.SendTokenMoveEvent("Active", move.TokenId, (int)move.Die + 1);
-            _sentMoves.Add((move.TokenId, (int)move.Die));
+            sent.Add((move.TokenId, (int)move.Die));
         }
     }
 }

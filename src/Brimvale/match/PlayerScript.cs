@@ -488,6 +488,14 @@ public sealed class PlayerScript : Behaviour
         OnPlayerWin();
     }
 
+    /// <summary>A seat that had finished in a resumed saved game: shown finished at its place, without a new win.</summary>
+    public void RestoreWin()
+    {
+        _winHandled = true;
+        dice.ToggleDice(false, false, true);
+        ShowWinNumber();
+    }
+
     public void OnPlayerWin()
     {
         Seat.IsPass = true;

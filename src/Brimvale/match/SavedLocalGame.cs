@@ -105,6 +105,12 @@ public static class SavedLocalGame
         }
 
         match.ResyncBoard();
+        // Seats that had finished keep their places, so the next to finish takes the one after them and the match
+        // ends when it should.
+        var finished = targets.Where(t => t.Data.isPass).OrderBy(t => t.Data.winPos).Select(t => t.Seat).ToList();
+        match.Model.RestoreWinners(finished.Select(s => s.Seat.Slot));
+        foreach (var seat in finished)
+            seat.RestoreWin();
         if (turn is not null)
         {
             // Play-again keeps the current seat, so the saved turn owner plays first.

@@ -36,8 +36,10 @@ public sealed class OnlinePlayerSelectionScript : Behaviour
 
         SetupWidgets.Caption(window, "PlayersCaption", SetupTexts.Get("Players", language), 150, palette);
         var players = window.AddChild("Players").Stretch();
-        var two = SetupWidgets.Choice(players, "Two", "2", -220, 230, 400, palette);
-        var four = SetupWidgets.Choice(players, "Four", "4", 220, 230, 400, palette);
+        // Rows read from the right in Arabic: seats, variants and colours mirror.
+        var side = rtl ? -1 : 1;
+        var two = SetupWidgets.Choice(players, "Two", "2", side * -220, 230, 400, palette);
+        var four = SetupWidgets.Choice(players, "Four", "4", side * 220, 230, 400, palette);
         two.OnClick += () => script.OnSelectPlayer(0);
         four.OnClick += () => script.OnSelectPlayer(2);
         script.activatePlayers = [two, four];
@@ -49,7 +51,7 @@ public sealed class OnlinePlayerSelectionScript : Behaviour
         for (var m = 0; m < 3; m++)
         {
             var mode = m;
-            var button = SetupWidgets.Choice(modes, ((GameType)m).ToString(), captions[m], (m - 1) * 300, 470, 280, palette);
+            var button = SetupWidgets.Choice(modes, ((GameType)m).ToString(), captions[m], side * (m - 1) * 300, 470, 280, palette);
             button.OnClick += () => script.OnSelectMode(mode);
             script.activeModeObj.Add(button);
         }
@@ -62,7 +64,7 @@ public sealed class OnlinePlayerSelectionScript : Behaviour
         for (var c = 0; c < 4; c++)
         {
             var colour = c;
-            var button = SetupWidgets.Choice(colours, ((BoardColors)c).ToString(), "", (c - 1.5f) * 200, 720, 160, palette);
+            var button = SetupWidgets.Choice(colours, ((BoardColors)c).ToString(), "", side * (c - 1.5f) * 200, 720, 160, palette);
             var dot = button.Node.AddChild("Dot").AddComponent(new Image { Color = Brimvale.Match.MatchColors.Of(c), CornerRadius = 32, RaycastTarget = false });
             dot.OutlineColor = UiStyle.OnAccent;
             dot.OutlineThickness = 4f;

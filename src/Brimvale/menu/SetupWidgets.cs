@@ -41,10 +41,10 @@ public static class SetupWidgets
         return button;
     }
 
-    /// <summary>A small round "?" button that opens a rules page.</summary>
+    /// <summary>A small round question-mark button that opens a rules page.</summary>
     public static Button Info(Node parent, string name, float x, float y, ThemePalette palette)
     {
-        var button = UiStyle.Button(parent, name, "?", palette, primary: false);
+        var button = UiStyle.IconButton(parent, name, GameIcon.Rules, palette, 44);
         Top(button.Node, x, y, 72, 72);
         if (button.Node.GetComponent<Image>() is { } back)
         {
@@ -54,7 +54,7 @@ public static class SetupWidgets
         return button;
     }
 
-    /// <summary>An on/off switch with its caption: an edged track that fills with the accent when on.</summary>
+    /// <summary>An on/off switch with its caption: an edged track that takes a tint and a tick when on.</summary>
     public static Toggle Switch(Node parent, string name, string caption, ThemePalette palette) =>
         UiStyle.Switch(parent, name, caption, palette);
 

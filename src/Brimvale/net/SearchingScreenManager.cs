@@ -425,11 +425,12 @@ public sealed class SearchingScreenManager : ScreenScript
         UiStyle.Label(pot, "Rank1Title", rtl ? "الجائزة الأولى" : "1st prize", UiStyle.SmallSize, palette.Text).Node.Place(0.5f, 0f, 400, 44, 0, -52);
         screen.rank2Title = UiStyle.Label(root, "Rank2Title", rtl ? "الجائزة الثانية" : "2nd prize", UiStyle.SmallSize, palette.Text);
         screen.rank2Title.Node.AnchoredPosition = new Vector2(0, 230);
-        screen.searchingPlayerTransform = [team ? Group(root, "Teams", 4, palette) : Group(root, "Two", 2, palette), Group(root, "Three", 3, palette), Group(root, "Four", 4, palette)];
+        screen.searchingPlayerTransform = [team ? Group(root, "Teams", 4, palette, rtl) : Group(root, "Two", 2, palette, rtl), Group(root, "Three", 3, palette, rtl), Group(root, "Four", 4, palette, rtl)];
         return screen;
     }
 
-    private static SlotGroup Group(Node parent, string name, int seats, ThemePalette palette)
+    // Right to left, the player's own slot and the order of the others start on the right.
+    private static SlotGroup Group(Node parent, string name, int seats, ThemePalette palette, bool rtl)
     {
         var node = parent.AddChild(name).Stretch();
         var slots = new SearchSlot[4];
@@ -439,7 +440,8 @@ public sealed class SearchingScreenManager : ScreenScript
             slot.SizeDelta = new Vector2(260, 320);
             var x = s % 2 == 0 ? -300 : 300;
             var y = s < 2 ? 300 : -200;
-            slot.AnchoredPosition = new Vector2(seats == 2 ? (s == 0 ? -300 : 300) : x, seats == 2 ? 0 : y);
+            var side = rtl ? -1 : 1;
+            slot.AnchoredPosition = new Vector2(side * (seats == 2 ? (s == 0 ? -300 : 300) : x), seats == 2 ? 0 : y);
             slot.SetActive(s < seats);
             var photo = UiStyle.Avatar(slot, "Photo", 200);
             var frame = slot.AddChild("Frame").Stretch().AddComponent(new Image { Color = palette.PanelEdge.WithAlpha(0) });

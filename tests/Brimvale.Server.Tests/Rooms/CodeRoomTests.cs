@@ -301,6 +301,41 @@ public sealed class CodeRoomTests
     }
 
     [Fact]
+    public void A_finished_team_seat_keeps_its_turns_and_plays_its_partners_tokens_with_its_dice()
+    {
+        using var game = new GameFixture();
+        var (creator, partner, code) = FullTeam(game, "Quick");
+        TeamTable(game, creator, partner, code);
+        var table = game.Service.Tables.Single();
+        game.Advance(1.1);
+        var seat0 = table.RulesBoard.GetSeat(0)!;
+        seat0.IsKilledAnyToken = true;
+        seat0.Positions[0] = 56;
+        table.RulesBoard.GetSeat(2)!.Positions[0] = 5;
+        creator.Roll(1);
+        creator.Move(0, 1);
+        Assert.Equal(SeatStatus.Win, table.Seats[0]!.Status);
+
+        // The turn comes round to the finished seat again.
+        for (var i = 0; i < 2000 && !(table.CurrentSlot == 0 && table.Step == TurnStep.Roll); i++)
+        {
+            if (table.CurrentSlot == 2 && table.Step == TurnStep.Roll)
+                partner.Roll(1);
+            game.Advance(0.05);
+        }
+        Assert.Equal(0, table.CurrentSlot);
+        var partnerAt = table.RulesBoard.GetSeat(2)!.Positions[0];
+        creator.Roll(2);
+        Assert.Equal([Brimvale.Rules.DiceNumber.TWO], table.RulesBoard.GetSeat(2)!.DiceNumberSet);
+        Assert.Equal(TurnStep.Move, table.Step);
+        creator.Move(0, 2);
+
+        Assert.Equal(partnerAt + 2, table.RulesBoard.GetSeat(2)!.Positions[0]);
+        var move = partner.Connection.Last("moveTokenResult")!;
+        Assert.Equal(partner.UserId, move["userId"]!.GetValue<string>());
+    }
+
+    [Fact]
     public void A_member_still_away_when_the_wait_runs_out_gives_the_seat_to_a_bot_and_pays_nothing()
     {
         using var game = new GameFixture();

@@ -67,11 +67,14 @@ public sealed class SignInRoadTests : IAsyncLifetime
         _game.Click(form.Find("Submit"));
         _game.PumpUntil(() => form.Find("Submit2")!.ActiveSelf);
         _game.Host.Step(0.2);
-        form.Find("Bg/Verification")!.GetComponent<InputField>()!.Text = "12345a";
+        var code = form.Find("Bg/Verification")!.GetComponent<InputField>()!;
+        Assert.True(code.IsFocused, "the code is what comes next: typing goes to its field");
+        code.Text = "12345a";
         _game.Click(form.Find("Verify"));
         _game.PumpUntil(() => CustomToastMessage.instance!.txtMessage.Text.Contains("incorrect", StringComparison.OrdinalIgnoreCase));
         Assert.Equal(RegistrationScreens.Registration, RegistrationManager.instance!.CurrentScreen);
         Assert.Equal("-1", _game.App.USER_ID);
+        Assert.True(code.IsFocused, "after a rejected code the field keeps the typing");
     }
 
     [Fact]

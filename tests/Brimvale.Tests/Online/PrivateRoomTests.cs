@@ -88,6 +88,7 @@ public sealed class PrivateRoomTests
 
         await using var peer = await Peer(game, "team-peer");
         peer.Rules = RulesType.Quick;
+        peer.IsTeam = true;
         await peer.EmitAsync("joinRoomTableTeam", new
         {
             sessionId = peer.SessionId,

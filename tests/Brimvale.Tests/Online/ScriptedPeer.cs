@@ -63,6 +63,9 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     /// <summary>The rules its own board keeps to; the table's rules.</summary>
     public GameType Rules { get; set; } = GameType.Classic;
 
+    /// <summary>A team match: once the peer's seat has finished it rolls for and moves its partner's tokens.</summary>
+    public bool IsTeam { get; set; }
+
     /// <summary>Signs up, logs in and joins a room; with <paramref name="isSpectator"/> it watches the table whose id is <paramref name="roomId"/>.</summary>
     public static async Task<ScriptedPeer> JoinAsync(string restUrl, string socketUrl, string appToken, string deviceId, string roomId, bool isSpectator = false)
     {
@@ -144,7 +147,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
                 case "diceResult" when payload.GetProperty("userId").GetString() == UserId:
                     await OnOwnRoll(DiceGenerator.FromFace(payload.GetProperty("diceNumber").GetInt32())!.Value);
                     break;
-                case "moveTokenResult" when payload.GetProperty("userId").GetString() == UserId:
+                case "moveTokenResult" when _board is not null && payload.GetProperty("userId").GetString() == TurnRules.PileOwner(_board, MySeat).UserId:
                     await MoveIfAny();
                     break;
                 case "moveTokenResult":
@@ -165,7 +168,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
         {
             if (!list[0].GetProperty("isStart").GetBoolean())
                 return;
-            _board = new LudoBoard(new MatchOptions(Rules));
+            _board = new LudoBoard(new MatchOptions(Rules, IsTeam: IsTeam));
             var slots = MatchSimulator.SlotsFor(list.GetArrayLength());
             for (var i = 0; i < list.GetArrayLength(); i++)
                 _board.AddSeat(slots[i], list[i].GetProperty("userId").GetString()!);
@@ -203,7 +206,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
 
     private async Task MoveIfAny()
     {
-        var seat = MySeat;
+        var seat = TurnRules.PileOwner(_board!, MySeat);
         foreach (var die in seat.DiceNumberSet.ToArray())
         {
             for (var t = 0; t < Board.TokensPerSeat; t++)

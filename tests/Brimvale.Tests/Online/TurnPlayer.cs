@@ -32,12 +32,14 @@ internal sealed class TurnPlayer(InGameManager match)
             return;
         }
 
-        if (mine.tokens.Any(t => t!.IsTokenMoving()))
+        // A finished team seat moves its partner's tokens with its dice.
+        var mover = match.playersScript[Brimvale.Rules.TurnRules.PileOwner(match.Model, mine.Seat).Slot] ?? mine;
+        if (mover.tokens.Any(t => t!.IsTokenMoving()))
         {
             return;
         }
 
-        var option = mine.tokenMoveOption;
+        var option = mover.tokenMoveOption;
         if (option.readyForInput && option.options.FirstOrDefault(o => o.ActiveSelf) is { } shown)
         {
             option.OnClickOnOption(shown.Find("Text")!.GetComponent<Label>()!.Text);
@@ -45,7 +47,7 @@ internal sealed class TurnPlayer(InGameManager match)
             return;
         }
 
-        if (!option.container.ActiveSelf && mine.movableTokens.FirstOrDefault(t => t.canMoveThisToken) is { } token && !dice.isShowBar)
+        if (!option.container.ActiveSelf && mover.movableTokens.FirstOrDefault(t => t.canMoveThisToken) is { } token && !dice.isShowBar)
         {
             token.OnClickOnToken(false);
             _next = Time.Now + 0.3;

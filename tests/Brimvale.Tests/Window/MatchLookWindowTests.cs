@@ -102,6 +102,37 @@ public sealed class MatchLookWindowTests
         w.Shot($"online-info-{Tag(language)}.png");
     }
 
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public void The_team_search_screen_and_the_lives_exhausted_message(LanguageType language)
+    {
+        using (var w = new LookWindow(language, GameMode.TEAM, g =>
+        {
+            Stakes(g);
+            g.playerPersonalDetails.userName = Utility.ToBase64String("Rami");
+        }))
+        {
+            w.Match(new MatchSetup(GameMode.TEAM, RulesType.Classic, 4, "7", Seed: 3));
+            InGameUiManager.instance!.ShowScreen(InGameScreens.TeamSearchingScreen, true);
+            w.Run(0.5);
+            var search = Brimvale.Net.SearchingScreenManager.instance!;
+            search.OnServerResponseFound([new PlayerDetails { userId = "7", userName = "Rami" }, new PlayerDetails { userId = "31", userName = "Lina" }]);
+            w.Run(2.5);
+            Assert.Equal(InGameScreens.TeamSearchingScreen, search.inGameScreens);
+            w.Shot($"team-search-{Tag(language)}.png");
+        }
+
+        using (var w = new LookWindow(language, GameMode.ONLINE))
+        {
+            var match = w.Match(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 4, "7", Seed: 3));
+            match.GetPlayerObject("7")!.UpdateLastLife();
+            w.Run(0.8);
+            Assert.NotNull(match.Node.GetComponentsInChildren<MessageScript>().SingleOrDefault(m => m.IsAlive));
+            w.Shot($"lives-exhausted-{Tag(language)}.png");
+        }
+    }
+
     private static void Stakes(GlobalGameManager g)
     {
         g.matchDetails.entryAmount = "300";

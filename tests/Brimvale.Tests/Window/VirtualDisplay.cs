@@ -27,7 +27,7 @@ internal sealed class VirtualDisplay : IDisposable
 
         for (var number = 90 + Random.Shared.Next(100); number < 400; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (InUse(number))
             {
                 continue;
             }
@@ -41,7 +41,8 @@ internal sealed class VirtualDisplay : IDisposable
             var deadline = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < deadline && !xvfb.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}"))
+                // The lock names its server once it is up; a socket left by a killed server says nothing.
+                if (LockOwner(number) == xvfb.Id && File.Exists($"/tmp/.X11-unix/X{number}"))
                 {
                     return new VirtualDisplay($":{number}", xvfb);
                 }
@@ -56,6 +57,29 @@ internal sealed class VirtualDisplay : IDisposable
         }
 
         throw new InvalidOperationException("Could not start Xvfb; is the xvfb package installed?");
+    }
+
+    // A display is taken while the server named in its lock file lives; a killed server leaves its lock and
+    // socket behind, and a new server clears them.
+    private static bool InUse(int number) =>
+        LockOwner(number) is { } pid
+            ? Directory.Exists($"/proc/{pid}") || !OperatingSystem.IsLinux()
+            : File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}");
+
+    private static int? LockOwner(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     public void Dispose()

@@ -86,6 +86,40 @@ public sealed class SavedGameTests
         Assert.Equal(["GREEN", "RED", "BLUE"], SavedLocalGame.Build(match, 0).Select(s => s.tokenColor));
     }
 
+    [Fact]
+    public void AResumedGameWithAFinishedSeatKeepsItsPlaceAndEndsWhenTheNextSeatFinishes()
+    {
+        var saved = new List<PlayerGameData>
+        {
+            Seat("7", "GREEN", true, 57, 57, 57, 56),
+            Seat("-99", "RED", false, 57, 57, 57, 57),
+            Seat("-98", "BLUE", false, 0, 0, 0, 0),
+        };
+        saved[1].isPass = true;
+        saved[1].winPos = 1;
+        using var f = new InGameFixture(GameMode.LOCAL_PLAYER, match: PassAndPlay(), before: g =>
+        {
+            g.isPlaySavedLocalGame = true;
+            g.SelectedGameId = "12";
+            g.playingCurrentSavedGame = saved;
+            g.matchDetails.numberOfPlayers = 3;
+        });
+        var match = f.Match!;
+        f.Host.Step(1);
+        Assert.Equal(["-99"], f.Ggm.matchDetails.winnersList);
+        Assert.Equal(0, match.winnerNumber);
+        Assert.Empty(f.Open(InGameScreens.WinnerScreen));
+
+        // The local player's last token goes home: second place, and with one seat left the match is over.
+        var mine = match.playersScript[0]!;
+        mine.Seat.Positions[3] = 57;
+        mine.CheckIfWin();
+        f.Host.Step(1.5);
+        Assert.Equal(2, mine.Seat.WinnerPosition);
+        Assert.Equal(["-99", "7"], f.Ggm.matchDetails.winnersList.Take(2));
+        Assert.Single(f.Open(InGameScreens.WinnerScreen));
+    }
+
     private static PlayerGameData Seat(string id, string colour, bool turn, params int[] positions) => new()
     {
         userId = id,
