@@ -33,7 +33,7 @@ public sealed class SetUpLookWindowTests
                      ("night", NightLudoManager.Build, GameMode.ONLINE, 4),
                  })
         {
-            using var w = new Window(language, mode);
+            using var w = new LookWindow(language, mode);
             w.App.isPlayingNightLudo = name == "night";
             build(language).SetParent(w.Host.Root);
             w.Run(0.3);
@@ -52,7 +52,7 @@ public sealed class SetUpLookWindowTests
     [InlineData(LanguageType.Arabic)]
     public void The_search_countdown(LanguageType language)
     {
-        using var w = new Window(language, GameMode.ONLINE, g =>
+        using var w = new LookWindow(language, GameMode.ONLINE, g =>
         {
             g.matchDetails.numberOfPlayers = 4;
             g.matchDetails.entryAmount = "300";
@@ -69,7 +69,7 @@ public sealed class SetUpLookWindowTests
     [InlineData(LanguageType.Arabic)]
     public void The_one_time_code_countdown_and_the_sign_up_bonus_toast(LanguageType language)
     {
-        using var w = new Window(language, GameMode.OFFLINE);
+        using var w = new LookWindow(language, GameMode.OFFLINE);
         RegistrationManager.Build(language).SetParent(w.Host.Root);
         w.Host.Root.AddChild("CustomToastMessage").Stretch().AddComponent(new CustomToastMessage());
         w.Run(0.3);
@@ -86,7 +86,7 @@ public sealed class SetUpLookWindowTests
     [InlineData(LanguageType.Arabic)]
     public void The_tutorials_kill_hint_before_and_after_the_board_is_staged(LanguageType language)
     {
-        using var w = new Window(language, GameMode.LOCAL_PLAYER);
+        using var w = new LookWindow(language, GameMode.LOCAL_PLAYER);
         Prefs.SetInt(TutorialScript.TutoEndKey, 0);
         var scene = InGameScreenTemplates.Attach(MatchScene.Create(new MatchSetup(GameMode.LOCAL_PLAYER, RulesType.Classic, 2, "7", Seed: 5))).Node;
         TutorialScript.AddTo(scene);
@@ -111,48 +111,4 @@ public sealed class SetUpLookWindowTests
     }
 
     private static string Tag(LanguageType language) => language == LanguageType.Arabic ? "ar" : "en";
-
-    /// <summary>A window with the app singleton in one language and mode.</summary>
-    private sealed class Window : IDisposable
-    {
-        private readonly VirtualDisplay _display;
-        private readonly string? _oldDisplay;
-        private readonly TempFolder _folder = new();
-
-        public Window(LanguageType language, GameMode mode, Action<GlobalGameManager>? before = null)
-        {
-            _display = VirtualDisplay.Acquire();
-            _oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-            SetDisplay(_display.Display);
-            AppFolders.OverrideRoot(_folder.Path);
-            Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
-            Templates.Unregister("Splash");
-            Host = NewWindow();
-            App = Host.Root.AddChild("App").AddComponent<GlobalGameManager>();
-            App.languageType = language;
-            App.gameMode = mode;
-            App.USER_ID = "7";
-            App.playerPersonalDetails.coins = "5000";
-            before?.Invoke(App);
-            Host.Frame();
-        }
-
-        public WindowHost Host { get; }
-
-        public GlobalGameManager App { get; }
-
-        public void Run(double seconds) => RunUntil(Host, () => false, seconds);
-
-        public string Shot(string name) => Screenshot(Host, name);
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(_oldDisplay);
-            _display.Dispose();
-            _folder.Dispose();
-        }
-    }
 }
