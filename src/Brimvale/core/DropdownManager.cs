@@ -164,6 +164,13 @@ public sealed class DropdownManager : Behaviour
     {
         SoundManager.instance?.PlaySound(Sounds.Click);
         MobileNumberLimitChanged?.Invoke(selectedCode);
+        // The linking panel, while shown, takes the country's number length and saves it to the profile.
+        if (Account.BindAccountScript.Instance is { IsAlive: true } bind && bind.Node.ActiveInHierarchy)
+        {
+            bind.SetMobileNumberLimit(selectedCode);
+            bind.OnSaveData(selectedCountry, selectedCode, selectedDialCode, "");
+        }
+
         Invoke(() =>
         {
             if (IsChatRoomBrowserAlive())
