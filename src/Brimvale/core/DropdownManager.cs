@@ -152,13 +152,26 @@ public sealed class DropdownManager : Behaviour
             signUp.SetMobileNumberLimit(selectedCode);
         }
 
-        // The own-profile screen, the binding screen and the chat-room browser take their share of the choice
-        // here once they exist.
+        // The linking panel, while shown, takes the country's number length and saves it to the profile.
+        if (Account.BindAccountScript.Instance is { IsAlive: true } bind && bind.Node.ActiveInHierarchy)
+        {
+            bind.SetMobileNumberLimit(selectedCode);
+            bind.OnSaveData(selectedCountry, selectedCode, selectedDialCode, "");
+        }
+
+        // The own-profile screen and the chat-room browser take their share of the choice here once they exist.
         Invoke(() => ShowOnOpener(selectedCode, selectedDialCode), 0.1f);
         Hide();
     }
 
-    public void OnSaveDataAfterBind() => SoundManager.instance?.PlaySound(Sounds.Click);
+    public void OnSaveDataAfterBind()
+    {
+        SoundManager.instance?.PlaySound(Sounds.Click);
+        if (Account.BindAccountScript.Instance is { IsAlive: true } bind)
+        {
+            bind.OnSaveData(selectedCountry, selectedCode, selectedDialCode, "");
+        }
+    }
 
     public void CloseDropdown()
     {

@@ -249,7 +249,8 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
         if (!playerScript.IsMe(parentUserId) || !isShowBar)
             return UndoDecision.RollRefused;
         var texts = GameText.gameTextData.tableText;
-        var canReroll = playerScript.IsTimeAvailableToPlay() && !isLockDice;
+        // A roll already in the air would refuse the re-roll after the undo was paid.
+        var canReroll = playerScript.IsTimeAvailableToPlay() && !isLockDice && !isDiceAnimationRunning;
         var decision = playerScript.undo.TryUndo(playerScript.Seat.DiceNumberSet, canReroll);
         switch (decision)
         {

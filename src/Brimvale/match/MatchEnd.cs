@@ -357,6 +357,9 @@ public sealed class MatchEnd : Behaviour
 
     private IEnumerator LeaveRoutine(bool forced)
     {
+        // What the bot learnt from this player goes on to the next offline match.
+        if (Mode == GameMode.OFFLINE && _match is { IsAlive: true } match)
+            PlayerPrefsData.SaveData(PrefsKey.AI_Data, match.Bot.Table.ToJson());
         if (forced)
             Prefs.SetString(nameof(PrefsKey.TableId), "");
         Screens?.ShowScreen(InGameScreens.LoadingScreen, true);

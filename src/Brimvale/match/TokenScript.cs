@@ -207,6 +207,10 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
 
     private void Play(DiceNumber die)
     {
+        // Offline, the bot learns from the local player's choice among the tokens the die could move.
+        var learning = Manager.gameMode == GameMode.OFFLINE && parentPlayerScript.IsMe(parentUserId)
+            ? Manager.Bot.GetTokenStats(Model, Slot, die)
+            : null;
         var result = Model.TryMove(Slot, tokenId, die);
         if (!result.Accepted)
         {
@@ -214,6 +218,8 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
             Manager.ResyncBoard();
             return;
         }
+        if (learning is not null)
+            Manager.Bot.LearnPlayerAction(learning, tokenId);
         // The model has moved; the view walks there now.
         parentPlayerScript.RemoveRolledDice(die);
         CurrentMove = result;

@@ -60,11 +60,6 @@ public sealed class TutorialScript : Behaviour
     /// <summary>Loads the MainMenu scene; tests count the loads.</summary>
     public static Action LoadMenuScene { get; set; } = () => GlobalGameManager.instance?.LoadScene(GameScenes.MainMenu);
 
-    /// <summary>The voice engine's microphone permission request (the voice service is a stand-in so far).</summary>
-    public static Action CheckMicroPhonePermission { get; set; } = () => Log.Info("Microphone permission asked.");
-
-    /// <summary>Leaves the match's voice channel.</summary>
-    public static Action LeaveVoiceChannel { get; set; } = () => Log.Info("Voice channel left.");
 
     public int IngameTutoCounter;
     public Node? TopObject;
@@ -259,7 +254,7 @@ public sealed class TutorialScript : Behaviour
         LoadMenuScene();
         Prefs.SetInt(TutoEndKey, 1);
         Prefs.Save();
-        CheckMicroPhonePermission();
+        VoiceChatManager.Instance.CheckPermission();
     }
 
     public void SkipTutorial()
@@ -272,7 +267,7 @@ public sealed class TutorialScript : Behaviour
             MatchServices.PlaySound(Sounds.Click);
             HideAll();
             Prefs.SetString(nameof(PrefsKey.TableId), "");
-            LeaveVoiceChannel();
+            VoiceChatManager.Instance.LeaveChannel(false);
             ShowLoading();
             LoadMenuScene();
             Prefs.SetInt(TutoEndKey, 1);

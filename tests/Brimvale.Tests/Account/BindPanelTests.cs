@@ -118,7 +118,14 @@ public sealed class BindPanelTests : IAsyncLifetime
 
         Assert.Equal(sent, panel.TimerObject!.ActiveSelf);
         Assert.Equal(sent ? "" : GameText.gameTextData.validationsText.enterValidMobileNumber, Message());
-        Assert.Equal(sent, _log.ToString().Contains("One-time code for mobile " + number + ":", StringComparison.Ordinal) && number.Length > 0);
+        // The back end writes its log on its own thread, a moment after it answered.
+        bool Logged() => number.Length > 0 && _log.ToString().Contains("One-time code for mobile " + number + ":", StringComparison.Ordinal);
+        if (sent)
+        {
+            _game.PumpUntil(Logged);
+        }
+
+        Assert.Equal(sent, Logged());
     }
 
     /// <summary>The first guest links the number; the test then starts a second guest on another device.</summary>
@@ -214,5 +221,23 @@ public sealed class BindPanelTests : IAsyncLifetime
         Assert.Equal("Invalid sign-in token", Message());
         Assert.Equal(("", LoginType.guest), (record.socialId ?? "", record.registrationType));
         Assert.True(panel.facebookBtn.Interactable);
+    }
+
+    [Fact]
+    public void A_country_confirmed_in_the_panel_sets_the_number_length_and_is_saved_to_the_profile()
+    {
+        _game.Boot();
+        var panel = OpenPanel(SignInAndOpenSettings());
+        var picker = panel.countryPicker!;
+        var saudi = _game.App.CountryNames.First(c => c.code == "SA");
+
+        picker.ClickOnCountry(saudi.name, saudi.code, saudi.dial_code);
+        picker.OnSubmitCountry();
+
+        Assert.Equal(_game.App.GetCountryMobileNumberLenght("SA"), panel.registerMobileField!.CharacterLimit);
+        _game.PumpUntil(() => _game.App.playerPersonalDetails.country_code == "SA");
+        _game.Host.Step(0.3);
+        Assert.Equal(_game.App.GetCountryMobileNumberLenght("SA"), panel.registerMobileField.CharacterLimit);
+        Assert.Equal(saudi.dial_code, picker.countryCode);
     }
 }

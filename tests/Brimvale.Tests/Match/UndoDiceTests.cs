@@ -103,6 +103,14 @@ public sealed class UndoDiceTests : IDisposable
         Assert.Equal(UndoDecision.RollRefused, Dice.OnClickOnUndoDice());
         Assert.Equal(50, Seat.undo.AvailableDiamond);
         Assert.Equal(pile, Seat.diceNumberSet);
+
+        // A roll of ours still in the air: its re-roll would find the die busy.
+        Dice.ToggleDice(true, true, false);
+        Dice.ShowUndoDice(true);
+        Dice.isDiceAnimationRunning = true;
+        Assert.Equal(UndoDecision.RollRefused, Dice.OnClickOnUndoDice());
+        Assert.Equal(50, Seat.undo.AvailableDiamond);
+        Assert.Equal(pile, Seat.diceNumberSet);
     }
 
     [Fact]

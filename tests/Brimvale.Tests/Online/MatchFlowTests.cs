@@ -110,13 +110,6 @@ public sealed class MatchFlowTests
         };
         await using var game = await MenuTestHost.StartAsync(sockets: clocks);
         SignIn(game);
-        // The task list as the events panel hands it over: play a game, win a game.
-        game.App.SetDailyTasks(
-            [
-                new DailyTask { no = (int)DailyTaskType.PlayGames + 1, target = 3 },
-                new DailyTask { no = (int)DailyTaskType.WinLudo + 1, target = 3 },
-            ],
-            new ArrivalChestCheck { target = 10 });
         var before = await ReadPlayer(game);
 
         MenuHandller.instance!.OnClickOnButton("online");
@@ -140,21 +133,6 @@ public sealed class MatchFlowTests
 
     private static async Task<JsonElement> ReadPlayer(MenuTestHost game) =>
         (await Post(game, "/user/getPlayer")).GetProperty("data");
-
-    private static async Task<string> ReadTasks(MenuTestHost game)
-    {
-        var reply = await Post(game, "/event/dailyTaskGet");
-        return reply.GetProperty("data") is { ValueKind: JsonValueKind.String } data ? data.GetString()!.Trim('"') : "";
-    }
-
-    // A task's value in the stored blob: the task list, "@", the arrival chest.
-    private static int TaskValue(string blob, int no)
-    {
-        if (!blob.Contains('@'))
-            return -1;
-        using var tasks = JsonDocument.Parse(blob.Split('@')[0]);
-        return tasks.RootElement.EnumerateArray().Where(t => t.GetProperty("no").GetInt32() == no).Select(t => t.GetProperty("myValue").GetInt32()).Single();
-    }
 
     private static async Task<JsonElement> Post(MenuTestHost game, string path)
     {

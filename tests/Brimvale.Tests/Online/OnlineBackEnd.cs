@@ -20,6 +20,15 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
 {
     public const string AppToken = "online-test-app-token";
 
+    /// <summary>Short clocks, and a wait long enough that no bot takes a seat a second person is coming for.</summary>
+    public static readonly MatchSettings TwoPeople = new()
+    {
+        BotWait = TimeSpan.FromSeconds(30),
+        StartCountdown = TimeSpan.FromMilliseconds(200),
+        TickInterval = TimeSpan.FromMilliseconds(10),
+        UndoWindow = TimeSpan.Zero,
+    };
+
     public static readonly MatchSettings Quick = new()
     {
         BotWait = TimeSpan.FromMilliseconds(300),
@@ -162,6 +171,16 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
         return JsonRead.Int(data, "balance", -1);
     }
 
+    /// <summary>The player's diamonds as the back end has them now.</summary>
+    public int ReadDiamonds()
+    {
+        var replies = new Replies();
+        Rest.Web.SendRequest(RequestType.GetPlayerDetails, Json.Serialize(new GetPlayerData { sessionId = Rest.Web.sessionId }), true, false, replies.OnReply);
+        Rest.PumpUntil(() => replies.Received.Count == 1);
+        var data = ((JsonObject)Json.Parse(replies.Received[0].Response)!)["data"] as JsonObject;
+        return JsonRead.Int(data, "diamond", -1);
+    }
+
     /// <summary>Loads the online scene: its game socket connects, logs in and joins the room.</summary>
     public void OpenMatch(bool magic = false, bool night = false)
     {
@@ -201,15 +220,20 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
 
     private double _nextAction;
 
-    /// <summary>Plays the local seat as a person would: taps the die when it may roll, a highlighted token, an offered die.</summary>
-    public void PlayMyTurn()
+    /// <summary>
+    /// Plays the local seat as a person would: taps the die when it may roll, a highlighted token, an offered die.
+    /// With <paramref name="ask"/> each roll asks for that face, as the chosen-face booster does.
+    /// </summary>
+    public void PlayMyTurn() => PlayMyTurn(null);
+
+    public void PlayMyTurn(DiceNumber? ask)
     {
         if (!Match.IsSeated || Match.currentPlayer != Mine || Time.Now < _nextAction)
             return;
         var dice = Mine.dice;
         if (dice.isShown && dice.isDiceRollAvailable && !dice.isDiceAnimationRunning && Mine.IsTimeAvailableToPlay())
         {
-            dice.OnClickOnDice(false, false, DiceNumber.ONE, false, false);
+            dice.OnClickOnDice(false, false, ask ?? DiceNumber.ONE, ask is not null, false);
             _nextAction = Time.Now + 0.3;
             return;
         }

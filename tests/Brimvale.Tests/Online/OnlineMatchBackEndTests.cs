@@ -41,14 +41,7 @@ public sealed class OnlineMatchBackEndTests
     [Fact]
     public async Task A_client_and_a_scripted_player_meet_in_one_room_and_play_to_the_end()
     {
-        // Long enough a wait that no bot takes the second seat.
-        await using var back = await OnlineBackEnd.StartAsync(new Brimvale.Server.Game.MatchSettings
-        {
-            BotWait = TimeSpan.FromSeconds(30),
-            StartCountdown = TimeSpan.FromMilliseconds(200),
-            TickInterval = TimeSpan.FromMilliseconds(10),
-            UndoWindow = TimeSpan.Zero,
-        });
+        await using var back = await OnlineBackEnd.StartAsync(OnlineBackEnd.TwoPeople);
         back.LogIn("online-client", roomId: "1", players: 2);
         back.OpenMatch();
         Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 10), "the client never joined");

@@ -60,6 +60,9 @@ internal sealed class ScriptedPeer : IAsyncDisposable
 
     public int Moves { get; private set; }
 
+    /// <summary>The face each of its rolls asks for; a random face when null.</summary>
+    public int? AskFace { get; set; }
+
     /// <summary>The rules its own board keeps to; the table's rules.</summary>
     public GameType Rules { get; set; } = GameType.Classic;
 
@@ -191,7 +194,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
             foreach (var face in hold.EnumerateArray())
                 seat.DiceNumberSet.Add(DiceGenerator.FromFace(face.GetInt32())!.Value);
             Rolls++;
-            await _socket.EmitAsync("diceRoll", [new { isTest = "Yes", diceNumber = 1 + _random.Next(6), tableId = _tableId, userId = UserId, playerType = "Real", isGoldenDice = false, undoDice = false }]);
+            await _socket.EmitAsync("diceRoll", [new { isTest = "Yes", diceNumber = AskFace ?? 1 + _random.Next(6), tableId = _tableId, userId = UserId, playerType = "Real", isGoldenDice = false, undoDice = false }]);
         }
     }
 

@@ -54,22 +54,37 @@ public sealed class MatchLookWindowTests
     {
         using var w = new LookWindow(language, GameMode.OFFLINE);
         var match = w.Match(new MatchSetup(GameMode.OFFLINE, RulesType.Classic, 4, "7", Seed: 3));
-        match.StopGame();
-        w.Run(0.2);
         var seat = match.playersScript[0]!;
-        foreach (var (token, pos) in new[] { (0, 10), (1, 23), (2, 0), (3, 0) })
+        // A turn the bots had under way may still end while the board is staged: stage again until the choice waits.
+        void Stage()
         {
-            seat.Seat.Positions[token] = pos;
-            seat.tokens[token]!.ValidatePos(pos);
+            match.StopGame();
+            foreach (var (token, pos) in new[] { (0, 10), (1, 23), (2, 0), (3, 0) })
+            {
+                seat.Seat.Positions[token] = pos;
+                seat.tokens[token]!.ValidatePos(pos);
+            }
+            match.currentPlayer = seat;
+            seat.Seat.DiceNumberSet.Clear();
+            seat.Seat.DiceNumberSet.AddRange([DiceNumber.SIX, DiceNumber.TWO]);
+            seat.ToggleMovableToken(seat.diceNumberSet);
+            seat.turnRemainingTime = 20;
         }
-        match.currentPlayer = seat;
-        seat.Seat.DiceNumberSet.AddRange([DiceNumber.SIX, DiceNumber.TWO]);
-        seat.ToggleMovableToken(seat.diceNumberSet);
-        seat.turnRemainingTime = 20;
-        w.Run(0.6);
+        var ready = false;
+        for (var attempt = 0; attempt < 5 && !ready; attempt++)
+        {
+            Stage();
+            w.Run(0.6);
+            seat.tokens[0]!.OnClickOnToken(false);
+            w.Run(0.4);
+            ready = seat.tokenMoveOption.readyForInput && seat.tokens[0]!.canMoveThisToken;
+        }
+        Assert.True(ready, $"no waiting choice: time {seat.turnRemainingTime}, movable {seat.tokens[0]!.canMoveThisToken}, pile {string.Join(",", seat.diceNumberSet)}, turn {match.currentPlayer?.playerDetails.userName}, tutorial {TutorialScript.IsRunning}");
+        seat.tokenMoveOption.InitializeAtStart(seat);
+        w.Run(0.3);
         w.Shot($"match-movable-{Tag(language)}.png");
         seat.tokens[0]!.OnClickOnToken(false);
-        w.Run(0.6);
+        w.Run(0.4);
         Assert.True(seat.tokenMoveOption.readyForInput);
         w.Shot($"match-chooser-{Tag(language)}.png");
     }
@@ -156,70 +171,5 @@ public sealed class MatchLookWindowTests
         w.Matched = true;
         MatchEnd.instance!.ShowWinnerScreen();
         w.Run(1.2);
-    }
-
-    /// <summary>A window with the app singleton in one language and mode; a match scene built in it on demand.</summary>
-    private sealed class LookWindow : IDisposable
-    {
-        private readonly VirtualDisplay _display;
-        private readonly string? _oldDisplay;
-        private readonly TempFolder _folder = new();
-        private readonly Func<bool> _matchEnded = InGameUiManager.IsMatchEndedCheck;
-        private readonly Action<RequestType, string, ServerResponseCallback> _send = MatchEnd.SendRequest;
-
-        public LookWindow(LanguageType language, GameMode mode, Action<GlobalGameManager>? before = null)
-        {
-            _display = VirtualDisplay.Acquire();
-            _oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-            SetDisplay(_display.Display);
-            AppFolders.OverrideRoot(_folder.Path);
-            Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
-            Templates.Unregister("Splash");
-            Host = NewWindow();
-            App = Host.Root.AddChild("App").AddComponent<GlobalGameManager>();
-            App.languageType = language;
-            App.gameMode = mode;
-            App.currentScene = mode is GameMode.OFFLINE or GameMode.LOCAL_PLAYER ? GameScenes.InGameLocal : GameScenes.InGame;
-            App.USER_ID = "7";
-            App.matchDetails.numberOfPlayers = 4;
-            before?.Invoke(App);
-            InGameUiManager.IsMatchEndedCheck = () => Matched;
-            MatchEnd.SendRequest = (_, _, _) => { };
-            Host.Frame();
-        }
-
-        public WindowHost Host { get; }
-
-        public GlobalGameManager App { get; }
-
-        public bool Matched { get; set; }
-
-        public InGameManager Match(MatchSetup setup)
-        {
-            var match = MatchScene.Build(Host.Root, setup);
-            InGameScreenTemplates.Attach(match.Node);
-            Run(0.5);
-            InGameUiManager.instance?.DestroyGameHidePanel();
-            foreach (var screen in Enum.GetValues<InGameScreens>())
-                InGameUiManager.instance?.DestroyOldScreen(screen);
-            Run(1.5);
-            return match;
-        }
-
-        public void Run(double seconds) => RunUntil(Host, () => false, seconds);
-
-        public string Shot(string name) => Screenshot(Host, name);
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            InGameUiManager.IsMatchEndedCheck = _matchEnded;
-            MatchEnd.SendRequest = _send;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(_oldDisplay);
-            _display.Dispose();
-            _folder.Dispose();
-        }
     }
 }

@@ -16,7 +16,8 @@ namespace Brimvale.Tests.Window;
 /// <summary>
 /// The screens around a match drawn in the real window, in English and Arabic, and saved for people to look at:
 /// the room pickers of the set-up screens, the search countdown, the one-time code's countdown with the sign-up
-/// bonus toast, and the first-game tutorial's kill hint before and after its board is staged.
+/// bonus toast, the first-game tutorial's kill hint before and after its board is staged, and Lucky 7's dice
+/// tumbling until the back end answers and then landing on its faces.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class SetUpLookWindowTests
@@ -33,7 +34,7 @@ public sealed class SetUpLookWindowTests
                      ("night", NightLudoManager.Build, GameMode.ONLINE, 4),
                  })
         {
-            using var w = new Window(language, mode);
+            using var w = new LookWindow(language, mode);
             w.App.isPlayingNightLudo = name == "night";
             build(language).SetParent(w.Host.Root);
             w.Run(0.3);
@@ -52,7 +53,7 @@ public sealed class SetUpLookWindowTests
     [InlineData(LanguageType.Arabic)]
     public void The_search_countdown(LanguageType language)
     {
-        using var w = new Window(language, GameMode.ONLINE, g =>
+        using var w = new LookWindow(language, GameMode.ONLINE, g =>
         {
             g.matchDetails.numberOfPlayers = 4;
             g.matchDetails.entryAmount = "300";
@@ -69,7 +70,7 @@ public sealed class SetUpLookWindowTests
     [InlineData(LanguageType.Arabic)]
     public void The_one_time_code_countdown_and_the_sign_up_bonus_toast(LanguageType language)
     {
-        using var w = new Window(language, GameMode.OFFLINE);
+        using var w = new LookWindow(language, GameMode.OFFLINE);
         RegistrationManager.Build(language).SetParent(w.Host.Root);
         w.Host.Root.AddChild("CustomToastMessage").Stretch().AddComponent(new CustomToastMessage());
         w.Run(0.3);
@@ -86,7 +87,7 @@ public sealed class SetUpLookWindowTests
     [InlineData(LanguageType.Arabic)]
     public void The_tutorials_kill_hint_before_and_after_the_board_is_staged(LanguageType language)
     {
-        using var w = new Window(language, GameMode.LOCAL_PLAYER);
+        using var w = new LookWindow(language, GameMode.LOCAL_PLAYER);
         Prefs.SetInt(TutorialScript.TutoEndKey, 0);
         var scene = InGameScreenTemplates.Attach(MatchScene.Create(new MatchSetup(GameMode.LOCAL_PLAYER, RulesType.Classic, 2, "7", Seed: 5))).Node;
         TutorialScript.AddTo(scene);
@@ -112,47 +113,28 @@ public sealed class SetUpLookWindowTests
 
     private static string Tag(LanguageType language) => language == LanguageType.Arabic ? "ar" : "en";
 
-    /// <summary>A window with the app singleton in one language and mode.</summary>
-    private sealed class Window : IDisposable
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public void The_dice_land_on_the_faces_the_back_end_answered(LanguageType language)
     {
-        private readonly VirtualDisplay _display;
-        private readonly string? _oldDisplay;
-        private readonly TempFolder _folder = new();
+        using var w = new LookWindow(language, GameMode.OFFLINE);
+        w.App.playerPersonalDetails.coins = "1000";
+        LuckyScene.Build().SetParent(w.Host.Root);
+        w.Run(0.3);
+        var game = w.Host.Root.GetComponentsInChildren<LuckyDiceRoll>().First(g => g.IsAlive && g.Node.ActiveSelf);
+        game.OnServerResponseFound(RequestType.AllEntryPrice, """{"success":1,"status":true,"message":"","data":[{"lucky7Id":1,"amount":100},{"lucky7Id":2,"amount":250}]}""", true, "");
+        game.SelectRange(1);
+        game.RollDice();
+        w.Run(LuckyDiceRoll.RollDelay + LuckyDiceRoll.RollSeconds + 0.5);
+        Assert.True(game.dice1Object.IsPlaying);
+        w.Shot($"lucky-waiting-{Tag(language)}.png");
 
-        public Window(LanguageType language, GameMode mode, Action<GlobalGameManager>? before = null)
-        {
-            _display = VirtualDisplay.Acquire();
-            _oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-            SetDisplay(_display.Display);
-            AppFolders.OverrideRoot(_folder.Path);
-            Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "prefs.json")));
-            Templates.Unregister("Splash");
-            Host = NewWindow();
-            App = Host.Root.AddChild("App").AddComponent<GlobalGameManager>();
-            App.languageType = language;
-            App.gameMode = mode;
-            App.USER_ID = "7";
-            App.playerPersonalDetails.coins = "5000";
-            before?.Invoke(App);
-            Host.Frame();
-        }
-
-        public WindowHost Host { get; }
-
-        public GlobalGameManager App { get; }
-
-        public void Run(double seconds) => RunUntil(Host, () => false, seconds);
-
-        public string Shot(string name) => Screenshot(Host, name);
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(_oldDisplay);
-            _display.Dispose();
-            _folder.Dispose();
-        }
+        game.OnServerResponseFound(RequestType.UpdateRollWinPrice,
+            """{"success":1,"status":true,"message":"Win amount added","amount":"200","rollDiceNumber":7,"dice1":3,"dice2":4,"isAdd":1,"winAmount":300,"balance":1200}""", true, "");
+        w.Run(DiceAnimation.TumbleSeconds + 0.3);
+        Assert.Equal([3, 4], new[] { game.dice1Object.Face, game.dice2Object.Face });
+        Assert.Equal("+300", game.WinPriceText.Text);
+        w.Shot($"lucky-landed-{Tag(language)}.png");
     }
 }
