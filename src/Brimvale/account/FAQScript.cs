@@ -46,12 +46,12 @@ public sealed class FAQScript : Behaviour, IButtonHandler
         var strip = popUp.Body.AddChild("TitleStrip").Place(0.5f, 0f, 840, 110);
         strip.Pivot = new Vector2(0.5f, 0f);
         strip.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.12f), CornerRadius = UiStyle.ButtonRadius });
-        // Right-to-left text mirrors the arrows by itself.
-        var pre = UiStyle.Button(strip, "previous", "<", palette, primary: false);
+        // The arrows point along the reading direction, so they swap in Arabic.
+        var pre = UiStyle.IconButton(strip, "previous", rtl ? GameIcon.Next : GameIcon.Previous, palette);
         pre.Node.Place(0f, 0.5f, 110, 96, 8, 0);
         pre.Node.Pivot = new Vector2(0f, 0.5f);
         UiStyle.Mirror(pre.Node, rtl);
-        var next = UiStyle.Button(strip, "next", ">", palette, primary: false);
+        var next = UiStyle.IconButton(strip, "next", rtl ? GameIcon.Previous : GameIcon.Next, palette);
         next.Node.Place(1f, 0.5f, 110, 96, -8, 0);
         next.Node.Pivot = new Vector2(1f, 0.5f);
         UiStyle.Mirror(next.Node, rtl);
@@ -300,15 +300,15 @@ public sealed class FAQAnswerHandleUI : Behaviour
         var question = UiStyle.Label(head, "Question", "", UiStyle.BodySize, palette.Text, rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
         question.WordWrap = true;
         question.Node.Stretch(rtl ? 100 : 32, 8, rtl ? 32 : 100, 8);
-        var right = UiStyle.Label(head, "RightArrow", ">", UiStyle.HeadingSize, palette.Accent);
-        right.Node.Place(1f, 0.5f, 80, 80, -16, 0);
-        right.Node.Pivot = new Vector2(1f, 0.5f);
-        UiStyle.Mirror(right.Node, rtl);
-        var down = UiStyle.Label(head, "DownArrow", "v", UiStyle.HeadingSize, palette.Accent);
-        down.Node.Place(1f, 0.5f, 80, 80, -16, 0);
-        down.Node.Pivot = new Vector2(1f, 0.5f);
-        UiStyle.Mirror(down.Node, rtl);
-        down.Node.SetActive(false);
+        var right = GameIcons.Add(head, rtl ? GameIcon.Previous : GameIcon.Next, 56, palette.Accent, name: "RightArrow");
+        right.Place(1f, 0.5f, 56, 56, -28, 0);
+        right.Pivot = new Vector2(1f, 0.5f);
+        UiStyle.Mirror(right, rtl);
+        var down = GameIcons.Add(head, GameIcon.Down, 56, palette.Accent, name: "DownArrow");
+        down.Place(1f, 0.5f, 56, 56, -28, 0);
+        down.Pivot = new Vector2(1f, 0.5f);
+        UiStyle.Mirror(down, rtl);
+        down.SetActive(false);
         var answerArea = row.AddChild("Answer").Place(0f, 0f, 0, AnswerHeight, 0, ClosedHeight);
         answerArea.AnchorMax = new Vector2(1, 0);
         answerArea.SizeDelta = new Vector2(0, AnswerHeight);
@@ -321,8 +321,8 @@ public sealed class FAQAnswerHandleUI : Behaviour
             txtQuestion = question,
             txtAnswer = answer,
             AnswerObj = answerArea,
-            rightArrow = right.Node,
-            downArrow = down.Node,
+            rightArrow = right,
+            downArrow = down,
             _size = size,
         });
         row.AddComponent(new Button()).OnClick += handler.OnShowAnswer;

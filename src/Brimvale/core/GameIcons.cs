@@ -22,6 +22,9 @@ public enum GameIcon
     Info,
     Leave,
     Tick,
+    Previous,
+    Next,
+    Down,
 }
 
 /// <summary>
@@ -119,6 +122,18 @@ public static class GameIcons
             case GameIcon.Tick:
                 pen.Line(new(18, 52), new(40, 74), Stroke * 1.4f);
                 pen.Line(new(40, 74), new(82, 28), Stroke * 1.4f);
+                break;
+            case GameIcon.Previous:
+                pen.Line(new(62, 18), new(32, 50), Stroke * 1.4f);
+                pen.Line(new(32, 50), new(62, 82), Stroke * 1.4f);
+                break;
+            case GameIcon.Next:
+                pen.Line(new(38, 18), new(68, 50), Stroke * 1.4f);
+                pen.Line(new(68, 50), new(38, 82), Stroke * 1.4f);
+                break;
+            case GameIcon.Down:
+                pen.Line(new(18, 36), new(50, 66), Stroke * 1.4f);
+                pen.Line(new(50, 66), new(82, 36), Stroke * 1.4f);
                 break;
         }
     }

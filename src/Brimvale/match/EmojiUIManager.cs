@@ -160,7 +160,7 @@ public sealed class EmojiUIManager : Behaviour
         var panel = root.AddComponent<EmojiUIManager>();
         backdrop.Node.AddComponent<Button>().OnClick += () => panel.OnClickOnButton("back");
 
-        var close = UiStyle.Button(window, "back", "X", palette, primary: false);
+        var close = UiStyle.IconButton(window, "back", GameIcon.Close, palette, 44);
         close.Node.Place(1f, 0f, 96, 96, -UiStyle.Space(4), UiStyle.Space(4));
         UiStyle.Mirror(close.Node, rtl);
         close.PlaysClickSound = false;

@@ -55,7 +55,7 @@ public sealed class SpectatorPanel : Behaviour
         window.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
         var heading = UiStyle.Label(window, "Heading", rtl ? "المشاهدون" : "Spectators", UiStyle.HeadingSize, palette.Text);
         heading.Node.Place(0.5f, 0f, 440, 80, 0, UiStyle.Space(3));
-        var close = UiStyle.Button(window, "close", "X", palette, primary: false);
+        var close = UiStyle.IconButton(window, "close", GameIcon.Close, palette, 40);
         close.Node.Place(rtl ? 0f : 1f, 0f, 80, 80, rtl ? 20 : -20, 20);
         close.PlaysClickSound = false;
         close.OnClick += () => panel.Match?.ShowSpectateScreen(false);

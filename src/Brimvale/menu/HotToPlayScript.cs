@@ -38,9 +38,9 @@ public sealed class HotToPlayScript : Behaviour
         script.pageNumber = UiStyle.Label(window, "PageNumber", "", UiStyle.SmallSize, palette.MutedText);
         script.pageNumber.Node.Place(0.5f, 1f, 300, UiStyle.ButtonHeight, 0, -200);
         // Previous sits on the reading side's start: left in English, right in Arabic.
-        var previous = UiStyle.Button(window, "Pre", rtl ? ">" : "<", palette, primary: false);
+        var previous = UiStyle.IconButton(window, "Pre", rtl ? GameIcon.Next : GameIcon.Previous, palette);
         previous.Node.Place(rtl ? 1f : 0f, 1f, 200, UiStyle.ButtonHeight, rtl ? -UiStyle.Space(6) : UiStyle.Space(6), -200);
-        var next = UiStyle.Button(window, "Next", rtl ? "<" : ">", palette);
+        var next = UiStyle.IconButton(window, "Next", rtl ? GameIcon.Previous : GameIcon.Next, palette, primary: true);
         next.Node.Place(rtl ? 0f : 1f, 1f, 200, UiStyle.ButtonHeight, rtl ? UiStyle.Space(6) : -UiStyle.Space(6), -200);
         previous.OnClick += () => script.OnClickOnButton("Pre");
         next.OnClick += () => script.OnClickOnButton("Next");
