@@ -16,9 +16,10 @@ changed() {
 if changed; then
   # Stamped with the time the publish began, so a file saved meanwhile is published next time.
   mkdir -p "$out" && rm -f "$stamp" && touch "$stamp.new"
+  case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
   for project in src/Brimvale/Brimvale.csproj server/Brimvale.Server.csproj; do
     name=$(basename "$project" .csproj)
-    dotnet publish "$project" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    dotnet publish "$project" -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
       -o "$out/$name" --nologo -v quiet -clp:ErrorsOnly
   done
   mv "$stamp.new" "$stamp"
