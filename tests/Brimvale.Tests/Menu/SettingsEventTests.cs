@@ -95,7 +95,7 @@ public sealed class SettingsEventTests : IAsyncLifetime
                 break;
             case Outcome.Toast:
                 Assert.True(CustomToastMessage.instance!.txtMessage.Text.Length > 0);
-                Assert.Equal(eventName == "share", DesktopClipboard.LastText.StartsWith(NativeFunctionalityIntegration.GameLinkEnglish, StringComparison.Ordinal));
+                Assert.Equal(eventName == "share", _game.Host.ClipboardText.StartsWith(NativeFunctionalityIntegration.GameLinkEnglish, StringComparison.Ordinal));
                 break;
             case Outcome.SignUpAtMobile:
                 Assert.Equal("-1", userAfterPress);
