@@ -13,9 +13,6 @@ public static class SocketLinks
     /// <summary>The device's unique identifier sent in the socket logins.</summary>
     public static Func<string> DeviceId { get; set; } = MachineId;
 
-    /// <summary>The native toast (the platform bridge plugs it in); the app's own toast is used until then.</summary>
-    public static Action<string>? ShowNativeToast { get; set; }
-
     public static IOtherPlayerProfile? OtherPlayerProfile { get; set; }
 
     internal static IOtherPlayerProfile? LiveOtherPlayerProfile => OtherPlayerProfile is { IsAlive: true } p ? p : null;
@@ -28,17 +25,8 @@ public static class SocketLinks
         }
     }
 
-    internal static void NativeToast(string? message)
-    {
-        if (ShowNativeToast is { } native)
-        {
-            native(message ?? "");
-        }
-        else
-        {
-            Toast(message);
-        }
-    }
+    // A desktop has no system toast: the game's own toast stands in for it.
+    internal static void NativeToast(string? message) => Toast(message);
 
     public static void ReadPlayerAgain()
     {

@@ -30,7 +30,6 @@ internal static class WiringCheck
         ["Brimvale.Net.MenuSocketLinks.IsJoiningByDeepLink"] = Always,
         ["Brimvale.Net.SocketLinks.FetchUserData"] = Always,
         ["Brimvale.Net.SocketLinks.DeviceId"] = Always,
-        ["Brimvale.Net.SocketLinks.ShowNativeToast"] = NotYet,
         ["Brimvale.Net.SocketClientFactory.Create"] = Always,
         ["Brimvale.Net.SearchingScreenManager.LoadMainMenu"] = Always,
         ["Brimvale.Net.SearchingScreenManager.ButtonLock"] = Always,
