@@ -110,6 +110,16 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new AccountLinkStore(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
         services.AddSingleton<ServedKinds>();
+        services.AddSingleton(options.TimeProvider);
+        var profiles = new Profiles.ProfileStore(database, ledger);
+        services.AddSingleton<Profiles.IProfileStore>(profiles);
+        services.AddSingleton<Profiles.ProfileCatalogue>();
+        services.AddSingleton<Profiles.ProfileLinks>();
+        services.AddSingleton(new Profiles.PictureFiles(options.DataDirectory));
+        services.AddSingleton(new Profiles.StoreReceipts(options.DataDirectory, profiles));
+        services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
+        services.AddSingleton<Profiles.IFriendships, Profiles.NoFriendships>();
+        services.AddSingleton<Profiles.ProfileSocketEvents>();
 
         var app = builder.Build();
         // The socket endpoint answers on the socket port only.
@@ -125,6 +135,7 @@ public sealed class ServerHost : IAsyncDisposable
         var game = GameSocketHost.Start(
             sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
             app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
+        game.Service.AddMenuEvents(app.Services.GetRequiredService<Profiles.ProfileSocketEvents>());
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();
@@ -140,6 +151,9 @@ public sealed class ServerHost : IAsyncDisposable
         LuckySevenEndpoints.Map(app);
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);
+        Profiles.ProfileEndpoints.Map(app);
+        Profiles.AlbumEndpoints.Map(app);
+        Profiles.StoreReceipts.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 
