@@ -4,6 +4,7 @@ using Brimvale.Server.Catalogue;
 using Brimvale.Server.Data;
 using Brimvale.Server.Endpoints;
 using Brimvale.Server.Game;
+using Brimvale.Server.Messages;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
 using Brimvale.Server.Sockets;
@@ -119,7 +120,6 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new Profiles.StoreReceipts(options.DataDirectory, profiles));
         services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
         services.AddSingleton<Profiles.IFriendships, Profiles.NoFriendships>();
-        services.AddSingleton<Profiles.ProfileSocketEvents>();
 
         var app = builder.Build();
         // The socket endpoint answers on the socket port only.
@@ -135,7 +135,10 @@ public sealed class ServerHost : IAsyncDisposable
         var game = GameSocketHost.Start(
             sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
             app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
-        game.Service.AddMenuEvents(app.Services.GetRequiredService<Profiles.ProfileSocketEvents>());
+        game.Service.AddMenuEvents(new MessageEvents(
+            new SqliteMessageStore(database, options.TimeProvider), new NoFriendsYet(), new GamePlayerNotifier(game.Service),
+            app.Services.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
+        game.Service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(app.Services, new Profiles.GamePlayerChannel(game.Service)));
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();

@@ -201,7 +201,7 @@ public sealed partial class GameService
                 KickOut(login, payload);
                 break;
             default:
-                if (HandleMenuEvent(state, login, eventName, payload))
+                if (OfferToMenuEvents(login, connection, eventName, payload))
                     break;
                 if (LaterFeatureReplies.For(eventName) is { } reply)
                     connection.Emit(reply.Event, reply.Payload);

@@ -10,12 +10,15 @@ namespace Brimvale.Server.Profiles;
 /// likes, comments and read marks of album photos. Every right is checked here, whatever the client allowed.
 /// </summary>
 public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue catalogue, ProfileLinks links, StoreReceipts receipts,
-    IFriendships friends, AlbumSettings album, TimeProvider time) : IMenuEventHandler
+    IFriendships friends, AlbumSettings album, TimeProvider time, IPlayerChannel players) : IMenuEvents
 {
     public const int ClaimGiftAction = 4;
     public const int RejectGiftAction = 5;
 
-    public bool Handle(MenuEvent e)
+    public bool Handle(PlayerLogin login, IGameConnection connection, string eventName, JsonElement payload) =>
+        Handle(new ProfileEvent(eventName, payload, login, connection));
+
+    private bool Handle(ProfileEvent e)
     {
         switch (e.Name)
         {
@@ -72,12 +75,12 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
     };
 
     /// <summary>Another player named by a payload's key; never the sender himself.</summary>
-    private PublicPlayer? Other(MenuEvent e, string key) =>
+    private PublicPlayer? Other(ProfileEvent e, string key) =>
         Payload.Text(e.Payload, key) is { Length: > 0 } id && profiles.FindPlayer(id) is { } player && player.AccountId != e.Login.AccountId
             ? player
             : null;
 
-    private void LikeProfile(MenuEvent e)
+    private void LikeProfile(ProfileEvent e)
     {
         const string reply = "profileLikeRes";
         if (Other(e, "toPlayerId") is not { } liked)
@@ -91,11 +94,11 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
             return;
         }
         e.Reply(reply, Ok("Profile liked"));
-        e.Players.EmitToAccount(liked.AccountId, "notification", Notice("profileLikeRes", "Someone liked your profile.",
+        players.ToPlayer(liked.PlayerId, "notification", Notice("profileLikeRes", "Someone liked your profile.",
             new JsonObject { ["fromPlayerId"] = e.Login.PlayerId }));
     }
 
-    private void SendGift(MenuEvent e)
+    private void SendGift(ProfileEvent e)
     {
         const string reply = "sendGiftToUserRes";
         if (Other(e, "otherPlayerId") is not { } receiver)
@@ -123,7 +126,7 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
             return;
         }
         e.Reply(reply, Ok("Gift sent successfully!", new JsonObject { ["gameSystemMsgUserId"] = pending.Id }));
-        e.Players.EmitToAccount(receiver.AccountId, "notification", Notice("GiftReceived", "You received a gift.",
+        players.ToPlayer(receiver.PlayerId, "notification", Notice("GiftReceived", "You received a gift.",
             new JsonObject { ["gameSystemMsgUserId"] = pending.Id, ["userGiftId"] = gift.GiftId, ["fromPlayerId"] = e.Login.PlayerId }));
     }
 
@@ -142,7 +145,7 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
         };
     }
 
-    private void RequestGift(MenuEvent e)
+    private void RequestGift(ProfileEvent e)
     {
         const string reply = "requestGiftRes";
         if (Other(e, "toPlayerId") is not { } friend || !friends.AreFriends(e.Login.AccountId, friend.AccountId))
@@ -160,7 +163,7 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
     }
 
     // Claims and rejections name the waiting gifts by their message ids; ids of other messages are not ours.
-    private bool AnswerGifts(MenuEvent e)
+    private bool AnswerGifts(ProfileEvent e)
     {
         var ids = new List<long>();
         if (e.Payload.TryGetProperty("messageIds", out var value))
@@ -182,9 +185,9 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
             }
             else if (profiles.RejectGift(e.Login.AccountId, gift!.Id) is { } rejected)
             {
-                var me = profiles.Player(e.Login.AccountId);
-                e.Players.EmitToAccount(rejected.FromAccount, "notification", Notice("GiftReject", "Your gift was rejected.",
-                    new JsonObject { ["name"] = ProfileTexts.Base64(me?.UserName ?? ""), ["userGiftId"] = rejected.GiftId }));
+                if (profiles.Player(rejected.FromAccount) is { } sender)
+                    players.ToPlayer(sender.PlayerId, "notification", Notice("GiftReject", "Your gift was rejected.",
+                        new JsonObject { ["name"] = ProfileTexts.Base64(e.Login.UserName), ["userGiftId"] = rejected.GiftId }));
             }
         }
         e.Reply("sysyemMessageActionRes", Ok(claim ? "Gift claimed" : "Gift rejected"));
@@ -192,14 +195,14 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
     }
 
     /// <summary>The photo a payload names, when the sender may see it: his own, or another's approved photo.</summary>
-    private AlbumPhoto? VisiblePhoto(MenuEvent e) =>
+    private AlbumPhoto? VisiblePhoto(ProfileEvent e) =>
         long.TryParse(Payload.Text(e.Payload, "userGalleryImageId"), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
         && profiles.Photo(id, e.Login.AccountId) is { } photo
         && (photo.OwnerAccount == e.Login.AccountId || album.IsApproved(photo, time.GetUtcNow()))
             ? photo
             : null;
 
-    private void LikePhoto(MenuEvent e)
+    private void LikePhoto(ProfileEvent e)
     {
         const string reply = "addLikeToUserImgRes";
         if (VisiblePhoto(e) is not { } photo)
@@ -214,9 +217,9 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
         }
         var liked = profiles.Photo(photo.Id, e.Login.AccountId)!;
         e.Reply(reply, Ok("Photo liked", AlbumEndpoints.Record(liked, album.IsApproved(liked, time.GetUtcNow()), profiles.Player(liked.OwnerAccount), links)));
-        if (photo.OwnerAccount != e.Login.AccountId && profiles.Player(e.Login.AccountId) is { } me)
+        if (photo.OwnerAccount != e.Login.AccountId && profiles.Player(e.Login.AccountId) is { } me && profiles.Player(photo.OwnerAccount) is { } owner)
         {
-            e.Players.EmitToAccount(photo.OwnerAccount, "notification", Notice("likeToImageReceived", "Liked your photo",
+            players.ToPlayer(owner.PlayerId, "notification", Notice("likeToImageReceived", "Liked your photo",
                 new JsonObject
                 {
                     ["userName"] = ProfileTexts.Base64(me.UserName),
@@ -227,7 +230,7 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
         }
     }
 
-    private void CommentPhoto(MenuEvent e)
+    private void CommentPhoto(ProfileEvent e)
     {
         const string reply = "addCommentToUserImgRes";
         if (VisiblePhoto(e) is not { } photo)
@@ -243,9 +246,9 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
         }
         var id = profiles.AddComment(photo.Id, e.Login.AccountId, encoded, time.GetUtcNow());
         e.Reply(reply, Ok("Comment added", new JsonObject { ["commentId"] = id }));
-        if (photo.OwnerAccount != e.Login.AccountId && profiles.Player(e.Login.AccountId) is { } me)
+        if (photo.OwnerAccount != e.Login.AccountId && profiles.Player(e.Login.AccountId) is { } me && profiles.Player(photo.OwnerAccount) is { } owner)
         {
-            e.Players.EmitToAccount(photo.OwnerAccount, "notification", Notice("AddCommentReceivedRes", "Commented on your photo",
+            players.ToPlayer(owner.PlayerId, "notification", Notice("AddCommentReceivedRes", "Commented on your photo",
                 new JsonObject
                 {
                     ["userName"] = ProfileTexts.Base64(me.UserName),
@@ -256,7 +259,7 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
         }
     }
 
-    private void DeleteComment(MenuEvent e)
+    private void DeleteComment(ProfileEvent e)
     {
         const string reply = "deleteCommentToUserImgRes";
         var comment = Payload.Int(e.Payload, "commentId") is { } id ? profiles.Comment(id) : null;
@@ -268,12 +271,12 @@ public sealed class ProfileSocketEvents(IProfileStore profiles, ProfileCatalogue
         }
         profiles.DeleteComment(comment.Id);
         e.Reply(reply, Ok("Comment deleted"));
-        if (comment.OwnerAccount != e.Login.AccountId)
-            e.Players.EmitToAccount(comment.OwnerAccount, "notification", Notice("imageCommentDelete", "A comment was deleted",
+        if (comment.OwnerAccount != e.Login.AccountId && profiles.Player(comment.OwnerAccount) is { } owner)
+            players.ToPlayer(owner.PlayerId, "notification", Notice("imageCommentDelete", "A comment was deleted",
                 new JsonObject { ["userGalleryImageId"] = comment.PhotoId }));
     }
 
-    private void MarkRead(MenuEvent e)
+    private void MarkRead(ProfileEvent e)
     {
         const string reply = "changeLikesAndCommentsStatusRes";
         var photoId = long.TryParse(Payload.Text(e.Payload, "userGalleryImageId"), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : -1;
