@@ -109,6 +109,8 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new MobileCodeStore(database, options.TimeProvider, options.Codes));
         services.AddSingleton(new AccountLinkStore(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
+        var social = new Brimvale.Server.Social.SqliteSocialStore(database, ledger, options.TimeProvider);
+        services.AddSingleton<Brimvale.Server.Social.ISocialStore>(social);
         services.AddSingleton<ServedKinds>();
 
         var app = builder.Build();
@@ -125,6 +127,7 @@ public sealed class ServerHost : IAsyncDisposable
         var game = GameSocketHost.Start(
             sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
             app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
+        game.Service.AttachSocial(social, Brimvale.Server.Social.SendGoldRules.From(app.Services.GetRequiredService<SeedCatalogue>().Settings("")));
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();
@@ -140,6 +143,7 @@ public sealed class ServerHost : IAsyncDisposable
         LuckySevenEndpoints.Map(app);
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);
+        Brimvale.Server.Social.SocialEndpoints.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 

@@ -102,7 +102,7 @@ public sealed partial class MenuHandller
         UiStyle.Button(events, "vip", MenuTexts.Get("vip", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 360);
         UiStyle.Button(chat, "roomChat", MenuTexts.Get("roomChat", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
         UiStyle.Button(chat, "chatpanal", MenuTexts.Get("CHAT", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 200);
-        UiStyle.Button(social, "sendGold", MenuTexts.Get("SOCIAL", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
+        Social.SocialPanelHandler.Build(social, root, language);
 
         // Footer tabs.
         var footer = UiStyle.Panel(root, "Footer", palette).Node;
