@@ -38,6 +38,12 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
     {
         if (!Events.Contains(eventName))
             return false;
+        if (payload.ValueKind != JsonValueKind.Object)
+        {
+            connection.Emit(eventName == "sendGold" ? "sendGoldRes" : eventName + "Res", Reply(false, "Invalid request"));
+            return true;
+        }
+
         var me = login.AccountId;
         switch (eventName)
         {

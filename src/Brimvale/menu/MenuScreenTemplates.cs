@@ -41,6 +41,8 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.UserReportScreen] = () => UserReportScript.Build(language);
         templates[(int)MainMenuScreens.MessageReportScreen] = () => ReportMessageScript.Build(language);
         templates[(int)MainMenuScreens.AddNoteScreen] = () => Social.AddNoteScript.Build(language);
+        templates[(int)MainMenuScreens.SendGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendGold, language);
+        templates[(int)MainMenuScreens.SendOtherGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendOtherGold, language);
         return templates;
     }
 
