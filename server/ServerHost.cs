@@ -4,6 +4,7 @@ using Brimvale.Server.Catalogue;
 using Brimvale.Server.Data;
 using Brimvale.Server.Endpoints;
 using Brimvale.Server.Game;
+using Brimvale.Server.Messages;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
 using Brimvale.Server.Sockets;
@@ -128,6 +129,9 @@ public sealed class ServerHost : IAsyncDisposable
             sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
             app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
         game.Service.AttachSocial(social, Brimvale.Server.Social.SendGoldRules.From(app.Services.GetRequiredService<SeedCatalogue>().Settings("")));
+        game.Service.AddMenuEvents(new MessageEvents(
+            new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendGate(social), new GamePlayerNotifier(game.Service),
+            app.Services.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();

@@ -12,7 +12,11 @@ public sealed partial class GameService : ISocialPush
     /// <summary>The social side, once attached.</summary>
     public SocialService? Social => _social;
 
-    public void AttachSocial(ISocialStore store, SendGoldRules gold) => _social = new SocialService(store, this, gold, _logger);
+    public void AttachSocial(ISocialStore store, SendGoldRules gold)
+    {
+        _social = new SocialService(store, this, gold, _logger);
+        AddMenuEvents(_social);
+    }
 
     void ISocialPush.EmitToUser(string userId, string eventName, JsonNode payload)
     {

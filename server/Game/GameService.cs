@@ -202,7 +202,7 @@ public sealed partial class GameService
                 KickOut(login, payload);
                 break;
             default:
-                if (_social?.Handle(connection, login, eventName, payload) == true)
+                if (OfferToMenuEvents(login, connection, eventName, payload))
                     break;
                 if (LaterFeatureReplies.For(eventName) is { } reply)
                     connection.Emit(reply.Event, reply.Payload);

@@ -16,7 +16,6 @@ public static class LaterFeatureReplies
         ["videoCallRequest"] = "videoCallRequestRes",
         ["sendGiftToUser"] = "sendGiftToUserRes",
         ["requestGift"] = "requestGiftRes",
-        ["getChatChannelData"] = "getChatChannelDataRes",
         ["createChatRoom"] = "createChatRoomRes",
         ["getChatRoom"] = "getChatRoomRes",
         ["joinChatRoom"] = "joinChatRoomRes",

@@ -1,7 +1,7 @@
 namespace Brimvale.Server.Social;
 
-/// <summary>What the social side keeps: friends and requests, blocks, recent opponents, likes, gold transfers,
-/// system messages and friend messages. Accounts are named by their account id.</summary>
+/// <summary>What the social side keeps: friends and requests, blocks, recent opponents, likes, gold transfers
+/// and system messages. Accounts are named by their account id.</summary>
 public interface ISocialStore
 {
     SocialPlayer? FindByPlayerId(string playerId);
@@ -64,8 +64,4 @@ public interface ISocialStore
     bool ClaimGold(long accountId, long messageId);
 
     int UnseenMessages(long accountId);
-
-    FriendMessageRow AddFriendMessage(long from, long to, string message, int type, int frameId);
-
-    IReadOnlyList<FriendMessageRow> Conversation(long a, long b);
 }

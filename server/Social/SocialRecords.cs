@@ -21,8 +21,6 @@ public sealed record GoldTransferRow(long Id, long From, long To, long Amount, l
 /// <summary>A message of the back end to one player; kind 3 a friend request, kind 7 gold received.</summary>
 public sealed record SystemMessageRow(long Id, long Account, int Kind, long FromAccount, string Message, long Reward, long LinkId, int Status, string Created);
 
-public sealed record FriendMessageRow(long Id, long From, long To, string Message, int Type, int FrameId, string Created);
-
 /// <summary>How a transfer ended in the store.</summary>
 public enum TransferOutcome
 {

@@ -10,15 +10,13 @@ namespace Brimvale.Server.Social;
 
 /// <summary>
 /// The menu socket's social events: friends and requests, blocks, recent opponents, presence, likes, gold
-/// transfers, friend messages and system messages. Every event acts only for the logged-in player of its
+/// transfers and system messages. Every event acts only for the logged-in player of its
 /// connection; the sender checks are the socket side's, the rest are here.
 /// </summary>
-public sealed class SocialService(ISocialStore store, ISocialPush push, SendGoldRules gold, ILogger? logger = null)
+public sealed class SocialService(ISocialStore store, ISocialPush push, SendGoldRules gold, ILogger? logger = null) : IMenuEvents
 {
     public const int MaxFriends = 300;
 
-    // A friend message is at most a short line typed, sent as Base64.
-    private const int MaxMessageLength = 2048;
     private const int MaxNoteLength = 1024;
 
     private readonly ILogger _logger = logger ?? NullLogger.Instance;
@@ -29,12 +27,11 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
     public static IReadOnlySet<string> Events { get; } = new HashSet<string>(StringComparer.Ordinal)
     {
         "getFriends", "getSendFriendRequest", "getblockFriend", "getRecentPlayers", "getSeenCount", "addFriends",
-        "friendRequestAction", "unFriend", "blockUnblockFriend", "profileLike", "sendGold", "sendMessageToFriend",
-        "getFriendMessage", "getSystemMsgs", "sysyemMessageAction",
+        "friendRequestAction", "unFriend", "blockUnblockFriend", "profileLike", "sendGold", "getSystemMsgs", "sysyemMessageAction",
     };
 
     /// <summary>Handles one social event of a logged-in connection; false when the event is not a social one.</summary>
-    public bool Handle(IGameConnection connection, PlayerLogin login, string eventName, JsonElement payload)
+    public bool Handle(PlayerLogin login, IGameConnection connection, string eventName, JsonElement payload)
     {
         if (!Events.Contains(eventName))
             return false;
@@ -79,12 +76,6 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
                 break;
             case "sendGold":
                 connection.Emit("sendGoldRes", SendGold(login, Payload.Text(payload, "toPlayerId") ?? "", Payload.Text(payload, "amount")));
-                break;
-            case "sendMessageToFriend":
-                connection.Emit("sendMessageToFriendRes", SendMessage(login, payload));
-                break;
-            case "getFriendMessage":
-                connection.Emit("getFriendMessageRes", History(me, Payload.Text(payload, "toPlayerId") ?? ""));
                 break;
             case "getSystemMsgs":
                 connection.Emit("getSystemMsgsRes", SystemMessages(me));
@@ -268,44 +259,6 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
         return GoldReply(true, "Coins sent successfully");
     }
 
-    private JsonObject SendMessage(PlayerLogin login, JsonElement payload)
-    {
-        var me = login.AccountId;
-        var text = Payload.Text(payload, "message") ?? "";
-        var type = Payload.Int(payload, "type") ?? -1;
-        if (store.FindByPlayerId(Payload.Text(payload, "toPlayerId") ?? "") is not { } other
-            || store.LinkBetween(me, other.AccountId) is not { Accepted: true } || BlockedEitherWay(me, other.AccountId))
-            return Reply(false, "Messages go to friends only");
-        if (type is not (0 or 1 or 2) || text.Length is 0 or > MaxMessageLength)
-            return Reply(false, "Invalid message");
-        var frame = Payload.Int(payload, "profileFrameId") ?? store.Get(me)?.ProfileFrameId ?? 0;
-        var row = store.AddFriendMessage(me, other.AccountId, text, type, frame);
-        var data = MessageData(login.PlayerId, other.PlayerId, row);
-        push.EmitToUser(other.UserId, "notification", new JsonObject { ["type"] = "receivedMessage", ["message"] = "", ["data"] = data.DeepClone() });
-        return Reply(true, "Message sent", data);
-    }
-
-    private JsonObject History(long me, string toPlayerId)
-    {
-        if (store.FindByPlayerId(toPlayerId) is not { } other || other.AccountId == me)
-            return Reply(false, "Conversation not found");
-        var mine = store.Get(me)?.ProfileFrameId ?? 0;
-        var list = new JsonArray();
-        foreach (var row in store.Conversation(me, other.AccountId))
-        {
-            list.Add(new JsonObject
-            {
-                ["fromPlayerId"] = row.From == me ? store.Get(me)?.PlayerId : other.PlayerId,
-                ["message"] = row.Message,
-                ["type"] = row.Type,
-                ["user1FrameId"] = mine,
-                ["user2FrameId"] = other.ProfileFrameId,
-                ["created"] = row.Created,
-            });
-        }
-        return Reply(true, "Messages found", list);
-    }
-
     private JsonObject SystemMessages(long me)
     {
         var list = new JsonArray();
@@ -475,16 +428,6 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
         }
         return list;
     }
-
-    private static JsonObject MessageData(string fromPlayerId, string toPlayerId, FriendMessageRow row) => new()
-    {
-        ["playerId"] = fromPlayerId,
-        ["profileFrameId"] = row.FrameId,
-        ["type"] = row.Type,
-        ["message"] = row.Message,
-        ["toPlayerId"] = toPlayerId,
-        ["created"] = row.Created,
-    };
 
     private static JsonObject List(JsonArray data) => Reply(true, data.Count == 0 ? "No records found" : "Records found", data);
 

@@ -78,16 +78,6 @@ public sealed class SqliteSocialStore : ISocialStore
                 created TEXT NOT NULL
             );
             CREATE INDEX IF NOT EXISTS system_messages_account ON system_messages (account_id);
-            CREATE TABLE IF NOT EXISTS friend_messages (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                from_account INTEGER NOT NULL REFERENCES accounts (id),
-                to_account INTEGER NOT NULL REFERENCES accounts (id),
-                message TEXT NOT NULL,
-                type INTEGER NOT NULL,
-                frame_id INTEGER NOT NULL DEFAULT 0,
-                created TEXT NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS friend_messages_pair ON friend_messages (min(from_account, to_account), max(from_account, to_account));
             """;
         command.ExecuteNonQuery();
     }
@@ -287,23 +277,6 @@ public sealed class SqliteSocialStore : ISocialStore
 
     public int UnseenMessages(long accountId) =>
         (int)Scalar("SELECT COUNT(*) FROM system_messages WHERE account_id = $a AND status = 0", ("$a", accountId));
-
-    public FriendMessageRow AddFriendMessage(long from, long to, string message, int type, int frameId)
-    {
-        var created = Now;
-        using var connection = _database.Open();
-        var id = Insert(connection, null, "INSERT INTO friend_messages (from_account, to_account, message, type, frame_id, created) VALUES ($f, $t, $m, $y, $r, $c)",
-            ("$f", from), ("$t", to), ("$m", message), ("$y", type), ("$r", frameId), ("$c", created));
-        return new FriendMessageRow(id, from, to, message, type, frameId, created);
-    }
-
-    public IReadOnlyList<FriendMessageRow> Conversation(long a, long b) =>
-        Many("""
-             SELECT id, from_account, to_account, message, type, frame_id, created FROM friend_messages
-             WHERE min(from_account, to_account) = min($a, $b) AND max(from_account, to_account) = max($a, $b) ORDER BY id
-             """,
-            r => new FriendMessageRow(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3), r.GetInt32(4), r.GetInt32(5), r.GetString(6)),
-            ("$a", a), ("$b", b));
 
     private const string LinkColumns = "id, from_account, to_account, accepted, note, created";
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Brimvale.Server.Social;
 using Brimvale.Server.Tests.Game;
 using Client = Brimvale.Server.Tests.Game.GameFixture.Client;
 
@@ -139,7 +140,7 @@ public sealed class FriendEventTests
     }
 
     [Fact]
-    public void A_block_ends_the_friendship_and_refuses_the_blocked_players_requests_likes_and_messages_until_unblocked()
+    public void A_block_ends_the_friendship_and_refuses_the_blocked_players_requests_and_likes_until_unblocked()
     {
         using var game = new GameFixture();
         var a = game.Player("device-a");
@@ -156,8 +157,7 @@ public sealed class FriendEventTests
         a.Connection.Clear();
         Ask(b, a);
         b.Send("profileLike", new { playerId = b.PlayerId, toPlayerId = a.PlayerId, isLikeBack = 0 });
-        b.Send("sendMessageToFriend", new { playerId = b.PlayerId, toPlayerId = a.PlayerId, message = Base64("hi"), type = 0 });
-        foreach (var reply in new[] { "addFriendsRes", "profileLikeRes", "sendMessageToFriendRes" })
+        foreach (var reply in new[] { "addFriendsRes", "profileLikeRes" })
             Assert.False(b.Connection.Last(reply)!["status"]!.GetValue<bool>(), reply);
         Assert.Empty(a.Connection.All("notification"));
 
@@ -219,32 +219,27 @@ public sealed class FriendEventTests
         Assert.Equal(0, game.Social.Get(a.AccountId)!.LikeCount);
     }
 
-    [Fact]
-    public void Friend_messages_go_between_friends_only_and_each_sees_only_his_own_conversations()
+    [Theory]
+    [InlineData("friends", true)]
+    [InlineData("strangers", false)]
+    [InlineData("a request still pending", false)]
+    [InlineData("friends, one blocked by the other", false)]
+    [InlineData("friends, the writer blocked", false)]
+    public void Friend_messages_are_let_through_between_friends_only(string who, bool allowed)
     {
         using var game = new GameFixture();
         var a = game.Player("device-a");
         var b = game.Player("device-b");
-        var stranger = game.Player("device-c");
-        Befriend(a, b);
+        if (who.StartsWith("friends", StringComparison.Ordinal))
+            Befriend(a, b);
+        if (who == "a request still pending")
+            Ask(a, b);
+        if (who == "friends, one blocked by the other")
+            Block(b, a);
+        if (who == "friends, the writer blocked")
+            Block(a, b);
 
-        a.Send("sendMessageToFriend", new { playerId = a.PlayerId, toPlayerId = b.PlayerId, message = Base64("hello"), type = 0 });
-        b.Send("sendMessageToFriend", new { playerId = b.PlayerId, toPlayerId = a.PlayerId, message = "3", type = 1, profileFrameId = 2 });
-        var echo = a.Connection.Last("sendMessageToFriendRes")!;
-        Assert.Equal((a.PlayerId, Base64("hello")), (echo["data"]!["playerId"]!.GetValue<string>(), echo["data"]!["message"]!.GetValue<string>()));
-        var received = a.Connection.All("notification").Last(n => n!["type"]!.GetValue<string>() == "receivedMessage")!;
-        Assert.Equal((b.PlayerId, "3", 1, 2), (received["data"]!["playerId"]!.GetValue<string>(), received["data"]!["message"]!.GetValue<string>(),
-            received["data"]!["type"]!.GetValue<int>(), received["data"]!["profileFrameId"]!.GetValue<int>()));
-
-        var history = List(a, "getFriendMessage", new { playerId = a.PlayerId, toPlayerId = b.PlayerId });
-        Assert.Equal([a.PlayerId, b.PlayerId], history.Select(m => m!["fromPlayerId"]!.GetValue<string>()));
-        Assert.Empty(List(stranger, "getFriendMessage", new { playerId = stranger.PlayerId, toPlayerId = b.PlayerId }));
-
-        stranger.Send("sendMessageToFriend", new { playerId = stranger.PlayerId, toPlayerId = b.PlayerId, message = Base64("hi"), type = 0 });
-        Assert.False(stranger.Connection.Last("sendMessageToFriendRes")!["status"]!.GetValue<bool>());
-        // Naming another sender is refused before anything is read.
-        stranger.Send("getFriendMessage", new { playerId = a.PlayerId, toPlayerId = b.PlayerId });
-        Assert.Single(stranger.Connection.All("getFriendMessageRes"));
+        Assert.Equal(allowed, new SocialFriendGate(game.Social).MayMessage(a.PlayerId, b.PlayerId));
     }
 
     [Fact]
