@@ -113,6 +113,15 @@ public sealed class ServerHost : IAsyncDisposable
         var social = new Brimvale.Server.Social.SqliteSocialStore(database, ledger, options.TimeProvider);
         services.AddSingleton<Brimvale.Server.Social.ISocialStore>(social);
         services.AddSingleton<ServedKinds>();
+        services.AddSingleton(options.TimeProvider);
+        var profiles = new Profiles.ProfileStore(database, ledger);
+        services.AddSingleton<Profiles.IProfileStore>(profiles);
+        services.AddSingleton<Profiles.ProfileCatalogue>();
+        services.AddSingleton<Profiles.ProfileLinks>();
+        services.AddSingleton(new Profiles.PictureFiles(options.DataDirectory));
+        services.AddSingleton(new Profiles.StoreReceipts(options.DataDirectory, profiles));
+        services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
+        services.AddSingleton<Profiles.IFriendships>(new Brimvale.Server.Social.SocialFriendships(social));
 
         var app = builder.Build();
         // The socket endpoint answers on the socket port only.
@@ -128,10 +137,11 @@ public sealed class ServerHost : IAsyncDisposable
         var game = GameSocketHost.Start(
             sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
             app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
-        game.Service.AttachSocial(social, Brimvale.Server.Social.SendGoldRules.From(app.Services.GetRequiredService<SeedCatalogue>().Settings("")));
+        game.Service.AttachSocial(social, Brimvale.Server.Social.SendGoldRules.From(app.Services.GetRequiredService<SeedCatalogue>().Settings("")), profiles.IsLiked);
         game.Service.AddMenuEvents(new MessageEvents(
-            new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendGate(social), new GamePlayerNotifier(game.Service),
+            new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(game.Service),
             app.Services.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
+        game.Service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(app.Services, new Profiles.GamePlayerChannel(game.Service)));
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();
@@ -148,6 +158,9 @@ public sealed class ServerHost : IAsyncDisposable
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);
         Brimvale.Server.Social.SocialEndpoints.Map(app);
+        Profiles.ProfileEndpoints.Map(app);
+        Profiles.AlbumEndpoints.Map(app);
+        Profiles.StoreReceipts.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 

@@ -12,9 +12,10 @@ public sealed partial class GameService : ISocialPush
     /// <summary>The social side, once attached.</summary>
     public SocialService? Social => _social;
 
-    public void AttachSocial(ISocialStore store, SendGoldRules gold)
+    /// <summary>Attaches the social side; <paramref name="isLiked"/> tells whether one player liked another's profile.</summary>
+    public void AttachSocial(ISocialStore store, SendGoldRules gold, Func<long, long, bool> isLiked)
     {
-        _social = new SocialService(store, this, gold, _logger);
+        _social = new SocialService(store, this, gold, isLiked, _logger);
         AddMenuEvents(_social);
     }
 

@@ -13,6 +13,8 @@ public static class LaterFeatureReplies
 
     private static readonly Dictionary<string, string> Replies = new(StringComparer.Ordinal)
     {
+        // Served in parts (gold, gifts); an action nobody serves, or on no such message, is refused here.
+        ["sysyemMessageAction"] = "sysyemMessageActionRes",
         ["videoCallRequest"] = "videoCallRequestRes",
         ["sendGiftToUser"] = "sendGiftToUserRes",
         ["requestGift"] = "requestGiftRes",

@@ -1,6 +1,6 @@
 namespace Brimvale.Server.Social;
 
-/// <summary>What the social side keeps: friends and requests, blocks, recent opponents, likes, gold transfers
+/// <summary>What the social side keeps: friends and requests, blocks, recent opponents, gold transfers
 /// and system messages. Accounts are named by their account id.</summary>
 public interface ISocialStore
 {
@@ -39,11 +39,6 @@ public interface ISocialStore
     void MetAt(long a, long b, long tableId);
 
     IReadOnlyList<RecentRow> Recent(long accountId);
-
-    /// <summary>A like from one player to another, once per pair; the liked player's count rises with it.</summary>
-    bool AddLike(long from, long to);
-
-    bool HasLiked(long from, long to);
 
     /// <summary>
     /// Takes amount and fee from the sender, writes the transfer and the receiver's gold message, all in one

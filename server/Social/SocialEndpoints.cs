@@ -8,8 +8,7 @@ using Brimvale.Server.Requests;
 
 namespace Brimvale.Server.Social;
 
-/// <summary>The social side's REST kinds: the suggested friend-request notes, another player's public record
-/// and the asker's own gold transfers.</summary>
+/// <summary>The social side's REST kinds: the suggested friend-request notes and the asker's own gold transfers.</summary>
 public static class SocialEndpoints
 {
     /// <summary>The suggested notes, English and Arabic side by side.</summary>
@@ -32,17 +31,6 @@ public static class SocialEndpoints
             foreach (var (english, arabic) in Notes)
                 notes.Add(new JsonObject { ["message"] = Base64(english), ["arabicMessage"] = Base64(arabic) });
             return Reply.Success("Notes found", ("data", notes));
-        });
-
-        app.MapKind(RequestKind.GetOtherPlayerInfo, async (HttpContext context, AccountStore accounts, ISocialStore social) =>
-        {
-            var body = await RequestBody.ReadObjectAsync(context.Request);
-            var session = context.RequireSession(body.OptionalText("sessionId", 64));
-            if (social.FindByPlayerId(body.OptionalText("playerId", 32)) is not { } found || accounts.Get(found.AccountId) is not { } other)
-                return Reply.Failure("Player not found");
-            return Reply.Success("Player found",
-                ("isProfileLiked", social.HasLiked(session.AccountId, other.Id) ? "1" : "0"),
-                ("data", PublicRecord(other)));
         });
 
         app.MapKind(RequestKind.GetGoldTransactions, async (HttpContext context, ISocialStore social) =>
@@ -76,28 +64,6 @@ public static class SocialEndpoints
             return Reply.Success(rows.Count == 0 ? "No records found" : "Records found", ("data", rows));
         });
     }
-
-    /// <summary>What anyone may see of a player: no mobile number, e-mail, social or device ids.</summary>
-    public static JsonObject PublicRecord(Account account) => new()
-    {
-        ["playerId"] = account.PlayerId,
-        ["user_name"] = Base64(account.UserName),
-        ["balance"] = account.Gold,
-        ["diamond"] = account.Diamond,
-        ["country_code"] = account.CountryCode,
-        ["bio"] = account.Bio,
-        ["gender"] = account.Gender,
-        ["totalWin"] = account.TotalWin.ToString(CultureInfo.InvariantCulture),
-        ["totalLoss"] = account.TotalLoss.ToString(CultureInfo.InvariantCulture),
-        ["totalTokenKilledByOther"] = account.TokensKilledByOther.ToString(CultureInfo.InvariantCulture),
-        ["totalTokenKilledByYou"] = account.TokensKilledByYou.ToString(CultureInfo.InvariantCulture),
-        ["profileImg"] = null,
-        ["profileFrame"] = null,
-        ["frameImg"] = null,
-        ["profileFrameId"] = account.ProfileFrameId,
-        ["experienceLevel"] = account.ExperienceLevel,
-        ["likeCount"] = account.LikeCount,
-    };
 
     private static JsonNode? Number(string? playerId) =>
         long.TryParse(playerId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? JsonValue.Create(id) : null;

@@ -9,11 +9,11 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Brimvale.Server.Social;
 
 /// <summary>
-/// The menu socket's social events: friends and requests, blocks, recent opponents, presence, likes, gold
+/// The menu socket's social events: friends and requests, blocks, recent opponents, presence, gold
 /// transfers and system messages. Every event acts only for the logged-in player of its
 /// connection; the sender checks are the socket side's, the rest are here.
 /// </summary>
-public sealed class SocialService(ISocialStore store, ISocialPush push, SendGoldRules gold, ILogger? logger = null) : IMenuEvents
+public sealed class SocialService(ISocialStore store, ISocialPush push, SendGoldRules gold, Func<long, long, bool> isLiked, ILogger? logger = null) : IMenuEvents
 {
     public const int MaxFriends = 300;
 
@@ -27,13 +27,17 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
     public static IReadOnlySet<string> Events { get; } = new HashSet<string>(StringComparer.Ordinal)
     {
         "getFriends", "getSendFriendRequest", "getblockFriend", "getRecentPlayers", "getSeenCount", "addFriends",
-        "friendRequestAction", "unFriend", "blockUnblockFriend", "profileLike", "sendGold", "getSystemMsgs", "sysyemMessageAction",
+        "friendRequestAction", "unFriend", "blockUnblockFriend", "sendGold", "getSystemMsgs", "sysyemMessageAction",
     };
 
     /// <summary>Handles one social event of a logged-in connection; false when the event is not a social one.</summary>
     public bool Handle(PlayerLogin login, IGameConnection connection, string eventName, JsonElement payload)
     {
-        if (!Events.Contains(eventName))
+        // A like is the profiles' to count; one that crosses a block never reaches them.
+        if (eventName == "profileLike")
+            return RefusedLike(connection, login, payload);
+        // Gift and reward answers on system messages are the profiles' and rewards' to serve.
+        if (!Events.Contains(eventName) || eventName == "sysyemMessageAction" && Payload.Int(payload, "updateStatus") is not (2 or 3 or 7))
             return false;
         if (payload.ValueKind != JsonValueKind.Object)
         {
@@ -70,9 +74,6 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
                 break;
             case "blockUnblockFriend":
                 connection.Emit("blockUnblockFriendRes", BlockOrUnblock(me, Payload.Text(payload, "otherPlayerId") ?? "", Payload.Int(payload, "isBlock")));
-                break;
-            case "profileLike":
-                Like(connection, login, Payload.Text(payload, "toPlayerId") ?? "");
                 break;
             case "sendGold":
                 connection.Emit("sendGoldRes", SendGold(login, Payload.Text(payload, "toPlayerId") ?? "", Payload.Text(payload, "amount")));
@@ -201,28 +202,13 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
         }
     }
 
-    private void Like(IGameConnection connection, PlayerLogin login, string toPlayerId)
+    private bool RefusedLike(IGameConnection connection, PlayerLogin login, JsonElement payload)
     {
         var me = login.AccountId;
-        if (store.FindByPlayerId(toPlayerId) is not { } other || other.AccountId == me || BlockedEitherWay(me, other.AccountId))
-        {
-            connection.Emit("profileLikeRes", Reply(false, "This profile cannot be liked"));
-            return;
-        }
-        if (!store.AddLike(me, other.AccountId))
-        {
-            connection.Emit("profileLikeRes", Reply(false, "Profile already liked"));
-            return;
-        }
-        var liked = Reply(true, "Profile liked", new JsonObject { ["playerId"] = login.PlayerId, ["toPlayerId"] = other.PlayerId });
-        connection.Emit("profileLikeRes", liked);
-        push.EmitToUser(other.UserId, "profileLikeRes", liked.DeepClone());
-        push.EmitToUser(other.UserId, "notification", new JsonObject
-        {
-            ["type"] = "profileLikeRes",
-            ["message"] = "Someone liked your profile",
-            ["data"] = new JsonObject { ["playerId"] = login.PlayerId, ["user_name"] = Base64(login.UserName) },
-        });
+        if (store.FindByPlayerId(Payload.Text(payload, "toPlayerId") ?? "") is not { } other || other.AccountId == me || !BlockedEitherWay(me, other.AccountId))
+            return false;
+        connection.Emit("profileLikeRes", Reply(false, "This profile cannot be liked"));
+        return true;
     }
 
     // The checks in the order the game's screen makes them, again here: the screen's word is only a request.
@@ -333,7 +319,7 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
             if (store.Get(link.Other(me)) is not { } friend)
                 continue;
             var entry = Entry(link, friend, "Accept");
-            entry["isLike"] = store.HasLiked(me, friend.AccountId) ? 1 : 0;
+            entry["isLike"] = isLiked(me, friend.AccountId) ? 1 : 0;
             list.Add(entry);
         }
         return list;

@@ -49,12 +49,6 @@ public sealed class SqliteSocialStore : ISocialStore
                 created TEXT NOT NULL,
                 PRIMARY KEY (account_id, other_account)
             );
-            CREATE TABLE IF NOT EXISTS social_likes (
-                from_account INTEGER NOT NULL REFERENCES accounts (id),
-                to_account INTEGER NOT NULL REFERENCES accounts (id),
-                created TEXT NOT NULL,
-                PRIMARY KEY (from_account, to_account)
-            );
             CREATE TABLE IF NOT EXISTS gold_transfers (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 from_account INTEGER NOT NULL REFERENCES accounts (id),
@@ -182,21 +176,6 @@ public sealed class SqliteSocialStore : ISocialStore
     public IReadOnlyList<RecentRow> Recent(long accountId) =>
         Many("SELECT other_account, table_id, created FROM social_recent WHERE account_id = $a ORDER BY created DESC, rowid DESC",
             r => new RecentRow(r.GetInt64(0), r.GetInt64(1), r.GetString(2)), ("$a", accountId));
-
-    public bool AddLike(long from, long to)
-    {
-        using var connection = _database.Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
-        if (Run(connection, transaction, "INSERT OR IGNORE INTO social_likes (from_account, to_account, created) VALUES ($f, $t, $c)",
-                ("$f", from), ("$t", to), ("$c", Now)) == 0)
-            return false;
-        Run(connection, transaction, "UPDATE accounts SET like_count = like_count + 1 WHERE id = $t", ("$t", to));
-        transaction.Commit();
-        return true;
-    }
-
-    public bool HasLiked(long from, long to) =>
-        Scalar("SELECT COUNT(*) FROM social_likes WHERE from_account = $f AND to_account = $t", ("$f", from), ("$t", to)) > 0;
 
     public TransferOutcome Transfer(long from, long to, long amount, long fee, long keep, string note)
     {

@@ -45,7 +45,7 @@ public sealed class AddNoteScript : Behaviour
 
         var note = noteField.Text;
         // The first requester that is open takes the note.
-        if (SocketLinks.LiveOtherPlayerProfile is IFriendRequester profile)
+        if (Profile.OtherPlayerProfilePanelHandler.Insatnce is { IsAlive: true } profile)
         {
             profile.SendFriendRequest(note);
         }

@@ -73,12 +73,13 @@ internal sealed class GameFixture : IDisposable
         ]);
         Rooms = rooms;
         Social = new SqliteSocialStore(database, Accounts.Ledger, Time);
+        Profiles = new Brimvale.Server.Profiles.ProfileStore(database, Accounts.Ledger);
         _newService = () =>
         {
             var random = new SeededRandom(seed);
             var service = new GameService(settings ?? Settings, Accounts, Rooms, Time, random,
                 tableStore: keepTables ? new TableStore(database) : null, dice: serverDice ? null : new AskedDice(random));
-            service.AttachSocial(Social, GoldRules);
+            service.AttachSocial(Social, GoldRules, Profiles.IsLiked);
             return service;
         };
         Service = _newService();
@@ -90,6 +91,8 @@ internal sealed class GameFixture : IDisposable
     public static readonly SendGoldRules GoldRules = new(5, 100, 5000);
 
     public SqliteSocialStore Social { get; }
+
+    public Brimvale.Server.Profiles.ProfileStore Profiles { get; }
 
     /// <summary>The rooms the next <see cref="Restart"/> knows.</summary>
     public RoomCatalogue Rooms { get; set; }

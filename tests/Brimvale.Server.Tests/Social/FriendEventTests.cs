@@ -198,25 +198,25 @@ public sealed class FriendEventTests
     }
 
     [Fact]
-    public void A_profile_is_liked_once_per_pair_never_by_oneself_and_both_sides_hear_of_it()
+    public void A_like_across_a_block_is_refused_before_it_counts_and_the_friend_list_shows_the_likes_kept()
     {
         using var game = new GameFixture();
         var a = game.Player("device-a");
         var b = game.Player("device-b");
+        var c = game.Player("device-c");
         Befriend(a, b);
+        Block(c, a);
+        b.Connection.Clear();
+        c.Connection.Clear();
 
-        void Like(Client from, Client to) => from.Send("profileLike", new { playerId = from.PlayerId, toPlayerId = to.PlayerId, isLikeBack = 0 });
-        Like(a, b);
-        Assert.True(a.Connection.Last("profileLikeRes")!["status"]!.GetValue<bool>());
-        Assert.True(b.Connection.Last("profileLikeRes")!["status"]!.GetValue<bool>());
+        a.Send("profileLike", new { playerId = a.PlayerId, toPlayerId = c.PlayerId, isLikeBack = 0 });
+        Assert.False(a.Connection.Last("profileLikeRes")!["status"]!.GetValue<bool>());
+        Assert.Empty(c.Connection.Sent);
+        Assert.False(game.Profiles.IsLiked(a.AccountId, c.AccountId));
+
+        game.Profiles.Like(a.AccountId, b.AccountId);
         Assert.Equal(1, Friends(a).Single()!["isLike"]!.GetValue<int>());
         Assert.Equal(0, Friends(b).Single()!["isLike"]!.GetValue<int>());
-
-        Like(a, b);
-        Like(a, a);
-        Assert.Equal([true, false, false], a.Connection.All("profileLikeRes").Select(r => r!["status"]!.GetValue<bool>()));
-        Assert.Equal(1, game.Social.Get(b.AccountId)!.LikeCount);
-        Assert.Equal(0, game.Social.Get(a.AccountId)!.LikeCount);
     }
 
     [Theory]
@@ -239,7 +239,7 @@ public sealed class FriendEventTests
         if (who == "friends, the writer blocked")
             Block(a, b);
 
-        Assert.Equal(allowed, new SocialFriendGate(game.Social).MayMessage(a.PlayerId, b.PlayerId));
+        Assert.Equal(allowed, new SocialFriendships(game.Social).MayMessage(a.PlayerId, b.PlayerId));
     }
 
     [Fact]
