@@ -7,6 +7,7 @@ using Brimvale.Server.Game;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
 using Brimvale.Server.Sockets;
+using Brimvale.Server.Store;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Brimvale.Server;
@@ -109,6 +110,9 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new MobileCodeStore(database, options.TimeProvider, options.Codes));
         services.AddSingleton(new AccountLinkStore(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
+        services.AddSingleton(new StoreCatalogue(StoreCatalogue.DefaultSeedFile));
+        services.AddSingleton<ICosmeticStore>(new SqliteCosmeticStore(database, ledger));
+        services.AddSingleton(new StorePictures());
         services.AddSingleton<ServedKinds>();
 
         var app = builder.Build();
@@ -140,6 +144,7 @@ public sealed class ServerHost : IAsyncDisposable
         LuckySevenEndpoints.Map(app);
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);
+        StoreEndpoints.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 
