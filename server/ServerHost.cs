@@ -4,6 +4,7 @@ using Brimvale.Server.Catalogue;
 using Brimvale.Server.Data;
 using Brimvale.Server.Endpoints;
 using Brimvale.Server.Game;
+using Brimvale.Server.Messages;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
 using Brimvale.Server.Sockets;
@@ -114,6 +115,15 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton<ICosmeticStore>(new SqliteCosmeticStore(database, ledger));
         services.AddSingleton(new StorePictures());
         services.AddSingleton<ServedKinds>();
+        services.AddSingleton(options.TimeProvider);
+        var profiles = new Profiles.ProfileStore(database, ledger);
+        services.AddSingleton<Profiles.IProfileStore>(profiles);
+        services.AddSingleton<Profiles.ProfileCatalogue>();
+        services.AddSingleton<Profiles.ProfileLinks>();
+        services.AddSingleton(new Profiles.PictureFiles(options.DataDirectory));
+        services.AddSingleton(new Profiles.StoreReceipts(options.DataDirectory, profiles));
+        services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
+        services.AddSingleton<Profiles.IFriendships, Profiles.NoFriendships>();
 
         var app = builder.Build();
         // The socket endpoint answers on the socket port only.
@@ -129,6 +139,10 @@ public sealed class ServerHost : IAsyncDisposable
         var game = GameSocketHost.Start(
             sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
             app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
+        game.Service.AddMenuEvents(new MessageEvents(
+            new SqliteMessageStore(database, options.TimeProvider), new NoFriendsYet(), new GamePlayerNotifier(game.Service),
+            app.Services.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
+        game.Service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(app.Services, new Profiles.GamePlayerChannel(game.Service)));
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();
@@ -145,6 +159,9 @@ public sealed class ServerHost : IAsyncDisposable
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);
         StoreEndpoints.Map(app);
+        Profiles.ProfileEndpoints.Map(app);
+        Profiles.AlbumEndpoints.Map(app);
+        Profiles.StoreReceipts.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 

@@ -41,6 +41,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.UserReportScreen] = () => UserReportScript.Build(language);
         templates[(int)MainMenuScreens.MessageReportScreen] = () => ReportMessageScript.Build(language);
         templates[(int)MainMenuScreens.StoreScreen] = () => Store.StorePanelHandler.Build(language);
+        Profile.ProfileScreens.Register(templates, language);
         return templates;
     }
 
