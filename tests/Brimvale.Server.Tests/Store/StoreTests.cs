@@ -129,14 +129,30 @@ public sealed class StoreTests : IAsyncLifetime
 
     private static JsonObject Selection(int diceId = 0, int tokenId = 0, int bubbleId = 0, int themeId = 0, int tokenIndex = 0, string? blueImg = null) => new()
     {
-        ["diceIndex"] = 0, ["tokenIndex"] = tokenIndex, ["bubbleIndex"] = 0, ["themeIndex"] = 0,
-        ["diceId"] = diceId, ["diceName"] = null, ["diceUrl"] = null,
-        ["tokenId"] = tokenId, ["tokenName"] = "x.png", ["tokenUrl"] = "http://elsewhere.example/",
-        ["bubbleId"] = bubbleId, ["bubbleName"] = null, ["bubbleUrl"] = null,
-        ["themeId"] = themeId, ["themeName"] = null, ["themeUrl"] = null,
-        ["profileFrameId"] = 0, ["profilepicId"] = 0,
-        ["blueImg"] = blueImg, ["yellowImg"] = null, ["greenImg"] = null, ["redImg"] = null,
-        ["boardImg"] = null, ["backgroundImg"] = null,
+        ["diceIndex"] = 0,
+        ["tokenIndex"] = tokenIndex,
+        ["bubbleIndex"] = 0,
+        ["themeIndex"] = 0,
+        ["diceId"] = diceId,
+        ["diceName"] = null,
+        ["diceUrl"] = null,
+        ["tokenId"] = tokenId,
+        ["tokenName"] = "x.png",
+        ["tokenUrl"] = "http://elsewhere.example/",
+        ["bubbleId"] = bubbleId,
+        ["bubbleName"] = null,
+        ["bubbleUrl"] = null,
+        ["themeId"] = themeId,
+        ["themeName"] = null,
+        ["themeUrl"] = null,
+        ["profileFrameId"] = 0,
+        ["profilepicId"] = 0,
+        ["blueImg"] = blueImg,
+        ["yellowImg"] = null,
+        ["greenImg"] = null,
+        ["redImg"] = null,
+        ["boardImg"] = null,
+        ["backgroundImg"] = null,
     };
 
     [Fact]
