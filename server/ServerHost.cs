@@ -8,6 +8,7 @@ using Brimvale.Server.Messages;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
 using Brimvale.Server.Sockets;
+using Brimvale.Server.Store;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Brimvale.Server;
@@ -112,6 +113,9 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
         var social = new Brimvale.Server.Social.SqliteSocialStore(database, ledger, options.TimeProvider);
         services.AddSingleton<Brimvale.Server.Social.ISocialStore>(social);
+        services.AddSingleton(new StoreCatalogue(StoreCatalogue.DefaultSeedFile));
+        services.AddSingleton<ICosmeticStore>(new SqliteCosmeticStore(database, ledger));
+        services.AddSingleton(new StorePictures());
         services.AddSingleton<ServedKinds>();
         services.AddSingleton(options.TimeProvider);
         var profiles = new Profiles.ProfileStore(database, ledger);
@@ -158,6 +162,7 @@ public sealed class ServerHost : IAsyncDisposable
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);
         Brimvale.Server.Social.SocialEndpoints.Map(app);
+        StoreEndpoints.Map(app);
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
         Profiles.StoreReceipts.Map(app);

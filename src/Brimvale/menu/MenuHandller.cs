@@ -8,6 +8,7 @@ using Brimvale.Engine.Diagnostics;
 using Brimvale.Engine.Input;
 using Brimvale.Engine.Rendering;
 using Brimvale.Engine.Storage;
+using Brimvale.Store;
 using Brimvale.Engine.Ui;
 using Brimvale.Net;
 using Brimvale.Platform;
@@ -563,13 +564,7 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
             }, false);
         }
 
-        var items = record.selectedDiceTokenBubbleTheme;
-        if (items == null || items.Length < 2)
-        {
-            return;
-        }
-
-        if (Json.TryDeserialize<SetPlayerSelectedItemsId>(items[1..^1], out var selected))
+        if (SelectedItemsReadBack.TryRead<SetPlayerSelectedItemsId>(record.selectedDiceTokenBubbleTheme, out var selected))
         {
             app.setPlayerSelectedItemsId = selected;
         }

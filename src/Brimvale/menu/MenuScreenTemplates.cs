@@ -43,6 +43,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.AddNoteScreen] = () => Social.AddNoteScript.Build(language);
         templates[(int)MainMenuScreens.SendGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendGold, language);
         templates[(int)MainMenuScreens.SendOtherGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendOtherGold, language);
+        templates[(int)MainMenuScreens.StoreScreen] = () => Store.StorePanelHandler.Build(language);
         Profile.ProfileScreens.Register(templates, language);
         return templates;
     }
