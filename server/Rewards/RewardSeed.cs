@@ -60,7 +60,14 @@ public sealed class RewardSeed
     /// <summary>Gold and diamonds each experience level grants, once.</summary>
     public IReadOnlyDictionary<int, (int Gold, int Diamond)> LevelRewards { get; init; } = new Dictionary<int, (int, int)>
     {
-        [2] = (500, 0), [3] = (800, 2), [4] = (1000, 0), [5] = (1500, 5), [6] = (2000, 0),
-        [7] = (2500, 5), [8] = (3000, 0), [9] = (4000, 8), [10] = (5000, 10),
+        [2] = (500, 0),
+        [3] = (800, 2),
+        [4] = (1000, 0),
+        [5] = (1500, 5),
+        [6] = (2000, 0),
+        [7] = (2500, 5),
+        [8] = (3000, 0),
+        [9] = (4000, 8),
+        [10] = (5000, 10),
     };
 }

@@ -166,8 +166,16 @@ public sealed class RewardTests : IAsyncLifetime
     {
         var kill = new JsonObject
         {
-            ["dailyTaskId"] = 101, ["dailyTaskTypeId"] = 1, ["title"] = "Kill tokens", ["myValue"] = 99, ["target"] = 3,
-            ["no"] = 1, ["type"] = 0, ["chestType"] = 1, ["Currentdate"] = "2026-12-28T10:00:00", ["isRewardCollected"] = false,
+            ["dailyTaskId"] = 101,
+            ["dailyTaskTypeId"] = 1,
+            ["title"] = "Kill tokens",
+            ["myValue"] = 99,
+            ["target"] = 3,
+            ["no"] = 1,
+            ["type"] = 0,
+            ["chestType"] = 1,
+            ["Currentdate"] = "2026-12-28T10:00:00",
+            ["isRewardCollected"] = false,
         };
         // The kill task may not be among today's draw; pick any refereed task the server handed out.
         var tasks = await Tasks();
