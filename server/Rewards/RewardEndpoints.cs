@@ -53,7 +53,9 @@ public static class RewardEndpoints
 
         app.MapKind(RequestKind.DailyTask, async (HttpContext context, RewardContext rewards) =>
         {
-            var session = await SessionAsync(context);
+            // Its body is "{}": the login is the bearer token's alone.
+            await RequestBody.ReadObjectAsync(context.Request);
+            var session = context.Session();
             var day = rewards.Today();
             var level = rewards.Store.TaskLevel(session.AccountId, day);
             return Reply.Success("Daily tasks found", ("data", DailyTaskList.Json(DailyTaskList.Draw(rewards.Seed, session.AccountId, day, level))));
@@ -93,7 +95,7 @@ public static class RewardEndpoints
             // The chest is the task's own, whatever chest the request names.
             var gold = rewards.Seed.TaskChestGold.GetValueOrDefault(task.ChestType);
             return rewards.Store.Claim(session.AccountId, "task", day + ":" + id, [new RewardMove(Currency.Gold, gold)]) == ClaimOutcome.Paid
-                ? Reply.Success("Task reward claimed", ("gold", gold), ("chestType", task.ChestType))
+                ? Reply.Success("Task reward claimed", ("dailyTaskId", id), ("gold", gold), ("chestType", task.ChestType))
                 : Reply.Failure("Task reward already claimed");
         });
 

@@ -120,7 +120,7 @@ public sealed class RewardTests : IAsyncLifetime
 
     private async Task<JsonArray> Tasks()
     {
-        var reply = await Post(RequestKind.DailyTask);
+        var reply = await _server.PostAsync(RequestKind.DailyTask, "{}", _login.Token);
         Assert.Equal(1, reply.Success);
         return reply.Body!["data"]!.AsArray();
     }
