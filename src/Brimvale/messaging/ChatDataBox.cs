@@ -13,7 +13,7 @@ namespace Brimvale.Messaging;
 /// name and the text, emoji or voice message; a long press on another player's text or voice bubble offers
 /// the report of it.
 /// </summary>
-public sealed class ChatDataBox : Behaviour
+public sealed partial class ChatDataBox : Behaviour
 {
     public const int SmallMessageLength = 10;
     public const float VoiceOverSeconds = 1.5f;
