@@ -210,6 +210,8 @@ public sealed partial class ChatDataBox
         {
             Node.Find(name)?.SetActive(shown.Contains(name));
         }
+
+        SystemMessageRows.LineUp(Node, language == LanguageType.Arabic);
     }
 
     private static string Format(string format, params object[] values)

@@ -216,7 +216,9 @@ public sealed class SystemMessageHandler : Behaviour
         header.AnchorMax = new Vector2(1, 0);
         header.Pivot = new Vector2(0.5f, 0);
         header.SizeDelta = new Vector2(0, 150);
-        UiStyle.Label(header, "Title", rtl ? "رسائل النظام" : "System Messages", UiStyle.TitleSize, palette.Text).Node.Stretch(200, 0, 200, 0);
+        var title = UiStyle.Label(header, "Title", rtl ? "رسائل النظام" : "System Messages", UiStyle.HeadingSize, palette.Text);
+        title.Node.Stretch(300, 0, 300, 0);
+        title.Overflow = TextOverflow.BestFit;
         var close = UiStyle.IconButton(header, "Close", GameIcon.Close, palette);
         close.Node.Place(1f, 0.5f, 110, 110, -UiStyle.Space(4), 0);
         close.PlaysClickSound = false;

@@ -21,7 +21,7 @@ public static class SystemMessageRows
         node.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.PanelRadius });
         var row = node.AddComponent(new ChatDataBox { language = rtl ? LanguageType.Arabic : LanguageType.English });
         var hasPicture = kind is not (SystemMessage.SystemText or SystemMessage.Reward);
-        var textLeft = hasPicture ? 170f : UiStyle.Space(4);
+        const float textLeft = 170f;
         if (hasPicture)
         {
             var picture = node.AddChild("Picture").Place(0f, 0f, 120, 120, UiStyle.Space(4), UiStyle.Space(3));
@@ -151,13 +151,22 @@ public static class SystemMessageRows
 
     private static void AddButton(Node node, string name, string caption, Action press, ThemePalette palette, bool rtl)
     {
-        // Buttons line up from the row's far corner; each kind shows the ones its state allows.
-        var index = node.Children.Count(c => c.GetComponent<Button>() != null);
         var button = UiStyle.Button(node, name, caption, palette, primary: name is "Claim" or "Accept" or "Send");
-        button.Node.Place(1f, 1f, 200, 84, -(UiStyle.Space(4) + index * 216), -UiStyle.Space(3));
-        button.Node.Pivot = new Vector2(1, 1);
-        UiStyle.Mirror(button.Node, rtl);
+        button.Node.SizeDelta = new Vector2(200, 84);
         button.PlaysClickSound = false;
         button.OnClick += press;
+        LineUp(node, rtl);
+    }
+
+    /// <summary>The shown buttons, side by side from the row's far corner, with no gap where a hidden one sits.</summary>
+    public static void LineUp(Node row, bool rtl)
+    {
+        var index = 0;
+        foreach (var button in row.Children.Where(c => c.GetComponent<Button>() != null && c.ActiveSelf))
+        {
+            button.Place(1f, 1f, 200, 84, -(UiStyle.Space(4) + index++ * 216), -UiStyle.Space(3));
+            button.Pivot = new Vector2(1, 1);
+            UiStyle.Mirror(button, rtl);
+        }
     }
 }

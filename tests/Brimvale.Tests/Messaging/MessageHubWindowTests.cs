@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brimvale.Core;
+using Brimvale.Engine.Core;
 using Brimvale.Engine.Storage;
 using Brimvale.Menu;
 using Brimvale.Messaging;
@@ -104,6 +105,21 @@ public sealed class MessageHubWindowTests
             RunUntil(host, () => false, 0.6);
             Screenshot(host, $"chat-conversation-{tag}.png");
 
+            // The system messages, one row of each kind, and the reward panel a claim opens.
+            hub.CloseChatScreen();
+            MainMenuController.instance!.ShowScreen(MainMenuScreens.SystemMessageScreen);
+            Assert.True(RunUntil(host, () => SystemMessageHandler.instance is { IsAlive: true }, 5), "no system messages");
+            RunUntil(host, () => false, 0.5);
+            SystemMessageHandler.instance!.ShowSystemMessage(Json.Parse(SystemMessages(language == 1))!);
+            RunUntil(host, () => false, 0.6);
+            Screenshot(host, $"system-messages-{tag}.png");
+            SystemMessageHandler.instance!.allSystemMessageObject.Single(r => r.currentSystemMessage.Kind == SystemMessage.Reward).ClaimRewardMessage();
+            RunUntil(host, () => false, 0.4);
+            Screenshot(host, $"system-reward-{tag}.png");
+            MainMenuController.instance!.DestroyScreen(MainMenuScreens.SystemMessageScreen);
+            RunUntil(host, () => false, 0.4);
+            hub.ShowChatScreen();
+
             hub.OnRecordStart();
             RunUntil(host, () => false, 1.2, () => hub.OnFillProgress((float)(MicRecorder.Instance.TimePassedSinceStarting / GlobalChatManager.HoldLimitSeconds)));
             Screenshot(host, $"chat-recording-{tag}.png");
@@ -126,6 +142,25 @@ public sealed class MessageHubWindowTests
             AppFolders.OverrideRoot(null);
             SetDisplay(oldDisplay);
         }
+    }
+
+    private static string SystemMessages(bool arabic)
+    {
+        string B(string english, string arabicText) => Base64(arabic ? arabicText : english);
+        var welcome = Base64("Welcome to Brimvale! Roll a six to bring a token out.");
+        var welcomeAr = Base64("أهلًا بك في بريمفيل! ارمِ ستة لتُخرج قطعة.");
+        return $$$"""
+            {"status":true,"data":[
+              {"gameSystemMsgUserId":1,"gameSystemMessageId":1,"msgType":1,"message":"{{{welcome}}}","messageArabic":"{{{welcomeAr}}}"},
+              {"gameSystemMsgUserId":2,"gameSystemMessageId":2,"msgType":5,"reward":500,"diamond":20,"diceId":3,"diceFragment":2,"message":"{{{B("Your welcome reward", "مكافأة الترحيب")}}}","messageArabic":"{{{Base64("مكافأة الترحيب")}}}"},
+              {"gameSystemMsgUserId":3,"gameSystemMessageId":3,"msgType":3,"fromPlayerId":"900001","ludoFriendId":4,"user_name":"{{{B("Omar", "عمر")}}}","message":"{{{B("Good game! Friends?", "لعبة رائعة! أصدقاء؟")}}}","messageArabic":"{{{Base64("لعبة رائعة! أصدقاء؟")}}}"},
+              {"gameSystemMsgUserId":4,"gameSystemMessageId":4,"msgType":2,"fromPlayerId":"900002","user_name":"{{{B("Layla", "ليلى")}}}","title":"{{{Base64("Rose")}}}","titleArabic":"{{{Base64("وردة")}}}"},
+              {"gameSystemMsgUserId":5,"gameSystemMessageId":5,"msgType":4,"fromPlayerId":"900002","user_name":"{{{B("Layla", "ليلى")}}}"},
+              {"gameSystemMsgUserId":6,"gameSystemMessageId":6,"msgType":6,"fromPlayerId":"900001","userGiftId":1,"user_name":"{{{B("Omar", "عمر")}}}"},
+              {"gameSystemMsgUserId":7,"gameSystemMessageId":7,"msgType":7,"fromPlayerId":"900001","reward":250,"user_name":"{{{B("Omar", "عمر")}}}"},
+              {"gameSystemMsgUserId":8,"gameSystemMessageId":8,"msgType":8,"fromPlayerId":"900002","chatRoomId":12,"user_name":"{{{B("Layla", "ليلى")}}}"}
+            ]}
+            """;
     }
 
     /// <summary>One second of a tone uploaded as the peer's voice clip; the address the back end gave it.</summary>
