@@ -10,5 +10,6 @@ public static class ProfileScreens
     public static void Register(Func<Node>[] templates, LanguageType language)
     {
         templates[(int)MainMenuScreens.OtherPlayerProfile] = () => OtherPlayerProfilePanelHandler.Build(language);
+        templates[(int)MainMenuScreens.PlayerProfile] = () => ProfileManager.Build(language);
     }
 }

@@ -127,6 +127,25 @@ public static class ProfileUi
         return row;
     }
 
+    /// <summary>The first node of that name under a node, at any depth (pop-ups keep their parts inside "Window/Body").</summary>
+    public static Node? Descendant(Node node, string name)
+    {
+        foreach (var child in node.Children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            if (Descendant(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>A text set on a row's part, right to left when the language is Arabic.</summary>
     public static void SetText(Node row, string path, string text)
     {

@@ -238,6 +238,9 @@ public sealed class CodeRoomTests
         using var game = new GameFixture();
         var creator = game.Player("device-creator");
         var friend = game.Player("device-friend");
+        // Invitations go to friends.
+        Social.FriendEventTests.Befriend(creator, friend);
+        friend.Connection.Clear();
         TeamRoom(creator, "Creator", gameMode: "Quick");
         var code = Code(creator);
 
