@@ -214,17 +214,7 @@ public sealed partial class ChatDataBox
         SystemMessageRows.LineUp(Node, language == LanguageType.Arabic);
     }
 
-    private static string Format(string format, params object[] values)
-    {
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, values);
-        }
-        catch (FormatException)
-        {
-            return format;
-        }
-    }
+    private static string Format(string format, params object[] values) => GlobalChatManager.Format(format, values);
 
     private static MainMenuSocketController? Socket => MainMenuSocketController.instance is { IsAlive: true } socket ? socket : null;
 

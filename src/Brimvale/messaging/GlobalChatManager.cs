@@ -609,7 +609,8 @@ public sealed partial class GlobalChatManager : Behaviour, IGlobalChatManager
             ? Format(format, Utility.FromBase64String(JsonRead.Text(data, "user_name", "")), GoldText(data))
             : Format(format, GoldText(data));
 
-    private static string Format(string format, params object[] values)
+    /// <summary>A text with its placeholders filled; a text whose placeholders do not fit is shown as it is.</summary>
+    internal static string Format(string format, params object[] values)
     {
         try
         {
