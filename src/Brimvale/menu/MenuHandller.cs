@@ -391,6 +391,11 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
         {
             GetMissions("", false);
         }
+
+        if (footerActive == FooterElements.SOCIAL)
+        {
+            Social.SocialPanelHandler.instance?.OnClickOnSocialButtons(Social.SocialElements.GAME_FRIENDS);
+        }
     }
 
     public void GetMissions(string missionType, bool refresh)
