@@ -101,9 +101,14 @@ public sealed class TierData
 
 public sealed class LevelData
 {
+    public int xpToLevelId;
     public int xpLevelId;
     public int level;
     public int xp;
+    public int gold;
+    public int diamond;
+    /// <summary>1 once the player has collected this level's reward.</summary>
+    public int isCanClaimed;
 }
 
 /// <summary>A friend, or an incoming friend request when its type is "Request"; the name is kept decoded.</summary>

@@ -104,6 +104,7 @@ public sealed partial class MenuHandller
         var chatPanel = UiStyle.Button(chat, "chatpanal", MenuTexts.Get("CHAT", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 200);
         Messaging.MenuChatSignalDot.AttachTo(chatPanel, rtl);
         Social.SocialPanelHandler.Build(social, root, language);
+        Rewards.EventPanelHandler.Build(events, root, language);
 
         // Footer tabs.
         var footer = UiStyle.Panel(root, "Footer", palette).Node;

@@ -291,6 +291,15 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
             case "vip":
                 ludoVipHandler.Show();
                 break;
+            case "ClaimButton":
+                OnClickOnFooterButton((int)FooterElements.EVENTS);
+                if (Rewards.EventPanelHandler.instance is { IsAlive: true } events)
+                {
+                    events.ShowPage(Rewards.EventPanelHandler.GoldChestPage);
+                    events.OnClickOnButton("Claim2HourChest");
+                }
+
+                break;
             case "rewardTower":
                 menu.ShowScreen(MainMenuScreens.RewardTower);
                 break;
@@ -390,6 +399,7 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
         if (footerActive == FooterElements.EVENTS)
         {
             GetMissions("", false);
+            Rewards.EventPanelHandler.instance?.OnShown();
         }
 
         if (footerActive == FooterElements.SOCIAL)
