@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Rendering;
@@ -22,14 +23,8 @@ public sealed partial class EventPanelHandler
         var handler = new EventPanelHandler { language = language };
         string T(string key) => RewardTexts.Get(key, language);
 
-        var header = panel.AddChild("RewardHeader").Place(0.5f, 0f, 1032, 80, 0, 470);
-        handler.goldText = Amount(handler, header, "goldPanel", UiStyle.Gold, rtl ? 1f : 0f);
-        handler.diamondText = Amount(handler, header, "diamondPanel", UiStyle.Diamond, rtl ? 0f : 1f);
-        handler.dailyRewardHeaderText = UiStyle.Label(header, "Heading", "", UiStyle.BodySize, palette.Text);
-        handler.dailyRewardHeaderText.Node.Place(0.5f, 0.5f, 420, 80);
-
-        var bar = panel.AddChild("Pages").Place(0.5f, 0f, 1032, 96, 0, 560 - 64);
-        bar.Place(0.5f, 0f, 1032, 96, 0, 496);
+        // The hub's header already shows the balances; the page bar sits under what the hub keeps in this tab.
+        var bar = panel.AddChild("Pages").Place(0.5f, 0f, 1040, 96, 0, 480);
         var order = new[] { CalendarPage, TasksPage, GoldChestPage, ArrivalPage, LevelsPage };
         handler.eventsPanel = new Node[5];
         for (var i = 0; i < order.Length; i++)
@@ -81,6 +76,8 @@ public sealed partial class EventPanelHandler
         handler.remainingDays.Node.Place(rtl ? 1f : 0f, 0.5f, 500, 60);
         handler.reSignInClaimLeftText = UiStyle.Label(info, "reSignInClaimLeft", "", UiStyle.SmallSize, palette.MutedText);
         handler.reSignInClaimLeftText.Node.Place(rtl ? 0f : 1f, 0.5f, 300, 60);
+        handler.dailyRewardHeaderText = UiStyle.Label(info, "Heading", "", UiStyle.BodySize, palette.Text);
+        handler.dailyRewardHeaderText.Node.Place(0.5f, 0.5f, 400, 60);
         handler.calendarContainer = page.AddChild("calendarContainer").Stretch(0, 70, 0, 0);
     }
 
@@ -151,7 +148,7 @@ public sealed partial class EventPanelHandler
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
         var row = taskContainer.AddChild("Task" + index);
-        row.AddComponent(new LayoutElement { PreferredHeight = 170 });
+        row.SizeDelta = new Vector2(0, 170);
         row.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.PanelRadius, OutlineColor = palette.PanelEdge, OutlineThickness = 3 });
         var left = row.AddChild("Left").Place(rtl ? 1f : 0f, 0.5f, 150, 150, rtl ? -10 : 10, 0);
         for (var chest = 1; chest <= 3; chest++)
@@ -160,11 +157,11 @@ public sealed partial class EventPanelHandler
             art.SetActive(task.chestType == chest);
         }
 
-        var bg = row.AddChild("Bg").Stretch(rtl ? 250 : 170, 16, rtl ? 170 : 250, 16);
+        var bg = row.AddChild("Bg").Stretch(rtl ? 240 : 170, 16, rtl ? 170 : 240, 16);
         var text = UiStyle.Label(bg, "Text", RewardTexts.TaskText(task.no, task.target) ?? "", UiStyle.BodySize, palette.Text);
         text.HorizontalAlignment = rtl ? HorizontalAlign.Right : HorizontalAlign.Left;
-        text.Node.Place(0.5f, 0f, 640, 64, 0, 0);
-        var track = bg.AddChild("Track").Place(0.5f, 1f, 640, 40, 0, -6);
+        text.Node.Place(0.5f, 0f, 600, 64, 0, 0);
+        var track = bg.AddChild("Track").Place(0.5f, 1f, 600, 40, 0, -6);
         track.AddComponent(new Image { Color = Color.Black.WithAlpha(0.25f), CornerRadius = 20, RaycastTarget = false });
         var fill = track.AddChild("FillBar").Stretch().AddComponent(new Image
         {
@@ -177,7 +174,7 @@ public sealed partial class EventPanelHandler
         fill.FillOrigin = rtl ? FillOrigin.Right : FillOrigin.Left;
         fill.FillAmount = task.target > 0 ? (float)task.myValue / task.target : 0;
         UiStyle.Label(track, "Bar Text", task.myValue + "/" + task.target, UiStyle.SmallSize, palette.Text).Node.Stretch();
-        var right = row.AddChild("Right").Place(rtl ? 0f : 1f, 0.5f, 220, 110, rtl ? 12 : -12, 0);
+        var right = row.AddChild("Right").Place(rtl ? 0f : 1f, 0.5f, 200, 100, rtl ? 20 : -20, 0);
         var go = UiStyle.Button(right, "Go", RewardTexts.Get("Go", language), palette, primary: false);
         go.EventName = "";
         go.Node.Stretch();
@@ -238,7 +235,7 @@ public sealed partial class EventPanelHandler
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
         var row = levelContainer.AddChild("Level" + entry.level);
-        row.AddComponent(new LayoutElement { PreferredHeight = 150 });
+        row.SizeDelta = new Vector2(0, 150);
         row.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.PanelRadius, OutlineColor = palette.PanelEdge, OutlineThickness = 3 });
         var rank = row.AddChild("Rank BG").Place(rtl ? 1f : 0f, 0.5f, 110, 110, rtl ? -16 : 16, 0);
         rank.AddComponent(new Image { Color = palette.Accent, CornerRadius = 55, RaycastTarget = false });
@@ -268,15 +265,6 @@ public sealed partial class EventPanelHandler
         collected.Node.Place(rtl ? 0f : 1f, 0.5f, 220, 100, rtl ? 16 : -16, 0);
         collected.Node.SetActive(false);
         return row;
-    }
-
-    private static Label Amount(EventPanelHandler handler, Node header, string eventName, Color color, float side)
-    {
-        var button = Bind(handler, UiStyle.Button(header, eventName, "", UiStyle.Current, primary: false), eventName);
-        button.Node.Place(side, 0.5f, 280, 76);
-        var label = UiStyle.Label(button.Node, "Amount", "0", UiStyle.BodySize, color);
-        label.Node.Stretch();
-        return label;
     }
 
     private static Button Bind(EventPanelHandler handler, Button button, string eventName)

@@ -73,8 +73,6 @@ public sealed partial class EventPanelHandler : Behaviour
     public Label getGoldText = null!;
     public Label raiseGoldText = null!;
     public Label goldChestCountdown = null!;
-    public Label goldText = null!;
-    public Label diamondText = null!;
 
     private static GlobalGameManager? App => GlobalGameManager.instance;
 
@@ -103,7 +101,6 @@ public sealed partial class EventPanelHandler : Behaviour
     public void OnShown()
     {
         IsClick = false;
-        ShowHeader();
         if (Prefs.GetInt("TutoEnd", 0) == 0)
         {
             OnShowQuestion(true);
@@ -460,13 +457,6 @@ public sealed partial class EventPanelHandler : Behaviour
                 hub.ShowGoldChestRemainingTime();
                 break;
         }
-    }
-
-    private void ShowHeader()
-    {
-        var record = App?.playerPersonalDetails;
-        goldText.Text = ConvertNumberInText.AbbreviateNumber(ParseAmount(record?.coins));
-        diamondText.Text = ConvertNumberInText.AbbreviateNumber(ParseAmount(record?.diamond));
     }
 
     private static float ParseAmount(string? text) =>
