@@ -1,4 +1,6 @@
 using Brimvale.Core;
+using Brimvale.Server.Data;
+using Microsoft.Extensions.DependencyInjection;
 using Brimvale.Engine.Storage;
 using Brimvale.Engine.Ui;
 using Brimvale.Menu;
@@ -54,5 +56,30 @@ public sealed class EventsPanelFlowTests
         Assert.InRange(hub.chestTimer, 3590, 3600);
         game.PumpUntil(() => Gold(walk) >= chestBefore + 500);
         Assert.False(hub.ClaimButton.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("an online match counts", GameMode.ONLINE, 1)]
+    [InlineData("a pass-and-play match counts nothing", GameMode.LOCAL_PLAYER, 0)]
+    public async Task A_matchs_task_progress_is_stored_on_the_back_end_only_where_it_counts(string why, GameMode mode, int counted)
+    {
+        await using var walk = await GameWalk.StartAsync();
+        var game = walk.Game;
+        game.PumpUntil(() => walk.App.isDailyTaskListLoaded && walk.App.dailyTaskList.Count == 5);
+        var blobs = game.Server!.Services.GetRequiredService<DailyTaskStore>();
+        var account = long.Parse(walk.App.USER_ID!, System.Globalization.CultureInfo.InvariantCulture);
+        game.PumpUntil(() => blobs.Get(account) != null);
+        // A kind only online matches count (kill, play, win, rocket).
+        var task = walk.App.dailyTaskList.First(t => t.no is 1 or 2 or 3 or 6);
+
+        walk.App.gameMode = mode;
+        walk.App.UpdateDailyTask((DailyTaskType)(task.no - 1), 1);
+        walk.App.gameMode = GameMode.ONLINE;
+        walk.App.UpdateDailyTask(DailyTaskType.UndoDice, 0);
+
+        // The second report, counted in every mode, writes the blob either way: the wait is for that last write.
+        game.PumpUntil(() => blobs.Get(account) == walk.App.BuildDailyTaskBlob());
+        var stored = DailyTaskManager.Restore(DailyTaskManager.SplitBlob(blobs.Get(account)!)!.Value.Tasks, walk.App.dailyTaskList[0].Currentdate)!;
+        Assert.True(counted == stored.First(t => t.dailyTaskId == task.dailyTaskId).myValue, why);
     }
 }
