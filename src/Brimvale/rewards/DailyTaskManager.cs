@@ -89,32 +89,29 @@ public sealed class DailyTaskManager : Behaviour
             return null;
         }
 
-        return list.OfType<JsonObject>().Select(entry => new DailyTask
+        return list.OfType<JsonObject>().Select(entry =>
         {
-            dailyTaskId = JsonRead.Int(entry, "dailyTaskId", 0),
-            target = JsonRead.Int(entry, "target", 0),
-            dailyTaskTypeId = JsonRead.Int(entry, "dailyTaskTypeId", 0),
-            title = JsonRead.Text(entry, "title", ""),
-            chestType = JsonRead.Int(entry, "chestType", 0),
-            myValue = JsonRead.Int(entry, "myValue", 0),
-            no = JsonRead.Int(entry, "no", 0),
-            isRewardCollected = entry["isRewardCollected"] is JsonValue collected && collected.TryGetValue<bool>(out var value) && value,
-            Currentdate = serverNow,
+            var task = Read(entry, serverNow);
+            task.myValue = JsonRead.Int(entry, "myValue", 0);
+            task.isRewardCollected = entry["isRewardCollected"] is JsonValue collected && collected.TryGetValue<bool>(out var value) && value;
+            return task;
         }).ToList();
     }
 
     /// <summary>A new list from a reply's "data": no progress, nothing collected, stamped with the server's now.</summary>
     public static List<DailyTask> FromReply(JsonArray? data, DateTime serverNow) =>
-        (data ?? []).OfType<JsonObject>().Select(entry => new DailyTask
-        {
-            dailyTaskId = JsonRead.Int(entry, "dailyTaskId", 0),
-            target = JsonRead.Int(entry, "target", 0),
-            dailyTaskTypeId = JsonRead.Int(entry, "dailyTaskTypeId", 0),
-            title = JsonRead.Text(entry, "title", ""),
-            chestType = JsonRead.Int(entry, "chestType", 0),
-            no = JsonRead.Int(entry, "no", 0),
-            Currentdate = serverNow,
-        }).ToList();
+        (data ?? []).OfType<JsonObject>().Select(entry => Read(entry, serverNow)).ToList();
+
+    private static DailyTask Read(JsonObject entry, DateTime serverNow) => new()
+    {
+        dailyTaskId = JsonRead.Int(entry, "dailyTaskId", 0),
+        target = JsonRead.Int(entry, "target", 0),
+        dailyTaskTypeId = JsonRead.Int(entry, "dailyTaskTypeId", 0),
+        title = JsonRead.Text(entry, "title", ""),
+        chestType = JsonRead.Int(entry, "chestType", 0),
+        no = JsonRead.Int(entry, "no", 0),
+        Currentdate = serverNow,
+    };
 
     private void OnServerResponseFound(RequestType requestType, string serverResponse, bool isShowErrorMessage, string errorMessage)
     {
