@@ -135,7 +135,7 @@ public sealed class DailyTaskManager : Behaviour
             case RequestType.DailyTask:
                 app.SetDailyTasks(FromReply(reply["data"] as JsonArray, now), app.arrivalChest);
                 app.UpgradeDailyTaskLevel = 1;
-                app.UpdateArrivalChest(0);
+                Send(RequestType.DailyTaskSet, Json.Write(new JsonObject { ["sessionId"] = WebServices.instance?.sessionId ?? "", ["data"] = app.BuildDailyTaskBlob() }));
                 break;
             case RequestType.DailyTaskSet:
                 ShowArrivalTexts(app);

@@ -106,7 +106,7 @@ public sealed partial class EventPanelHandler
             task.isRewardCollected = true;
         }
 
-        app.UpdateArrivalChest(0);
+        SaveBlob(app);
         RebuildTasks();
         ClaimAmountScript.instance?.ShowCoinClaim(true, gold, null, null);
         app.FetchUserData();
@@ -129,7 +129,7 @@ public sealed partial class EventPanelHandler
             }
         }
 
-        app.UpdateArrivalChest(0);
+        SaveBlob(app);
         RebuildTasks();
         app.FetchUserData();
     }
@@ -183,7 +183,7 @@ public sealed partial class EventPanelHandler
         arrivalChestClaimButton.SetActive(false);
         arrivalChestBar.SetActive(true);
         app.arrivalChest.completed -= app.arrivalChest.target;
-        app.UpdateArrivalChest(0);
+        SaveBlob(app);
         app.FetchUserData();
         CheckArrivalChestStatus();
     }
@@ -298,6 +298,10 @@ public sealed partial class EventPanelHandler
             ["bubbleId"] = 0,
             ["themeId"] = 0,
         }));
+
+    // Written with this panel's own handler, which reads the reply as the arrival check needs.
+    private void SaveBlob(GlobalGameManager app) =>
+        Send(RequestType.DailyTaskSet, Json.Write(new JsonObject { ["sessionId"] = SessionId(), ["data"] = app.BuildDailyTaskBlob() }));
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
