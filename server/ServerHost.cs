@@ -141,6 +141,8 @@ public sealed class ServerHost : IAsyncDisposable
         var game = GameSocketHost.Start(
             sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
             app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
+        // The welcome messages go into the list before the social side answers it.
+        game.Service.AddMenuEvents(new WelcomeMessages(database, ledger, WelcomeReward.Default, () => game.Service.Social), first: true);
         game.Service.AttachSocial(social, Brimvale.Server.Social.SendGoldRules.From(app.Services.GetRequiredService<SeedCatalogue>().Settings("")), profiles.IsLiked);
         game.Service.AddMenuEvents(new MessageEvents(
             new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(game.Service),
