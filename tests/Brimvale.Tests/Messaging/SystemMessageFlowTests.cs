@@ -46,7 +46,13 @@ public sealed class SystemMessageFlowTests
         // Asked again for the same message, the back end pays nothing more.
         Brimvale.Net.MainMenuSocketController.instance!.DeleteSystemMessageRequest(new
         {
-            playerId = game.App.playerPersonalDetails.playerId, messageIds = id, updateStatus = 6, diceId = 3, tokenId = 0, bubbleId = 0, themeId = 0,
+            playerId = game.App.playerPersonalDetails.playerId,
+            messageIds = id,
+            updateStatus = 6,
+            diceId = 3,
+            tokenId = 0,
+            bubbleId = 0,
+            themeId = 0,
         });
         // The back end answers in order: once a list asked for after it has come, the claim has been answered.
         var shown = list.allSystemMessageObject.First(r => r.IsAlive);
