@@ -7,14 +7,15 @@ public static class CommandLine
 {
     public const string Usage =
         "Usage: Brimvale.Server [--data DIR] [--rest-port N] [--tournament-port N] [--socket-port N]\n" +
-        "                       [--app-token T] [--texts DIR] [--log-level LEVEL]\n" +
+        "                       [--app-token T] [--texts DIR] [--log-level LEVEL] [--album-approval-seconds N]\n" +
         "  --data DIR           folder of the database and uploads (default: $XDG_DATA_HOME/brimvale/server)\n" +
         "  --rest-port N        REST port on 127.0.0.1 (default 4001; 0 picks a free port)\n" +
         "  --tournament-port N  tournament lobby port on 127.0.0.1 (default 3007)\n" +
         "  --socket-port N      socket server port on 127.0.0.1 (default 4005)\n" +
         "  --app-token T        app token shared with the client (default: $" + ServerOptions.AppTokenEnvironmentVariable + ", else the development token)\n" +
         "  --texts DIR          folder of the text files and the country list (default: the repository's assets/texts)\n" +
-        "  --log-level LEVEL    Trace, Debug, Information, Warning, Error or None (default Information)";
+        "  --log-level LEVEL    Trace, Debug, Information, Warning, Error or None (default Information)\n" +
+        "  --album-approval-seconds N  how long an album photo waits before other players see it (default 0)";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
@@ -24,6 +25,7 @@ public static class CommandLine
         int tournamentPort = ServerOptions.DefaultTournamentPort;
         int socketPort = ServerOptions.DefaultSocketPort;
         var logLevel = LogLevel.Information;
+        var albumApproval = TimeSpan.Zero;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -37,6 +39,11 @@ public static class CommandLine
                 case "--socket-port": socketPort = Port(name, Value()); break;
                 case "--app-token": appToken = Value(); break;
                 case "--texts": texts = Value(); break;
+                case "--album-approval-seconds":
+                    albumApproval = int.TryParse(Value(), out var seconds) && seconds >= 0
+                        ? TimeSpan.FromSeconds(seconds)
+                        : throw new ArgumentException($"{name} must be a whole number of seconds.");
+                    break;
                 case "--log-level":
                     var level = Value();
                     if (!Enum.TryParse(level, ignoreCase: true, out logLevel) || !Enum.IsDefined(logLevel))
@@ -60,6 +67,7 @@ public static class CommandLine
             AppToken = appToken,
             TextsDirectory = texts,
             LogLevel = logLevel,
+            AlbumApprovalDelay = albumApproval,
         };
     }
 

@@ -111,6 +111,15 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new AccountLinkStore(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
         services.AddSingleton<ServedKinds>();
+        services.AddSingleton(options.TimeProvider);
+        var profiles = new Profiles.ProfileStore(database, ledger);
+        services.AddSingleton<Profiles.IProfileStore>(profiles);
+        services.AddSingleton<Profiles.ProfileCatalogue>();
+        services.AddSingleton<Profiles.ProfileLinks>();
+        services.AddSingleton(new Profiles.PictureFiles(options.DataDirectory));
+        services.AddSingleton(new Profiles.StoreReceipts(options.DataDirectory, profiles));
+        services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
+        services.AddSingleton<Profiles.IFriendships, Profiles.NoFriendships>();
 
         var app = builder.Build();
         // The socket endpoint answers on the socket port only.
@@ -129,6 +138,7 @@ public sealed class ServerHost : IAsyncDisposable
         game.Service.AddMenuEvents(new MessageEvents(
             new SqliteMessageStore(database, options.TimeProvider), new NoFriendsYet(), new GamePlayerNotifier(game.Service),
             app.Services.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
+        game.Service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(app.Services, new Profiles.GamePlayerChannel(game.Service)));
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();
@@ -144,6 +154,9 @@ public sealed class ServerHost : IAsyncDisposable
         LuckySevenEndpoints.Map(app);
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);
+        Profiles.ProfileEndpoints.Map(app);
+        Profiles.AlbumEndpoints.Map(app);
+        Profiles.StoreReceipts.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 

@@ -386,12 +386,15 @@ public sealed partial class GameService
         var receiver = table.Seats.FirstOrDefault(s => s is not null && s.PlayerId == Payload.Text(payload, "toPlayerId"));
         var giftIndex = Payload.Int(payload, "giftIndex");
         // The giver is the sender itself, or a server bot at the sender's table; never another person.
-        if (giver is null || (giver.UserId != login.UserId && !giver.IsBot) || receiver is null || giftIndex is not (>= 0 and < 64))
+        // The price is the back end's for the gift's position; a request quoting another price is refused.
+        var price = giftIndex is { } index ? Profiles.MatchGifts.Price(index) : null;
+        if (giver is null || (giver.UserId != login.UserId && !giver.IsBot) || receiver is null || price is null
+            || (!giver.IsBot && Payload.Int(payload, "coins") != price))
         {
             _logger.LogWarning("Refused a table gift from {Player}", login);
             return;
         }
-        var coins = giver.IsBot ? 0 : Math.Max(0, Payload.Int(payload, "coins") ?? 0);
+        var coins = giver.IsBot ? 0 : price.Value;
         if (coins > 0 && !_accounts.TryCharge(login.AccountId, coins, "table gift", "table " + table.Id))
         {
             connection.Emit(GameEvents.SendGiftToUserInTableRes, new JsonObject { ["status"] = false, ["success"] = 0, ["message"] = "Not enough gold" });
@@ -405,7 +408,7 @@ public sealed partial class GameService
             {
                 ["playerId"] = giver.PlayerId,
                 ["toPlayerId"] = receiver.PlayerId,
-                ["giftIndex"] = giftIndex.Value,
+                ["giftIndex"] = giftIndex!.Value,
             },
         };
         foreach (var seat in table.Seats)

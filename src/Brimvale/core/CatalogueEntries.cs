@@ -44,7 +44,12 @@ public sealed class BadWord
 
 public sealed class GiftData
 {
+    /// <summary>The id of a received holding (received lists only); the key of its resale.</summary>
+    public int userGiftBuyId;
     public int userGiftId;
+
+    /// <summary>How many of this gift are held (received lists only).</summary>
+    public int quantity;
     public string title = "";
     public string titleArabic = "";
     public double coins;
@@ -52,6 +57,14 @@ public sealed class GiftData
     public string image = "";
     public double videoMinutesAmount;
     public string inAppTitle = "";
+
+    [JsonIgnore]
+    public string decodedTitle => Utility.FromBase64String(title);
+
+    [JsonIgnore]
+    public string decodedTitleArabic => Utility.FromBase64String(titleArabic);
+
+    public string GetTitle(bool IsEnglish) => IsEnglish ? decodedTitle : decodedTitleArabic;
 }
 
 public sealed class FrameData
@@ -99,6 +112,12 @@ public sealed class FriendData
     public string user_name = "";
     public string profile_img = "";
     public int isOnline;
+
+    /// <summary>"Request" for an incoming friend request; a friend otherwise.</summary>
+    public string type = "";
+
+    /// <summary>Whether the local player has liked this friend's profile.</summary>
+    public int isLike;
 }
 
 public sealed class SendRequestData

@@ -40,6 +40,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.NewSupportScreen] = () => SupportScript.Build(language);
         templates[(int)MainMenuScreens.UserReportScreen] = () => UserReportScript.Build(language);
         templates[(int)MainMenuScreens.MessageReportScreen] = () => ReportMessageScript.Build(language);
+        Profile.ProfileScreens.Register(templates, language);
         return templates;
     }
 
