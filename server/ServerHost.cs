@@ -8,6 +8,7 @@ using Brimvale.Server.Messages;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
 using Brimvale.Server.Sockets;
+using Brimvale.Server.Store;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Brimvale.Server;
@@ -110,6 +111,15 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new MobileCodeStore(database, options.TimeProvider, options.Codes));
         services.AddSingleton(new AccountLinkStore(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
+        var social = new Brimvale.Server.Social.SqliteSocialStore(database, ledger, options.TimeProvider);
+        services.AddSingleton<Brimvale.Server.Social.ISocialStore>(social);
+        services.AddSingleton(new StoreCatalogue(StoreCatalogue.DefaultSeedFile));
+        services.AddSingleton<ICosmeticStore>(new SqliteCosmeticStore(database, ledger));
+        services.AddSingleton(new StorePictures());
+        services.AddSingleton<Rewards.IRewardStore>(new Rewards.SqliteRewardStore(database, ledger));
+        services.AddSingleton(new Rewards.RewardSeed());
+        services.AddSingleton(sp => new Rewards.RewardContext(sp.GetRequiredService<Rewards.IRewardStore>(), sp.GetRequiredService<Rewards.RewardSeed>(),
+            sp.GetRequiredService<SeedCatalogue>(), sp.GetRequiredService<AccountStore>(), options.TimeProvider));
         services.AddSingleton<ServedKinds>();
         services.AddSingleton(options.TimeProvider);
         var profiles = new Profiles.ProfileStore(database, ledger);
@@ -119,7 +129,7 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new Profiles.PictureFiles(options.DataDirectory));
         services.AddSingleton(new Profiles.StoreReceipts(options.DataDirectory, profiles));
         services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
-        services.AddSingleton<Profiles.IFriendships, Profiles.NoFriendships>();
+        services.AddSingleton<Profiles.IFriendships>(new Brimvale.Server.Social.SocialFriendships(social));
 
         var app = builder.Build();
         // The socket endpoint answers on the socket port only.
@@ -135,9 +145,12 @@ public sealed class ServerHost : IAsyncDisposable
         var game = GameSocketHost.Start(
             sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
             app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
+        game.Service.AttachSocial(social, Brimvale.Server.Social.SendGoldRules.From(app.Services.GetRequiredService<SeedCatalogue>().Settings("")), profiles.IsLiked);
         game.Service.AddMenuEvents(new MessageEvents(
-            new SqliteMessageStore(database, options.TimeProvider), new NoFriendsYet(), new GamePlayerNotifier(game.Service),
+            new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(game.Service),
             app.Services.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
+        var settingsWatcher = new SettingsWatcher(app.Services.GetRequiredService<SeedCatalogue>(), new GamePlayerNotifier(game.Service));
+        app.Lifetime.ApplicationStopping.Register(settingsWatcher.Dispose);
         game.Service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(app.Services, new Profiles.GamePlayerChannel(game.Service)));
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
@@ -154,6 +167,9 @@ public sealed class ServerHost : IAsyncDisposable
         LuckySevenEndpoints.Map(app);
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);
+        Brimvale.Server.Social.SocialEndpoints.Map(app);
+        StoreEndpoints.Map(app);
+        Rewards.RewardEndpoints.Map(app);
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
         Profiles.StoreReceipts.Map(app);

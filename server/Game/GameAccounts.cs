@@ -143,6 +143,14 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
     /// <summary>Adds the experience the table gives for a refereed action; the client's own report counts for nothing.</summary>
     public void AwardExperience(long accountId, string action, GameType rules, bool magic)
     {
+        try
+        {
+            // The daily tasks count what the referee saw, in the same transaction as the match's money.
+            Rewards.SqliteRewardStore.CountRefereed(Transaction(), accountId, action);
+        }
+        catch (SqliteException)
+        {
+        }
         var points = experience?.Points(action, rules, magic) ?? 0;
         if (points <= 0)
             return;

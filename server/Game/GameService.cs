@@ -89,7 +89,8 @@ public sealed partial class GameService
         {
             if (!_connections.Remove(connection.Id, out var state) || state.Login is not { } login)
                 return;
-            _presence.Remove(login.UserId);
+            if (_presence.Remove(login.UserId))
+                _social?.PresenceChanged(login, online: false);
             WatcherDropped(login.UserId, state.Connection);
             if (TableOf(login.UserId) is { } table)
                 table.Dropped(login.UserId, state.Connection);
@@ -271,10 +272,12 @@ public sealed partial class GameService
                 _logger.LogWarning("Refused a socket login as another player on a connection seated at a table");
                 return;
             }
-            _presence.Remove(previous.UserId);
+            if (_presence.Remove(previous.UserId))
+                _social?.PresenceChanged(previous, online: false);
         }
         state.Login = login;
-        _presence.Add(login.UserId);
+        if (_presence.Add(login.UserId))
+            _social?.PresenceChanged(login, online: true);
         _logger.LogDebug("Socket {Id} logged in as {Player}", state.Connection.Id, login);
     }
 
@@ -351,6 +354,7 @@ public sealed partial class GameService
             return;
         if (TableFor(login, payload) is not { } table)
             return;
+        KeepRecent(table);
         table.Leave(login.UserId, now);
         _tableOfUser.Remove(login.UserId);
     }
@@ -471,6 +475,7 @@ public sealed partial class GameService
         {
             if (table.Phase != TablePhase.Over)
                 continue;
+            KeepRecent(table);
             _tables.Remove(table.Id);
             foreach (var (user, id) in _tableOfUser.ToArray())
             {
@@ -484,6 +489,7 @@ public sealed partial class GameService
                 _tableOfUser.Remove(user);
         }
         KeepTables();
+        WriteRecent();
     }
 
     private sealed class ConnectionState(IGameConnection connection)

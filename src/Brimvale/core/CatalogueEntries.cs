@@ -106,18 +106,24 @@ public sealed class LevelData
     public int xp;
 }
 
+/// <summary>A friend, or an incoming friend request when its type is "Request"; the name is kept decoded.</summary>
 public sealed class FriendData
 {
+    public long ludoFriendId;
     public string playerId = "";
-    public string user_name = "";
-    public string profile_img = "";
-    public int isOnline;
-
-    /// <summary>"Request" for an incoming friend request; a friend otherwise.</summary>
     public string type = "";
-
-    /// <summary>Whether the local player has liked this friend's profile.</summary>
+    public int isRead;
+    public int isOnline;
+    public string profile_img = "";
+    public string profileFrame = "";
+    public string user_name = "";
+    public int isGiftAvailable;
+    public long lastTableId;
     public int isLike;
+    public int profileFrameId;
+
+    /// <summary>The note a request came with, as Base64 (the back end's extra key).</summary>
+    public string message = "";
 }
 
 public sealed class SendRequestData
