@@ -4,6 +4,7 @@ using Brimvale.Server.Catalogue;
 using Brimvale.Server.Data;
 using Brimvale.Server.Endpoints;
 using Brimvale.Server.Game;
+using Brimvale.Server.Players;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
 using Brimvale.Server.Sockets;
@@ -77,6 +78,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.LogLevel);
         // The framework's own request logs stay quiet unless asked for.
         builder.Logging.AddFilter("Microsoft", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
+        builder.Logging.AddFilter("Orleans", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
         // A failed start reaches the caller as an exception; the host's own report of it is a duplicate.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
@@ -110,6 +113,15 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new AccountLinkStore(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
         services.AddSingleton<ServedKinds>();
+        services.AddSingleton(provider => new PlayerSockets(provider.GetRequiredService<IGrainFactory>(), provider.GetRequiredService<ILogger<PlayerSockets>>()));
+        services.AddSingleton<IPlayerSockets>(provider => provider.GetRequiredService<PlayerSockets>());
+        services.AddSingleton(provider => new GameServiceSlot(
+            () => GameSocketHost.NewService(
+                options, database, provider.GetRequiredService<AccountStore>(), provider.GetRequiredService<SessionStore>(),
+                provider.GetRequiredService<SeedCatalogue>(), provider.GetRequiredService<PlayerSockets>(),
+                provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Game")),
+            options.Match.TickInterval));
+        Silo.Configure(builder, options, database);
 
         var app = builder.Build();
         // The socket endpoint answers on the socket port only.
@@ -122,9 +134,6 @@ public sealed class ServerHost : IAsyncDisposable
                 ConnectTimeout = options.SocketConnectTimeout,
             },
             app.Logger);
-        var game = GameSocketHost.Start(
-            sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
-            app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();
@@ -143,9 +152,13 @@ public sealed class ServerHost : IAsyncDisposable
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 
+        var grains = app.Services.GetRequiredService<IGrainFactory>();
+        var game = GameSocketHost.On(sockets, grains, app.Services.GetRequiredService<GameServiceSlot>(), options.Cluster?.WatchEvery, app.Logger);
+        app.Services.GetRequiredService<SessionStore>().Ended += key => EndSessionAsync(grains, key, app.Logger).GetAwaiter().GetResult();
         try
         {
             await app.StartAsync(cancel);
+            await game.StartAsync();
         }
         catch
         {
@@ -155,6 +168,18 @@ public sealed class ServerHost : IAsyncDisposable
             throw;
         }
         return new ServerHost(app, addresses, options, game, socketListen!);
+    }
+
+    private static async Task EndSessionAsync(IGrainFactory grains, string sessionKey, ILogger logger)
+    {
+        try
+        {
+            await grains.GetGrain<IGameGrain>(0).EndSession(sessionKey);
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning("The sockets of an ended session could not be closed: {Why}", e.Message);
+        }
     }
 
     /// <summary>Stops serving and closes the database; safe to call more than once.</summary>

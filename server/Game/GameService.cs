@@ -10,8 +10,9 @@ namespace Brimvale.Server.Game;
 /// <summary>
 /// The game side of both sockets: "doLogin" binds a connection to a REST session, and every later event
 /// acts only as that player. It matches players into tables, hands match events to their table's
-/// referee and answers the requests of features still to come. One lock guards all of it: socket
-/// threads and the clock tick call in at any time.
+/// referee and answers the requests of features still to come. On the back end it lives in the game grain
+/// (<see cref="GameGrain"/>), which runs one call at a time; its lock is for what reads it from elsewhere, and
+/// for the tests that drive it without a silo.
 /// </summary>
 public sealed partial class GameService
 {
@@ -45,8 +46,10 @@ public sealed partial class GameService
         IRandomSource? random = null,
         ILogger? logger = null,
         TableStore? tableStore = null,
-        ITableDice? dice = null)
+        ITableDice? dice = null,
+        Players.PlayerSockets? players = null)
     {
+        _players = players;
         _settings = settings;
         _accounts = accounts;
         _rooms = rooms;
@@ -59,11 +62,21 @@ public sealed partial class GameService
 
     private readonly PresenceRegistry _presence = new();
 
+    // The player grains, which know the player's connections on every silo; null in tests of the referee alone.
+    private readonly Players.PlayerSockets? _players;
+
     /// <summary>Whether the player has a logged-in connection on either socket.</summary>
     public bool IsOnline(string userId)
     {
         lock (_gate)
             return _presence.IsOnline(userId);
+    }
+
+    /// <summary>The id of the open table the player sits at, or null.</summary>
+    public string? TableOfUser(string userId)
+    {
+        lock (_gate)
+            return TableOf(userId) is { Phase: not TablePhase.Over } table && table.FindSeat(userId) is not null ? table.Id : null;
     }
 
     /// <summary>The tables now open, for tests and diagnostics.</summary>
@@ -79,7 +92,7 @@ public sealed partial class GameService
     public void Connected(IGameConnection connection)
     {
         lock (_gate)
-            _connections[connection.Id] = new ConnectionState(new HeldConnection(connection, _held));
+            _connections[connection.Id] = new ConnectionState(new HeldConnection(connection, _held)) { Link = _players?.Link(connection) };
     }
 
     /// <summary>A connection ended: presence drops, and a seat it held waits for a rejoin.</summary>
@@ -87,7 +100,10 @@ public sealed partial class GameService
     {
         lock (_gate)
         {
-            if (!_connections.Remove(connection.Id, out var state) || state.Login is not { } login)
+            if (!_connections.Remove(connection.Id, out var state))
+                return;
+            state.Link?.Close();
+            if (state.Login is not { } login)
                 return;
             _presence.Remove(login.UserId);
             WatcherDropped(login.UserId, state.Connection);
@@ -273,6 +289,7 @@ public sealed partial class GameService
         }
         state.Login = login;
         _presence.Add(login.UserId);
+        state.Link?.LogIn(login.UserId);
         _logger.LogDebug("Socket {Id} logged in as {Player}", state.Connection.Id, login);
     }
 
@@ -485,5 +502,7 @@ public sealed partial class GameService
     {
         public IGameConnection Connection { get; } = connection;
         public PlayerLogin? Login { get; set; }
+
+        public Players.SocketLink? Link { get; init; }
     }
 }

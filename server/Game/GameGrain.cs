@@ -1,0 +1,134 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brimvale.Server.Players;
+
+namespace Brimvale.Server.Game;
+
+internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
+{
+    private readonly Guid _epoch = Guid.NewGuid();
+    private readonly Dictionary<string, RemoteConnection> _connections = new(StringComparer.Ordinal);
+    private readonly List<(RemoteConnection To, SocketEvent Event)> _outbox = [];
+    private readonly List<Task> _closing = [];
+    private GameService _service = null!;
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        _service = slot.Open();
+        this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(slot.TickInterval, slot.TickInterval) { KeepAlive = true });
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        slot.Close(_service);
+        return Task.CompletedTask;
+    }
+
+    public Task<Guid> Epoch() => Task.FromResult(_epoch);
+
+    public Task<long> Connected(string connectionId, ISocketObserver socket)
+    {
+        var connection = new RemoteConnection(connectionId, socket, _outbox, _closing);
+        if (_connections.Remove(connectionId, out var earlier))
+        {
+            _service.Disconnected(earlier);
+            connection.Sequence = earlier.Sequence;
+        }
+        _connections[connectionId] = connection;
+        _service.Connected(connection);
+        Flush();
+        return Task.FromResult(connection.Sequence);
+    }
+
+    public Task Disconnected(string connectionId)
+    {
+        if (_connections.Remove(connectionId, out var connection))
+            _service.Disconnected(connection);
+        Flush();
+        return Task.CompletedTask;
+    }
+
+    public Task<long> Handle(string connectionId, string eventName, string? payload)
+    {
+        if (!_connections.TryGetValue(connectionId, out var connection))
+            return Task.FromResult(-1L);
+        _service.Handle(connection, eventName, Parse(payload));
+        Flush();
+        return Task.FromResult(connection.Sequence);
+    }
+
+    public Task<long> Resume(string connectionId)
+    {
+        if (!_connections.TryGetValue(connectionId, out var connection))
+            return Task.FromResult(-1L);
+        _service.Resume(connection);
+        Flush();
+        return Task.FromResult(connection.Sequence);
+    }
+
+    public async Task EndSession(string sessionKey)
+    {
+        _service.EndSession(sessionKey);
+        // The logout is answered once its connections are closed.
+        var closing = _closing.ToArray();
+        Flush();
+        await Task.WhenAll(closing);
+    }
+
+    public Task<string?> TableOf(string userId) => Task.FromResult(_service.TableOfUser(userId));
+
+    private Task Tick()
+    {
+        try
+        {
+            _service.Tick();
+        }
+        finally
+        {
+            Flush();
+        }
+        return Task.CompletedTask;
+    }
+
+    private static JsonElement Parse(string? payload)
+    {
+        if (payload is null)
+            return default;
+        try
+        {
+            using var document = JsonDocument.Parse(payload);
+            return document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return default;
+        }
+    }
+
+    // What one call said goes out as one message a connection, in the order it was said.
+    private void Flush()
+    {
+        _closing.Clear();
+        if (_outbox.Count == 0)
+            return;
+        foreach (var group in _outbox.GroupBy(e => e.To))
+            group.Key.Socket.EmitMany(++group.Key.Sequence, [.. group.Select(e => e.Event)]);
+        _outbox.Clear();
+    }
+
+    /// <summary>A connection of some silo, as the game service sees it from the grain.</summary>
+    internal sealed class RemoteConnection(string id, ISocketObserver socket, List<(RemoteConnection, SocketEvent)> outbox, List<Task> closing) : IGameConnection
+    {
+        public string Id => id;
+
+        public ISocketObserver Socket => socket;
+
+        /// <summary>The number of the last batch sent to this connection.</summary>
+        public long Sequence { get; set; }
+
+        public void Emit(string eventName, JsonNode? payload) => outbox.Add((this, new SocketEvent(eventName, payload?.ToJsonString())));
+
+        public void Disconnect() => closing.Add(socket.Disconnect());
+    }
+}
