@@ -32,20 +32,18 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
         var connection = new RemoteConnection(connectionId, socket, _outbox, _closing);
         if (_connections.Remove(connectionId, out var earlier))
         {
-            _service.Disconnected(earlier);
+            Run(() => _service.Disconnected(earlier));
             connection.Sequence = earlier.Sequence;
         }
         _connections[connectionId] = connection;
-        _service.Connected(connection);
-        Flush();
+        Run(() => _service.Connected(connection));
         return Task.FromResult(connection.Sequence);
     }
 
     public Task Disconnected(string connectionId)
     {
         if (_connections.Remove(connectionId, out var connection))
-            _service.Disconnected(connection);
-        Flush();
+            Run(() => _service.Disconnected(connection));
         return Task.CompletedTask;
     }
 
@@ -53,8 +51,7 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
     {
         if (!_connections.TryGetValue(connectionId, out var connection))
             return Task.FromResult(-1L);
-        _service.Handle(connection, eventName, Parse(payload));
-        Flush();
+        Run(() => _service.Handle(connection, eventName, Parse(payload)));
         return Task.FromResult(connection.Sequence);
     }
 
@@ -62,17 +59,19 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
     {
         if (!_connections.TryGetValue(connectionId, out var connection))
             return Task.FromResult(-1L);
-        _service.Resume(connection);
-        Flush();
+        Run(() => _service.Resume(connection));
         return Task.FromResult(connection.Sequence);
     }
 
     public async Task EndSession(string sessionKey)
     {
-        _service.EndSession(sessionKey);
-        // The logout is answered once its connections are closed.
-        var closing = _closing.ToArray();
-        Flush();
+        Task[] closing = [];
+        Run(() =>
+        {
+            _service.EndSession(sessionKey);
+            // The logout is answered once its connections are closed.
+            closing = [.. _closing];
+        });
         await Task.WhenAll(closing);
     }
 
@@ -80,15 +79,21 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
 
     private Task Tick()
     {
+        Run(_service.Tick);
+        return Task.CompletedTask;
+    }
+
+    // What the service said goes out even when it failed half way, as it did before it failed.
+    private void Run(Action call)
+    {
         try
         {
-            _service.Tick();
+            call();
         }
         finally
         {
             Flush();
         }
-        return Task.CompletedTask;
     }
 
     private static JsonElement Parse(string? payload)

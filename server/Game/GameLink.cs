@@ -119,13 +119,20 @@ internal sealed class GameLink
                 await call();
                 return;
             }
-            catch (Exception e) when (!_stopping.IsCancellationRequested && DateTime.UtcNow < until)
+            catch (Exception e) when (e is OrleansException or TimeoutException && !_stopping.IsCancellationRequested && DateTime.UtcNow < until)
             {
+                // The silo of the game went away or is going; the survivor takes the call once it knows.
                 _logger.LogDebug("Socket {Id} could not reach the game ({Why}); trying again", _connection.Id, e.Message);
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                _logger.LogWarning("Socket {Id} gave up reaching the game: {Why}", _connection.Id, e.Message);
+                return;
             }
             catch (Exception e)
             {
-                _logger.LogWarning("Socket {Id} gave up reaching the game: {Why}", _connection.Id, e.Message);
+                // The game failed on this event itself: trying it again would only fail again.
+                _logger.LogError(e, "The game failed on an event of socket {Id}", _connection.Id);
                 return;
             }
             try

@@ -233,8 +233,26 @@ public sealed partial class GameService
             foreach (var table in _tables.Values.ToArray())
                 table.Tick(now);
             TickCodeRooms(now);
+            RefreshPresence(now);
             Sweep();
             SendHeld();
+        }
+    }
+
+    /// <summary>How often every logged-in connection is told again to its player grain; well inside the grain's lease.</summary>
+    public static readonly TimeSpan PresenceRefresh = TimeSpan.FromSeconds(20);
+
+    private DateTimeOffset _nextPresenceRefresh;
+
+    private void RefreshPresence(DateTimeOffset now)
+    {
+        if (now < _nextPresenceRefresh)
+            return;
+        _nextPresenceRefresh = now + PresenceRefresh;
+        foreach (var state in _connections.Values)
+        {
+            if (state.Login is not null)
+                state.Link?.Refresh();
         }
     }
 

@@ -43,6 +43,16 @@ internal sealed class SocketLink(IGrainFactory grains, string connectionId, ISoc
         }
     }
 
+    /// <summary>The connection is still there: the player grain, wherever it lives now, hears of it again.</summary>
+    public void Refresh()
+    {
+        lock (_order)
+        {
+            if (_userId is { } userId)
+                Then(() => grains.GetGrain<IPlayerGrain>(userId).Attach(connectionId, socket));
+        }
+    }
+
     /// <summary>The connection ended.</summary>
     public void Close()
     {

@@ -77,6 +77,39 @@ public sealed class PlayerSocketsTests
         Assert.Equal("for b", (await socket.NextAsync("sessionMessage")).GetProperty("message").GetString());
     }
 
+    [Fact]
+    public async Task A_socket_whose_silo_went_without_a_word_is_dropped_when_its_lease_runs_out()
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(time: time);
+        var players = server.Host.Services.GetRequiredService<IPlayerSockets>();
+        var grains = server.Host.Services.GetRequiredService<IGrainFactory>();
+        var live = await server.LoginGuestAsync("live-device");
+        await using var socket = await SocketMatchTests.Client.ConnectAsync(server.Host.SocketUrl, TransportProtocol.WebSocket);
+        await socket.LoginAsync(new SocketMatchTests.Player(live.AccountId.ToString(), live.SessionId, 0));
+        var lost = new LostSocket();
+        var lostReference = grains.CreateObjectReference<ISocketObserver>(lost);
+        await grains.GetGrain<IPlayerGrain>("lost-player").Attach("lost-socket", lostReference);
+        await Eventually(() => players.IsOnlineAsync(live.AccountId.ToString()), true);
+        Assert.True(await players.IsOnlineAsync("lost-player"));
+
+        time.Advance(PlayerGrain.Lease + TimeSpan.FromSeconds(1));
+
+        Assert.False(await players.IsOnlineAsync("lost-player"));
+        // The live socket is told again by the game's clock, so it outlasts the lease.
+        await Eventually(() => players.IsOnlineAsync(live.AccountId.ToString()), true);
+        GC.KeepAlive(lost);
+    }
+
+    private sealed class LostSocket : ISocketObserver
+    {
+        public Task Emit(string eventName, string? payload) => Task.CompletedTask;
+
+        public Task EmitMany(long sequence, SocketEvent[] events) => Task.CompletedTask;
+
+        public Task Disconnect() => Task.CompletedTask;
+    }
+
     // A login reaches the player grain after the socket's event is handled; this waits for it, bounded.
     internal static async Task Eventually(Func<Task<bool>> read, bool expected)
     {
