@@ -4,6 +4,7 @@ using Brimvale.Server.Catalogue;
 using Brimvale.Server.Data;
 using Brimvale.Server.Endpoints;
 using Brimvale.Server.Game;
+using Brimvale.Server.Messages;
 using Brimvale.Server.Players;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
@@ -116,10 +117,18 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(provider => new PlayerSockets(provider.GetRequiredService<IGrainFactory>(), provider.GetRequiredService<ILogger<PlayerSockets>>()));
         services.AddSingleton<IPlayerSockets>(provider => provider.GetRequiredService<PlayerSockets>());
         services.AddSingleton(provider => new GameServiceSlot(
-            () => GameSocketHost.NewService(
-                options, database, provider.GetRequiredService<AccountStore>(), provider.GetRequiredService<SessionStore>(),
-                provider.GetRequiredService<SeedCatalogue>(), provider.GetRequiredService<PlayerSockets>(),
-                provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Game")),
+            () =>
+            {
+                var service = GameSocketHost.NewService(
+                    options, database, provider.GetRequiredService<AccountStore>(), provider.GetRequiredService<SessionStore>(),
+                    provider.GetRequiredService<SeedCatalogue>(), provider.GetRequiredService<PlayerSockets>(),
+                    provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Game"));
+                // The menu socket's features go wherever the game comes up.
+                service.AddMenuEvents(new MessageEvents(
+                    new SqliteMessageStore(database, options.TimeProvider), new NoFriendsYet(), new GamePlayerNotifier(service),
+                    provider.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
+                return service;
+            },
             options.Match.TickInterval));
         Silo.Configure(builder, options, database);
 
@@ -158,7 +167,8 @@ public sealed class ServerHost : IAsyncDisposable
         try
         {
             await app.StartAsync(cancel);
-            await game.StartAsync();
+            // The caller goes on on a pool thread of its own, never on the silo's thread that answered the grain.
+            await game.StartAsync().ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         }
         catch
         {

@@ -8,7 +8,7 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
 {
     private readonly Guid _epoch = Guid.NewGuid();
     private readonly Dictionary<string, RemoteConnection> _connections = new(StringComparer.Ordinal);
-    private readonly List<(RemoteConnection To, SocketEvent Event)> _outbox = [];
+    private readonly Outbox _outbox = new();
     private readonly List<Task> _closing = [];
     private GameService _service = null!;
 
@@ -86,13 +86,15 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
     // What the service said goes out even when it failed half way, as it did before it failed.
     private void Run(Action call)
     {
+        _outbox.Open();
         try
         {
             call();
         }
         finally
         {
-            Flush();
+            _closing.Clear();
+            _outbox.Flush();
         }
     }
 
@@ -111,19 +113,47 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
         }
     }
 
-    // What one call said goes out as one message a connection, in the order it was said.
-    private void Flush()
+    /// <summary>
+    /// What the game service says, held while the grain handles a call and sent at its end as one message a
+    /// connection, in the order it was said. What it says between calls (a REST request that emits to a
+    /// player) goes out at once.
+    /// </summary>
+    internal sealed class Outbox
     {
-        _closing.Clear();
-        if (_outbox.Count == 0)
-            return;
-        foreach (var group in _outbox.GroupBy(e => e.To))
-            group.Key.Socket.EmitMany(++group.Key.Sequence, [.. group.Select(e => e.Event)]);
-        _outbox.Clear();
+        private readonly List<(RemoteConnection To, SocketEvent Event)> _held = [];
+        private bool _open;
+
+        public void Open()
+        {
+            lock (_held)
+                _open = true;
+        }
+
+        public void Add(RemoteConnection to, SocketEvent e)
+        {
+            lock (_held)
+            {
+                if (_open)
+                    _held.Add((to, e));
+                else
+                    to.Socket.EmitMany(++to.Sequence, [e]);
+            }
+        }
+
+        public void Flush()
+        {
+            lock (_held)
+            {
+                _open = false;
+                foreach (var group in _held.GroupBy(e => e.To))
+                    group.Key.Socket.EmitMany(++group.Key.Sequence, [.. group.Select(e => e.Event)]);
+                _held.Clear();
+            }
+        }
     }
 
     /// <summary>A connection of some silo, as the game service sees it from the grain.</summary>
-    internal sealed class RemoteConnection(string id, ISocketObserver socket, List<(RemoteConnection, SocketEvent)> outbox, List<Task> closing) : IGameConnection
+    internal sealed class RemoteConnection(string id, ISocketObserver socket, Outbox outbox, List<Task> closing) : IGameConnection
     {
         public string Id => id;
 
@@ -132,7 +162,7 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
         /// <summary>The number of the last batch sent to this connection.</summary>
         public long Sequence { get; set; }
 
-        public void Emit(string eventName, JsonNode? payload) => outbox.Add((this, new SocketEvent(eventName, payload?.ToJsonString())));
+        public void Emit(string eventName, JsonNode? payload) => outbox.Add(this, new SocketEvent(eventName, payload?.ToJsonString()));
 
         public void Disconnect() => closing.Add(socket.Disconnect());
     }

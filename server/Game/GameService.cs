@@ -217,6 +217,8 @@ public sealed partial class GameService
                 KickOut(login, payload);
                 break;
             default:
+                if (OfferToMenuEvents(login, connection, eventName, payload))
+                    break;
                 if (LaterFeatureReplies.For(eventName) is { } reply)
                     connection.Emit(reply.Event, reply.Payload);
                 break;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 using Brimvale.Engine.Diagnostics;
@@ -45,14 +46,17 @@ public static class SavWav
 
     public static bool IsAudioClipDownloaded(string clipName) => File.Exists(GenerateFilePath(clipName));
 
-    /// <summary>Writes the clip whole as 16-bit PCM WAV, replacing an existing file; false (and a warning) when the disk refused.</summary>
+    /// <summary>
+    /// Writes the clip as 16-bit PCM WAV, replacing an existing file; with <paramref name="trim"/> the silence
+    /// before the first and after the last sound is left out. False (and a warning) when the disk refused.
+    /// </summary>
     public static bool Save(string clipName, AudioClip clip, bool trim = false)
     {
         var path = GenerateFilePath(clipName);
         try
         {
             Directory.CreateDirectory(FolderPath);
-            File.WriteAllBytes(path, WavCodec.Encode(clip));
+            File.WriteAllBytes(path, WavBytes(clip, trim));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -61,6 +65,53 @@ public static class SavWav
             return false;
         }
     }
+
+    /// <summary>The file's bytes: the 44-byte header, then each sample × 32767 (clamped to ±1 first) as 16 bits, low byte first.</summary>
+    public static byte[] WavBytes(AudioClip clip, bool trim)
+    {
+        var samples = clip.Samples;
+        var first = 0;
+        var last = samples.Length - 1;
+        if (trim)
+        {
+            var sound = Array.FindIndex(samples, s => ToPcm(s) != 0);
+            if (sound >= 0)
+            {
+                first = sound;
+                last = Array.FindLastIndex(samples, s => ToPcm(s) != 0);
+            }
+        }
+
+        var count = Math.Max(0, last - first + 1);
+        var bytes = new byte[WavCodec.HeaderSize + count * 2];
+        var channels = (ushort)clip.Channels;
+        var rate = (uint)clip.SampleRate;
+        Ascii(bytes, 0, "RIFF");
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), (uint)(bytes.Length - 8));
+        Ascii(bytes, 8, "WAVE");
+        Ascii(bytes, 12, "fmt ");
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(20), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(22), channels);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(24), rate);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(28), rate * channels * 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(32), (ushort)(channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(34), 16);
+        Ascii(bytes, 36, "data");
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(40), (uint)(count * 2));
+        for (var i = 0; i < count; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(WavCodec.HeaderSize + i * 2), ToPcm(samples[first + i]));
+        }
+
+        return bytes;
+    }
+
+    // A value beyond ±1 would wrap round the 16 bits; it is held at the loudest a sample can be.
+    private static short ToPcm(float sample) =>
+        (short)(float.IsNaN(sample) ? 0 : Math.Clamp(sample, -1f, 1f) * 32767f);
+
+    private static void Ascii(byte[] bytes, int at, string text) => Encoding.ASCII.GetBytes(text, bytes.AsSpan(at));
 
     public static void ClearAllCachedData() => CacheFolders.DeleteFolder(FolderPath);
 

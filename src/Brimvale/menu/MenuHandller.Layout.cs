@@ -101,7 +101,8 @@ public sealed partial class MenuHandller
         hub.missionClaimButton.SetActive(false);
         UiStyle.Button(events, "vip", MenuTexts.Get("vip", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 360);
         UiStyle.Button(chat, "roomChat", MenuTexts.Get("roomChat", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
-        UiStyle.Button(chat, "chatpanal", MenuTexts.Get("CHAT", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 200);
+        var chatPanel = UiStyle.Button(chat, "chatpanal", MenuTexts.Get("CHAT", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 200);
+        Messaging.MenuChatSignalDot.AttachTo(chatPanel, rtl);
         UiStyle.Button(social, "sendGold", MenuTexts.Get("SOCIAL", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
 
         // Footer tabs.
@@ -123,6 +124,11 @@ public sealed partial class MenuHandller
             tab.SizeDelta = Vector2.Zero;
             tab.AddComponent(new Image { Color = Color.Clear });
             hub.footerButtons[i] = tab.AddComponent(new Button());
+            if (tabs[i] == "CHAT")
+            {
+                Messaging.MenuChatSignalDot.AttachTo(tab, rtl);
+            }
+
             var highlight = tab.AddChild("Active").Stretch(16, 16, 16, 16);
             highlight.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.3f), CornerRadius = UiStyle.ButtonRadius, RaycastTarget = false });
             hub.footerActiceObj[i] = highlight;

@@ -302,7 +302,7 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
                 menu.ShowScreen(MainMenuScreens.ChatRoomScreen);
                 break;
             case "chatpanal":
-                menu.ShowScreen(MainMenuScreens.GlobalChatScreen);
+                Messaging.GlobalChatManager.instance?.ShowChatScreen();
                 break;
             case "share":
                 NativeFunctionalityIntegration.SharedInstance.ShareGameLink();

@@ -22,7 +22,10 @@ public static class MenuScene
         AttachServices();
         // The menu socket lives with the menu scene; the hub opens it once the player is in.
         root.AddChild("MainMenuSocketController").AddComponent(new Net.MainMenuSocketController());
-        root.AddChild("GlobalChatManager").AddComponent(new Messaging.GlobalChatManager());
+        // The chat panel lives with the scene, drawn over the hub's own screens and under every pop-up.
+        var chat = holder.AddChild("GlobalChatManager").Stretch();
+        chat.SetSiblingIndex(2);
+        chat.AddComponent(new Messaging.GlobalChatManager());
         root.AddComponent(new MainMenuController { screenLayers = layers });
         return root;
     }

@@ -58,6 +58,8 @@ public sealed class DeviceServices
 
     public IAttributionService Attribution { get; init; } = new FileAttribution();
 
+    public IMicrophone Microphone { get; init; } = new AlsaMicrophone();
+
     /// <summary>The link the app was launched by (the dynamic-link service's launch link); empty when none.</summary>
     public string LaunchLink { get; init; } = "";
 

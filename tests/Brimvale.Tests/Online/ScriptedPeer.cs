@@ -22,7 +22,10 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     ];
 
     // Table talk and the watcher list are only recorded, for tests to read.
-    private static readonly string[] Recorded = ["sendMessage", "spectatorObject", "notification"];
+    private static readonly string[] Recorded =
+    [
+        "sendMessage", "spectatorObject", "notification", "sendMessageToFriendRes", "getFriendMessageRes", "getChatChannelDataRes",
+    ];
 
     private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();
     private readonly Random _random = new(5);

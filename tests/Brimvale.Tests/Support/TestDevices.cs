@@ -35,8 +35,12 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
     /// <summary>The link the game is launched by; empty for an ordinary start.</summary>
     public string LaunchLink { get; set; } = "";
 
+    /// <summary>The microphone: a tone that lasts as long as the engine clock moves while it records.</summary>
+    public IMicrophone Microphone { get; set; } = new ToneMicrophone();
+
     public DeviceServices Services => new()
     {
+        Microphone = Microphone,
         LaunchLink = LaunchLink,
         Network = this,
         Browser = this,
@@ -62,7 +66,7 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
     }
 
     /// <summary>Back to a device without network, as before any start.</summary>
-    public static void Reset() => GameBoot.UseDevices(new DeviceServices { Network = new OfflineNetwork() });
+    public static void Reset() => GameBoot.UseDevices(new DeviceServices { Network = new OfflineNetwork(), Microphone = new NoMicrophone() });
 
     public bool IsInternetAvailable() => Online();
 

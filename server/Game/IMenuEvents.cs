@@ -1,0 +1,13 @@
+using System.Text.Json;
+
+namespace Brimvale.Server.Game;
+
+/// <summary>
+/// A feature of the menu socket served outside the game service (messages, social, ...): it is offered every
+/// event of a logged-in player the game itself does not handle, after the sender check.
+/// </summary>
+public interface IMenuEvents
+{
+    /// <summary>True when the event was this feature's.</summary>
+    bool Handle(PlayerLogin login, IGameConnection connection, string eventName, JsonElement payload);
+}
