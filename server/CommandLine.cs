@@ -7,7 +7,8 @@ public static class CommandLine
 {
     public const string Usage =
         "Usage: Brimvale.Server [--data DIR] [--rest-port N] [--tournament-port N] [--socket-port N]\n" +
-        "                       [--app-token T] [--texts DIR] [--log-level LEVEL] [--cluster [--silo-port N]]\n" +
+        "                       [--app-token T] [--texts DIR] [--log-level LEVEL] [--album-approval-seconds N]\n" +
+        "                       [--cluster [--silo-port N]]\n" +
         "  --data DIR           folder of the database and uploads (default: $XDG_DATA_HOME/brimvale/server)\n" +
         "  --rest-port N        REST port on 127.0.0.1 (default 4001; 0 picks a free port)\n" +
         "  --tournament-port N  tournament lobby port on 127.0.0.1 (default 3007)\n" +
@@ -15,6 +16,7 @@ public static class CommandLine
         "  --app-token T        app token shared with the client (default: $" + ServerOptions.AppTokenEnvironmentVariable + ", else the development token)\n" +
         "  --texts DIR          folder of the text files and the country list (default: the repository's assets/texts)\n" +
         "  --log-level LEVEL    Trace, Debug, Information, Warning, Error or None (default Information)\n" +
+        "  --album-approval-seconds N  how long an album photo waits before other players see it (default 0)\n" +
         "  --cluster            join the other servers on the same --data folder as one cluster (default: a cluster of one)\n" +
         "  --silo-port N        with --cluster, the port the servers talk to each other on (default 11111)";
 
@@ -26,6 +28,7 @@ public static class CommandLine
         int tournamentPort = ServerOptions.DefaultTournamentPort;
         int socketPort = ServerOptions.DefaultSocketPort;
         var logLevel = LogLevel.Information;
+        var albumApproval = TimeSpan.Zero;
         var cluster = false;
         int? siloPort = null;
 
@@ -43,6 +46,11 @@ public static class CommandLine
                 case "--texts": texts = Value(); break;
                 case "--cluster": cluster = true; break;
                 case "--silo-port": siloPort = Port(name, Value()); break;
+                case "--album-approval-seconds":
+                    albumApproval = int.TryParse(Value(), out var seconds) && seconds >= 0
+                        ? TimeSpan.FromSeconds(seconds)
+                        : throw new ArgumentException($"{name} must be a whole number of seconds.");
+                    break;
                 case "--log-level":
                     var level = Value();
                     if (!Enum.TryParse(level, ignoreCase: true, out logLevel) || !Enum.IsDefined(logLevel))
@@ -69,6 +77,7 @@ public static class CommandLine
             AppToken = appToken,
             TextsDirectory = texts,
             LogLevel = logLevel,
+            AlbumApprovalDelay = albumApproval,
             Cluster = cluster ? new ClusterSettings { SiloPort = siloPort ?? ClusterSettings.DefaultSiloPort } : null,
         };
     }

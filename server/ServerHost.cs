@@ -9,6 +9,7 @@ using Brimvale.Server.Players;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
 using Brimvale.Server.Sockets;
+using Brimvale.Server.Store;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Brimvale.Server;
@@ -113,7 +114,21 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new MobileCodeStore(database, options.TimeProvider, options.Codes));
         services.AddSingleton(new AccountLinkStore(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
+        var social = new Brimvale.Server.Social.SqliteSocialStore(database, ledger, options.TimeProvider);
+        services.AddSingleton<Brimvale.Server.Social.ISocialStore>(social);
+        services.AddSingleton(new StoreCatalogue(StoreCatalogue.DefaultSeedFile));
+        services.AddSingleton<ICosmeticStore>(new SqliteCosmeticStore(database, ledger));
+        services.AddSingleton(new StorePictures());
         services.AddSingleton<ServedKinds>();
+        services.AddSingleton(options.TimeProvider);
+        var profiles = new Profiles.ProfileStore(database, ledger);
+        services.AddSingleton<Profiles.IProfileStore>(profiles);
+        services.AddSingleton<Profiles.ProfileCatalogue>();
+        services.AddSingleton<Profiles.ProfileLinks>();
+        services.AddSingleton(new Profiles.PictureFiles(options.DataDirectory));
+        services.AddSingleton(new Profiles.StoreReceipts(options.DataDirectory, profiles));
+        services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
+        services.AddSingleton<Profiles.IFriendships>(new Brimvale.Server.Social.SocialFriendships(social));
         services.AddSingleton(provider => new PlayerSockets(provider.GetRequiredService<IGrainFactory>(), provider.GetRequiredService<ILogger<PlayerSockets>>()));
         services.AddSingleton<IPlayerSockets>(provider => provider.GetRequiredService<PlayerSockets>());
         services.AddSingleton(provider => new GameServiceSlot(
@@ -124,9 +139,11 @@ public sealed class ServerHost : IAsyncDisposable
                     provider.GetRequiredService<SeedCatalogue>(), provider.GetRequiredService<PlayerSockets>(),
                     provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Game"));
                 // The menu socket's features go wherever the game comes up.
+                service.AttachSocial(social, Brimvale.Server.Social.SendGoldRules.From(provider.GetRequiredService<SeedCatalogue>().Settings("")), profiles.IsLiked);
                 service.AddMenuEvents(new MessageEvents(
-                    new SqliteMessageStore(database, options.TimeProvider), new NoFriendsYet(), new GamePlayerNotifier(service),
+                    new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(service),
                     provider.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
+                service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(provider, new Profiles.GamePlayerChannel(service)));
                 return service;
             },
             options.Match.TickInterval));
@@ -158,6 +175,11 @@ public sealed class ServerHost : IAsyncDisposable
         LuckySevenEndpoints.Map(app);
         RoomEndpoints.Map(app);
         LocalGameEndpoints.Map(app);
+        Brimvale.Server.Social.SocialEndpoints.Map(app);
+        StoreEndpoints.Map(app);
+        Profiles.ProfileEndpoints.Map(app);
+        Profiles.AlbumEndpoints.Map(app);
+        Profiles.StoreReceipts.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 

@@ -61,6 +61,9 @@ public sealed class ServerOptions
 
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
+    /// <summary>How long an album photo waits before other players see it.</summary>
+    public TimeSpan AlbumApprovalDelay { get; init; } = TimeSpan.Zero;
+
     /// <summary>The waits and clocks of matchmaking and matches.</summary>
     public Game.MatchSettings Match { get; init; } = new();
 

@@ -87,7 +87,7 @@ public static class Program
 
     private static async Task StartUp(Report report, string gameDll, string codepoints, int repeats)
     {
-        await using var backEnd = await LocalBackEnd.StartAsync();
+        using var backEnd = await LocalBackEnd.StartAsync();
         var server = backEnd.Server;
         string[] serverArgs = ["--server", server.RestUrl, "--socket-server", server.SocketUrl, "--tournament-server", server.TournamentUrl, "--log-level", "warning"];
         var marks = new Dictionary<string, string> { [FrameMarks.EnvironmentVariable] = "1" };

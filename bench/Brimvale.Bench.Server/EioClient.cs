@@ -1,14 +1,16 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Brimvale.Bench.Server;
 
 /// <summary>
-/// The least a Socket.IO 4 client over a websocket does: the open and connect packets, pong for ping, and
-/// events as "42" plus a JSON array. The same client loads the local back end and the floor.
+/// The frames the game's socket library sends and reads once it is on the websocket (Engine.IO 4: the open and
+/// connect packets, pong for ping, events as "42" plus a JSON array), written lean: the library rebuilds its
+/// JSON contracts on every emit, which at these rates costs the load more cores than the relay it measures.
 /// </summary>
-public sealed class EioClient : IAsyncDisposable
+public sealed class EioClient : IRelayClient
 {
     private readonly ClientWebSocket _socket = new();
     private readonly SemaphoreSlim _sendLock = new(1, 1);
@@ -16,21 +18,21 @@ public sealed class EioClient : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task _receiving = Task.CompletedTask;
 
-    /// <summary>Called on the receive loop for every event: its name and its first argument.</summary>
-    public Action<string, JsonElement>? OnEvent { get; set; }
+    private Action<string, string> _onEvent = (_, _) => { };
+    private IReadOnlyList<string> _events = [];
 
-    public static async Task<EioClient> ConnectAsync(string baseUrl)
+    public async Task ConnectAsync(string socketUrl, IReadOnlyList<string> events, Action<string, string> onEvent)
     {
-        var client = new EioClient();
-        var uri = new Uri(baseUrl.Replace("http://", "ws://", StringComparison.Ordinal).TrimEnd('/') + "/socket.io/?EIO=4&transport=websocket");
-        await client._socket.ConnectAsync(uri, CancellationToken.None);
-        client._receiving = Task.Run(client.ReceiveAsync);
-        await client._connected.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        return client;
+        _onEvent = onEvent;
+        _events = events;
+        var uri = new Uri(socketUrl.Replace("http://", "ws://", StringComparison.Ordinal).TrimEnd('/') + "/socket.io/?EIO=4&transport=websocket");
+        await _socket.ConnectAsync(uri, CancellationToken.None);
+        _receiving = Task.Run(ReceiveAsync);
+        await _connected.Task.WaitAsync(TimeSpan.FromSeconds(20));
     }
 
-    public Task EmitAsync(string name, object payload) =>
-        SendAsync("42" + JsonSerializer.Serialize(new object[] { name, payload }));
+    public Task EmitAsync(string name, JsonObject payload) =>
+        SendAsync("42[" + JsonSerializer.Serialize(name) + "," + payload.ToJsonString() + "]");
 
     private async Task SendAsync(string text)
     {
@@ -92,10 +94,12 @@ public sealed class EioClient : IAsyncDisposable
         }
         else if (text.StartsWith("42", StringComparison.Ordinal))
         {
-            using var doc = JsonDocument.Parse(text.AsMemory(2));
-            var array = doc.RootElement;
-            var name = array[0].GetString() ?? "";
-            OnEvent?.Invoke(name, array.GetArrayLength() > 1 ? array[1] : default);
+            // The event's name is the array's first string: ["name",...].
+            var end = text.IndexOf('"', 4);
+            if (text.Length > 4 && text[3] == '"' && end > 4 && _events.FirstOrDefault(e => text.AsSpan(4, end - 4).SequenceEqual(e)) is { } name)
+            {
+                _onEvent(name, text[2..]);
+            }
         }
     }
 

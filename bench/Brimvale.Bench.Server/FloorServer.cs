@@ -13,25 +13,35 @@ using Microsoft.Extensions.Logging;
 namespace Brimvale.Bench.Server;
 
 /// <summary>
-/// The floor of the back end: bare Kestrel on loopback. REST answers the login and player paths with a fixed
-/// reply of the real one's size after reading the JSON body; the websocket speaks just enough Engine.IO to
-/// seat connections four to a table and relay a table message to its four seats.
+/// The floor of the back end, run as its own process ("floor PORT LOGIN-FILE PLAYER-FILE"): bare Kestrel on
+/// loopback. REST answers the login and player paths with a fixed reply of the real one's size after reading
+/// the JSON body; the websocket speaks just enough Socket.IO to seat connections four to a table in the order
+/// they join, relay a table message to its four seats, ping, and let a seat leave.
 /// </summary>
 public sealed class FloorServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly ConcurrentDictionary<int, Seat[]> _tables = new();
+    private readonly ConcurrentDictionary<int, Seat?[]> _tables = new();
     private int _joins;
 
     private FloorServer(WebApplication app) => _app = app;
 
     public string Url { get; private set; } = "";
 
-    public static async Task<FloorServer> StartAsync(string loginReply, string playerReply)
+    /// <summary>Serves on the port until the process is ended.</summary>
+    public static async Task<int> RunAsync(int port, string loginReply, string playerReply)
+    {
+        await using var floor = await StartAsync(port, loginReply, playerReply);
+        Console.WriteLine("floor at " + floor.Url);
+        await Task.Delay(Timeout.Infinite);
+        return 0;
+    }
+
+    public static async Task<FloorServer> StartAsync(int port, string loginReply, string playerReply)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         var app = builder.Build();
         var floor = new FloorServer(app);
         var login = Encoding.UTF8.GetBytes(loginReply);
@@ -91,6 +101,8 @@ public sealed class FloorServer : IAsyncDisposable
         var seat = new Seat(socket);
         var sid = Guid.NewGuid().ToString("N");
         await seat.SendAsync(Encoding.UTF8.GetBytes("0{\"sid\":\"" + sid + "\",\"upgrades\":[],\"pingInterval\":25000,\"pingTimeout\":20000,\"maxPayload\":1000000}"));
+        using var closing = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        _ = PingAsync(seat, closing.Token);
         var buffer = new byte[64 * 1024];
         var message = new MemoryStream();
         var table = -1;
@@ -128,6 +140,25 @@ public sealed class FloorServer : IAsyncDisposable
                 table = await OnEventAsync(seat, table, text);
             }
         }
+
+        closing.Cancel();
+    }
+
+    // Clients drop a connection that stops pinging, as they do with the real server.
+    private static async Task PingAsync(Seat seat, CancellationToken stop)
+    {
+        var ping = "2"u8.ToArray();
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(TimeSpan.FromSeconds(25), stop);
+                await seat.SendAsync(ping);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
+        {
+        }
     }
 
     private async Task<int> OnEventAsync(Seat seat, int table, string text)
@@ -140,7 +171,7 @@ public sealed class FloorServer : IAsyncDisposable
             case "joinRoom":
                 var join = Interlocked.Increment(ref _joins) - 1;
                 table = join / 4;
-                _tables.GetOrAdd(table, _ => new Seat[4])[join % 4] = seat;
+                _tables.GetOrAdd(table, _ => new Seat?[4])[join % 4] = seat;
                 await seat.SendAsync(Event("sessionMessage", w =>
                 {
                     w.WriteString("message", "Waiting for opponents");
@@ -166,6 +197,18 @@ public sealed class FloorServer : IAsyncDisposable
                     }
                 }
 
+                break;
+            case "leftFromTable" when table >= 0:
+                var seats = _tables[table];
+                for (var i = 0; i < seats.Length; i++)
+                {
+                    if (seats[i] == seat)
+                    {
+                        seats[i] = null;
+                    }
+                }
+
+                table = -1;
                 break;
         }
 

@@ -1,123 +1,122 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.Json.Nodes;
-using Brimvale.Server;
-using Brimvale.Server.Game;
-using Microsoft.Extensions.Logging;
 
 namespace Brimvale.Bench.Server;
 
 /// <summary>
-/// The local back end under load on loopback, beside a bare Kestrel floor run in the same process: REST
-/// requests per second for Login and the player read, and table messages relayed per second with their
-/// p99 latency, 50 tables of four. Usage: Brimvale.Bench.Server [tables] [seconds a round] [rounds] [rest workers]
+/// The local back end under load on loopback, beside a bare floor, each its own process and this program's
+/// process only the load: REST requests per second for Login and the player read, and the table relay at fixed
+/// open-loop rates with its p50 and p99 and the highest rate it holds.
+/// Usage: Brimvale.Bench.Server [--game-library] [seconds a step] [rounds] [rest workers]; "floor PORT LOGIN-FILE PLAYER-FILE" is
+/// the floor's own process; "load REST-URL SOCKET-URL RATE SECONDS" loads a back end already running (to profile it).
 /// </summary>
 public static class Program
 {
+    private const string AppToken = "bench-app-token";
+
+    private static readonly CompositeFormat Row = CompositeFormat.Parse("{0,-34} {1,10:F2} {2,10:F2} {3,7:F2}  {4,-9} {5,-8} {6}");
+
     public static async Task<int> Main(string[] args)
     {
-        if (args.FirstOrDefault() == "profile")
+        // The game's own library as the load's client, at the cost of far more of the machine for the load.
+        Func<IRelayClient> newClient = args.Contains("--game-library") ? () => new GameLibraryClient() : () => new EioClient();
+        args = args.Where(a => a != "--game-library").ToArray();
+        switch (args.FirstOrDefault())
         {
-            return await Profile(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
+            case "floor":
+                return await FloorServer.RunAsync(int.Parse(args[1], CultureInfo.InvariantCulture), File.ReadAllText(args[2]), File.ReadAllText(args[3]));
+            case "load":
+                return await LoadAsync(args[1], args[2], double.Parse(args[3], CultureInfo.InvariantCulture), double.Parse(args[4], CultureInfo.InvariantCulture), newClient);
         }
 
-        int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
-        var tables = Arg(0, 50);
-        var seconds = Arg(1, 3);
-        var rounds = Arg(2, 5);
-        var workers = Arg(3, 32);
-        Console.WriteLine($"{tables} tables of four, {rounds} rounds of {seconds} s after a warm-up round, {workers} REST workers, medians; .NET {Environment.Version}, {Environment.ProcessorCount} cores");
+        double Arg(int i, double fallback) => args.Length > i ? double.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
+        var seconds = Arg(0, 4);
+        var rounds = (int)Arg(1, 3);
+        var workers = (int)Arg(2, 32);
+        Console.WriteLine($"{RelayBench.Clients} relay clients, {rounds} rounds of {seconds} s a rate, {workers} REST workers, medians; .NET {Environment.Version}, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"server: {BackEndProcess.ServerDll()}");
 
-        var folder = Directory.CreateTempSubdirectory("brimvale-bench-server-").FullName;
-        var rows = new List<(string Name, double Value, double Floor, string Unit)>();
+        var rows = new List<(string Name, double Value, double Floor, string Unit, string Goal, bool? Holds)>();
+        var folder = Directory.CreateTempSubdirectory("brimvale-bench-floor-").FullName;
         try
         {
-            await using var server = await ServerHost.StartAsync(new ServerOptions
-            {
-                DataDirectory = Path.Combine(folder, "data"),
-                RestPort = 0,
-                TournamentPort = 0,
-                SocketPort = 0,
-                LogLevel = LogLevel.Warning,
-                // Seated players who never roll must neither be replaced by bots nor time out while messages flow.
-                Match = new MatchSettings { BotWait = TimeSpan.FromHours(1), TurnSeconds = 3600 },
-            });
-            var ours = new BackEndClient(server.RestUrl, server.Options.AppToken);
+            using var server = await BackEndProcess.StartAsync(AppToken);
+            var ours = new BackEndClient(server.RestUrl, AppToken);
             var accounts = await ours.SignUpAsync("benchrest", workers);
             var (loginReply, playerReply) = await ours.SampleRepliesAsync(accounts[0]);
-            await using var floor = await FloorServer.StartAsync(loginReply, playerReply);
-            var bare = new BackEndClient(floor.Url, server.Options.AppToken);
+            File.WriteAllText(Path.Combine(folder, "login.json"), loginReply);
+            File.WriteAllText(Path.Combine(folder, "player.json"), playerReply);
+            var floorPort = BackEndProcess.FreePorts(1)[0];
+            var floorProcess = BackEndProcess.Start("dotnet", [typeof(Program).Assembly.Location, "floor", floorPort.ToString(CultureInfo.InvariantCulture), Path.Combine(folder, "login.json"), Path.Combine(folder, "player.json")]);
+            try
+            {
+                await BackEndProcess.WaitForPortsAsync(floorProcess, [floorPort]);
+                var floorUrl = $"http://127.0.0.1:{floorPort}";
+                var bare = new BackEndClient(floorUrl, AppToken);
+                var restSeconds = (int)Math.Ceiling(seconds);
 
-            var login = await RestLoad.RunAsync(ours, accounts, RestLoad.Kind.Login, seconds, rounds);
-            var loginFloor = await RestLoad.RunAsync(bare, accounts, RestLoad.Kind.Login, seconds, rounds);
-            rows.Add(("REST Login", login, loginFloor, "req/s"));
-            var read = await RestLoad.RunAsync(ours, accounts, RestLoad.Kind.PlayerRead, seconds, rounds);
-            var readFloor = await RestLoad.RunAsync(bare, accounts, RestLoad.Kind.PlayerRead, seconds, rounds);
-            rows.Add(("REST player read", read, readFloor, "req/s"));
+                var login = await RestLoad.RunAsync(ours, server.Process, accounts, RestLoad.Kind.Login, restSeconds, rounds);
+                var loginFloor = await RestLoad.RunAsync(bare, floorProcess, accounts, RestLoad.Kind.Login, restSeconds, rounds);
+                rows.Add(("REST Login", login, loginFloor, "req/s", "", null));
+                var read = await RestLoad.RunAsync(ours, server.Process, accounts, RestLoad.Kind.PlayerRead, restSeconds, rounds);
+                var readFloor = await RestLoad.RunAsync(bare, floorProcess, accounts, RestLoad.Kind.PlayerRead, restSeconds, rounds);
+                rows.Add(("REST player read", read, readFloor, "req/s", "", null));
 
-            var players = await ours.SignUpAsync("benchseat", tables * 4);
-            var relay = await RelayLoad.RunAsync(ours, server.SocketUrl, players, seconds, rounds);
-            // The floor checks no login: the same ids, as they are.
-            var floorPlayers = players.Select(p => new Account(p.DeviceId) { UserId = p.UserId, SessionId = p.SessionId }).ToList();
-            var relayFloor = await RelayLoad.RunAsync(null, floor.Url, floorPlayers, seconds, rounds);
-            rows.Add(("socket events relayed", relay.EventsPerSecond, relayFloor.EventsPerSecond, "events/s"));
-            rows.Add(("socket relay latency p50", relay.P50Ms, relayFloor.P50Ms, "ms"));
-            rows.Add(("socket relay latency p99", relay.P99Ms, relayFloor.P99Ms, "ms"));
+                var sessions = 0;
+                var serverTarget = new RelayTarget("server", server.SocketUrl, server.Process, n => ours.SignUpAsync($"relay{++sessions}x", n), newClient);
+                // The floor checks no login: made-up ids do.
+                var floorTarget = new RelayTarget("floor", floorUrl, floorProcess, n =>
+                {
+                    var session = ++sessions;
+                    return Task.FromResult(Enumerable.Range(0, n)
+                        .Select(i => new Account($"floor{session}x{i:D4}") { UserId = $"{session}{i:D4}", SessionId = "floor" }).ToList());
+                }, newClient);
+                var (relay, relayFloor) = await RelayBench.RunAsync(serverTarget, floorTarget, seconds, rounds);
+                foreach (var rate in RelayBench.FixedRates)
+                {
+                    var at = $"at {rate:F0}/s";
+                    var p50 = Median.Of(relay.AtRate[rate].Select(s => s.P50Ms));
+                    var p50Floor = Median.Of(relayFloor.AtRate[rate].Select(s => s.P50Ms));
+                    rows.Add(($"relay p50 {at}", p50, p50Floor, "ms", "", null));
+                    var p99 = Median.Of(relay.AtRate[rate].Select(s => s.P99Ms));
+                    var p99Floor = Median.Of(relayFloor.AtRate[rate].Select(s => s.P99Ms));
+                    rows.Add(($"relay p99 {at}", p99, p99Floor, "ms", "<= 1.5x", p99 <= 1.5 * p99Floor));
+                }
+
+                rows.Add(($"highest rate, p99 < {RelayBench.P99LimitMs} ms", relay.Highest, relayFloor.Highest, "events/s", ">= 0.8x", relay.Highest >= 0.8 * relayFloor.Highest));
+            }
+            finally
+            {
+                BackEndProcess.Stop(floorProcess);
+            }
         }
         finally
         {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            Directory.Delete(folder, recursive: true);
         }
 
-        PrintRows(rows);
-        return 0;
-    }
-
-    /// <summary>One load alone against the local back end for a while, to run under a profiler.</summary>
-    private static async Task<int> Profile(string kind, int seconds)
-    {
-        var folder = Directory.CreateTempSubdirectory("brimvale-bench-server-").FullName;
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder, "data"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            LogLevel = LogLevel.Warning,
-            Match = new MatchSettings { BotWait = TimeSpan.FromHours(1), TurnSeconds = 3600 },
-        });
-        var ours = new BackEndClient(server.RestUrl, server.Options.AppToken);
-        var accounts = await ours.SignUpAsync("benchrest", 32);
-        switch (kind)
-        {
-            case "login":
-                await RestLoad.RunAsync(ours, accounts, RestLoad.Kind.Login, seconds, 1);
-                break;
-            case "read":
-                await RestLoad.RunAsync(ours, accounts, RestLoad.Kind.PlayerRead, seconds, 1);
-                break;
-            default:
-                await RelayLoad.RunAsync(ours, server.SocketUrl, await ours.SignUpAsync("benchseat", 200), seconds, 1);
-                break;
-        }
-
-        Directory.Delete(folder, recursive: true);
-        return 0;
-    }
-
-    private static void PrintRows(List<(string Name, double Value, double Floor, string Unit)> rows)
-    {
         Console.WriteLine();
-        Console.WriteLine($"{"figure",-28} {"value",12} {"floor",12} {"ratio",7}  unit");
-        foreach (var (name, value, floorValue, unit) in rows)
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, Row, "figure", "value", "floor", "ratio", "unit", "goal", "holds"));
+        foreach (var (name, value, floorValue, unit, goal, holds) in rows)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-28} {value,12:F2} {floorValue,12:F2} {value / floorValue,7:F2}  {unit}"));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, Row, name, value, floorValue, value / floorValue, unit, goal, holds switch { true => "yes", false => "NO", null => "" }));
         }
+
+        return 0;
+    }
+
+    /// <summary>One relay rate against a back end already running, e.g. under a profiler.</summary>
+    private static async Task<int> LoadAsync(string restUrl, string socketUrl, double rate, double seconds, Func<IRelayClient> newClient)
+    {
+        var rest = new BackEndClient(restUrl, Environment.GetEnvironmentVariable("BRIMVALE_APP_TOKEN") ?? AppToken);
+        var players = await rest.SignUpAsync($"load{Environment.ProcessId}x", RelayBench.Clients);
+        using var self = Process.GetCurrentProcess();
+        await using var session = await RelaySession.OpenAsync(socketUrl, players, self, newClient);
+        var step = await session.RunAsync(rate, 1, seconds);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rate:F0}/s: p50 {step.P50Ms:F2} ms, p99 {step.P99Ms:F2} ms, lost {step.Lost}"));
+        return 0;
     }
 }
 

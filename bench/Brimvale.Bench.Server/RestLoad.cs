@@ -12,7 +12,7 @@ public static class RestLoad
         PlayerRead,
     }
 
-    public static async Task<double> RunAsync(BackEndClient client, List<Account> accounts, Kind kind, int seconds, int rounds)
+    public static async Task<double> RunAsync(BackEndClient client, System.Diagnostics.Process target, List<Account> accounts, Kind kind, int seconds, int rounds)
     {
         if (kind == Kind.PlayerRead)
         {
@@ -29,7 +29,7 @@ public static class RestLoad
         {
             if (round == 1)
             {
-                probe = Probe.Now();
+                probe = Probe.Of(target);
             }
 
             var watch = Stopwatch.StartNew();
@@ -53,7 +53,7 @@ public static class RestLoad
             }
         }
 
-        var cost = Probe.Now().PerUnit(probe, requests, "request");
+        var cost = probe.PerUnit(requests, "request");
 
         var median = Median.Of(rates);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind} at {client.BaseUrl}: [{string.Join(' ', rates.Select(r => r.ToString("F0", CultureInfo.InvariantCulture)))}] req/s; {cost}"));

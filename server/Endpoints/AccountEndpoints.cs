@@ -75,15 +75,17 @@ public static class AccountEndpoints
             return Reply.Success("Account deleted Successfully");
         });
 
-        app.MapKind(RequestKind.GetPlayerDetails, async (HttpContext context, AccountStore accounts, ServerOptions options) =>
+        app.MapKind(RequestKind.GetPlayerDetails, async (HttpContext context, AccountStore accounts, ServerOptions options, Profiles.ProfileLinks profiles) =>
         {
             var body = await RequestBody.ReadObjectAsync(context.Request);
             var session = context.RequireSession(body.OptionalText("sessionId", 64));
             var account = accounts.Get(session.AccountId) ?? throw new RequestFailure("No record found");
+            var data = PlayerRecord.Write(account, session.DeviceId);
+            profiles.FillOwnRecord(data, account);
             return Reply.Success(
                 "Player found",
                 ("currentDate", ServerTime.Text(options.TimeProvider.GetUtcNow())),
-                ("data", PlayerRecord.Write(account, session.DeviceId)));
+                ("data", data));
         });
     }
 

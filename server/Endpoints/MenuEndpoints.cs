@@ -9,14 +9,12 @@ using Brimvale.Server.Requests;
 
 namespace Brimvale.Server.Endpoints;
 
-/// <summary>The menu-wide catalogues, the level-frame claim, the profile save, the one-time code and the local social sign-in.</summary>
+/// <summary>The menu-wide catalogues, the one-time code and the local social sign-in.</summary>
 public static class MenuEndpoints
 {
     public const string LocalSignInPath = "/brimvale/local-signin";
 
     public const int MinPasswordLength = 6;
-
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -42,48 +40,6 @@ public static class MenuEndpoints
             return Reply.Success("Progress found", ("data", new JsonObject()));
         });
 
-        app.MapKind(RequestKind.GetProfileFrame, async (HttpContext context, SeedCatalogue seed, MenuStore menu, ServerAddresses addresses) =>
-        {
-            var body = await RequestBody.ReadObjectAsync(context.Request);
-            var session = context.RequireSession(body.OptionalText("sessionId", 64));
-            var owned = menu.Frames(session.AccountId);
-            var frames = seed.List("frames");
-            foreach (var frame in frames.OfType<JsonObject>())
-                frame["isBuy"] = owned.Contains(frame["profileFrameId"]!.GetValue<int>()) ? 1 : 0;
-            return Reply.Success("Frames found", ("data", frames), ("frameUrl", addresses.RestBaseUrl + "/brimvale/frames/"));
-        });
-
-        app.MapKind(RequestKind.BuyProfileFrame, async (HttpContext context, SeedCatalogue seed, MenuStore menu, AccountStore accounts) =>
-        {
-            var body = await RequestBody.ReadObjectAsync(context.Request);
-            var session = context.RequireSession(body.OptionalText("sessionId", 64));
-            var frameId = body.RequiredInt("profileFrameId");
-            if (body.OptionalText("isLevelBuy", 8) != "Yes")
-                throw new RequestFailure("Frames are bought in the store");
-            var account = accounts.Get(session.AccountId) ?? throw new RequestFailure("No record found");
-            var frame = seed.List("frames").OfType<JsonObject>().FirstOrDefault(f => f["profileFrameId"]!.GetValue<int>() == frameId)
-                ?? throw new RequestFailure("No such frame");
-            // A level frame is granted only at its own level.
-            if (frame["dayType"]!.GetValue<int>() != 3 || frame["level"]!.GetValue<int>() != account.ExperienceLevel)
-                throw new RequestFailure("This frame is not unlocked at your level");
-            menu.ClaimFrame(account.Id, frameId);
-            return Reply.Success("Frame claimed");
-        });
-
-        app.MapKind(RequestKind.UpdateProfile, async (HttpContext context, MenuStore menu, AccountStore accounts) =>
-        {
-            var body = await RequestBody.ReadObjectAsync(context.Request);
-            var session = context.RequireSession(body.OptionalText("sessionId", 64));
-            var account = accounts.Get(session.AccountId) ?? throw new RequestFailure("No record found");
-            var name = Decode(body.OptionalText("user_name", 200), account.UserName, 40);
-            var gender = body.OptionalText("gender", 2);
-            if (gender is not ("1" or "2" or ""))
-                throw new RequestFailure("Field gender is not valid");
-            menu.UpdateProfile(account.Id, name, body.OptionalText("country_code", 4), body.OptionalText("phoneCode", 8), gender,
-                body.OptionalText("bio", 1000), body.OptionalInt("profileImg"), body.OptionalInt("profileFrame"));
-            return Reply.Success("Profile updated");
-        });
-
         app.MapKind(RequestKind.OtpVerification, async (HttpContext context, MenuStore menu, AccountLinkStore links, MobileCodeStore codes) =>
             LoginFamily.VerifyCode(await RequestBody.ReadObjectAsync(context.Request), menu, links, codes));
 
@@ -105,21 +61,6 @@ public static class MenuEndpoints
                 ?? throw new RequestFailure("Incorrect email or password");
             return Reply.Success("Signed in", ("id", id), ("token", token), ("email", email), ("name", body.OptionalText("name", 64)));
         });
-    }
-
-    private static string Decode(string base64, string fallback, int maxLength)
-    {
-        if (base64.Length == 0)
-            return fallback;
-        try
-        {
-            var text = StrictUtf8.GetString(Convert.FromBase64String(base64)).Trim();
-            return text.Length is > 0 and <= 40 && text.Length <= maxLength ? text : throw new RequestFailure("Field user_name is not valid");
-        }
-        catch (Exception e) when (e is FormatException or DecoderFallbackException)
-        {
-            throw new RequestFailure("Field user_name is not valid");
-        }
     }
 
     private static void MapList(IEndpointRouteBuilder app, RequestKind kind, string message, string section, bool needsSession, params string[] base64Fields) =>

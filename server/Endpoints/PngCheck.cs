@@ -61,7 +61,7 @@ public static class PngCheck
         return c;
     }).ToArray();
 
-    private static uint Crc(ReadOnlySpan<byte> bytes)
+    internal static uint Crc(ReadOnlySpan<byte> bytes)
     {
         var c = 0xFFFFFFFFu;
         foreach (var b in bytes)

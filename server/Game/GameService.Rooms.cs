@@ -174,7 +174,8 @@ public sealed partial class GameService
         var connection = state.Connection;
         var friendId = Payload.Text(payload, "playerId") ?? "";
         var targets = _connections.Values.Where(c => c.Login is { } other && other.PlayerId == friendId && other.UserId != login.UserId).ToArray();
-        if (CodeRoomFor(login, payload) is not { Kind: CodeRoomKind.Team, IsStarted: false, IsFull: false } room || targets.Length == 0)
+        if (CodeRoomFor(login, payload) is not { Kind: CodeRoomKind.Team, IsStarted: false, IsFull: false } room || targets.Length == 0
+            || _social?.MayInvite(login.AccountId, friendId) == false)
         {
             connection.Emit(InviteTeamMateRes, new JsonObject { ["status"] = false, ["success"] = 0, ["message"] = "The player cannot be invited now" });
             return;

@@ -105,7 +105,8 @@ public sealed partial class GameService
             state.Link?.Close();
             if (state.Login is not { } login)
                 return;
-            _presence.Remove(login.UserId);
+            if (_presence.Remove(login.UserId))
+                _social?.PresenceChanged(login, online: false);
             WatcherDropped(login.UserId, state.Connection);
             if (TableOf(login.UserId) is { } table)
                 table.Dropped(login.UserId, state.Connection);
@@ -305,10 +306,12 @@ public sealed partial class GameService
                 _logger.LogWarning("Refused a socket login as another player on a connection seated at a table");
                 return;
             }
-            _presence.Remove(previous.UserId);
+            if (_presence.Remove(previous.UserId))
+                _social?.PresenceChanged(previous, online: false);
         }
         state.Login = login;
-        _presence.Add(login.UserId);
+        if (_presence.Add(login.UserId))
+            _social?.PresenceChanged(login, online: true);
         state.Link?.LogIn(login.UserId);
         _logger.LogDebug("Socket {Id} logged in as {Player}", state.Connection.Id, login);
     }
@@ -386,6 +389,7 @@ public sealed partial class GameService
             return;
         if (TableFor(login, payload) is not { } table)
             return;
+        KeepRecent(table);
         table.Leave(login.UserId, now);
         _tableOfUser.Remove(login.UserId);
     }
@@ -421,12 +425,15 @@ public sealed partial class GameService
         var receiver = table.Seats.FirstOrDefault(s => s is not null && s.PlayerId == Payload.Text(payload, "toPlayerId"));
         var giftIndex = Payload.Int(payload, "giftIndex");
         // The giver is the sender itself, or a server bot at the sender's table; never another person.
-        if (giver is null || (giver.UserId != login.UserId && !giver.IsBot) || receiver is null || giftIndex is not (>= 0 and < 64))
+        // The price is the back end's for the gift's position; a request quoting another price is refused.
+        var price = giftIndex is { } index ? Profiles.MatchGifts.Price(index) : null;
+        if (giver is null || (giver.UserId != login.UserId && !giver.IsBot) || receiver is null || price is null
+            || (!giver.IsBot && Payload.Int(payload, "coins") != price))
         {
             _logger.LogWarning("Refused a table gift from {Player}", login);
             return;
         }
-        var coins = giver.IsBot ? 0 : Math.Max(0, Payload.Int(payload, "coins") ?? 0);
+        var coins = giver.IsBot ? 0 : price.Value;
         if (coins > 0 && !_accounts.TryCharge(login.AccountId, coins, "table gift", "table " + table.Id))
         {
             connection.Emit(GameEvents.SendGiftToUserInTableRes, new JsonObject { ["status"] = false, ["success"] = 0, ["message"] = "Not enough gold" });
@@ -440,7 +447,7 @@ public sealed partial class GameService
             {
                 ["playerId"] = giver.PlayerId,
                 ["toPlayerId"] = receiver.PlayerId,
-                ["giftIndex"] = giftIndex.Value,
+                ["giftIndex"] = giftIndex!.Value,
             },
         };
         foreach (var seat in table.Seats)
@@ -503,6 +510,7 @@ public sealed partial class GameService
         {
             if (table.Phase != TablePhase.Over)
                 continue;
+            KeepRecent(table);
             _tables.Remove(table.Id);
             foreach (var (user, id) in _tableOfUser.ToArray())
             {
@@ -516,6 +524,7 @@ public sealed partial class GameService
                 _tableOfUser.Remove(user);
         }
         KeepTables();
+        WriteRecent();
     }
 
     private sealed class ConnectionState(IGameConnection connection)

@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 namespace Brimvale.Server.Game;
 
 /// <summary>
-/// Requests of features the server does not serve yet (friends, messages, chat rooms, albums, gifts,
-/// gold transfer): each is answered on its reply event with a failure the
+/// Requests of features the server does not serve yet (calls, public messages, chat rooms, albums, gifts):
+/// each is answered on its reply event with a failure the
 /// client reads as such, so no screen waits for ever.
 /// </summary>
 public static class LaterFeatureReplies
@@ -13,21 +13,11 @@ public static class LaterFeatureReplies
 
     private static readonly Dictionary<string, string> Replies = new(StringComparer.Ordinal)
     {
-        ["addFriends"] = "addFriendsRes",
-        ["getFriends"] = "getFriendsRes",
-        ["friendRequestAction"] = "friendRequestActionRes",
-        ["getSystemMsgs"] = "getSystemMsgsRes",
+        // Served in parts (gold, gifts); an action nobody serves, or on no such message, is refused here.
         ["sysyemMessageAction"] = "sysyemMessageActionRes",
-        ["getSeenCount"] = "getSeenCountRes",
         ["videoCallRequest"] = "videoCallRequestRes",
         ["sendGiftToUser"] = "sendGiftToUserRes",
         ["requestGift"] = "requestGiftRes",
-        ["unFriend"] = "unFriendRes",
-        ["blockUnblockFriend"] = "blockUnblockFriendRes",
-        ["getSendFriendRequest"] = "getSendFriendRequestRes",
-        ["getblockFriend"] = "getblockFriendRes",
-        ["getRecentPlayers"] = "getRecentPlayersRes",
-        ["profileLike"] = "profileLikeRes",
         ["createChatRoom"] = "createChatRoomRes",
         ["getChatRoom"] = "getChatRoomRes",
         ["joinChatRoom"] = "joinChatRoomRes",
@@ -44,7 +34,6 @@ public static class LaterFeatureReplies
         ["addCommentToUserImg"] = "addCommentToUserImgRes",
         ["deleteGalleryIComment"] = "deleteCommentToUserImgRes",
         ["changeLikesAndCommentsStatus"] = "changeLikesAndCommentsStatusRes",
-        ["sendGold"] = "sendGoldRes",
     };
 
     /// <summary>Requests whose answer is a session message: a room the server does not know.</summary>

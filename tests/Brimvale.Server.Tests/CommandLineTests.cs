@@ -11,7 +11,7 @@ public sealed class CommandLineTests
     {
         var options = CommandLine.Parse(
             ["--data", "/tmp/d", "--rest-port", "5001", "--tournament-port", "0", "--socket-port", "5005",
-             "--app-token", "cli-token", "--log-level", "debug", "--texts", "/tmp/t"],
+             "--app-token", "cli-token", "--log-level", "debug", "--texts", "/tmp/t", "--album-approval-seconds", "90"],
             NoEnvironment);
 
         Assert.Equal("/tmp/d", options.DataDirectory);
@@ -21,6 +21,7 @@ public sealed class CommandLineTests
         Assert.Equal("cli-token", options.AppToken);
         Assert.Equal(LogLevel.Debug, options.LogLevel);
         Assert.Equal("/tmp/t", options.TextsDirectory);
+        Assert.Equal(TimeSpan.FromSeconds(90), options.AlbumApprovalDelay);
     }
 
     [Fact]

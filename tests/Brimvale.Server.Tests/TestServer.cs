@@ -27,10 +27,11 @@ internal sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public static async Task<TestServer> StartAsync(string? textsDirectory = null, TimeProvider? time = null, Brimvale.Server.Game.MatchSettings? match = null)
+    public static async Task<TestServer> StartAsync(string? textsDirectory = null, TimeProvider? time = null, Brimvale.Server.Game.MatchSettings? match = null,
+        TimeSpan albumApprovalDelay = default)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "brimvale-server-tests", Guid.NewGuid().ToString("n"));
-        var host = await ServerHost.StartAsync(Options(dataDirectory, textsDirectory, time ?? TimeProvider.System, match));
+        var host = await ServerHost.StartAsync(Options(dataDirectory, textsDirectory, time ?? TimeProvider.System, match, albumApprovalDelay));
         return new TestServer(host, dataDirectory, ownsData: true);
     }
 
@@ -38,8 +39,9 @@ internal sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> OnFolderAsync(string dataDirectory) =>
         new(await ServerHost.StartAsync(Options(dataDirectory, null, TimeProvider.System)), dataDirectory, ownsData: true);
 
-    private static ServerOptions Options(string dataDirectory, string? textsDirectory, TimeProvider time, Brimvale.Server.Game.MatchSettings? match = null) => new()
+    private static ServerOptions Options(string dataDirectory, string? textsDirectory, TimeProvider time, Brimvale.Server.Game.MatchSettings? match = null, TimeSpan albumApprovalDelay = default) => new()
     {
+        AlbumApprovalDelay = albumApprovalDelay,
         DataDirectory = dataDirectory,
         RestPort = 0,
         TournamentPort = 0,
@@ -58,7 +60,7 @@ internal sealed class TestServer : IAsyncDisposable
     {
         var options = Host.Options;
         await Host.DisposeAsync();
-        Host = await ServerHost.StartAsync(Options(DataDirectory, options.TextsDirectory, options.TimeProvider, options.Match));
+        Host = await ServerHost.StartAsync(Options(DataDirectory, options.TextsDirectory, options.TimeProvider, options.Match, options.AlbumApprovalDelay));
     }
 
     public string UrlOf(RequestKind kind)

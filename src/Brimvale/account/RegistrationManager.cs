@@ -583,6 +583,7 @@ public sealed class RegistrationManager : Behaviour
         app.arrivalChest.completed = 0;
         var record = app.playerPersonalDetails;
         app.SetPlayerPersonalDetails(record);
+        Store.AllStoreImages.instance?.LoadStoreItemsAfterPlayerRecord();
         if (isSignup)
         {
             SignUpBonus.Show(record);

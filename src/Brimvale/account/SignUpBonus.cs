@@ -11,20 +11,10 @@ public static class SignUpBonus
         var gold = double.TryParse(record.coins, NumberStyles.Float, CultureInfo.InvariantCulture, out var g) ? g : 0;
         var diamonds = double.TryParse(record.diamond, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0;
         var video = (int)record.videoSeconds;
-        // A toast until the store's claim pop-up exists.
-        NativeFunctionalityIntegration.SharedInstance.showToastMessage(
-            ToastText(gold, diamonds, GlobalGameManager.instance?.languageType ?? LanguageType.English));
+        Store.ClaimAmountScript.instance?.ShowCoinVideoDiamondClaim(true, gold, diamonds, video, false, null, null, null);
 
         var (amounts, kinds) = Describe(record.coins ?? "0", gold, record.diamond ?? "0", diamonds, video);
         FirebaseEventScript.SendFireBaseEvent_ClaimReward(FirebaseEvents.claim_signup_bonus, "Sign_In", amounts, kinds);
-    }
-
-    /// <summary>The welcome toast in the player's language: "+5K Gold  +20 Diamonds".</summary>
-    public static string ToastText(double gold, double diamonds, LanguageType language)
-    {
-        var g = ConvertNumberInText.AbbreviateNumber((float)gold);
-        var d = ConvertNumberInText.AbbreviateNumber((float)diamonds);
-        return language == LanguageType.Arabic ? $"ذهب +{g}  ماس +{d}" : $"+{g} Gold  +{d} Diamonds";
     }
 
     /// <summary>The amounts and kinds texts, each entry preceded by a comma.</summary>

@@ -44,7 +44,12 @@ public sealed class BadWord
 
 public sealed class GiftData
 {
+    /// <summary>The id of a received holding (received lists only); the key of its resale.</summary>
+    public int userGiftBuyId;
     public int userGiftId;
+
+    /// <summary>How many of this gift are held (received lists only).</summary>
+    public int quantity;
     public string title = "";
     public string titleArabic = "";
     public double coins;
@@ -52,6 +57,14 @@ public sealed class GiftData
     public string image = "";
     public double videoMinutesAmount;
     public string inAppTitle = "";
+
+    [JsonIgnore]
+    public string decodedTitle => Utility.FromBase64String(title);
+
+    [JsonIgnore]
+    public string decodedTitleArabic => Utility.FromBase64String(titleArabic);
+
+    public string GetTitle(bool IsEnglish) => IsEnglish ? decodedTitle : decodedTitleArabic;
 }
 
 public sealed class FrameData
@@ -93,12 +106,24 @@ public sealed class LevelData
     public int xp;
 }
 
+/// <summary>A friend, or an incoming friend request when its type is "Request"; the name is kept decoded.</summary>
 public sealed class FriendData
 {
+    public long ludoFriendId;
     public string playerId = "";
-    public string user_name = "";
-    public string profile_img = "";
+    public string type = "";
+    public int isRead;
     public int isOnline;
+    public string profile_img = "";
+    public string profileFrame = "";
+    public string user_name = "";
+    public int isGiftAvailable;
+    public long lastTableId;
+    public int isLike;
+    public int profileFrameId;
+
+    /// <summary>The note a request came with, as Base64 (the back end's extra key).</summary>
+    public string message = "";
 }
 
 public sealed class SendRequestData

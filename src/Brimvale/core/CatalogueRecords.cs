@@ -57,11 +57,3 @@ public sealed partial class ArrivalChestCheck
 public sealed partial class DailyTask
 {
 }
-
-public sealed class SetPlayerSelectedItemsId
-{
-}
-
-public sealed class SetPlayerSelectedItemSprites
-{
-}

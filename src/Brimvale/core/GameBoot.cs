@@ -20,6 +20,7 @@ public static class GameBoot
         // The voice-overs are given to the singleton as if assigned on the root template; while the sounds are
         // still being made in the background, they are added when ready (long before a chat phrase is sent).
         var manager = app.AddComponent(new GlobalGameManager());
+        app.AddComponent(new Store.AllStoreImages());
         SoundManager.WhenSoundsReady(manager, sounds =>
         {
             manager.allVoiceOvers.AddRange(sounds.EnglishVoiceOvers);

@@ -8,6 +8,7 @@ using Brimvale.Engine.Storage;
 using Brimvale.Match;
 using Brimvale.Menu;
 using Brimvale.Platform;
+using Brimvale.Store;
 
 namespace Brimvale.Core;
 

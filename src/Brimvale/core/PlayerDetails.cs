@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Brimvale.Engine.Rendering;
+using Brimvale.Store;
 
 namespace Brimvale.Core;
 
@@ -31,8 +31,7 @@ public sealed class PlayerDetails
     public int totalBuyUndoTokenDiamond;
     public string? selectedDiceTokenBubbleTheme;
 
-    // The seat's selected cosmetic items; the store's record type takes this place when it exists.
-    public JsonObject setPlayerUsingItemsId = new();
+    public SetPlayerUsingItemsId setPlayerUsingItemsId = new();
     public bool IsBot;
 
     /// <summary>

@@ -145,6 +145,13 @@ public sealed class ChatBubble : Behaviour
         message.AnchoredPosition = new Vector2(right ? -10 : 10, below ? -30 : 30);
         message.AddComponent(new CustomGraphic((r, rect, a) =>
         {
+            // The player's bubble from the store, its tail turned towards the panel.
+            if (Store.SeatSkins.BubbleOf(bubble.Seat) is { } skin)
+            {
+                var source = new Rect(0, 0, right ? -skin.Width : skin.Width, below ? -skin.Height : skin.Height);
+                r.DrawTexture(skin, source, new Rect(rect.X, rect.Y - 10, rect.Width, rect.Height + 30), Color.White.WithAlpha(a));
+                return;
+            }
             var tipX = right ? rect.Right - rect.Width * 0.18f : rect.X + rect.Width * 0.18f;
             var edge = below ? rect.Bottom : rect.Y;
             var dir = below ? 1 : -1;

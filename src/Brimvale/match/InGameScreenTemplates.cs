@@ -20,6 +20,7 @@ public static class InGameScreenTemplates
     {
         [InGameScreens.Settings] = Menu.SettingsManager.BuildForMatch,
         [InGameScreens.UserReportScreen] = Account.UserReportScript.BuildForMatch,
+        [InGameScreens.BasicInfoScreen] = Profile.OtherPlayerProfilePanelHandler.BuildForMatch,
     };
 
     /// <summary>

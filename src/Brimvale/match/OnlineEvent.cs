@@ -182,7 +182,7 @@ public sealed record OnlinePlayerEntry(
         {
             details.selectedDiceTokenBubbleTheme = SelectedItems[1..^1];
             // Cosmetic only: a seat whose items do not read keeps the default look.
-            if (Json.Parse(details.selectedDiceTokenBubbleTheme) is JsonObject items)
+            if (Brimvale.Store.SelectedItemsReadBack.TryRead<Brimvale.Store.SetPlayerUsingItemsId>(SelectedItems, out var items))
                 details.setPlayerUsingItemsId = items;
         }
         return details;

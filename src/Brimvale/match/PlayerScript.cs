@@ -85,6 +85,7 @@ public sealed class PlayerScript : Behaviour
             token.Init(this, t, MatchColors.Of(tokenColorIndex));
             tokens[t] = token;
         }
+        Store.SeatSkins.Load(this, tokenColorIndex);
         Panel = belongingPlayerUI?.GetComponent<SeatPanel>();
         if (belongingPlayerUI is not null)
             belongingPlayerUI.SetActive(true);

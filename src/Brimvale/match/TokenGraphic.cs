@@ -10,6 +10,9 @@ public sealed class TokenGraphic : Graphic
 {
     public bool ShowHighlight { get; set; }
 
+    /// <summary>The seat's token set picture from the store; the built-in disc is drawn while there is none.</summary>
+    public Texture? Skin { get; set; }
+
     public override void Draw(IRenderer renderer, float alpha)
     {
         var rect = Node.WorldRect;
@@ -26,6 +29,13 @@ public sealed class TokenGraphic : Graphic
             renderer.FillCircle(c, r * 1.28f, Color.White.WithAlpha(alpha));
             renderer.DrawCircleOutline(c, r * 1.28f, r * 0.16f, MatchColors.Mix(Color, Color.Black, 0.25f).WithAlpha(alpha));
             DrawArrow(renderer, new Vector2(c.X, c.Y - r * (1.75f + 0.35f * pulse)), r, alpha);
+        }
+        if (Skin is { IsDisposed: false } skin)
+        {
+            // The picture carries its own rim and shadow, drawn a little larger than the disc it replaces.
+            var side = r * 2.3f;
+            renderer.DrawTexture(skin, new Rect(0, 0, skin.Width, skin.Height), new Rect(c.X - side / 2, c.Y - side / 2, side, side), Color.White.WithAlpha(alpha));
+            return;
         }
         renderer.FillCircle(c + new Vector2(0, r * 0.14f), r, MatchColors.Shadow.WithAlpha(0.28f * alpha));
         renderer.FillCircle(c, r, Color.White.WithAlpha(alpha));

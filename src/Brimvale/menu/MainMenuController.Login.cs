@@ -250,6 +250,7 @@ public sealed partial class MainMenuController
         ShowScreen(MainMenuScreens.MainMenu);
         CallAPICheckXPLevel();
         app.SetPlayerPersonalDetails(app.playerPersonalDetails);
+        Store.AllStoreImages.instance?.LoadStoreItemsAfterPlayerRecord();
         DownloadRecordPictures(app.playerPersonalDetails);
         UpdateAllTexts();
         if (FireBaseAnalyticsIntegration.SharedInstance is { chatRoomCode.Length: > 0 } links)

@@ -103,7 +103,7 @@ public sealed partial class MenuHandller
         UiStyle.Button(chat, "roomChat", MenuTexts.Get("roomChat", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
         var chatPanel = UiStyle.Button(chat, "chatpanal", MenuTexts.Get("CHAT", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 200);
         Messaging.MenuChatSignalDot.AttachTo(chatPanel, rtl);
-        UiStyle.Button(social, "sendGold", MenuTexts.Get("SOCIAL", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
+        Social.SocialPanelHandler.Build(social, root, language);
 
         // Footer tabs.
         var footer = UiStyle.Panel(root, "Footer", palette).Node;

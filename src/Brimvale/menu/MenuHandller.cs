@@ -8,6 +8,7 @@ using Brimvale.Engine.Diagnostics;
 using Brimvale.Engine.Input;
 using Brimvale.Engine.Rendering;
 using Brimvale.Engine.Storage;
+using Brimvale.Store;
 using Brimvale.Engine.Ui;
 using Brimvale.Net;
 using Brimvale.Platform;
@@ -390,6 +391,11 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
         {
             GetMissions("", false);
         }
+
+        if (footerActive == FooterElements.SOCIAL)
+        {
+            Social.SocialPanelHandler.instance?.OnClickOnSocialButtons(Social.SocialElements.GAME_FRIENDS);
+        }
     }
 
     public void GetMissions(string missionType, bool refresh)
@@ -558,13 +564,7 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
             }, false);
         }
 
-        var items = record.selectedDiceTokenBubbleTheme;
-        if (items == null || items.Length < 2)
-        {
-            return;
-        }
-
-        if (Json.TryDeserialize<SetPlayerSelectedItemsId>(items[1..^1], out var selected))
+        if (SelectedItemsReadBack.TryRead<SetPlayerSelectedItemsId>(record.selectedDiceTokenBubbleTheme, out var selected))
         {
             app.setPlayerSelectedItemsId = selected;
         }

@@ -19,6 +19,8 @@ public static class MenuScene
             layers[i] = holder.AddChild("Layer" + i).Stretch();
         }
 
+        // The claim pop-up sits over every screen of the menu.
+        Store.ClaimAmountScript.Build(root, GlobalGameManager.instance?.languageType ?? LanguageType.English);
         AttachServices();
         // The menu socket lives with the menu scene; the hub opens it once the player is in.
         root.AddChild("MainMenuSocketController").AddComponent(new Net.MainMenuSocketController());

@@ -40,6 +40,11 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.NewSupportScreen] = () => SupportScript.Build(language);
         templates[(int)MainMenuScreens.UserReportScreen] = () => UserReportScript.Build(language);
         templates[(int)MainMenuScreens.MessageReportScreen] = () => ReportMessageScript.Build(language);
+        templates[(int)MainMenuScreens.AddNoteScreen] = () => Social.AddNoteScript.Build(language);
+        templates[(int)MainMenuScreens.SendGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendGold, language);
+        templates[(int)MainMenuScreens.SendOtherGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendOtherGold, language);
+        templates[(int)MainMenuScreens.StoreScreen] = () => Store.StorePanelHandler.Build(language);
+        Profile.ProfileScreens.Register(templates, language);
         return templates;
     }
 

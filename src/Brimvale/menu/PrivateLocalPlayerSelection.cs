@@ -62,6 +62,7 @@ public sealed partial class PrivateLocalPlayerSelection : Behaviour
 
     protected override void Start()
     {
+        Store.AllStoreImages.instance?.LoadStoreItems();
         if (GlobalGameManager.instance is not { } app)
         {
             return;

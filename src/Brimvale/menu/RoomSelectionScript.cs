@@ -40,6 +40,8 @@ public sealed class RoomSelectionScript : Behaviour
         {
             _matchDetails = app.matchDetails;
         }
+
+        Store.AllStoreImages.instance?.LoadStoreItems();
     }
 
     protected override void OnDestroy()

@@ -452,8 +452,10 @@ public sealed partial class MainMenuSocketController
 
     private static void OnGoldResult(JsonObject payload)
     {
+        // A refused transfer says why; the form is already cleared.
         if (!SocketPayloadText.IsSuccess(payload))
         {
+            SocketLinks.Toast(SocketPayloadText.TextOf(payload["message"]));
             return;
         }
 

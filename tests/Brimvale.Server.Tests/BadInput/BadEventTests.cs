@@ -50,6 +50,13 @@ public sealed class BadEventTests
     // A request whose every field has a default is served for any object; it is fed the shapes that are no object.
     private static readonly HashSet<string> AllFieldsOptional = ["createPrivateRoom"];
 
+    // A friend request or a like to the player one sits with is a well-formed request, not a bad payload.
+    private static readonly HashSet<string> ActsOnTheOtherPlayer = ["addFriends", "profileLike"];
+
+    // Reads of the sender's own social lists: answered with his own records, which here are none.
+    private static readonly HashSet<string> OwnListReplies =
+        ["getFriendsRes", "getSendFriendRequestRes", "getblockFriendRes", "getRecentPlayersRes", "getSeenCountRes", "getFriendMessageRes"];
+
     [Theory]
     [MemberData(nameof(Events))]
     public void A_bad_payload_of_any_event_changes_nothing_in_a_match(string eventName)
@@ -60,6 +67,8 @@ public sealed class BadEventTests
         foreach (var (shape, json) in Shapes)
         {
             if (AllFieldsOptional.Contains(eventName) && json is not null && json.TrimStart().StartsWith('{'))
+                continue;
+            if (ActsOnTheOtherPlayer.Contains(eventName) && shape == "another table")
                 continue;
             match.A.Connection.Clear();
             match.Send(match.A, eventName, json);
@@ -165,6 +174,8 @@ public sealed class BadEventTests
             // A refusal names no table.
             GameEvents.SessionMessage => payload?["tableId"]?.GetValue<string>() == "",
             GameEvents.UserReconnectMsg => payload?["message"]?.GetValue<string>() == "Match not found",
+            _ when OwnListReplies.Contains(name) && payload?["success"]?.GetValue<int>() == 1 =>
+                payload["data"] is JsonArray { Count: 0 } || payload["data"]?["count"]?.GetValue<int>() == 0,
             _ => payload is JsonObject reply && reply["success"]?.GetValue<int>() == 0,
         };
 

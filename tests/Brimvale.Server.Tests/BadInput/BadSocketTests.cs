@@ -228,7 +228,7 @@ public sealed class BadSocketTests(BadInputServer fixture) : IClassFixture<BadIn
         var frame = what switch
         {
             "unknown events" => "42[\"flood\",{\"n\":1}]",
-            "requests of a later feature" => "42[\"getFriends\",{}]",
+            "requests of a later feature" => "42[\"videoCallRequest\",{}]",
             "logins with no session" => "42[\"doLogin\",{\"sessionId\":\"nobody\"}]",
             _ => "42[\"joinRoom\",{\"roomId\":\"1\"}]",
         };
@@ -240,7 +240,7 @@ public sealed class BadSocketTests(BadInputServer fixture) : IClassFixture<BadIn
         Assert.NotNull(answered);
         var expected = what == "requests of a later feature" ? count : 0;
         Assert.True(answered.Count == expected, $"{what}: {answered.Count} replies");
-        Assert.All(answered, reply => Assert.StartsWith("42[\"getFriendsRes\",{\"status\":false,\"success\":0", reply));
+        Assert.All(answered, reply => Assert.StartsWith("42[\"videoCallRequestRes\",{\"status\":false,\"success\":0", reply));
         await AssertServingAsync(before);
     }
 

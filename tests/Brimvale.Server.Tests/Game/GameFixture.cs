@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Brimvale.Rules;
 using Brimvale.Server.Data;
 using Brimvale.Server.Game;
+using Brimvale.Server.Social;
 
 namespace Brimvale.Server.Tests.Game;
 
@@ -71,16 +72,27 @@ internal sealed class GameFixture : IDisposable
             new GameRoom(TeamRoom, "Team", 100, 10, 4, GameType.Classic),
         ]);
         Rooms = rooms;
+        Social = new SqliteSocialStore(database, Accounts.Ledger, Time);
+        Profiles = new Brimvale.Server.Profiles.ProfileStore(database, Accounts.Ledger);
         _newService = () =>
         {
             var random = new SeededRandom(seed);
-            return new GameService(settings ?? Settings, Accounts, Rooms, Time, random,
+            var service = new GameService(settings ?? Settings, Accounts, Rooms, Time, random,
                 tableStore: keepTables ? new TableStore(database) : null, dice: serverDice ? null : new AskedDice(random));
+            service.AttachSocial(Social, GoldRules, Profiles.IsLiked);
+            return service;
         };
         Service = _newService();
     }
 
     public Database Database { get; }
+
+    /// <summary>The seeded transfer limits: a 5 % fee, at least 100 a transfer, 5000 kept.</summary>
+    public static readonly SendGoldRules GoldRules = new(5, 100, 5000);
+
+    public SqliteSocialStore Social { get; }
+
+    public Brimvale.Server.Profiles.ProfileStore Profiles { get; }
 
     /// <summary>The rooms the next <see cref="Restart"/> knows.</summary>
     public RoomCatalogue Rooms { get; set; }

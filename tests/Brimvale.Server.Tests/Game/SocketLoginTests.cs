@@ -155,10 +155,10 @@ public sealed class SocketLoginTests
     }
 
     [Theory]
-    [InlineData("getFriends", "getFriendsRes")]
-    [InlineData("addFriends", "addFriendsRes")]
+    [InlineData("requestGift", "requestGiftRes")]
+    [InlineData("videoCallRequest", "videoCallRequestRes")]
     [InlineData("deleteGalleryIComment", "deleteCommentToUserImgRes")]
-    [InlineData("sendGold", "sendGoldRes")]
+    [InlineData("createChatRoom", "createChatRoomRes")]
     public void Requests_of_later_features_get_a_failure_reply(string request, string reply)
     {
         using var game = new GameFixture();

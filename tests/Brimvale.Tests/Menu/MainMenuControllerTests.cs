@@ -134,11 +134,12 @@ public sealed class MainMenuControllerTests : IDisposable
     public void Something_in_front_counts_also_while_it_animates_out_and_never_for_layer_6()
     {
         Assert.False(_menu.IsAnyScreenPresentInFront(MainMenuScreens.MainMenu));
-        _menu.ShowScreen(MainMenuScreens.StoreScreen);
+        // The wallet is a plain titled panel, which opens nothing over itself.
+        _menu.ShowScreen(MainMenuScreens.Wallet);
         _host.Step(0.2);
         Assert.True(_menu.IsAnyScreenPresentInFront(MainMenuScreens.MainMenu));
-        Assert.False(_menu.IsAnyScreenPresentInFront(MainMenuScreens.StoreScreen));
-        _menu.DestroyScreen(MainMenuScreens.StoreScreen);
+        Assert.False(_menu.IsAnyScreenPresentInFront(MainMenuScreens.Wallet));
+        _menu.DestroyScreen(MainMenuScreens.Wallet);
         _host.Frame();
         Assert.True(_menu.IsAnyScreenPresentInFront(MainMenuScreens.MainMenu));
         Assert.False(_menu.IsAnyScreenPresentInFront(MainMenuScreens.Message));

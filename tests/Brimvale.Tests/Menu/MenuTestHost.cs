@@ -145,6 +145,13 @@ internal sealed class MenuTestHost : IAsyncDisposable
     {
         PumpUntil(() => MenuHandller.instance is { IsAlive: true } && Screen(MainMenuScreens.Registration) == null
             && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen));
+        // A new account's welcome gift waits in the claim pop-up over the hub; the player claims it first.
+        if (Brimvale.Store.ClaimAmountScript.instance is { IsAlive: true } claim && claim.ScreenObj.ActiveSelf)
+        {
+            Click(claim.ConfirmClaimBtn.Node);
+            Host.Step(Brimvale.Store.ClaimAmountScript.ClaimHideSeconds + 0.1);
+        }
+
         // Past the button lock the hub's own showing took.
         Host.Step(0.2);
         return MenuHandller.instance!;

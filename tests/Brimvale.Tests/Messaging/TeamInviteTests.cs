@@ -6,6 +6,8 @@ using Brimvale.Menu;
 using Brimvale.Net;
 using Brimvale.Platform;
 using Brimvale.Server.Game;
+using Brimvale.Server.Social;
+using Microsoft.Extensions.DependencyInjection;
 using Brimvale.Tests.Menu;
 using Brimvale.Tests.Online;
 
@@ -74,6 +76,11 @@ public sealed class TeamInviteTests
     private static async Task<TeamSelectionScript> AcceptInvitation(MenuTestHost game, ScriptedPeer peer, string code)
     {
         game.WaitForHub();
+        // Invitations go to friends only.
+        var social = game.Server!.Services.GetRequiredService<ISocialStore>();
+        var inviter = social.FindByPlayerId(peer.PlayerId)!;
+        var invited = social.FindByPlayerId(game.App.playerPersonalDetails.playerId!)!;
+        social.Accept(social.AddRequest(inviter.AccountId, invited.AccountId, ""));
         await peer.EmitAsync("inviteTeamMate", new
         {
             sessionId = peer.SessionId,

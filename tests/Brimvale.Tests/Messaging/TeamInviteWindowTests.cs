@@ -8,6 +8,8 @@ using Brimvale.Menu;
 using Brimvale.Net;
 using Brimvale.Platform;
 using Brimvale.Server;
+using Brimvale.Server.Social;
+using Microsoft.Extensions.DependencyInjection;
 using Brimvale.Tests.Online;
 using Brimvale.Tests.Window;
 using static Brimvale.Tests.Window.WindowFrames;
@@ -60,6 +62,10 @@ public sealed class TeamInviteWindowTests
                 typeOfJoin = "Creator",
             }));
             Assert.True(RunUntil(host, () => server.Game.CodeRooms.Count == 1, 10), "no team room");
+            // Invitations go to friends only.
+            var social = server.Services.GetRequiredService<ISocialStore>();
+            social.Accept(social.AddRequest(long.Parse(peer.UserId, System.Globalization.CultureInfo.InvariantCulture),
+                long.Parse(userId, System.Globalization.CultureInfo.InvariantCulture), ""));
             await OnThisThread(host, peer.EmitAsync("inviteTeamMate", new
             {
                 sessionId = peer.SessionId,

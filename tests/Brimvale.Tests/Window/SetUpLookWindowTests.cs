@@ -68,11 +68,11 @@ public sealed class SetUpLookWindowTests
     [Theory]
     [InlineData(LanguageType.English)]
     [InlineData(LanguageType.Arabic)]
-    public void The_one_time_code_countdown_and_the_sign_up_bonus_toast(LanguageType language)
+    public void The_one_time_code_countdown_and_the_sign_up_bonus_claim(LanguageType language)
     {
         using var w = new LookWindow(language, GameMode.OFFLINE);
         RegistrationManager.Build(language).SetParent(w.Host.Root);
-        w.Host.Root.AddChild("CustomToastMessage").Stretch().AddComponent(new CustomToastMessage());
+        Brimvale.Store.ClaimAmountScript.Build(w.Host.Root, language);
         w.Run(0.3);
         RegistrationManager.instance!.ShowScreen(RegistrationScreens.Registration);
         w.Run(0.5);

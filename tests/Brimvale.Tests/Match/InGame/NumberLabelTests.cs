@@ -69,12 +69,6 @@ public sealed class NumberLabelTests
         Assert.Equal(bot, f.Match.GetPlayerObject("101")!.playerDetails.userName);
     }
 
-    [Theory]
-    [InlineData(LanguageType.English, "+5K Gold  +20 Diamonds")]
-    [InlineData(LanguageType.Arabic, "ذهب +5K  ماس +20")]
-    public void The_sign_up_bonus_toast_speaks_the_players_language(LanguageType language, string expected) =>
-        Assert.Equal(expected, SignUpBonus.ToastText(5000, 20, language));
-
     /// <summary>A set-up screen with a room list of two rooms, on a headless host.</summary>
     private static (HeadlessHost Host, Node Screen, RoomSelectionScript List) SetUp(Func<LanguageType, Node> build, LanguageType language, GameMode mode, int seats)
     {

@@ -1,0 +1,112 @@
+using System.Text;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Ui;
+using Brimvale.Match;
+using Brimvale.Platform;
+using Brimvale.Server.Data;
+using Brimvale.Store;
+using Brimvale.Tests.Core;
+using Brimvale.Tests.Online;
+
+namespace Brimvale.Tests.Store;
+
+/// <summary>
+/// Two players through the real back end: A buys a token set and chooses a bubble in the store; in a match against
+/// B, B's board draws A's seat with A's token pictures and frames A's messages with A's bubble, while B's own seat
+/// keeps the built-in look.
+/// </summary>
+[Trait("Category", "BackEnd")]
+public sealed class StoreItemsInMatchTests
+{
+    private const int CrownTokens = 3;
+    private const int SkyBubble = 2;
+
+    [Fact]
+    public async Task What_a_player_uses_in_the_store_shows_on_their_seat_in_the_opponents_match()
+    {
+        VoiceChatManager.Instance = new VoiceChatManager();
+        await using var back = await OnlineBackEnd.StartAsync(OnlineBackEnd.TwoPeople);
+        var host = back.Rest.Host;
+        host.Root.AddChild("Images").AddComponent(new ImageDownloader.WebImage());
+
+        // A, in the store: buys the crown tokens and uses them, and uses the sky bubble.
+        back.LogIn("store-buyer", roomId: "1", players: 2);
+        var buyer = long.Parse(back.App.USER_ID);
+        Give(back, buyer, 90); // beside the 10 of the sign-up bonus
+        back.App.playerPersonalDetails.diamond = "100";
+        var store = StorePanelHandler.Build(LanguageType.English);
+        store.SetParent(host.Root);
+        var panel = store.GetComponent<StorePanelHandler>()!;
+        Assert.True(back.StepUntil(() => panel.token.rows.Count == 6 && panel.bubble.rows.Count == 5 && panel.dice.rows.Count == 6, 10), "no store lists");
+        panel.OnClickOnPlus(true, 0);
+        host.Step(0.3);
+        var crown = panel.token.dataList.FindIndex(i => i.id == CrownTokens);
+        host.Driver.Click(panel.token.rows[crown]);
+        panel.Confirmed(panel.token.dataList[crown]);
+        Assert.True(back.StepUntil(() => back.ReadDiamonds() == 0 && panel.token.dataList.Single(i => i.id == CrownTokens).isBuy == 1, 10), "the tokens were not bought");
+        panel.OnClickOnPlus(true, 0);
+        host.Step(0.3);
+        var sky = panel.bubble.dataList.FindIndex(i => i.id == SkyBubble);
+        host.Driver.Click(panel.bubble.rows[sky]);
+        host.Step(0.2);
+        host.Driver.Click(panel.zoomImagePanel.FindDeep("Buy Button")!);
+        Assert.True(back.StepUntil(() => Saved(back).Contains("\"bubbleId\":2", StringComparison.Ordinal) && Saved(back).Contains("\"tokenId\":3", StringComparison.Ordinal), 10),
+            "the selection was not saved: " + Saved(back));
+        Node.Destroy(store);
+        Node.Destroy(back.App.Node);
+        host.Frame(0);
+
+        // B plays A.
+        back.LogIn("store-opponent", roomId: "1", players: 2);
+        back.OpenMatch();
+        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 10), "B never joined");
+        await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "store-buyer", "1");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
+        ChatBubble.AddTo(back.Match.Node);
+        back.Match.Node.Find("SearchingScreen")?.SetActive(false);
+        var seatOfA = back.Match.playersScript[back.Match.GetPlayerIndex(peer.UserId)]!;
+        Assert.True(back.StepUntil(() => seatOfA.tokens.All(t => t!.tokenSprite.Skin != null) && SeatSkins.BubbleOf(seatOfA) != null, 10),
+            "A's seat kept the built-in look");
+        Assert.Equal(3, seatOfA.playerDetails.setPlayerUsingItemsId.tokenId);
+        var colour = StoreArtColours[(int)seatOfA.playerDetails.boardColor & 3];
+        Assert.EndsWith("/brimvale/store/token/token_crown_" + colour + ".png", seatOfA.playerDetails.setPlayerUsingItemsId.TokenImageOf((int)seatOfA.playerDetails.boardColor));
+        Assert.All(back.Mine.tokens, t => Assert.Null(t!.tokenSprite.Skin));
+        Assert.Null(SeatSkins.BubbleOf(back.Mine));
+
+        await peer.EmitAsync("sendMessage", new
+        {
+            from = peer.UserId,
+            to = peer.UserId,
+            title = "m",
+            desc = Convert.ToBase64String(Encoding.UTF8.GetBytes("Nice board!")),
+            tableId = back.Server.Game.Tables.Single().Id,
+            userId = peer.UserId,
+            playerType = "Real",
+        });
+        var bubble = back.Match.Node.Find("Panels/PlayerUI" + seatOfA.Seat.Slot)!.GetComponent<ChatBubble>()!;
+        Assert.True(back.StepUntil(() => bubble.messagePopUp.ActiveSelf, 10), "A's message never showed");
+        Assert.Equal("Nice board!", bubble.messageText.Text);
+        // The bubble drawn behind it is the sky bubble's picture.
+        var skin = SeatSkins.BubbleOf(seatOfA)!;
+        Assert.Equal((240, 160), (skin.Width, skin.Height));
+    }
+
+    private static readonly string[] StoreArtColours = ["blue", "yellow", "green", "red"];
+
+    private static string Saved(OnlineBackEnd back)
+    {
+        var replies = new Replies();
+        back.Rest.Web.SendRequest(RequestType.GetPlayerDetails, Json.Serialize(new GetPlayerData { sessionId = back.Rest.Web.sessionId }), true, false, replies.OnReply);
+        back.Rest.PumpUntil(() => replies.Received.Count == 1);
+        return JsonRead.Text(((System.Text.Json.Nodes.JsonObject)Json.Parse(replies.Received[0].Response)!)["data"] as System.Text.Json.Nodes.JsonObject, "selectedDiceTokenBubbleTheme", "");
+    }
+
+    internal static void Give(OnlineBackEnd back, long accountId, long diamonds)
+    {
+        var ledger = new Ledger(new Database(back.Server.Options.DataDirectory), TimeProvider.System);
+        using var move = ledger.Begin();
+        Assert.True(move.TryMove(accountId, Currency.Diamond, diamonds, "test", "top-up"));
+        move.Commit();
+    }
+}

@@ -1,0 +1,143 @@
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Storage;
+using Brimvale.Engine.Ui;
+using Brimvale.Menu;
+using Brimvale.Platform;
+using Brimvale.Server;
+using Brimvale.Server.Data;
+using Brimvale.Store;
+using static Brimvale.Tests.Window.WindowFrames;
+
+namespace Brimvale.Tests.Window;
+
+/// <summary>
+/// The store drawn in a real window in both languages, from a returning guest's start against the local back end:
+/// every page, the detail panel offering to buy, to use and in use, the not-enough-diamonds message and the claim
+/// pop-up in flight.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class StoreWindowTests
+{
+    private const string AppToken = "store-window-app-token";
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public async Task The_store_draws_in_a_window(LanguageType language)
+    {
+        using var display = VirtualDisplay.Acquire();
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(display.Display);
+        using var folder = new TempFolder();
+        await using var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = Path.Combine(folder.Path, "server"),
+            RestPort = 0,
+            TournamentPort = 0,
+            SocketPort = 0,
+            AppToken = AppToken,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        var device = "store-window-" + language;
+        var userId = await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
+        GiveDiamonds(server, long.Parse(userId), 200);
+        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
+        var host = NewWindow();
+        try
+        {
+            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
+            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen), 30), "no hub");
+            RunUntil(host, () => false, 1);
+            MenuHandller.instance!.OnClickOnButton("Store");
+            Assert.True(RunUntil(host, () => StorePanelHandler.Instance is { IsAlive: true } s && s.dice.rows.Count > 0 && s.theme.rows.Count > 0
+                && s.dice.dataList.All(i => i.img != null), 15), "no store lists");
+            var store = StorePanelHandler.Instance!;
+            RunUntil(host, () => false, 0.6);
+            store.PlayDiceAnimation();
+            RunUntil(host, () => false, 0.1);
+            Screenshot(host, "store-dice" + suffix);
+            string[] pages = ["store-tokens", "store-bubbles", "store-backgrounds", "store-boards"];
+            foreach (var page in pages)
+            {
+                Press(store.nextButton.Node);
+                RunUntil(host, () => false, 0.5);
+                Screenshot(host, page + suffix);
+            }
+
+            // Boards: a locked one offers its price, a free one "Use This", the one in use "Using".
+            var boards = store.theme.rows;
+            Press(boards[2]);
+            RunUntil(host, () => false, 0.3);
+            Screenshot(host, "store-detail-buy" + suffix);
+            Press(boards[1]);
+            RunUntil(host, () => false, 0.3);
+            Screenshot(host, "store-detail-use" + suffix);
+            Press(store.zoomImagePanel.FindDeep("Buy Button")!);
+            Assert.True(RunUntil(host, () => store.IsAlive && !store.zoomImagePanel.FindDeep("Buy Button")!.GetComponent<Button>()!.Interactable
+                && store.theme.dataList.Count > 0 && store.theme.dataList[1].isSelected, 10), "the board was not put to use");
+            RunUntil(host, () => false, 0.5);
+            Press(store.theme.rows[1]);
+            RunUntil(host, () => false, 0.3);
+            Screenshot(host, "store-detail-using" + suffix);
+
+            // The golden board costs more than the 200 diamonds held.
+            Press(store.theme.rows[5]);
+            RunUntil(host, () => false, 0.3);
+            Press(store.zoomImagePanel.FindDeep("Buy Button")!);
+            RunUntil(host, () => false, 0.3);
+            Press(MessageYes());
+            Assert.True(RunUntil(host, () => ShownMessage() == GameText.gameTextData.messageText.notEnoughDiamond, 5), "no message");
+            RunUntil(host, () => false, 0.4);
+            Screenshot(host, "store-not-enough" + suffix);
+            MainMenuController.instance!.DestroyScreen(MainMenuScreens.Message);
+
+            ClaimAmountScript.instance!.ShowCoinVideoDiamondClaim(true, 1000, 10, 300, false, null, null, null);
+            RunUntil(host, () => false, 0.5);
+            Press(ClaimAmountScript.instance.ConfirmClaimBtn.Node);
+            RunUntil(host, () => false, 0.25);
+            Screenshot(host, "claim-in-flight" + suffix);
+        }
+        finally
+        {
+            host.Dispose();
+            TestDevices.Reset();
+            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
+            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
+            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
+            Prefs.Use(null);
+            AppFolders.OverrideRoot(null);
+            SetDisplay(oldDisplay);
+        }
+    }
+
+    internal static void GiveDiamonds(ServerHost server, long accountId, long diamonds)
+    {
+        var ledger = new Ledger(new Database(server.Options.DataDirectory), TimeProvider.System);
+        using var move = ledger.Begin();
+        Assert.True(move.TryMove(accountId, Currency.Diamond, diamonds, "test", "top-up"));
+        move.Commit();
+    }
+
+    private static Node MessageYes()
+    {
+        var menu = MainMenuController.instance!;
+        var layer = menu.screenLayers[(int)MainMenuController.GetScreenLayer(MainMenuScreens.Message)];
+        return layer.Children.Last(c => c.IsAlive).FindDeep("Yes")!;
+    }
+
+    private static string ShownMessage()
+    {
+        var menu = MainMenuController.instance!;
+        var layer = menu.screenLayers[(int)MainMenuController.GetScreenLayer(MainMenuScreens.Message)];
+        return layer.Children.LastOrDefault(c => c.IsAlive && c.GetComponent<ScreenScript>() is { } s && !s.IsHiding())?.GetComponent<MessageScript>()?.messageText.Text ?? "";
+    }
+
+    private static void Press(Node node)
+    {
+        var button = node.GetComponent<Button>();
+        Assert.NotNull(button);
+        button.Click();
+    }
+}
