@@ -6,6 +6,8 @@ namespace Brimvale.Server.Game;
 
 internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
 {
+    private static readonly TimeSpan PlayerGrainWait = TimeSpan.FromSeconds(1);
+
     private readonly Guid _epoch = Guid.NewGuid();
     private readonly Dictionary<string, RemoteConnection> _connections = new(StringComparer.Ordinal);
     private readonly Outbox _outbox = new();
@@ -47,12 +49,21 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
         return Task.CompletedTask;
     }
 
-    public Task<long> Handle(string connectionId, string eventName, string? payload)
+    public async Task<long> Handle(string connectionId, string eventName, string? payload)
     {
         if (!_connections.TryGetValue(connectionId, out var connection))
-            return Task.FromResult(-1L);
+            return -1;
         Run(() => _service.Handle(connection, eventName, Parse(payload)));
-        return Task.FromResult(connection.Sequence);
+        // A login is answered once the player grain knows the socket: online means reachable. A player
+        // grain lost with its silo is not waited for long; the game goes on while it comes back.
+        try
+        {
+            await _service.TakeLinkWork().WaitAsync(PlayerGrainWait);
+        }
+        catch (TimeoutException)
+        {
+        }
+        return connection.Sequence;
     }
 
     public Task<long> Resume(string connectionId)

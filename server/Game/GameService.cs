@@ -65,6 +65,22 @@ public sealed partial class GameService
     // The player grains, which know the player's connections on every silo; null in tests of the referee alone.
     private readonly Players.PlayerSockets? _players;
 
+    // A login's tie to its player grain, which the login's answer waits for.
+    private readonly List<Task> _linkWork = [];
+
+    /// <summary>The player grain calls the last event started, which its caller waits for before it answers.</summary>
+    internal Task TakeLinkWork()
+    {
+        lock (_gate)
+        {
+            if (_linkWork.Count == 0)
+                return Task.CompletedTask;
+            var work = Task.WhenAll(_linkWork);
+            _linkWork.Clear();
+            return work;
+        }
+    }
+
     /// <summary>Whether the player has a logged-in connection on either socket.</summary>
     public bool IsOnline(string userId)
     {
@@ -312,7 +328,11 @@ public sealed partial class GameService
         state.Login = login;
         if (_presence.Add(login.UserId))
             _social?.PresenceChanged(login, online: true);
-        state.Link?.LogIn(login.UserId);
+        if (state.Link is { } link)
+        {
+            link.LogIn(login.UserId);
+            _linkWork.Add(link.Settled);
+        }
         _logger.LogDebug("Socket {Id} logged in as {Player}", state.Connection.Id, login);
     }
 

@@ -29,6 +29,16 @@ internal sealed class SocketLink(IGrainFactory grains, string connectionId, ISoc
     private string? _userId;
     private Task _last = Task.CompletedTask;
 
+    /// <summary>The calls made so far, done.</summary>
+    public Task Settled
+    {
+        get
+        {
+            lock (_order)
+                return _last;
+        }
+    }
+
     /// <summary>The connection logged in as <paramref name="userId"/>; an earlier player's tie ends.</summary>
     public void LogIn(string userId)
     {

@@ -23,9 +23,9 @@ public sealed class PlayerSocketsTests
         await using var game = await SocketMatchTests.Client.ConnectAsync(back.Server.SocketUrl, TransportProtocol.WebSocket);
         Assert.False(await players.IsOnlineAsync(a.UserId));
 
-        await menu.LoginAsync(a);
-        await game.LoginAsync(a);
-        await Eventually(() => players.IsOnlineAsync(a.UserId), true);
+        await LoggedInAsync(menu, a);
+        await LoggedInAsync(game, a);
+        Assert.True(await players.IsOnlineAsync(a.UserId));
         await players.EmitAsync(a.UserId, "sessionMessage", new JsonObject { ["message"] = "to both" });
         Assert.Equal("to both", (await menu.NextAsync("sessionMessage")).GetProperty("message").GetString());
         Assert.Equal("to both", (await game.NextAsync("sessionMessage")).GetProperty("message").GetString());
@@ -66,10 +66,10 @@ public sealed class PlayerSocketsTests
         var b = await back.LoginAsync("player-b");
         await using var socket = await SocketMatchTests.Client.ConnectAsync(back.Server.SocketUrl, TransportProtocol.WebSocket);
 
-        await socket.LoginAsync(a);
-        await Eventually(() => players.IsOnlineAsync(a.UserId), true);
-        await socket.LoginAsync(b);
-        await Eventually(() => players.IsOnlineAsync(b.UserId), true);
+        await LoggedInAsync(socket, a);
+        Assert.True(await players.IsOnlineAsync(a.UserId));
+        await LoggedInAsync(socket, b);
+        Assert.True(await players.IsOnlineAsync(b.UserId));
         Assert.False(await players.IsOnlineAsync(a.UserId));
 
         await players.EmitAsync(a.UserId, "sessionMessage", new JsonObject { ["message"] = "for a" });
@@ -108,6 +108,14 @@ public sealed class PlayerSocketsTests
         public Task EmitMany(long sequence, SocketEvent[] events) => Task.CompletedTask;
 
         public Task Disconnect() => Task.CompletedTask;
+    }
+
+    // The answer to a later event shows the login was handled, and a handled login is online.
+    private static async Task LoggedInAsync(SocketMatchTests.Client socket, SocketMatchTests.Player player)
+    {
+        await socket.LoginAsync(player);
+        await socket.JoinAsync(player, "no-such-room");
+        Assert.Equal("Invalid room", (await socket.NextAsync("sessionMessage")).GetProperty("message").GetString());
     }
 
     // A login reaches the player grain after the socket's event is handled; this waits for it, bounded.
