@@ -186,6 +186,9 @@ public sealed class ServerHost : IAsyncDisposable
         var grains = app.Services.GetRequiredService<IGrainFactory>();
         var game = GameSocketHost.On(sockets, grains, app.Services.GetRequiredService<GameServiceSlot>(), options.Cluster?.WatchEvery, app.Logger);
         app.Services.GetRequiredService<SessionStore>().Ended += key => EndSessionAsync(grains, key, app.Logger).GetAwaiter().GetResult();
+        // Told by the silo the game is on, which reaches every player's sockets wherever they are.
+        var settingsWatcher = new SettingsWatcher(app.Services.GetRequiredService<SeedCatalogue>(), new ActiveGameNotifier(app.Services.GetRequiredService<GameServiceSlot>()));
+        app.Lifetime.ApplicationStopping.Register(settingsWatcher.Dispose);
         try
         {
             await app.StartAsync(cancel);

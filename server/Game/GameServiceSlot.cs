@@ -26,3 +26,16 @@ public sealed class GameServiceSlot(Func<GameService> open, TimeSpan tickInterva
         Interlocked.CompareExchange(ref _service, null, service);
     }
 }
+
+/// <summary>
+/// Live delivery through the game service of this silo, while the game grain is active here; a silo the game
+/// is not on leaves the telling to the one it is on.
+/// </summary>
+public sealed class ActiveGameNotifier(GameServiceSlot slot) : Messages.IPlayerNotifier
+{
+    public void ToPlayer(string playerId, string eventName, System.Text.Json.Nodes.JsonNode payload) =>
+        slot.Service?.EmitToPlayer(playerId, eventName, payload);
+
+    public void ToEveryone(string eventName, System.Text.Json.Nodes.JsonNode payload) =>
+        slot.Service?.EmitToEveryone(eventName, payload);
+}

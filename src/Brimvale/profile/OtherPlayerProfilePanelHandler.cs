@@ -537,7 +537,8 @@ public sealed partial class OtherPlayerProfilePanelHandler : Behaviour, IOtherPl
     {
         MainMenuController.instance?.DestroyScreen(MainMenuScreens.LeaderBoard);
         Node.Destroy(Node);
-        MainMenuController.instance?.ShowScreen(MainMenuScreens.GlobalChatScreen);
+        var friend = App?.allFriendsData.data.FirstOrDefault(f => f.playerId == selectedPlayerId) ?? new FriendData { playerId = selectedPlayerId };
+        Messaging.GlobalChatManager.instance?.ShowChatScreen(friend);
     }
 
     public void OnClickOnVideoCall()

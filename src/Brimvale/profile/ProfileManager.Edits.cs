@@ -184,7 +184,10 @@ public sealed partial class ProfileManager
     /// <summary>
     /// Saves the profile. An empty argument stands for the record's own value; the country picker passes its choice.
     /// </summary>
-    public void OnSaveData(string countryName, string code, string phoneCode, string bioId)
+    public void OnSaveData(string countryName, string code, string phoneCode, string bioId) => OnSaveData(countryName, code, phoneCode, bioId, null);
+
+    /// <summary>The save, telling the caller whether the back end took it once its reply is in.</summary>
+    public void OnSaveData(string countryName, string code, string phoneCode, string bioId, Action<bool>? saved)
     {
         var record = playerPersonalDetails;
         var name = countryName.Length > 0 ? countryName : App?.GetCountryName(record.country_code ?? "") ?? "";
@@ -201,7 +204,11 @@ public sealed partial class ProfileManager
             profileImg = record.profilePhotoId.ToString(System.Globalization.CultureInfo.InvariantCulture),
             profileFrame = record.profileFrameId.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
-        WebServices.instance?.SendRequest(RequestType.UpdateProfile, Json.Serialize(body), true, true, OnServerResponseFound);
+        WebServices.instance?.SendRequest(RequestType.UpdateProfile, Json.Serialize(body), true, true, (type, response, flag, error) =>
+        {
+            OnServerResponseFound(type, response, flag, error);
+            saved?.Invoke(error.Length == 0 && SocketPayloadText.IsSuccess(Json.Parse(response)));
+        });
         ShowEditField(false, "");
         ShowGenderSelection(false);
     }
