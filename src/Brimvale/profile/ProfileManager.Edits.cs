@@ -22,8 +22,8 @@ public sealed partial class ProfileManager
             case "userName":
                 small.SetActive(true);
                 big.SetActive(false);
-                var nameField = ProfileUi.Descendant(small, "InputField")!.GetComponent<InputField>()!;
-                var nameSubmit = ProfileUi.Descendant(small, "Submit")!.GetComponent<Button>()!;
+                var nameField = small.FindDeep("InputField")!.GetComponent<InputField>()!;
+                var nameSubmit = small.FindDeep("Submit")!.GetComponent<Button>()!;
                 if (_nameSubmit != null)
                 {
                     nameSubmit.OnClick -= _nameSubmit;
@@ -35,8 +35,8 @@ public sealed partial class ProfileManager
             case "bio":
                 big.SetActive(true);
                 small.SetActive(false);
-                var bioField = ProfileUi.Descendant(big, "InputField")!.GetComponent<InputField>()!;
-                var bioSubmit = ProfileUi.Descendant(big, "Submit")!.GetComponent<Button>()!;
+                var bioField = big.FindDeep("InputField")!.GetComponent<InputField>()!;
+                var bioSubmit = big.FindDeep("Submit")!.GetComponent<Button>()!;
                 if (_bioSubmit != null)
                 {
                     bioSubmit.OnClick -= _bioSubmit;
@@ -90,7 +90,7 @@ public sealed partial class ProfileManager
             return;
         }
 
-        GenderCnfBtn = ProfileUi.Descendant(GenderSelectionScreen, "Submit")?.GetComponent<Button>();
+        GenderCnfBtn = GenderSelectionScreen.FindDeep("Submit")?.GetComponent<Button>();
         if (GenderCnfBtn != null)
         {
             GenderCnfBtn.Interactable = false;

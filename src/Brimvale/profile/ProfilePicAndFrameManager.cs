@@ -174,13 +174,14 @@ public sealed partial class ProfilePicAndFrameManager : Behaviour, IButtonHandle
             var node = catalogue.template();
             node.SetParent(catalogue.container);
             node.GetComponent<Button>()!.OnClick += () => SetProfilePic(entry, isPhoto);
+            Chosen(node.Find(isPhoto ? "TickMark" : "Frame/TickMark")?.GetComponent<Button>(), false);
             if (isPhoto && entry.id == Record.profilePhotoId && node.Find("TickMark")?.GetComponent<Button>() is { } tick)
             {
-                tick.Interactable = false;
+                Chosen(tick, true);
             }
             else if (!isPhoto && entry.id == Record.profileFrameId && node.Find("Frame/TickMark")?.GetComponent<Button>() is { } frameTick)
             {
-                frameTick.Interactable = false;
+                Chosen(frameTick, true);
                 frameBuyButton.Node.SetActive(false);
                 Utility.UpdateRTLText(txtFrameInfo, ProfileUi.T(GameText.gameTextData.profileText.DefaultFrame, "Classic profile frame"));
             }
@@ -216,20 +217,12 @@ public sealed partial class ProfilePicAndFrameManager : Behaviour, IButtonHandle
                     UiStyle.ShowAvatar(selectedProfilePic, entry.spr, Record.decodedUserName);
                     GlobalGameManager.userProfileSprite = entry.spr;
                     Record.SetProfile(entry.spr);
-                    if (tick != null)
-                    {
-                        tick.Interactable = false;
-                    }
-
+                    Chosen(tick, true);
                     OnSaveData();
                 }
                 else
                 {
-                    if (tick != null)
-                    {
-                        tick.Interactable = true;
-                    }
-
+                    Chosen(tick, false);
                     if (!clicked)
                     {
                         MatchServices.PlaySound(Sounds.Click);
@@ -256,11 +249,7 @@ public sealed partial class ProfilePicAndFrameManager : Behaviour, IButtonHandle
             var tick = profileFrames.rows[i].Find("Frame/TickMark")?.GetComponent<Button>();
             if (profileFrames.photoList[i].id != entry.id)
             {
-                if (tick != null)
-                {
-                    tick.Interactable = true;
-                }
-
+                Chosen(tick, false);
                 if (!clicked)
                 {
                     MatchServices.PlaySound(Sounds.Click);
@@ -274,10 +263,7 @@ public sealed partial class ProfilePicAndFrameManager : Behaviour, IButtonHandle
             selectedProfileFrame.Texture = entry.spr;
             selectedProfileFrame.Color = entry.spr == null ? Engine.Core.Color.Clear : Engine.Core.Color.White;
             _previewSprite = entry.spr;
-            if (tick != null)
-            {
-                tick.Interactable = false;
-            }
+            Chosen(tick, true);
 
             var icon = frameBuyButton.Node.Find("Image")!;
             icon.SetActive(false);
@@ -314,6 +300,20 @@ public sealed partial class ProfilePicAndFrameManager : Behaviour, IButtonHandle
             _frameId = entry.id;
             _framePrice = entry.amount;
             _frameType = entry.type;
+        }
+    }
+
+    /// <summary>The chosen row's tick is not interactable, and only it shows.</summary>
+    private static void Chosen(Button? tick, bool chosen)
+    {
+        if (tick != null)
+        {
+            tick.Interactable = !chosen;
+            tick.Node.Find("Icon")?.SetActive(chosen);
+            if (tick.Node.GetComponent<Image>() is { } image)
+            {
+                image.Color = chosen ? UiStyle.Current.Accent : Engine.Core.Color.Clear;
+            }
         }
     }
 

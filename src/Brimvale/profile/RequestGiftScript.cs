@@ -28,11 +28,14 @@ public sealed class RequestGiftScript : Behaviour, IRequestGiftScript, IButtonHa
     protected override void Start()
     {
         selectedPlayerId = GlobalGameManager.instance?.otherPlayerId ?? "";
+        InAppIntegration.SharedInstance.OnProductsLoaded += ShowRequestGiftsList;
+        InAppIntegration.SharedInstance.LoadProducts();
         WebServices.instance?.SendRequest(RequestType.GetGifts, "{}", true, true, OnServerResponseFound);
     }
 
     protected override void OnDestroy()
     {
+        InAppIntegration.SharedInstance.OnProductsLoaded -= ShowRequestGiftsList;
         if (ReferenceEquals(MenuSocketLinks.RequestGiftScript, this))
         {
             MenuSocketLinks.RequestGiftScript = null;

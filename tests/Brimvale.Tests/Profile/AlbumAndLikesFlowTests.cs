@@ -59,9 +59,9 @@ public sealed class AlbumAndLikesFlowTests
         Assert.Equal("0/10", album.counter.Text);
 
         walk.Game.Click(album.uploadButton.Node);
-        walk.Game.PumpUntil(() => walk.Game.Find("GalleryPicker") is { } picker && ProfileUi.Descendant(picker, "Picture0") != null);
+        walk.Game.PumpUntil(() => walk.Game.Find("GalleryPicker") is { } picker && picker.FindDeep("Picture0") != null);
         walk.Game.Host.Step(0.3);
-        walk.Game.Click(ProfileUi.Descendant(walk.Game.Find("GalleryPicker")!, "Picture0"));
+        walk.Game.Click(walk.Game.Find("GalleryPicker")!.FindDeep("Picture0"));
         walk.Game.PumpUntil(() => album.photoObjects.Count == 1 && album.counter.Text == "1/10");
         Assert.False(album.photoObjects[0].Find("VerifyUI")!.ActiveSelf);
         walk.Game.Click(album.Node.Find("Window/close"));
@@ -85,7 +85,7 @@ public sealed class AlbumAndLikesFlowTests
         walk.Game.PumpUntil(() => store.Photo(photo, 0)!.Likes == 1 && album.likeButton.Interactable);
         walk.Game.Click(album.Node.Find("AlbumScreen/Window/comments"));
         album.commentField.Text = "صورة جميلة";
-        walk.Game.Click(ProfileUi.Descendant(album.commentsPanel, "send"));
+        walk.Game.Click(album.commentsPanel.FindDeep("send"));
         walk.Game.PumpUntil(() => album.commentRows.Children.Count == 1);
         Assert.Contains("صورة جميلة", album.commentRows.Children[0].Find("Comment/Text")!.GetComponent<Label>()!.Text);
         // The viewer's read marks never reach the owner's album: his marks stay unread.
