@@ -60,9 +60,8 @@ public sealed class ClusterFailoverTests
             Assert.Equal("Reconnect Success", (await again.NextAsync("userReconnectMsg")).GetProperty("message").GetString());
             var rejoined = await again.NextAsync("playerObject");
             Assert.Equal(TurnOf(board), TurnOf(rejoined));
-            await RollAsync(TurnOf(rejoined) == a.UserId ? (again, a) : (onSecond, b), tableId, again, onSecond);
-
-            // A gives up: B is paid, once, and both silos say so once the first is back.
+            Assert.Equal(HeldDice(board), HeldDice(rejoined));
+            // The match goes on there: A gives up, B is paid, once, and both silos say so once the first is back.
             await again.Socket.EmitAsync("leftFromTable", [new { tableId, userId = a.UserId }]);
             await onSecond.NextAsync("gameOverTime");
             await first.StartAsync();
@@ -93,6 +92,11 @@ public sealed class ClusterFailoverTests
         foreach (var client in everyone)
             Assert.Equal(roller.Player.UserId, (await client.NextAsync("diceResult")).GetProperty("userId").GetString());
     }
+
+    private static int[] HeldDice(JsonElement list) =>
+        list.EnumerateArray().FirstOrDefault(p => p.GetProperty("isturn").GetBoolean()) is { ValueKind: JsonValueKind.Object } seat
+            ? [.. seat.GetProperty("holdPosition").EnumerateArray().Select(d => d.GetInt32())]
+            : [];
 
     private static bool IsStart(JsonElement list) => list[0].GetProperty("isStart").GetBoolean();
 

@@ -51,7 +51,7 @@ public sealed class MagicNightWindowTests
     [Fact]
     public async Task An_online_match_draws_a_bots_gift_a_spectators_gift_and_the_experience_pop_up()
     {
-        await using var window = await WindowGame.StartAsync();
+        await using var window = WindowGame.Start();
         var app = window.App;
         app.matchDetails.roomId = "1";
         app.matchDetails.numberOfPlayers = 2;
