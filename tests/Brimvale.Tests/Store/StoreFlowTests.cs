@@ -20,8 +20,9 @@ public sealed class StoreFlowTests
         var before = game.Requests.Paths("shop/get").Length;
 
         game.Game.Click(MenuHandller.instance!.Node.FindDeep("Store"));
+        game.Game.PumpUntil(() => StorePanelHandler.Instance is { IsAlive: true });
 
-        // Sent together, they reach the transport in any order.
+        // Sent together as the screen is made, they reach the transport in any order.
         Assert.Equal(["shop/getBubbles", "shop/getDices", "shop/getTheme", "shop/getTokens"], game.Requests.Paths("shop/get").Skip(before).Order());
         var store = StorePanelHandler.Instance!;
         int Lists() => new[] { store.dice, store.token, store.bubble, store.theme }.Count(l => l.rows.Count > 0);
