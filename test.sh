@@ -11,14 +11,38 @@ if [[ -f tests/conformance/package-lock.json && ! -d tests/conformance/node_modu
 fi
 
 log=$(mktemp)
-trap 'rm -f "$log"' EXIT
-# Build in parallel, then run the test projects one after another: the socket and back-end tests measure
-# real round trips, which a second project's load beside them could push past their deadlines.
+shards=$(mktemp -d)
+trap 'rm -rf "$log" "$shards"' EXIT
 dotnet build Brimvale.slnx -c Release --nologo -v quiet -clp:ErrorsOnly 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
-if [[ $status -eq 0 ]]; then
+if [[ $status -eq 0 && $# -gt 0 ]]; then
   dotnet test Brimvale.slnx -c Release --nologo --no-build -m:1 "$@" 2>&1 | tee -a "$log"
   status=${PIPESTATUS[0]}
+elif [[ $status -eq 0 ]]; then
+  # The back end's tests measure real round trips, so they run alone first. The client's tests hold one
+  # engine host per process, so they run in shards side by side, each its own process; the last shard
+  # takes every namespace the others do not name.
+  client=tests/Brimvale.Tests
+  groups=("Online Flows Net" "Account Faults BadInput" "Menu Messaging" "Window")
+  rest=""
+  run() { dotnet test "$1" -c Release --nologo --no-build ${2:+--filter "$2"} >"$shards/$3.log" 2>&1; echo $? >"$shards/$3.rc"; }
+  run tests/Brimvale.Server.Tests "" 0-server
+  i=1
+  for group in "${groups[@]}"; do
+    filter=""
+    for ns in $group; do
+      filter+="${filter:+|}FullyQualifiedName~Brimvale.Tests.$ns."
+      rest+="${rest:+&}FullyQualifiedName!~Brimvale.Tests.$ns."
+    done
+    run "$client" "$filter" "$i-client" &
+    i=$((i + 1))
+  done
+  run "$client" "$rest" "$i-client" &
+  wait
+  for f in "$shards"/*.log; do
+    cat "$f" | tee -a "$log"
+    [[ $(cat "${f%.log}.rc") -eq 0 ]] || status=1
+  done
 fi
 
 # One closing line over all test projects.

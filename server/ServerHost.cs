@@ -145,6 +145,8 @@ public sealed class ServerHost : IAsyncDisposable
         game.Service.AddMenuEvents(new MessageEvents(
             new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(game.Service),
             app.Services.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
+        var settingsWatcher = new SettingsWatcher(app.Services.GetRequiredService<SeedCatalogue>(), new GamePlayerNotifier(game.Service));
+        app.Lifetime.ApplicationStopping.Register(settingsWatcher.Dispose);
         game.Service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(app.Services, new Profiles.GamePlayerChannel(game.Service)));
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();

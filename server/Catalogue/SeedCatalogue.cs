@@ -12,13 +12,35 @@ namespace Brimvale.Server.Catalogue;
 public sealed class SeedCatalogue
 {
     private const string RestBaseUrlToken = "{restBaseUrl}";
-    private readonly JsonObject _seed;
+    private readonly string _seedFile;
+    private volatile JsonObject _seed;
 
     public SeedCatalogue(string seedFile)
     {
-        _seed = JsonNode.Parse(File.ReadAllText(seedFile)) as JsonObject
-            ?? throw new InvalidDataException($"The seed file {seedFile} is not a JSON object.");
+        _seedFile = seedFile;
+        _seed = Read(seedFile);
     }
+
+    /// <summary>The file the catalogue was read from.</summary>
+    public string SeedFile => _seedFile;
+
+    /// <summary>Reads the file again; false, and the catalogue as it was, when the file is not a whole catalogue now.</summary>
+    public bool Reload()
+    {
+        try
+        {
+            _seed = Read(_seedFile);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static JsonObject Read(string seedFile) =>
+        JsonNode.Parse(File.ReadAllText(seedFile)) as JsonObject
+            ?? throw new InvalidDataException($"The seed file {seedFile} is not a JSON object.");
 
     public static string DefaultSeedFile => Path.Combine(AppContext.BaseDirectory, "seed", "catalogue.json");
 

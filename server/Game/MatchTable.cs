@@ -155,6 +155,8 @@ public sealed partial class MatchTable
             return;
         if (seat.Status == SeatStatus.Active)
             MarkLeft(seat);
+        else
+            StopTurns(seat);
         if (Phase == TablePhase.Running && seat.Slot == CurrentSlot)
         {
             NextTurn(now);
@@ -463,10 +465,16 @@ public sealed partial class MatchTable
         var seat = _seats[CurrentSlot]!;
         seat.Lives = Math.Max(0, seat.Lives - 1);
         _logger.LogDebug("Table {Table}: seat {Slot} missed its turn, {Lives} li(ves) left", Id, seat.Slot, seat.Lives);
-        if (seat.Lives == 0)
+        if (seat.Lives == 0 && seat.Status == SeatStatus.Win)
+            StopTurns(seat);
+        else if (seat.Lives == 0)
             MarkLeft(seat);
         NextTurn(now);
     }
+
+    // A finished team seat playing for its partner that lets its lives run out takes no more turns, but it
+    // got home: its place stands, and its tokens stay where they finished.
+    private void StopTurns(TableSeat seat) => RulesBoard.GetSeat(seat.Slot)!.IsLeft = true;
 
     private void MarkLeft(TableSeat seat)
     {

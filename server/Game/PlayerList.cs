@@ -10,6 +10,10 @@ public static class PlayerList
     {
         var list = new JsonArray();
         var running = table.Phase == TablePhase.Running;
+        // The dice of the turn: a finished team seat rolls them into its partner's pile, and both entries
+        // carry them, or the devices would take the turn for a new one and drop the dice still to play.
+        var turnSeat = running ? table.RulesBoard.GetSeat(table.CurrentSlot) : null;
+        var pileOwner = turnSeat is null ? null : TurnRules.PileOwner(table.RulesBoard, turnSeat);
         foreach (var seat in table.Seats)
         {
             if (seat is null)
@@ -17,9 +21,9 @@ public static class PlayerList
             var ruleSeat = table.RulesBoard.GetSeat(seat.Slot);
             var isTurn = running && seat.Slot == table.CurrentSlot;
             var hold = new JsonArray();
-            if (isTurn && ruleSeat is not null)
+            if (pileOwner is not null && (isTurn || seat.Slot == pileOwner.Slot))
             {
-                foreach (var die in ruleSeat.DiceNumberSet)
+                foreach (var die in pileOwner.DiceNumberSet)
                     hold.Add(DiceGenerator.ToFace(die));
             }
             var tokens = new JsonArray();

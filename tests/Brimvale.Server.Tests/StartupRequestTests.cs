@@ -50,6 +50,7 @@ public sealed class StartupRequestTests : IAsyncLifetime
 
         var words = (await _server.PostAsync(RequestKind.BadWords, "{}", TestServer.AppToken)).Body!["data"]!.AsArray();
         Assert.Contains("غبي", words.Select(w => Decode(w!["word"])));
+        Assert.Contains("s.o.b", words.Select(w => Decode(w!["word"])));
 
         var points = (await _server.PostAsync(RequestKind.GetExpPointAllocations, "{}", TestServer.AppToken)).Body!["data"]!.AsArray();
         Assert.Equal(

@@ -564,19 +564,6 @@ public sealed partial class InGameManager : IInGameManager
         botWinnerStatus = isBotWinner ? "Bot Win" : "User Win";
     }
 
-    /// <summary>A table gift: from one seat (or a spectator) to another.</summary>
-    public void ShowSendGift(string senderId, string receiverId, int giftIndex)
-    {
-        var receiver = GetPlayerObjectByPlayerId(receiverId);
-        var sender = GetPlayerObjectByPlayerId(senderId);
-        if (receiver is null || sender is null)
-        {
-            Log.Warn("Null reference exception found player opbject is null while sending gift" + receiverId);
-            return;
-        }
-        shownGifts.Add((sender.Seat.Slot, receiver.Seat.Slot, giftIndex));
-    }
-
     public PlayerScript? GetPlayerObjectByPlayerId(string? playerId)
     {
         foreach (var p in playersScript)
@@ -608,6 +595,7 @@ public sealed partial class InGameManager : IInGameManager
             return;
         SocketLinks.FetchUserData?.Invoke();
         shownExpPoints.Add(points);
+        ShowExpPopup(points);
     }
 
     /// <summary>"gameOverTime": the winner screen opens shortly after, once.</summary>

@@ -21,6 +21,7 @@ public static class InGameScreenTemplates
         [InGameScreens.Settings] = Menu.SettingsManager.BuildForMatch,
         [InGameScreens.UserReportScreen] = Account.UserReportScript.BuildForMatch,
         [InGameScreens.BasicInfoScreen] = Profile.OtherPlayerProfilePanelHandler.BuildForMatch,
+        [InGameScreens.GiftScreen] = Profile.GiftManager.Build,
     };
 
     /// <summary>

@@ -67,6 +67,10 @@ public sealed class PlayerScript : Behaviour
 
     private InGameManager Manager => InGameManager.instance!;
 
+    /// <summary>Where a table gift to or from this seat starts and lands: the centre of its panel's picture, in canvas units.</summary>
+    public System.Numerics.Vector2 GetGiftPos() =>
+        Panel?.Node.Find("Profile")?.Find("PhotoBG") is { } photo ? photo.WorldRect.Center : Node.WorldRect.Center;
+
     /// <summary>Binds the seat to its player, its model seat, path, colour and panel, and its tokens and dice.</summary>
     public void Init(PlayerDetails details, Seat seat, WayPoint[] wayPointToAssign, int tokenColorIndex, Node? belongingPlayerUI)
     {

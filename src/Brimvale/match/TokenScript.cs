@@ -141,7 +141,9 @@ public sealed class TokenScript : Behaviour, IPointerClickHandler
         if (!isMoveThroughScript && !TutorialScript.IsTokenAllowed(tokenId))
             return;
         var seat = parentPlayerScript;
-        if (!isMoveThroughScript && seat.IsMe(parentUserId) && !seat.IsTimeAvailableToPlay())
+        // The clock is the rolling seat's: a finished team seat plays its partner's tokens on its own turn.
+        var roller = Manager.currentPlayer ?? seat;
+        if (!isMoveThroughScript && seat.IsMe(parentUserId) && !roller.IsTimeAvailableToPlay())
         {
             Log.Info("Time end to move token");
             return;

@@ -40,6 +40,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.NewSupportScreen] = () => SupportScript.Build(language);
         templates[(int)MainMenuScreens.UserReportScreen] = () => UserReportScript.Build(language);
         templates[(int)MainMenuScreens.MessageReportScreen] = () => ReportMessageScript.Build(language);
+        templates[(int)MainMenuScreens.SystemMessageScreen] = () => Messaging.SystemMessageHandler.Build(language);
         templates[(int)MainMenuScreens.AddNoteScreen] = () => Social.AddNoteScript.Build(language);
         templates[(int)MainMenuScreens.SendGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendGold, language);
         templates[(int)MainMenuScreens.SendOtherGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendOtherGold, language);

@@ -25,7 +25,7 @@ public sealed class AudioClipUiManager : Behaviour, IAudioClipUi
 
     public ClipState State { get; private set; }
 
-    public static AudioClipUiManager Create(Node parent, Color ink)
+    public static AudioClipUiManager Create(Node parent, Color ink, bool rightToLeft)
     {
         var node = parent.AddChild("AudioMessage").Stretch();
         var widget = node.AddComponent(new AudioClipUiManager());
@@ -34,11 +34,15 @@ public sealed class AudioClipUiManager : Behaviour, IAudioClipUi
         widget.Loader = node.AddChild("Loader").Place(0f, 0.5f, 80, 80);
         widget.Loader.AddComponent(new Image { Color = Color.Clear, CornerRadius = 40, OutlineColor = ink, OutlineThickness = 6, RaycastTarget = false });
         var slider = Widgets.Slider(node, "Progress", ink.WithAlpha(0.25f), ink, ink, 28);
-        slider.Node.Stretch(100, 20, 0, 40);
+        slider.Node.Stretch(rightToLeft ? 0 : 100, 20, rightToLeft ? 100 : 0, 40);
         slider.Interactable = false;
         widget.ProgressSlider = slider;
         widget.CurrentTimeText = TimeLabel(node, "CurrentTime", ink, 0f);
         widget.TotalTimeText = TimeLabel(node, "TotalTime", ink, 1f);
+        foreach (var part in new[] { widget.PlayBt, widget.PauseBt, widget.Loader, widget.CurrentTimeText.Node, widget.TotalTimeText.Node })
+        {
+            UiStyle.Mirror(part, rightToLeft);
+        }
         widget.Init("", true);
         return widget;
     }

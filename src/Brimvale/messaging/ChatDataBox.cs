@@ -13,7 +13,7 @@ namespace Brimvale.Messaging;
 /// name and the text, emoji or voice message; a long press on another player's text or voice bubble offers
 /// the report of it.
 /// </summary>
-public sealed class ChatDataBox : Behaviour
+public sealed partial class ChatDataBox : Behaviour
 {
     public const int SmallMessageLength = 10;
     public const float VoiceOverSeconds = 1.5f;
@@ -82,7 +82,7 @@ public sealed class ChatDataBox : Behaviour
         else if (kind == MessageType.AUDIO)
         {
             box.SmallMsgObj.SizeDelta = new Vector2(560, 160);
-            box.audioMessage = AudioClipUiManager.Create(box.SmallMsgObj.Find("Message")!, ink);
+            box.audioMessage = AudioClipUiManager.Create(box.SmallMsgObj.Find("Message")!, ink, language == LanguageType.Arabic);
         }
 
         return box;
@@ -116,6 +116,7 @@ public sealed class ChatDataBox : Behaviour
     private static Node VoicePlayButton(Node layout, ChatDataBox box, Color ink)
     {
         var play = layout.AddChild("VoicePlay").Place(1f, 0f, 64, 64, -12, 6);
+        UiStyle.Mirror(play, box.language == LanguageType.Arabic);
         play.AddComponent(new Image { Color = ink.WithAlpha(0.15f), CornerRadius = 32 });
         var button = play.AddComponent<Button>();
         button.PlaysClickSound = false;

@@ -124,18 +124,20 @@ public sealed partial class GlobalChatManager
 
     private void BuildEmojiPanel(ThemePalette palette, bool rtl)
     {
-        emojiPanel = UiStyle.Panel(chatPanel, "EmojiPanel", palette).Node;
-        emojiPanel.AnchorMin = new Vector2(0, 1);
-        emojiPanel.AnchorMax = new Vector2(1, 1);
-        emojiPanel.Pivot = new Vector2(0.5f, 1);
-        emojiPanel.SizeDelta = new Vector2(-UiStyle.Space(4), 980);
-        emojiPanel.AnchoredPosition = new Vector2(0, -(BarHeight + UiStyle.Space(1)));
-        UiStyle.Shadow(emojiPanel);
+        // The panel and its shadow show and hide together.
+        emojiPanel = chatPanel.AddChild("EmojiPanel").Stretch();
+        var window = UiStyle.Panel(emojiPanel, "Window", palette).Node;
+        window.AnchorMin = new Vector2(0, 1);
+        window.AnchorMax = new Vector2(1, 1);
+        window.Pivot = new Vector2(0.5f, 1);
+        window.SizeDelta = new Vector2(-UiStyle.Space(4), 980);
+        window.AnchoredPosition = new Vector2(0, -(BarHeight + UiStyle.Space(1)));
+        UiStyle.Shadow(window);
         emojiPageButtons = new Button[EmojiPages.Length];
         for (var page = 0; page < EmojiPages.Length; page++)
         {
             var index = page;
-            var tab = emojiPanel.AddChild("Page" + page.ToString(CultureInfo.InvariantCulture));
+            var tab = window.AddChild("Page" + page.ToString(CultureInfo.InvariantCulture));
             tab.Place(0f, 0f, 150, 100, UiStyle.Space(4) + page * 170, UiStyle.Space(3));
             UiStyle.Mirror(tab, rtl);
             tab.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.15f), CornerRadius = UiStyle.ButtonRadius });
@@ -159,7 +161,7 @@ public sealed partial class GlobalChatManager
             emojiPageButtons[page] = button;
         }
 
-        emojiGrid = emojiPanel.AddChild("Emojis");
+        emojiGrid = window.AddChild("Emojis");
         emojiGrid.AnchorMin = new Vector2(0, 0);
         emojiGrid.AnchorMax = new Vector2(1, 0);
         emojiGrid.Pivot = new Vector2(0.5f, 0);
@@ -174,7 +176,7 @@ public sealed partial class GlobalChatManager
             RightToLeft = rtl,
             ChildAlignment = ChildAlignment.UpperCenter,
         });
-        var phrases = Widgets.VerticalList(emojiPanel, "Phrases", UiStyle.Space(2));
+        var phrases = Widgets.VerticalList(window, "Phrases", UiStyle.Space(2));
         phrases.Node.Stretch(UiStyle.Space(4), 590, UiStyle.Space(4), UiStyle.Space(3));
         phraseList = phrases.Content;
         emojiPanel.SetActive(false);
@@ -241,13 +243,13 @@ public sealed partial class GlobalChatManager
     {
         var palette = UiStyle.Current;
         var node = tabContainer.AddChild(friend.playerId);
-        node.SizeDelta = new Vector2(300, 100);
+        node.SizeDelta = new Vector2(220, 100);
         node.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.ButtonRadius });
         var tab = node.AddComponent(new ChatFriendTab());
         tab.button = node.AddComponent<Button>();
         tab.button.PlaysClickSound = false;
         tab.nameText = UiStyle.Label(node, "Name", "", UiStyle.SmallSize, palette.Text);
-        tab.nameText.Node.Stretch(UiStyle.Space(2), 0, 70, 0);
+        tab.nameText.Node.Stretch(UiStyle.Space(2), 0, 64, 0);
         tab.nameText.Overflow = TextOverflow.BestFit;
         tab.nameText.RaycastTarget = false;
         tab.notifyDot = node.AddChild("Unread").Place(0f, 0f, 30, 30, 6, 6);
@@ -255,6 +257,13 @@ public sealed partial class GlobalChatManager
         var close = UiStyle.IconButton(node, "Close", GameIcon.Close, palette, 30);
         close.Node.Place(1f, 0.5f, 60, 60, -6, 0);
         close.OnClick += () => tab.Close();
+        var rtl = App?.languageType == LanguageType.Arabic;
+        UiStyle.Mirror(close.Node, rtl);
+        UiStyle.Mirror(tab.notifyDot, rtl);
+        if (rtl)
+        {
+            tab.nameText.Node.Stretch(64, 0, UiStyle.Space(2), 0);
+        }
         tab.button.OnClick += () => OnTabPressed(tab);
         tab.Init(friend);
         tab.UpdateNotify();

@@ -577,7 +577,7 @@ public sealed partial class GlobalChatManager : Behaviour, IGlobalChatManager
 
                 break;
             case "GoldReceived":
-                PlayerToast(JsonRead.Text(data, "user_name", ""), Format(texts.sendGoldText.CoinsRecievedNotification, GoldText(data)),
+                PlayerToast(JsonRead.Text(data, "user_name", ""), GoldReceivedText(texts.sendGoldText.CoinsRecievedNotification, data),
                     JsonRead.Text(data, "profile_img", ""), JsonRead.Text(data, "profileFrameId", ""));
                 break;
             case "SettingChange":
@@ -603,11 +603,18 @@ public sealed partial class GlobalChatManager : Behaviour, IGlobalChatManager
             : text;
     }
 
-    private static string Format(string format, string value)
+    // The served text has the amount as its one placeholder; the built-in one names the sender first.
+    private static string GoldReceivedText(string format, JsonObject? data) =>
+        format.Contains("{1}", StringComparison.Ordinal)
+            ? Format(format, Utility.FromBase64String(JsonRead.Text(data, "user_name", "")), GoldText(data))
+            : Format(format, GoldText(data));
+
+    /// <summary>A text with its placeholders filled; a text whose placeholders do not fit is shown as it is.</summary>
+    internal static string Format(string format, params object[] values)
     {
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, format, value);
+            return string.Format(CultureInfo.InvariantCulture, format, values);
         }
         catch (FormatException)
         {

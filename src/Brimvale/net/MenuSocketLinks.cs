@@ -33,6 +33,11 @@ public interface ISocialPanelHandler : ILiveComponent
 
     /// <summary>Sends "getSystemMsgs".</summary>
     void GetSystemMessages();
+
+    /// <summary>Chooses the toast the next system-message list shows (the row action that asked for it).</summary>
+    void SetMessageAction(int action)
+    {
+    }
 }
 
 /// <summary>The message hub: friend, public and system messages, calls.</summary>

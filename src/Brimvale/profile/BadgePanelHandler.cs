@@ -195,13 +195,13 @@ public sealed class BadgePanelHandler : Behaviour, IButtonHandler
     public void OpenBadgePanel(StoreBadgeInfo entry, int index, int count)
     {
         OnBadgeClickPanel.SetActive(true);
-        ProfileUi.SetText(OnBadgeClickPanel, "Name", entry.title);
+        DetailText("Name", entry.title);
         currentStoreInfoId = entry.id;
         SetImage("Bronze", entry.bronzePic);
         SetImage("Silver", entry.silverPic);
         SetImage("Gold", entry.goldPic);
-        ProfileUi.SetText(OnBadgeClickPanel, "Objective", entry.bronzeAmount);
-        var tiers = new[] { "Bronze", "Silver", "Gold" }.Select(n => OnBadgeClickPanel.Find(n)!).ToArray();
+        DetailText("Objective", entry.bronzeAmount);
+        var tiers = new[] { "Bronze", "Silver", "Gold" }.Select(n => OnBadgeClickPanel.FindDeep(n)!).ToArray();
         if (isAchievementPanelOpen)
         {
             Rebind(tiers[0].GetComponent<Button>()!, ref _bronze, () => ShowSelectedBadge(entry, 1));
@@ -240,16 +240,24 @@ public sealed class BadgePanelHandler : Behaviour, IButtonHandler
 
     private void SetImage(string part, Texture? picture)
     {
-        if (OnBadgeClickPanel.Find(part)?.GetComponent<Image>() is { } image)
+        if (OnBadgeClickPanel.FindDeep(part)?.GetComponent<Image>() is { } image)
         {
             image.Texture = picture;
             image.Color = picture == null ? UiStyle.Current.Accent.WithAlpha(0.3f) : Color.White;
         }
     }
 
+    private void DetailText(string part, string text)
+    {
+        if (OnBadgeClickPanel.FindDeep(part)?.GetComponent<Label>() is { } label)
+        {
+            Utility.UpdateRTLText(label, text);
+        }
+    }
+
     public void ShowSelectedBadge(StoreBadgeInfo entry, int tier)
     {
-        ProfileUi.SetText(OnBadgeClickPanel, "Name", entry.title);
+        DetailText("Name", entry.title);
         var (picture, objective) = tier switch
         {
             1 => (entry.bronzePic, entry.bronzeAmount),
@@ -260,7 +268,7 @@ public sealed class BadgePanelHandler : Behaviour, IButtonHandler
         if (objective != null)
         {
             SetImage("Icon", picture);
-            ProfileUi.SetText(OnBadgeClickPanel, "Objective", objective);
+            DetailText("Objective", objective);
         }
     }
 

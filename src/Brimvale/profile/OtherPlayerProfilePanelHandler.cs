@@ -66,6 +66,9 @@ public sealed partial class OtherPlayerProfilePanelHandler : Behaviour, IOtherPl
             likeBtn.Node.SetActive(app.otherPlayerId != MyPlayerId);
         }
 
+        // Video gifts show their store price once the store's list is in.
+        InAppIntegration.SharedInstance.OnProductsLoaded += ShowSendGifts;
+        InAppIntegration.SharedInstance.LoadProducts();
         UpdateOtherPlayer();
         if (App is { } loaded)
         {
@@ -77,6 +80,7 @@ public sealed partial class OtherPlayerProfilePanelHandler : Behaviour, IOtherPl
 
     protected override void OnDestroy()
     {
+        InAppIntegration.SharedInstance.OnProductsLoaded -= ShowSendGifts;
         if (App is { } app)
         {
             app.OnPlayerDataFound_Event -= OnPlayerdetailsFound;
@@ -537,7 +541,8 @@ public sealed partial class OtherPlayerProfilePanelHandler : Behaviour, IOtherPl
     {
         MainMenuController.instance?.DestroyScreen(MainMenuScreens.LeaderBoard);
         Node.Destroy(Node);
-        MainMenuController.instance?.ShowScreen(MainMenuScreens.GlobalChatScreen);
+        var friend = App?.allFriendsData.data.FirstOrDefault(f => f.playerId == selectedPlayerId) ?? new FriendData { playerId = selectedPlayerId };
+        Messaging.GlobalChatManager.instance?.ShowChatScreen(friend);
     }
 
     public void OnClickOnVideoCall()

@@ -22,8 +22,8 @@ public sealed partial class ProfileManager
             case "userName":
                 small.SetActive(true);
                 big.SetActive(false);
-                var nameField = ProfileUi.Descendant(small, "InputField")!.GetComponent<InputField>()!;
-                var nameSubmit = ProfileUi.Descendant(small, "Submit")!.GetComponent<Button>()!;
+                var nameField = small.FindDeep("InputField")!.GetComponent<InputField>()!;
+                var nameSubmit = small.FindDeep("Submit")!.GetComponent<Button>()!;
                 if (_nameSubmit != null)
                 {
                     nameSubmit.OnClick -= _nameSubmit;
@@ -35,8 +35,8 @@ public sealed partial class ProfileManager
             case "bio":
                 big.SetActive(true);
                 small.SetActive(false);
-                var bioField = ProfileUi.Descendant(big, "InputField")!.GetComponent<InputField>()!;
-                var bioSubmit = ProfileUi.Descendant(big, "Submit")!.GetComponent<Button>()!;
+                var bioField = big.FindDeep("InputField")!.GetComponent<InputField>()!;
+                var bioSubmit = big.FindDeep("Submit")!.GetComponent<Button>()!;
                 if (_bioSubmit != null)
                 {
                     bioSubmit.OnClick -= _bioSubmit;
@@ -90,7 +90,7 @@ public sealed partial class ProfileManager
             return;
         }
 
-        GenderCnfBtn = ProfileUi.Descendant(GenderSelectionScreen, "Submit")?.GetComponent<Button>();
+        GenderCnfBtn = GenderSelectionScreen.FindDeep("Submit")?.GetComponent<Button>();
         if (GenderCnfBtn != null)
         {
             GenderCnfBtn.Interactable = false;
@@ -184,7 +184,10 @@ public sealed partial class ProfileManager
     /// <summary>
     /// Saves the profile. An empty argument stands for the record's own value; the country picker passes its choice.
     /// </summary>
-    public void OnSaveData(string countryName, string code, string phoneCode, string bioId)
+    public void OnSaveData(string countryName, string code, string phoneCode, string bioId) => OnSaveData(countryName, code, phoneCode, bioId, null);
+
+    /// <summary>The save, telling the caller whether the back end took it once its reply is in.</summary>
+    public void OnSaveData(string countryName, string code, string phoneCode, string bioId, Action<bool>? saved)
     {
         var record = playerPersonalDetails;
         var name = countryName.Length > 0 ? countryName : App?.GetCountryName(record.country_code ?? "") ?? "";
@@ -201,7 +204,11 @@ public sealed partial class ProfileManager
             profileImg = record.profilePhotoId.ToString(System.Globalization.CultureInfo.InvariantCulture),
             profileFrame = record.profileFrameId.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
-        WebServices.instance?.SendRequest(RequestType.UpdateProfile, Json.Serialize(body), true, true, OnServerResponseFound);
+        WebServices.instance?.SendRequest(RequestType.UpdateProfile, Json.Serialize(body), true, true, (type, response, flag, error) =>
+        {
+            OnServerResponseFound(type, response, flag, error);
+            saved?.Invoke(error.Length == 0 && SocketPayloadText.IsSuccess(Json.Parse(response)));
+        });
         ShowEditField(false, "");
         ShowGenderSelection(false);
     }

@@ -127,8 +127,8 @@ public sealed partial class ProfileManager
         var edit = EditPopUps(root, language, palette, out var heading);
         var genderScreen = GenderPopUp(root, language, palette, out var marks);
         var claim = ClaimPopUp(root, language, palette);
-        var bioField = ProfileUi.Descendant(edit.Find("BigPopup")!, "InputField")!.GetComponent<InputField>()!;
-        var counter = ProfileUi.Descendant(edit.Find("BigPopup")!, "Count")!.GetComponent<Label>()!;
+        var bioField = edit.Find("BigPopup")!.FindDeep("InputField")!.GetComponent<InputField>()!;
+        var counter = edit.Find("BigPopup")!.FindDeep("Count")!.GetComponent<Label>()!;
 
         MenuScreenTemplates.Wrap(root, MainMenuScreens.PlayerProfile);
         root.AddComponent(new BackToClose { screen = MainMenuScreens.PlayerProfile });
@@ -157,7 +157,7 @@ public sealed partial class ProfileManager
             userProfileFrame = frame,
             LevelBar = fill,
             LevelTierBg = tierImage,
-            bioTextContainer = ProfileUi.Descendant(edit.Find("BigPopup")!, "Bios")!.GetComponent<ScrollView>()!.Content,
+            bioTextContainer = edit.Find("BigPopup")!.FindDeep("Bios")!.GetComponent<ScrollView>()!.Content,
             GiftContent = strip.Content,
             tierContainer = tiers.Content,
             EditFieldScreen = edit,
@@ -174,8 +174,8 @@ public sealed partial class ProfileManager
             badgePanel = () => BadgePanelHandler.Build(language),
         });
         bioField.OnValueChanged += manager.OnEditingBio;
-        ProfileUi.Descendant(genderScreen, "Male")!.GetComponent<Button>()!.OnClick += () => manager.OnSelectGender(0);
-        ProfileUi.Descendant(genderScreen, "Female")!.GetComponent<Button>()!.OnClick += () => manager.OnSelectGender(1);
+        genderScreen.FindDeep("Male")!.GetComponent<Button>()!.OnClick += () => manager.OnSelectGender(0);
+        genderScreen.FindDeep("Female")!.GetComponent<Button>()!.OnClick += () => manager.OnSelectGender(1);
         return root;
     }
 
@@ -305,7 +305,7 @@ public sealed partial class ProfileManager
         var gold = Block("GoldAmount", GiftKinds.Gold);
         var diamond = Block("DiamondAmount", GiftKinds.Diamond);
         var video = Block("VideoAmount", GiftKinds.Video);
-        var minus = UiStyle.Button(body, "minus", "−", palette, primary: false);
+        var minus = UiStyle.Button(body, "minus", "-", palette, primary: false);
         minus.Node.Place(0.5f, 0f, 120, 110, -230, 270);
         var quantity = UiStyle.Label(body, "Quantity", "1/1", UiStyle.HeadingSize, palette.Text);
         quantity.Node.Place(0.5f, 0f, 300, 110, 0, 270);

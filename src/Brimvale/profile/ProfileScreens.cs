@@ -11,5 +11,9 @@ public static class ProfileScreens
     {
         templates[(int)MainMenuScreens.OtherPlayerProfile] = () => OtherPlayerProfilePanelHandler.Build(language);
         templates[(int)MainMenuScreens.PlayerProfile] = () => ProfileManager.Build(language);
+        templates[(int)MainMenuScreens.PlayerProfileLikes] = () => ProfileLikesManager.Build(language);
+        templates[(int)MainMenuScreens.RequestGiftScreen] = () => RequestGiftScript.Build(language);
+        templates[(int)MainMenuScreens.PlayerProfilePhoto_Frame] = () => ProfilePicAndFrameManager.Build(language);
+        templates[(int)MainMenuScreens.PlayerProfileAlbum] = () => AlbumManager.Build(language);
     }
 }

@@ -102,48 +102,28 @@ public static class ProfileUi
         row.AddComponent(new LayoutElement { PreferredWidth = 260, PreferredHeight = 380 });
         var bg = row.AddChild("bg").Stretch();
         bg.AddComponent(new Image { Color = palette.Panel.WithAlpha(0.9f), CornerRadius = UiStyle.ButtonRadius, OutlineColor = palette.PanelEdge, OutlineThickness = 3 });
-        var icon = bg.AddChild("GiftIcon").Place(0.5f, 0f, 150, 150, 0, 20);
-        icon.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.35f), CornerRadius = 75 });
+        var icon = bg.AddChild("GiftIcon").Place(0.5f, 0f, 120, 120, 0, 12);
+        icon.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.35f), CornerRadius = 60 });
         var value = UiStyle.Label(icon, "Value", "", UiStyle.SmallSize, Color.White);
         value.Node.Stretch();
-        var badge = icon.AddChild("VideoBadge").Place(1f, 1f, 56, 56);
-        badge.AddComponent(new Image { Color = Color.Hex("#E5735C"), CornerRadius = 28 });
-        UiStyle.Label(badge, "Play", "▶", 28, Color.White).Node.Stretch();
-        var currency = CurrencyMark(bg, "icon", GiftKinds.Gold, 40);
-        currency.Node.Place(0.5f, 0f, 40, 40, -50, 184);
+        var badge = icon.AddChild("VideoBadge").Place(1f, 1f, 48, 48);
+        badge.AddComponent(new Image { Color = Color.Hex("#E5735C"), CornerRadius = 24 });
+        UiStyle.Label(badge, "Play", "▶", 24, Color.White).Node.Stretch();
+        var title = UiStyle.Label(row, "TxtTitle", "", UiStyle.SmallSize - 4, palette.Text);
+        title.Node.Place(0.5f, 0f, 250, 40, 0, 138);
+        var currency = CurrencyMark(bg, "icon", GiftKinds.Gold, 36);
+        currency.Node.Place(0.5f, 0f, 36, 36, -50, 184);
         var amount = UiStyle.Label(bg, "txtAmount", "", UiStyle.SmallSize, palette.Text);
-        amount.Node.Place(0.5f, 0f, 150, 44, 30, 182);
+        amount.Node.Place(0.5f, 0f, 150, 44, 30, 180);
         var price = UiStyle.Label(bg, "txtVideoPrice", "", UiStyle.SmallSize, palette.Text);
-        price.Node.Place(0.5f, 0f, 240, 44, 0, 182);
-        var mark = bg.AddChild("sendIcon").Place(0f, 0f, 64, 64, 8, 8);
-        mark.AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 32 });
-        GameIcons.Add(mark, GameIcon.Tick, 44, Color.White).Place(0.5f, 0.5f, 44, 44);
-        var title = UiStyle.Label(row, "TxtTitle", "", UiStyle.SmallSize, palette.Text);
-        title.Node.Place(0.5f, 0f, 250, 44, 0, 232);
+        price.Node.Place(0.5f, 0f, 240, 44, 0, 180);
+        var mark = bg.AddChild("sendIcon").Place(0f, 0f, 56, 56, 8, 8);
+        mark.AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 28 });
+        GameIcons.Add(mark, GameIcon.Tick, 40, Color.White).Place(0.5f, 0.5f, 40, 40);
         var button = UiStyle.Button(row, "Button", "", palette);
-        button.Node.Place(0.5f, 1f, 220, 80, 0, -12);
+        button.Node.Place(0.5f, 1f, 220, 76, 0, -10);
         button.Node.Pivot = new Vector2(0.5f, 1f);
-        UiStyle.Mirror(row, rtl);
         return row;
-    }
-
-    /// <summary>The first node of that name under a node, at any depth (pop-ups keep their parts inside "Window/Body").</summary>
-    public static Node? Descendant(Node node, string name)
-    {
-        foreach (var child in node.Children)
-        {
-            if (child.Name == name)
-            {
-                return child;
-            }
-
-            if (Descendant(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>A text set on a row's part, right to left when the language is Arabic.</summary>

@@ -301,6 +301,9 @@ public sealed partial class SocialPanelHandler
             allSystemMessage = null;
             messageAction = 9;
         }
+
+        // The open list shows what came; an unsuccessful reply empties it.
+        Messaging.SystemMessageHandler.instance?.ShowSystemMessage(ok ? reply : null);
     }
 
     private void OnBlockResult(bool ok, string message)

@@ -257,6 +257,8 @@ public sealed partial class SocialPanelHandler : Behaviour, ISocialPanelHandler
 
     public void GetSystemMessages() => SendRequestToGetSystemMessage();
 
+    public void SetMessageAction(int action) => messageAction = action;
+
     public void SendRequestToGetSystemMessage()
     {
         Socket?.GetSystemMessageRequest();

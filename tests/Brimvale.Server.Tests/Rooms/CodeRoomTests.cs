@@ -261,9 +261,10 @@ public sealed class CodeRoomTests
     }
 
     [Theory]
-    [InlineData("the partner gets home too", true)]
-    [InlineData("the partner leaves", false)]
-    public void A_team_wins_when_both_its_seats_are_home_and_its_members_share_the_pot(string how, bool partnerHome)
+    [InlineData("the partner gets home too", true, false)]
+    [InlineData("the partner gets home after the finished seat let its turns run out", true, true)]
+    [InlineData("the partner leaves", false, false)]
+    public void A_team_wins_when_both_its_seats_are_home_and_its_members_share_the_pot(string how, bool partnerHome, bool finishedSeatIdles)
     {
         using var game = new GameFixture();
         var (creator, partner, code) = FullTeam(game, "Quick");
@@ -279,6 +280,25 @@ public sealed class CodeRoomTests
         // One seat of a team home is no win yet.
         Assert.Equal(SeatStatus.Win, table.Seats[0]!.Status);
         Assert.Equal(TablePhase.Running, table.Phase);
+        if (finishedSeatIdles)
+        {
+            // The finished seat plays for its partner, but lets every one of its turns run out.
+            for (var i = 0; i < 20000 && table.Seats[0]!.Lives > 0; i++)
+            {
+                if (table is { CurrentSlot: 2, Step: TurnStep.Roll })
+                    partner.Roll(1);
+                game.Advance(0.05);
+            }
+            Assert.Equal(0, table.Seats[0]!.Lives);
+            Assert.Equal(SeatStatus.Win, table.Seats[0]!.Status);
+            for (var i = 0; i < 2000; i++)
+            {
+                Assert.NotEqual(0, table.CurrentSlot);
+                if (table is { CurrentSlot: 2, Step: TurnStep.Roll })
+                    partner.Roll(1);
+                game.Advance(0.05);
+            }
+        }
         for (var i = 0; i < 400 && table.CurrentSlot != 2; i++)
             game.Advance(0.05);
         if (partnerHome)
@@ -297,7 +317,10 @@ public sealed class CodeRoomTests
         Assert.True(game.Service.Tables.Count == 0, how);
         var places = creator.LastList!.Select(p => p!["winPosition"]!.GetValue<int>()).ToArray();
         // The winners take the first two places; the pot of four fees is split between them.
-        Assert.Equal(partnerHome ? [1, 0, 2, 0] : [3, 1, 0, 2], places);
+        if (finishedSeatIdles)
+            Assert.Equal((1, 2), (places[0], places[2])); // the bots had time to get home behind them
+        else
+            Assert.Equal(partnerHome ? [1, 0, 2, 0] : [3, 1, 0, 2], places);
         var prize = partnerHome ? 200 : 0;
         Assert.Equal(GameFixture.StartingGold - 100 + prize, game.Gold(creator));
         Assert.Equal(GameFixture.StartingGold - 100 + prize, game.Gold(partner));
@@ -328,12 +351,18 @@ public sealed class CodeRoomTests
         }
         Assert.Equal(0, table.CurrentSlot);
         var partnerAt = table.RulesBoard.GetSeat(2)!.Positions[0];
+        // A SIX rolls again; the list still names the die to play, on the roller's entry and the pile's.
+        creator.Roll(6);
+        Assert.Equal(TurnStep.Roll, table.Step);
+        foreach (var slot in new[] { 0, 2 })
+            Assert.Equal([6], creator.LastList![slot]!["holdPosition"]!.AsArray().Select(d => d!.GetValue<int>()));
         creator.Roll(2);
-        Assert.Equal([Brimvale.Rules.DiceNumber.TWO], table.RulesBoard.GetSeat(2)!.DiceNumberSet);
+        Assert.Equal([Brimvale.Rules.DiceNumber.SIX, Brimvale.Rules.DiceNumber.TWO], table.RulesBoard.GetSeat(2)!.DiceNumberSet);
         Assert.Equal(TurnStep.Move, table.Step);
         creator.Move(0, 2);
+        creator.Move(0, 6);
 
-        Assert.Equal(partnerAt + 2, table.RulesBoard.GetSeat(2)!.Positions[0]);
+        Assert.Equal(partnerAt + 8, table.RulesBoard.GetSeat(2)!.Positions[0]);
         var move = partner.Connection.Last("moveTokenResult")!;
         Assert.Equal(partner.UserId, move["userId"]!.GetValue<string>());
     }

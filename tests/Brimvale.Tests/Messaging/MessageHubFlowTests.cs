@@ -5,6 +5,7 @@ using Brimvale.Engine.Core;
 using Brimvale.Engine.Ui;
 using Brimvale.Messaging;
 using Brimvale.Net;
+using Brimvale.Platform;
 using Brimvale.Tests.Menu;
 using Brimvale.Tests.Online;
 
@@ -101,6 +102,17 @@ public sealed class MessageHubFlowTests : IAsyncLifetime
         Assert.Equal("opponentMessage", Bubbles()[4].Node.Name);
         Assert.Equal("Hello there", Bubbles()[4].ShownText);
         Assert.Equal(_other.PlayerId, Bubbles()[4].chat_playerId);
+
+        // Only the other player's bubble offers the report, and the form is of that player and that text.
+        Assert.Null(Bubbles()[0].SmallMsgObj.GetComponent<ButtonLongPressListener>());
+        Assert.Null(Bubbles()[0].BigMsgObj.GetComponent<ButtonLongPressListener>());
+        _game.Host.Driver.LongPress(Bubbles()[4].BigMsgObj);
+        Assert.True(Hub.actionButton.ActiveSelf);
+        Click(Hub.actionButton, "Report");
+        _game.PumpUntil(() => _game.Screen(Brimvale.Platform.MainMenuScreens.MessageReportScreen) != null);
+        var form = _game.Screen(Brimvale.Platform.MainMenuScreens.MessageReportScreen)!.GetComponent<Brimvale.Account.ReportMessageScript>()!;
+        Assert.Equal(_other.PlayerId, form.playerId);
+        Assert.Equal("Hello there", form.message);
     }
 
     [Fact]
@@ -144,5 +156,123 @@ public sealed class MessageHubFlowTests : IAsyncLifetime
         _game.Host.Step(0.5);
         Assert.False(Hub.MenuChatSignal.ActiveSelf);
         Assert.DoesNotContain(Hub.tabContainer.Children, c => c.IsAlive);
+    }
+
+    // What the tone microphone hears in a second: the same 440 Hz tone, sample by sample.
+    private static float[] Tone(int count) =>
+        Enumerable.Range(0, count).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / 44_100)).ToArray();
+
+    // The file a recording must be: the 44-byte header, then every sample from the first to the last sound.
+    private static byte[] ExpectedWav(float[] samples)
+    {
+        static short Pcm(float s) => (short)(Math.Clamp(s, -1f, 1f) * 32767f);
+        var first = Array.FindIndex(samples, s => Pcm(s) != 0);
+        var last = Array.FindLastIndex(samples, s => Pcm(s) != 0);
+        var body = samples[first..(last + 1)].SelectMany(s => BitConverter.GetBytes(Pcm(s))).ToArray();
+        var header = new List<byte>();
+        void Text(string t) => header.AddRange(Encoding.ASCII.GetBytes(t));
+        void U32(uint v) => header.AddRange(BitConverter.GetBytes(v));
+        void U16(ushort v) => header.AddRange(BitConverter.GetBytes(v));
+        Text("RIFF");
+        U32((uint)(36 + body.Length));
+        Text("WAVE");
+        Text("fmt ");
+        U32(16);
+        U16(1);
+        U16(1);
+        U32(44_100);
+        U32(88_200);
+        U16(2);
+        U16(16);
+        Text("data");
+        U32((uint)body.Length);
+        return [.. header, .. body];
+    }
+
+    private Node Mic => FindNamed(Hub.chatPanel, "Mic")!;
+
+    private void Hold(double seconds)
+    {
+        _game.Host.Driver.Press(Mic);
+        _game.Host.Step(seconds);
+        _game.Host.Driver.Release();
+        _game.Host.Frame();
+    }
+
+    [Fact]
+    public async Task Three_seconds_held_on_the_clock_are_saved_trimmed_uploaded_sent_as_voice_and_played_from_the_bubble()
+    {
+        OpenFromHub();
+        var before = Directory.Exists(SavWav.FolderPath) ? Directory.GetFiles(SavWav.FolderPath).Length : 0;
+
+        _game.Host.Step(0.2);
+        Hold(3.0);
+
+        var recording = Assert.Single(Directory.GetFiles(SavWav.FolderPath), f => Path.GetFileName(f).StartsWith(_game.App.playerPersonalDetails.playerId!, StringComparison.Ordinal));
+        Assert.Equal(before + 1, Directory.GetFiles(SavWav.FolderPath).Length);
+        var bytes = File.ReadAllBytes(recording);
+        // Three seconds of the clock, give or take the frame the press and the release fall in, trimmed of the
+        // silent first sample: byte for byte the file the tone of that length must make.
+        var longest = Tone(3 * 44_100 + 2_000);
+        var sound = longest.Select(v => (short)(v * 32767f) != 0).ToArray();
+        int LastSound(int n)
+        {
+            var i = n - 1;
+            while (i > 0 && !sound[i])
+            {
+                i--;
+            }
+
+            return i;
+        }
+
+        var heard = Enumerable.Range(3 * 44_100 - 2_000, 4_000).Where(n => 44 + 2 * LastSound(n) == bytes.Length).ToList();
+        Assert.NotEmpty(heard);
+        Assert.False(sound[0]);
+        Assert.Contains(heard, n => ExpectedWav(longest[..n]).SequenceEqual(bytes));
+
+        _game.PumpUntil(() => PublicSeenBy(_other).Any(m => m.GetProperty("emojiType").GetInt32() == 2));
+        var reference = PublicSeenBy(_other).Single(m => m.GetProperty("emojiType").GetInt32() == 2).GetProperty("message").GetString()!;
+        using (var http = new HttpClient())
+        {
+            var fetched = await http.GetByteArrayAsync(reference);
+            Assert.Equal(bytes, fetched);
+        }
+
+        _game.PumpUntil(() => Bubbles().Any(b => b.Node.Name == "myAudio"));
+        var bubble = Bubbles().Single(b => b.Node.Name == "myAudio");
+        Assert.Equal(reference, bubble.audioUrl);
+        var player = bubble.audioMessage!;
+        _game.Click(player.PlayBt);
+        _game.PumpUntil(() => player.State == ClipState.Playing);
+        _game.Host.Step(1.0);
+        Assert.InRange(player.ProgressSlider.Value, 0.2f, 0.6f);
+        Assert.Equal("00:03", player.TotalTimeText.Text);
+        _game.Host.Step(2.5);
+        Assert.Equal(ClipState.Stopped, player.State);
+        Assert.Equal("00:00", player.CurrentTimeText.Text);
+    }
+
+    [Theory]
+    [InlineData("a hold under a second", true)]
+    [InlineData("no microphone", false)]
+    public void A_recording_that_cannot_be_a_message_says_Failed_and_sends_nothing(string _, bool microphone)
+    {
+        if (!microphone)
+        {
+            GameBoot.UseDevices(new TestDevices { Online = () => true, Id = _game.DeviceId, Microphone = new NoMicrophone() }.Services);
+        }
+
+        OpenFromHub();
+        var seen = _other.Seen.Count;
+
+        Hold(microphone ? 0.6 : 2.0);
+
+        var toast = CustomToastMessage.instance!;
+        Assert.True(toast.ToastMessagePopup.ActiveSelf);
+        Assert.Equal("Failed", toast.txtMessage.Text);
+        _game.Host.Step(1.0);
+        Assert.DoesNotContain(_other.Seen.Skip(seen), e => e.Event == "notification");
+        Assert.False(Directory.Exists(SavWav.FolderPath) && Directory.GetFiles(SavWav.FolderPath).Length > 0);
     }
 }

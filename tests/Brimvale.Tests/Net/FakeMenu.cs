@@ -49,6 +49,8 @@ internal sealed class FakeMenu : IMainMenuController, ISocialPanelHandler, IGlob
 
     public void GetSystemMessages() => Calls.Add("GetSystemMessages()");
 
+    public void SetMessageAction(int action) => Calls.Add($"SetMessageAction({action})");
+
     public void OnGetChatSocketResponse(string serverResponse, ListenType dataType) => Calls.Add($"Chat({dataType},{serverResponse})");
 
     public void OnGetChatSocketResponse(string serverResponse, MainMenuSocketEvetns eventName) => Calls.Add($"Rooms({eventName},{serverResponse})");

@@ -136,13 +136,15 @@ public sealed class PrivateRoomTests
         var table = game.Server!.Game.Tables.SingleOrDefault();
         Assert.True(shown && play.IsCompleted, $"no end: table {table?.Phase}, turn of slot {table?.CurrentSlot}, "
             + string.Join(" | ", table?.Seats.Select(x => x == null ? "-" : $"{x.Slot} {x.Status} {string.Join(",", table.RulesBoard.GetSeat(x.Slot)!.Positions)}") ?? [])
-            + $"; step {table?.Step}; client: current {match.currentPlayer?.Seat.Slot}, " + ClientSeat(match.playersScript[0]!));
+            + $"; step {table?.Step}; client: current {match.currentPlayer?.Seat.Slot}, " + ClientSeat(match.playersScript[0]!)
+            + "; partner " + ClientSeat(match.playersScript[2]!) + $" options shown {match.playersScript[2]!.tokenMoveOption.container.ActiveSelf} ready {match.playersScript[2]!.tokenMoveOption.readyForInput}");
         await play;
 
         // The countdown asked once; the winners are one team, both seats home, sharing the pot.
         Assert.Single(peer.Seen, e => e.Event == "startRoundWaitingTeam");
         var placed = Enumerable.Range(0, 4).Where(s => match.playersScript[s]!.playerDetails.winnerPosition is 1 or 2).ToArray();
-        Assert.True(placed is [0, 2] or [1, 3], string.Join(",", placed));
+        Assert.True(placed is [0, 2] or [1, 3], string.Join(",", placed) + "; client places "
+            + string.Join(",", Enumerable.Range(0, 4).Select(s => match.playersScript[s]!.playerDetails.winnerPosition)));
         var ours = placed is [0, 2];
         Assert.Equal(ours ? 2000 : 0, await ReadGold(game));
     }

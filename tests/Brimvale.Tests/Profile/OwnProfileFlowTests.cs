@@ -83,9 +83,9 @@ public sealed class OwnProfileFlowTests
         var profile = Open(walk);
 
         walk.Press(MainMenuScreens.PlayerProfile, "Window/editName");
-        var field = ProfileUi.Descendant(profile.EditFieldScreen.Find("SmallPopup")!, "InputField")!.GetComponent<InputField>()!;
+        var field = profile.EditFieldScreen.Find("SmallPopup")!.FindDeep("InputField")!.GetComponent<InputField>()!;
         field.Text = "ليلى";
-        walk.Game.Click(ProfileUi.Descendant(profile.EditFieldScreen.Find("SmallPopup")!, "Submit"));
+        walk.Game.Click(profile.EditFieldScreen.Find("SmallPopup")!.FindDeep("Submit"));
         walk.Game.PumpUntil(() => profile.userNameTxt.Text.Length > 0 && walk.App.playerPersonalDetails.decodedUserName == "ليلى"
             && Store(walk).FindPlayer(walk.App.playerPersonalDetails.playerId!)!.UserName == "ليلى");
 

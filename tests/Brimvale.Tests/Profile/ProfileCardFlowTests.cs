@@ -40,7 +40,7 @@ public sealed class ProfileCardFlowTests
         walk.Game.Click(rose.Find("Button"));
         walk.Game.PumpUntil(() => walk.Game.Screen(MainMenuScreens.Message) != null);
         walk.Game.Host.Step(0.2);
-        walk.Game.Click(walk.Game.Screen(MainMenuScreens.Message)!.Find("Window/Body/Yes") ?? walk.Game.Screen(MainMenuScreens.Message)!.Find("Yes"));
+        walk.Game.Click(walk.Game.Screen(MainMenuScreens.Message)!.FindDeep("Yes"));
         walk.Game.PumpUntil(() => long.TryParse(walk.App.playerPersonalDetails.coins, out var now) && now == gold - 50, 20);
     }
 }
