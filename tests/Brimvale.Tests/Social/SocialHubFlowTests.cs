@@ -2,6 +2,7 @@ using System.Text;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Ui;
+using Brimvale.Match;
 using Brimvale.Menu;
 using Brimvale.Net;
 using Brimvale.Platform;
@@ -166,5 +167,38 @@ public sealed class PresenceAndBlockFlowTests
         game.Host.Step(0.2);
         game.Click(game.Screen(MainMenuScreens.Message)!.FindDeep("Yes"));
         game.PumpUntil(() => !game.App.IsPlayerBlocked(other.PlayerId) && SocialHubFlowTests.Rows(hub.BlockedFriendContainer).Length == 0);
+    }
+}
+
+/// <summary>A friend's row offers his table while he plays online, and the watch is the served one.</summary>
+[Trait("Category", "BackEnd")]
+public sealed class WatchFriendFlowTests
+{
+    [Fact]
+    public async Task The_watch_button_of_a_playing_friend_seats_the_player_as_a_watcher_of_his_table()
+    {
+        VoiceChatManager.Instance = new VoiceChatManager();
+        await using var game = await MenuTestHost.StartAsync(sockets: OnlineBackEnd.Quick);
+        game.Boot();
+        game.PressSignIn("guest");
+        game.WaitForHub();
+        game.PumpUntil(() => MainMenuSocketController.instance is { socketManager.Connected: true } && game.Server!.Game.IsOnline(game.App.USER_ID));
+        await using var friend = await ScriptedPeer.JoinAsync(game.Server!.RestUrl, game.Server.SocketUrl, MenuTestHost.AppToken, "watched-friend", "1");
+        game.PumpUntil(() => game.Server.Game.Tables.SingleOrDefault() is { Phase: TablePhase.Running });
+        var table = game.Server.Game.Tables.Single();
+        var social = game.Server.Services.GetRequiredService<Brimvale.Server.Social.ISocialStore>();
+        social.Accept(social.AddRequest(long.Parse(friend.UserId, System.Globalization.CultureInfo.InvariantCulture),
+            long.Parse(game.App.USER_ID, System.Globalization.CultureInfo.InvariantCulture), ""));
+
+        var hub = SocialHubFlowTests.OpenSocial(game);
+        game.PumpUntil(() => hub.myFriendsContainer.Find(friend.PlayerId)?.Find("btnSpectact") is { ActiveSelf: true });
+        game.Click(hub.myFriendsContainer.Find(friend.PlayerId)!.Find("btnSpectact"));
+
+        Assert.Equal(friend.PlayerId, game.App.watchingPlayerId);
+        game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true }, 30);
+        Assert.Equal(table.Id, game.App.matchDetails.roomId);
+        Assert.Null(InGameManager.instance!.GetMyPlayerObject());
+        game.PumpUntil(() => table.Watchers.Count == 1);
+        Assert.Equal(game.App.USER_ID, table.Watchers.Single().Login.UserId);
     }
 }
