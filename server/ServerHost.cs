@@ -116,6 +116,10 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new StoreCatalogue(StoreCatalogue.DefaultSeedFile));
         services.AddSingleton<ICosmeticStore>(new SqliteCosmeticStore(database, ledger));
         services.AddSingleton(new StorePictures());
+        services.AddSingleton<Rewards.IRewardStore>(new Rewards.SqliteRewardStore(database, ledger));
+        services.AddSingleton(new Rewards.RewardSeed());
+        services.AddSingleton(sp => new Rewards.RewardContext(sp.GetRequiredService<Rewards.IRewardStore>(), sp.GetRequiredService<Rewards.RewardSeed>(),
+            sp.GetRequiredService<SeedCatalogue>(), sp.GetRequiredService<AccountStore>(), options.TimeProvider));
         services.AddSingleton<ServedKinds>();
         services.AddSingleton(options.TimeProvider);
         var profiles = new Profiles.ProfileStore(database, ledger);
@@ -165,6 +169,7 @@ public sealed class ServerHost : IAsyncDisposable
         LocalGameEndpoints.Map(app);
         Brimvale.Server.Social.SocialEndpoints.Map(app);
         StoreEndpoints.Map(app);
+        Rewards.RewardEndpoints.Map(app);
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
         Profiles.StoreReceipts.Map(app);

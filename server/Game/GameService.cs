@@ -382,6 +382,9 @@ public sealed partial class GameService
         table.EmitToWatchers(GameEvents.SendMessage, message);
     }
 
+    // A bot's gift is free and drawn from positions 1 to 9, past the priced ones too.
+    private const int BotGiftPositions = 10;
+
     private void RelayGift(IGameConnection connection, PlayerLogin login, JsonElement payload)
     {
         if (TableFor(login, payload) is not { } table)
@@ -391,7 +394,7 @@ public sealed partial class GameService
         var giftIndex = Payload.Int(payload, "giftIndex");
         // The giver is the sender itself, or a server bot at the sender's table; never another person.
         // The price is the back end's for the gift's position; a request quoting another price is refused.
-        var price = giftIndex is { } index ? Profiles.MatchGifts.Price(index) : null;
+        var price = giftIndex is { } index ? giver is { IsBot: true } && index is >= 0 and < BotGiftPositions ? 0 : Profiles.MatchGifts.Price(index) : null;
         if (giver is null || (giver.UserId != login.UserId && !giver.IsBot) || receiver is null || price is null
             || (!giver.IsBot && Payload.Int(payload, "coins") != price))
         {

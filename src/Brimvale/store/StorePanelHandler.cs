@@ -291,10 +291,12 @@ public sealed partial class StorePanelHandler : Behaviour
             }, true);
         }
         StartCoroutine(NextFrame(OnUpdatePanal));
+        // The default is the store's own choice, not the player's: its save is not announced.
         if (StoreItemReader.ApplyDefault(items, imgUrl, selection) is { } chosen)
         {
-            UpdatePlayerSelectedItems(kind == StoreItemReader.Dice ? chosen.id : 0, kind == StoreItemReader.Token ? chosen.id : 0,
-                kind == StoreItemReader.Bubble ? chosen.id : 0, kind == StoreItemReader.Theme ? chosen.id : 0);
+            chosen.isSelected = true;
+            list.rows[items.IndexOf(chosen)].Find("Tick")?.SetActive(true);
+            SelectedItemsSave.Send((_, _, _, _) => GlobalGameManager.instance?.FetchUserData());
         }
     }
 

@@ -49,6 +49,47 @@ public sealed class MagicNightWindowTests
     }
 
     [Fact]
+    public async Task An_online_match_draws_a_bots_gift_a_spectators_gift_and_the_experience_pop_up()
+    {
+        await using var window = await WindowGame.StartAsync();
+        var app = window.App;
+        app.matchDetails.roomId = "1";
+        app.matchDetails.numberOfPlayers = 2;
+        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 2, app.USER_ID, Seed: 7), withScreens: true);
+        scene.SetParent(window.Host.Root);
+        var match = scene.GetComponent<InGameManager>()!;
+        Assert.True(window.RunUntil(() => match.IsSeated, 20), "the match never started");
+        InGameUiManager.instance?.DestroyGameHidePanel();
+        window.RunUntil(() => false, 1.2);
+        var bot = match.playersScript.First(p => p is { playerDetails.IsBot: true })!;
+        var me = match.playersScript[0]!;
+
+        // The bot's gift goes to the back end and comes back as the table's notice.
+        match.SendGiftByBot(bot, bot.playerDetails.playerId, me.playerDetails.playerId);
+        Assert.True(window.RunUntil(() => match.shownGifts.Count > 0, 10), "the gift never came back");
+        window.RunUntil(() => false, 0.3);
+        Assert.True(Colours(window.Screenshot("online-gift.png")) > 20);
+
+        var watcher = new SpectatData { playerId = "W1", userName = Convert.ToBase64String("Watcher"u8.ToArray()) };
+        app.allSpectatData = [watcher];
+        match.OnSpectatUserFound(app.allSpectatData);
+        match.ShowSpectList();
+        window.RunUntil(() => false, 0.3);
+        match.ShowSendGift("W1", me.playerDetails.playerId!, 1);
+        window.RunUntil(() => false, 0.35);
+        Assert.True(Colours(window.Screenshot("online-spectator-gift.png")) > 20);
+        match.ShowSpectateScreen(false);
+
+        match.OnExpPointGot("[" + new JsonObject
+        {
+            ["type"] = "updateExperiencePoints",
+            ["data"] = new JsonObject { ["playerId"] = me.playerDetails.playerId, ["experiencePoint"] = 125 },
+        }.ToJsonString() + "]");
+        window.RunUntil(() => false, 0.5);
+        Assert.True(Colours(window.Screenshot("online-experience.png")) > 20);
+    }
+
+    [Fact]
     public async Task The_night_room_list_shows_a_night_room_with_its_fee()
     {
         await using var window = await WindowGame.StartAsync();
