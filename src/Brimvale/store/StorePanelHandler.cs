@@ -234,15 +234,9 @@ public sealed partial class StorePanelHandler : Behaviour
 
     private void GetResponseInfo(JsonObject reply, InstantateInfoData list, string kind)
     {
-        if (GlobalGameManager.instance is not { } app)
+        if (!StoreItemReader.TryReadForPlayer<StoreInfoData>(reply, kind, out var items, out var imgUrl))
             return;
-        if (!StoreItemReader.TryRead<StoreInfoData>(reply, kind, out var items, out var imgUrl))
-        {
-            Log.Error("The " + kind + " list has an item that does not read; the page keeps what it showed.");
-            return;
-        }
-        var selection = app.setPlayerSelectedItemsId;
-        StoreItemReader.MarkSelection(items, kind, imgUrl, selection);
+        var selection = GlobalGameManager.instance!.setPlayerSelectedItemsId;
         foreach (var row in list.rows)
             Node.Destroy(row);
         list.rows.Clear();
