@@ -53,7 +53,9 @@ public sealed partial class EventPanelHandler
         Bind(handler, UiStyle.Button(resign, "Confirm", T("Yes"), palette), "dailyRewardDiamondMinus").Node.Place(rtl ? 1f : 0f, 1f, 340, UiStyle.ButtonHeight, 0, 0);
         Bind(handler, UiStyle.Button(resign, "Cancel", T("No"), palette, primary: false), "closeReSign").Node.Place(rtl ? 0f : 1f, 1f, 340, UiStyle.ButtonHeight, 0, 0);
 
-        handler.QuestionScreen = Overlay(alwaysActive, "QuestionScreen", T("Question"), palette, out var question);
+        // The question covers the pages only, so the hub's own buttons in this tab stay in reach.
+        var questionArea = panel.AddChild("QuestionArea").Stretch(0, 480, 0, 0);
+        handler.QuestionScreen = Overlay(questionArea, "QuestionScreen", T("Question"), palette, out var question);
         Bind(handler, UiStyle.Button(question, "New", T("New"), palette), "new").Node.Place(0.5f, 0f, 620, UiStyle.ButtonHeight, 0, 40);
         Bind(handler, UiStyle.Button(question, "Expert", T("Expert"), palette, primary: false), "expert").Node.Place(0.5f, 0f, 620, UiStyle.ButtonHeight, 0, 180);
 
