@@ -44,8 +44,8 @@ public static class DailyTaskEndpoints
     {
         if (blob.Length > MaxBlobLength)
             throw new RequestFailure("Field data is too long");
-        var pieces = blob.Split('@');
-        if (pieces.Length != 2 || !Parses<JsonArray>(pieces[0]) || !Parses<JsonObject>(pieces[1]))
+        // Split at the last "@": a task title may hold one.
+        if (Rewards.DailyTaskList.Split(blob) is not var (tasks, chest) || !Parses<JsonArray>(tasks) || !Parses<JsonObject>(chest))
             throw new RequestFailure("Field data must be a task list, \"@\" and the arrival chest");
     }
 

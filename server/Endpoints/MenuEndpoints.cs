@@ -20,7 +20,6 @@ public static class MenuEndpoints
     {
         MapList(app, RequestKind.GetChatRoomTheme, "Themes found", "chatRoomThemes", true, "title", "titleArabic");
         MapList(app, RequestKind.GetGifts, "Gifts found", "gifts", false, "title", "titleArabic");
-        MapList(app, RequestKind.GetXPLevels, "Levels found", "experienceLevels", true);
         MapList(app, RequestKind.GetNewGoldChest, "Gold chests found", "goldChests", true);
         MapList(app, RequestKind.UserTiers, "Tiers found", "tiers", false);
         // The terms and the privacy policy are read before signing up, so they need no login.

@@ -140,12 +140,20 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
 
     private LedgerTransaction Transaction() => _open ??= Ledger.Begin();
 
-    /// <summary>Adds the experience the table gives for a refereed action; the client's own report counts for nothing.</summary>
-    public void AwardExperience(long accountId, string action, GameType rules, bool magic)
+    /// <summary>Adds the experience the table gives for a refereed action and says how much; the client's own report counts for nothing.</summary>
+    public int AwardExperience(long accountId, string action, GameType rules, bool magic)
     {
+        try
+        {
+            // The daily tasks count what the referee saw, in the same transaction as the match's money.
+            Rewards.SqliteRewardStore.CountRefereed(Transaction(), accountId, action);
+        }
+        catch (SqliteException)
+        {
+        }
         var points = experience?.Points(action, rules, magic) ?? 0;
         if (points <= 0)
-            return;
+            return 0;
         // In the open transaction: another connection would wait for it on this very thread.
         try
         {
@@ -153,10 +161,12 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
             command.Parameters.AddWithValue("$points", points);
             command.Parameters.AddWithValue("$id", accountId);
             command.ExecuteNonQuery();
+            return points;
         }
         catch (SqliteException)
         {
             // Experience is not money: a database that cannot take it now loses these points only.
+            return 0;
         }
     }
 }

@@ -529,8 +529,17 @@ public sealed partial class MatchTable
     // Experience is the back end's to give: for what it refereed, never for what a client reports.
     private void Earn(TableSeat seat, string action)
     {
-        if (!seat.IsBot && !Room.IsNight)
-            _accounts.AwardExperience(seat.Login!.AccountId, action, Room.Rules, IsMagic);
+        if (seat.IsBot || Room.IsNight)
+            return;
+        var points = _accounts.AwardExperience(seat.Login!.AccountId, action, Room.Rules, IsMagic);
+        // The player sees what the table gave it.
+        if (points > 0)
+            seat.Connection?.Emit(GameEvents.Notification, new JsonObject
+            {
+                ["type"] = GameEvents.UpdateExperiencePoints,
+                ["message"] = "",
+                ["data"] = new JsonObject { ["playerId"] = seat.PlayerId, ["experiencePoint"] = points },
+            });
     }
 
     private void EarnForMove(TableSeat seat, MoveResult result)

@@ -135,6 +135,14 @@ public sealed class BoardGraphic : Graphic
             for (var g = zone * 13 + 2; g <= zone * 13 + 13; g++)
                 r.FillCircle(P(BoardLayout.TrackSquare(g)), cell * 0.9f, Color.Hex("#FFE9A8").WithAlpha(0.18f * alpha));
         }
+        foreach (var seat in manager.playersScript)
+        {
+            if (seat is not { IsAlive: true, isHomeLightShown: true, Seat: not null })
+                continue;
+            var yard = P(BoardLayout.YardCentre(seat.Seat.Slot));
+            for (var i = 0; i < 4; i++)
+                r.FillCircle(yard, cell * (2.6f - i * 0.5f), Color.Hex("#FFF2C2").WithAlpha(0.08f * alpha));
+        }
         if (manager.isWinAreaLightShown)
             r.FillCircle(P(new Vector2(7.5f, 7.5f)), cell * 1.6f, Color.Hex("#FFE9A8").WithAlpha(0.4f * alpha));
         foreach (var index in items.AreaLightPosIndex)

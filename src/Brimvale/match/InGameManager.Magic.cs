@@ -20,6 +20,7 @@ public sealed partial class InGameManager
     public const float MagicPlaceDelay = 0.1f;
     public const float DaylightSeconds = 3f;
     public const float KOBannerSeconds = 4f;
+    public const float AreaLightSeconds = 5f;
 
     /// <summary>The server's mark for an entry that holds nothing.</summary>
     public const int NoSquare = 100;
@@ -30,6 +31,7 @@ public sealed partial class InGameManager
     private readonly List<int> _goldenSquares = [];
     private readonly List<int> _torchSquares = [];
     private Coroutine? _nightReturn;
+    private readonly Coroutine?[] _lightClose = new Coroutine?[Rules.Board.SeatSlots];
 
     /// <summary>Rockets on the board, their jump lengths, golden dice and torches: the lists the token engine takes items from.</summary>
     public List<int> rocket_posIndex => Model.Items.RocketPosIndex;
@@ -192,8 +194,37 @@ public sealed partial class InGameManager
     public void ShowAreaLight(int zone)
     {
         GlobalGameManager.instance?.CompleteExtraMissions(GameConstant.MissionActivity.GET_TORCHE_IN_NIGHT_LUDO, "1");
-        Array.Clear(litAreas);
-        litAreas[zone & 3] = true;
+        for (var s = 0; s < Rules.Board.SeatSlots; s++)
+            SetQuarterLight(s, false);
+        SetQuarterLight(zone & 3, true);
+    }
+
+    // Through the seat when the quarter has one; an empty quarter is lit all the same.
+    private void SetQuarterLight(int slot, bool isShow)
+    {
+        if (playersScript[slot] is { IsAlive: true, Seat: not null } seat)
+            seat.ShowAreaLightObject(isShow);
+        else
+            ShowAreaLightAt(slot, isShow);
+    }
+
+    /// <summary>A quarter's torch light; once shown it goes out by itself after a few seconds.</summary>
+    public void ShowAreaLightAt(int slot, bool isShow)
+    {
+        slot &= 3;
+        if (_lightClose[slot] is { } pending)
+            StopCoroutine(pending);
+        _lightClose[slot] = null;
+        litAreas[slot] = isShow;
+        if (isShow)
+            _lightClose[slot] = StartCoroutine(CloseLightLater(slot));
+    }
+
+    private IEnumerator CloseLightLater(int slot)
+    {
+        yield return new WaitForSeconds(AreaLightSeconds);
+        _lightClose[slot] = null;
+        litAreas[slot] = false;
     }
 
     /// <summary>Daylight after a kill in the dark; the night returns 3 s of real time after the last call.</summary>
@@ -203,6 +234,18 @@ public sealed partial class InGameManager
             StopCoroutine(_nightReturn);
         isDayShown = isShow;
         _nightReturn = StartCoroutine(ReturnNight());
+    }
+
+    /// <summary>The winner screen brings the day back for good and puts out the local seat's lights.</summary>
+    public void ReturnDaylight()
+    {
+        if (!Setup.IsNight)
+            return;
+        if (_nightReturn is not null)
+            StopCoroutine(_nightReturn);
+        _nightReturn = null;
+        isDayShown = true;
+        GetMyPlayerObject()?.SetDayOnWin();
     }
 
     private IEnumerator ReturnNight()

@@ -101,11 +101,10 @@ public sealed partial class InGameManager
     /// <summary>The experience pop-up: the points as digits in "NumberContent", growing from half size, gone after a moment.</summary>
     public Node ShowExpPopup(int points)
     {
-        var palette = UiStyle.Current;
         var popup = Overlay.AddChild("ExpPopup");
         popup.Place(0.5f, 0.5f, 420, 170);
-        popup.AddComponent(new Image { Color = palette.Panel.WithAlpha(0.92f), CornerRadius = 40, RaycastTarget = false });
-        var tag = Widgets.Label(popup, "Xp", "XP", UiStyle.Gold, 56f);
+        popup.AddComponent(new Image { Color = MatchColors.NightBoard.WithAlpha(0.94f), CornerRadius = 40, RaycastTarget = false });
+        var tag = Widgets.Label(popup, "Xp", "XP", Color.White, 56f);
         tag.Node.Place(0f, 0.5f, 120, 110, 80, 0);
         tag.HorizontalAlignment = HorizontalAlign.Center;
         var content = popup.AddChild("NumberContent").Place(0.5f, 0.5f, 240, 120, 60, 0);
@@ -114,7 +113,7 @@ public sealed partial class InGameManager
         {
             var child = content.AddChild(i.ToString(CultureInfo.InvariantCulture));
             child.Place(0f, 0.5f, 56, 110, 28 + i * 56, 0);
-            var label = Widgets.Label(child, "Digit", i < digits.Length ? digits[i].ToString() : "", Color.White, 96f);
+            var label = Widgets.Label(child, "Digit", i < digits.Length ? digits[i].ToString() : "", UiStyle.Gold, 96f);
             label.Node.Stretch();
             label.HorizontalAlignment = HorizontalAlign.Center;
             child.SetActive(i < digits.Length);

@@ -110,6 +110,59 @@ public sealed class PlayerScript : Behaviour
         undo.AvailableDiamond = IsMe(playerDetails.userId) ? playerDetails.availableDiamond : 0;
         undo.TotalBuyUndoTokenDiamond = playerDetails.totalBuyUndoTokenDiamond == 0 ? UndoAllowance.FirstPrice : playerDetails.totalBuyUndoTokenDiamond;
         Panel?.Refresh();
+        isHomeLightShown = false;
+        if (Manager.Setup.IsNight && !Manager.IsLocalMode && IsLitSeat)
+        {
+            isHomeLightShown = true;
+            SetAreaLightOnLamp(false);
+        }
+    }
+
+    /// <summary>Night: the light over the seat's yard, for the seats the player sees in the dark.</summary>
+    public bool isHomeLightShown;
+
+    // At Night the player sees its own seats and the one it watches.
+    private bool IsLitSeat => IsMe(playerDetails.userId) || IsWatchedSeat;
+
+    /// <summary>Night: the spotlights of the seat's tokens, large (on a lamp) or small.</summary>
+    public void SetAreaLightOnLamp(bool isBig)
+    {
+        if (!IsLitSeat)
+            return;
+        foreach (var t in tokens)
+        {
+            if (t is null)
+                continue;
+            if (isBig)
+                t.SetMaskArea(GameConstant.TOKEN_MASK_AREA_5X5);
+            else if (!t.IsOnLampPoint(-10) && !IsOnSamePos(t))
+                t.SetMaskArea(GameConstant.TOKEN_MASK_AREA_3X3);
+        }
+    }
+
+    private bool IsOnSamePos(TokenScript token)
+    {
+        foreach (var o in tokens)
+        {
+            if (o is not null && o != token && o.currentPos == token.currentPos)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The seat's quarter lit by a torch; it goes dark again by itself.</summary>
+    public void ShowAreaLightObject(bool isShow) => Manager.ShowAreaLightAt(Seat.Slot, isShow);
+
+    public void CloseLightArea() => Manager.ShowAreaLightAt(Seat.Slot, false);
+
+    /// <summary>The end of a Night match: the yard light goes out and the seat's own tokens lose their spotlights.</summary>
+    public void SetDayOnWin()
+    {
+        isHomeLightShown = false;
+        if (!IsMe(playerDetails.userId))
+            return;
+        foreach (var t in tokens)
+            t?.CloseSpotLight();
     }
 
     public bool IsMe(string? teamMateUserId) => Manager.IsMe(playerDetails.userId);

@@ -63,6 +63,7 @@ public sealed class WinningScreenManager : Behaviour
         {
             match.StopGame();
             match.isWinningScreenActivated = true;
+            match.ReturnDaylight();
         }
 
         matchData = Ggm?.matchDetails ?? new MatchDetails();

@@ -564,7 +564,8 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
             }, false);
         }
 
-        if (SelectedItemsReadBack.TryRead<SetPlayerSelectedItemsId>(record.selectedDiceTokenBubbleTheme, out var selected))
+        // While a change is on its way to the back end, its copy is older than the one here.
+        if (!SelectedItemsSave.IsPending && SelectedItemsReadBack.TryRead<SetPlayerSelectedItemsId>(record.selectedDiceTokenBubbleTheme, out var selected))
         {
             app.setPlayerSelectedItemsId = selected;
         }

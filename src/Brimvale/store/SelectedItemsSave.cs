@@ -28,14 +28,26 @@ public sealed class SelectedItemsSave
     private static WebServices? _sentBy;
     private static readonly List<ServerResponseCallback> Waiting = [];
 
+    /// <summary>
+    /// Whether a change of the selection is still on its way to the back end: a copy read back meanwhile is older
+    /// than the one in memory and must not replace it.
+    /// </summary>
+    public static bool IsPending
+    {
+        get
+        {
+            var age = Engine.Core.Time.RealTime - _sentAt;
+            return _sentBy is { IsAlive: true } && _sentBy == WebServices.instance && age >= 0 && age < LostAfterSeconds;
+        }
+    }
+
     /// <summary>Sends the local player's selection as it is now, or as it is once the save in flight is answered.</summary>
     public static void Send(ServerResponseCallback callback)
     {
         if (WebServices.instance is not { IsAlive: true } web || GlobalGameManager.instance is not { } app)
             return;
         // A save whose answer never came (a transport failure reaches no callback) does not hold the next one back for ever.
-        var age = Engine.Core.Time.RealTime - _sentAt;
-        if (_sentBy == web && age >= 0 && age < LostAfterSeconds)
+        if (IsPending)
         {
             Waiting.Add(callback);
             return;

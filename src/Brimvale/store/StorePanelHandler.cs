@@ -234,15 +234,9 @@ public sealed partial class StorePanelHandler : Behaviour
 
     private void GetResponseInfo(JsonObject reply, InstantateInfoData list, string kind)
     {
-        if (GlobalGameManager.instance is not { } app)
+        if (!StoreItemReader.TryReadForPlayer<StoreInfoData>(reply, kind, out var items, out var imgUrl))
             return;
-        if (!StoreItemReader.TryRead<StoreInfoData>(reply, kind, out var items, out var imgUrl))
-        {
-            Log.Error("The " + kind + " list has an item that does not read; the page keeps what it showed.");
-            return;
-        }
-        var selection = app.setPlayerSelectedItemsId;
-        StoreItemReader.MarkSelection(items, kind, imgUrl, selection);
+        var selection = GlobalGameManager.instance!.setPlayerSelectedItemsId;
         foreach (var row in list.rows)
             Node.Destroy(row);
         list.rows.Clear();
@@ -291,10 +285,12 @@ public sealed partial class StorePanelHandler : Behaviour
             }, true);
         }
         StartCoroutine(NextFrame(OnUpdatePanal));
+        // The default is the store's own choice, not the player's: its save is not announced.
         if (StoreItemReader.ApplyDefault(items, imgUrl, selection) is { } chosen)
         {
-            UpdatePlayerSelectedItems(kind == StoreItemReader.Dice ? chosen.id : 0, kind == StoreItemReader.Token ? chosen.id : 0,
-                kind == StoreItemReader.Bubble ? chosen.id : 0, kind == StoreItemReader.Theme ? chosen.id : 0);
+            chosen.isSelected = true;
+            list.rows[items.IndexOf(chosen)].Find("Tick")?.SetActive(true);
+            SelectedItemsSave.Send((_, _, _, _) => GlobalGameManager.instance?.FetchUserData());
         }
     }
 

@@ -61,6 +61,11 @@ public sealed class MatchEndTests
         // Two seats, Classic: the one left is first.
         Assert.Equal(20 + 30, game.Experience(a));
         Assert.Equal(0, game.Experience(b));
+        // Each award is told to its player alone, as the points it gave.
+        var told = a.Connection.All("notification").Where(n => n!["type"]!.GetValue<string>() == "updateExperiencePoints").Select(n => n!["data"]!).ToList();
+        Assert.Equal([30, 20], told.Select(d => d["experiencePoint"]!.GetValue<int>()).Order().Reverse());
+        Assert.All(told, d => Assert.Equal(a.PlayerId, d["playerId"]!.GetValue<string>()));
+        Assert.DoesNotContain(b.Connection.All("notification"), n => n!["type"]!.GetValue<string>() == "updateExperiencePoints");
     }
 
     [Theory]

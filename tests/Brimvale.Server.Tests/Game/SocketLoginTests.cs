@@ -99,6 +99,12 @@ public sealed class SocketLoginTests
         Assert.Equal(bot.PlayerId, gift["data"]!["playerId"]!.GetValue<string>());
         Assert.Equal(4, gift["data"]!["giftIndex"]!.GetValue<int>());
         Assert.Equal(1, a.Connection.Last("sendGiftToUserInTableRes")!["success"]!.GetValue<int>());
+
+        // A bot's free gifts come from positions 1 to 9, past the priced ones; a position past those is refused.
+        foreach (var index in new[] { 6, 9, 10 })
+            a.Send("sendGiftToUserInTable", new { playerId = bot.PlayerId, toPlayerId = a.PlayerId, tableId = a.TableId, giftIndex = index, coins = 0, type = 1 });
+        var relayed = a.Connection.All("notification").Where(n => n!["type"]!.GetValue<string>() == "GiftReceivedTable").Select(n => n!["data"]!["giftIndex"]!.GetValue<int>());
+        Assert.Equal([4, 6, 9], relayed);
     }
 
     [Fact]

@@ -32,6 +32,22 @@ public sealed class BootToFlowTests
     }
 
     [Fact]
+    public async Task A_returning_player_plays_the_bot_from_the_hub_to_the_winner_screen_and_back()
+    {
+        await using var walk = await GameWalk.StartAsync();
+
+        var match = walk.OfflineBot();
+        Assert.False(Brimvale.Match.TutorialScript.IsRunning);
+        Assert.Equal(["You", "CPU_1"], match.playersScript.Where(p => p is not null).Select(p => p!.playerDetails.userName));
+        walk.PlayToTheEnd(match, "bot match over");
+
+        Assert.True(match.IsMatchOver);
+        Assert.NotEmpty(match.Model.Winners);
+        walk.Game.PumpUntil(() => walk.App.currentScene == GameScenes.MainMenu && Brimvale.Match.InGameManager.instance == null, 30);
+        walk.AtHub("hub after the bot match's winner screen");
+    }
+
+    [Fact]
     public void No_settable_hook_is_left_in_the_app_core_menu_account_platform_and_messaging()
     {
         // The Lucky 7 die moves to the back end with its own change.

@@ -162,6 +162,44 @@ public sealed class MagicNightEventTests : IDisposable
     }
 
     [Fact]
+    public void A_torchs_light_goes_out_five_seconds_later_and_a_new_torch_in_the_meantime_keeps_only_its_own()
+    {
+        Open(night: true);
+        Start();
+
+        _match.ShowAreaLight(0);
+        _net.Step(3);
+        _match.ShowAreaLight(2);
+        _net.Step(2.5);
+        // The first quarter's close was dropped with its light; the second counts its own five seconds.
+        Assert.Equal([false, false, true, false], _match.litAreas);
+        _net.Step(2.6);
+        Assert.Equal([false, false, false, false], _match.litAreas);
+    }
+
+    [Fact]
+    public void At_night_only_our_own_yard_is_lit_and_the_winner_screen_brings_the_day_back_for_good()
+    {
+        Open(night: true);
+        Start();
+        var mine = _match.playersScript[0]!;
+        var other = _match.playersScript[2]!;
+        Assert.True(mine.isHomeLightShown);
+        Assert.False(other.isHomeLightShown);
+        mine.tokens[0]!.ShowSpotLight();
+
+        _match.ShowDaySceen(true);
+        _match.ReturnDaylight();
+        _net.Step(DaylightAndMore);
+
+        Assert.True(_match.isDayShown);
+        Assert.False(mine.isHomeLightShown);
+        Assert.All(mine.tokens, t => Assert.False(t!.isSpotLightShown));
+    }
+
+    private const double DaylightAndMore = InGameManager.DaylightSeconds + 1;
+
+    [Fact]
     public void Two_kills_in_the_dark_keep_the_daylight_for_three_seconds_after_the_second()
     {
         Open(night: true);

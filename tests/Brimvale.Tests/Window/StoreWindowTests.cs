@@ -31,15 +31,7 @@ public sealed class StoreWindowTests
         var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         SetDisplay(display.Display);
         using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        await using var server = await StartServerAsync(folder);
         var device = "store-window-" + language;
         var userId = await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
         GiveDiamonds(server, long.Parse(userId), 200);
@@ -111,6 +103,50 @@ public sealed class StoreWindowTests
             SetDisplay(oldDisplay);
         }
     }
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public async Task Bought_tokens_and_a_bubble_on_the_opponents_seats(LanguageType language)
+    {
+        using var folder = new TempFolder();
+        await using var server = await StartServerAsync(folder);
+        using var w = new LookWindow(language, GameMode.ONLINE);
+        w.Host.Root.AddChild("Images").AddComponent(new ImageDownloader.WebImage());
+        var match = w.Match(new Brimvale.Match.MatchSetup(GameMode.ONLINE, Brimvale.Rules.GameType.Classic, 4, "7", Seed: 3));
+        // Each opponent uses a token set from the store as the back end names it; the local seat keeps the built-in one.
+        string[] sets = ["token_crown", "token_star", "token_gem"];
+        string[] colours = ["blue", "yellow", "green", "red"];
+        var store = server.RestUrl + "/brimvale/store/";
+        var opponents = match.playersScript.Where(p => p is not null && p != match.playersScript[0]).ToList();
+        for (var i = 0; i < opponents.Count; i++)
+        {
+            var seat = opponents[i]!;
+            var colour = (int)seat.playerDetails.boardColor & 3;
+            var items = new SetPlayerUsingItemsId { tokenIndex = 2, tokenId = 3, bubbleIndex = 2, bubbleId = 3, bubbleName = "bubble_rose.png", bubbleUrl = store + "bubble/" };
+            items.blueImg = items.yellowImg = items.greenImg = items.redImg = store + "token/" + sets[i % sets.Length] + "_" + colours[colour] + ".png";
+            seat.playerDetails.selectedDiceTokenBubbleTheme = "{}";
+            seat.playerDetails.setPlayerUsingItemsId = items;
+            SeatSkins.Load(seat, colour);
+        }
+        Assert.True(RunUntil(w.Host, () => opponents.All(s => s!.tokens.All(t => t!.tokenSprite.Skin != null) && SeatSkins.BubbleOf(s) != null), 10), "no skins");
+        var speaker = opponents[0]!;
+        var bubble = match.Node.Find("Panels/PlayerUI" + speaker.Seat.Slot)!.GetComponent<Brimvale.Match.ChatBubble>()!;
+        var text = language == LanguageType.Arabic ? "لوحة جميلة!" : "Nice board!";
+        bubble.ShowSocketChatMessage(speaker.playerDetails.userId!, Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text)));
+        w.Run(0.3);
+        w.Shot("match-store-items" + (language == LanguageType.Arabic ? "-ar.png" : "-en.png"));
+    }
+
+    private static Task<ServerHost> StartServerAsync(TempFolder folder) => ServerHost.StartAsync(new ServerOptions
+    {
+        DataDirectory = Path.Combine(folder.Path, "server"),
+        RestPort = 0,
+        TournamentPort = 0,
+        SocketPort = 0,
+        AppToken = AppToken,
+        LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+    });
 
     internal static void GiveDiamonds(ServerHost server, long accountId, long diamonds)
     {
