@@ -8,6 +8,7 @@ public static class CommandLine
     public const string Usage =
         "Usage: Brimvale.Server [--data DIR] [--rest-port N] [--tournament-port N] [--socket-port N]\n" +
         "                       [--app-token T] [--texts DIR] [--log-level LEVEL] [--album-approval-seconds N]\n" +
+        "                       [--cluster [--silo-port N]]\n" +
         "  --data DIR           folder of the database and uploads (default: $XDG_DATA_HOME/brimvale/server)\n" +
         "  --rest-port N        REST port on 127.0.0.1 (default 4001; 0 picks a free port)\n" +
         "  --tournament-port N  tournament lobby port on 127.0.0.1 (default 3007)\n" +
@@ -15,7 +16,9 @@ public static class CommandLine
         "  --app-token T        app token shared with the client (default: $" + ServerOptions.AppTokenEnvironmentVariable + ", else the development token)\n" +
         "  --texts DIR          folder of the text files and the country list (default: the repository's assets/texts)\n" +
         "  --log-level LEVEL    Trace, Debug, Information, Warning, Error or None (default Information)\n" +
-        "  --album-approval-seconds N  how long an album photo waits before other players see it (default 0)";
+        "  --album-approval-seconds N  how long an album photo waits before other players see it (default 0)\n" +
+        "  --cluster            join the other servers on the same --data folder as one cluster (default: a cluster of one)\n" +
+        "  --silo-port N        with --cluster, the port the servers talk to each other on (default 11111)";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static ServerOptions Parse(IReadOnlyList<string> args, Func<string, string?> environment)
@@ -26,6 +29,8 @@ public static class CommandLine
         int socketPort = ServerOptions.DefaultSocketPort;
         var logLevel = LogLevel.Information;
         var albumApproval = TimeSpan.Zero;
+        var cluster = false;
+        int? siloPort = null;
 
         for (var i = 0; i < args.Count; i++)
         {
@@ -39,6 +44,8 @@ public static class CommandLine
                 case "--socket-port": socketPort = Port(name, Value()); break;
                 case "--app-token": appToken = Value(); break;
                 case "--texts": texts = Value(); break;
+                case "--cluster": cluster = true; break;
+                case "--silo-port": siloPort = Port(name, Value()); break;
                 case "--album-approval-seconds":
                     albumApproval = int.TryParse(Value(), out var seconds) && seconds >= 0
                         ? TimeSpan.FromSeconds(seconds)
@@ -52,6 +59,9 @@ public static class CommandLine
                 default: throw new ArgumentException($"Unknown option \"{name}\".");
             }
         }
+
+        if (siloPort is not null && !cluster)
+            throw new ArgumentException("--silo-port needs --cluster.");
 
         if (string.IsNullOrEmpty(appToken))
             appToken = environment(ServerOptions.AppTokenEnvironmentVariable);
@@ -68,6 +78,7 @@ public static class CommandLine
             TextsDirectory = texts,
             LogLevel = logLevel,
             AlbumApprovalDelay = albumApproval,
+            Cluster = cluster ? new ClusterSettings { SiloPort = siloPort ?? ClusterSettings.DefaultSiloPort } : null,
         };
     }
 

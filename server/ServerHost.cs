@@ -5,6 +5,7 @@ using Brimvale.Server.Data;
 using Brimvale.Server.Endpoints;
 using Brimvale.Server.Game;
 using Brimvale.Server.Messages;
+using Brimvale.Server.Players;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
 using Brimvale.Server.Sockets;
@@ -79,6 +80,8 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.LogLevel);
         // The framework's own request logs stay quiet unless asked for.
         builder.Logging.AddFilter("Microsoft", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
+        builder.Logging.AddFilter("Orleans", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", options.LogLevel > LogLevel.Warning ? options.LogLevel : LogLevel.Warning);
         // A failed start reaches the caller as an exception; the host's own report of it is a duplicate.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 
@@ -130,6 +133,25 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new Profiles.StoreReceipts(options.DataDirectory, profiles));
         services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
         services.AddSingleton<Profiles.IFriendships>(new Brimvale.Server.Social.SocialFriendships(social));
+        services.AddSingleton(provider => new PlayerSockets(provider.GetRequiredService<IGrainFactory>(), provider.GetRequiredService<ILogger<PlayerSockets>>()));
+        services.AddSingleton<IPlayerSockets>(provider => provider.GetRequiredService<PlayerSockets>());
+        services.AddSingleton(provider => new GameServiceSlot(
+            () =>
+            {
+                var service = GameSocketHost.NewService(
+                    options, database, provider.GetRequiredService<AccountStore>(), provider.GetRequiredService<SessionStore>(),
+                    provider.GetRequiredService<SeedCatalogue>(), provider.GetRequiredService<PlayerSockets>(),
+                    provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Game"));
+                // The menu socket's features go wherever the game comes up.
+                service.AttachSocial(social, Brimvale.Server.Social.SendGoldRules.From(provider.GetRequiredService<SeedCatalogue>().Settings("")), profiles.IsLiked);
+                service.AddMenuEvents(new MessageEvents(
+                    new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(service),
+                    provider.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
+                service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(provider, new Profiles.GamePlayerChannel(service)));
+                return service;
+            },
+            options.Match.TickInterval));
+        Silo.Configure(builder, options, database);
 
         var app = builder.Build();
         // The socket endpoint answers on the socket port only.
@@ -142,16 +164,6 @@ public sealed class ServerHost : IAsyncDisposable
                 ConnectTimeout = options.SocketConnectTimeout,
             },
             app.Logger);
-        var game = GameSocketHost.Start(
-            sockets, options, database, app.Services.GetRequiredService<AccountStore>(), app.Services.GetRequiredService<SessionStore>(),
-            app.Services.GetRequiredService<SeedCatalogue>(), app.Logger);
-        game.Service.AttachSocial(social, Brimvale.Server.Social.SendGoldRules.From(app.Services.GetRequiredService<SeedCatalogue>().Settings("")), profiles.IsLiked);
-        game.Service.AddMenuEvents(new MessageEvents(
-            new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(game.Service),
-            app.Services.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
-        var settingsWatcher = new SettingsWatcher(app.Services.GetRequiredService<SeedCatalogue>(), new GamePlayerNotifier(game.Service));
-        app.Lifetime.ApplicationStopping.Register(settingsWatcher.Dispose);
-        game.Service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(app.Services, new Profiles.GamePlayerChannel(game.Service)));
         app.UseMiddleware<FailureReplies>();
         app.UseWebSockets();
         app.UseRouting();
@@ -176,9 +188,17 @@ public sealed class ServerHost : IAsyncDisposable
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 
+        var grains = app.Services.GetRequiredService<IGrainFactory>();
+        var game = GameSocketHost.On(sockets, grains, app.Services.GetRequiredService<GameServiceSlot>(), options.Cluster?.WatchEvery, app.Logger);
+        app.Services.GetRequiredService<SessionStore>().Ended += key => EndSessionAsync(grains, key, app.Logger).GetAwaiter().GetResult();
+        // Told by the silo the game is on, which reaches every player's sockets wherever they are.
+        var settingsWatcher = new SettingsWatcher(app.Services.GetRequiredService<SeedCatalogue>(), new ActiveGameNotifier(app.Services.GetRequiredService<GameServiceSlot>()));
+        app.Lifetime.ApplicationStopping.Register(settingsWatcher.Dispose);
         try
         {
             await app.StartAsync(cancel);
+            // The caller goes on on a pool thread of its own, never on the silo's thread that answered the grain.
+            await game.StartAsync().ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         }
         catch
         {
@@ -188,6 +208,18 @@ public sealed class ServerHost : IAsyncDisposable
             throw;
         }
         return new ServerHost(app, addresses, options, game, socketListen!);
+    }
+
+    private static async Task EndSessionAsync(IGrainFactory grains, string sessionKey, ILogger logger)
+    {
+        try
+        {
+            await grains.GetGrain<IGameGrain>(0).EndSession(sessionKey);
+        }
+        catch (Exception e)
+        {
+            logger.LogWarning("The sockets of an ended session could not be closed: {Why}", e.Message);
+        }
     }
 
     /// <summary>Stops serving and closes the database; safe to call more than once.</summary>

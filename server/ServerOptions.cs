@@ -73,6 +73,24 @@ public sealed class ServerOptions
     /// <summary>Where the tables' rolls come from; null, as on every command line, is the back end's own dice.</summary>
     public Game.ITableDice? MatchDice { get; init; }
 
+    /// <summary>
+    /// Null, the default, runs the back end as a cluster of one silo inside the process. Set, the silo joins
+    /// the other silos on the same data folder: the membership is kept in its database.
+    /// </summary>
+    public ClusterSettings? Cluster { get; init; }
+
     /// <summary>What Lucky 7 draws its dice from; tests seed it.</summary>
     public Brimvale.Rules.IRandomSource? LuckySevenRandom { get; init; }
+}
+
+/// <summary>One silo of a cluster on this machine.</summary>
+public sealed class ClusterSettings
+{
+    public const int DefaultSiloPort = 11111;
+
+    /// <summary>The port the silos talk to each other on, on 127.0.0.1; 0 picks a free one.</summary>
+    public int SiloPort { get; init; } = DefaultSiloPort;
+
+    /// <summary>How often this silo looks whether the game moved to it or elsewhere after a silo went.</summary>
+    public TimeSpan WatchEvery { get; init; } = TimeSpan.FromSeconds(1);
 }

@@ -23,4 +23,20 @@ public sealed partial class GameService
         if (closing.Count > 0)
             _logger.LogInformation("Closed {Count} socket connection(s) of an ended session", closing.Count);
     }
+
+    /// <summary>
+    /// A connection told again after the game came back on another silo: its player takes up the seat the
+    /// restored table holds for it, as a rejoin would, and the match goes on without the client asking.
+    /// </summary>
+    public void Resume(IGameConnection connection)
+    {
+        lock (_gate)
+        {
+            if (!_connections.TryGetValue(connection.Id, out var state) || state.Login is not { } login)
+                return;
+            if (TableOf(login.UserId) is { Phase: not TablePhase.Over } table && table.FindSeat(login.UserId) is { Connection: null })
+                table.Rejoin(login.UserId, state.Connection);
+            SendHeld();
+        }
+    }
 }

@@ -63,9 +63,6 @@ public sealed partial class GameService
         }
     }
 
-    /// <summary>How often the open tables' changes are written; a crash loses at most this much play, a stop nothing.</summary>
-    public static readonly TimeSpan TableSaveInterval = TimeSpan.FromMilliseconds(250);
-
     /// <summary>Writes every open table's changes now: the back end is stopping.</summary>
     public void SaveTables()
     {
@@ -79,7 +76,7 @@ public sealed partial class GameService
         // Money waits for nothing: it goes to disk now, with the tables as they stand after it.
         if (!_accounts.HasWork && (_tableStore is null || now < _nextTableSave))
             return;
-        _nextTableSave = now + TableSaveInterval;
+        _nextTableSave = now + _settings.TableSaveInterval;
         WriteTables();
         ReserveTableIds();
     }

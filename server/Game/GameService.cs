@@ -10,8 +10,9 @@ namespace Brimvale.Server.Game;
 /// <summary>
 /// The game side of both sockets: "doLogin" binds a connection to a REST session, and every later event
 /// acts only as that player. It matches players into tables, hands match events to their table's
-/// referee and answers the requests of features still to come. One lock guards all of it: socket
-/// threads and the clock tick call in at any time.
+/// referee and answers the requests of features still to come. On the back end it lives in the game grain
+/// (<see cref="GameGrain"/>), which runs one call at a time; its lock is for what reads it from elsewhere, and
+/// for the tests that drive it without a silo.
 /// </summary>
 public sealed partial class GameService
 {
@@ -45,8 +46,10 @@ public sealed partial class GameService
         IRandomSource? random = null,
         ILogger? logger = null,
         TableStore? tableStore = null,
-        ITableDice? dice = null)
+        ITableDice? dice = null,
+        Players.PlayerSockets? players = null)
     {
+        _players = players;
         _settings = settings;
         _accounts = accounts;
         _rooms = rooms;
@@ -59,11 +62,37 @@ public sealed partial class GameService
 
     private readonly PresenceRegistry _presence = new();
 
+    // The player grains, which know the player's connections on every silo; null in tests of the referee alone.
+    private readonly Players.PlayerSockets? _players;
+
+    // A login's tie to its player grain, which the login's answer waits for.
+    private readonly List<Task> _linkWork = [];
+
+    /// <summary>The player grain calls the last event started, which its caller waits for before it answers.</summary>
+    internal Task TakeLinkWork()
+    {
+        lock (_gate)
+        {
+            if (_linkWork.Count == 0)
+                return Task.CompletedTask;
+            var work = Task.WhenAll(_linkWork);
+            _linkWork.Clear();
+            return work;
+        }
+    }
+
     /// <summary>Whether the player has a logged-in connection on either socket.</summary>
     public bool IsOnline(string userId)
     {
         lock (_gate)
             return _presence.IsOnline(userId);
+    }
+
+    /// <summary>The id of the open table the player sits at, or null.</summary>
+    public string? TableOfUser(string userId)
+    {
+        lock (_gate)
+            return TableOf(userId) is { Phase: not TablePhase.Over } table && table.FindSeat(userId) is not null ? table.Id : null;
     }
 
     /// <summary>The tables now open, for tests and diagnostics.</summary>
@@ -79,7 +108,7 @@ public sealed partial class GameService
     public void Connected(IGameConnection connection)
     {
         lock (_gate)
-            _connections[connection.Id] = new ConnectionState(new HeldConnection(connection, _held));
+            _connections[connection.Id] = new ConnectionState(new HeldConnection(connection, _held)) { Link = _players?.Link(connection) };
     }
 
     /// <summary>A connection ended: presence drops, and a seat it held waits for a rejoin.</summary>
@@ -87,7 +116,10 @@ public sealed partial class GameService
     {
         lock (_gate)
         {
-            if (!_connections.Remove(connection.Id, out var state) || state.Login is not { } login)
+            if (!_connections.Remove(connection.Id, out var state))
+                return;
+            state.Link?.Close();
+            if (state.Login is not { } login)
                 return;
             if (_presence.Remove(login.UserId))
                 _social?.PresenceChanged(login, online: false);
@@ -220,8 +252,26 @@ public sealed partial class GameService
             foreach (var table in _tables.Values.ToArray())
                 table.Tick(now);
             TickCodeRooms(now);
+            RefreshPresence(now);
             Sweep();
             SendHeld();
+        }
+    }
+
+    /// <summary>How often every logged-in connection is told again to its player grain; well inside the grain's lease.</summary>
+    public static readonly TimeSpan PresenceRefresh = TimeSpan.FromSeconds(20);
+
+    private DateTimeOffset _nextPresenceRefresh;
+
+    private void RefreshPresence(DateTimeOffset now)
+    {
+        if (now < _nextPresenceRefresh)
+            return;
+        _nextPresenceRefresh = now + PresenceRefresh;
+        foreach (var state in _connections.Values)
+        {
+            if (state.Login is not null)
+                state.Link?.Refresh();
         }
     }
 
@@ -278,6 +328,11 @@ public sealed partial class GameService
         state.Login = login;
         if (_presence.Add(login.UserId))
             _social?.PresenceChanged(login, online: true);
+        if (state.Link is { } link)
+        {
+            link.LogIn(login.UserId);
+            _linkWork.Add(link.Settled);
+        }
         _logger.LogDebug("Socket {Id} logged in as {Player}", state.Connection.Id, login);
     }
 
@@ -499,5 +554,7 @@ public sealed partial class GameService
     {
         public IGameConnection Connection { get; } = connection;
         public PlayerLogin? Login { get; set; }
+
+        public Players.SocketLink? Link { get; init; }
     }
 }

@@ -6,48 +6,69 @@ using Microsoft.Extensions.Logging;
 namespace Brimvale.Server.Game;
 
 /// <summary>
-/// Puts the game service on a Socket.IO server: every connection's events go to it, and a timer runs
-/// the tables' clocks.
+/// Puts the game on a Socket.IO server: every connection of this silo hands its events to the game grain,
+/// wherever it lives, and hears the grain's answers through its own observer.
 /// </summary>
 public sealed class GameSocketHost : IDisposable
 {
-    private readonly ITimer _ticker;
-
+    private readonly IGrainFactory _grains;
+    private readonly GameServiceSlot _slot;
     private readonly ILogger _logger;
-    private int _ticking;
+    private readonly HashSet<GameLink> _links = [];
+    private readonly ITimer? _watch;
+    private readonly CancellationTokenSource _stopping = new();
+    private Guid _epoch;
+    private int _watching;
 
-    public GameSocketHost(SocketIoServer server, GameService service, MatchSettings settings, TimeProvider ticks, ILogger? logger = null)
+    private GameSocketHost(SocketIoServer server, IGrainFactory grains, GameServiceSlot slot, TimeSpan? watchEvery, ILogger logger)
     {
-        Service = service;
-        _logger = logger ?? Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+        _grains = grains;
+        _slot = slot;
+        _logger = logger;
         server.OnConnection(connection =>
         {
-            var game = new SocketGameConnection(connection);
-            service.Connected(game);
-            connection.OnDisconnect(_ => service.Disconnected(game));
+            var link = new GameLink(grains, new SocketGameConnection(connection), logger, _stopping.Token);
+            lock (_links)
+                _links.Add(link);
+            connection.Pending = () => link.Pending;
+            link.Open();
+            connection.OnDisconnect(_ =>
+            {
+                lock (_links)
+                    _links.Remove(link);
+                link.Close();
+            });
             foreach (var name in HandledEvents)
-                connection.On(name, args => service.Handle(game, name, args.Length > 0 ? args[0] : default));
+                connection.On(name, args => link.Send(name, args.Length > 0 ? args[0] : default));
         });
-        _ticker = ticks.CreateTimer(_ => Tick(), null, settings.TickInterval, settings.TickInterval);
+        if (watchEvery is { } every)
+            _watch = TimeProvider.System.CreateTimer(_ => _ = WatchAsync(), null, every, every);
     }
 
-    public GameService Service { get; }
+    /// <summary>The game service, while the game grain is active on this silo.</summary>
+    public GameService Service => _slot.Service ?? throw new InvalidOperationException("The game is not active on this silo.");
 
-    /// <summary>The game service of one back-end run, on its socket server; the clock ticks in real time.</summary>
-    public static GameSocketHost Start(SocketIoServer server, ServerOptions options, Database database, AccountStore accounts, SessionStore sessions, SeedCatalogue seed, ILogger logger)
-    {
-        var service = new GameService(
-            options.Match,
+    /// <summary>
+    /// The sockets of one back-end run. With <paramref name="watchEvery"/> the silo checks that often whether
+    /// the game grain came up anew elsewhere, and tells it its connections again.
+    /// </summary>
+    public static GameSocketHost On(SocketIoServer server, IGrainFactory grains, GameServiceSlot slot, TimeSpan? watchEvery, ILogger logger) =>
+        new(server, grains, slot, watchEvery, logger);
+
+    /// <summary>Brings the game grain up once the silo runs: the open tables come back at the start, not at the first event.</summary>
+    public async Task StartAsync() => _epoch = await _grains.GetGrain<IGameGrain>(0).Epoch();
+
+    /// <summary>The game service of one back-end run, as the game grain opens it on a silo.</summary>
+    public static GameService NewService(ServerOptions options, Database database, AccountStore accounts, SessionStore sessions, SeedCatalogue seed, Players.PlayerSockets players, ILogger logger) =>
+        new(options.Cluster is null ? options.Match : options.Match with { TableSaveInterval = TimeSpan.Zero },
             new GameAccounts(database, accounts, options.TimeProvider, ExperienceTable.From(seed)),
             RoomCatalogue.From(seed),
             options.TimeProvider,
             options.MatchRandom,
             logger,
             new TableStore(database),
-            options.MatchDice);
-        sessions.Ended += service.EndSession;
-        return new GameSocketHost(server, service, options.Match, TimeProvider.System, logger);
-    }
+            options.MatchDice,
+            players);
 
     /// <summary>Every event either socket of the game may send.</summary>
     public static IReadOnlyList<string> HandledEvents { get; } =
@@ -70,27 +91,36 @@ public sealed class GameSocketHost : IDisposable
 
     public void Dispose()
     {
-        _ticker.Dispose();
+        _stopping.Cancel();
+        _watch?.Dispose();
         // What the last moments changed is written before the back end goes.
-        Service.SaveTables();
+        _slot.Service?.SaveTables();
     }
 
-    private void Tick()
+    private async Task WatchAsync()
     {
-        // A slow tick is not run twice at once, and a failing one must not take the process down.
-        if (Interlocked.Exchange(ref _ticking, 1) == 1)
+        if (Interlocked.Exchange(ref _watching, 1) == 1)
             return;
         try
         {
-            Service.Tick();
+            var epoch = await _grains.GetGrain<IGameGrain>(0).Epoch();
+            if (epoch == _epoch)
+                return;
+            _epoch = epoch;
+            _logger.LogInformation("The game came up anew; telling it this silo's connections");
+            GameLink[] links;
+            lock (_links)
+                links = [.. _links];
+            foreach (var link in links)
+                link.Retell();
         }
         catch (Exception e)
         {
-            _logger.LogError(e, "The game clock failed");
+            _logger.LogDebug("The game could not be reached: {Why}", e.Message);
         }
         finally
         {
-            Volatile.Write(ref _ticking, 0);
+            Volatile.Write(ref _watching, 0);
         }
     }
 }

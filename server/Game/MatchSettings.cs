@@ -1,8 +1,14 @@
 namespace Brimvale.Server.Game;
 
 /// <summary>The waits and clocks of matchmaking and of a match; tests shorten them.</summary>
-public sealed class MatchSettings
+public sealed record MatchSettings
 {
+    /// <summary>
+    /// How often the open tables' changes are written; a crash loses at most this much play, a stop nothing.
+    /// A cluster writes every change, so the silo that takes a table over loses nothing at all.
+    /// </summary>
+    public TimeSpan TableSaveInterval { get; init; } = TimeSpan.FromMilliseconds(250);
+
     /// <summary>How long a table waits for people before the server's bots take the empty seats.</summary>
     public TimeSpan BotWait { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -103,7 +103,11 @@ internal sealed class EngineSession
                 Pong();
                 break;
             case EnginePacketType.Ping:
-                Send(new EnginePacket(EnginePacketType.Pong, packet.Data).Encode());
+                var pong = new EnginePacket(EnginePacketType.Pong, packet.Data).Encode();
+                if (Connection?.Pending?.Invoke() is { IsCompleted: false } pending)
+                    pending.ContinueWith(_ => Send(pong), TaskScheduler.Default);
+                else
+                    Send(pong);
                 break;
             case EnginePacketType.Close:
                 Close("transport close", dropped: false);

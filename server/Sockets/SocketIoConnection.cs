@@ -30,6 +30,12 @@ public sealed class SocketIoConnection
         Id = EngineSession.NewId();
     }
 
+    /// <summary>
+    /// Work that this connection's handlers started and that is still under way; a ping from the client is
+    /// answered once it is done, so that what the client sent before the ping has been answered first.
+    /// </summary>
+    public Func<Task>? Pending { get; set; }
+
     /// <summary>The socket id the client is told; not the transport session id.</summary>
     public string Id { get; }
 

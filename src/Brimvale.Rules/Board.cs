@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brimvale.Rules;
 
 /// <summary>The board numbering shared by every seat: positions on a seat's path and squares of the shared track.</summary>
@@ -21,6 +23,7 @@ public static class Board
     public static int TeamMateSlot(int slot) => (slot + 2) % SeatSlots;
 
     /// <summary>The shared square 1..52 of a position, or -1 off the shared track.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int GetGlobalPos(int pos, int globalValue, GameType rules)
     {
         if (pos >= START_POS && pos <= LAST_TRACK_POS)
@@ -37,24 +40,29 @@ public static class Board
     private const ulong SafeSquares = 1UL << 1 | 1UL << 9 | 1UL << 14 | 1UL << 22 | 1UL << 27 | 1UL << 35 | 1UL << 40 | 1UL << 48;
     private const ulong StopPoints = SafeSquares | ~0UL << FIRST_HOME_LANE_POS & ~(1UL << END_POS);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsSafeSquare(int pos) => (uint)pos < 64 && (SafeSquares >> pos & 1) != 0;
 
     /// <summary>Safe squares and the home column; tokens there never block and are never chased.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsOnStopPoint(int pos) => (uint)pos < 64 ? (StopPoints >> pos & 1) != 0 : pos > 0;
 
     public static bool IsOnLampPoint(int pos) => pos is 9 or 22 or 35 or 48;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsInHomeLane(int pos) => pos >= FIRST_HOME_LANE_POS && pos <= WIN_END_POS;
 
     public static bool IsValidPosition(int pos) => pos >= NEST_POS && pos <= END_POS;
 
     /// <summary>The steps a die walks: its pips.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Steps(DiceNumber die) => (int)die + 1;
 
     /// <summary>
     /// The next square of a walk, or -1 when the path ends (home). Master and Quick send a seat that
     /// has not killed round the track again instead of into its home column.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int NextPosition(int pos, GameType rules, bool seatHasKilled)
     {
         if (pos == NEST_POS)

@@ -12,13 +12,18 @@ public sealed class LudoBoard
     // Per slot, the slots of other users as bits: the bot asks on every move, and user ids never change.
     private readonly int[] _opponents = new int[Board.SeatSlots];
 
+    // Read on every token of every move: kept here rather than behind the options record.
+    private readonly GameType _rules;
+    private int _seatCount;
+
     public LudoBoard(MatchOptions options)
     {
         Options = options;
+        _rules = options.GameType;
     }
 
     public MatchOptions Options { get; }
-    public GameType Rules => Options.GameType;
+    public GameType Rules => _rules;
     public BoardItems Items { get; } = new();
 
     /// <summary>Places taken so far minus one; -1 before the first seat finishes.</summary>
@@ -30,19 +35,7 @@ public sealed class LudoBoard
     /// <summary>The four slots in board order; an empty slot is null.</summary>
     public IReadOnlyList<Seat?> Seats => _seats;
 
-    public int SeatCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var s in _seats)
-            {
-                if (s is not null)
-                    n++;
-            }
-            return n;
-        }
-    }
+    public int SeatCount => _seatCount;
 
     public Seat AddSeat(int slot, string userId)
     {
@@ -52,6 +45,7 @@ public sealed class LudoBoard
             throw new InvalidOperationException($"Slot {slot} is already taken.");
         var seat = new Seat(slot, userId);
         _seats[slot] = seat;
+        _seatCount++;
         for (var other = 0; other < Board.SeatSlots; other++)
         {
             if (_seats[other] is { } o && other != slot && o.UserId != userId)
@@ -297,7 +291,8 @@ public sealed class LudoBoard
             {
                 r.Events.Add(new MoveEvent(MoveEventKind.SafeSquare, seat.Slot, tokenId, p, p));
             }
-            else if (!Board.IsInHomeLane(p) && g > 0 && CountTokensAt(g) >= 2 && KillAt(seat, g, r))
+            // Another seat's token on the square makes two there; the mover's own tokens are never killed.
+            else if (!Board.IsInHomeLane(p) && g > 0 && KillAt(seat, g, r))
             {
                 seat.IsKilledAnyToken = true;
                 return;
@@ -353,16 +348,27 @@ public sealed class LudoBoard
         var killed = 0;
         foreach (var s in _seats)
         {
-            // Kills ignore teams: a partner's token is killed like any other.
-            if (s is null || s.Slot == mover.Slot)
+            // Kills ignore teams: a partner's token is killed like any other. A finished seat's tokens are off the board.
+            if (s is null || s.Slot == mover.Slot || s.IsPass)
                 continue;
+            // The one position of this seat on the square: a track position, or (Master and Quick) the
+            // extra square 58 where the seat's own offset comes round.
+            var local = globalSquare - s.GlobalValue;
+            if (local <= 0)
+                local += Board.TrackSquares;
+            if (local > Board.LAST_TRACK_POS)
+            {
+                if (_rules == GameType.Classic)
+                    continue;
+                local = Board.END_POS;
+            }
+            var positions = s.Positions;
             for (var t = 0; t < Board.TokensPerSeat; t++)
             {
-                var p = s.Positions[t];
-                if (SquareOf(s, p) != globalSquare)
+                if (positions[t] != local)
                     continue;
-                s.Positions[t] = Board.NEST_POS;
-                r.Events.Add(new MoveEvent(MoveEventKind.Kill, s.Slot, t, p, Board.NEST_POS));
+                positions[t] = Board.NEST_POS;
+                r.Events.Add(new MoveEvent(MoveEventKind.Kill, s.Slot, t, local, Board.NEST_POS));
                 killed++;
             }
         }

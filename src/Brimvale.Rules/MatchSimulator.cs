@@ -170,10 +170,14 @@ public sealed class MatchSimulator
 
             var token = -1;
             var chosenDie = DiceNumber.ONE;
-            for (var d = DiceNumber.ONE; d <= DiceNumber.SIX && token < 0; d++)
+            // The pile's faces as bits, tried from the lowest up.
+            var faces = 0;
+            foreach (var d in seat.DiceNumberSet)
+                faces |= 1 << (int)d;
+            while (faces != 0 && token < 0)
             {
-                if (!seat.PileHas(d))
-                    continue;
+                var d = (DiceNumber)System.Numerics.BitOperations.TrailingZeroCount(faces);
+                faces &= faces - 1;
                 _bot.GetTokenStats(_board, seat.Slot, d, _stats);
                 token = _bot.GetBestTokenToMove(_stats, _board, seat.Slot, d);
                 chosenDie = d;
@@ -204,16 +208,17 @@ public sealed class MatchSimulator
 
     private void CheckPositions()
     {
-        var classic = _setup.Options.GameType == GameType.Classic;
+        // Anything past the path is out, and Classic never uses the extra square 58.
+        var last = (uint)(_setup.Options.GameType == GameType.Classic ? Board.WIN_END_POS : Board.END_POS);
+        var outside = false;
         for (var slot = 0; slot < Board.SeatSlots; slot++)
         {
             if (_board.GetSeat(slot) is not { } seat)
                 continue;
-            foreach (var p in seat.Positions)
-            {
-                if (!Board.IsValidPosition(p) || (classic && p == Board.END_POS))
-                    _positionsValid = false;
-            }
+            var p = seat.Positions;
+            outside |= (uint)p[0] > last | (uint)p[1] > last | (uint)p[2] > last | (uint)p[3] > last;
         }
+        if (outside)
+            _positionsValid = false;
     }
 }

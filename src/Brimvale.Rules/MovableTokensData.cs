@@ -11,7 +11,7 @@ public sealed class MovableTokensData
     // Per class, how often each token is in it, token t in byte t: the bot looks at every class of every
     // move, and four counters in one word are cleared, counted and indexed without touching a list.
     // The classifier adds tokens in ascending order, so a class reads as its tokens in ascending order.
-    private readonly uint[] _counts = new uint[ActionParameters.Rows];
+    private Counts _counts;
     private readonly ClassView[] _views = new ClassView[ActionParameters.Rows];
 
     public MovableTokensData()
@@ -23,9 +23,11 @@ public sealed class MovableTokensData
     /// <summary>Token ids of a class.</summary>
     public IReadOnlyList<int> this[ActionStates state] => _views[(int)state];
 
-    public void Clear() => Array.Clear(_counts);
+    public void Clear() => _counts = default;
 
     internal void Add(ActionStates state, int token) => _counts[(int)state] += 1u << (token * 8);
+
+    internal void Add(ActionStates state, int token, int times) => _counts[(int)state] += (uint)times << (token * 8);
 
     internal int Count(ActionStates state) => (int)((_counts[(int)state] * 0x01010101u) >> 24);
 
@@ -44,6 +46,12 @@ public sealed class MovableTokensData
             index -= n;
         }
         throw new ArgumentOutOfRangeException(nameof(index));
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(ActionParameters.Rows)]
+    private struct Counts
+    {
+        private uint _first;
     }
 
     private sealed class ClassView(MovableTokensData data, ActionStates state) : IReadOnlyList<int>

@@ -9,6 +9,7 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
     public ActionParameters Table { get; } = table;
 
     /// <summary>Classifies the seat's tokens for a die (into <paramref name="into"/> when given, to reuse it).</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     public MovableTokensData GetTokenStats(LudoBoard board, int slot, DiceNumber die, MovableTokensData? into = null)
     {
         var data = into ?? new MovableTokensData();
@@ -22,18 +23,35 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
         Span<int> targets = stackalloc int[Board.TokensPerSeat * (Board.SeatSlots - 1)];
         var targetCount = 0;
         var opponents = board.OpponentSlots(slot);
+        var classic = board.Rules == GameType.Classic;
         for (var otherSlot = 0; otherSlot < Board.SeatSlots; otherSlot++)
         {
-            if ((opponents >> otherSlot & 1) == 0 || board.GetSeat(otherSlot) is not { } other)
+            // A finished seat's tokens are off the board.
+            if ((opponents >> otherSlot & 1) == 0 || board.GetSeat(otherSlot) is not { IsPass: false } other)
                 continue;
+            var offset = other.GlobalValue;
+            var positions = other.Positions;
             for (var o = 0; o < Board.TokensPerSeat; o++)
             {
-                var po = other.Positions[o];
-                if (Board.IsOnStopPoint(po))
+                var po = positions[o];
+                int square;
+                if ((uint)(po - Board.START_POS) < Board.LAST_TRACK_POS)
+                {
+                    if (Board.IsSafeSquare(po))
+                        continue;
+                    square = po + offset;
+                    if (square > Board.TrackSquares)
+                        square -= Board.TrackSquares;
+                }
+                else if (po == Board.END_POS && !classic)
+                {
+                    square = offset > 0 ? offset : Board.TrackSquares;
+                }
+                else
+                {
                     continue;
-                var square = board.SquareOf(other, po);
-                if (square > 0)
-                    targets[targetCount++] = square;
+                }
+                targets[targetCount++] = square;
             }
         }
 
@@ -67,26 +85,24 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
             var mine = board.SquareOf(seat, p);
             if (mine <= 0)
                 continue;
+            // Counted without a branch per opponent token: which of them a token kills, chases or fears is
+            // as good as random, and a mispredicted branch costs more than the arithmetic.
+            int kills = 0, chases = 0, dangers = 0;
             for (var k = 0; k < targetCount; k++)
             {
                 var ahead = targets[k] - mine;
-                if (ahead < 0)
-                    ahead += Board.TrackSquares;
-                if (ahead >= 1)
-                {
-                    if (ahead == s)
-                        data.Add(ActionStates.Kill, t);
-                    else if (ahead <= 7)
-                        data.Add(ActionStates.Chase, t);
-                }
-                var behind = ahead == 0 ? 0 : Board.TrackSquares - ahead;
-                if (behind is >= 1 and <= 7)
-                {
-                    data.Add(ActionStates.InDangerOnNormalPos, t);
-                    if (nearHome)
-                        data.Add(ActionStates.InDangerOnWinningPos, t);
-                }
+                ahead += (ahead >> 31) & Board.TrackSquares;
+                var kill = ahead == s ? 1 : 0;
+                kills += kill;
+                chases += (uint)(ahead - 1) < 7 ? 1 - kill : 0;
+                // Behind by 1..7 is ahead by 45..51.
+                dangers += (uint)(ahead - (Board.TrackSquares - 7)) < 7 ? 1 : 0;
             }
+            data.Add(ActionStates.Kill, t, kills);
+            data.Add(ActionStates.Chase, t, chases);
+            data.Add(ActionStates.InDangerOnNormalPos, t, dangers);
+            if (nearHome)
+                data.Add(ActionStates.InDangerOnWinningPos, t, dangers);
         }
         return data;
     }

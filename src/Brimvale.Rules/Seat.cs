@@ -9,11 +9,12 @@ public sealed class Seat
             throw new ArgumentOutOfRangeException(nameof(slot));
         Slot = slot;
         UserId = userId;
+        GlobalValue = Board.GlobalValue(slot);
     }
 
     public int Slot { get; }
     public string UserId { get; }
-    public int GlobalValue => Board.GlobalValue(Slot);
+    public int GlobalValue { get; }
 
     /// <summary>Slots 0 and 2 form the local player's team.</summary>
     public bool IsMyTeam => Slot is 0 or 2;

@@ -39,6 +39,14 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--cluster" }, 11111)]
+    [InlineData(new[] { "--cluster", "--silo-port", "12000" }, 12000)]
+    public void A_cluster_is_asked_for_and_one_silo_in_the_process_is_the_default(string[] args, int? siloPort) =>
+        Assert.Equal(siloPort, CommandLine.Parse(args, NoEnvironment).Cluster?.SiloPort);
+
+    [Theory]
+    [InlineData("--silo-port", "12000")]
     [InlineData("--rest-port", "70000")]
     [InlineData("--rest-port", "four")]
     [InlineData("--log-level", "loud")]

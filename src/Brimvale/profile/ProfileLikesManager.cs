@@ -152,18 +152,35 @@ public sealed class ProfileLikesManager : Behaviour, IProfileLikesManager, IButt
     public void SendLikeToProfile(string playerId, string toPlayerId, int likeBackStatus) =>
         MainMenuSocketController.instance?.SendLikeToProfile(new { playerId, toPlayerId, isLikeBack = likeBackStatus });
 
-    /// <summary>Claims a like's reward; the button waits for the back end, which pays once.</summary>
+    /// <summary>
+    /// Shows a like's reward in the claim pop-up, whose claim button claims it; the button waits for the back end,
+    /// which pays once.
+    /// </summary>
     public void GetRewards(Button button, int likeRewardId)
     {
+        var claim = new { sessionId = WebServices.instance?.sessionId ?? "", likeRewardId };
+        if (Store.ClaimAmountScript.instance is { IsAlive: true } popUp)
+        {
+            popUp.ShowCoinClaim(true, GlobalGameManager.instance?.likeRewardCoin ?? 0, body => ClaimReward(button, body, false), claim);
+            return;
+        }
+        ClaimReward(button, claim, true);
+    }
+
+    private void ClaimReward(Button button, object body, bool toast)
+    {
         button.Interactable = false;
-        WebServices.instance?.SendRequest(RequestType.LikeRewards, Json.Serialize(new { sessionId = WebServices.instance.sessionId, likeRewardId }), true, true,
+        WebServices.instance?.SendRequest(RequestType.LikeRewards, Json.Serialize(body), true, true,
             (type, response, flag, error) =>
             {
                 var reply = Json.Parse(response) as JsonObject;
                 if (error.Length == 0 && SocketPayloadText.IsSuccess(reply))
                 {
-                    MatchServices.PlaySound(Sounds.CollectCoinDiamond);
-                    MatchServices.ShowToast("+" + JsonRead.Text(reply, "coins", "") + " " + (ProfileUi.English ? "gold" : "ذهب"));
+                    if (toast)
+                    {
+                        MatchServices.PlaySound(Sounds.CollectCoinDiamond);
+                        MatchServices.ShowToast("+" + JsonRead.Text(reply, "coins", "") + " " + (ProfileUi.English ? "gold" : "ذهب"));
+                    }
                 }
                 else
                 {

@@ -113,15 +113,9 @@ public sealed class AllStoreImages : Behaviour
 
     private void Fill(JsonObject reply, InstantateInfoData1 list, string kind)
     {
-        if (GlobalGameManager.instance is not { } app)
+        if (!StoreItemReader.TryReadForPlayer<StoreInfoData1>(reply, kind, out var items, out var imgUrl))
             return;
-        if (!StoreItemReader.TryRead<StoreInfoData1>(reply, kind, out var items, out var imgUrl))
-        {
-            Log.Error("Unable To Handel the " + kind + " list: an item does not read");
-            return;
-        }
-        var selection = app.setPlayerSelectedItemsId;
-        StoreItemReader.MarkSelection(items, kind, imgUrl, selection);
+        var selection = GlobalGameManager.instance!.setPlayerSelectedItemsId;
         list.dataList = items;
         list.imgUrl = imgUrl;
         switch (kind)

@@ -30,6 +30,22 @@ public static class StoreItemReader
         return true;
     }
 
+    /// <summary>Reads a list reply and marks the player's selection in it; false, and logged, when an item does not read.</summary>
+    public static bool TryReadForPlayer<T>(JsonObject reply, string kind, out List<T> items, out string imgUrl) where T : StoreInfoData1, new()
+    {
+        items = [];
+        imgUrl = "";
+        if (GlobalGameManager.instance is not { } app)
+            return false;
+        if (!TryRead(reply, kind, out items, out imgUrl))
+        {
+            Engine.Diagnostics.Log.Error("The " + kind + " list has an item that does not read; the list it had stays.");
+            return false;
+        }
+        MarkSelection(items, kind, imgUrl, app.setPlayerSelectedItemsId);
+        return true;
+    }
+
     /// <summary>
     /// Marks the selected item of a freshly read list and writes the list's picture address into the selection; an
     /// empty name in the selection (not an absent one) takes the first unlocked item.

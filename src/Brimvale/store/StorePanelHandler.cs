@@ -234,15 +234,9 @@ public sealed partial class StorePanelHandler : Behaviour
 
     private void GetResponseInfo(JsonObject reply, InstantateInfoData list, string kind)
     {
-        if (GlobalGameManager.instance is not { } app)
+        if (!StoreItemReader.TryReadForPlayer<StoreInfoData>(reply, kind, out var items, out var imgUrl))
             return;
-        if (!StoreItemReader.TryRead<StoreInfoData>(reply, kind, out var items, out var imgUrl))
-        {
-            Log.Error("The " + kind + " list has an item that does not read; the page keeps what it showed.");
-            return;
-        }
-        var selection = app.setPlayerSelectedItemsId;
-        StoreItemReader.MarkSelection(items, kind, imgUrl, selection);
+        var selection = GlobalGameManager.instance!.setPlayerSelectedItemsId;
         foreach (var row in list.rows)
             Node.Destroy(row);
         list.rows.Clear();
@@ -347,10 +341,12 @@ public sealed partial class StorePanelHandler : Behaviour
         if (num is < 0 or >= PageCount)
             return;
         storeItemsSnap.MoveToNearestElementByIndex(num);
-        topText[0].Text = "";
-        Utility.UpdateRTLText(topText[0], PageTitle(num));
-        Utility.UpdateRTLText(topText[1], PageTitle(num + 1));
-        Utility.UpdateRTLText(topText[2], PageTitle(num - 1));
+        for (var i = 0; i < topText.Length; i++)
+        {
+            // No page past either end: its title is emptied, which the text helper would leave as it was.
+            topText[i].Text = "";
+            Utility.UpdateRTLText(topText[i], PageTitle(num + i switch { 1 => 1, 2 => -1, _ => 0 }));
+        }
         BuyButton.Node.SetActive(false);
         zoomTitle.Text = "";
         if (num == 3)

@@ -142,19 +142,22 @@ public sealed class ServerCrashTests
         return (first, second);
     }
 
-    private static async Task<SocketMatchTests.Client> ConnectAsync(ServerProcess server, Account account)
+    internal static async Task<SocketMatchTests.Client> ConnectAsync(ServerProcess server, Account account)
     {
         var client = await SocketMatchTests.Client.ConnectAsync(server.SocketUrl, SocketIOClient.Common.TransportProtocol.WebSocket);
         await client.Socket.EmitAsync("doLogin", [new { sessionId = account.SessionId, deviceId = "device" }]);
         return client;
     }
 
-    private sealed record Account(long AccountId, string UserId, string SessionId);
+    internal sealed record Account(long AccountId, string UserId, string SessionId);
 
-    /// <summary>The server program started as players start it, on free ports over one data folder.</summary>
-    private sealed class ServerProcess : IAsyncDisposable
+    /// <summary>
+    /// The server program started as players start it, on free ports over one data folder; a silo of a
+    /// cluster when given that folder and the cluster's options.
+    /// </summary>
+    internal sealed class ServerProcess(string? folder = null, params string[] options) : IAsyncDisposable
     {
-        private readonly string _folder = Path.Combine(Path.GetTempPath(), "brimvale-crash-tests", Guid.NewGuid().ToString("n"));
+        private readonly string _folder = folder ?? Path.Combine(Path.GetTempPath(), "brimvale-crash-tests", Guid.NewGuid().ToString("n"));
         private readonly int _rest = FreePort();
         private readonly int _socket = FreePort();
         private readonly int _tournament = FreePort();
@@ -165,7 +168,7 @@ public sealed class ServerCrashTests
 
         private string RestUrl => $"http://127.0.0.1:{_rest}";
 
-        private static int FreePort()
+        public static int FreePort()
         {
             var listener = new TcpListener(IPAddress.Loopback, 0);
             listener.Start();
@@ -187,7 +190,7 @@ public sealed class ServerCrashTests
                          Path.Combine(AppContext.BaseDirectory, "Brimvale.Server.dll"), "--data", _folder, "--rest-port", _rest.ToString(),
                          "--socket-port", _socket.ToString(), "--tournament-port", _tournament.ToString(), "--app-token", TestServer.AppToken,
                          "--log-level", "Warning",
-                     })
+                     }.Concat(options))
                 start.ArgumentList.Add(argument);
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var process = new Process { StartInfo = start };
@@ -224,6 +227,14 @@ public sealed class ServerCrashTests
             var data = JsonNode.Parse(await (await _http.SendAsync(login)).Content.ReadAsStringAsync())!["data"]!;
             var id = data["id"]!.GetValue<long>();
             return new Account(id, id.ToString(), data["sessionId"]!.GetValue<string>());
+        }
+
+        /// <summary>The gold this server's REST login reports for the device's player.</summary>
+        public async Task<long> BalanceAsync(string deviceId)
+        {
+            using var login = new HttpRequestMessage(HttpMethod.Post, RestUrl + "/auth/login") { Content = Body(TestServer.LoginBody(deviceId)) };
+            login.Headers.Authorization = new AuthenticationHeaderValue("Bearer", TestServer.AppToken);
+            return JsonNode.Parse(await (await _http.SendAsync(login)).Content.ReadAsStringAsync())!["data"]!["balance"]!.GetValue<long>();
         }
 
         private static StringContent Body(string json) => new(json, Encoding.UTF8, "application/json");
@@ -266,6 +277,9 @@ public sealed class ServerCrashTests
                 await KillAsync();
             _http.Dispose();
             Database.Release();
+            // A silo of a cluster leaves the shared folder to the test that made it.
+            if (folder is not null)
+                return;
             try
             {
                 Directory.Delete(_folder, recursive: true);

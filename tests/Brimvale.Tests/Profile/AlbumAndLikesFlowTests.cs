@@ -36,8 +36,15 @@ public sealed class AlbumAndLikesFlowTests
         walk.Game.Host.Step(0.3);
         var row = ProfileLikesManager.instance!.profileLikesContainer.Children[0];
         walk.Game.Click(row.Find("BG/Reward"));
+        // The reward waits in the claim pop-up; its claim button claims it.
+        var claim = Brimvale.Store.ClaimAmountScript.instance!;
+        Assert.True(claim.ScreenObj.ActiveSelf);
+        Assert.Equal("10", claim.goldAmtObj.Find("Amount")!.GetComponent<Brimvale.Engine.Ui.Label>()!.Text);
+        walk.Game.Host.Step(0.3);
+        walk.Game.Click(claim.ConfirmClaimBtn.Node);
         Assert.False(row.Find("BG/Reward")!.GetComponent<Button>()!.Interactable);
         walk.Game.PumpUntil(() => long.Parse(walk.App.playerPersonalDetails.coins!) == gold + 10);
+        walk.Game.Host.Step(Brimvale.Store.ClaimAmountScript.ClaimHideSeconds + 0.1);
 
         row = ProfileLikesManager.instance!.profileLikesContainer.Children[0];
         walk.Game.Click(row.Find("BG/ProfilePic"));

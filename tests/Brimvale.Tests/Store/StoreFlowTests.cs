@@ -20,16 +20,16 @@ public sealed class StoreFlowTests
         var before = game.Requests.Paths("shop/get").Length;
 
         game.Game.Click(MenuHandller.instance!.Node.FindDeep("Store"));
+        game.Game.PumpUntil(() => StorePanelHandler.Instance is { IsAlive: true });
 
-        // Sent together, they reach the transport in any order.
+        // Sent together as the screen is made, they reach the transport in any order.
         Assert.Equal(["shop/getBubbles", "shop/getDices", "shop/getTheme", "shop/getTokens"], game.Requests.Paths("shop/get").Skip(before).Order());
-        var loading = game.Game.Screen(MainMenuScreens.LoadingScreen)!.GetComponent<ScreenScript>()!;
         var store = StorePanelHandler.Instance!;
         int Lists() => new[] { store.dice, store.token, store.bubble, store.theme }.Count(l => l.rows.Count > 0);
         game.Game.PumpUntil(() => Lists() > 0);
 
         // The frame the first list came in, the loading screen was told to go; it leaves after its animation.
-        Assert.False(loading.isShowCurrentScreen);
+        Assert.False(game.Game.Screen(MainMenuScreens.LoadingScreen)?.GetComponent<ScreenScript>()?.isShowCurrentScreen ?? false);
         game.Game.Host.Step(ScreenScript.AnimationSeconds * 3);
         Assert.Null(game.Game.Screen(MainMenuScreens.LoadingScreen));
     }

@@ -67,7 +67,7 @@ internal sealed class StoreGame : IAsyncDisposable
             game.App.FetchUserData();
             game.Host.Step(0.1);
             return false;
-        });
+        }, 40);
         return store;
     }
 

@@ -45,8 +45,12 @@ public sealed class StoreItemsInMatchTests
         host.Driver.Click(panel.token.rows[crown]);
         panel.Confirmed(panel.token.dataList[crown]);
         Assert.True(back.StepUntil(() => back.ReadDiamonds() == 0 && panel.token.dataList.Single(i => i.id == CrownTokens).isBuy == 1, 10), "the tokens were not bought");
+        // Once the purchase's save is answered and its page drawn again, nothing redraws the rows under the taps.
+        Assert.True(back.StepUntil(() => !SelectedItemsSave.IsPending, 10), "the purchase's save was not answered");
+        host.Step(0.5);
         panel.OnClickOnPlus(true, 0);
-        host.Step(0.3);
+        Assert.True(back.StepUntil(() => !SelectedItemsSave.IsPending, 10), "a save was not answered");
+        host.Step(0.5);
         var sky = panel.bubble.dataList.FindIndex(i => i.id == SkyBubble);
         host.Driver.Click(panel.bubble.rows[sky]);
         host.Step(0.2);

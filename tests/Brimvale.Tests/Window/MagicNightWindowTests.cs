@@ -27,7 +27,7 @@ public sealed class MagicNightWindowTests
     [InlineData("night", "11", 4, false, true)]
     public async Task An_online_board_draws_the_servers_items(string name, string roomId, int players, bool magic, bool night)
     {
-        await using var window = await WindowGame.StartAsync();
+        await using var window = WindowGame.Start();
         var app = window.App;
         app.matchDetails.roomId = roomId;
         app.matchDetails.numberOfPlayers = players;
@@ -51,7 +51,7 @@ public sealed class MagicNightWindowTests
     [Fact]
     public async Task An_online_match_draws_a_bots_gift_a_spectators_gift_and_the_experience_pop_up()
     {
-        await using var window = await WindowGame.StartAsync();
+        await using var window = WindowGame.Start();
         var app = window.App;
         app.matchDetails.roomId = "1";
         app.matchDetails.numberOfPlayers = 2;
@@ -92,7 +92,7 @@ public sealed class MagicNightWindowTests
     [Fact]
     public async Task The_night_room_list_shows_a_night_room_with_its_fee()
     {
-        await using var window = await WindowGame.StartAsync();
+        await using var window = WindowGame.Start();
         window.App.gameMode = GameMode.TEAM;
         window.App.isPlayingNightLudo = true;
         var screen = NightLudoManager.Build(LanguageType.English);
@@ -160,13 +160,15 @@ public sealed class MagicNightWindowTests
 
         public GlobalGameManager App { get; private set; } = null!;
 
-        public static async Task<WindowGame> StartAsync()
+        // The window's drawing belongs to the thread that opened it, so the test goes on on that thread: the
+        // back end's start is waited for here, not awaited, which could resume the test on another.
+        public static WindowGame Start()
         {
             var display = VirtualDisplay.Acquire();
             var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
             SetDisplay(display.Display);
             var folder = new TempFolder();
-            var server = await ServerHost.StartAsync(new ServerOptions
+            var server = ServerHost.StartAsync(new ServerOptions
             {
                 DataDirectory = Path.Combine(folder.Path, "server"),
                 RestPort = 0,
@@ -177,7 +179,7 @@ public sealed class MagicNightWindowTests
                 LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
                 Match = OnlineBackEnd.Quick,
                 MatchRandom = new SeededRandom(11),
-            });
+            }).GetAwaiter().GetResult();
             AppFolders.OverrideRoot(Path.Combine(folder.Path, "home"));
             Prefs.Use(new PrefsStore(Path.Combine(folder.Path, "home", "prefs.json")));
             GameConstant.SetBaseUrls(server.RestUrl, server.TournamentUrl);

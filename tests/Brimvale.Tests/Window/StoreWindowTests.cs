@@ -31,15 +31,7 @@ public sealed class StoreWindowTests
         var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         SetDisplay(display.Display);
         using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        await using var server = await StartServerAsync(folder);
         var device = "store-window-" + language;
         var userId = await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
         GiveDiamonds(server, long.Parse(userId), 200);
@@ -118,15 +110,7 @@ public sealed class StoreWindowTests
     public async Task Bought_tokens_and_a_bubble_on_the_opponents_seats(LanguageType language)
     {
         using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        await using var server = await StartServerAsync(folder);
         using var w = new LookWindow(language, GameMode.ONLINE);
         w.Host.Root.AddChild("Images").AddComponent(new ImageDownloader.WebImage());
         var match = w.Match(new Brimvale.Match.MatchSetup(GameMode.ONLINE, Brimvale.Rules.GameType.Classic, 4, "7", Seed: 3));
@@ -153,6 +137,16 @@ public sealed class StoreWindowTests
         w.Run(0.3);
         w.Shot("match-store-items" + (language == LanguageType.Arabic ? "-ar.png" : "-en.png"));
     }
+
+    private static Task<ServerHost> StartServerAsync(TempFolder folder) => ServerHost.StartAsync(new ServerOptions
+    {
+        DataDirectory = Path.Combine(folder.Path, "server"),
+        RestPort = 0,
+        TournamentPort = 0,
+        SocketPort = 0,
+        AppToken = AppToken,
+        LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+    });
 
     internal static void GiveDiamonds(ServerHost server, long accountId, long diamonds)
     {

@@ -1,0 +1,180 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brimvale.Server.Players;
+
+namespace Brimvale.Server.Game;
+
+internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
+{
+    private static readonly TimeSpan PlayerGrainWait = TimeSpan.FromSeconds(1);
+
+    private readonly Guid _epoch = Guid.NewGuid();
+    private readonly Dictionary<string, RemoteConnection> _connections = new(StringComparer.Ordinal);
+    private readonly Outbox _outbox = new();
+    private readonly List<Task> _closing = [];
+    private GameService _service = null!;
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        _service = slot.Open();
+        this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(slot.TickInterval, slot.TickInterval) { KeepAlive = true });
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        slot.Close(_service);
+        return Task.CompletedTask;
+    }
+
+    public Task<Guid> Epoch() => Task.FromResult(_epoch);
+
+    public Task<long> Connected(string connectionId, ISocketObserver socket)
+    {
+        var connection = new RemoteConnection(connectionId, socket, _outbox, _closing);
+        if (_connections.Remove(connectionId, out var earlier))
+        {
+            Run(() => _service.Disconnected(earlier));
+            connection.Sequence = earlier.Sequence;
+        }
+        _connections[connectionId] = connection;
+        Run(() => _service.Connected(connection));
+        return Task.FromResult(connection.Sequence);
+    }
+
+    public Task Disconnected(string connectionId)
+    {
+        if (_connections.Remove(connectionId, out var connection))
+            Run(() => _service.Disconnected(connection));
+        return Task.CompletedTask;
+    }
+
+    public async Task<long> Handle(string connectionId, string eventName, string? payload)
+    {
+        if (!_connections.TryGetValue(connectionId, out var connection))
+            return -1;
+        Run(() => _service.Handle(connection, eventName, Parse(payload)));
+        // A login is answered once the player grain knows the socket: online means reachable. A player
+        // grain lost with its silo is not waited for long; the game goes on while it comes back.
+        try
+        {
+            await _service.TakeLinkWork().WaitAsync(PlayerGrainWait);
+        }
+        catch (TimeoutException)
+        {
+        }
+        return connection.Sequence;
+    }
+
+    public Task<long> Resume(string connectionId)
+    {
+        if (!_connections.TryGetValue(connectionId, out var connection))
+            return Task.FromResult(-1L);
+        Run(() => _service.Resume(connection));
+        return Task.FromResult(connection.Sequence);
+    }
+
+    public async Task EndSession(string sessionKey)
+    {
+        Task[] closing = [];
+        Run(() =>
+        {
+            _service.EndSession(sessionKey);
+            // The logout is answered once its connections are closed.
+            closing = [.. _closing];
+        });
+        await Task.WhenAll(closing);
+    }
+
+    public Task<string?> TableOf(string userId) => Task.FromResult(_service.TableOfUser(userId));
+
+    private Task Tick()
+    {
+        Run(_service.Tick);
+        return Task.CompletedTask;
+    }
+
+    // What the service said goes out even when it failed half way, as it did before it failed.
+    private void Run(Action call)
+    {
+        _outbox.Open();
+        try
+        {
+            call();
+        }
+        finally
+        {
+            _closing.Clear();
+            _outbox.Flush();
+        }
+    }
+
+    private static JsonElement Parse(string? payload)
+    {
+        if (payload is null)
+            return default;
+        try
+        {
+            using var document = JsonDocument.Parse(payload);
+            return document.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return default;
+        }
+    }
+
+    /// <summary>
+    /// What the game service says, held while the grain handles a call and sent at its end as one message a
+    /// connection, in the order it was said. What it says between calls (a REST request that emits to a
+    /// player) goes out at once.
+    /// </summary>
+    internal sealed class Outbox
+    {
+        private readonly List<(RemoteConnection To, SocketEvent Event)> _held = [];
+        private bool _open;
+
+        public void Open()
+        {
+            lock (_held)
+                _open = true;
+        }
+
+        public void Add(RemoteConnection to, SocketEvent e)
+        {
+            lock (_held)
+            {
+                if (_open)
+                    _held.Add((to, e));
+                else
+                    to.Socket.EmitMany(++to.Sequence, [e]);
+            }
+        }
+
+        public void Flush()
+        {
+            lock (_held)
+            {
+                _open = false;
+                foreach (var group in _held.GroupBy(e => e.To))
+                    group.Key.Socket.EmitMany(++group.Key.Sequence, [.. group.Select(e => e.Event)]);
+                _held.Clear();
+            }
+        }
+    }
+
+    /// <summary>A connection of some silo, as the game service sees it from the grain.</summary>
+    internal sealed class RemoteConnection(string id, ISocketObserver socket, Outbox outbox, List<Task> closing) : IGameConnection
+    {
+        public string Id => id;
+
+        public ISocketObserver Socket => socket;
+
+        /// <summary>The number of the last batch sent to this connection.</summary>
+        public long Sequence { get; set; }
+
+        public void Emit(string eventName, JsonNode? payload) => outbox.Add(this, new SocketEvent(eventName, payload?.ToJsonString()));
+
+        public void Disconnect() => closing.Add(socket.Disconnect());
+    }
+}

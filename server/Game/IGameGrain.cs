@@ -1,0 +1,30 @@
+using Brimvale.Server.Players;
+
+namespace Brimvale.Server.Game;
+
+/// <summary>
+/// The game service on one grain of the cluster: the sockets of every silo hand it their events, and it
+/// answers through each connection's <see cref="ISocketObserver"/>. When its silo goes, the next call
+/// brings it up on another, its open tables read back from the database.
+/// </summary>
+public interface IGameGrain : IGrainWithIntegerKey
+{
+    /// <summary>A new value for every activation, so the silos notice that the game moved.</summary>
+    Task<Guid> Epoch();
+
+    /// <summary>A connection of some silo; returns the number of the last batch sent to it, as every call here does.</summary>
+    Task<long> Connected(string connectionId, ISocketObserver socket);
+
+    Task Disconnected(string connectionId);
+
+    /// <summary>One event of a connection; -1 when the connection is unknown here and must be told again.</summary>
+    Task<long> Handle(string connectionId, string eventName, string? payload);
+
+    /// <summary>A connection that was told again takes up the seat it held, when its table came back without it.</summary>
+    Task<long> Resume(string connectionId);
+
+    Task EndSession(string sessionKey);
+
+    /// <summary>The table the player sits at, or null.</summary>
+    Task<string?> TableOf(string userId);
+}
