@@ -6,11 +6,11 @@ public sealed partial class GameService
 {
     private readonly List<IMenuEvents> _menuEvents = [];
 
-    /// <summary>Adds a menu-socket feature; it sees the events the game does not handle.</summary>
-    public void AddMenuEvents(IMenuEvents feature)
+    /// <summary>Adds a menu-socket feature; it sees the events the game does not handle, before the others when <paramref name="first"/>.</summary>
+    public void AddMenuEvents(IMenuEvents feature, bool first = false)
     {
         lock (_gate)
-            _menuEvents.Add(feature);
+            _menuEvents.Insert(first ? 0 : _menuEvents.Count, feature);
     }
 
     /// <summary>Sends an event to every connection the player is logged in on.</summary>

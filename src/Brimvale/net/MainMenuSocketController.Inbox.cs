@@ -120,6 +120,12 @@ public sealed partial class MainMenuSocketController
         if (ChatKinds.TryGetValue(kind, out var chat))
         {
             MenuSocketLinks.Live(MenuSocketLinks.GlobalChatManager)?.OnGetChatSocketResponse(wrapped, chat);
+            // The social hub's one-to-one window shows the same conversations.
+            if (chat is ListenType.SendMessage or ListenType.AllFriendsMessage)
+            {
+                Social?.OnGetSocialSocketResponse(wrapped, chat);
+            }
+
             return;
         }
 

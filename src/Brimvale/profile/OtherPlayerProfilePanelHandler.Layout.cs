@@ -15,12 +15,6 @@ public sealed partial class OtherPlayerProfilePanelHandler
 
     public static Node BuildForMatch(LanguageType language) => Build(language, true);
 
-    private static readonly (string English, string Arabic)[] StatNames =
-    [
-        ("Win rate", "نسبة الفوز"), ("Wins", "الانتصارات"), ("Matches", "المباريات"),
-        ("Losses", "الخسائر"), ("Captured", "أسقطت"), ("Lost", "سقطت"),
-    ];
-
     private static Node Build(LanguageType language, bool inMatch)
     {
         var rtl = language == LanguageType.Arabic;
@@ -58,26 +52,7 @@ public sealed partial class OtherPlayerProfilePanelHandler
         At(coins.Node.Parent!, 40, 474, 440, 80);
         At(diamonds.Node.Parent!, 504, 474, 440, 80);
 
-        var stats = new List<Label>();
-        var bubbles = new List<Node>();
-        for (var i = 0; i < StatNames.Length; i++)
-        {
-            var cell = UiStyle.Button(window, "stat" + i, "", palette, primary: false);
-            At(cell.Node, 40 + (i % 3) * 306, 570 + (i / 3) * 130, 290, 118);
-            cell.Node.GetComponentsInChildren<Label>().FirstOrDefault()?.Node.SetActive(false);
-            var value = UiStyle.Label(cell.Node, "Value", "0", UiStyle.HeadingSize, palette.Text);
-            value.Node.Place(0.5f, 0f, 270, 64, 0, 6);
-            var caption = UiStyle.Label(cell.Node, "Caption", "", UiStyle.SmallSize - 4, palette.MutedText);
-            Utility.UpdateRTLText(caption, rtl ? StatNames[i].Arabic : StatNames[i].English, language);
-            caption.Node.Place(0.5f, 1f, 270, 44, 0, -6);
-            stats.Add(value);
-            var bubble = cell.Node.AddChild("Info").Place(0.5f, 0f, 280, 70, 0, -76);
-            bubble.AddComponent(new Image { Color = palette.Accent, CornerRadius = 16, RaycastTarget = false });
-            var info = UiStyle.Label(bubble, "Text", "", UiStyle.SmallSize - 6, Color.White);
-            Utility.UpdateRTLText(info, rtl ? StatNames[i].Arabic : StatNames[i].English, language);
-            info.Node.Stretch();
-            bubbles.Add(bubble);
-        }
+        var (stats, bubbles) = ProfileUi.StatCells(window, At, language, 570, 118);
 
         Button Action(string eventName, string english, string arabic, int slot, int row, bool primary = true)
         {

@@ -41,7 +41,6 @@ public sealed partial class OtherPlayerProfilePanelHandler : Behaviour, IOtherPl
     public Node GiftContent = null!;
     public Node? GiftParentObj;
 
-    private bool _resetScheduled;
 
     private static GlobalGameManager? App => GlobalGameManager.instance is { IsAlive: true } app ? app : null;
 
@@ -552,30 +551,11 @@ public sealed partial class OtherPlayerProfilePanelHandler : Behaviour, IOtherPl
         MainMenuController.instance?.ShowScreen(MainMenuScreens.VideoCallScreen);
     }
 
-    public void ResetStatInfo()
-    {
-        foreach (var bubble in allStatsInfo)
-        {
-            bubble.Scale = System.Numerics.Vector2.Zero;
-            bubble.SetActive(true);
-        }
-    }
+    public void ResetStatInfo() => ProfileUi.ResetBubbles(allStatsInfo);
 
     public void OnClickStatIcon(int id)
     {
-        if (_resetScheduled)
-        {
-            CancelInvoke(ResetStatInfo);
-        }
-
-        ResetStatInfo();
-        if (id >= 0 && id < allStatsInfo.Count)
-        {
-            Engine.Tweens.Tween.Scale(allStatsInfo[id], System.Numerics.Vector2.One, 0.2f);
-        }
-
-        _resetScheduled = true;
-        Invoke(ResetStatInfo, 2f);
+        ProfileUi.ShowBubble(this, allStatsInfo, id, ResetStatInfo);
     }
 
     private void Ask(string question, string yes, Action onYes)

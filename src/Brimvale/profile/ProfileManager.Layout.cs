@@ -10,12 +10,6 @@ namespace Brimvale.Profile;
 
 public sealed partial class ProfileManager
 {
-    private static readonly (string English, string Arabic)[] StatNames =
-    [
-        ("Win rate", "نسبة الفوز"), ("Wins", "الانتصارات"), ("Matches", "المباريات"),
-        ("Losses", "الخسائر"), ("Captured", "أسقطت"), ("Lost", "سقطت"),
-    ];
-
     public static Node Build(LanguageType language)
     {
         var rtl = language == LanguageType.Arabic;
@@ -77,24 +71,7 @@ public sealed partial class ProfileManager
         var minutes = Balance(window, "Minutes", GiftKinds.Video, palette);
         At(minutes.Node.Parent!, 654, 560, 290, 72);
 
-        var stats = new List<Label>();
-        var bubbles = new List<Node>();
-        for (var i = 0; i < StatNames.Length; i++)
-        {
-            var cell = UiStyle.Button(window, "stat" + i, "", palette, primary: false);
-            At(cell.Node, 40 + (i % 3) * 306, 650 + (i / 3) * 112, 290, 100);
-            cell.Node.GetComponentsInChildren<Label>().FirstOrDefault()?.Node.SetActive(false);
-            var value = UiStyle.Label(cell.Node, "Value", "0", UiStyle.BodySize, palette.Text);
-            value.Node.Place(0.5f, 0f, 270, 54, 0, 4);
-            var caption = UiStyle.Label(cell.Node, "Caption", "", UiStyle.SmallSize - 6, palette.MutedText);
-            Utility.UpdateRTLText(caption, rtl ? StatNames[i].Arabic : StatNames[i].English, language);
-            caption.Node.Place(0.5f, 1f, 270, 40, 0, -4);
-            stats.Add(value);
-            var bubble = cell.Node.AddChild("Info").Place(0.5f, 0f, 280, 64, 0, -70);
-            bubble.AddComponent(new Image { Color = palette.Accent, CornerRadius = 16, RaycastTarget = false });
-            UiStyle.Label(bubble, "Text", rtl ? StatNames[i].Arabic : StatNames[i].English, UiStyle.SmallSize - 6, Color.White).Node.Stretch();
-            bubbles.Add(bubble);
-        }
+        var (stats, bubbles) = ProfileUi.StatCells(window, At, language, 650, 100);
 
         Button Action(string eventName, string english, string arabic, int slot, int row)
         {

@@ -45,7 +45,6 @@ public sealed partial class ProfileManager : Behaviour, IButtonHandler
     public Func<Node> badgePanel = () => new Node("Badges");
 
     private Action? _nameSubmit, _bioSubmit;
-    private bool _resetScheduled;
 
     /// <summary>Raised when a new picture of the player is in place; the screen shows it with its toast.</summary>
     public static event Action? OnProfilePictureUpdated;
@@ -344,30 +343,11 @@ public sealed partial class ProfileManager : Behaviour, IButtonHandler
         }
     }
 
-    public void ResetStatInfo()
-    {
-        foreach (var bubble in allStatsInfo)
-        {
-            bubble.Scale = System.Numerics.Vector2.Zero;
-            bubble.SetActive(true);
-        }
-    }
+    public void ResetStatInfo() => ProfileUi.ResetBubbles(allStatsInfo);
 
     public void OnClickStatIcon(int id)
     {
         MatchServices.PlaySound(Sounds.Click);
-        if (_resetScheduled)
-        {
-            CancelInvoke(ResetStatInfo);
-        }
-
-        ResetStatInfo();
-        if (id >= 0 && id < allStatsInfo.Count)
-        {
-            Tween.Scale(allStatsInfo[id], System.Numerics.Vector2.One, 0.2f);
-        }
-
-        _resetScheduled = true;
-        Invoke(ResetStatInfo, 2f);
+        ProfileUi.ShowBubble(this, allStatsInfo, id, ResetStatInfo);
     }
 }

@@ -126,6 +126,69 @@ public static class ProfileUi
         return row;
     }
 
+    private static readonly (string English, string Arabic)[] StatNames =
+    [
+        ("Win rate", "نسبة الفوز"), ("Wins", "الانتصارات"), ("Matches", "المباريات"),
+        ("Losses", "الخسائر"), ("Captured", "أسقطت"), ("Lost", "سقطت"),
+    ];
+
+    /// <summary>
+    /// The six statistic cells of a profile, three a row from <paramref name="top"/>, each a button "stat{n}" with
+    /// its value, its caption and its hidden explanation bubble.
+    /// </summary>
+    public static (List<Label> Values, List<Node> Bubbles) StatCells(Node window, Func<Node, float, float, float, float, Node> at,
+        LanguageType language, float top, float height)
+    {
+        var palette = UiStyle.Current;
+        var rtl = language == LanguageType.Arabic;
+        var values = new List<Label>();
+        var bubbles = new List<Node>();
+        for (var i = 0; i < StatNames.Length; i++)
+        {
+            var name = rtl ? StatNames[i].Arabic : StatNames[i].English;
+            var cell = UiStyle.Button(window, "stat" + i, "", palette, primary: false);
+            at(cell.Node, 40 + (i % 3) * 306, top + (i / 3) * (height + 12), 290, height);
+            cell.Node.GetComponentsInChildren<Label>().FirstOrDefault()?.Node.SetActive(false);
+            var value = UiStyle.Label(cell.Node, "Value", "0", height > 110 ? UiStyle.HeadingSize : UiStyle.BodySize, palette.Text);
+            value.Node.Place(0.5f, 0f, 270, height * 0.54f, 0, 5);
+            var caption = UiStyle.Label(cell.Node, "Caption", "", UiStyle.SmallSize - 5, palette.MutedText);
+            Utility.UpdateRTLText(caption, name, language);
+            caption.Node.Place(0.5f, 1f, 270, 42, 0, -5);
+            values.Add(value);
+            var bubble = cell.Node.AddChild("Info").Place(0.5f, 0f, 280, 66, 0, -72);
+            bubble.AddComponent(new Image { Color = palette.Accent, CornerRadius = 16, RaycastTarget = false });
+            var info = UiStyle.Label(bubble, "Text", "", UiStyle.SmallSize - 6, Color.White);
+            Utility.UpdateRTLText(info, name, language);
+            info.Node.Stretch();
+            bubbles.Add(bubble);
+        }
+
+        return (values, bubbles);
+    }
+
+    /// <summary>Every bubble present but invisible, scaled to nothing.</summary>
+    public static void ResetBubbles(List<Node> bubbles)
+    {
+        foreach (var bubble in bubbles)
+        {
+            bubble.Scale = Vector2.Zero;
+            bubble.SetActive(true);
+        }
+    }
+
+    /// <summary>Shows one bubble, the others reset, and hides it 2 s after the last tap.</summary>
+    public static void ShowBubble(Behaviour owner, List<Node> bubbles, int id, Action reset)
+    {
+        owner.CancelInvoke(reset);
+        ResetBubbles(bubbles);
+        if (id >= 0 && id < bubbles.Count)
+        {
+            Engine.Tweens.Tween.Scale(bubbles[id], Vector2.One, 0.2f);
+        }
+
+        owner.Invoke(reset, 2f);
+    }
+
     /// <summary>A text set on a row's part, right to left when the language is Arabic.</summary>
     public static void SetText(Node row, string path, string text)
     {

@@ -79,12 +79,14 @@ public sealed class AddNoteScript : Behaviour
         foreach (var entry in notes.data)
         {
             var shown = Utility.FromBase64String(english ? entry.message : entry.arabicMessage);
-            var item = UiStyle.Button(noteContainer, "Note", "", UiStyle.Current, primary: false);
-            item.Node.SizeDelta = new System.Numerics.Vector2(780, 96);
-            var label = item.Node.Find("Text")?.GetComponent<Label>();
-            Utility.UpdateRTLText(label, shown);
-            label?.Node.SetParent(item.Node.AddChild("Message"));
-            item.OnClick += () => OnClickMsg(shown);
+            var palette = UiStyle.Current;
+            var item = noteContainer.AddChild("Note");
+            item.SizeDelta = new System.Numerics.Vector2(780, 96);
+            item.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.ButtonRadius, OutlineColor = palette.Accent, OutlineThickness = 3 });
+            item.AddComponent(new Button()).OnClick += () => OnClickMsg(shown);
+            var label = UiStyle.Label(item.AddChild("Message").Stretch(16, 0, 16, 0), "Text", shown, UiStyle.SmallSize, palette.Accent,
+                english ? HorizontalAlign.Left : HorizontalAlign.Right);
+            label.Node.Stretch();
         }
     }
 
@@ -94,7 +96,7 @@ public sealed class AddNoteScript : Behaviour
         var popUp = UiStyle.PopUp(new Node("Holder"), "AddNoteScreen", ScreenTitles.Of(MainMenuScreens.AddNoteScreen, language), palette, 900, 1200);
         popUp.Root.SetParent(null);
         var screen = new AddNoteScript { language = language };
-        screen.noteField = Widgets.InputField(popUp.Body, "noteField", SocialTexts.Get("Note", language), palette.BackgroundBottom, palette.Text);
+        screen.noteField = Widgets.InputField(popUp.Body, "noteField", SocialTexts.Get("Note", language), palette.BackgroundBottom.WithAlpha(0.2f), palette.Text);
         screen.noteField.Node.Place(0.5f, 0f, 780, 110, 0, 0);
         screen.noteField.CharacterLimit = 100;
         UiStyle.Label(popUp.Body, "Suggestions", SocialTexts.Get("Suggestions", language), UiStyle.SmallSize, palette.MutedText).Node.Place(0.5f, 0f, 780, 60, 0, 124);

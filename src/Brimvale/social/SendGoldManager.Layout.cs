@@ -118,7 +118,7 @@ public sealed partial class SendGoldManager
 
     private static InputField Field(Node window, string name, string placeholder, float y, ThemePalette palette)
     {
-        var field = Widgets.InputField(window, name, placeholder, palette.BackgroundBottom, palette.Text);
+        var field = Widgets.InputField(window, name, placeholder, palette.BackgroundBottom.WithAlpha(0.2f), palette.Text);
         field.Node.Place(0.5f, 0f, 760, 110, 0, y);
         field.ContentType = ContentType.IntegerNumber;
         field.CharacterLimit = 12;

@@ -32,10 +32,8 @@ public sealed partial class SocialFriendScript
             Action(row, "messageBtn", language, rtl, ref x, script.OnClickOnMessage),
             script.btnRequestGift = Action(row, "btnRequestGift", language, rtl, ref x, script.ShowRequestGift),
         };
-        for (var i = 0; i < actions.Length; i++)
-        {
-            actions[i].Node.Place(rtl ? 1f : 0f, 1f, 140, 80, rtl ? -(170 + i * 156) : 170 + i * 156, -18);
-        }
+        script.actions = actions;
+        script.LineUpActions();
 
         var marker = script.btnRequestGift.Node.AddChild("icon2").Place(1f, 0f, 24, 24, -6, 6);
         marker.AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 12, RaycastTarget = false });
@@ -44,8 +42,9 @@ public sealed partial class SocialFriendScript
         script.notifyObj.AddComponent(new Image { Color = new Color(0.9f, 0.2f, 0.2f), CornerRadius = 15, RaycastTarget = false });
         script.notifyObj.SetActive(false);
         // A tap on the name opens the chat window.
+        script.txtName.RaycastTarget = true;
         var name = script.txtName.Node.AddComponent(new Button { EventName = "" });
-        name.OnClick += script.OnClickOnMessage;
+        name.OnClick += script.OnClickOnName;
         return script;
     }
 

@@ -67,6 +67,7 @@ public sealed partial class SocialFriendScript : Behaviour
 
         // The watch button's one handler reads the record the row holds now, so a refill never stacks a second.
         btnSpectact?.Node.SetActive(friendData.lastTableId > 0);
+        LineUpActions();
 
         if (likeBtn != null)
         {
@@ -220,8 +221,37 @@ public sealed partial class SocialFriendScript : Behaviour
         MainMenuController.instance?.ShowScreen(MainMenuScreens.RequestGiftScreen);
     }
 
-    /// <summary>The row's message button: the one-to-one chat window until the message hub's panel takes it.</summary>
+    /// <summary>The row's message button: the friend's conversation in the message hub's panel.</summary>
     public void OnClickOnMessage()
+    {
+        if (myFrienddata is not { } friend)
+        {
+            return;
+        }
+
+        if (IsBlocked(friend.playerId))
+        {
+            BlockedMessage();
+            return;
+        }
+
+        if (SocialPanelHandler.instance is { IsAlive: true } hub)
+        {
+            hub.selectedFriendData = friend;
+        }
+
+        if (Messaging.GlobalChatManager.instance is { IsAlive: true } chat)
+        {
+            chat.ShowChatScreen(friend);
+        }
+        else
+        {
+            FriendMessageHandler.Open(friend);
+        }
+    }
+
+    /// <summary>A tap on a friend's name: the small one-to-one chat window.</summary>
+    public void OnClickOnName()
     {
         if (myFrienddata is not { } friend)
         {
@@ -358,6 +388,20 @@ public sealed partial class SocialFriendScript : Behaviour
         if (likeBtn != null)
         {
             likeBtn.Interactable = on;
+        }
+    }
+
+    /// <summary>The friend row's action buttons, the shown ones side by side from the row's start.</summary>
+    public Button[] actions = [];
+
+    private void LineUpActions()
+    {
+        var slot = 0;
+        var rtl = language == LanguageType.Arabic;
+        foreach (var action in actions.Where(a => a.Node.ActiveSelf))
+        {
+            action.Node.Place(rtl ? 1f : 0f, 1f, 140, 80, rtl ? -(170 + slot * 156) : 170 + slot * 156, -18);
+            slot++;
         }
     }
 

@@ -67,7 +67,7 @@ public sealed partial class SocialPanelHandler
         hub.recentPlayerContainer = List(hub.socialPanels[(int)SocialElements.RECENT], "recentPlayerContainer", 0);
 
         hub.SendRequestScreen = Overlay(panel, "SendRequestScreen", T("AddFriendTitle"), palette, out var addBody);
-        hub.playerIdField = Widgets.InputField(addBody, "playerIdField", T("PlayerId"), palette.BackgroundBottom, palette.Text);
+        hub.playerIdField = Widgets.InputField(addBody, "playerIdField", T("PlayerId"), palette.BackgroundBottom.WithAlpha(0.2f), palette.Text);
         hub.playerIdField.Node.Place(0.5f, 0f, 760, 110, 0, 40);
         hub.playerIdField.ContentType = ContentType.IntegerNumber;
         hub.playerIdField.CharacterLimit = 12;
@@ -83,6 +83,7 @@ public sealed partial class SocialPanelHandler
         hub.BlockedFriendContainer = List(blockBody, "BlockedFriendContainer", 0, bottom: 150);
         CloseButton(hub, blockBody, "closeBlockList", palette, language);
 
+        hub.chatWindowParent = panel;
         alwaysActive.AddComponent(hub);
         return hub;
     }

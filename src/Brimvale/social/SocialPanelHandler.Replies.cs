@@ -160,6 +160,11 @@ public sealed partial class SocialPanelHandler
         {
             SpawnMyData();
         }
+        else if (FriendRequestScreen.ActiveSelf)
+        {
+            // The open panel shows the requests that just came, not the list from before it opened.
+            ShowFriendRequestScreen(true);
+        }
 
         if (GlobalGameManager.instance is { } app)
         {

@@ -39,6 +39,9 @@ public sealed partial class SocialPanelHandler : Behaviour, ISocialPanelHandler
     public Node pendingRequestContainer = null!;
     public Node recentPlayerContainer = null!;
     public Node FbFriendsScreen = null!;
+
+    /// <summary>Where the one-to-one chat window opens.</summary>
+    public Node chatWindowParent = null!;
     public Node? profileLikeNotification;
     public AllFriendstData allFriendsData = new();
     public AllBlockFriends allBlockFriends = new();
@@ -91,7 +94,6 @@ public sealed partial class SocialPanelHandler : Behaviour, ISocialPanelHandler
         {
             case "showFriendRequest":
                 SendRequestForGetAllTypeFriend("Request");
-                // The panel shows the list current when it opens; the reply does not refill it.
                 ShowFriendRequestScreen(true);
                 break;
             case "showSystemMessage":
@@ -199,13 +201,15 @@ public sealed partial class SocialPanelHandler : Behaviour, ISocialPanelHandler
             return;
         }
 
+        // Only requests are answered here: a friend shown with Accept and Reject would answer nothing.
         Clear(pendingRequestContainer);
-        foreach (var request in allFriendsData.data)
+        var requests = allFriendsData.data.Where(f => f.type == "Request").ToList();
+        foreach (var request in requests)
         {
             SocialFriendScript.RequestRow(pendingRequestContainer, language).Init(request);
         }
 
-        Empty(pendingRequestContainer, allFriendsData.data.Count, "NoRequests");
+        Empty(pendingRequestContainer, requests.Count, "NoRequests");
     }
 
     public void SpawnMyData()
@@ -303,7 +307,8 @@ public sealed partial class SocialPanelHandler : Behaviour, ISocialPanelHandler
         {
             playerId = MyId,
             toPlayerId = friend.playerId,
-            message = Utility.ToBase64String(text),
+            // Typed text goes out masked, as the message hub sends it; an emoji is its index.
+            message = messageType == FriendMessageHandler.TEXT ? Messaging.MessageText.EncodeTyped(text) : Utility.ToBase64String(text),
             type = messageType,
         });
 

@@ -45,6 +45,9 @@ public static class SocialTexts
         ["Send"] = ("Send", "إرسال"),
         ["Back"] = ("Back", "رجوع"),
         ["Suggestions"] = ("Or pick one", "أو اختر واحدة"),
+        ["Video"] = ("Video", "فيديو"),
+        ["Write"] = ("Write a message", "اكتب رسالة"),
+        ["EmojiBtn"] = ("Emoji", "رموز"),
     };
 
     public static string Get(string key, LanguageType language) =>

@@ -341,10 +341,12 @@ public sealed partial class StorePanelHandler : Behaviour
         if (num is < 0 or >= PageCount)
             return;
         storeItemsSnap.MoveToNearestElementByIndex(num);
-        topText[0].Text = "";
-        Utility.UpdateRTLText(topText[0], PageTitle(num));
-        Utility.UpdateRTLText(topText[1], PageTitle(num + 1));
-        Utility.UpdateRTLText(topText[2], PageTitle(num - 1));
+        for (var i = 0; i < topText.Length; i++)
+        {
+            // No page past either end: its title is emptied, which the text helper would leave as it was.
+            topText[i].Text = "";
+            Utility.UpdateRTLText(topText[i], PageTitle(num + i switch { 1 => 1, 2 => -1, _ => 0 }));
+        }
         BuyButton.Node.SetActive(false);
         zoomTitle.Text = "";
         if (num == 3)

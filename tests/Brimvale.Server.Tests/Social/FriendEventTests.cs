@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Brimvale.Server.Game;
 using Brimvale.Server.Social;
 using Brimvale.Server.Tests.Game;
 using Client = Brimvale.Server.Tests.Game.GameFixture.Client;
@@ -272,5 +273,37 @@ public sealed class FriendEventTests
         Assert.Equal([0, 1, 0], creator.Connection.All("inviteTeamMateRes").Select(r => r!["success"]!.GetValue<int>()));
         Assert.Empty(stranger.Connection.All("notification"));
         Assert.Single(friend.Connection.All("notification"), n => n!["type"]!.GetValue<string>() == "teamModeInvite");
+    }
+}
+
+/// <summary>Recent opponents: the people met at an online table, kept when one leaves or the match ends.</summary>
+public sealed class RecentOpponentTests
+{
+    [Fact]
+    public void Two_players_of_one_table_list_each_other_after_a_leave_and_a_bot_is_never_listed()
+    {
+        using var game = new GameFixture();
+        var a = game.Player("device-a");
+        var b = game.Player("device-b");
+        var c = game.Player("device-c");
+        a.Join(GameFixture.TwoSeats);
+        b.Join(GameFixture.TwoSeats);
+        game.Advance(1.1);
+        var table = game.Service.Tables.Single();
+        Assert.Equal(TablePhase.Running, table.Phase);
+        // Alone at a table of bots there is nobody to remember.
+        c.Join(GameFixture.FourSeats);
+        game.Advance(9);
+
+        a.Send("leftFromTable", new { tableId = table.Id, userId = a.UserId });
+
+        foreach (var (me, other) in new[] { (a, b), (b, a) })
+        {
+            var recent = FriendEventTests.List(me, "getRecentPlayers").Single()!;
+            Assert.Equal((other.PlayerId, long.Parse(table.Id, System.Globalization.CultureInfo.InvariantCulture)),
+                (recent["playerId"]!.GetValue<string>(), recent["tableId"]!.GetValue<long>()));
+        }
+
+        Assert.Empty(FriendEventTests.List(c, "getRecentPlayers"));
     }
 }

@@ -118,6 +118,7 @@ internal sealed class GameWalk : IAsyncDisposable
         var lastTurns = -1;
         var idleSince = Game.Host.ManualClock.Seconds;
         var deadline = DateTime.UtcNow.AddSeconds(240);
+        var player = new Brimvale.Tests.Online.TurnPlayer(match);
         Node? Home() => Game.Host.Root.GetComponentsInChildren<WinningScreenManager>().FirstOrDefault()?.Node.FindDeep("home") is { ActiveInHierarchy: true } home ? home : null;
         while (Home() is null)
         {
@@ -128,32 +129,12 @@ internal sealed class GameWalk : IAsyncDisposable
                 idleSince = Game.Host.ManualClock.Seconds;
             }
             Assert.True(Game.Host.ManualClock.Seconds - idleSince < 60, where + $": turn {lastTurns} stalled");
-            PlayLocalTurn(match);
+            player.Play(() => false);
             Game.Host.Frame();
         }
         Stop(where);
         Game.Host.Step(0.5);
         Game.Click(Home()!);
-    }
-
-    // The die when it may roll, an offered die, then the first token that may move.
-    private static void PlayLocalTurn(InGameManager match)
-    {
-        if (match.playersScript[0] is not { } mine || match.currentPlayer != mine)
-            return;
-        var dice = mine.dice;
-        if (dice.isShown && dice.isDiceRollAvailable && !dice.isDiceAnimationRunning && mine.IsTimeAvailableToPlay())
-        {
-            dice.OnClickOnDice(false, false, Brimvale.Rules.DiceNumber.ONE, false, false);
-            return;
-        }
-        if (mine.tokens.Any(t => t!.IsTokenMoving()))
-            return;
-        var option = mine.tokenMoveOption;
-        if (option.readyForInput && option.options.FirstOrDefault(o => o.ActiveSelf) is { } shown)
-            option.OnClickOnOption(shown.Find("Text")!.GetComponent<Brimvale.Engine.Ui.Label>()!.Text);
-        else if (!option.container.ActiveSelf && mine.movableTokens.FirstOrDefault(t => t.canMoveThisToken) is { } token && !dice.isShowBar)
-            token.OnClickOnToken(false);
     }
 
     public InGameManager PassAndPlay()

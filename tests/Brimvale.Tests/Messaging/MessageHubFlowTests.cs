@@ -275,4 +275,21 @@ public sealed class MessageHubFlowTests : IAsyncLifetime
         Assert.DoesNotContain(_other.Seen.Skip(seen), e => e.Event == "notification");
         Assert.False(Directory.Exists(SavWav.FolderPath) && Directory.GetFiles(SavWav.FolderPath).Length > 0);
     }
+
+    [Fact]
+    public void An_upload_the_back_end_refuses_says_Failed_and_sends_nothing()
+    {
+        OpenFromHub();
+        var seen = _other.Seen.Count;
+        // A session the back end does not know: the upload comes back refused.
+        WebServices.instance!.sessionId = "not-a-session";
+
+        Hold(2.0);
+
+        var toast = CustomToastMessage.instance!;
+        _game.PumpUntil(() => toast.ToastMessagePopup.ActiveSelf && toast.txtMessage.Text == "Failed");
+        _game.Host.Step(1.0);
+        Assert.DoesNotContain(_other.Seen.Skip(seen), e => e.Event == "notification");
+        Assert.Equal("", Hub.audioFileName);
+    }
 }

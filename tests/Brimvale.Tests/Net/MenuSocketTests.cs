@@ -130,7 +130,7 @@ public sealed class MenuSocketTests
     [Theory]
     [InlineData("friendRequestActionRes", """{"a":1}""", """Social(ActionOnFrd,[{"a":1}])""")]
     [InlineData("online", """{"playerId":"P3"}""", """Social(Online,[{"playerId":"P3"}])""")]
-    [InlineData("sendMessageToFriendRes", """{"m":"x"}""", """Chat(SendMessage,[{"m":"x"}])""")]
+    [InlineData("sendMessageToFriendRes", """{"m":"x"}""", """Chat(SendMessage,[{"m":"x"}]) then Social(SendMessage,[{"m":"x"}])""")]
     [InlineData("getChatChannelDataRes", "[]", "Chat(AllPublicMessage,[[]])")]
     [InlineData("createChatRoomRes", """{"r":1}""", """Rooms(CREATE_CHAT_ROOM,[{"r":1}])""")]
     [InlineData("chatRoomInvitesListRes", "[1]", "Rooms(INVITED_LIST,[[1]])")]
@@ -146,7 +146,7 @@ public sealed class MenuSocketTests
         net.Last.Receive(wire, payload);
         net.Step(0.2);
 
-        Assert.Equal(call == null ? [] : [call], net.Menu.Calls);
+        Assert.Equal(call == null ? [] : call.Split(" then "), net.Menu.Calls);
     }
 
     [Fact]

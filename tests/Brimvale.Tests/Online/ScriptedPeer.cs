@@ -25,6 +25,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     private static readonly string[] Recorded =
     [
         "sendMessage", "spectatorObject", "notification", "sendMessageToFriendRes", "getFriendMessageRes", "getChatChannelDataRes",
+        "addFriendsRes", "friendRequestActionRes", "sendGoldRes", "getFriendsRes",
     ];
 
     private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();

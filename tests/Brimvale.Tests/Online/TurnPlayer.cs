@@ -19,7 +19,7 @@ internal sealed class TurnPlayer(InGameManager match)
     private void Step()
     {
         var mine = match.playersScript[0];
-        if (mine == null || !match.IsSeated || match.currentPlayer != mine || Time.Now < _next)
+        if (mine == null || !(match.IsSeated || match.IsLocalMode) || match.currentPlayer != mine || Time.Now < _next)
         {
             return;
         }

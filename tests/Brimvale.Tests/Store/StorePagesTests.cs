@@ -49,7 +49,10 @@ public sealed class StorePagesTests : IDisposable
         }
 
         Assert.Equal((counter, next, back, shown), (_store.panelNumber, _store.nextButton.Interactable, _store.backButton.Interactable, _store.storeElements));
+        Assert.NotEmpty(_store.topText[0].Text);
         Assert.Equal(StorePanelHandler.PageTitle((int)shown), _store.topText[0].Text);
+        Assert.Equal(StorePanelHandler.PageTitle((int)shown + 1), _store.topText[1].Text);
+        Assert.Equal(StorePanelHandler.PageTitle((int)shown - 1), _store.topText[2].Text);
         Assert.Equal((int)shown, _store.storeItemsSnap.GetCurrentIndex());
     }
 }

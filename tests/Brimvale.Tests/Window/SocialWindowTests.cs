@@ -1,0 +1,175 @@
+using System.Text;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Storage;
+using Brimvale.Engine.Ui;
+using Brimvale.Menu;
+using Brimvale.Platform;
+using Brimvale.Server;
+using Brimvale.Server.Data;
+using Brimvale.Server.Social;
+using Brimvale.Social;
+using Brimvale.Tests.Online;
+using Microsoft.Extensions.DependencyInjection;
+using static Brimvale.Tests.Window.WindowFrames;
+
+namespace Brimvale.Tests.Window;
+
+/// <summary>
+/// The social hub drawn in a real window in both languages against the local back end: the friends with their
+/// presence and counter, the requests, the block list, the recent opponents, the note, gold and chat screens.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class SocialWindowTests
+{
+    private const string AppToken = "social-window-app-token";
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public async Task The_social_screens_draw_in_a_window(LanguageType language)
+    {
+        using var display = VirtualDisplay.Acquire();
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(display.Display);
+        using var folder = new TempFolder();
+        await using var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = Path.Combine(folder.Path, "server"),
+            RestPort = 0,
+            TournamentPort = 0,
+            SocketPort = 0,
+            AppToken = AppToken,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        var device = "social-window-" + language;
+        var userId = long.Parse(await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language),
+            System.Globalization.CultureInfo.InvariantCulture);
+        var social = server.Services.GetRequiredService<ISocialStore>();
+        using (var money = server.Services.GetRequiredService<Ledger>().Begin())
+        {
+            money.TryMove(userId, Currency.Gold, 20000, "test", "given");
+            money.Commit();
+        }
+
+        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
+        var host = NewWindow();
+        var peers = new List<ScriptedPeer>();
+        try
+        {
+            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
+            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && server.Game.IsOnline(userId.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                && MainMenuController.instance?.IsScreenActive(MainMenuScreens.LoadingScreen) == false, 30), "the menu never came up");
+            async Task<ScriptedPeer> Peer(string name) =>
+                await OnThisThread(host, ScriptedPeer.LogInAsync(server.RestUrl, server.SocketUrl, AppToken, device + "-" + name));
+            var online = await Peer("online");
+            var offline = await Peer("offline");
+            var asking = await Peer("asking");
+            var blocked = await Peer("blocked");
+            peers.AddRange([online, offline, asking, blocked]);
+            long Id(ScriptedPeer p) => long.Parse(p.UserId, System.Globalization.CultureInfo.InvariantCulture);
+            social.Accept(social.AddRequest(Id(online), userId, ""));
+            social.Accept(social.AddRequest(userId, Id(offline), ""));
+            social.AddRequest(Id(asking), userId, Convert.ToBase64String(Encoding.UTF8.GetBytes(SocialFriendScript.DefaultNoteArabic)));
+            social.Block(userId, Id(blocked));
+            social.MetAt(userId, Id(asking), 1001);
+            social.MetAt(userId, Id(online), 1002);
+            // Awaited on the window's thread, so the frames after it draw on its context.
+            await OnThisThread(host, offline.DisposeAsync().AsTask());
+            peers.Remove(offline);
+
+            Press(MenuHandller.instance!.footerButtons[(int)FooterElements.SOCIAL].Node);
+            var hub = SocialPanelHandler.instance!;
+            Assert.True(RunUntil(host, () => hub.txtNumberOfFriends.Text == "2/300" && hub.myFriendsContainer.Children.Count(c => c.IsAlive) == 2, 10), "no friends");
+            RunUntil(host, () => false, 0.5);
+            Screenshot(host, "social-friends" + suffix);
+
+            Press(hub.socialPanels[(int)SocialElements.GAME_FRIENDS].Find("Toolbar/showFriendRequest")!);
+            Assert.True(RunUntil(host, () => hub.pendingRequestContainer.Children.Any(c => c.IsAlive && c.Name == asking.PlayerId), 10), "no request");
+            RunUntil(host, () => false, 0.3);
+            Screenshot(host, "social-requests" + suffix);
+            Press(hub.FriendRequestScreen.FindDeep("closeFriendRequest")!);
+
+            Press(hub.socialPanels[(int)SocialElements.GAME_FRIENDS].Find("Toolbar/showBlockList")!);
+            Assert.True(RunUntil(host, () => hub.BlockedFriendContainer.Children.Any(c => c.IsAlive && c.Name == blocked.PlayerId), 10), "no block list");
+            RunUntil(host, () => false, 0.3);
+            Screenshot(host, "social-blocked" + suffix);
+            Press(hub.BlockListScreen.FindDeep("closeBlockList")!);
+
+            Press(hub.socialTopButtons[(int)SocialElements.RECENT].Node);
+            Assert.True(RunUntil(host, () => hub.recentPlayerContainer.Children.Count(c => c.IsAlive) == 2, 10), "no recent players");
+            RunUntil(host, () => false, 0.3);
+            Screenshot(host, "social-recent" + suffix);
+
+            Press(hub.socialTopButtons[(int)SocialElements.GAME_FRIENDS].Node);
+            Press(hub.socialPanels[(int)SocialElements.GAME_FRIENDS].Find("Toolbar/addFriend")!);
+            hub.playerIdField.Text = asking.PlayerId;
+            Press(hub.SendRequestScreen.FindDeep("requestAddFriend")!);
+            Assert.True(RunUntil(host, () => AddNoteScript.instance is { IsAlive: true } note && note.noteContainer.Children.Count(c => c.IsAlive) == 6, 10), "no notes");
+            RunUntil(host, () => false, 0.4);
+            Screenshot(host, "social-note" + suffix);
+            Press(Live(MainMenuScreens.AddNoteScreen)!.FindDeep("Back")!);
+            Press(hub.SendRequestScreen.FindDeep("closeAddFriend")!);
+
+            Press(hub.myFriendsContainer.Find(online.PlayerId)!.Find("Name")!);
+            var chat = () => FriendMessageHandler.instance;
+            Assert.True(RunUntil(host, () => chat() is { IsAlive: true, friendData: not null }, 5), "no chat window");
+            chat()!.messageField.Text = language == LanguageType.Arabic ? "مرحبا يا صديقي" : "Hello, friend!";
+            Press(chat()!.Node.FindDeep("Send")!);
+            await OnThisThread(host, online.EmitAsync("sendMessageToFriend", new
+            {
+                playerId = online.PlayerId,
+                toPlayerId = GlobalGameManager.instance!.playerPersonalDetails.playerId,
+                message = Convert.ToBase64String(Encoding.UTF8.GetBytes("5")),
+                type = 1,
+            }));
+            Assert.True(RunUntil(host, () => chat()!.messageContainer.Children.Count(c => c.IsAlive) == 2, 10), "the messages did not arrive");
+            RunUntil(host, () => false, 0.4);
+            Screenshot(host, "social-chat" + suffix);
+            chat()!.CloseChatScreen();
+
+            Press(hub.socialPanels[(int)SocialElements.GAME_FRIENDS].Find("Toolbar/sendGold")!);
+            Assert.True(RunUntil(host, () => SendGoldManager.instance is { IsAlive: true } gold && gold.totalCoins.Text != "0", 10), "no gold screen");
+            var gold = SendGoldManager.instance!;
+            gold.accountID.Text = online.PlayerId;
+            gold.goldAmount.Text = "1000";
+            Press(gold.confirmButton.Node);
+            Assert.True(RunUntil(host, () => gold.confirmPanel.ActiveSelf, 10), "no confirm panel");
+            RunUntil(host, () => false, 0.4);
+            Screenshot(host, "social-gold-confirm" + suffix);
+            Press(gold.confirmPanel.FindDeep("Send")!);
+            Assert.True(RunUntil(host, () => gold.goldRecordContainer.Children.Any(c => c.IsAlive), 10), "no history");
+            RunUntil(host, () => false, 0.4);
+            Screenshot(host, "social-gold-history" + suffix);
+        }
+        finally
+        {
+            foreach (var peer in peers)
+                await peer.DisposeAsync();
+            host.Dispose();
+            TestDevices.Reset();
+            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
+            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
+            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
+            Prefs.Use(null);
+            AppFolders.OverrideRoot(null);
+            SetDisplay(oldDisplay);
+        }
+    }
+
+    private static void Press(Node node)
+    {
+        var button = node.GetComponent<Button>();
+        Assert.NotNull(button);
+        button.Click();
+    }
+
+    private static Node? Live(MainMenuScreens screen)
+    {
+        var menu = MainMenuController.instance!;
+        var layer = menu.screenLayers[(int)MainMenuController.GetScreenLayer(screen)];
+        return layer.Children.FirstOrDefault(c => c.IsAlive && c.GetComponent<ScreenScript>() is { } s
+            && Equals(s.GetScreenType(), screen) && !s.IsHiding());
+    }
+}
