@@ -13,9 +13,13 @@ public sealed class GameServiceSlot(Func<GameService> open, TimeSpan tickInterva
     /// <summary>The game service while the game grain is active on this silo.</summary>
     public GameService? Service => Volatile.Read(ref _service);
 
+    /// <summary>The last game service this silo had, active or not: what a stopped back end held.</summary>
+    public GameService? Last { get; private set; }
+
     internal GameService Open()
     {
         var service = open();
+        Last = service;
         Volatile.Write(ref _service, service);
         return service;
     }

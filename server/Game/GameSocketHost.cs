@@ -46,7 +46,7 @@ public sealed class GameSocketHost : IDisposable
     }
 
     /// <summary>The game service, while the game grain is active on this silo.</summary>
-    public GameService Service => _slot.Service ?? throw new InvalidOperationException("The game is not active on this silo.");
+    public GameService Service => _slot.Service ?? _slot.Last ?? throw new InvalidOperationException("The game never came up on this silo.");
 
     /// <summary>
     /// The sockets of one back-end run. With <paramref name="watchEvery"/> the silo checks that often whether
