@@ -176,7 +176,8 @@ public sealed class DailyTaskManager : Behaviour
     {
         var days = (reply["dailyReward"] as JsonObject)?["getDailyReward"] as JsonArray;
         var waiting = days?.OfType<JsonObject>().Any(d => JsonRead.Text(d, "claimType", "") == "Current-Claim") == true;
-        if (!waiting || Prefs.GetInt("TutoEnd", 0) == 0 || MenuHandller.instance is not { IsAlive: true } hub)
+        // A player who has already moved to another tab is not pulled away from it.
+        if (!waiting || Prefs.GetInt("TutoEnd", 0) == 0 || MenuHandller.instance is not { IsAlive: true, footerActive: FooterElements.BATTLE } hub)
         {
             return;
         }

@@ -165,7 +165,8 @@ public sealed class MatchFlowTests
         game.Click(game.Screen(MainMenuScreens.ColorSelection)!.Find("bg/PlayButton"));
         game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true } match && match.currentPlayer != null, 30);
         var table = game.Server!.Game.Tables.Single();
-        Assert.Equal(TablePhase.Running, table.Phase);
+        // The device can show its first turn a moment before the table's own state says it runs.
+        game.PumpUntil(() => table.Phase == TablePhase.Running, 10);
         Assert.Equal(table.Id, Prefs.GetString(nameof(PrefsKey.TableId)));
         return table;
     }

@@ -80,7 +80,8 @@ public sealed class StoreCatalogueTests : IDisposable
         }
         Assert.Equal(0, selection.diceIndex);
         Assert.Equal(("die3.png", Base), (selection.diceName, selection.diceUrl));
-        _rest.Handler.WaitForRequests(1);
+        // The default item's picture download can come before the save; the save is the request waited for.
+        _rest.PumpUntil(() => Saves().Length > 0);
         var data = JsonNode.Parse(JsonNode.Parse(Saves().Single().BodyText)!["data"]!.GetValue<string>())!;
         Assert.Equal(3, data["diceId"]!.GetValue<int>());
     }
