@@ -21,7 +21,13 @@ internal static class Silo
         if (options.Cluster is not { } cluster)
         {
             var port = FreePort();
-            builder.UseOrleans(silo => silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, serviceId: ServiceId, clusterId: ServiceId + "-" + port));
+            builder.UseOrleans(silo =>
+            {
+                silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, serviceId: ServiceId, clusterId: ServiceId + "-" + port);
+                // A cluster of one has nobody to take over: a process that stalls (a busy machine) must not have
+                // its only silo declared dead and the whole back end stopped.
+                silo.Configure<ClusterMembershipOptions>(o => o.LivenessEnabled = false);
+            });
             return;
         }
         var siloPort = cluster.SiloPort == 0 ? FreePort() : cluster.SiloPort;
