@@ -153,10 +153,7 @@ public sealed partial class MatchTable
         }
         if (seat.Status == SeatStatus.Left)
             return;
-        if (seat.Status == SeatStatus.Active)
-            MarkLeft(seat);
-        else
-            StopTurns(seat);
+        TakeOut(seat);
         if (Phase == TablePhase.Running && seat.Slot == CurrentSlot)
         {
             NextTurn(now);
@@ -465,16 +462,20 @@ public sealed partial class MatchTable
         var seat = _seats[CurrentSlot]!;
         seat.Lives = Math.Max(0, seat.Lives - 1);
         _logger.LogDebug("Table {Table}: seat {Slot} missed its turn, {Lives} li(ves) left", Id, seat.Slot, seat.Lives);
-        if (seat.Lives == 0 && seat.Status == SeatStatus.Win)
-            StopTurns(seat);
-        else if (seat.Lives == 0)
-            MarkLeft(seat);
+        if (seat.Lives == 0)
+            TakeOut(seat);
         NextTurn(now);
     }
 
-    // A finished team seat playing for its partner that lets its lives run out takes no more turns, but it
-    // got home: its place stands, and its tokens stay where they finished.
-    private void StopTurns(TableSeat seat) => RulesBoard.GetSeat(seat.Slot)!.IsLeft = true;
+    // A seat out of the match: one still playing has left; a finished team seat playing for its partner
+    // only takes no more turns, for it got home: its place stands, and its tokens stay where they finished.
+    private void TakeOut(TableSeat seat)
+    {
+        if (seat.Status == SeatStatus.Active)
+            MarkLeft(seat);
+        else
+            RulesBoard.GetSeat(seat.Slot)!.IsLeft = true;
+    }
 
     private void MarkLeft(TableSeat seat)
     {
