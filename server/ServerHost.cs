@@ -133,6 +133,11 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new Profiles.StoreReceipts(options.DataDirectory, profiles));
         services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
         services.AddSingleton<Profiles.IFriendships>(new Brimvale.Server.Social.SocialFriendships(social));
+        var chatRooms = new Rooms.SqliteRoomStore(database, options.TimeProvider);
+        Rooms.RoomSeed.Apply(chatRooms);
+        services.AddSingleton<Rooms.IRoomStore>(chatRooms);
+        services.AddSingleton<Rooms.RoomThemes>();
+        services.AddSingleton(sp => new Rooms.RoomPictures(sp.GetRequiredService<Profiles.PictureFiles>(), () => addresses.RestBaseUrl));
         services.AddSingleton(provider => new PlayerSockets(provider.GetRequiredService<IGrainFactory>(), provider.GetRequiredService<ILogger<PlayerSockets>>()));
         services.AddSingleton<IPlayerSockets>(provider => provider.GetRequiredService<PlayerSockets>());
         services.AddSingleton(provider => new GameServiceSlot(
@@ -150,6 +155,7 @@ public sealed class ServerHost : IAsyncDisposable
                     new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(service),
                     provider.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
                 service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(provider, new Profiles.GamePlayerChannel(service)));
+                service.AddMenuEvents(ActivatorUtilities.CreateInstance<Rooms.RoomEvents>(provider, new Profiles.GamePlayerChannel(service), options.RoomDropGrace));
                 return service;
             },
             options.Match.TickInterval));
@@ -186,6 +192,7 @@ public sealed class ServerHost : IAsyncDisposable
         Rewards.RewardEndpoints.Map(app);
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
+        Rooms.ChatRoomEndpoints.Map(app);
         Profiles.StoreReceipts.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);

@@ -11,3 +11,11 @@ public interface IMenuEvents
     /// <summary>True when the event was this feature's.</summary>
     bool Handle(PlayerLogin login, IGameConnection connection, string eventName, JsonElement payload);
 }
+
+/// <summary>A menu feature that follows connections: told when a logged-in connection ends, and on every tick.</summary>
+public interface IMenuConnections
+{
+    void Dropped(PlayerLogin login, IGameConnection connection, DateTimeOffset now);
+
+    void Tick(DateTimeOffset now);
+}
