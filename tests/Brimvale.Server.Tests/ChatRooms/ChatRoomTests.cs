@@ -183,7 +183,12 @@ public sealed class ChatRoomTests
         var title = name == "not base64!" ? name : name.Length == 0 ? "" : Base64(name);
         var answer = await a.PostAsync(RequestKind.UpdateChatRoomProfile, new JsonObject
         {
-            ["title"] = title, ["diamond"] = price, ["totalSeats"] = seats, ["announcement"] = announcement, ["tag"] = tag, ["chatRoomId"] = roomId,
+            ["title"] = title,
+            ["diamond"] = price,
+            ["totalSeats"] = seats,
+            ["announcement"] = announcement,
+            ["tag"] = tag,
+            ["chatRoomId"] = roomId,
         });
         Assert.Equal(success, answer.Success);
         var room = Store(players).Room(roomId)!;
