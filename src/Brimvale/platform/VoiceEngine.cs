@@ -97,6 +97,7 @@ public sealed class VoiceEngine : IDisposable
     {
         if (Shared is { } engine)
             return engine;
+        VoiceEngineDriver.Ensure();
         var devices = DeviceServices.Current;
         return _shared = new VoiceEngine(appId, new VoiceEngineOptions
         {
