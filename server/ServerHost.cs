@@ -121,6 +121,11 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new StorePictures());
         services.AddSingleton<Rewards.IRewardStore>(new Rewards.SqliteRewardStore(database, ledger));
         services.AddSingleton(new Rewards.RewardSeed());
+        var boards = new Competition.SqliteBoardStore(database);
+        services.AddSingleton<Competition.IBoardStore>(boards);
+        var tournaments = new Competition.TournamentStore(database, ledger);
+        services.AddSingleton(tournaments);
+        Competition.CompetitionSeed.Apply(database, tournaments, options.TimeProvider);
         services.AddSingleton(sp => new Rewards.RewardContext(sp.GetRequiredService<Rewards.IRewardStore>(), sp.GetRequiredService<Rewards.RewardSeed>(),
             sp.GetRequiredService<SeedCatalogue>(), sp.GetRequiredService<AccountStore>(), options.TimeProvider));
         services.AddSingleton<ServedKinds>();
@@ -150,6 +155,7 @@ public sealed class ServerHost : IAsyncDisposable
                     new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(service),
                     provider.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
                 service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(provider, new Profiles.GamePlayerChannel(service)));
+                service.AttachCompetition(tournaments, boards);
                 return service;
             },
             options.Match.TickInterval));
@@ -187,6 +193,8 @@ public sealed class ServerHost : IAsyncDisposable
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
         Profiles.StoreReceipts.Map(app);
+        Competition.BoardEndpoints.Map(app);
+        Competition.TournamentEndpoints.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
 
