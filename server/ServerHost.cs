@@ -135,7 +135,10 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton<Profiles.ProfileCatalogue>();
         services.AddSingleton<Profiles.ProfileLinks>();
         services.AddSingleton(new Profiles.PictureFiles(options.DataDirectory));
-        services.AddSingleton(new Profiles.StoreReceipts(options.DataDirectory, profiles));
+        var wallet = new Wallet.SqliteWalletStore(database, ledger);
+        services.AddSingleton<Wallet.IWalletStore>(wallet);
+        services.AddSingleton(new Wallet.WalletCatalogue(Wallet.WalletCatalogue.DefaultSeedFile));
+        services.AddSingleton(new Wallet.StoreReceipts(options.DataDirectory, wallet, options.TimeProvider));
         services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
         services.AddSingleton<Profiles.IFriendships>(new Brimvale.Server.Social.SocialFriendships(social));
         services.AddSingleton(provider => new PlayerSockets(provider.GetRequiredService<IGrainFactory>(), provider.GetRequiredService<ILogger<PlayerSockets>>()));
@@ -192,7 +195,7 @@ public sealed class ServerHost : IAsyncDisposable
         Rewards.RewardEndpoints.Map(app);
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
-        Profiles.StoreReceipts.Map(app);
+        Wallet.WalletEndpoints.Map(app);
         Competition.BoardEndpoints.Map(app);
         Competition.TournamentEndpoints.Map(app);
         PendingEndpoints.Map(app);

@@ -83,9 +83,9 @@ public sealed class RequestShapeTests : IAsyncLifetime
     [Fact]
     public async Task A_kind_not_served_yet_answers_a_failure_naming_it()
     {
-        var answer = await _server.PostAsync(RequestKind.GetSpecialPack, $$"""{"sessionId":"{{_login.SessionId}}"}""", _login.Token);
+        var answer = await _server.PostAsync(RequestKind.PurchaseItem, $$"""{"sessionId":"{{_login.SessionId}}"}""", _login.Token);
         Assert.Equal(0, answer.Success);
-        Assert.Equal("GetSpecialPack is not available on this server yet", answer.Message);
+        Assert.Equal("PurchaseItem is not available on this server yet", answer.Message);
 
         var tournament = await _server.PostAsync(RequestKind.GetParticipantsDetails, "{}", _login.Token);
         Assert.Equal(0, tournament.Success);
