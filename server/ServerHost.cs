@@ -121,6 +121,11 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new StorePictures());
         services.AddSingleton<Rewards.IRewardStore>(new Rewards.SqliteRewardStore(database, ledger));
         services.AddSingleton(new Rewards.RewardSeed());
+        var boards = new Competition.SqliteBoardStore(database);
+        services.AddSingleton<Competition.IBoardStore>(boards);
+        var tournaments = new Competition.TournamentStore(database, ledger);
+        services.AddSingleton(tournaments);
+        Competition.CompetitionSeed.Apply(database, tournaments, options.TimeProvider);
         services.AddSingleton(sp => new Rewards.RewardContext(sp.GetRequiredService<Rewards.IRewardStore>(), sp.GetRequiredService<Rewards.RewardSeed>(),
             sp.GetRequiredService<SeedCatalogue>(), sp.GetRequiredService<AccountStore>(), options.TimeProvider));
         services.AddSingleton<ServedKinds>();
@@ -161,6 +166,7 @@ public sealed class ServerHost : IAsyncDisposable
                 service.AddMenuEvents(calls);
                 service.AddVoiceChannels(calls);
                 service.AddVoiceChannels(provider.GetRequiredService<Voice.RoomVoiceChannels>());
+                service.AttachCompetition(tournaments, boards);
                 return service;
             },
             options.Match.TickInterval));
@@ -199,6 +205,8 @@ public sealed class ServerHost : IAsyncDisposable
         Profiles.AlbumEndpoints.Map(app);
         Wallet.WalletEndpoints.Map(app);
         Voice.CallEndpoints.Map(app);
+        Competition.BoardEndpoints.Map(app);
+        Competition.TournamentEndpoints.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
         Voice.VoiceEndpoint.Map(app, app.Services.GetRequiredService<IGrainFactory>(), () => SocketPort(socketListen!));
