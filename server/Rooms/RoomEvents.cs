@@ -14,7 +14,7 @@ namespace Brimvale.Server.Rooms;
 /// unless the player comes back with "roomRejoin" first.
 /// </summary>
 public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfileStore profiles, ProfileLinks links, Data.AccountStore accounts,
-    IFriendships friends, IPlayerChannel players, RoomThemes themes, TimeProvider time, TimeSpan dropGrace) : IMenuEvents, IMenuConnections
+    IFriendships friends, IPlayerChannel players, RoomThemes themes, TimeProvider time, TimeSpan dropGrace) : IMenuEvents, IMenuTick, IMenuConnections
 {
     public static readonly TimeSpan DefaultDropGrace = TimeSpan.FromSeconds(10);
 
