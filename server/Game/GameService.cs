@@ -206,6 +206,9 @@ public sealed partial class GameService
             case GameEvents.JoinRoom:
                 JoinRoom(state, login, payload, now);
                 break;
+            case GameEvents.JoinTournament when _tournaments is not null:
+                JoinTournament(state, login, payload, now);
+                break;
             case GameEvents.UserReconnect:
                 Rejoin(state, login, payload);
                 break;
@@ -252,6 +255,9 @@ public sealed partial class GameService
             foreach (var table in _tables.Values.ToArray())
                 table.Tick(now);
             TickCodeRooms(now);
+            foreach (var feature in _menuEvents.OfType<IMenuTick>())
+                feature.Tick(now);
+            TickTournaments(now);
             RefreshPresence(now);
             Sweep();
             SendHeld();
@@ -533,6 +539,7 @@ public sealed partial class GameService
         {
             if (table.Phase != TablePhase.Over)
                 continue;
+            TableOver(table);
             KeepRecent(table);
             _tables.Remove(table.Id);
             foreach (var (user, id) in _tableOfUser.ToArray())

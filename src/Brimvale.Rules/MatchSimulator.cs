@@ -27,6 +27,7 @@ public sealed class MatchSimulator
     private int _stalls;
     private int _refused;
     private bool _positionsValid;
+    private IMatchObserver? _observer;
 
     public MatchSimulator(SimulationSetup setup, ActionParameters? table = null)
     {
@@ -52,8 +53,9 @@ public sealed class MatchSimulator
         _ => [0, 1, 2, 3],
     };
 
-    public SimulationResult Play(ulong seed)
+    public SimulationResult Play(ulong seed, IMatchObserver? observer = null)
     {
+        _observer = observer;
         _random.Reseed(seed);
         _board.Reset();
         _rolls = _moves = _kills = _rockets = _golden = _stalls = _refused = 0;
@@ -85,6 +87,7 @@ public sealed class MatchSimulator
             next = TurnRules.NextSeat(_board, current);
         }
 
+        _observer = null;
         return new SimulationResult(
             seed,
             _board.IsMatchOver,
@@ -139,6 +142,7 @@ public sealed class MatchSimulator
         {
             _rolls++;
             var die = _dice.RollLocal(roller);
+            _observer?.Rolled(roller.Slot, die);
             var owner = TurnRules.PileOwner(_board, roller);
             switch (TurnRules.OnDiceNumberFound(roller, owner, die))
             {
@@ -190,6 +194,7 @@ public sealed class MatchSimulator
 
             seat.RemoveRolledDice(chosenDie);
             var move = _board.TryMove(seat.Slot, token, chosenDie, _move);
+            _observer?.Moved(move);
             if (!move.Accepted)
             {
                 _refused++;
