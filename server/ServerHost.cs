@@ -129,6 +129,8 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(sp => new Rewards.RewardContext(sp.GetRequiredService<Rewards.IRewardStore>(), sp.GetRequiredService<Rewards.RewardSeed>(),
             sp.GetRequiredService<SeedCatalogue>(), sp.GetRequiredService<AccountStore>(), options.TimeProvider));
         services.AddSingleton<ServedKinds>();
+        services.AddSingleton<Voice.ICallStore>(new Voice.SqliteCallStore(database, options.TimeProvider));
+        services.AddSingleton(new Voice.RoomVoiceChannels());
         services.AddSingleton(options.TimeProvider);
         var profiles = new Profiles.ProfileStore(database, ledger);
         services.AddSingleton<Profiles.IProfileStore>(profiles);
@@ -158,6 +160,12 @@ public sealed class ServerHost : IAsyncDisposable
                     new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(service),
                     provider.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
                 service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(provider, new Profiles.GamePlayerChannel(service)));
+                var calls = new Voice.CallEvents(provider.GetRequiredService<Voice.ICallStore>(), social, new Brimvale.Server.Social.SocialFriendships(social),
+                    service.IsOnline, new GamePlayerNotifier(service), options.TimeProvider, options.CallRingTimeout,
+                    provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Voice"));
+                service.AddMenuEvents(calls);
+                service.AddVoiceChannels(calls);
+                service.AddVoiceChannels(provider.GetRequiredService<Voice.RoomVoiceChannels>());
                 service.AttachCompetition(tournaments, boards);
                 return service;
             },
@@ -196,10 +204,12 @@ public sealed class ServerHost : IAsyncDisposable
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
         Wallet.WalletEndpoints.Map(app);
+        Voice.CallEndpoints.Map(app);
         Competition.BoardEndpoints.Map(app);
         Competition.TournamentEndpoints.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
+        Voice.VoiceEndpoint.Map(app, app.Services.GetRequiredService<IGrainFactory>(), () => SocketPort(socketListen!));
 
         var grains = app.Services.GetRequiredService<IGrainFactory>();
         var game = GameSocketHost.On(sockets, grains, app.Services.GetRequiredService<GameServiceSlot>(), options.Cluster?.WatchEvery, app.Logger);

@@ -255,6 +255,8 @@ public sealed partial class GameService
             foreach (var table in _tables.Values.ToArray())
                 table.Tick(now);
             TickCodeRooms(now);
+            foreach (var feature in _menuEvents.OfType<IMenuTick>())
+                feature.Tick(now);
             TickTournaments(now);
             RefreshPresence(now);
             Sweep();

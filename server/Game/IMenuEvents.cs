@@ -11,3 +11,9 @@ public interface IMenuEvents
     /// <summary>True when the event was this feature's.</summary>
     bool Handle(PlayerLogin login, IGameConnection connection, string eventName, JsonElement payload);
 }
+
+/// <summary>A menu-socket feature with clocks of its own, run with the game's tick.</summary>
+public interface IMenuTick
+{
+    void Tick(DateTimeOffset now);
+}

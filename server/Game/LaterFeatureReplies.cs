@@ -15,7 +15,6 @@ public static class LaterFeatureReplies
     {
         // Served in parts (gold, gifts); an action nobody serves, or on no such message, is refused here.
         ["sysyemMessageAction"] = "sysyemMessageActionRes",
-        ["videoCallRequest"] = "videoCallRequestRes",
         ["sendGiftToUser"] = "sendGiftToUserRes",
         ["requestGift"] = "requestGiftRes",
         ["createChatRoom"] = "createChatRoomRes",

@@ -162,7 +162,7 @@ public sealed class SocketLoginTests
 
     [Theory]
     [InlineData("requestGift", "requestGiftRes")]
-    [InlineData("videoCallRequest", "videoCallRequestRes")]
+    [InlineData("changeLikesAndCommentsStatus", "changeLikesAndCommentsStatusRes")]
     [InlineData("deleteGalleryIComment", "deleteCommentToUserImgRes")]
     [InlineData("createChatRoom", "createChatRoomRes")]
     public void Requests_of_later_features_get_a_failure_reply(string request, string reply)
