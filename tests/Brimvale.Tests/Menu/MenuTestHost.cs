@@ -58,7 +58,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
 
     /// <summary>Starts a back end and a host pointed at it; with sockets, the game's sockets go to it too.</summary>
     public static async Task<MenuTestHost> StartAsync(bool withServer = true, Brimvale.Server.Game.MatchSettings? sockets = null,
-        Brimvale.Rules.IRandomSource? luckySeven = null, TimeProvider? serverTime = null)
+        Brimvale.Rules.IRandomSource? luckySeven = null, TimeProvider? serverTime = null, Brimvale.Server.Game.ITableDice? dice = null)
     {
         ServerHost? server = null;
         var url = "http://127.0.0.1:9";
@@ -75,6 +75,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
                 Match = sockets ?? new Brimvale.Server.Game.MatchSettings(),
                 LuckySevenRandom = luckySeven,
                 TimeProvider = serverTime ?? TimeProvider.System,
+                MatchDice = dice,
             });
             url = server.RestUrl;
             if (sockets != null)
