@@ -46,6 +46,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.SendOtherGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendOtherGold, language);
         templates[(int)MainMenuScreens.StoreScreen] = () => Store.StorePanelHandler.Build(language);
         Profile.ProfileScreens.Register(templates, language);
+        Rewards.RewardScreens.Register(templates, language);
         return templates;
     }
 
