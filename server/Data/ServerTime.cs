@@ -8,7 +8,7 @@ public static class ServerTime
     /// <summary>What the client reads as "never".</summary>
     public const string Never = "0000-00-00 00:00:00";
 
-    private const string Format = "yyyy-MM-dd HH:mm:ss";
+    public const string Format = "yyyy-MM-dd HH:mm:ss";
 
     public static string Text(DateTimeOffset time) => time.UtcDateTime.ToString(Format, CultureInfo.InvariantCulture);
 

@@ -19,10 +19,6 @@ public sealed class ProfileCatalogue(SeedCatalogue seed)
     public JsonObject? GiftEntry(int giftId) =>
         seed.List("gifts", "title", "titleArabic").OfType<JsonObject>().FirstOrDefault(g => Int(g, "userGiftId") == giftId)?.DeepClone() as JsonObject;
 
-    public bool IsGiftProduct(string productId) => GiftProducts().Any(p => Text(p, "productId") == productId);
-
-    public List<JsonObject> GiftProducts() => Entries("giftProducts");
-
     public List<JsonObject> Frames() => Entries("frames");
 
     public JsonObject? Frame(int frameId) => Frames().FirstOrDefault(f => Int(f, "profileFrameId") == frameId);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brimvale.Server.Game;
+using Brimvale.Server.Wallet;
 
 namespace Brimvale.Server.Profiles;
 

@@ -161,8 +161,4 @@ public sealed partial class ProfileStore
     public GiftRequest? Request(long requestId) =>
         One("SELECT id, from_account, to_account, gift_id, answered FROM gift_requests WHERE id = $id",
             r => new GiftRequest(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt32(3), r.GetInt32(4) != 0), ("$id", requestId));
-
-    public void AddReceipt(string transactionId, long accountId, string productId) =>
-        Execute("INSERT OR IGNORE INTO store_receipts (transaction_id, account_id, product_id) VALUES ($t, $a, $p)",
-            ("$t", transactionId), ("$a", accountId), ("$p", productId));
 }

@@ -96,9 +96,6 @@ public interface IProfileStore
 
     GiftRequest? Request(long requestId);
 
-    // Store receipts
-    void AddReceipt(string transactionId, long accountId, string productId);
-
     // Album
     List<AlbumPhoto> Album(long ownerAccount, long viewerAccount);
 

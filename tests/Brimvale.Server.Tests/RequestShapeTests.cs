@@ -63,6 +63,15 @@ public sealed class RequestShapeTests : IAsyncLifetime
                 _ => null,
             };
             var content = new StringContent($$"""{"sessionId":"{{login.SessionId}}"}""", Encoding.UTF8, "application/json");
+            if (kind == RequestType.GetServerTime)
+            {
+                // The tournament server's clock answers in plain text, not in an envelope.
+                using var timeRequest = new HttpRequestMessage(HttpMethod.Post, GameConstant.GAME_URLS[(int)kind]) { Content = content };
+                timeRequest.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                using var timeReply = await _server.Http.SendAsync(timeRequest);
+                Assert.Matches(@"^\d{1,2}/\d{1,2}/\d{4}, \d{1,2}:\d{2}:\d{2} (AM|PM)$", await timeReply.Content.ReadAsStringAsync());
+                continue;
+            }
 
             var answer = await _server.PostAsync(GameConstant.GAME_URLS[(int)kind], content, token);
 
@@ -74,11 +83,11 @@ public sealed class RequestShapeTests : IAsyncLifetime
     [Fact]
     public async Task A_kind_not_served_yet_answers_a_failure_naming_it()
     {
-        var answer = await _server.PostAsync(RequestKind.GetSpecialPack, $$"""{"sessionId":"{{_login.SessionId}}"}""", _login.Token);
+        var answer = await _server.PostAsync(RequestKind.PurchaseItem, $$"""{"sessionId":"{{_login.SessionId}}"}""", _login.Token);
         Assert.Equal(0, answer.Success);
-        Assert.Equal("GetSpecialPack is not available on this server yet", answer.Message);
+        Assert.Equal("PurchaseItem is not available on this server yet", answer.Message);
 
-        var tournament = await _server.PostAsync(RequestKind.GetServerTime, "{}", _login.Token);
+        var tournament = await _server.PostAsync(RequestKind.GetParticipantsDetails, "{}", _login.Token);
         Assert.Equal(0, tournament.Success);
     }
 

@@ -18,14 +18,14 @@ internal sealed class MenuTestHost : IAsyncDisposable
 
     private readonly TempFolder _folder = new();
 
-    private MenuTestHost(ServerHost? server, string restUrl)
+    private MenuTestHost(ServerHost? server, string restUrl, string? tournamentUrl = null)
     {
         Server = server;
         AppFolders.OverrideRoot(Path.Combine(_folder.Path, "home"));
         Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "home", "prefs.json")));
         Devices = new TestDevices { Online = () => Online };
         Devices.Id = DeviceId;
-        GameConstant.SetBaseUrls(restUrl, restUrl);
+        GameConstant.SetBaseUrls(restUrl, tournamentUrl ?? restUrl);
         GameConstant.AppToken = AppToken;
         GameBoot.UseDevices(Devices.Services);
         Host = new HeadlessHost();
@@ -58,7 +58,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
 
     /// <summary>Starts a back end and a host pointed at it; with sockets, the game's sockets go to it too.</summary>
     public static async Task<MenuTestHost> StartAsync(bool withServer = true, Brimvale.Server.Game.MatchSettings? sockets = null,
-        Brimvale.Rules.IRandomSource? luckySeven = null)
+        Brimvale.Rules.IRandomSource? luckySeven = null, TimeProvider? serverTime = null, Brimvale.Server.Game.ITableDice? dice = null)
     {
         ServerHost? server = null;
         var url = "http://127.0.0.1:9";
@@ -74,6 +74,8 @@ internal sealed class MenuTestHost : IAsyncDisposable
                 LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
                 Match = sockets ?? new Brimvale.Server.Game.MatchSettings(),
                 LuckySevenRandom = luckySeven,
+                TimeProvider = serverTime ?? TimeProvider.System,
+                MatchDice = dice,
             });
             url = server.RestUrl;
             if (sockets != null)
@@ -82,7 +84,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
             }
         }
 
-        return new MenuTestHost(server, url);
+        return new MenuTestHost(server, url, server?.TournamentUrl);
     }
 
     /// <summary>Boots the app and runs the splash until the menu scene has started.</summary>
@@ -99,12 +101,12 @@ internal sealed class MenuTestHost : IAsyncDisposable
     /// Runs frames until the condition holds: game time moves one frame per turn, and when nothing has come
     /// back from the network the loop waits briefly in real time for it.
     /// </summary>
-    public void PumpUntil(Func<bool> condition, double realSeconds = 15)
+    public void PumpUntil(Func<bool> condition, double realSeconds = 15, Func<string>? state = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold in time");
+            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold in time" + (state == null ? "" : ": " + state()));
             Host.Frame();
             if (!condition())
             {
@@ -174,8 +176,43 @@ internal sealed class MenuTestHost : IAsyncDisposable
     public void Click(Node? node)
     {
         Assert.NotNull(node);
+        AssertReachable(node);
         Host.Driver.Click(node);
         Host.Frame();
+    }
+
+    /// <summary>
+    /// Fails at once, naming the cover, when a press at the node's centre would land on something else: a pop-up
+    /// that opened by itself otherwise shows up much later as a wait that runs out.
+    /// </summary>
+    private void AssertReachable(Node node)
+    {
+        if (!node.IsAlive)
+        {
+            return;
+        }
+
+        Host.RenderList.Build(Host.Root);
+        var hit = Host.RenderList.HitTest(node.WorldRect.Center)?.Graphic.Node;
+        if (hit == null || IsWithin(hit, node) || IsWithin(node, hit))
+        {
+            return;
+        }
+
+        Assert.Fail($"a click on '{node.Path}' would land on '{hit.Path}'");
+    }
+
+    private static bool IsWithin(Node inner, Node outer)
+    {
+        for (var n = inner; n != null; n = n.Parent)
+        {
+            if (n == outer)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public async ValueTask DisposeAsync()
