@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brimvale.Core;
+using Brimvale.Engine.Core;
 using Brimvale.Engine.Ui;
 using Brimvale.Menu;
 using Brimvale.Platform;
@@ -50,6 +51,20 @@ public sealed class RewardScreensFlowTests
         }
 
         return hub;
+    }
+
+    /// <summary>
+    /// Taps a row's button until what it opens is open: a list that arrives in between rebuilds its rows, and a
+    /// tap on a row just replaced is lost, as a player's would be.
+    /// </summary>
+    private static void TapUntil(GameWalk walk, Func<Node?> button, Func<bool> opened)
+    {
+        walk.Game.PumpUntil(() =>
+        {
+            if (!opened() && button() is { ActiveInHierarchy: true } live)
+                walk.Game.Host.Driver.Click(live);
+            return opened();
+        }, Bound);
     }
 
     private static void ClickFeature(GameWalk walk, MenuHandller hub, string name)
@@ -179,10 +194,10 @@ public sealed class RewardScreensFlowTests
         screen.ActiveScreen(1);
         game.Host.Step(0.2);
         var before = Gold(walk);
-
-        game.Click(row.collectReward.Node);
         var popUp = ClaimAmountScript.instance!;
-        game.PumpUntil(() => popUp.ScreenObj.ActiveInHierarchy, Bound);
+
+        TapUntil(walk, () => screen.weeklyMissionsContainer.Children.Select(c => c.GetComponent<MissionData>()!)
+            .FirstOrDefault(r => r.mission.activity == "PlayLocalFourPlayer")?.collectReward.Node, () => popUp.ScreenObj.ActiveInHierarchy);
         game.Click(popUp.ConfirmClaimBtn.Node);
         game.PumpUntil(() => screen.weeklyMissionsContainer.Children.Select(c => c.GetComponent<MissionData>()!)
             .Single(r => r.mission.activity == "PlayLocalFourPlayer").missionFinished.ActiveSelf, Bound);
@@ -276,9 +291,8 @@ public sealed class RewardScreensFlowTests
         mobile = free.rows.Single(r => r.Name == "Mobile");
         Assert.Equal("Collect", mobile.Find("ActionButton/Text")!.GetComponent<Label>()!.Text);
         var before = Gold(walk);
-        game.Click(mobile.Find("ActionButton"));
         var popUp = ClaimAmountScript.instance!;
-        game.PumpUntil(() => popUp.ScreenObj.ActiveInHierarchy, Bound);
+        TapUntil(walk, () => free.rows.FirstOrDefault(r => r.IsAlive && r.Name == "Mobile")?.Find("ActionButton"), () => popUp.ScreenObj.ActiveInHierarchy);
         game.Click(popUp.ConfirmClaimBtn.Node);
 
         game.PumpUntil(() => free.rows.FirstOrDefault(r => r.Name == "Mobile")?.Find("LinkedIcon") is { ActiveSelf: true }, Bound);
