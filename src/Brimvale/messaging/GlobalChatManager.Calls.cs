@@ -29,7 +29,10 @@ public sealed partial class GlobalChatManager
 
     private static bool CallScreenShown => Menu?.IsScreenActive(MainMenuScreens.VideoCallScreen) == true;
 
-    /// <summary>Calls <see cref="selectedFriendData"/>: the calling screen opens only for a request that went out.</summary>
+    /// <summary>
+    /// Calls <see cref="selectedFriendData"/>. The calling screen opens when the back end took the request, so a
+    /// refused call (busy, offline) only says why and never flashes a screen that joins nothing.
+    /// </summary>
     public void SetFriendData()
     {
         friendData = selectedFriendData;
@@ -41,10 +44,8 @@ public sealed partial class GlobalChatManager
         }
         if ((App?.playerPersonalDetails.videoSeconds ?? 0) > 1)
         {
-            if (!MakeVideoCall())
-                return;
-            IsMeCalling = true;
-            Menu?.ShowScreen(MainMenuScreens.VideoCallScreen);
+            if (MakeVideoCall())
+                IsMeCalling = true;
             return;
         }
         AskToBuyMinutes();
@@ -130,7 +131,6 @@ public sealed partial class GlobalChatManager
         // A refused call (busy, offline, no minutes) only says why; it opens nothing and joins no channel.
         if (!SocketPayloadText.IsStatusTrue(reply))
         {
-            Menu?.DestroyScreen(MainMenuScreens.VideoCallScreen);
             var why = reply is null ? "" : SocketPayloadText.TextOf(reply["message"]);
             if (why.Length > 0)
                 Menu?.ShowMessage(why, null, "OK");

@@ -25,7 +25,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     private static readonly string[] Recorded =
     [
         "sendMessage", "spectatorObject", "notification", "sendMessageToFriendRes", "getFriendMessageRes", "getChatChannelDataRes",
-        "addFriendsRes", "friendRequestActionRes", "sendGoldRes", "getFriendsRes",
+        "addFriendsRes", "friendRequestActionRes", "sendGoldRes", "getFriendsRes", "videoCallRequestRes",
     ];
 
     private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();
