@@ -143,6 +143,11 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new Wallet.StoreReceipts(options.DataDirectory, wallet, options.TimeProvider));
         services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
         services.AddSingleton<Profiles.IFriendships>(new Brimvale.Server.Social.SocialFriendships(social));
+        var chatRooms = new Rooms.SqliteRoomStore(database, options.TimeProvider);
+        Rooms.RoomSeed.Apply(chatRooms);
+        services.AddSingleton<Rooms.IRoomStore>(chatRooms);
+        services.AddSingleton<Rooms.RoomThemes>();
+        services.AddSingleton(sp => new Rooms.RoomPictures(sp.GetRequiredService<Profiles.PictureFiles>(), () => addresses.RestBaseUrl));
         services.AddSingleton(provider => new PlayerSockets(provider.GetRequiredService<IGrainFactory>(), provider.GetRequiredService<ILogger<PlayerSockets>>()));
         services.AddSingleton<IPlayerSockets>(provider => provider.GetRequiredService<PlayerSockets>());
         services.AddSingleton(provider => new GameServiceSlot(
@@ -160,6 +165,7 @@ public sealed class ServerHost : IAsyncDisposable
                     new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(service),
                     provider.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
                 service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(provider, new Profiles.GamePlayerChannel(service)));
+                service.AddMenuEvents(ActivatorUtilities.CreateInstance<Rooms.RoomEvents>(provider, new Profiles.GamePlayerChannel(service), options.RoomDropGrace));
                 var calls = new Voice.CallEvents(provider.GetRequiredService<Voice.ICallStore>(), social, new Brimvale.Server.Social.SocialFriendships(social),
                     service.IsOnline, new GamePlayerNotifier(service), options.TimeProvider, options.CallRingTimeout,
                     provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Voice"));
@@ -203,6 +209,7 @@ public sealed class ServerHost : IAsyncDisposable
         Rewards.RewardEndpoints.Map(app);
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
+        Rooms.ChatRoomEndpoints.Map(app);
         Wallet.WalletEndpoints.Map(app);
         Voice.CallEndpoints.Map(app);
         Competition.BoardEndpoints.Map(app);

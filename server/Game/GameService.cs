@@ -126,6 +126,8 @@ public sealed partial class GameService
             WatcherDropped(login.UserId, state.Connection);
             if (TableOf(login.UserId) is { } table)
                 table.Dropped(login.UserId, state.Connection);
+            foreach (var feature in _menuEvents.OfType<IMenuConnections>())
+                feature.Dropped(login, state.Connection, _time.GetUtcNow());
             SendHeld();
         }
     }
@@ -355,8 +357,10 @@ public sealed partial class GameService
         if (Payload.Has(payload, "from") && Payload.Text(payload, "from") != login.UserId)
             return false;
         // A gift and a team invitation name the other player by its player id.
+        // The room list is everybody's: its "playerId" is sent empty.
         if (eventName is not (GameEvents.SendGiftToUserInTable or InviteTeamMateEvent)
-            && Payload.Has(payload, "playerId") && Payload.Text(payload, "playerId") != login.PlayerId)
+            && Payload.Has(payload, "playerId") && Payload.Text(payload, "playerId") != login.PlayerId
+            && !(eventName == "getChatRoom" && Payload.Text(payload, "playerId") == ""))
             return false;
         return true;
     }

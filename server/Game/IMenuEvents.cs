@@ -17,3 +17,9 @@ public interface IMenuTick
 {
     void Tick(DateTimeOffset now);
 }
+
+/// <summary>A menu feature that follows connections: told when a logged-in connection ends.</summary>
+public interface IMenuConnections
+{
+    void Dropped(PlayerLogin login, IGameConnection connection, DateTimeOffset now);
+}

@@ -48,6 +48,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.VideoCallScreen] = () => Messaging.VideoCallScreen.Build(language);
         templates[(int)MainMenuScreens.VideoCallHistory] = () => Messaging.VideoCallHistoryScript.Build(language);
         Profile.ProfileScreens.Register(templates, language);
+        Rooms.RoomScreens.Register(templates, language);
         return templates;
     }
 

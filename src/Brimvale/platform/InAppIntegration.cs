@@ -23,7 +23,9 @@ public sealed class InAppIntegration
     public static InAppIntegration SharedInstance { get; } = new();
 
     private readonly List<(string Id, string Price, string Currency)> _products = [];
-    private bool _loading;
+    // Prices belong to the back end they came from; an ask whose answer never came back does not block the next one.
+    private string _loadedFrom = "";
+    private string _loadingFrom = "";
 
     /// <summary>The gift id, item name and price of the purchase under way.</summary>
     public string giftId = "", itemName = "", price = "";
@@ -36,13 +38,13 @@ public sealed class InAppIntegration
     /// <summary>Asks the back end for the prices once; a failed ask is tried again on the next call.</summary>
     public void LoadProducts()
     {
-        if (_products.Count > 0 || _loading)
+        var url = GameConstant.RestBaseUrl.TrimEnd('/') + ProductsPath;
+        if ((_products.Count > 0 && _loadedFrom == url) || _loadingFrom == url)
         {
             return;
         }
 
-        _loading = true;
-        var url = GameConstant.RestBaseUrl.TrimEnd('/') + ProductsPath;
+        _loadingFrom = url;
         _ = Task.Run(async () =>
         {
             List<(string, string, string)> loaded = [];
@@ -61,9 +63,15 @@ public sealed class InAppIntegration
 
             MainThread.Post(() =>
             {
-                _loading = false;
+                if (_loadingFrom != url)
+                {
+                    return;
+                }
+
+                _loadingFrom = "";
                 _products.Clear();
                 _products.AddRange(loaded.Where(p => p.Item1.Length > 0));
+                _loadedFrom = url;
                 OnProductsLoaded?.Invoke();
             });
         });
