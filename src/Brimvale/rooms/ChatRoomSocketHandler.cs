@@ -232,10 +232,10 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
         {
             Menu?.DestroyScreen(MainMenuScreens.LoadingScreen);
             joinedRoomData = Read<JoinedRoomData>(payload) ?? new JoinedRoomData();
-            if (joinedRoomData.data.playerList.Count > 0 && currentActiveRoomData.chatRoomId == 0)
+            if (joinedRoomData.data.playerList.Count > 0 && joinedRoomData.data.playerList[0].chatRoomId is var joinedId && currentActiveRoomData.chatRoomId != joinedId)
             {
                 // A join by id alone (toast, message, link) knows its room from the first member until the list holds it.
-                currentActiveRoomData = new ChatRoom { chatRoomId = joinedRoomData.data.playerList[0].chatRoomId };
+                currentActiveRoomData = GetRoomDetails(RoomIds.Text(joinedId)) ?? new ChatRoom { chatRoomId = joinedId };
             }
 
             RefreshCurrentRoom();

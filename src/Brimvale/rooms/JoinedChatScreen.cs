@@ -127,9 +127,11 @@ public sealed class JoinedChatScreen : Behaviour
         }
 
         IsJoinedSeat = seats.Any(s => RoomIds.Text(s.playerId) == MyId);
-        // A room joined by its id alone learns its name once the room list holds it.
+        // A room joined by its id alone learns its name and owner once the room list holds it.
         UpdateProfile();
         UpdateAnnouncement();
+        ownerOptions.SetActive(Current.IsMyRoom());
+        visitorOptions.SetActive(!Current.IsMyRoom());
         ShowJoinedPlayer();
     }
 
@@ -316,8 +318,9 @@ public sealed class JoinedChatScreen : Behaviour
 
         var top = root.AddChild("Top").Place(0.5f, 0f, 1080, 290, 0, 0);
         top.AddComponent(new Image { Color = new Color(0, 0, 0, 0.35f), RaycastTarget = false });
-        screen.roomPic = top.AddChild("RoomPic").Place(rtl ? 1f : 0f, 0f, 130, 130, rtl ? -24 : 24, 20)
-            .AddComponent(new Image { Color = Color.White, CornerRadius = UiStyle.PanelRadius, RaycastTarget = false });
+        screen.roomPic = UiStyle.Avatar(top, "RoomPic", 130);
+        screen.roomPic.Node.Place(rtl ? 1f : 0f, 0f, 130, 130, rtl ? -24 : 24, 20);
+        screen.roomPic.CornerRadius = UiStyle.PanelRadius;
         screen.txtRoomName = UiStyle.Label(top, "RoomName", "", UiStyle.HeadingSize, Color.White, align);
         screen.txtRoomName.Node.Place(rtl ? 1f : 0f, 0f, 700, 70, rtl ? -174 : 174, 24);
         screen.txtRoomId = UiStyle.Label(top, "RoomId", "", UiStyle.SmallSize, Color.White.WithAlpha(0.8f), align);

@@ -97,9 +97,12 @@ internal sealed class RoomFlowHost : IAsyncDisposable
 
     public string Toast() => CustomToastMessage.instance is { IsAlive: true } toast && toast.ToastMessagePopup.ActiveSelf ? toast.txtMessage.Text : "";
 
-    /// <summary>Feeds a reply to the chat-room handler as the menu socket's inbox would hand it on.</summary>
-    public static void Feed(MainMenuSocketEvetns kind, object payload) =>
+    /// <summary>Feeds a reply to the chat-room handler as the menu socket's inbox would hand it on, and runs a frame.</summary>
+    public void Feed(MainMenuSocketEvetns kind, object payload)
+    {
         ChatRoomSocketHandler.instance!.OnGetChatSocketResponse(SocketPayloadText.Wrap(JsonSerializer.Serialize(payload)), kind);
+        Game.Host.Frame();
+    }
 
     public async ValueTask DisposeAsync()
     {
