@@ -38,8 +38,8 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
     /// <summary>The microphone: a tone that lasts as long as the engine clock moves while it records.</summary>
     public IMicrophone Microphone { get; set; } = new ToneMicrophone();
 
-    /// <summary>What the voice engine sends: a 440 Hz tone on the engine clock.</summary>
-    public IVoiceCapture VoiceCapture { get; set; } = new ToneVoiceCapture(440);
+    /// <summary>What the voice engine hears; silence unless a test gives it a tone.</summary>
+    public IVoiceCapture VoiceCapture { get; set; } = new SilentVoiceCapture();
 
     public DeviceServices Services => new()
     {
