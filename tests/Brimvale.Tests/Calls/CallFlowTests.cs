@@ -46,7 +46,7 @@ internal sealed class CallPair : IAsyncDisposable
         game.Boot();
         game.PressSignIn("guest");
         game.WaitForHub();
-        game.PumpUntil(() => Net.MainMenuSocketController.instance is { socketManager.Connected: true } && game.Server!.Game.IsOnline(game.App.USER_ID));
+        game.PumpUntil(() => Brimvale.Net.MainMenuSocketController.instance is { socketManager.Connected: true } && game.Server!.Game.IsOnline(game.App.USER_ID));
         var friend = await ScriptedPeer.LogInAsync(game.Server!.RestUrl, game.Server.SocketUrl, MenuTestHost.AppToken, device);
         var social = game.Server.Services.GetRequiredService<Brimvale.Server.Social.ISocialStore>();
         social.Accept(social.AddRequest(long.Parse(friend.UserId, CultureInfo.InvariantCulture), long.Parse(game.App.USER_ID, CultureInfo.InvariantCulture), ""));
