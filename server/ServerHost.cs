@@ -209,6 +209,10 @@ public sealed class ServerHost : IAsyncDisposable
         Brimvale.Server.Social.SocialEndpoints.Map(app);
         StoreEndpoints.Map(app);
         Rewards.RewardEndpoints.Map(app);
+        Rewards.MissionEndpoints.Map(app);
+        Rewards.SpinEndpoints.Map(app);
+        Rewards.FreeGoldEndpoints.Map(app);
+        Rewards.TowerEndpoints.Map(app);
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
         Rooms.ChatRoomEndpoints.Map(app);

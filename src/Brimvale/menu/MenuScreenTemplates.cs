@@ -50,6 +50,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.LeaderBoard] = () => Competition.NewLeaderboard.Build(language);
         templates[(int)MainMenuScreens.Tournament] = () => Competition.TournamentManager.Build(language);
         Profile.ProfileScreens.Register(templates, language);
+        Rewards.RewardScreens.Register(templates, language);
         Rooms.RoomScreens.Register(templates, language);
         return templates;
     }
