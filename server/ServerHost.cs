@@ -113,6 +113,8 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new LuckySevenTable(ledger, options.LuckySevenRandom ?? new Brimvale.Rules.SystemRandomSource()));
         services.AddSingleton(new MobileCodeStore(database, options.TimeProvider, options.Codes));
         services.AddSingleton(new AccountLinkStore(database));
+        services.AddSingleton(new PhoneOutbox(options.DataDirectory));
+        services.AddSingleton(new MobilePasswords(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
         var social = new Brimvale.Server.Social.SqliteSocialStore(database, ledger, options.TimeProvider);
         services.AddSingleton<Brimvale.Server.Social.ISocialStore>(social);
@@ -198,6 +200,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         StartupEndpoints.Map(app);
         AccountEndpoints.Map(app);
+        PasswordEndpoints.Map(app);
         DailyTaskEndpoints.Map(app);
         VoiceClipEndpoints.Map(app);
         FileEndpoints.Map(app);
