@@ -69,11 +69,11 @@ public sealed class RoomModerationTests
         Assert.DoesNotContain(room.Seats, s => s.AccountId == room.Guest.AccountId);
         Seat(room.Guest, room, 3);
         Assert.Equal(0, room.Seats[3].AccountId);
-        Assert.Equal(Voice.VoiceRole.Listener, RoomEvents.VoiceSeatOf(room.Store, new Voice.VoiceLogin(room.Guest.AccountId, "", room.Guest.PlayerId), room.Id.ToString())!.Role);
+        Assert.Equal(Brimvale.Server.Voice.VoiceRole.Listener, RoomEvents.VoiceSeatOf(room.Store, new Brimvale.Server.Voice.VoiceLogin(room.Guest.AccountId, "", room.Guest.PlayerId), room.Id.ToString())!.Role);
         room.Owner.Send("banPlayer", new { sessionId = room.Owner.Login.SessionId, banPlayerId = room.Guest.PlayerId, chatRoomPlayerId = row, isBan = 0, chatRoomId = room.Id });
         Seat(room.Guest, room, 3);
         Assert.Equal(room.Guest.AccountId, room.Seats[3].AccountId);
-        Assert.Equal(Voice.VoiceRole.Speaker, RoomEvents.VoiceSeatOf(room.Store, new Voice.VoiceLogin(room.Guest.AccountId, "", room.Guest.PlayerId), room.Id.ToString())!.Role);
+        Assert.Equal(Brimvale.Server.Voice.VoiceRole.Speaker, RoomEvents.VoiceSeatOf(room.Store, new Brimvale.Server.Voice.VoiceLogin(room.Guest.AccountId, "", room.Guest.PlayerId), room.Id.ToString())!.Role);
     }
 
     [Fact]
