@@ -75,4 +75,32 @@ public sealed class MagicNightBackEndTests
         Assert.Equal(table.RulesBoard.Items.AreaLightPosIndex, back.Match.areaLight_posIndex);
         Assert.Empty(OnlineBackEnd.Divergences());
     }
+
+    [Theory]
+    [InlineData("a magic match, won with every token home", "1", 2, true, false, 11, 4)]
+    [InlineData("a Night match, won by the first token home", "11", 4, false, true, 5, 1)]
+    public async Task A_match_with_the_servers_dice_plays_to_game_over_and_its_winner_is_home(
+        string match, string roomId, int players, bool magic, bool night, ulong seed, int tokensHome)
+    {
+        await using var back = await OnlineBackEnd.StartAsync(random: new SeededRandom(seed));
+        back.LogIn("to-the-end-" + roomId, roomId, players);
+        back.OpenMatch(magic: magic, night: night);
+        var winnerShown = false;
+        back.Match.WinnerScreenShown += () => winnerShown = true;
+
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 15), match + ": the match never started");
+        var table = back.Server.Game.Tables.Single();
+        Assert.Equal((magic, night), (table.IsMagic, table.IsNight));
+        // Every roll asks for a SIX; the faces played are the ones the server drew, and the boards stay alike.
+        Assert.True(back.Match.ServerDrawsDice);
+        Assert.True(back.StepUntil(() => winnerShown, 240, () => back.PlayMyTurn(DiceNumber.SIX)), match + ": no game over");
+
+        var winner = back.Match.GetPlayerObject(back.Match.WinnersList[0])!;
+        Assert.Equal(1, winner.playerDetails.winnerPosition);
+        Assert.True(winner.Seat.Positions.Count(p => p == 57) >= tokensHome, match + ": the winner is not home");
+        Assert.False(back.Mine.isLeft);
+        Assert.Equal(3, back.Mine.playerDetails.playerLife);
+        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 0, 15), match + ": the table stayed open");
+        Assert.Empty(OnlineBackEnd.Divergences());
+    }
 }
