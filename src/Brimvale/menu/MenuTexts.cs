@@ -20,6 +20,7 @@ public static class MenuTexts
         ["vip"] = ("VIP Room", "غرفة VIP"),
         ["share"] = ("Invite", "دعوة"),
         ["settings"] = ("Settings", "الإعدادات"),
+        ["gameRecord_Withdraw"] = ("Records", "السجل"),
         ["roomChat"] = ("Chat Rooms", "غرف الدردشة"),
         ["EVENTS"] = ("Events", "الفعاليات"),
         ["BATTLE"] = ("Battle", "المعركة"),
