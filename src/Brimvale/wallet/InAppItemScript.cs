@@ -91,6 +91,9 @@ public sealed class InAppItemScript : Behaviour
 
     protected override void Awake()
     {
+        // Each buy plays its own click.
+        buyButton.PlaysClickSound = false;
+        buyWithGoldButton.PlaysClickSound = false;
         buyButton.OnClick += ActionOnBuy;
         buyWithGoldButton.OnClick += ActionOnBuy;
     }

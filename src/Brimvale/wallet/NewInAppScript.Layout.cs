@@ -60,6 +60,8 @@ public sealed partial class NewInAppScript
         close.Node.Place(0f, 0.5f, 110, 110, 20, 0);
         UiStyle.Mirror(close.Node, rtl);
         close.OnClick += wallet.OnClickOnClose;
+        // These handlers play the click themselves.
+        close.PlaysClickSound = false;
         var title = UiStyle.Label(header, "Title", "", UiStyle.HeadingSize, palette.Text);
         Utility.UpdateRTLText(title, ScreenTitles.Of(MainMenuScreens.Wallet, language));
         title.Node.Place(0.5f, 0.5f, 500, 100);
@@ -89,10 +91,12 @@ public sealed partial class NewInAppScript
         wallet.leftArrow.Node.Place(0f, 0.5f, 110, 100);
         UiStyle.Mirror(wallet.leftArrow.Node, rtl);
         wallet.leftArrow.OnClick += wallet.OnPrevious;
+        wallet.leftArrow.PlaysClickSound = false;
         wallet.rightArrow = UiStyle.IconButton(bar, "RightArrow", rtl ? GameIcon.Previous : GameIcon.Next, palette, primary: true);
         wallet.rightArrow.Node.Place(1f, 0.5f, 110, 100);
         UiStyle.Mirror(wallet.rightArrow.Node, rtl);
         wallet.rightArrow.OnClick += wallet.OnNext;
+        wallet.rightArrow.PlaysClickSound = false;
         wallet.pageTitle = UiStyle.Label(bar, "Title", "", UiStyle.HeadingSize, palette.Text);
         wallet.pageTitle.Node.Place(0.5f, 0.5f, 600, 100);
 
@@ -144,6 +148,7 @@ public sealed partial class NewInAppScript
         var close = UiStyle.IconButton(window, "Close", GameIcon.Close, palette);
         close.Node.Place(1f, 0f, 100, 100, -24, 24);
         UiStyle.Mirror(close.Node, rtl);
+        close.PlaysClickSound = false;
         close.OnClick += () =>
         {
             PlayClick();
@@ -168,14 +173,17 @@ public sealed partial class NewInAppScript
         specialBuyButton.Node.Place(0.5f, 1f, 380, UiStyle.ButtonHeight, 0, -50);
         specialBuyButton.Node.Pivot = new Vector2(0.5f, 1f);
         specialBuyButton.OnClick += () => _specialBuy?.Invoke();
+        specialBuyButton.PlaysClickSound = false;
         specialPrevious = UiStyle.IconButton(window, "Previous", rtl ? GameIcon.Next : GameIcon.Previous, palette, primary: true);
         specialPrevious.Node.Place(0f, 1f, 120, 110, 40, -50);
         UiStyle.Mirror(specialPrevious.Node, rtl);
         specialPrevious.OnClick += () => OnNextSpecialPack(false);
+        specialPrevious.PlaysClickSound = false;
         specialNext = UiStyle.IconButton(window, "Next", rtl ? GameIcon.Previous : GameIcon.Next, palette, primary: true);
         specialNext.Node.Place(1f, 1f, 120, 110, -40, -50);
         UiStyle.Mirror(specialNext.Node, rtl);
         specialNext.OnClick += () => OnNextSpecialPack(true);
+        specialNext.PlaysClickSound = false;
         SpecialBuyScreen.SetActive(false);
     }
 

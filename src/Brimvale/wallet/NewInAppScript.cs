@@ -50,15 +50,18 @@ public sealed partial class NewInAppScript : Behaviour
     protected override void Awake()
     {
         Insatnce = this;
-        MainMenuController.instance?.ShowScreen(MainMenuScreens.LoadingScreen);
         if (GlobalGameManager.instance is { } app)
         {
             _subscribed = app;
             app.OnPlayerDataFound_Event += OnPlayerdetailsFound;
         }
 
+        // The spinner waits for the lists; with no way to ask for them there is nothing to wait for.
+        if (WebServices.instance is not { IsAlive: true } web)
+            return;
+        MainMenuController.instance?.ShowScreen(MainMenuScreens.LoadingScreen);
         foreach (var type in new[] { RequestType.GetCoins, RequestType.GetDiamonds, RequestType.GetVideoPackage, RequestType.GetSpecialPack })
-            WebServices.instance?.SendRequest(type, "{}", true, true, OnServerResponseFound);
+            web.SendRequest(type, "{}", true, true, OnServerResponseFound);
     }
 
     protected override void Start()

@@ -192,6 +192,8 @@ public sealed class TransactionRecord : Behaviour
         foreach (var button in new[] { back, history, close, previous, next })
         {
             var name = button.Node.Name;
+            // The handler plays the click, past the button lock only.
+            button.PlaysClickSound = false;
             button.OnClick += () => record.OnClickOnButton(name);
         }
 
