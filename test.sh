@@ -20,10 +20,15 @@ if [[ $status -eq 0 && $# -gt 0 ]]; then
   status=${PIPESTATUS[0]}
 elif [[ $status -eq 0 ]]; then
   # The back end's tests measure real round trips, so they run alone first. The client's tests hold one
-  # engine host per process, so they run in shards side by side, each its own process; the last shard
-  # takes every namespace the others do not name.
+  # engine host per process, so they run in shards side by side, each its own process, the longest first;
+  # the last shard takes every namespace the others do not name. Each shard starts back ends and real
+  # sockets, so a small machine runs fewer at once rather than starve their waits.
   client=tests/Brimvale.Tests
-  groups=("Online Flows Net" "Account Faults BadInput" "Menu Messaging" "Window")
+  groups=("Menu Messaging" "Account Faults BadInput" "Window" "Online Flows Net")
+  limit=$(( $(nproc) / 3 ))
+  (( limit < 2 )) && limit=2
+  (( limit > 5 )) && limit=5
+  slot() { while (( $(jobs -rp | wc -l) >= limit )); do wait -n; done; }
   rest=""
   run() { dotnet test "$1" -c Release --nologo --no-build ${2:+--filter "$2"} >"$shards/$3.log" 2>&1; echo $? >"$shards/$3.rc"; }
   run tests/Brimvale.Server.Tests "" 0-server
@@ -34,9 +39,11 @@ elif [[ $status -eq 0 ]]; then
       filter+="${filter:+|}FullyQualifiedName~Brimvale.Tests.$ns."
       rest+="${rest:+&}FullyQualifiedName!~Brimvale.Tests.$ns."
     done
+    slot
     run "$client" "$filter" "$i-client" &
     i=$((i + 1))
   done
+  slot
   run "$client" "$rest" "$i-client" &
   wait
   for f in "$shards"/*.log; do

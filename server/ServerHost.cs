@@ -121,9 +121,16 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new StorePictures());
         services.AddSingleton<Rewards.IRewardStore>(new Rewards.SqliteRewardStore(database, ledger));
         services.AddSingleton(new Rewards.RewardSeed());
+        var boards = new Competition.SqliteBoardStore(database);
+        services.AddSingleton<Competition.IBoardStore>(boards);
+        var tournaments = new Competition.TournamentStore(database, ledger);
+        services.AddSingleton(tournaments);
+        Competition.CompetitionSeed.Apply(database, tournaments, options.TimeProvider);
         services.AddSingleton(sp => new Rewards.RewardContext(sp.GetRequiredService<Rewards.IRewardStore>(), sp.GetRequiredService<Rewards.RewardSeed>(),
             sp.GetRequiredService<SeedCatalogue>(), sp.GetRequiredService<AccountStore>(), options.TimeProvider));
         services.AddSingleton<ServedKinds>();
+        services.AddSingleton<Voice.ICallStore>(new Voice.SqliteCallStore(database, options.TimeProvider));
+        services.AddSingleton(new Voice.RoomVoiceChannels());
         services.AddSingleton(options.TimeProvider);
         var profiles = new Profiles.ProfileStore(database, ledger);
         services.AddSingleton<Profiles.IProfileStore>(profiles);
@@ -136,6 +143,11 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new Wallet.StoreReceipts(options.DataDirectory, wallet, options.TimeProvider));
         services.AddSingleton(new Profiles.AlbumSettings(options.AlbumApprovalDelay));
         services.AddSingleton<Profiles.IFriendships>(new Brimvale.Server.Social.SocialFriendships(social));
+        var chatRooms = new Rooms.SqliteRoomStore(database, options.TimeProvider);
+        Rooms.RoomSeed.Apply(chatRooms);
+        services.AddSingleton<Rooms.IRoomStore>(chatRooms);
+        services.AddSingleton<Rooms.RoomThemes>();
+        services.AddSingleton(sp => new Rooms.RoomPictures(sp.GetRequiredService<Profiles.PictureFiles>(), () => addresses.RestBaseUrl));
         services.AddSingleton(provider => new PlayerSockets(provider.GetRequiredService<IGrainFactory>(), provider.GetRequiredService<ILogger<PlayerSockets>>()));
         services.AddSingleton<IPlayerSockets>(provider => provider.GetRequiredService<PlayerSockets>());
         services.AddSingleton(provider => new GameServiceSlot(
@@ -153,6 +165,14 @@ public sealed class ServerHost : IAsyncDisposable
                     new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(service),
                     provider.GetRequiredService<AccountStore>(), () => addresses.RestBaseUrl + VoiceClipEndpoints.DownloadPath + "/"));
                 service.AddMenuEvents(ActivatorUtilities.CreateInstance<Profiles.ProfileSocketEvents>(provider, new Profiles.GamePlayerChannel(service)));
+                service.AddMenuEvents(ActivatorUtilities.CreateInstance<Rooms.RoomEvents>(provider, new Profiles.GamePlayerChannel(service), options.RoomDropGrace));
+                var calls = new Voice.CallEvents(provider.GetRequiredService<Voice.ICallStore>(), social, new Brimvale.Server.Social.SocialFriendships(social),
+                    service.IsOnline, new GamePlayerNotifier(service), options.TimeProvider, options.CallRingTimeout,
+                    provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Voice"));
+                service.AddMenuEvents(calls);
+                service.AddVoiceChannels(calls);
+                service.AddVoiceChannels(provider.GetRequiredService<Voice.RoomVoiceChannels>());
+                service.AttachCompetition(tournaments, boards);
                 return service;
             },
             options.Match.TickInterval));
@@ -189,9 +209,14 @@ public sealed class ServerHost : IAsyncDisposable
         Rewards.RewardEndpoints.Map(app);
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
+        Rooms.ChatRoomEndpoints.Map(app);
         Wallet.WalletEndpoints.Map(app);
+        Voice.CallEndpoints.Map(app);
+        Competition.BoardEndpoints.Map(app);
+        Competition.TournamentEndpoints.Map(app);
         PendingEndpoints.Map(app);
         app.MapSocketIo("/socket.io/", sockets);
+        Voice.VoiceEndpoint.Map(app, app.Services.GetRequiredService<IGrainFactory>(), () => SocketPort(socketListen!));
 
         var grains = app.Services.GetRequiredService<IGrainFactory>();
         var game = GameSocketHost.On(sockets, grains, app.Services.GetRequiredService<GameServiceSlot>(), options.Cluster?.WatchEvery, app.Logger);

@@ -64,6 +64,12 @@ public sealed class ServerOptions
     /// <summary>How long an album photo waits before other players see it.</summary>
     public TimeSpan AlbumApprovalDelay { get; init; } = TimeSpan.Zero;
 
+    /// <summary>How long a chat-room player whose socket dropped stays in the room, waiting for a rejoin.</summary>
+    public TimeSpan RoomDropGrace { get; init; } = Rooms.RoomEvents.DefaultDropGrace;
+
+    /// <summary>How long a video call rings before the back end ends it unanswered.</summary>
+    public TimeSpan CallRingTimeout { get; init; } = Voice.CallEvents.DefaultRingTimeout;
+
     /// <summary>The waits and clocks of matchmaking and matches.</summary>
     public Game.MatchSettings Match { get; init; } = new();
 

@@ -29,7 +29,7 @@ public static class Program
         ];
 
         Console.WriteLine($"{matchesPerRound} matches a round, {rounds} rounds, medians; .NET {Environment.Version}");
-        Console.WriteLine($"{"case",-18} {"matches/s",12} {"bytes/match",12} {"turns avg",10} {"turns max",10} {"moves avg",10} {"goal",10} {"holds",5}");
+        Console.WriteLine($"{"case",-18} {"matches/s",12} {"per CPU s",12} {"bytes/match",12} {"turns avg",10} {"turns max",10} {"moves avg",10} {"goal",10} {"holds",5}");
         var only = args.Length > 2 ? args[2] : "";
         foreach (var (name, setup) in cases)
         {
@@ -46,12 +46,16 @@ public static class Program
             simulator.Play(seed++);
 
         var rates = new double[rounds];
+        var cpuRates = new double[rounds];
         var bytes = new double[rounds];
+        using var process = Process.GetCurrentProcess();
         long turns = 0, moves = 0, matches = 0;
         var maxTurns = 0;
         for (var round = 0; round < rounds; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
+            process.Refresh();
+            var cpuBefore = process.TotalProcessorTime;
             var watch = Stopwatch.StartNew();
             for (var i = 0; i < matchesPerRound; i++)
             {
@@ -64,6 +68,8 @@ public static class Program
                     throw new InvalidOperationException($"{name}: seed {r.Seed} broke a rule: {r}");
             }
             watch.Stop();
+            process.Refresh();
+            cpuRates[round] = matchesPerRound / (process.TotalProcessorTime - cpuBefore).TotalSeconds;
             bytes[round] = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / matchesPerRound;
             rates[round] = matchesPerRound / watch.Elapsed.TotalSeconds;
         }
@@ -72,7 +78,7 @@ public static class Program
         var goal = Goals.GetValueOrDefault(name);
         var holds = goal == 0 ? "" : rate >= goal && Median(bytes) == 0 ? "yes" : "NO";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-18} {rate,12:F0} {Median(bytes),12:F1} {(double)turns / matches,10:F1} {maxTurns,10} {(double)moves / matches,10:F1} {(goal == 0 ? "-" : $">= {goal}"),10} {holds,5}"));
+            $"{name,-18} {rate,12:F0} {Median(cpuRates),12:F0} {Median(bytes),12:F1} {(double)turns / matches,10:F1} {maxTurns,10} {(double)moves / matches,10:F1} {(goal == 0 ? "-" : $">= {goal}"),10} {holds,5}"));
     }
 
     // Matches a second on one core that the rules model is held to, allocating nothing.

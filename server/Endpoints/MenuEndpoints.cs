@@ -18,7 +18,6 @@ public static class MenuEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        MapList(app, RequestKind.GetChatRoomTheme, "Themes found", "chatRoomThemes", true, "title", "titleArabic");
         MapList(app, RequestKind.GetGifts, "Gifts found", "gifts", false, "title", "titleArabic");
         MapList(app, RequestKind.GetNewGoldChest, "Gold chests found", "goldChests", true);
         MapList(app, RequestKind.UserTiers, "Tiers found", "tiers", false);

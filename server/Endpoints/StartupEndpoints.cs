@@ -23,10 +23,13 @@ public static class StartupEndpoints
             return Reply.Success("Country found", ("country", seed.DefaultCountry));
         });
 
-        app.MapKind(RequestKind.GetSettings, async (HttpRequest request, SeedCatalogue seed, ServerAddresses addresses) =>
+        app.MapKind(RequestKind.GetSettings, async (HttpRequest request, SeedCatalogue seed, ServerAddresses addresses, TimeProvider time) =>
         {
             await RequestBody.ReadObjectAsync(request);
-            return Reply.Success("Settings found", ("data", new JsonArray(seed.Settings(addresses.RestBaseUrl))));
+            var settings = seed.Settings(addresses.RestBaseUrl);
+            // The leaderboard's week and month are the server's own.
+            Competition.Periods.Fill(settings, time.GetUtcNow());
+            return Reply.Success("Settings found", ("data", new JsonArray(settings)));
         });
 
         MapList(app, RequestKind.GetTips, "Tips found", "tips", "title", "titleArabic");

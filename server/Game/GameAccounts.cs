@@ -140,6 +140,23 @@ public sealed class GameAccounts(Database database, AccountStore accounts, TimeP
 
     private LedgerTransaction Transaction() => _open ??= Ledger.Begin();
 
+    /// <summary>
+    /// Writes state that belongs with the money moved now (a match's result, a tournament's round) in the same
+    /// open transaction; false when the database cannot take it now.
+    /// </summary>
+    public bool Write(Action<LedgerTransaction> write)
+    {
+        try
+        {
+            write(Transaction());
+            return true;
+        }
+        catch (SqliteException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Adds the experience the table gives for a refereed action and says how much; the client's own report counts for nothing.</summary>
     public int AwardExperience(long accountId, string action, GameType rules, bool magic)
     {

@@ -88,6 +88,8 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
 
     public Task<string?> TableOf(string userId) => Task.FromResult(_service.TableOfUser(userId));
 
+    public Task<Voice.VoiceSeat?> VoiceSeat(Voice.VoiceLogin login, string channel) => Task.FromResult(_service.VoiceSeatOf(login, channel));
+
     private Task Tick()
     {
         Run(_service.Tick);

@@ -126,6 +126,8 @@ public sealed partial class GameService
             WatcherDropped(login.UserId, state.Connection);
             if (TableOf(login.UserId) is { } table)
                 table.Dropped(login.UserId, state.Connection);
+            foreach (var feature in _menuEvents.OfType<IMenuConnections>())
+                feature.Dropped(login, state.Connection, _time.GetUtcNow());
             SendHeld();
         }
     }
@@ -206,6 +208,9 @@ public sealed partial class GameService
             case GameEvents.JoinRoom:
                 JoinRoom(state, login, payload, now);
                 break;
+            case GameEvents.JoinTournament when _tournaments is not null:
+                JoinTournament(state, login, payload, now);
+                break;
             case GameEvents.UserReconnect:
                 Rejoin(state, login, payload);
                 break;
@@ -252,6 +257,9 @@ public sealed partial class GameService
             foreach (var table in _tables.Values.ToArray())
                 table.Tick(now);
             TickCodeRooms(now);
+            foreach (var feature in _menuEvents.OfType<IMenuTick>())
+                feature.Tick(now);
+            TickTournaments(now);
             RefreshPresence(now);
             Sweep();
             SendHeld();
@@ -349,8 +357,10 @@ public sealed partial class GameService
         if (Payload.Has(payload, "from") && Payload.Text(payload, "from") != login.UserId)
             return false;
         // A gift and a team invitation name the other player by its player id.
+        // The room list is everybody's: its "playerId" is sent empty.
         if (eventName is not (GameEvents.SendGiftToUserInTable or InviteTeamMateEvent)
-            && Payload.Has(payload, "playerId") && Payload.Text(payload, "playerId") != login.PlayerId)
+            && Payload.Has(payload, "playerId") && Payload.Text(payload, "playerId") != login.PlayerId
+            && !(eventName == "getChatRoom" && Payload.Text(payload, "playerId") == ""))
             return false;
         return true;
     }
@@ -533,6 +543,7 @@ public sealed partial class GameService
         {
             if (table.Phase != TablePhase.Over)
                 continue;
+            TableOver(table);
             KeepRecent(table);
             _tables.Remove(table.Id);
             foreach (var (user, id) in _tableOfUser.ToArray())

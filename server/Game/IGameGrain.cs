@@ -27,4 +27,7 @@ public interface IGameGrain : IGrainWithIntegerKey
 
     /// <summary>The table the player sits at, or null.</summary>
     Task<string?> TableOf(string userId);
+
+    /// <summary>The player's seat in a voice channel, or null when the player is no member of it.</summary>
+    Task<Voice.VoiceSeat?> VoiceSeat(Voice.VoiceLogin login, string channel);
 }

@@ -43,7 +43,8 @@ public sealed partial class MatchTable
         ILogger logger,
         DateTimeOffset now,
         bool isMagic = false,
-        bool isTeam = false)
+        bool isTeam = false,
+        DateTimeOffset? waitUntil = null)
     {
         Id = id;
         Room = room;
@@ -54,7 +55,7 @@ public sealed partial class MatchTable
         _slots = MatchSimulator.SlotsFor(room.Players);
         _dice = dice;
         _bot = new OfflineBot(ActionParameters.Default(), random);
-        _waitUntil = now + settings.BotWait;
+        _waitUntil = waitUntil ?? now + settings.BotWait;
         _nextWaitStep = now + settings.ClockStep;
         // A Night room never plays the magic board.
         IsMagic = isMagic && !room.IsNight;
@@ -83,6 +84,9 @@ public sealed partial class MatchTable
 
     public bool IsFull => _seats.Count(s => s is not null) >= Room.Players;
 
+    /// <summary>A table of invited players starts as soon as this many of them sit, without waiting for its full wait.</summary>
+    public int? StartWhenSeated { get; init; }
+
     public TableSeat? FindSeat(string userId) => _seats.FirstOrDefault(s => s is not null && s.UserId == userId);
 
     /// <summary>A seat still in the match (or finished), which a rejoin may take back.</summary>
@@ -107,7 +111,7 @@ public sealed partial class MatchTable
         }
         connection.Emit(GameEvents.SessionMessage, new JsonObject { ["message"] = "Waiting for opponents", ["tableId"] = Id });
         BroadcastList(isStart: false);
-        if (IsFull)
+        if (IsFull || (StartWhenSeated is { } expected && _seats.Count(s => s is { IsBot: false }) >= expected))
             BeginStart(now);
         return true;
     }

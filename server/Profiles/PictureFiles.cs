@@ -11,23 +11,33 @@ public sealed partial class PictureFiles
 {
     public const string ProfilePath = "/brimvale/uploads/pictures";
     public const string AlbumPath = "/brimvale/uploads/album";
+    public const string RoomPath = "/brimvale/uploads/rooms";
 
     private readonly string _profiles;
     private readonly string _album;
+    private readonly string _rooms;
 
     public PictureFiles(string dataDirectory)
     {
         _profiles = Path.Combine(dataDirectory, "pictures");
         _album = Path.Combine(dataDirectory, "album");
+        _rooms = Path.Combine(dataDirectory, "rooms");
         Directory.CreateDirectory(_profiles);
         Directory.CreateDirectory(_album);
+        Directory.CreateDirectory(_rooms);
     }
 
     public string SaveProfile(byte[] png) => Save(_profiles, png);
 
     public string SaveAlbum(byte[] png) => Save(_album, png);
 
+    public string SaveRoom(byte[] png) => Save(_rooms, png);
+
     public string? ProfileFile(string name) => Find(_profiles, name);
+
+    public string? RoomFile(string name) => Find(_rooms, name);
+
+    public void DeleteRoom(string name) => Delete(_rooms, name);
 
     public string? AlbumFile(string name) => Find(_album, name);
 

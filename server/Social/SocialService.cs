@@ -260,7 +260,7 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
                 ["gameSystemMessageId"] = row.Id,
                 ["message"] = Base64(english),
                 ["messageArabic"] = Base64(arabic),
-                ["chatRoomId"] = 0,
+                ["chatRoomId"] = row.Kind == Rooms.SqliteRoomStore.InviteMessageKind ? row.LinkId : 0,
                 ["fromPlayerId"] = from?.PlayerId ?? "",
                 ["playerId"] = store.Get(me)?.PlayerId ?? "",
                 ["currentStatus"] = row.Status == SqliteSocialStore.Claimed ? 4 : row.Status,
@@ -274,8 +274,8 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
                 ["ludoFriendId"] = row.Kind == SqliteSocialStore.FriendRequestKind ? row.LinkId : 0,
                 ["diamond"] = 0,
                 ["created"] = row.Created,
-                ["title"] = Base64(row.Kind == SqliteSocialStore.GoldKind ? "Gold" : "Friend request"),
-                ["titleArabic"] = Base64(row.Kind == SqliteSocialStore.GoldKind ? "ذهب" : "طلب صداقة"),
+                ["title"] = Base64(row.Kind switch { SqliteSocialStore.GoldKind => "Gold", Rooms.SqliteRoomStore.InviteMessageKind => "Chat room invitation", _ => "Friend request" }),
+                ["titleArabic"] = Base64(row.Kind switch { SqliteSocialStore.GoldKind => "ذهب", Rooms.SqliteRoomStore.InviteMessageKind => "دعوة إلى غرفة دردشة", _ => "طلب صداقة" }),
             });
         }
         return list.Count == 0 ? Reply(false, "No messages", list) : Reply(true, "Messages found", list);

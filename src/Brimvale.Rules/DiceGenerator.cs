@@ -6,6 +6,8 @@ namespace Brimvale.Rules;
 /// </summary>
 public sealed class DiceGenerator(IRandomSource random)
 {
+    private readonly RandomDraws _random = new(random);
+
     private const int FaceCount = 6;
 
     /// <summary>
@@ -21,19 +23,37 @@ public sealed class DiceGenerator(IRandomSource random)
     public DiceNumber GetDiceNumber(Seat seat, int? tutorialStep = null)
     {
         var counter = seat.ContinuesSixAppearCount;
-        var value = GetDiceNumber(seat.Positions, seat.DiceNumberSet, ref counter, tutorialStep);
+        var value = GetDiceNumber(seat.Positions, SixesIn(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(seat.DiceNumberSet)), ref counter, tutorialStep);
         seat.ContinuesSixAppearCount = counter;
         return value;
     }
 
     public DiceNumber GetDiceNumber(ReadOnlySpan<int> positions, IReadOnlyList<DiceNumber> pile, ref int continuesSixAppearCount, int? tutorialStep = null)
     {
-        // A SIX still waiting in the pile counts again at every roll: that is what rules out a second SIX.
+        var sixes = 0;
         for (var i = 0; i < pile.Count; i++)
         {
             if (pile[i] == DiceNumber.SIX)
-                continuesSixAppearCount++;
+                sixes++;
         }
+        return GetDiceNumber(positions, sixes, ref continuesSixAppearCount, tutorialStep);
+    }
+
+    private static int SixesIn(ReadOnlySpan<DiceNumber> pile)
+    {
+        var sixes = 0;
+        foreach (var die in pile)
+        {
+            if (die == DiceNumber.SIX)
+                sixes++;
+        }
+        return sixes;
+    }
+
+    private DiceNumber GetDiceNumber(ReadOnlySpan<int> positions, int sixesInPile, ref int continuesSixAppearCount, int? tutorialStep)
+    {
+        // A SIX still waiting in the pile counts again at every roll: that is what rules out a second SIX.
+        continuesSixAppearCount += sixesInPile;
 
         if (tutorialStep is { } step && TutorialValue(step) is { } fixedValue)
             return fixedValue;
@@ -41,18 +61,18 @@ public sealed class DiceGenerator(IRandomSource random)
         DiceNumber value;
         if (continuesSixAppearCount <= 1)
         {
-            var r = random.Next(20);
+            var r = _random.Next(20);
             if (AllInNest(positions))
             {
                 value = r <= 10 ? DiceNumber.SIX : CommonDraw();
             }
             else
             {
-                var s = random.Next(20);
+                var s = _random.Next(20);
                 if (s < 5)
                     value = DiceNumber.SIX;
                 else if (r > 12 && AnyBeyond(positions, 53))
-                    value = (DiceNumber)(1 + random.Next(3));
+                    value = (DiceNumber)(1 + _random.Next(3));
                 else
                     value = CommonDraw();
             }
@@ -82,25 +102,22 @@ public sealed class DiceGenerator(IRandomSource random)
 
     public static int ToFace(DiceNumber die) => (int)die + 1;
 
-    private DiceNumber CommonDraw() => (DiceNumber)random.Next(FaceCount - 1);
+    private DiceNumber CommonDraw() => (DiceNumber)_random.Next(FaceCount - 1);
 
+    // Without a branch per token: which tokens are out is as good as random to the branch predictor.
     private static bool AllInNest(ReadOnlySpan<int> positions)
     {
+        var anyOut = false;
         foreach (var p in positions)
-        {
-            if (p >= 1)
-                return false;
-        }
-        return true;
+            anyOut |= p >= 1;
+        return !anyOut;
     }
 
     private static bool AnyBeyond(ReadOnlySpan<int> positions, int pos)
     {
+        var any = false;
         foreach (var p in positions)
-        {
-            if (p > pos)
-                return true;
-        }
-        return false;
+            any |= p > pos;
+        return any;
     }
 }

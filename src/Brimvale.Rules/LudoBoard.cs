@@ -14,16 +14,29 @@ public sealed class LudoBoard
 
     // Read on every token of every move: kept here rather than behind the options record.
     private readonly GameType _rules;
+    private readonly int _kind;
+    private readonly bool _roadBlocks;
+    private readonly bool _isTeam;
+    private readonly bool _isMagic;
+    private readonly bool _isNight;
     private int _seatCount;
 
     public LudoBoard(MatchOptions options)
     {
         Options = options;
         _rules = options.GameType;
+        _kind = Board.Kind(_rules);
+        _roadBlocks = _rules == GameType.Master;
+        _isTeam = options.IsTeam;
+        _isMagic = options.IsMagic;
+        _isNight = options.IsNight;
     }
 
     public MatchOptions Options { get; }
     public GameType Rules => _rules;
+
+    /// <summary>The kind of board the rules tables are read for.</summary>
+    internal int Kind => _kind;
     public BoardItems Items { get; } = new();
 
     /// <summary>Places taken so far minus one; -1 before the first seat finishes.</summary>
@@ -92,7 +105,7 @@ public sealed class LudoBoard
 
     // A finished seat's tokens are off the board: the ones still out when it won by its first token
     // are taken away, so nobody can kill, chase or be blocked by them.
-    internal int SquareOf(Seat seat, int pos) => seat.IsPass ? -1 : Board.GetGlobalPos(pos, seat.GlobalValue, Rules);
+    internal int SquareOf(Seat seat, int pos) => seat.IsPass ? -1 : Board.Square(_kind, seat.Slot, pos);
 
     public int NextPosition(Seat seat, int pos) => Board.NextPosition(pos, Rules, seat.IsKilledAnyToken);
 
@@ -102,25 +115,40 @@ public sealed class LudoBoard
         var seat = GetSeat(slot);
         if (seat is null || seat.IsPass || (uint)tokenId >= Board.TokensPerSeat)
             return false;
+        return CanMove(seat, tokenId, die);
+    }
+
+    /// <summary><see cref="CanMove(int, int, DiceNumber)"/> for a seat of this board that has not finished.</summary>
+    internal bool CanMove(Seat seat, int tokenId, DiceNumber die)
+    {
         var p = seat.Positions[tokenId];
-        if (!Board.IsValidPosition(p))
+        if ((uint)p >= 64 || (Board.MovableByTable(_kind, seat.IsKilledAnyToken, die) >> p & 1) == 0)
             return false;
-        var s = Board.Steps(die);
-        // Nothing goes past home, whatever state a restored board left the seat in.
-        if (Board.IsInHomeLane(p) && p + s > Board.WIN_END_POS)
-            return false;
-        var isOut = p != Board.NEST_POS;
-        bool byTable;
-        if (die == DiceNumber.SIX)
-            byTable = p <= Board.LAST_TRACK_POS || (p == Board.END_POS && Rules != GameType.Classic);
-        else if (Rules == GameType.Classic)
-            byTable = isOut && p + s <= Board.WIN_END_POS;
-        else if (seat.IsKilledAnyToken)
-            byTable = isOut && (p == Board.END_POS || p + s <= Board.WIN_END_POS);
-        else
-            byTable = isOut;
         // The road block is the costly test, so it runs only for a move the table allows.
-        return byTable && !(Rules == GameType.Master && p <= Board.LAST_TRACK_POS && IsRoadBlock(slot, tokenId, die));
+        return !(_roadBlocks && p <= Board.LAST_TRACK_POS && IsRoadBlock(seat, tokenId, die));
+    }
+
+    /// <summary>The seat's tokens a die can move, as bits by token id; the seat has not finished.</summary>
+    internal int MovableTokens(Seat seat, DiceNumber die)
+    {
+        var allowed = Board.MovableByTable(_kind, seat.IsKilledAnyToken, die);
+        var positions = seat.Positions;
+        var tokens = 0;
+        for (var t = 0; t < Board.TokensPerSeat; t++)
+        {
+            var p = positions[t];
+            if ((uint)p < 64)
+                tokens |= (int)(allowed >> p & 1) << t;
+        }
+        if (_roadBlocks && tokens != 0)
+        {
+            for (var t = 0; t < Board.TokensPerSeat; t++)
+            {
+                if ((tokens >> t & 1) != 0 && positions[t] <= Board.LAST_TRACK_POS && IsRoadBlock(seat, t, die))
+                    tokens &= ~(1 << t);
+            }
+        }
+        return tokens;
     }
 
     /// <summary>
@@ -133,6 +161,12 @@ public sealed class LudoBoard
         var seat = GetSeat(slot);
         if (seat is null || (uint)tokenId >= Board.TokensPerSeat)
             return false;
+        return IsRoadBlock(seat, tokenId, die);
+    }
+
+    private bool IsRoadBlock(Seat seat, int tokenId, DiceNumber die)
+    {
+        var slot = seat.Slot;
         var pos = seat.Positions[tokenId];
         if (pos == Board.NEST_POS)
             return false;
@@ -165,7 +199,7 @@ public sealed class LudoBoard
         var steps = Board.Steps(die);
         for (var i = 0; i < steps && pos > 0; i++)
         {
-            var g = Board.GetGlobalPos(pos, seat.GlobalValue, Rules);
+            var g = Board.Square(_kind, slot, pos);
             if (g > 0 && (blocks >> g & 1) != 0)
                 return true;
             pos = NextPosition(seat, pos);
@@ -209,32 +243,35 @@ public sealed class LudoBoard
     /// </summary>
     public MoveResult TryMove(int slot, int tokenId, DiceNumber die, MoveResult? into = null)
     {
-        var r = into ?? new MoveResult();
-        r.Begin(slot, tokenId, die);
         var seat = GetSeat(slot);
         if (seat is null)
-            return r.Refuse(MoveRefusal.NoSuchSeat);
+        {
+            var refused = into ?? new MoveResult();
+            refused.Begin(slot, tokenId, die);
+            return refused.Refuse(MoveRefusal.NoSuchSeat);
+        }
+        return TryMove(seat, tokenId, die, into);
+    }
+
+    /// <summary><see cref="TryMove(int, int, DiceNumber, MoveResult?)"/> for a seat of this board.</summary>
+    internal MoveResult TryMove(Seat seat, int tokenId, DiceNumber die, MoveResult? into = null)
+    {
+        var slot = seat.Slot;
+        var r = into ?? new MoveResult();
+        r.Begin(slot, tokenId, die);
         if ((uint)tokenId >= Board.TokensPerSeat)
             return r.Refuse(MoveRefusal.NoSuchToken);
         if (seat.IsPass)
             return r.Refuse(MoveRefusal.SeatFinished);
-        if (!CanMove(slot, tokenId, die))
+        if (!CanMove(seat, tokenId, die))
             return r.Refuse(MoveRefusal.NotMovable);
 
         r.Accepted = true;
         var pos = seat.Positions[tokenId];
         r.StartPos = pos;
-        var steps = pos == Board.NEST_POS ? 1 : Board.Steps(die);
-        for (var i = 0; i < steps; i++)
-        {
-            var next = NextPosition(seat, pos);
-            if (next < 0)
-                break;
-            r.Events.Add(new MoveEvent(MoveEventKind.Step, slot, tokenId, pos, next));
-            r.Path.Add(next);
-            pos = next;
-        }
-        seat.Positions[tokenId] = pos;
+        var (end, steps) = Board.Walk(_kind, seat.IsKilledAnyToken, die, pos);
+        r.Walked(steps, _rules, seat.IsKilledAnyToken);
+        seat.Positions[tokenId] = end;
         ResolveStop(seat, tokenId, r);
         r.EndPos = seat.Positions[tokenId];
 
@@ -283,13 +320,13 @@ public sealed class LudoBoard
             if (p == Board.WIN_END_POS)
             {
                 r.ReachedHome = true;
-                r.Events.Add(new MoveEvent(MoveEventKind.Home, seat.Slot, tokenId, p, p));
+                r.Add(new MoveEvent(MoveEventKind.Home, seat.Slot, tokenId, p, p));
                 return;
             }
-            var g = Board.GetGlobalPos(p, seat.GlobalValue, Rules);
+            var g = Board.Square(_kind, seat.Slot, p);
             if (Board.IsSafeSquare(p))
             {
-                r.Events.Add(new MoveEvent(MoveEventKind.SafeSquare, seat.Slot, tokenId, p, p));
+                r.Add(new MoveEvent(MoveEventKind.SafeSquare, seat.Slot, tokenId, p, p));
             }
             // Another seat's token on the square makes two there; the mover's own tokens are never killed.
             else if (!Board.IsInHomeLane(p) && g > 0 && KillAt(seat, g, r))
@@ -298,7 +335,7 @@ public sealed class LudoBoard
                 return;
             }
 
-            if (Options.IsMagic)
+            if (_isMagic)
             {
                 var rocket = Items.FindAt(Items.RocketPosIndex, g);
                 if (rocket >= 0)
@@ -308,7 +345,7 @@ public sealed class LudoBoard
                     if (rocket < Items.RocketJumps.Count)
                         Items.RocketJumps.RemoveAt(rocket);
                     r.RocketsTaken++;
-                    r.Events.Add(new MoveEvent(MoveEventKind.RocketPickUp, seat.Slot, tokenId, p, p, rocket));
+                    r.Add(new MoveEvent(MoveEventKind.RocketPickUp, seat.Slot, tokenId, p, p, rocket));
                     // The flight follows the walk's own stepping, and stops at home.
                     var target = p;
                     for (var i = 0; i < jump; i++)
@@ -318,8 +355,8 @@ public sealed class LudoBoard
                             break;
                         target = next;
                     }
-                    r.Events.Add(new MoveEvent(MoveEventKind.RocketJump, seat.Slot, tokenId, p, target, jump));
-                    r.Path.Add(target);
+                    r.Add(new MoveEvent(MoveEventKind.RocketJump, seat.Slot, tokenId, p, target, jump));
+                    r.AddPath(target);
                     seat.Positions[tokenId] = target;
                     continue;
                 }
@@ -328,16 +365,16 @@ public sealed class LudoBoard
                 {
                     Items.GoldenDicePosIndex.RemoveAt(golden);
                     r.GoldenDiceTaken = true;
-                    r.Events.Add(new MoveEvent(MoveEventKind.GoldenDice, seat.Slot, tokenId, p, p, golden));
+                    r.Add(new MoveEvent(MoveEventKind.GoldenDice, seat.Slot, tokenId, p, p, golden));
                 }
                 return;
             }
-            if (Options.IsNight)
+            if (_isNight)
             {
                 if (Items.FindAt(Items.AreaLightPosIndex, g) >= 0)
-                    r.Events.Add(new MoveEvent(MoveEventKind.Torch, seat.Slot, tokenId, p, p, Board.TorchZone(g)));
+                    r.Add(new MoveEvent(MoveEventKind.Torch, seat.Slot, tokenId, p, p, Board.TorchZone(g)));
                 if (Board.IsOnLampPoint(p))
-                    r.Events.Add(new MoveEvent(MoveEventKind.LampSquare, seat.Slot, tokenId, p, p));
+                    r.Add(new MoveEvent(MoveEventKind.LampSquare, seat.Slot, tokenId, p, p));
             }
             return;
         }
@@ -351,24 +388,16 @@ public sealed class LudoBoard
             // Kills ignore teams: a partner's token is killed like any other. A finished seat's tokens are off the board.
             if (s is null || s.Slot == mover.Slot || s.IsPass)
                 continue;
-            // The one position of this seat on the square: a track position, or (Master and Quick) the
-            // extra square 58 where the seat's own offset comes round.
-            var local = globalSquare - s.GlobalValue;
-            if (local <= 0)
-                local += Board.TrackSquares;
-            if (local > Board.LAST_TRACK_POS)
-            {
-                if (_rules == GameType.Classic)
-                    continue;
-                local = Board.END_POS;
-            }
+            var local = Board.LocalPosOn(_kind, s.Slot, globalSquare);
+            if (local < 0)
+                continue;
             var positions = s.Positions;
             for (var t = 0; t < Board.TokensPerSeat; t++)
             {
                 if (positions[t] != local)
                     continue;
                 positions[t] = Board.NEST_POS;
-                r.Events.Add(new MoveEvent(MoveEventKind.Kill, s.Slot, t, local, Board.NEST_POS));
+                r.Add(new MoveEvent(MoveEventKind.Kill, s.Slot, t, local, Board.NEST_POS));
                 killed++;
             }
         }
@@ -425,7 +454,7 @@ public sealed class LudoBoard
     {
         get
         {
-            if (Options.IsTeam)
+            if (_isTeam)
             {
                 for (var slot = 0; slot < 2; slot++)
                 {

@@ -18,6 +18,10 @@ public sealed class MatchSimulator
     private readonly OfflineBot _bot;
     private readonly MovableTokensData _stats = new();
     private readonly MoveResult _move = new();
+    private readonly Seat[] _seatsInPlay;
+
+    // Anything past the path is out, and Classic never uses the extra square 58.
+    private readonly uint _lastPosition;
 
     private int _rolls;
     private int _moves;
@@ -39,6 +43,8 @@ public sealed class MatchSimulator
         _board = new LudoBoard(setup.Options);
         foreach (var slot in SlotsFor(setup.Players))
             _board.AddSeat(slot, (100 + slot).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _seatsInPlay = [.. _board.Seats.OfType<Seat>()];
+        _lastPosition = (uint)(setup.Options.GameType == GameType.Classic ? Board.WIN_END_POS : Board.END_POS);
         _dice = new DiceGenerator(_random);
         _bot = new OfflineBot(table ?? ActionParameters.Default(), _random);
     }
@@ -82,8 +88,8 @@ public sealed class MatchSimulator
                 break;
             if (replay)
                 continue;
-            for (var slot = 0; slot < Board.SeatSlots; slot++)
-                _board.GetSeat(slot)?.DiceNumberSet.Clear();
+            foreach (var seat in _seatsInPlay)
+                seat.DiceNumberSet.Clear();
             next = TurnRules.NextSeat(_board, current);
         }
 
@@ -168,22 +174,23 @@ public sealed class MatchSimulator
                 seat.IsKillOrPassToken = false;
                 return TurnRules.ShouldReplay(seat, false, true, false);
             }
-            if (seat.DiceNumberSet.Count == 0
-                || !TurnRules.AnyMovable(_board, seat.Slot, seat.DiceNumberSet))
+            // The pile's faces as bits, tried from the lowest up.
+            var faces = 0;
+            foreach (var d in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(seat.DiceNumberSet))
+                faces |= 1 << (int)d;
+            if (faces == 0 || !AnyMovable(seat, faces))
                 return TurnRules.ShouldReplay(seat, false, false, false);
 
             var token = -1;
             var chosenDie = DiceNumber.ONE;
-            // The pile's faces as bits, tried from the lowest up.
-            var faces = 0;
-            foreach (var d in seat.DiceNumberSet)
-                faces |= 1 << (int)d;
+            // The board is the same for every face, so the opponents' squares are found once.
+            var opponents = new OpponentSquares(_board, seat.Slot);
             while (faces != 0 && token < 0)
             {
                 var d = (DiceNumber)System.Numerics.BitOperations.TrailingZeroCount(faces);
                 faces &= faces - 1;
-                _bot.GetTokenStats(_board, seat.Slot, d, _stats);
-                token = _bot.GetBestTokenToMove(_stats, _board, seat.Slot, d);
+                OfflineBot.Classify(_board, seat, d, in opponents, _stats);
+                token = _bot.GetBestTokenToMove(_stats, _board, seat, d);
                 chosenDie = d;
             }
             if (token < 0)
@@ -193,7 +200,7 @@ public sealed class MatchSimulator
             }
 
             seat.RemoveRolledDice(chosenDie);
-            var move = _board.TryMove(seat.Slot, token, chosenDie, _move);
+            var move = _board.TryMove(seat, token, chosenDie, _move);
             _observer?.Moved(move);
             if (!move.Accepted)
             {
@@ -211,17 +218,26 @@ public sealed class MatchSimulator
         }
     }
 
+    // What TurnRules.AnyMovable asks of the pile, for its faces.
+    private bool AnyMovable(Seat seat, int faces)
+    {
+        if (seat.IsPass)
+            return false;
+        for (; faces != 0; faces &= faces - 1)
+        {
+            if (_board.MovableTokens(seat, (DiceNumber)System.Numerics.BitOperations.TrailingZeroCount(faces)) != 0)
+                return true;
+        }
+        return false;
+    }
+
     private void CheckPositions()
     {
-        // Anything past the path is out, and Classic never uses the extra square 58.
-        var last = (uint)(_setup.Options.GameType == GameType.Classic ? Board.WIN_END_POS : Board.END_POS);
         var outside = false;
-        for (var slot = 0; slot < Board.SeatSlots; slot++)
+        foreach (var seat in _seatsInPlay)
         {
-            if (_board.GetSeat(slot) is not { } seat)
-                continue;
             var p = seat.Positions;
-            outside |= (uint)p[0] > last | (uint)p[1] > last | (uint)p[2] > last | (uint)p[3] > last;
+            outside |= (uint)p[0] > _lastPosition | (uint)p[1] > _lastPosition | (uint)p[2] > _lastPosition | (uint)p[3] > _lastPosition;
         }
         if (outside)
             _positionsValid = false;

@@ -25,9 +25,29 @@ public sealed class MovableTokensData
 
     public void Clear() => _counts = default;
 
-    internal void Add(ActionStates state, int token) => _counts[(int)state] += 1u << (token * 8);
+    /// <summary>Every class at once, in class order, token t in byte t.</summary>
+    internal void Set(uint open, uint kill, uint pass, uint inDangerOnWinningPos, uint winningTokenToSafe, uint normalTokenToSafe,
+        uint inDangerOnNormalPos, uint chase, uint movables)
+    {
+        _counts[(int)ActionStates.Open] = open;
+        _counts[(int)ActionStates.Kill] = kill;
+        _counts[(int)ActionStates.Pass] = pass;
+        _counts[(int)ActionStates.InDangerOnWinningPos] = inDangerOnWinningPos;
+        _counts[(int)ActionStates.WinningTokenToSafe] = winningTokenToSafe;
+        _counts[(int)ActionStates.NormalTokenToSafe] = normalTokenToSafe;
+        _counts[(int)ActionStates.InDangerOnNormalPos] = inDangerOnNormalPos;
+        _counts[(int)ActionStates.Chase] = chase;
+        _counts[(int)ActionStates.Movables] = movables;
+    }
 
-    internal void Add(ActionStates state, int token, int times) => _counts[(int)state] += (uint)times << (token * 8);
+    /// <summary>The classes holding a token, class c as bit c, found without a branch per class.</summary>
+    internal int Offered()
+    {
+        var offered = 0;
+        for (var c = 0; c < ActionParameters.Rows; c++)
+            offered |= (_counts[c] != 0 ? 1 : 0) << c;
+        return offered;
+    }
 
     internal int Count(ActionStates state) => (int)((_counts[(int)state] * 0x01010101u) >> 24);
 

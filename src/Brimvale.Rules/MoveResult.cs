@@ -14,11 +14,36 @@ public sealed class MoveResult
     public int StartPos { get; internal set; }
     public int EndPos { get; internal set; }
 
+    // The walk's steps are written out only when the events or the path are read: a simulated match never
+    // reads them, and they are most of what a move would write. The rest of the move's events follow them.
+    private readonly List<MoveEvent> _events = new(16);
+    private readonly List<int> _path = new(16);
+    private readonly List<MoveEvent> _afterWalk = new(8);
+    private readonly List<int> _pathAfterWalk = new(4);
+    private int _walkSteps;
+    private GameType _walkRules;
+    private bool _walkerHasKilled;
+    private bool _written;
+
     /// <summary>Every event in order: steps, rocket flights, kills, pick-ups, home.</summary>
-    public List<MoveEvent> Events { get; } = new(16);
+    public List<MoveEvent> Events
+    {
+        get
+        {
+            WriteOut();
+            return _events;
+        }
+    }
 
     /// <summary>The positions the mover took one after another, walking and flying.</summary>
-    public List<int> Path { get; } = new(16);
+    public List<int> Path
+    {
+        get
+        {
+            WriteOut();
+            return _path;
+        }
+    }
 
     public int KillCount { get; internal set; }
     public bool ReachedHome { get; internal set; }
@@ -46,8 +71,12 @@ public sealed class MoveResult
         Die = die;
         StartPos = 0;
         EndPos = 0;
-        Events.Clear();
-        Path.Clear();
+        _events.Clear();
+        _path.Clear();
+        _afterWalk.Clear();
+        _pathAfterWalk.Clear();
+        _walkSteps = 0;
+        _written = false;
         KillCount = 0;
         ReachedHome = false;
         RocketsTaken = 0;
@@ -55,6 +84,36 @@ public sealed class MoveResult
         SeatWon = false;
         WinnerPosition = 0;
         TakeOtherTokensOffBoard = false;
+    }
+
+    /// <summary>The walk: <paramref name="steps"/> steps from the start position by the rules of its seat at the time.</summary>
+    internal void Walked(int steps, GameType rules, bool walkerHasKilled)
+    {
+        _walkSteps = steps;
+        _walkRules = rules;
+        _walkerHasKilled = walkerHasKilled;
+    }
+
+    /// <summary>An event after the walk, and the square it takes the mover to, if any.</summary>
+    internal void Add(MoveEvent e) => _afterWalk.Add(e);
+
+    internal void AddPath(int pos) => _pathAfterWalk.Add(pos);
+
+    private void WriteOut()
+    {
+        if (_written)
+            return;
+        _written = true;
+        var pos = StartPos;
+        for (var i = 0; i < _walkSteps; i++)
+        {
+            var next = Board.NextPosition(pos, _walkRules, _walkerHasKilled);
+            _events.Add(new MoveEvent(MoveEventKind.Step, Slot, TokenId, pos, next));
+            _path.Add(next);
+            pos = next;
+        }
+        _events.AddRange(_afterWalk);
+        _path.AddRange(_pathAfterWalk);
     }
 
     internal MoveResult Refuse(MoveRefusal why)

@@ -6,105 +6,80 @@ namespace Brimvale.Rules;
 /// </summary>
 public sealed class OfflineBot(ActionParameters table, IRandomSource random)
 {
+    private readonly RandomDraws _random = new(random);
+
     public ActionParameters Table { get; } = table;
 
     /// <summary>Classifies the seat's tokens for a die (into <paramref name="into"/> when given, to reuse it).</summary>
-    [System.Runtime.CompilerServices.SkipLocalsInit]
     public MovableTokensData GetTokenStats(LudoBoard board, int slot, DiceNumber die, MovableTokensData? into = null)
     {
         var data = into ?? new MovableTokensData();
         data.Clear();
-        var seat = board.GetSeat(slot);
-        if (seat is null)
+        if (board.GetSeat(slot) is not { } seat)
             return data;
+        var opponents = new OpponentSquares(board, slot);
+        Classify(board, seat, die, in opponents, data);
+        return data;
+    }
 
-        // The opponents' squares are found once: a token counts as a target or a threat only off the stop
-        // points and on the shared track. A seat of the same user (a pass-and-play player's own) is no opponent.
-        Span<int> targets = stackalloc int[Board.TokensPerSeat * (Board.SeatSlots - 1)];
-        var targetCount = 0;
-        var opponents = board.OpponentSlots(slot);
-        var classic = board.Rules == GameType.Classic;
-        for (var otherSlot = 0; otherSlot < Board.SeatSlots; otherSlot++)
-        {
-            // A finished seat's tokens are off the board.
-            if ((opponents >> otherSlot & 1) == 0 || board.GetSeat(otherSlot) is not { IsPass: false } other)
-                continue;
-            var offset = other.GlobalValue;
-            var positions = other.Positions;
-            for (var o = 0; o < Board.TokensPerSeat; o++)
-            {
-                var po = positions[o];
-                int square;
-                if ((uint)(po - Board.START_POS) < Board.LAST_TRACK_POS)
-                {
-                    if (Board.IsSafeSquare(po))
-                        continue;
-                    square = po + offset;
-                    if (square > Board.TrackSquares)
-                        square -= Board.TrackSquares;
-                }
-                else if (po == Board.END_POS && !classic)
-                {
-                    square = offset > 0 ? offset : Board.TrackSquares;
-                }
-                else
-                {
-                    continue;
-                }
-                targets[targetCount++] = square;
-            }
-        }
-
+    /// <summary><see cref="GetTokenStats"/> with the opponents' squares found already, for trying several dice on one board.</summary>
+    internal static void Classify(LudoBoard board, Seat seat, DiceNumber die, in OpponentSquares opponents, MovableTokensData data)
+    {
+        // The classes of position and die alone come from a table, token t's in byte t of one word, so each such class
+        // is that word's bit of it in every byte; the counts against the opponents go in locals, token t in byte t, and
+        // everything is stored once: adding into the stats' memory token by token would wait on every last store.
+        uint byPosition = 0, kill = 0, chase = 0, inDangerNormal = 0, inDangerWinning = 0;
         var s = Board.Steps(die);
+        var positions = seat.Positions;
+        var classesOfDie = ClassesTable.AsSpan((int)die * ClassesRow, ClassesRow);
         for (var t = 0; t < Board.TokensPerSeat; t++)
         {
-            var p = seat.Positions[t];
-            if (p == Board.NEST_POS)
-            {
-                if (die == DiceNumber.SIX)
-                {
-                    data.Add(ActionStates.Open, t);
-                    data.Add(ActionStates.Movables, t);
-                }
+            var p = positions[t];
+            uint classes = (uint)p < ClassesRow ? classesOfDie[p] : ClassesOf(p, die);
+            var shift = t * 8;
+            byPosition |= classes << shift;
+            if ((classes & OnTrack) == 0)
                 continue;
-            }
-            if (Board.IsInHomeLane(p))
-            {
-                if (p + s <= Board.WIN_END_POS)
-                    data.Add(ActionStates.Movables, t);
-                if (p + s == Board.WIN_END_POS)
-                    data.Add(ActionStates.Pass, t);
-                continue;
-            }
-
-            data.Add(ActionStates.Movables, t);
-            var nearHome = Board.WIN_END_POS - p <= 6;
-            if (Board.IsOnStopPoint(p + s))
-                data.Add(nearHome ? ActionStates.WinningTokenToSafe : ActionStates.NormalTokenToSafe, t);
-
             var mine = board.SquareOf(seat, p);
             if (mine <= 0)
                 continue;
-            // Counted without a branch per opponent token: which of them a token kills, chases or fears is
-            // as good as random, and a mispredicted branch costs more than the arithmetic.
-            int kills = 0, chases = 0, dangers = 0;
-            for (var k = 0; k < targetCount; k++)
-            {
-                var ahead = targets[k] - mine;
-                ahead += (ahead >> 31) & Board.TrackSquares;
-                var kill = ahead == s ? 1 : 0;
-                kills += kill;
-                chases += (uint)(ahead - 1) < 7 ? 1 - kill : 0;
-                // Behind by 1..7 is ahead by 45..51.
-                dangers += (uint)(ahead - (Board.TrackSquares - 7)) < 7 ? 1 : 0;
-            }
-            data.Add(ActionStates.Kill, t, kills);
-            data.Add(ActionStates.Chase, t, chases);
-            data.Add(ActionStates.InDangerOnNormalPos, t, dangers);
-            if (nearHome)
-                data.Add(ActionStates.InDangerOnWinningPos, t, dangers);
+            var (kills, chases, dangers) = opponents.Around(mine, s);
+            kill += (uint)kills << shift;
+            chase += (uint)chases << shift;
+            inDangerNormal += (uint)dangers << shift;
+            inDangerWinning += (uint)dangers * (classes >> 6 & 1u) << shift;
         }
-        return data;
+        const uint EachByte = 0x01010101;
+        data.Set(byPosition & EachByte, kill, byPosition >> 1 & EachByte, inDangerWinning, byPosition >> 2 & EachByte,
+            byPosition >> 3 & EachByte, inDangerNormal, chase, byPosition >> 4 & EachByte);
+    }
+
+    // The classes a token falls in by its position and the die alone, as bits: Open, Pass, WinningTokenToSafe,
+    // NormalTokenToSafe, Movables, then whether it stands on the track (where it may kill, chase or be in danger)
+    // and whether it is near home. Read from a table for every position below 64.
+    private const int ClassesRow = 64;
+    private const byte OnTrack = 1 << 5;
+    private static readonly byte[] ClassesTable = BuildClassesTable();
+
+    private static byte ClassesOf(int p, DiceNumber die)
+    {
+        var s = Board.Steps(die);
+        if (p == Board.NEST_POS)
+            return die == DiceNumber.SIX ? (byte)(1 | 1 << 4) : (byte)0;
+        if (Board.IsInHomeLane(p))
+            return (byte)((p + s <= Board.WIN_END_POS ? 1 << 4 : 0) | (p + s == Board.WIN_END_POS ? 1 << 1 : 0));
+        var nearHome = Board.WIN_END_POS - p <= 6;
+        var toSafe = !Board.IsOnStopPoint(p + s) ? 0 : nearHome ? 1 << 2 : 1 << 3;
+        return (byte)(toSafe | 1 << 4 | OnTrack | (nearHome ? 1 << 6 : 0));
+    }
+
+    private static byte[] BuildClassesTable()
+    {
+        var table = new byte[6 * ClassesRow];
+        for (var die = 0; die < 6; die++)
+            for (var p = 0; p < ClassesRow; p++)
+                table[die * ClassesRow + p] = ClassesOf(p, (DiceNumber)die);
+        return table;
     }
 
     /// <summary>
@@ -112,25 +87,27 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
     /// really move is ever returned: a class whose drawn token cannot move is passed over, so a
     /// seat with a movable token always gets one and its turn goes on.
     /// </summary>
-    public int GetBestTokenToMove(MovableTokensData stats, LudoBoard board, int slot, DiceNumber die)
+    public int GetBestTokenToMove(MovableTokensData stats, LudoBoard board, int slot, DiceNumber die) =>
+        GetBestTokenToMove(stats, board, board.GetSeat(slot), die);
+
+    internal int GetBestTokenToMove(MovableTokensData stats, LudoBoard board, Seat? seat, DiceNumber die)
     {
-        for (var c = ActionStates.Open; c <= ActionStates.Chase; c++)
+        // The classes offered, Open to Chase in order: which are offered is as good as random to the branch predictor.
+        for (var offered = stats.Offered() & ((1 << (int)ActionStates.Movables) - 1); offered != 0; offered &= offered - 1)
         {
+            var c = (ActionStates)System.Numerics.BitOperations.TrailingZeroCount(offered);
             var count = stats.Count(c);
-            if (count == 0)
-                continue;
-            var r = random.Next(100);
+            var r = _random.Next(100);
             if (!(Table.Ratio(c) >= r))
                 continue;
-            var token = stats.At(c, random.Next(count));
-            if (board.CanMove(slot, token, die))
+            var token = stats.At(c, _random.Next(count));
+            if (seat is { IsPass: false } && board.CanMove(seat, token, die))
                 return token;
         }
 
         // No class taken: the furthest token that can move.
         var choice = -1;
         var best = -1;
-        var seat = board.GetSeat(slot);
         if (seat is null)
             return -1;
         for (var token = 0; token < Board.TokensPerSeat; token++)
@@ -138,7 +115,7 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
             if (stats.CountOf(ActionStates.Movables, token) == 0)
                 continue;
             var p = seat.Positions[token];
-            if (p > best && board.CanMove(slot, token, die))
+            if (p > best && !seat.IsPass && board.CanMove(seat, token, die))
             {
                 choice = token;
                 best = p;

@@ -12,6 +12,7 @@ public sealed class SeededRandom : IRandomSource
 
     public void Reseed(ulong seed) => _state = seed;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private ulong NextUInt64()
     {
         var z = _state += 0x9E3779B97F4A7C15UL;
@@ -20,6 +21,7 @@ public sealed class SeededRandom : IRandomSource
         return z ^ (z >> 31);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int Next(int maxExclusive)
     {
         if (maxExclusive <= 0)

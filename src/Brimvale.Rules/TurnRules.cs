@@ -68,13 +68,12 @@ public static class TurnRules
     /// <summary>Whether some die of the pile can move some token of the seat.</summary>
     public static bool AnyMovable(LudoBoard board, int slot, IReadOnlyList<DiceNumber> pile)
     {
-        for (var t = 0; t < Board.TokensPerSeat; t++)
+        if (board.GetSeat(slot) is not { IsPass: false } seat)
+            return false;
+        for (var d = 0; d < pile.Count; d++)
         {
-            for (var d = 0; d < pile.Count; d++)
-            {
-                if (board.CanMove(slot, t, pile[d]))
-                    return true;
-            }
+            if (board.MovableTokens(seat, pile[d]) != 0)
+                return true;
         }
         return false;
     }

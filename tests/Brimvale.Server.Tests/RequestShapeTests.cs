@@ -63,6 +63,15 @@ public sealed class RequestShapeTests : IAsyncLifetime
                 _ => null,
             };
             var content = new StringContent($$"""{"sessionId":"{{login.SessionId}}"}""", Encoding.UTF8, "application/json");
+            if (kind == RequestType.GetServerTime)
+            {
+                // The tournament server's clock answers in plain text, not in an envelope.
+                using var timeRequest = new HttpRequestMessage(HttpMethod.Post, GameConstant.GAME_URLS[(int)kind]) { Content = content };
+                timeRequest.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                using var timeReply = await _server.Http.SendAsync(timeRequest);
+                Assert.Matches(@"^\d{1,2}/\d{1,2}/\d{4}, \d{1,2}:\d{2}:\d{2} (AM|PM)$", await timeReply.Content.ReadAsStringAsync());
+                continue;
+            }
 
             var answer = await _server.PostAsync(GameConstant.GAME_URLS[(int)kind], content, token);
 
@@ -78,7 +87,7 @@ public sealed class RequestShapeTests : IAsyncLifetime
         Assert.Equal(0, answer.Success);
         Assert.Equal("PurchaseItem is not available on this server yet", answer.Message);
 
-        var tournament = await _server.PostAsync(RequestKind.GetServerTime, "{}", _login.Token);
+        var tournament = await _server.PostAsync(RequestKind.GetParticipantsDetails, "{}", _login.Token);
         Assert.Equal(0, tournament.Success);
     }
 

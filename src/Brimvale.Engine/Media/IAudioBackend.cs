@@ -24,4 +24,7 @@ public interface IAudioBackend : IDisposable
     bool IsPlaying(int voice);
 
     void Update();
+
+    /// <summary>A streaming mono voice at the rate; null where the backend has none (no device).</summary>
+    IAudioStreamVoice? OpenStream(int sampleRate) => null;
 }

@@ -46,6 +46,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public bool Available { get; private set; }
 
+    public IAudioStreamVoice? OpenStream(int sampleRate) => Usable() ? new RaylibAudioStream(sampleRate) : null;
+
     public int Play(AudioClip clip, float volume, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);

@@ -38,6 +38,10 @@ public sealed class NativeFunctionalityIntegration
             : "أريد أن ألعب بريمفيل معك! معرف الغرفة:" + roomCode + "\n ابدأ اللعبة> خاصة ومحلية> انضمام> أدخل معرف الغرفة\n الرجاء التحمبل من:\n" + GameConstant.GAME_INSTALL_URL);
     }
 
+    /// <summary>Shares a room: the invitation text with its code, a line break and the link.</summary>
+    public void ShareRoom(string link, string code) =>
+        Share(string.Format(System.Globalization.CultureInfo.InvariantCulture, GameText.gameTextData.chatRoomText.roomCodeInvite, code) + "\n" + link);
+
     public void giveRatings() => showToastMessage(GlobalGameManager.instance?.IsEnglishSelected() == false
         ? "شكراً لتقييمك بريمفيل!" : "Thank you for rating Brimvale!");
 

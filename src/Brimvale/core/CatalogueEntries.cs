@@ -151,3 +151,30 @@ public sealed class BlockFriendId
     public int profileFrameId;
     public string created = "";
 }
+
+/// <summary>One room theme: a background for the joined-room screen.</summary>
+public sealed class ChatRoomTheme
+{
+    public int chatRoomThemeId;
+    public string title = "";
+    public string titleArabic = "";
+    public int isSelected;
+    public string imgUrl = "";
+
+    [JsonIgnore]
+    public Brimvale.Engine.Rendering.Texture? themeSprite;
+
+    /// <summary>Setting it stores the address and downloads the picture; a failed download leaves none.</summary>
+    public string image
+    {
+        get => imgUrl;
+        set
+        {
+            imgUrl = value ?? "";
+            if (imgUrl.Length > 0)
+            {
+                RecordLookups.RequestPicture(imgUrl, picture => themeSprite = picture);
+            }
+        }
+    }
+}

@@ -28,6 +28,10 @@ public sealed partial class AllBadWord
 
 public sealed class AllChatRoomTheme
 {
+    public int success;
+    public bool status;
+    public string message = "";
+    public List<ChatRoomTheme> data = [];
 }
 
 public sealed partial class AllGifts

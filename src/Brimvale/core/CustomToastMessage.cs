@@ -134,6 +134,12 @@ public sealed class CustomToastMessage : Behaviour
     public void JoinChatRoom()
     {
         ShowChatRoomInviteToastMessage(false, "", "", "", "", "");
+        if (Menu.MainMenuController.instance is { IsAlive: true } menu)
+        {
+            menu.ShowScreen(Platform.MainMenuScreens.LoadingScreen);
+            menu.ShowScreen(Platform.MainMenuScreens.ChatRoomScreen);
+        }
+
         if (Net.MainMenuSocketController.instance is { IsAlive: true } socket)
         {
             socket.SendRequestToJoinChatRoom(chatRoomId);

@@ -187,6 +187,9 @@ public static class GameConstant
         set => _socketBaseUrl = TrimBase(value);
     }
 
+    /// <summary>The voice engine's application id (a setting; 32 lowercase hexadecimal characters), shared by voice and text.</summary>
+    public static string VoiceAppId { get; set; } = "4b1d2e7f9a0c4e3b8d6f1a2c3e5b7d90";
+
     /// <summary>The app token sent before or outside a login. Never log it.</summary>
     public static string AppToken
     {

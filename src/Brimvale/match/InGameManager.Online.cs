@@ -593,7 +593,8 @@ public sealed partial class InGameManager : IInGameManager
         }
         if (playerId != (Ggm?.playerPersonalDetails.playerId ?? ""))
             return;
-        SocketLinks.FetchUserData?.Invoke();
+        if (Ggm is { IsAlive: true } app)
+            app.FetchUserData();
         shownExpPoints.Add(points);
         ShowExpPopup(points);
     }

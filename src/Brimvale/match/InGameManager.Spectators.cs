@@ -265,7 +265,7 @@ public sealed partial class InGameManager
             spectatorPanel?.MutedMark.SetActive(muted);
     }
 
-    private void OnSpeakerIndication(Dictionary<string, int> volumes)
+    private void OnSpeakerIndication(Dictionary<string, int>? volumes)
     {
         if (!IsAlive || SearchingScreenManager.instance is { IsAlive: true, Node.ActiveInHierarchy: true })
             return;
@@ -274,7 +274,7 @@ public sealed partial class InGameManager
             if (seat is not { IsAlive: true } || seat.Panel is not { } panel)
                 continue;
             panel.IndicateSpeaking(false, 0);
-            if (volumes.TryGetValue(seat.playerDetails.GetVoiceUserId().ToString(CultureInfo.InvariantCulture), out var volume))
+            if (volumes is not null && volumes.TryGetValue(seat.playerDetails.GetVoiceUserId().ToString(CultureInfo.InvariantCulture), out var volume))
                 panel.IndicateSpeaking(volume > SpeakingVolume, volume);
         }
     }

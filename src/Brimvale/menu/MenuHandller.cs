@@ -576,8 +576,9 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
             }, false);
         }
 
-        // While a change is on its way to the back end, its copy is older than the one here.
-        if (!SelectedItemsSave.IsPending && SelectedItemsReadBack.TryRead<SetPlayerSelectedItemsId>(record.selectedDiceTokenBubbleTheme, out var selected))
+        // While a change is on its way to the back end, or once one was made, its copy can be older than the one here.
+        if (SelectedItemsReadBack.TryRead<SetPlayerSelectedItemsId>(record.selectedDiceTokenBubbleTheme, out var selected)
+            && SelectedItemsSave.MayReplace(app.setPlayerSelectedItemsId, selected))
         {
             app.setPlayerSelectedItemsId = selected;
         }

@@ -48,6 +48,7 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.Wallet] = () => Wallet.NewInAppScript.Build(language);
         templates[(int)MainMenuScreens.GameRecord_WithdrawHistory] = () => Wallet.TransactionRecord.Build(language);
         Profile.ProfileScreens.Register(templates, language);
+        Rooms.RoomScreens.Register(templates, language);
         return templates;
     }
 

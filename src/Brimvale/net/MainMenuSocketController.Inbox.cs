@@ -409,7 +409,7 @@ public sealed partial class MainMenuSocketController
         }
 
         SocketLinks.Toast(GameText.gameTextData.profileText.giftSentSuccess);
-        SocketLinks.FetchUserData?.Invoke();
+        SocketLinks.ReadPlayerAgain();
         if (Ggm is { sendingMsgGiftId: { Length: > 0 } giftId } && giftId != "0")
         {
             Social?.GetSystemMessages();
@@ -438,7 +438,7 @@ public sealed partial class MainMenuSocketController
                     OnAlbumRefreshed?.Invoke(null);
                 }
 
-                SocketLinks.FetchUserData?.Invoke();
+                SocketLinks.ReadPlayerAgain();
                 break;
             case MainMenuSocketEvetns.GET_ALBUM_COMMENTS when ok:
                 Log.Info("Album comment: " + SocketLog.Safe(SocketPayloadText.TextOf(payload["data"])));
@@ -451,7 +451,7 @@ public sealed partial class MainMenuSocketController
                 break;
             case MainMenuSocketEvetns.COMMENTS_RESPONSE when ok:
                 album?.GetComments(thisPlayer, album.currentUsedImageId);
-                SocketLinks.FetchUserData?.Invoke();
+                SocketLinks.ReadPlayerAgain();
                 break;
         }
     }
@@ -466,7 +466,7 @@ public sealed partial class MainMenuSocketController
         }
 
         SocketLinks.Toast(GameText.gameTextData.messageText.coinsSentSuccessfully);
-        SocketLinks.FetchUserData?.Invoke();
+        SocketLinks.ReadPlayerAgain();
         MenuSocketLinks.Live(MenuSocketLinks.SendGoldManager)?.GetGoldRecords();
         MenuSocketLinks.Live(MenuSocketLinks.MenuHandller)?.GetMissions("", false);
         MenuSocketLinks.Live(MenuSocketLinks.SendGoldManager)?.HideConfirmPanel();

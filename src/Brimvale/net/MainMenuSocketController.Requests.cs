@@ -85,7 +85,7 @@ public sealed partial class MainMenuSocketController
 
     public void SendRequestToCreateChatRoom() => Emit("createChatRoom", new { sessionId = SocketLinks.SessionId });
 
-    public void SendRequestToGetAllChatRoom() => Emit("getChatRoom", new { sessionId = SocketLinks.SessionId, playerId = MyPlayerId });
+    public void SendRequestToGetAllChatRoom(string playerId) => Emit("getChatRoom", new { sessionId = SocketLinks.SessionId, playerId });
 
     public void SendRequestToJoinChatRoom(string chatRoomId) =>
         Emit("joinChatRoom", new { sessionId = SocketLinks.SessionId, chatRoomId }, logWithTime: true);

@@ -172,7 +172,7 @@ public sealed partial class SocketController
                 OnNotification(Payload(wrapped), wrapped, match);
                 break;
             case SocketEvetns.SEND_GIFT_RES:
-                SocketLinks.FetchUserData?.Invoke();
+                SocketLinks.ReadPlayerAgain();
                 break;
             case SocketEvetns.ON_SEND_GIFT_RES:
                 var gift = Payload(wrapped);
@@ -180,7 +180,7 @@ public sealed partial class SocketController
                 {
                     Log.Info("Gift sent: " + SocketLog.Safe(wrapped));
                     SocketLinks.Toast(SocketPayloadText.TextOf(gift["message"]));
-                    SocketLinks.FetchUserData?.Invoke();
+                    SocketLinks.ReadPlayerAgain();
                 }
 
                 break;

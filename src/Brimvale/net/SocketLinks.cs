@@ -7,9 +7,6 @@ namespace Brimvale.Net;
 /// <summary>Services both sockets need from parts that plug themselves in later.</summary>
 public static class SocketLinks
 {
-    /// <summary>Reads the whole player record again over REST; tests replace it.</summary>
-    public static Action? FetchUserData { get; set; } = ReadPlayerAgain;
-
     /// <summary>The device's unique identifier sent in the socket logins.</summary>
     public static Func<string> DeviceId { get; set; } = MachineId;
 
@@ -28,6 +25,7 @@ public static class SocketLinks
     // A desktop has no system toast: the game's own toast stands in for it.
     internal static void NativeToast(string? message) => Toast(message);
 
+    /// <summary>Reads the whole player record again over REST, when the app is there to ask.</summary>
     public static void ReadPlayerAgain()
     {
         if (GlobalGameManager.instance is { IsAlive: true } app)

@@ -60,6 +60,12 @@ public sealed class DeviceServices
 
     public IMicrophone Microphone { get; init; } = new AlsaMicrophone();
 
+    /// <summary>What the voice engine sends as the microphone's sound.</summary>
+    public IVoiceCapture VoiceCapture { get; init; } = new AlsaVoiceCapture();
+
+    /// <summary>The cameras the voice engine switches between; a drawn test pattern where the machine has none.</summary>
+    public IReadOnlyList<IVideoSource> Cameras { get; init; } = [new TestPatternVideo()];
+
     /// <summary>The link the app was launched by (the dynamic-link service's launch link); empty when none.</summary>
     public string LaunchLink { get; init; } = "";
 

@@ -113,6 +113,19 @@ public sealed partial class AlsaMicrophone : IMicrophone
             return _captured.Count == 0 ? null : _captured.Select(s => s / 32768f).ToArray();
     }
 
+    /// <summary>What was captured since the last call, while recording goes on.</summary>
+    public float[] Drain()
+    {
+        lock (_gate)
+        {
+            if (_captured.Count == 0)
+                return [];
+            var samples = _captured.Select(s => s / 32768f).ToArray();
+            _captured.Clear();
+            return samples;
+        }
+    }
+
     private void Read(IntPtr pcm, long limit)
     {
         var buffer = new short[2205];

@@ -13,9 +13,20 @@ public sealed partial class OtherPlayerProfilePanelHandler
 {
     public Func<Node> giftRowTemplate = () => ProfileUi.GiftRowTemplate(false);
 
+    private string? _shownGifts;
+
     /// <summary>The gift panel: the catalogue in reverse order, a requested gift marked and first, once.</summary>
     public void ShowSendGifts()
     {
+        // The catalogue comes again after every like and price load: rows that would come out the same are kept, so
+        // a tap pressing one when the reply lands still reaches it.
+        var shown = Json.Serialize(allGifts.data) + "|" + string.Join(";", allGifts.data.Select(GiftRows.StorePrice)) + "|" + (App?.sendingGiftId ?? "");
+        if (shown == _shownGifts && GiftContent.Children.Any(c => c.IsAlive))
+        {
+            return;
+        }
+
+        _shownGifts = shown;
         Utility.EmptyContainerImmediate(GiftContent);
         var marked = false;
         for (var i = allGifts.data.Count - 1; i >= 0; i--)

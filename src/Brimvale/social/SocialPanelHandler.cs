@@ -215,10 +215,32 @@ public sealed partial class SocialPanelHandler : Behaviour, ISocialPanelHandler
     public void SpawnMyData()
     {
         txtNumberOfFriends.Text = $"{allFriendsData.data.Count}/{MaxFriends}";
-        Clear(myFriendsContainer);
+        // The list refreshes on every presence change: a friend's row is kept and filled again, so a tap that is
+        // pressing it when the reply lands still reaches it.
+        var kept = myFriendsContainer.Children
+            .Where(c => c.IsAlive && c.GetComponent<SocialFriendScript>() != null)
+            .GroupBy(c => c.Name, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        var used = new HashSet<Node>();
+        var index = 0;
         foreach (var friend in allFriendsData.data)
         {
-            SocialFriendScript.FriendRow(myFriendsContainer, language).Init(friend);
+            if (!kept.TryGetValue(friend.playerId, out var row) || !used.Add(row))
+            {
+                row = SocialFriendScript.FriendRow(myFriendsContainer, language).Node;
+                used.Add(row);
+            }
+
+            row.GetComponent<SocialFriendScript>()!.Init(friend);
+            row.SetSiblingIndex(index++);
+        }
+
+        foreach (var child in myFriendsContainer.Children.ToArray())
+        {
+            if (!used.Contains(child))
+            {
+                Node.Destroy(child);
+            }
         }
 
         Empty(myFriendsContainer, allFriendsData.data.Count, "NoFriends");

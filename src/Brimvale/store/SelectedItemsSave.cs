@@ -27,6 +27,21 @@ public sealed class SelectedItemsSave
     private static double _sentAt = double.NegativeInfinity;
     private static WebServices? _sentBy;
     private static readonly List<ServerResponseCallback> Waiting = [];
+    private static string? _savedSession;
+
+    /// <summary>
+    /// Whether a copy of the selection read back from the back end may replace the one in memory. Once this login has
+    /// saved, the memory holds the player's latest choice: a record asked for before a save was answered can still
+    /// come back after it, so only a copy that names the same items is taken (it brings the back end's addresses).
+    /// </summary>
+    public static bool MayReplace(SelectedItemsRecord local, SelectedItemsRecord read)
+    {
+        if (IsPending)
+            return false;
+        var savedThisLogin = WebServices.instance is { IsAlive: true } web && web.sessionId.Length > 0 && _savedSession == web.sessionId;
+        return !savedThisLogin || (read.diceId == local.diceId && read.tokenId == local.tokenId && read.bubbleId == local.bubbleId
+            && read.themeId == local.themeId);
+    }
 
     /// <summary>
     /// Whether a change of the selection is still on its way to the back end: a copy read back meanwhile is older
@@ -54,6 +69,7 @@ public sealed class SelectedItemsSave
         }
         _sentAt = Engine.Core.Time.RealTime;
         _sentBy = web;
+        _savedSession = web.sessionId;
         Waiting.Clear();
         var body = Json.Serialize(new SelectedItemsSave { sessionId = web.sessionId, data = Json.Serialize(app.setPlayerSelectedItemsId) });
         web.SendRequest(RequestType.SavePlayerSelectedItems, body, true, true, (type, response, show, error) =>

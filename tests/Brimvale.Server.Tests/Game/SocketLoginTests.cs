@@ -162,9 +162,9 @@ public sealed class SocketLoginTests
 
     [Theory]
     [InlineData("requestGift", "requestGiftRes")]
-    [InlineData("videoCallRequest", "videoCallRequestRes")]
+    [InlineData("changeLikesAndCommentsStatus", "changeLikesAndCommentsStatusRes")]
     [InlineData("deleteGalleryIComment", "deleteCommentToUserImgRes")]
-    [InlineData("createChatRoom", "createChatRoomRes")]
+    [InlineData("inChatRoomSendGift", "inChatRoomSendGiftRes")]
     public void Requests_of_later_features_get_a_failure_reply(string request, string reply)
     {
         using var game = new GameFixture();

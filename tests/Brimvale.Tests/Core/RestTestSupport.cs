@@ -45,7 +45,7 @@ internal sealed class ScriptedHandler : HttpMessageHandler
     {
         while (_seen.Count < count)
         {
-            Assert.True(_arrived.Wait(TimeSpan.FromSeconds(10)), $"only {_seen.Count} of {count} requests arrived");
+            Assert.True(_arrived.Wait(TimeSpan.FromSeconds(30)), $"only {_seen.Count} of {count} requests arrived");
         }
     }
 

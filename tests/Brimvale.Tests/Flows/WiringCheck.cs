@@ -28,7 +28,6 @@ internal static class WiringCheck
         ["Brimvale.Engine.Diagnostics.Log.Sink"] = Always,
         ["Brimvale.Menu.LuckyDiceRoll.RollOneDie"] = Always,
         ["Brimvale.Net.MenuSocketLinks.IsJoiningByDeepLink"] = Always,
-        ["Brimvale.Net.SocketLinks.FetchUserData"] = Always,
         ["Brimvale.Net.SocketLinks.DeviceId"] = Always,
         ["Brimvale.Net.SocketClientFactory.Create"] = Always,
         ["Brimvale.Net.SearchingScreenManager.LoadMainMenu"] = Always,

@@ -99,12 +99,12 @@ internal sealed class MenuTestHost : IAsyncDisposable
     /// Runs frames until the condition holds: game time moves one frame per turn, and when nothing has come
     /// back from the network the loop waits briefly in real time for it.
     /// </summary>
-    public void PumpUntil(Func<bool> condition, double realSeconds = 15)
+    public void PumpUntil(Func<bool> condition, double realSeconds = 15, Func<string>? state = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold in time");
+            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold in time" + (state == null ? "" : ": " + state()));
             Host.Frame();
             if (!condition())
             {
@@ -174,8 +174,43 @@ internal sealed class MenuTestHost : IAsyncDisposable
     public void Click(Node? node)
     {
         Assert.NotNull(node);
+        AssertReachable(node);
         Host.Driver.Click(node);
         Host.Frame();
+    }
+
+    /// <summary>
+    /// Fails at once, naming the cover, when a press at the node's centre would land on something else: a pop-up
+    /// that opened by itself otherwise shows up much later as a wait that runs out.
+    /// </summary>
+    private void AssertReachable(Node node)
+    {
+        if (!node.IsAlive)
+        {
+            return;
+        }
+
+        Host.RenderList.Build(Host.Root);
+        var hit = Host.RenderList.HitTest(node.WorldRect.Center)?.Graphic.Node;
+        if (hit == null || IsWithin(hit, node) || IsWithin(node, hit))
+        {
+            return;
+        }
+
+        Assert.Fail($"a click on '{node.Path}' would land on '{hit.Path}'");
+    }
+
+    private static bool IsWithin(Node inner, Node outer)
+    {
+        for (var n = inner; n != null; n = n.Parent)
+        {
+            if (n == outer)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public async ValueTask DisposeAsync()

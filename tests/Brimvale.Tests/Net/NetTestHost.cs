@@ -33,7 +33,7 @@ internal sealed class NetTestHost : IDisposable
             return client;
         };
         SocketLinks.DeviceId = () => DeviceId;
-        SocketLinks.FetchUserData = () => Fetches++;
+        WebServices.UseHandler(Rest);
         GameSocketLinks.InGameManager = Match;
         GameSocketLinks.InGameUiManager = Match;
 
@@ -64,7 +64,21 @@ internal sealed class NetTestHost : IDisposable
 
     public bool Online { get; set; } = true;
 
-    public int Fetches { get; private set; }
+    /// <summary>The REST transport: every request the client really sends, answered with an empty object.</summary>
+    public Brimvale.Tests.Core.ScriptedHandler Rest { get; } = new();
+
+    /// <summary>
+    /// How many reads of the player record reached the transport. A request the client made goes out on a
+    /// transfer thread, so a settings request sent now is waited for first; what was asked before it is then seen.
+    /// </summary>
+    public int Fetches()
+    {
+        var before = Rest.Seen.Count;
+        Web.SendRequest(RequestType.GetSettings, "{}", false, false, null);
+        Rest.WaitForRequests(before + 1);
+        var url = GameConstant.GAME_URLS[(int)RequestType.GetPlayerDetails];
+        return Rest.Seen.Count(r => r.Url == url);
+    }
 
     /// <summary>Builds the in-game scene's game socket and runs its first frame (Start): the first client is open.</summary>
     public SocketController StartGameSocket()
@@ -107,7 +121,7 @@ internal sealed class NetTestHost : IDisposable
         Host.Dispose();
         SocketClientFactory.UseDefault();
         SocketLinks.DeviceId = _deviceId;
-        SocketLinks.FetchUserData = SocketLinks.ReadPlayerAgain;
+        WebServices.UseHandler(null);
         GameSocketLinks.InGameManager = null;
         GameSocketLinks.InGameUiManager = null;
         FakeMenu.UnregisterAll();

@@ -26,6 +26,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     [
         "sendMessage", "spectatorObject", "notification", "sendMessageToFriendRes", "getFriendMessageRes", "getChatChannelDataRes",
         "addFriendsRes", "friendRequestActionRes", "sendGoldRes", "getFriendsRes",
+        "createChatRoomRes", "joinChatRoomRes", "leaveChatRoomRes", "chatRoomThemeChangeRes", "chatRoomInviteRes",
     ];
 
     private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();

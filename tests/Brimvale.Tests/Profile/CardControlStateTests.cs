@@ -2,7 +2,10 @@ using Brimvale.Core;
 using Brimvale.Net;
 using Brimvale.Platform;
 using Brimvale.Profile;
+using Brimvale.Server.Social;
+using Brimvale.Social;
 using Brimvale.Tests.Flows;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Brimvale.Tests.Profile;
 
@@ -25,6 +28,8 @@ public sealed class CardControlStateTests
         }
     }
 
+    private static long UserId(string id) => long.Parse(id.Trim('"'), System.Globalization.CultureInfo.InvariantCulture);
+
     [Theory]
     [InlineData("a friend", true, false, false, true, true, true)]
     [InlineData("a friend, in a chat room", true, false, false, true, false, true)]
@@ -36,15 +41,23 @@ public sealed class CardControlStateTests
     {
         await using var walk = await GameWalk.StartAsync(new Brimvale.Server.Game.MatchSettings());
         var me = walk.App.playerPersonalDetails.playerId!;
-        var shown = who == "the local player" ? me : (await OtherAccount.SignUpAsync(walk.Game.Server!, Menu.MenuTestHost.AppToken, "state-" + who.Length)).PlayerId;
-        if (friend)
+        var other = who == "the local player" ? null : await OtherAccount.SignUpAsync(walk.Game.Server!, Menu.MenuTestHost.AppToken, "state-" + who.Length);
+        var shown = other?.PlayerId ?? me;
+        // The lists are the back end's: every friend-list reply brings the pending ones again, so what the card
+        // reads is put there and the game's own refresh is awaited.
+        if (other != null && (friend || sentShown))
         {
-            walk.App.allFriendsData.data.Add(new FriendData { playerId = shown, type = "Accept" });
-        }
+            var social = walk.Game.Server!.Services.GetRequiredService<ISocialStore>();
+            var link = social.AddRequest(UserId(walk.App.USER_ID), UserId(other.Data["id"]!.ToJsonString()), "");
+            if (friend)
+            {
+                social.Accept(link);
+            }
 
-        if (sentShown)
-        {
-            walk.App.allPendingSendRequest.data.Add(new SendRequestData { playerId = shown });
+            SocialPanelHandler.instance!.SendRequestForGetAllTypeFriend("Accept");
+            walk.Game.PumpUntil(() => friend
+                ? walk.App.allFriendsData.data.Any(f => f.playerId == shown)
+                : walk.App.allPendingSendRequest.data.Any(p => p.playerId == shown), 30);
         }
 
         if (who.Contains("chat room", StringComparison.Ordinal))

@@ -19,7 +19,8 @@ public sealed class ProfileCardFlowTests
         walk.App.otherPlayerId = other.PlayerId;
         walk.Game.Menu.ShowScreen(MainMenuScreens.OtherPlayerProfile);
         walk.Game.PumpUntil(() => OtherPlayerProfilePanelHandler.Insatnce is { IsAlive: true } card && card.playerId.Text.Contains(other.PlayerId)
-            && card.GiftContent.Children.Count > 0 && card.likeBtn.Interactable);
+            && card.GiftContent.Children.Count > 0 && card.likeBtn.Interactable && Brimvale.Platform.InAppIntegration.SharedInstance.HasProducts);
+        walk.Game.Host.Step(0.1);
         var shown = OtherPlayerProfilePanelHandler.Insatnce!;
         Assert.Equal("00%", shown.txtWinPercent.Text);
         Assert.Equal(other.Data["balance"]!.ToString(), shown.coinText.Text);

@@ -59,15 +59,19 @@ internal sealed class StoreGame : IAsyncDisposable
         }
         // The catalogue gives a new player one free item of each kind at login; the test starts once the back end has them.
         var expected = diamonds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var asks = 0;
         game.PumpUntil(() =>
         {
             if (SelectedItemsReadBack.TryRead<SetPlayerSelectedItemsId>(game.App.playerPersonalDetails.selectedDiceTokenBubbleTheme, out var saved)
                 && saved is { diceId: > 0, tokenId: > 0, bubbleId: > 0, themeId: > 0 } && game.App.playerPersonalDetails.diamond == expected)
                 return true;
-            game.App.FetchUserData();
+            if (++asks % 5 == 0)
+                game.App.FetchUserData();
             game.Host.Step(0.1);
             return false;
-        }, 40);
+        }, 40, () => $"record selection '{game.App.playerPersonalDetails.selectedDiceTokenBubbleTheme}', local {Brimvale.Core.Json.Serialize(game.App.setPlayerSelectedItemsId)}, "
+            + $"diamonds {game.App.playerPersonalDetails.diamond}, save pending {SelectedItemsSave.IsPending}, lists {AllStoreImages.instance?.dice.dataList.Count}/{AllStoreImages.instance?.token.dataList.Count}/{AllStoreImages.instance?.bubble.dataList.Count}/{AllStoreImages.instance?.theme.dataList.Count}, "
+            + $"saves sent {requests.Paths("shop/setDiceTokenBubbleTheme").Length}, records asked {requests.Paths("user/getPlayer").Length}");
         return store;
     }
 

@@ -1,0 +1,94 @@
+namespace Brimvale.Server.Rooms;
+
+/// <summary>One chat room as stored: texts are kept as the client sent them (Base64).</summary>
+public sealed record ChatRoomRow(
+    long Id,
+    long OwnerAccount,
+    string OwnerPlayerId,
+    string Title,
+    string Announcement,
+    string Tag,
+    string Country,
+    int TotalSeats,
+    int ThemeId,
+    long Diamonds,
+    string Picture);
+
+/// <summary>A player present in a room, with what the room shows of him.</summary>
+public sealed record RoomPresence(
+    long ChatRoomPlayerId,
+    long RoomId,
+    long AccountId,
+    string PlayerId,
+    string UserName,
+    int Role,
+    int IsBan,
+    int ExperienceLevel,
+    int FrameId,
+    int PhotoId,
+    string Gender);
+
+/// <summary>One microphone seat of a room; account 0 is a free seat.</summary>
+public sealed record RoomSeat(long SeatId, long RoomId, int Number, long AccountId, string PlayerId);
+
+/// <summary>A membership or a follow of one player.</summary>
+public sealed record RoomMembership(long RoomId, string PlayerId, bool IsMember, bool IsFollow);
+
+/// <summary>A pending invitation to a room.</summary>
+public sealed record RoomInvite(long Id, long RoomId, string FromPlayerId, string ToPlayerId);
+
+/// <summary>What a room's owner may change in its profile, already checked.</summary>
+public sealed record RoomProfile(string Title, string Announcement, string Tag, int TotalSeats, long Diamonds);
+
+/// <summary>
+/// The stored state of chat rooms: rooms, who is present and on which seat, memberships and follows,
+/// invitations, visits and timed removals. Presence is the back end's own record of who is in a room now.
+/// </summary>
+public interface IRoomStore
+{
+    IReadOnlyList<ChatRoomRow> Rooms();
+
+    ChatRoomRow? Room(long roomId);
+
+    ChatRoomRow? RoomOf(long ownerAccount);
+
+    /// <summary>The owner's one room: the existing one, or a new one with the given first name.</summary>
+    ChatRoomRow CreateRoom(long ownerAccount, string title, string country);
+
+    Dictionary<long, int> PlayerCounts();
+
+    void UpdateProfile(long roomId, RoomProfile profile);
+
+    void SetPicture(long roomId, string picture);
+
+    void SetTheme(long roomId, int themeId);
+
+    /// <summary>Puts the player in the room (out of any other); false when he was there already.</summary>
+    bool Enter(long roomId, long accountId);
+
+    /// <summary>Takes the player out of the room and off its seats; false when he was not there.</summary>
+    bool Leave(long roomId, long accountId);
+
+    /// <summary>The room the player is present in, or 0.</summary>
+    long PresentRoom(long accountId);
+
+    IReadOnlyList<RoomPresence> Present(long roomId);
+
+    IReadOnlyList<RoomSeat> Seats(long roomId);
+
+    IReadOnlyList<RoomMembership> Memberships(long accountId);
+
+    IReadOnlyList<RoomInvite> Invites(long roomId);
+
+    /// <summary>A pending invitation, with a kind-8 system message to the friend; false when one is pending already.</summary>
+    bool Invite(long roomId, long fromAccount, long toAccount, string note);
+
+    /// <summary>The rooms the player visited, most recent first.</summary>
+    IReadOnlyList<(long RoomId, string OwnerPlayerId)> Visits(long accountId);
+
+    /// <summary>The end of a removal from the room that runs at <paramref name="now"/>, and its kind (1 hours, 2 days).</summary>
+    (DateTimeOffset Until, int Kind)? Removal(long roomId, long accountId, DateTimeOffset now);
+
+    /// <summary>Removes the player from the room until the given time.</summary>
+    void Remove(long roomId, long accountId, DateTimeOffset until, int kind);
+}

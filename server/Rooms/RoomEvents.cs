@@ -1,0 +1,336 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brimvale.Server.Game;
+using Brimvale.Server.Profiles;
+
+namespace Brimvale.Server.Rooms;
+
+/// <summary>
+/// The menu-socket events of chat rooms: the room list, one's own room, entering and leaving, invitations and
+/// themes. Every change inside a room goes to each player present as the whole room again ("joinChatRoomRes").
+/// Rights are checked here, whatever the client allowed. A dropped socket leaves its room after a grace period
+/// unless the player comes back with "roomRejoin" first.
+/// </summary>
+public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfileStore profiles, ProfileLinks links, Data.AccountStore accounts,
+    IFriendships friends, IPlayerChannel players, RoomThemes themes, TimeProvider time, TimeSpan dropGrace) : IMenuEvents, IMenuTick, IMenuConnections
+{
+    public static readonly TimeSpan DefaultDropGrace = TimeSpan.FromSeconds(10);
+
+    private const int MaxNoteLength = 400;
+
+    // The connection each present player entered on, and when a dropped one leaves.
+    private readonly Dictionary<long, string> _enteredOn = [];
+    private readonly Dictionary<long, DateTimeOffset> _leavesAt = [];
+
+    public bool Handle(PlayerLogin login, IGameConnection connection, string eventName, JsonElement payload)
+    {
+        switch (eventName)
+        {
+            case "getChatRoom":
+                connection.Emit("getChatRoomRes", Ok("Chat rooms found", RoomList(store.Rooms())));
+                return true;
+            case "createChatRoom":
+                Create(login, connection);
+                return true;
+            case "joinChatRoom" or "roomRejoin":
+                Join(login, connection, payload);
+                return true;
+            case "leaveChatRoom":
+                LeaveOwn(login, connection, payload);
+                return true;
+            case "getMemeberRoomList":
+                connection.Emit("getMemeberRoomListRes", MemberList(login));
+                return true;
+            case "chatRoomInvitesList":
+                InvitedList(login, connection, payload);
+                return true;
+            case "chatRoomInvites":
+                Invite(login, connection, payload);
+                return true;
+            case "chatRoomThemeChange":
+                ChangeTheme(login, connection, payload);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public void Dropped(PlayerLogin login, IGameConnection connection, DateTimeOffset now)
+    {
+        if (_enteredOn.TryGetValue(login.AccountId, out var id) && id == connection.Id)
+            _leavesAt[login.AccountId] = now + dropGrace;
+    }
+
+    public void Tick(DateTimeOffset now)
+    {
+        foreach (var (account, at) in _leavesAt.ToArray())
+        {
+            if (at > now)
+                continue;
+            _leavesAt.Remove(account);
+            _enteredOn.Remove(account);
+            var room = store.PresentRoom(account);
+            if (room > 0 && store.Leave(room, account))
+                SendRoom(room);
+        }
+    }
+
+    private static JsonObject Ok(string message, JsonNode? data = null) => new()
+    {
+        ["status"] = true,
+        ["success"] = 1,
+        ["message"] = message,
+        ["data"] = data ?? new JsonObject(),
+    };
+
+    private static JsonObject Failed(string message) => new()
+    {
+        ["status"] = false,
+        ["success"] = 0,
+        ["message"] = message,
+        ["data"] = new JsonObject(),
+    };
+
+    private static long? RoomId(JsonElement payload) =>
+        Payload.Text(payload, "chatRoomId") is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var id)
+        && id >= 1 && id < long.MaxValue && id == Math.Floor(id)
+            ? (long)id
+            : null;
+
+    private JsonArray RoomList(IEnumerable<ChatRoomRow> rooms)
+    {
+        var counts = store.PlayerCounts();
+        var list = new JsonArray();
+        foreach (var room in rooms)
+            list.Add(RoomJson(room, counts.GetValueOrDefault(room.Id)));
+        return list;
+    }
+
+    private JsonObject RoomJson(ChatRoomRow room, int playerCount) => new()
+    {
+        ["chatRoomId"] = room.Id,
+        ["title"] = room.Title,
+        ["playerCount"] = playerCount,
+        ["playerId"] = room.OwnerPlayerId,
+        ["image"] = pictures.RoomUrl(room.Picture),
+        ["isAudio"] = 1,
+        ["diamonds"] = room.Diamonds,
+        ["tags"] = room.Tag,
+        ["country"] = room.Country,
+        ["announcement"] = room.Announcement,
+        ["roomLevel"] = 1,
+        ["memberCount"] = 0,
+        ["totalSeats"] = room.TotalSeats,
+        ["chatRoomThemeId"] = room.ThemeId,
+    };
+
+    private void Create(PlayerLogin login, IGameConnection connection)
+    {
+        var country = accounts.Get(login.AccountId)?.CountryCode ?? "";
+        var room = store.CreateRoom(login.AccountId, Base64(login.UserName + "'s room"), country);
+        connection.Emit("createChatRoomRes", Ok("Chat room ready", RoomList([room])));
+    }
+
+    private void Join(PlayerLogin login, IGameConnection connection, JsonElement payload)
+    {
+        const string reply = "joinChatRoomRes";
+        if (RoomId(payload) is not { } roomId || store.Room(roomId) is not { } room)
+        {
+            connection.Emit(reply, Failed("Chatroom not found"));
+            return;
+        }
+        if (room.OwnerAccount != login.AccountId && store.Removal(roomId, login.AccountId, time.GetUtcNow()) is { } removal)
+        {
+            connection.Emit(reply, Failed(removal.Kind == 2 ? "You are removed from this room for days" : "You are removed from this room for hours"));
+            return;
+        }
+        var earlier = store.PresentRoom(login.AccountId);
+        store.Enter(roomId, login.AccountId);
+        _enteredOn[login.AccountId] = connection.Id;
+        _leavesAt.Remove(login.AccountId);
+        if (earlier > 0 && earlier != roomId)
+            SendRoom(earlier);
+        SendRoom(roomId);
+    }
+
+    private void LeaveOwn(PlayerLogin login, IGameConnection connection, JsonElement payload)
+    {
+        const string reply = "leaveChatRoomRes";
+        // Removing another player is the owner's, and comes with moderation; here a player leaves himself.
+        if (RoomId(payload) is not { } roomId || store.Room(roomId) is null || Payload.Text(payload, "playerId") != login.PlayerId
+            || Payload.Int(payload, "isForbidden") is not (null or 0))
+        {
+            connection.Emit(reply, Failed("You can only leave a room yourself"));
+            return;
+        }
+        _enteredOn.Remove(login.AccountId);
+        _leavesAt.Remove(login.AccountId);
+        var left = store.Leave(roomId, login.AccountId);
+        var answer = Ok("Left the chat room");
+        answer["playerId"] = login.PlayerId;
+        connection.Emit(reply, answer);
+        if (!left)
+            return;
+        SendRoom(roomId);
+        foreach (var member in store.Present(roomId))
+            players.ToPlayer(member.PlayerId, reply, answer);
+    }
+
+    /// <summary>The whole room, to every player present in it.</summary>
+    private void SendRoom(long roomId)
+    {
+        var present = store.Present(roomId);
+        var state = JoinedRoom(roomId, present);
+        foreach (var member in present)
+            players.ToPlayer(member.PlayerId, "joinChatRoomRes", state);
+    }
+
+    private JsonObject JoinedRoom(long roomId, IReadOnlyList<RoomPresence> present)
+    {
+        var list = new JsonArray();
+        foreach (var member in present)
+        {
+            list.Add(new JsonObject
+            {
+                ["chatRoomPlayerId"] = member.ChatRoomPlayerId,
+                ["chatRoomId"] = member.RoomId,
+                ["role"] = member.Role,
+                ["isBan"] = member.IsBan,
+                ["playerId"] = Number(member.PlayerId),
+                ["playerImage"] = links.PhotoUrl(member.AccountId, member.PhotoId),
+                ["user_name"] = Base64(member.UserName),
+                ["experienceLevel"] = member.ExperienceLevel,
+                ["profileFrameId"] = member.FrameId,
+                ["gender"] = member.Gender,
+            });
+        }
+        var seats = new JsonArray();
+        foreach (var seat in store.Seats(roomId))
+        {
+            seats.Add(new JsonObject
+            {
+                ["chatRoomSeatId"] = seat.SeatId,
+                ["chatRoomId"] = seat.RoomId,
+                ["playerId"] = Number(seat.PlayerId),
+                ["isLocked"] = 0,
+            });
+        }
+        var state = Ok("Joined chat room", new JsonObject { ["playerList"] = list, ["seats"] = seats });
+        state["joinstatus"] = 1;
+        return state;
+    }
+
+    private static long Number(string playerId) => long.TryParse(playerId, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    private JsonObject MemberList(PlayerLogin login)
+    {
+        var members = new JsonArray();
+        var follows = new JsonArray();
+        foreach (var row in store.Memberships(login.AccountId))
+        {
+            JsonObject Row() => new()
+            {
+                ["chatRoomId"] = row.RoomId,
+                ["playerId"] = Number(row.PlayerId),
+                ["isMember"] = row.IsMember ? 1 : 0,
+                ["isFollow"] = row.IsFollow ? 1 : 0,
+            };
+            if (row.IsMember)
+                members.Add(Row());
+            if (row.IsFollow)
+                follows.Add(Row());
+        }
+        var answer = Ok("Rooms found", new JsonObject { ["memberRooms"] = members, ["followRoom"] = follows });
+        answer["joinstatus"] = 0;
+        return answer;
+    }
+
+    private void InvitedList(PlayerLogin login, IGameConnection connection, JsonElement payload)
+    {
+        var list = new JsonArray();
+        if (RoomId(payload) is { } roomId && store.PresentRoom(login.AccountId) == roomId)
+        {
+            foreach (var invite in store.Invites(roomId))
+            {
+                list.Add(new JsonObject
+                {
+                    ["chatRoomInviteId"] = invite.Id,
+                    ["playerId"] = Number(invite.FromPlayerId),
+                    ["toPlayerId"] = Number(invite.ToPlayerId),
+                    ["chatRoomId"] = invite.RoomId,
+                });
+            }
+        }
+        connection.Emit("chatRoomInvitesListRes", Ok("Invited friends", list));
+    }
+
+    private void Invite(PlayerLogin login, IGameConnection connection, JsonElement payload)
+    {
+        const string reply = "chatRoomInviteRes";
+        if (RoomId(payload) is not { } roomId || store.PresentRoom(login.AccountId) != roomId)
+        {
+            connection.Emit(reply, Failed("Only a player in the room may invite"));
+            return;
+        }
+        if (Payload.Text(payload, "toPlayerId") is not { Length: > 0 } toId || profiles.FindPlayer(toId) is not { } friend
+            || friend.AccountId == login.AccountId || !friends.AreFriends(login.AccountId, friend.AccountId))
+        {
+            connection.Emit(reply, Failed("Only a friend can be invited"));
+            return;
+        }
+        var note = Payload.Text(payload, "message") ?? "";
+        if (note.Length > MaxNoteLength)
+        {
+            connection.Emit(reply, Failed("The note is too long"));
+            return;
+        }
+        if (!store.Invite(roomId, login.AccountId, friend.AccountId, note))
+        {
+            connection.Emit(reply, Failed("Invitation already sent"));
+            return;
+        }
+        connection.Emit(reply, Ok("Invitation send successfully"));
+        var me = profiles.Player(login.AccountId);
+        players.ToPlayer(friend.PlayerId, "notification", new JsonObject
+        {
+            ["success"] = 1,
+            ["type"] = "ChatRoomInvite",
+            ["message"] = login.UserName + " invites you to a chat room",
+            ["data"] = new JsonObject
+            {
+                ["type"] = "ChatRoomInvite",
+                ["user_name"] = Base64(login.UserName),
+                ["profileFrameId"] = me?.FrameId ?? 0,
+                ["playerImage"] = me is null ? "" : links.PhotoUrl(me.AccountId, me.PhotoId),
+                ["chatRoomId"] = roomId,
+                ["fromPlayerId"] = login.PlayerId,
+            },
+        });
+    }
+
+    private void ChangeTheme(PlayerLogin login, IGameConnection connection, JsonElement payload)
+    {
+        const string reply = "chatRoomThemeChangeRes";
+        if (RoomId(payload) is not { } roomId || store.Room(roomId) is not { } room || room.OwnerAccount != login.AccountId)
+        {
+            connection.Emit(reply, Failed("Only the room owner can change the theme"));
+            return;
+        }
+        if (Payload.Int(payload, "chatRoomThemeId") is not { } themeId || (themeId != 0 && !themes.Has(themeId)))
+        {
+            connection.Emit(reply, Failed("No such theme"));
+            return;
+        }
+        store.SetTheme(roomId, themeId);
+        var answer = Ok("Theme changed", new JsonObject { ["chatRoomId"] = roomId, ["chatRoomThemeId"] = themeId });
+        var present = store.Present(roomId);
+        if (present.All(p => p.AccountId != login.AccountId))
+            connection.Emit(reply, answer);
+        foreach (var member in present)
+            players.ToPlayer(member.PlayerId, reply, answer);
+    }
+
+    private static string Base64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
+}
