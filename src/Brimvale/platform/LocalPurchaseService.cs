@@ -47,7 +47,9 @@ public sealed class LocalPurchaseService
     public const string PendingFileName = "store-purchases.json";
 
     private IStoreListener? _listener;
-    private bool _initializing;
+    // Products belong to the back end they came from; an answer from an earlier one is dropped.
+    private string _loadedFrom = "";
+    private string _loadingFrom = "";
 
     public List<StoreProduct> products { get; } = [];
 
@@ -60,10 +62,10 @@ public sealed class LocalPurchaseService
     public void Initialize(IReadOnlyCollection<string> productIds, IStoreListener listener)
     {
         _listener = listener;
-        if (IsInitialized || _initializing)
-            return;
-        _initializing = true;
         var url = GameConstant.RestBaseUrl.TrimEnd('/') + ProductsPath;
+        if ((IsInitialized && _loadedFrom == url) || _loadingFrom == url)
+            return;
+        _loadingFrom = url;
         _ = Task.Run(async () =>
         {
             List<StoreProduct>? loaded = null;
@@ -85,7 +87,9 @@ public sealed class LocalPurchaseService
 
             MainThread.Post(() =>
             {
-                _initializing = false;
+                if (_loadingFrom != url)
+                    return;
+                _loadingFrom = "";
                 if (loaded == null)
                 {
                     _listener?.OnInitializeFailed("PurchasingUnavailable");
@@ -96,6 +100,7 @@ public sealed class LocalPurchaseService
                 products.Clear();
                 products.AddRange(productIds.Select(id => loaded.FirstOrDefault(p => p.Id == id)).OfType<StoreProduct>());
                 IsInitialized = true;
+                _loadedFrom = url;
                 _listener?.OnInitialized(this);
                 RestoreTransactions();
             });

@@ -4,6 +4,7 @@ using Brimvale.Engine.Core;
 using Brimvale.Engine.Ui;
 using Brimvale.Menu;
 using Brimvale.Platform;
+using Brimvale.Store;
 using Brimvale.Wallet;
 
 namespace Brimvale.Tests.Wallet;
@@ -45,6 +46,8 @@ public sealed class WalletPurchaseFlowTests
         Assert.False(File.Exists(LocalPurchaseService.PendingFile) && File.ReadAllText(LocalPurchaseService.PendingFile).Contains("goldbag", StringComparison.Ordinal));
 
         // Delivered again (the wallet's opening restores), the store holds nothing more to credit.
+        game.Game.Click(game.Claim().ConfirmClaimBtn.Node);
+        game.Game.Host.Step(ClaimAmountScript.ClaimHideSeconds + 0.5);
         game.Game.Click(wallet.Node.FindDeep("Close"));
         game.Game.Host.Step(0.5);
         game.OpenFromHub();
