@@ -171,7 +171,9 @@ public sealed class ServerHost : IAsyncDisposable
                     provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Voice"));
                 service.AddMenuEvents(calls);
                 service.AddVoiceChannels(calls);
-                service.AddVoiceChannels(provider.GetRequiredService<Voice.RoomVoiceChannels>());
+                var roomVoice = provider.GetRequiredService<Voice.RoomVoiceChannels>();
+                roomVoice.Members ??= (login, room) => Rooms.RoomEvents.VoiceSeatOf(chatRooms, login, room);
+                service.AddVoiceChannels(roomVoice);
                 service.AttachCompetition(tournaments, boards);
                 return service;
             },
@@ -207,6 +209,10 @@ public sealed class ServerHost : IAsyncDisposable
         Brimvale.Server.Social.SocialEndpoints.Map(app);
         StoreEndpoints.Map(app);
         Rewards.RewardEndpoints.Map(app);
+        Rewards.MissionEndpoints.Map(app);
+        Rewards.SpinEndpoints.Map(app);
+        Rewards.FreeGoldEndpoints.Map(app);
+        Rewards.TowerEndpoints.Map(app);
         Profiles.ProfileEndpoints.Map(app);
         Profiles.AlbumEndpoints.Map(app);
         Rooms.ChatRoomEndpoints.Map(app);

@@ -47,7 +47,12 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.StoreScreen] = () => Store.StorePanelHandler.Build(language);
         templates[(int)MainMenuScreens.Wallet] = () => Wallet.NewInAppScript.Build(language);
         templates[(int)MainMenuScreens.GameRecord_WithdrawHistory] = () => Wallet.TransactionRecord.Build(language);
+        templates[(int)MainMenuScreens.VideoCallScreen] = () => Messaging.VideoCallScreen.Build(language);
+        templates[(int)MainMenuScreens.VideoCallHistory] = () => Messaging.VideoCallHistoryScript.Build(language);
+        templates[(int)MainMenuScreens.LeaderBoard] = () => Competition.NewLeaderboard.Build(language);
+        templates[(int)MainMenuScreens.Tournament] = () => Competition.TournamentManager.Build(language);
         Profile.ProfileScreens.Register(templates, language);
+        Rewards.RewardScreens.Register(templates, language);
         Rooms.RoomScreens.Register(templates, language);
         return templates;
     }

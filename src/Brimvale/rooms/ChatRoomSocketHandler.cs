@@ -89,6 +89,12 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
     public void LeaveChatRoom(string chatRoomId, string pId, int forbidType, int type) =>
         Socket?.SendRequestToLeaveChatRoom(new { sessionId = SessionId, playerId = pId, chatRoomId, durationType = type, isForbidden = forbidType });
 
+    public void JoinSeat(Seat seat) =>
+        Socket?.SendRequestToJoinSeat(new { chatRoomSeatId = seat.chatRoomSeatId, chatRoomId = seat.chatRoomId, sessionId = SessionId });
+
+    public void LeaveSeat(Seat seat) =>
+        Socket?.SendRequestToLeaveSeat(new { chatRoomSeatId = seat.chatRoomSeatId, chatRoomId = seat.chatRoomId, sessionId = SessionId });
+
     public void GetMyMemberFollowRoomsId() => Socket?.GetMember_Follow_AllChatRoom();
 
     public void GetInviteFriendList() =>

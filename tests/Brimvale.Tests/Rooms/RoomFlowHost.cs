@@ -33,11 +33,16 @@ internal sealed class RoomFlowHost : IAsyncDisposable
 
     public string MyPlayerId => Game.App.playerPersonalDetails.playerId!;
 
-    public static async Task<RoomFlowHost> StartAsync()
+    public static async Task<RoomFlowHost> StartAsync(Brimvale.Platform.IVoiceCapture? voice = null)
     {
         var sent = new ConcurrentQueue<(string, JsonNode?)>();
         SocketClientFactory.Create = options => new RecordingSocket(SocketClientFactory.Default(options), sent);
         var game = await MenuTestHost.StartAsync(sockets: new MatchSettings());
+        if (voice != null)
+        {
+            game.Devices.VoiceCapture = voice;
+        }
+
         game.Boot();
         game.PressSignIn("guest");
         game.WaitForHub();

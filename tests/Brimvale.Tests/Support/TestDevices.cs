@@ -38,9 +38,13 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
     /// <summary>The microphone: a tone that lasts as long as the engine clock moves while it records.</summary>
     public IMicrophone Microphone { get; set; } = new ToneMicrophone();
 
+    /// <summary>What the voice engine hears; silence unless a test gives it a tone.</summary>
+    public IVoiceCapture VoiceCapture { get; set; } = new SilentVoiceCapture();
+
     public DeviceServices Services => new()
     {
         Microphone = Microphone,
+        VoiceCapture = VoiceCapture,
         LaunchLink = LaunchLink,
         Network = this,
         Browser = this,
@@ -66,7 +70,7 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
     }
 
     /// <summary>Back to a device without network, as before any start.</summary>
-    public static void Reset() => GameBoot.UseDevices(new DeviceServices { Network = new OfflineNetwork(), Microphone = new NoMicrophone() });
+    public static void Reset() => GameBoot.UseDevices(new DeviceServices { Network = new OfflineNetwork(), Microphone = new NoMicrophone(), VoiceCapture = new SilentVoiceCapture() });
 
     public bool IsInternetAvailable() => Online();
 
