@@ -150,7 +150,7 @@ public sealed partial class InAppIntegration : IStoreListener
         }
         else
         {
-            controller.InitiatePurchase(productId, Json.Serialize(context), Utility.FromBase64String(purchaseItemName));
+            controller.InitiatePurchase(productId, Json.Serialize(context), purchaseItemName);
         }
 
         purchasingItemName = purchaseItemName;

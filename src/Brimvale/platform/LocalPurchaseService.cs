@@ -16,8 +16,8 @@ public enum PurchaseProcessingResult
     Pending,
 }
 
-/// <summary>A product as the store knows it: its id, localised price and currency.</summary>
-public sealed record StoreProduct(string Id, decimal Price, string Currency);
+/// <summary>A product as the store knows it: its id, localised price and currency, and its titles.</summary>
+public sealed record StoreProduct(string Id, decimal Price, string Currency, string Title = "", string TitleArabic = "");
 
 /// <summary>A purchase the store delivers: the product, the store receipt text, and the payload given at its start.</summary>
 public sealed record StorePurchase(string ProductId, string Receipt, string TransactionId, string Payload, string Buyer);
@@ -77,7 +77,8 @@ public sealed class LocalPurchaseService
                 {
                     var id = JsonRead.Text(product, "productId", "");
                     if (productIds.Contains(id) && decimal.TryParse(JsonRead.Text(product, "price", ""), NumberStyles.Number, CultureInfo.InvariantCulture, out var price))
-                        loaded.Add(new StoreProduct(id, price, JsonRead.Text(product, "currency", "")));
+                        loaded.Add(new StoreProduct(id, price, JsonRead.Text(product, "currency", ""), JsonRead.Text(product, "title", ""),
+                            JsonRead.Text(product, "titleArabic", "")));
                 }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
@@ -120,7 +121,10 @@ public sealed class LocalPurchaseService
             return;
         }
 
-        PurchaseSheet.Show(title.Length > 0 ? title : productId, product.Currency + " " + product.Price.ToString(CultureInfo.InvariantCulture),
+        // The store names its product in the player's language, as a phone's store does.
+        var named = GlobalGameManager.instance?.IsEnglishSelected() == false ? product.TitleArabic : product.Title;
+        var shown = named.Length > 0 ? named : title.Length > 0 ? title : productId;
+        PurchaseSheet.Show(shown, product.Currency + " " + product.Price.ToString(CultureInfo.InvariantCulture),
             () => RequestReceipt(productId, payload), () => _listener?.OnPurchaseFailed(productId, "UserCancelled"));
     }
 

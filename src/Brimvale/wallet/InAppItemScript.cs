@@ -169,7 +169,7 @@ public sealed class InAppItemScript : Behaviour
     }
 
     /// <summary>A special pack's card in the carousel: its box, title and the button that opens its details.</summary>
-    public static Node BuildSpecialCard(Node parent, string name, float width, float height)
+    public static Node BuildSpecialCard(Node parent, string name, float width, float height, bool rtl)
     {
         var palette = UiStyle.Current;
         var card = parent.AddChild(name);
@@ -183,6 +183,8 @@ public sealed class InAppItemScript : Behaviour
         var buy = UiStyle.Button(back, "Buy", "", palette);
         buy.Node.Place(0.5f, 1f, 320, UiStyle.ButtonHeight, 110, -40);
         buy.Node.Pivot = new Vector2(0.5f, 1f);
+        foreach (var node in new[] { picture, title.Node, buy.Node })
+            UiStyle.Mirror(node, rtl);
         var hidden = card.AddChild("Unused");
         hidden.SetActive(false);
         var withGold = UiStyle.Button(hidden, "BuyWithGold", "", palette);

@@ -30,7 +30,7 @@ public sealed partial class NewInAppScript
     public Node videoContainer = null!;
     public Node specialContainer = null!;
     public Func<Node, string, Node> rowTemplate = null!;
-    public Func<Node, string, Node> specialTemplate = (parent, name) => InAppItemScript.BuildSpecialCard(parent, name, Width, CardHeight);
+    public Func<Node, string, Node> specialTemplate = null!;
 
     public Node SpecialBuyScreen = null!;
     public Label specialTitle = null!;
@@ -52,6 +52,7 @@ public sealed partial class NewInAppScript
         var root = new Node(MainMenuScreens.Wallet.ToString()).Stretch();
         UiStyle.Background(root, palette);
         var wallet = new NewInAppScript();
+        wallet.specialTemplate = (parent, name) => InAppItemScript.BuildSpecialCard(parent, name, Width, CardHeight, rtl);
         wallet.rowTemplate = (parent, name) => InAppItemScript.BuildRow(parent, name, parent == wallet.diamondContainer ? UiStyle.Diamond : UiStyle.Gold, rtl);
 
         // Header: close, title, history.

@@ -235,7 +235,8 @@ public sealed partial class WalletHandler : Behaviour
             rows.Add(new CoinsAndDiamond
             {
                 id = JsonRead.Int(entry, idKey, 0),
-                title = JsonRead.Text(entry, titleKey, ""),
+                // A catalogue's title travels as Base64 and is read decoded.
+                title = Utility.FromBase64String(JsonRead.Text(entry, titleKey, "")),
                 get = JsonRead.Text(entry, getKey, ""),
                 amountTitle = JsonRead.Text(entry, "amountTitle", ""),
                 amount = JsonRead.Text(entry, "amount", ""),

@@ -73,7 +73,8 @@ public sealed class WalletWindowTests
             Assert.True(RunUntil(host, () => ClaimAmountScript.instance is { IsAlive: true } c && c.ScreenObj.ActiveSelf, 30), "no claim");
             RunUntil(host, () => false, 0.8);
             Screenshot(host, "wallet-claim" + suffix);
-            RunUntil(host, () => false, ClaimAmountScript.StartHideSeconds + 0.5);
+            ClaimAmountScript.instance!.OnClaimButton();
+            RunUntil(host, () => false, ClaimAmountScript.ClaimHideSeconds + 1);
 
             wallet.diamondContainer.Children[0].GetComponent<InAppItemScript>()!.ActionOnBuy();
             Assert.True(RunUntil(host, () => host.Root.Find(PurchaseSheet.NodeName) is { IsAlive: true }, 10), "no second sheet");
