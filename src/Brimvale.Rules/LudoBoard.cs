@@ -9,8 +9,8 @@ public sealed class LudoBoard
 {
     private readonly Seat?[] _seats = new Seat?[Board.SeatSlots];
 
-    // Per slot, the slots of other users as bits: the bot asks on every move, and user ids never change.
-    private readonly int[] _opponents = new int[Board.SeatSlots];
+    // Per slot, the seats of other users: the bot asks on every move, and user ids never change.
+    private readonly Seat[][] _opponentSeats = [[], [], [], []];
 
     // Read on every token of every move: kept here rather than behind the options record.
     private readonly GameType _rules;
@@ -63,15 +63,15 @@ public sealed class LudoBoard
         {
             if (_seats[other] is { } o && other != slot && o.UserId != userId)
             {
-                _opponents[slot] |= 1 << other;
-                _opponents[other] |= 1 << slot;
+                _opponentSeats[slot] = [.. _opponentSeats[slot], o];
+                _opponentSeats[other] = [.. _opponentSeats[other], seat];
             }
         }
         return seat;
     }
 
-    /// <summary>The slots of seats held by other users than the seat in <paramref name="slot"/>, as bits.</summary>
-    internal int OpponentSlots(int slot) => _opponents[slot];
+    /// <summary>The seats held by other users than the seat in <paramref name="slot"/>.</summary>
+    internal Seat[] OpponentSeats(int slot) => _opponentSeats[slot];
 
     public Seat? GetSeat(int slot) => slot >= 0 && slot < Board.SeatSlots ? _seats[slot] : null;
 

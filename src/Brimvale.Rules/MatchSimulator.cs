@@ -106,7 +106,8 @@ public sealed class MatchSimulator
             _board.Winners.Count > 0 ? _board.Winners[0] : -1,
             _stalls,
             _refused,
-            _positionsValid);
+            _positionsValid,
+            _random.DrawsSinceSeed);
     }
 
     private void PlaceItems()
