@@ -128,8 +128,8 @@ public sealed class LudoBoard
         return !(_roadBlocks && p <= Board.LAST_TRACK_POS && IsRoadBlock(seat, tokenId, die));
     }
 
-    /// <summary>The seat's tokens a die can move, as bits by token id; the seat has not finished.</summary>
-    internal int MovableTokens(Seat seat, DiceNumber die)
+    /// <summary>Whether a die can move any token of a seat that has not finished.</summary>
+    internal bool AnyMovable(Seat seat, DiceNumber die)
     {
         var allowed = Board.MovableByTable(_kind, seat.IsKilledAnyToken, die);
         var positions = seat.Positions;
@@ -140,15 +140,14 @@ public sealed class LudoBoard
             if ((uint)p < 64)
                 tokens |= (int)(allowed >> p & 1) << t;
         }
-        if (_roadBlocks && tokens != 0)
+        if (!_roadBlocks || tokens == 0)
+            return tokens != 0;
+        for (var t = 0; t < Board.TokensPerSeat; t++)
         {
-            for (var t = 0; t < Board.TokensPerSeat; t++)
-            {
-                if ((tokens >> t & 1) != 0 && positions[t] <= Board.LAST_TRACK_POS && IsRoadBlock(seat, t, die))
-                    tokens &= ~(1 << t);
-            }
+            if ((tokens >> t & 1) != 0 && (positions[t] > Board.LAST_TRACK_POS || !IsRoadBlock(seat, t, die)))
+                return true;
         }
-        return tokens;
+        return false;
     }
 
     /// <summary>

@@ -226,7 +226,7 @@ public sealed class MatchSimulator
             return false;
         for (; faces != 0; faces &= faces - 1)
         {
-            if (_board.MovableTokens(seat, (DiceNumber)System.Numerics.BitOperations.TrailingZeroCount(faces)) != 0)
+            if (_board.AnyMovable(seat, (DiceNumber)System.Numerics.BitOperations.TrailingZeroCount(faces)))
                 return true;
         }
         return false;
