@@ -171,7 +171,9 @@ public sealed class ServerHost : IAsyncDisposable
                     provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Voice"));
                 service.AddMenuEvents(calls);
                 service.AddVoiceChannels(calls);
-                service.AddVoiceChannels(provider.GetRequiredService<Voice.RoomVoiceChannels>());
+                var roomVoice = provider.GetRequiredService<Voice.RoomVoiceChannels>();
+                roomVoice.Members ??= (login, room) => Rooms.RoomEvents.VoiceSeatOf(chatRooms, login, room);
+                service.AddVoiceChannels(roomVoice);
                 service.AttachCompetition(tournaments, boards);
                 return service;
             },

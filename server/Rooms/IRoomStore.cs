@@ -76,6 +76,12 @@ public interface IRoomStore
 
     IReadOnlyList<RoomSeat> Seats(long roomId);
 
+    /// <summary>Seats the player on a free seat of the room; false when the seat is taken, not the room's, or he holds one.</summary>
+    bool TakeSeat(long roomId, long seatId, long accountId);
+
+    /// <summary>Frees a seat of the room; the account that sat there, or 0.</summary>
+    long FreeSeat(long roomId, long seatId);
+
     IReadOnlyList<RoomMembership> Memberships(long accountId);
 
     IReadOnlyList<RoomInvite> Invites(long roomId);

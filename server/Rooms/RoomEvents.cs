@@ -52,6 +52,12 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
             case "chatRoomThemeChange":
                 ChangeTheme(login, connection, payload);
                 return true;
+            case "JoinChatSeat":
+                TakeSeat(login, payload);
+                return true;
+            case "leaveChatSeat":
+                LeaveSeat(login, payload);
+                return true;
             default:
                 return false;
         }
@@ -330,6 +336,49 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
             connection.Emit(reply, answer);
         foreach (var member in present)
             players.ToPlayer(member.PlayerId, reply, answer);
+    }
+
+    private static long? SeatId(JsonElement payload) =>
+        Payload.Text(payload, "chatRoomSeatId") is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var id)
+        && id >= 1 && id < long.MaxValue && id == Math.Floor(id)
+            ? (long)id
+            : null;
+
+    // A seat goes only to an unbanned player present in the room, onto a free seat; a refusal changes nothing anyone sees.
+    private void TakeSeat(PlayerLogin login, JsonElement payload)
+    {
+        if (RoomId(payload) is not { } roomId || SeatId(payload) is not { } seatId || store.PresentRoom(login.AccountId) != roomId)
+            return;
+        if (store.Present(roomId).FirstOrDefault(p => p.AccountId == login.AccountId) is not { IsBan: not 1 })
+            return;
+        if (store.TakeSeat(roomId, seatId, login.AccountId))
+            SendRoom(roomId);
+    }
+
+    // The one sitting there leaves his seat; the owner may free any seat.
+    private void LeaveSeat(PlayerLogin login, JsonElement payload)
+    {
+        if (RoomId(payload) is not { } roomId || SeatId(payload) is not { } seatId || store.Room(roomId) is not { } room)
+            return;
+        var seat = store.Seats(roomId).FirstOrDefault(s => s.SeatId == seatId);
+        if (seat is null || seat.AccountId == 0 || (seat.AccountId != login.AccountId && room.OwnerAccount != login.AccountId))
+            return;
+        store.FreeSeat(roomId, seatId);
+        SendRoom(roomId);
+    }
+
+    /// <summary>
+    /// A player's place in a room's voice channel: a seated, unbanned player speaks, anyone else present only
+    /// listens; a player not in the room is no member of it.
+    /// </summary>
+    public static Voice.VoiceSeat? VoiceSeatOf(IRoomStore store, Voice.VoiceLogin login, string roomIdText)
+    {
+        if (!long.TryParse(roomIdText, NumberStyles.None, CultureInfo.InvariantCulture, out var roomId) || store.PresentRoom(login.AccountId) != roomId
+            || Voice.VoiceChannelNames.Uid(login.PlayerId) is not { } uid)
+            return null;
+        var banned = store.Present(roomId).FirstOrDefault(p => p.AccountId == login.AccountId) is { IsBan: 1 };
+        var seated = store.Seats(roomId).Any(s => s.AccountId == login.AccountId);
+        return new Voice.VoiceSeat(seated && !banned ? Voice.VoiceRole.Speaker : Voice.VoiceRole.Listener, uid);
     }
 
     private static string Base64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));

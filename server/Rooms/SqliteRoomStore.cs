@@ -260,6 +260,28 @@ public sealed class SqliteRoomStore : IRoomStore
              """,
             r => new RoomSeat(r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), r.GetInt64(3), r.GetInt64(3) == 0 ? "0" : r.GetString(4)), ("$r", roomId));
 
+    public bool TakeSeat(long roomId, long seatId, long accountId)
+    {
+        using var connection = _database.Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        if (Scalar(connection, transaction, "SELECT COUNT(*) FROM chat_room_seats WHERE account_id = $a", ("$a", accountId)) > 0)
+            return false;
+        var taken = Run(connection, transaction, "UPDATE chat_room_seats SET account_id = $a WHERE id = $s AND room_id = $r AND account_id = 0",
+            ("$a", accountId), ("$s", seatId), ("$r", roomId)) == 1;
+        transaction.Commit();
+        return taken;
+    }
+
+    public long FreeSeat(long roomId, long seatId)
+    {
+        using var connection = _database.Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var occupant = Scalar(connection, transaction, "SELECT account_id FROM chat_room_seats WHERE id = $s AND room_id = $r", ("$s", seatId), ("$r", roomId));
+        Run(connection, transaction, "UPDATE chat_room_seats SET account_id = 0 WHERE id = $s AND room_id = $r", ("$s", seatId), ("$r", roomId));
+        transaction.Commit();
+        return occupant;
+    }
+
     public IReadOnlyList<RoomMembership> Memberships(long accountId) =>
         Many("""
              SELECT m.room_id, a.player_id, m.is_member, m.is_follow FROM chat_room_memberships m JOIN accounts a ON a.id = m.account_id

@@ -45,6 +45,8 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.SendGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendGold, language);
         templates[(int)MainMenuScreens.SendOtherGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendOtherGold, language);
         templates[(int)MainMenuScreens.StoreScreen] = () => Store.StorePanelHandler.Build(language);
+        templates[(int)MainMenuScreens.LeaderBoard] = () => Competition.NewLeaderboard.Build(language);
+        templates[(int)MainMenuScreens.Tournament] = () => Competition.TournamentManager.Build(language);
         Profile.ProfileScreens.Register(templates, language);
         Rooms.RoomScreens.Register(templates, language);
         return templates;

@@ -64,7 +64,7 @@ public sealed class ChatRoomSettings : Behaviour
         }
 
         OnAllChatRoomDetailsFound(rooms.GetAllChatRooms());
-        if (roomImage != null && roomDetails.imgUrl.Length > 0)
+        if (roomImage != null)
         {
             RoomChannel.ShowPicture(roomImage, roomDetails);
         }
@@ -91,7 +91,7 @@ public sealed class ChatRoomSettings : Behaviour
         var announcement = Utility.FromBase64String(room.announcement);
         Utility.UpdateRTLText(txtAnnouncement, announcement.Length > 0 ? announcement : GameText.gameTextData.chatRoomText.addAnnoucement);
         Utility.UpdateRTLText(txtMiceCount, RoomIds.Text(room.totalSeats));
-        if (roomImage != null && room.imgUrl.Length > 0)
+        if (roomImage != null)
         {
             RoomChannel.ShowPicture(roomImage, room);
         }
@@ -319,7 +319,7 @@ public sealed class ChatRoomSettings : Behaviour
 
         if (roomImage != null)
         {
-            roomImage.Texture = picture;
+            UiStyle.ShowAvatar(roomImage, picture, "");
         }
 
         var copy = Utility.DuplicateTexture(picture)!;
@@ -356,8 +356,9 @@ public sealed class ChatRoomSettings : Behaviour
         var popUp = UiStyle.PopUp(parent, "RoomSettings", RoomTexts.Get("Settings"), palette, 1000, 1500);
         var settings = new ChatRoomSettings { language = language };
         var body = popUp.Body;
-        settings.roomImage = body.AddChild("RoomImage").Place(0.5f, 0f, 220, 220, 0, 0)
-            .AddComponent(new Image { Color = Color.White, CornerRadius = UiStyle.PanelRadius });
+        settings.roomImage = UiStyle.Avatar(body, "RoomImage", 220);
+        settings.roomImage.Node.Place(0.5f, 0f, 220, 220, 0, 0);
+        settings.roomImage.CornerRadius = UiStyle.PanelRadius;
         var gallery = UiStyle.Button(body, "room_photo", RoomTexts.Get("Gallery"), palette, primary: false);
         gallery.Node.Place(0.5f, 0f, 300, 90, -170, 240);
         gallery.OnClick += () => settings.LoadImageFromGallary("room_photo");

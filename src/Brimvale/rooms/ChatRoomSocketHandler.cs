@@ -89,6 +89,12 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
     public void LeaveChatRoom(string chatRoomId, string pId, int forbidType, int type) =>
         Socket?.SendRequestToLeaveChatRoom(new { sessionId = SessionId, playerId = pId, chatRoomId, durationType = type, isForbidden = forbidType });
 
+    public void JoinSeat(Seat seat) =>
+        Socket?.SendRequestToJoinSeat(new { chatRoomSeatId = seat.chatRoomSeatId, chatRoomId = seat.chatRoomId, sessionId = SessionId });
+
+    public void LeaveSeat(Seat seat) =>
+        Socket?.SendRequestToLeaveSeat(new { chatRoomSeatId = seat.chatRoomSeatId, chatRoomId = seat.chatRoomId, sessionId = SessionId });
+
     public void GetMyMemberFollowRoomsId() => Socket?.GetMember_Follow_AllChatRoom();
 
     public void GetInviteFriendList() =>
@@ -232,10 +238,10 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
         {
             Menu?.DestroyScreen(MainMenuScreens.LoadingScreen);
             joinedRoomData = Read<JoinedRoomData>(payload) ?? new JoinedRoomData();
-            if (joinedRoomData.data.playerList.Count > 0 && currentActiveRoomData.chatRoomId == 0)
+            if (joinedRoomData.data.playerList.Count > 0 && joinedRoomData.data.playerList[0].chatRoomId is var joinedId && currentActiveRoomData.chatRoomId != joinedId)
             {
                 // A join by id alone (toast, message, link) knows its room from the first member until the list holds it.
-                currentActiveRoomData = new ChatRoom { chatRoomId = joinedRoomData.data.playerList[0].chatRoomId };
+                currentActiveRoomData = GetRoomDetails(RoomIds.Text(joinedId)) ?? new ChatRoom { chatRoomId = joinedId };
             }
 
             RefreshCurrentRoom();

@@ -306,6 +306,7 @@ public sealed class ChatRoomUiManager : Behaviour
         if (!show)
         {
             OpenPanel(0);
+            Platform.AgoraVideoChatManager.Instance?.DestroyRTCEngine();
         }
     }
 

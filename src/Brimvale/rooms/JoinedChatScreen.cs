@@ -41,6 +41,13 @@ public sealed class JoinedChatScreen : Behaviour
     public ChatRoomSettings roomSettings = null!;
     public Vector2 initialPos = new(0, -30);
     public bool IsMove;
+    public Node micButton = null!;
+    public Node speakerButton = null!;
+    public Node leaveSeatTips = null!;
+    public bool isSpeakerMuted;
+
+    private SeatScript? _tipsSeat;
+    private bool _wasSeated;
 
     private Coroutine? _welcome;
     private Tween? _welcomeTween;
@@ -72,7 +79,12 @@ public sealed class JoinedChatScreen : Behaviour
             rooms.OnJoinedRoomDataFound_Event += OnChattingRoomDataUpdate;
         }
 
+        AgoraVideoChatManager.JoinedRoomScreen = this;
+        AgoraVideoChatManager.OnVideoSpeakerIndicationFound += OnSpeakers;
+        AgoraVideoChatManager.OnMicMuted += OnMute;
+        _wasSeated = false;
         ShowExitPanel(false);
+        leaveSeatTips.SetActive(false);
         ShowRoomSettings(false);
         UpdateProfile();
         UpdateAnnouncement();
@@ -99,7 +111,22 @@ public sealed class JoinedChatScreen : Behaviour
         {
             rooms.OnJoinedRoomDataFound_Event -= OnChattingRoomDataUpdate;
         }
+
+        AgoraVideoChatManager.OnVideoSpeakerIndicationFound -= OnSpeakers;
+        AgoraVideoChatManager.OnMicMuted -= OnMute;
+        if (AgoraVideoChatManager.JoinedRoomScreen == this)
+        {
+            AgoraVideoChatManager.JoinedRoomScreen = null;
+        }
     }
+
+    /// <summary>The room's voice wrapper, made on first use; it lives beside the app's voice engine.</summary>
+    public static AgoraVideoChatManager Voice() =>
+        AgoraVideoChatManager.Instance is { IsAlive: true } voice
+            ? voice
+            : Engine.Hosting.Host.Current!.Root.AddChild("AgoraVideoChatManager").AddComponent(new AgoraVideoChatManager());
+
+    public static uint MyUid => uint.TryParse(MyId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var uid) ? uid : 0;
 
     public void OnChattingRoomDataUpdate(JoinedRoomData room)
     {
@@ -127,13 +154,95 @@ public sealed class JoinedChatScreen : Behaviour
         }
 
         IsJoinedSeat = seats.Any(s => RoomIds.Text(s.playerId) == MyId);
-        // A room joined by its id alone learns its name once the room list holds it.
+        if (room.joinstatus > 0)
+        {
+            var channel = "VideoRoomChat_" + RoomIds.Text(members[0].chatRoomId);
+            var voice = Voice();
+            voice.Init(channel, MyUid);
+            // The back end gives a channel's speakers at the join: taking or leaving a seat joins it again.
+            if (IsJoinedSeat != _wasSeated && voice.ChannelName == channel)
+            {
+                voice.JoinChannel(channel, MyUid, true);
+            }
+        }
+        // A room joined by its id alone learns its name and owner once the room list holds it.
         UpdateProfile();
         UpdateAnnouncement();
+        ownerOptions.SetActive(Current.IsMyRoom());
+        visitorOptions.SetActive(!Current.IsMyRoom());
         ShowJoinedPlayer();
+        ShowMicBtn();
+        var own = AgoraVideoChatManager.Instance;
+        if (!IsJoinedSeat)
+        {
+            if (own != null && !(own.GetMicMuteStatus(MyUid) && own.GetVideoMuteStatus(MyUid)))
+            {
+                own.ToggleRoomMicMute(true);
+                own.ToggleRoomVideoMute(true);
+            }
+        }
+        else if (!_wasSeated && !(ChatRoomSocketHandler.instance?.IsPlayerBannedFromChat(MyId) ?? false))
+        {
+            // The mic opens with the update that seats the player; a refused seat never opens it.
+            own?.ToggleRoomMicMute(false);
+        }
+
+        _wasSeated = IsJoinedSeat;
     }
 
     public bool IsMeSeatJoined() => IsJoinedSeat;
+
+    public void ShowMicBtn() => micButton.SetActive(IsJoinedSeat);
+
+    public void OnClickOnMicMute() => AgoraVideoChatManager.Instance?.ToggleMicMute();
+
+    /// <summary>The speaker button: every seated player's playback on the room channel at 0, or back at 100.</summary>
+    public void OnClickOnSpeaker()
+    {
+        isSpeakerMuted = !isSpeakerMuted;
+        speakerButton.Find("Muted")?.SetActive(isSpeakerMuted);
+        if (AgoraVideoChatManager.Instance is not { } voice)
+        {
+            return;
+        }
+
+        foreach (var seat in joinedRoomData.data.seats.Where(s => s.playerId > 0 && RoomIds.Text(s.playerId) != MyId))
+        {
+            voice.SetUserVolume((uint)seat.playerId, isSpeakerMuted ? 0 : 100);
+        }
+    }
+
+    private void OnSpeakers(Dictionary<string, int>? volumes)
+    {
+        foreach (var seat in allSeats)
+        {
+            if (seat.GetSeatData() is not { } data)
+            {
+                continue;
+            }
+
+            seat.IndicateSpeaking(false, 0);
+            if (volumes != null && volumes.TryGetValue(RoomIds.Text(data.playerId), out var level) && level > 1)
+            {
+                seat.IndicateSpeaking(true, level);
+            }
+        }
+    }
+
+    private void OnMute(uint uid, bool muted)
+    {
+        if (uid.ToString(System.Globalization.CultureInfo.InvariantCulture) == MyId)
+        {
+            micButton.Find("Muted")?.SetActive(muted);
+        }
+    }
+
+    /// <summary>The tips on one's own seat: leave it, or see one's profile.</summary>
+    public void ShowLeaveRoomTips(bool show, SeatScript? seat)
+    {
+        _tipsSeat = show ? seat : null;
+        leaveSeatTips.SetActive(show);
+    }
 
     public bool IsPlayerSeatJoined(string id) => joinedRoomData.data.seats.Any(s => RoomIds.Text(s.playerId) == id);
 
@@ -166,6 +275,12 @@ public sealed class JoinedChatScreen : Behaviour
             var ban = entry.AddChild("Ban").Place(1f, 1f, 36, 36);
             ban.AddComponent(new Image { Color = Color.Hex("#E5484D"), CornerRadius = 18, RaycastTarget = false });
             ban.SetActive(member.IsBan());
+            if (member.IsMe() && member.IsBan())
+            {
+                AgoraVideoChatManager.Instance?.ToggleRoomMicMute(true);
+                AgoraVideoChatManager.Instance?.ToggleRoomVideoMute(true);
+            }
+
             entry.AddComponent(new Image { Color = Color.Clear });
             var shown = member;
             entry.AddComponent(new Button()).OnClick += () => ShowPlayerProfile(shown);
@@ -275,7 +390,11 @@ public sealed class JoinedChatScreen : Behaviour
     }
 
     /// <summary>Asks to leave; the screen stays until the server's answer carries the player's own id.</summary>
-    public void LeaveRoom() => Rooms?.LeaveChatRoom(RoomIds.Text(Current.chatRoomId), MyId, 0, 1);
+    public void LeaveRoom()
+    {
+        AgoraVideoChatManager.Instance?.LeaveChannel(false);
+        Rooms?.LeaveChatRoom(RoomIds.Text(Current.chatRoomId), MyId, 0, 1);
+    }
 
     private IEnumerator Welcome()
     {
@@ -316,8 +435,9 @@ public sealed class JoinedChatScreen : Behaviour
 
         var top = root.AddChild("Top").Place(0.5f, 0f, 1080, 290, 0, 0);
         top.AddComponent(new Image { Color = new Color(0, 0, 0, 0.35f), RaycastTarget = false });
-        screen.roomPic = top.AddChild("RoomPic").Place(rtl ? 1f : 0f, 0f, 130, 130, rtl ? -24 : 24, 20)
-            .AddComponent(new Image { Color = Color.White, CornerRadius = UiStyle.PanelRadius, RaycastTarget = false });
+        screen.roomPic = UiStyle.Avatar(top, "RoomPic", 130);
+        screen.roomPic.Node.Place(rtl ? 1f : 0f, 0f, 130, 130, rtl ? -24 : 24, 20);
+        screen.roomPic.CornerRadius = UiStyle.PanelRadius;
         screen.txtRoomName = UiStyle.Label(top, "RoomName", "", UiStyle.HeadingSize, Color.White, align);
         screen.txtRoomName.Node.Place(rtl ? 1f : 0f, 0f, 700, 70, rtl ? -174 : 174, 24);
         screen.txtRoomId = UiStyle.Label(top, "RoomId", "", UiStyle.SmallSize, Color.White.WithAlpha(0.8f), align);
@@ -347,6 +467,11 @@ public sealed class JoinedChatScreen : Behaviour
             screen.allSeats.Add(seat);
         }
 
+        var controls = root.AddChild("Controls").Place(0.5f, 1f, 1000, 130, 0, -240);
+        screen.micButton = Toggle(controls, "Mic", GameIcon.Level, rtl ? 1f : 0f, screen.OnClickOnMicMute);
+        screen.micButton.SetActive(false);
+        screen.speakerButton = Toggle(controls, "Speaker", GameIcon.Info, rtl ? 0f : 1f, screen.OnClickOnSpeaker);
+        screen.leaveSeatTips = LeaveSeatTips(root, screen, palette, rtl);
         screen.ownerOptions = Options(root, "OwnerOptions", ["invite", "theme", "settings", "other", "exit"], screen, rtl);
         screen.visitorOptions = Options(root, "VisitorOptions", ["invite", "RoomProfile", "other", "exit"], screen, rtl);
         screen.exitPanel = ExitPanel(root, screen, palette, rtl);
@@ -385,6 +510,33 @@ public sealed class JoinedChatScreen : Behaviour
         }
 
         return bar;
+    }
+
+    private static Node Toggle(Node parent, string name, GameIcon icon, float side, Action click)
+    {
+        var palette = UiStyle.Current;
+        var button = UiStyle.IconButton(parent, name, icon, palette, primary: true);
+        button.Node.Place(side, 0.5f, 120, 120);
+        button.OnClick += click;
+        // A red bar across the icon marks it off.
+        var muted = button.Node.AddChild("Muted").Place(0.5f, 0.5f, 100, 12);
+        muted.Rotation = -45;
+        muted.AddComponent(new Image { Color = Color.Hex("#E5484D"), CornerRadius = 6, RaycastTarget = false });
+        muted.SetActive(false);
+        return button.Node;
+    }
+
+    private static Node LeaveSeatTips(Node root, JoinedChatScreen screen, ThemePalette palette, bool rtl)
+    {
+        var popUp = UiStyle.PopUp(root, "LeaveSeatTips", RoomTexts.Get("Seat"), palette, 900, 420);
+        var leave = UiStyle.Button(popUp.Body, "LeaveSeat", RoomTexts.Get("Leave"), palette);
+        leave.Node.Place(rtl ? 0f : 1f, 1f, 340, UiStyle.ButtonHeight);
+        leave.OnClick += () => screen._tipsSeat?.LeaveMic();
+        var profile = UiStyle.Button(popUp.Body, "Profile", RoomTexts.Get("Profile"), palette, primary: false);
+        profile.Node.Place(rtl ? 1f : 0f, 1f, 340, UiStyle.ButtonHeight);
+        profile.OnClick += () => screen._tipsSeat?.ShowProfileDetails();
+        popUp.Root.SetActive(false);
+        return popUp.Root;
     }
 
     private static Node ExitPanel(Node root, JoinedChatScreen screen, ThemePalette palette, bool rtl)

@@ -38,8 +38,9 @@ public sealed class RoomChannel : Behaviour
         node.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.PanelRadius, OutlineColor = palette.PanelEdge.WithAlpha(0.35f), OutlineThickness = 3 });
         var card = node.AddComponent(new RoomChannel());
         node.AddComponent(new Button()).OnClick += card.JoinRoomChannel;
-        card.roomImage = node.AddChild("RoomImage").Place(rtl ? 1f : 0f, 0.5f, 150, 150, rtl ? -20 : 20, 0)
-            .AddComponent(new Image { Color = Color.White, CornerRadius = UiStyle.PanelRadius, RaycastTarget = false });
+        card.roomImage = UiStyle.Avatar(node, "RoomImage", 150);
+        card.roomImage.Node.Place(rtl ? 1f : 0f, 0.5f, 150, 150, rtl ? -20 : 20, 0);
+        card.roomImage.CornerRadius = UiStyle.PanelRadius;
         card.roomName = UiStyle.Label(node, "RoomName", "", UiStyle.BodySize, palette.Text, align);
         card.roomName.Node.Place(rtl ? 1f : 0f, 0f, 560, 64, rtl ? -190 : 190, 24);
         card.tagName = UiStyle.Label(node, "TagName", "", UiStyle.SmallSize, palette.Accent, align);
@@ -73,17 +74,18 @@ public sealed class RoomChannel : Behaviour
         countryImage.Texture = GlobalGameManager.instance?.GetCountrySprite(room.country, true);
     }
 
-    /// <summary>The room's downloaded picture, else a download of its address; the default picture until one arrives.</summary>
+    /// <summary>The room's downloaded picture, else a download of its address; its initials until one arrives.</summary>
     public static void ShowPicture(Image image, ChatRoom room)
     {
-        image.Texture = room.roomPic ?? GlobalGameManager.instance?.defaultSprite;
+        var name = Utility.FromBase64String(room.title);
+        UiStyle.ShowAvatar(image, room.roomPic, name);
         if (room.roomPic == null && room.imgUrl.Length > 0)
         {
             RecordLookups.RequestPicture(room.imgUrl, picture =>
             {
                 if (image.IsAlive && picture != null)
                 {
-                    image.Texture = picture;
+                    UiStyle.ShowAvatar(image, picture, name);
                 }
             });
         }

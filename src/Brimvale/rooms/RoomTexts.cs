@@ -54,6 +54,7 @@ public static class RoomTexts
         ["Send"] = ("Send", "إرسال"),
         ["InviteFriends"] = ("Invite friends", "دعوة الأصدقاء"),
         ["Seat"] = ("Seat", "مقعد"),
+        ["Profile"] = ("Profile", "الملف الشخصي"),
     };
 
     private static bool English => GlobalGameManager.instance?.IsEnglishSelected() ?? true;

@@ -27,9 +27,9 @@ internal sealed class GameWalk : IAsyncDisposable
     public List<string> Stops { get; } = new();
 
     /// <summary>Boots a fresh game, signs a guest in and waits for the hub with its menu socket up.</summary>
-    public static async Task<GameWalk> StartAsync(MatchSettings? sockets = null)
+    public static async Task<GameWalk> StartAsync(MatchSettings? sockets = null, TimeProvider? serverTime = null, ITableDice? dice = null)
     {
-        var walk = new GameWalk(await MenuTestHost.StartAsync(sockets: sockets ?? new MatchSettings()));
+        var walk = new GameWalk(await MenuTestHost.StartAsync(sockets: sockets ?? new MatchSettings(), serverTime: serverTime, dice: dice));
         walk.Game.Boot();
         walk.Stop("menu started");
         walk.Game.PressSignIn("guest");

@@ -18,14 +18,14 @@ internal sealed class MenuTestHost : IAsyncDisposable
 
     private readonly TempFolder _folder = new();
 
-    private MenuTestHost(ServerHost? server, string restUrl)
+    private MenuTestHost(ServerHost? server, string restUrl, string? tournamentUrl = null)
     {
         Server = server;
         AppFolders.OverrideRoot(Path.Combine(_folder.Path, "home"));
         Prefs.Use(new PrefsStore(Path.Combine(_folder.Path, "home", "prefs.json")));
         Devices = new TestDevices { Online = () => Online };
         Devices.Id = DeviceId;
-        GameConstant.SetBaseUrls(restUrl, restUrl);
+        GameConstant.SetBaseUrls(restUrl, tournamentUrl ?? restUrl);
         GameConstant.AppToken = AppToken;
         GameBoot.UseDevices(Devices.Services);
         Host = new HeadlessHost();
@@ -58,7 +58,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
 
     /// <summary>Starts a back end and a host pointed at it; with sockets, the game's sockets go to it too.</summary>
     public static async Task<MenuTestHost> StartAsync(bool withServer = true, Brimvale.Server.Game.MatchSettings? sockets = null,
-        Brimvale.Rules.IRandomSource? luckySeven = null)
+        Brimvale.Rules.IRandomSource? luckySeven = null, TimeProvider? serverTime = null, Brimvale.Server.Game.ITableDice? dice = null)
     {
         ServerHost? server = null;
         var url = "http://127.0.0.1:9";
@@ -74,6 +74,8 @@ internal sealed class MenuTestHost : IAsyncDisposable
                 LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
                 Match = sockets ?? new Brimvale.Server.Game.MatchSettings(),
                 LuckySevenRandom = luckySeven,
+                TimeProvider = serverTime ?? TimeProvider.System,
+                MatchDice = dice,
             });
             url = server.RestUrl;
             if (sockets != null)
@@ -82,7 +84,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
             }
         }
 
-        return new MenuTestHost(server, url);
+        return new MenuTestHost(server, url, server?.TournamentUrl);
     }
 
     /// <summary>Boots the app and runs the splash until the menu scene has started.</summary>

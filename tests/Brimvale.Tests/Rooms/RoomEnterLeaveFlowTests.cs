@@ -76,7 +76,7 @@ public sealed class RoomEnterLeaveFlowTests
         Assert.True(joined.visitorOptions.ActiveSelf);
         Assert.Equal("ID : " + peer.PlayerId, joined.txtRoomId.Text);
 
-        RoomFlowHost.Feed(MainMenuSocketEvetns.LEAVE_CHAT_ROOM, new { status = true, success = 1, message = "Left", playerId = peer.PlayerId });
+        host.Feed(MainMenuSocketEvetns.LEAVE_CHAT_ROOM, new { status = true, success = 1, message = "Left", playerId = peer.PlayerId });
         Assert.True(lobby.chatRoomScreen.ActiveSelf);
         var before = host.Count("leaveChatRoom");
         host.Game.Click(joined.visitorOptions.Find("exit/Button"));
@@ -102,7 +102,7 @@ public sealed class RoomEnterLeaveFlowTests
         await using var host = await RoomFlowHost.StartAsync();
         host.OpenRooms();
         host.Game.Menu.ShowScreen(Brimvale.Platform.MainMenuScreens.LoadingScreen);
-        RoomFlowHost.Feed(MainMenuSocketEvetns.JOIN_CHAT_ROOM, new { status = false, success = 0, message });
+        host.Feed(MainMenuSocketEvetns.JOIN_CHAT_ROOM, new { status = false, success = 0, message });
         host.Game.PumpUntil(() => host.Message() != null);
         Assert.Equal(shown, host.Message());
         Assert.False(host.Game.Menu.IsScreenActive(Brimvale.Platform.MainMenuScreens.LoadingScreen));
@@ -132,9 +132,9 @@ public sealed class RoomEnterLeaveFlowTests
         host.OpenRooms();
         var lists = host.Count("getChatRoom");
         var members = host.Count("getMemeberRoomList");
-        RoomFlowHost.Feed(MainMenuSocketEvetns.JOIN_MEMBERSHIP, new { status = true, success = 1, message = "" });
+        host.Feed(MainMenuSocketEvetns.JOIN_MEMBERSHIP, new { status = true, success = 1, message = "" });
         host.Game.Host.Step(0.1);
-        RoomFlowHost.Feed(MainMenuSocketEvetns.JOIN_MEMBERSHIP, new { status = true, success = 1, message = "" });
+        host.Feed(MainMenuSocketEvetns.JOIN_MEMBERSHIP, new { status = true, success = 1, message = "" });
         host.Game.Host.Step(0.5);
         Assert.Equal(members + 2, host.Count("getMemeberRoomList"));
         Assert.Equal(lists + 1, host.Count("getChatRoom"));

@@ -33,11 +33,16 @@ internal sealed class RoomFlowHost : IAsyncDisposable
 
     public string MyPlayerId => Game.App.playerPersonalDetails.playerId!;
 
-    public static async Task<RoomFlowHost> StartAsync()
+    public static async Task<RoomFlowHost> StartAsync(Brimvale.Platform.IVoiceCapture? voice = null)
     {
         var sent = new ConcurrentQueue<(string, JsonNode?)>();
         SocketClientFactory.Create = options => new RecordingSocket(SocketClientFactory.Default(options), sent);
         var game = await MenuTestHost.StartAsync(sockets: new MatchSettings());
+        if (voice != null)
+        {
+            game.Devices.VoiceCapture = voice;
+        }
+
         game.Boot();
         game.PressSignIn("guest");
         game.WaitForHub();
@@ -97,9 +102,12 @@ internal sealed class RoomFlowHost : IAsyncDisposable
 
     public string Toast() => CustomToastMessage.instance is { IsAlive: true } toast && toast.ToastMessagePopup.ActiveSelf ? toast.txtMessage.Text : "";
 
-    /// <summary>Feeds a reply to the chat-room handler as the menu socket's inbox would hand it on.</summary>
-    public static void Feed(MainMenuSocketEvetns kind, object payload) =>
+    /// <summary>Feeds a reply to the chat-room handler as the menu socket's inbox would hand it on, and runs a frame.</summary>
+    public void Feed(MainMenuSocketEvetns kind, object payload)
+    {
         ChatRoomSocketHandler.instance!.OnGetChatSocketResponse(SocketPayloadText.Wrap(JsonSerializer.Serialize(payload)), kind);
+        Game.Host.Frame();
+    }
 
     public async ValueTask DisposeAsync()
     {

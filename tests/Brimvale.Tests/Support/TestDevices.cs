@@ -38,9 +38,13 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
     /// <summary>The microphone: a tone that lasts as long as the engine clock moves while it records.</summary>
     public IMicrophone Microphone { get; set; } = new ToneMicrophone();
 
+    /// <summary>What the voice engine hears; silence unless a test gives it a tone.</summary>
+    public IVoiceCapture VoiceCapture { get; set; } = new SilentVoiceCapture();
+
     public DeviceServices Services => new()
     {
         Microphone = Microphone,
+        VoiceCapture = VoiceCapture,
         LaunchLink = LaunchLink,
         Network = this,
         Browser = this,
