@@ -31,4 +31,22 @@ public interface IRewardStore
 
     /// <summary>How often the referee saw the player do an action on a day.</summary>
     int Refereed(long accountId, string day, string action);
+
+    /// <summary>Counts one activity the client reported on a day.</summary>
+    void Report(long accountId, string day, string activity);
+
+    /// <summary>How often the client reported an activity on the days from <paramref name="fromDay"/> to <paramref name="toDay"/>.</summary>
+    int Reported(long accountId, string fromDay, string toDay, string activity);
+
+    /// <summary>How often the referee saw an action on the days from <paramref name="fromDay"/> to <paramref name="toDay"/>.</summary>
+    int RefereedBetween(long accountId, string fromDay, string toDay, string action);
+
+    /// <summary>How many claims of a kind were paid from <paramref name="from"/> on, before <paramref name="to"/> (server time texts).</summary>
+    int ClaimsBetween(long accountId, string kind, string from, string to);
+
+    /// <summary>The player's own ids of the missions handed out in a window, made on first sight and kept.</summary>
+    IReadOnlyList<(long Id, int MissionId)> MissionInstances(long accountId, string window, IReadOnlyList<int> missionIds);
+
+    /// <summary>The window and mission of one of the player's mission ids; null when it is not the player's.</summary>
+    (string Window, int MissionId)? MissionInstance(long accountId, long id);
 }

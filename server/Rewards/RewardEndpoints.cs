@@ -6,6 +6,7 @@ using Brimvale.Server.Catalogue;
 using Brimvale.Server.Data;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
+using Brimvale.Server.Store;
 
 namespace Brimvale.Server.Rewards;
 
@@ -26,17 +27,17 @@ public static class RewardEndpoints
             return Reply.Success("Daily rewards found", Calendar(rewards, session.AccountId));
         });
 
-        app.MapKind(RequestKind.ClaimDailyReward, async (HttpContext context, RewardContext rewards) =>
+        app.MapKind(RequestKind.ClaimDailyReward, async (HttpContext context, RewardContext rewards, StoreCatalogue store) =>
         {
             var (session, body) = await ReadAsync(context);
             var (cycle, today) = rewards.CycleDay();
             var day = body.RequiredInt("rewardId");
             if (day != today)
                 return Reply.Failure("Reward not available");
-            return PayDay(rewards, session.AccountId, cycle, day, [], null, "Daily reward claimed");
+            return PayDay(rewards, store, session.AccountId, cycle, day, [], null, "Daily reward claimed");
         });
 
-        app.MapKind(RequestKind.ReSignInClaimed, async (HttpContext context, RewardContext rewards) =>
+        app.MapKind(RequestKind.ReSignInClaimed, async (HttpContext context, RewardContext rewards, StoreCatalogue store) =>
         {
             var (session, body) = await ReadAsync(context);
             var (cycle, today) = rewards.CycleDay();
@@ -45,8 +46,8 @@ public static class RewardEndpoints
                 return Reply.Failure("Reward not available");
             var seed = rewards.Seed;
             // The limit is counted inside the claim's own transaction, so two re-sign-ins cannot both take the last one.
-            return PayDay(rewards, session.AccountId, cycle, day, [new RewardMove(Currency.Diamond, -seed.ReSignInDiamonds)],
-                transaction => CountInCycle(transaction, session.AccountId, cycle) < seed.ReSignInLimit
+            return PayDay(rewards, store, session.AccountId, cycle, day, [new RewardMove(Currency.Diamond, -seed.ReSignInDiamonds)],
+                transaction => SqliteRewardStore.CountClaims(transaction, session.AccountId, "resign", cycle + ":") < seed.ReSignInLimit
                     && Record(transaction, session.AccountId, "resign", cycle + ":" + day),
                 "Re-sign-in claimed");
         });
@@ -99,16 +100,16 @@ public static class RewardEndpoints
                 : Reply.Failure("Task reward already claimed");
         });
 
-        app.MapKind(RequestKind.GetAvailableArrivalChest, async (HttpContext context, RewardContext rewards) =>
+        app.MapKind(RequestKind.GetAvailableArrivalChest, async (HttpContext context, RewardContext rewards, StoreCatalogue store) =>
         {
             var session = await SessionAsync(context);
             var seed = rewards.Seed;
             var target = rewards.ArrivalTarget();
-            var outcome = rewards.Store.Claim(session.AccountId, "arrival", Guid.NewGuid().ToString("N"),
-                [new RewardMove(Currency.Gold, seed.ArrivalGold), new RewardMove(Currency.Diamond, seed.ArrivalDiamond)],
-                transaction => DailyTaskList.TakeArrival(transaction, session.AccountId, target));
+            var payout = new RewardPayout(seed.ArrivalGold, seed.ArrivalDiamond, 0, seed.ArrivalFragments);
+            var outcome = rewards.Store.Claim(session.AccountId, "arrival", Guid.NewGuid().ToString("N"), payout.Moves(),
+                transaction => DailyTaskList.TakeArrival(transaction, session.AccountId, target) && payout.WriteExtras(transaction, session.AccountId, store));
             return outcome == ClaimOutcome.Paid
-                ? Reply.Success("Arrival chest opened", ("data", Chest(seed.ArrivalGold, seed.ArrivalDiamond)))
+                ? Reply.Success("Arrival chest opened", ("data", Chest(payout)))
                 : Reply.Failure("Arrival chest is not ready yet");
         });
 
@@ -132,6 +133,7 @@ public static class RewardEndpoints
             {
                 var level = entry["level"]!.GetValue<int>();
                 var (gold, diamond) = rewards.Seed.LevelRewards.GetValueOrDefault(level);
+                var fragment = rewards.Seed.LevelFragments.GetValueOrDefault(level);
                 levels.Add(new JsonObject
                 {
                     ["xpToLevelId"] = entry["xpLevelId"]!.GetValue<int>(),
@@ -140,13 +142,21 @@ public static class RewardEndpoints
                     ["xp"] = entry["xp"]!.GetValue<int>(),
                     ["gold"] = gold,
                     ["diamond"] = diamond,
+                    ["diceId"] = FragmentOf(fragment, StoreKind.Dice).Id,
+                    ["diceFragment"] = FragmentOf(fragment, StoreKind.Dice).Count,
+                    ["tokenId"] = FragmentOf(fragment, StoreKind.Token).Id,
+                    ["tokenFragment"] = FragmentOf(fragment, StoreKind.Token).Count,
+                    ["themeId"] = FragmentOf(fragment, StoreKind.Theme).Id,
+                    ["bubbleId"] = FragmentOf(fragment, StoreKind.Bubble).Id,
+                    ["themeFragment"] = FragmentOf(fragment, StoreKind.Theme).Count,
+                    ["bubbleFragment"] = FragmentOf(fragment, StoreKind.Bubble).Count,
                     ["isCanClaimed"] = claimed.Contains(Text(level)) ? 1 : 0,
                 });
             }
             return Reply.Success("Levels found", ("data", levels));
         });
 
-        app.MapKind(RequestKind.ClaimLevelRewards, async (HttpContext context, RewardContext rewards, AccountStore accounts) =>
+        app.MapKind(RequestKind.ClaimLevelRewards, async (HttpContext context, RewardContext rewards, AccountStore accounts, StoreCatalogue store) =>
         {
             var (session, body) = await ReadAsync(context);
             var id = body.RequiredInt("xpToLevelId");
@@ -156,8 +166,10 @@ public static class RewardEndpoints
             var level = entry["level"]!.GetValue<int>();
             if ((accounts.Get(session.AccountId)?.ExperienceLevel ?? 0) < level)
                 return Reply.Failure("Reach this level first");
-            return rewards.Store.Claim(session.AccountId, "level", Text(level),
-                    [new RewardMove(Currency.Gold, reward.Gold), new RewardMove(Currency.Diamond, reward.Diamond)]) == ClaimOutcome.Paid
+            var payout = new RewardPayout(reward.Gold, reward.Diamond, 0,
+                rewards.Seed.LevelFragments.TryGetValue(level, out var fragment) ? [fragment] : []);
+            return rewards.Store.Claim(session.AccountId, "level", Text(level), payout.Moves(),
+                    transaction => payout.WriteExtras(transaction, session.AccountId, store)) == ClaimOutcome.Paid
                 ? Reply.Success("Level reward claimed")
                 : Reply.Failure("Level reward already claimed");
         });
@@ -225,7 +237,7 @@ public static class RewardEndpoints
         }
         return
         [
-            ("dailyReward", new JsonObject { ["getDailyReward"] = days, ["chestAllData"] = Chest(seed.ChestGold, seed.ChestDiamond) }),
+            ("dailyReward", new JsonObject { ["getDailyReward"] = days, ["chestAllData"] = Chest(CalendarChest(seed)) }),
             ("currentDate", ServerTime.Text(rewards.Now())),
             ("missingDailyRewardDiamondMinus", seed.ReSignInDiamonds),
             ("claimRewardLimit", seed.ReSignInLimit),
@@ -233,32 +245,27 @@ public static class RewardEndpoints
         ];
     }
 
-    private static IResult PayDay(RewardContext rewards, long accountId, string cycle, int day, RewardMove[] costs,
+    private static RewardPayout CalendarChest(RewardSeed seed) => new(seed.ChestGold, seed.ChestDiamond, 0, seed.ChestFragments);
+
+    private static IResult PayDay(RewardContext rewards, StoreCatalogue store, long accountId, string cycle, int day, RewardMove[] costs,
         Func<LedgerTransaction, bool>? alsoWrite, string message)
     {
         var entry = rewards.Seed.Calendar.First(d => d.Day == day);
-        var (gold, diamond) = entry.Kind switch
+        var payout = entry.Kind switch
         {
-            RewardKind.Gold => (entry.Amount, 0),
-            RewardKind.Diamond => (0, entry.Amount),
-            _ => (rewards.Seed.ChestGold, rewards.Seed.ChestDiamond),
+            RewardKind.Gold => new RewardPayout(entry.Amount, 0),
+            RewardKind.Diamond => new RewardPayout(0, entry.Amount),
+            _ => CalendarChest(rewards.Seed),
         };
-        RewardMove[] moves = [.. costs, new(Currency.Gold, gold), new(Currency.Diamond, diamond)];
-        return rewards.Store.Claim(accountId, "calendar", cycle + ":" + day, moves, alsoWrite) switch
+        var outcome = rewards.Store.Claim(accountId, "calendar", cycle + ":" + day, payout.Moves(costs),
+            transaction => (alsoWrite == null || alsoWrite(transaction)) && payout.WriteExtras(transaction, accountId, store));
+        return outcome switch
         {
-            ClaimOutcome.Paid => Reply.Success(message, ("type", (int)entry.Kind), ("amount", Text(entry.Kind == RewardKind.Diamond ? diamond : gold))),
+            ClaimOutcome.Paid => Reply.Success(message, ("type", (int)entry.Kind), ("amount", Text(entry.Kind == RewardKind.Diamond ? payout.Diamond : payout.Gold))),
             ClaimOutcome.AlreadyClaimed => Reply.Failure("Reward already claimed"),
             ClaimOutcome.ShortBalance => Reply.Failure("Insufficient Diamonds!"),
             _ => Reply.Failure("ReSign Limit Is Over"),
         };
-    }
-
-    private static int CountInCycle(LedgerTransaction transaction, long accountId, string cycle)
-    {
-        using var command = transaction.Command("SELECT COUNT(*) FROM reward_claims WHERE account_id = $a AND kind = 'resign' AND substr(claim_key, 1, length($p)) = $p");
-        command.Parameters.AddWithValue("$a", accountId);
-        command.Parameters.AddWithValue("$p", cycle + ":");
-        return (int)(long)command.ExecuteScalar()!;
     }
 
     private static bool Record(LedgerTransaction transaction, long accountId, string kind, string key)
@@ -271,15 +278,15 @@ public static class RewardEndpoints
         return command.ExecuteNonQuery() == 1;
     }
 
-    private static JsonObject Chest(int gold, int diamond) => new()
+    private static JsonObject Chest(RewardPayout payout)
     {
-        ["dice"] = new JsonArray(),
-        ["token"] = new JsonArray(),
-        ["theme"] = new JsonArray(),
-        ["bubble"] = new JsonArray(),
-        ["gold"] = gold,
-        ["diamond"] = diamond,
-    };
+        var chest = payout.FragmentLists();
+        chest["gold"] = payout.Gold;
+        chest["diamond"] = payout.Diamond;
+        return chest;
+    }
+
+    private static (int Id, int Count) FragmentOf(FragmentGift? gift, StoreKind kind) => gift?.Kind == kind ? (gift.ItemId, gift.Count) : (0, 0);
 
     private static async Task<Session> SessionAsync(HttpContext context) => (await ReadAsync(context)).Session;
 

@@ -13,7 +13,7 @@ public sealed record CalendarDay(int Day, string Title, string TitleArabic, Rewa
 public sealed record TaskTemplate(int TypeId, int No, string Title, int Target, int ChestType);
 
 /// <summary>What each reward is worth and how often it may be taken; the back end's own table, never the client's.</summary>
-public sealed class RewardSeed
+public sealed partial class RewardSeed
 {
     public IReadOnlyList<CalendarDay> Calendar { get; init; } =
     [
@@ -28,6 +28,7 @@ public sealed class RewardSeed
 
     public int ChestGold { get; init; } = 3000;
     public int ChestDiamond { get; init; } = 10;
+    public IReadOnlyList<FragmentGift> ChestFragments { get; init; } = [new(Store.StoreKind.Dice, 4, 2), new(Store.StoreKind.Theme, 3, 2)];
     public int ReSignInDiamonds { get; init; } = 5;
     public int ReSignInLimit { get; init; } = 3;
 
@@ -56,6 +57,7 @@ public sealed class RewardSeed
 
     public int ArrivalGold { get; init; } = 1000;
     public int ArrivalDiamond { get; init; } = 2;
+    public IReadOnlyList<FragmentGift> ArrivalFragments { get; init; } = [new(Store.StoreKind.Token, 4, 1)];
 
     /// <summary>Gold and diamonds each experience level grants, once.</summary>
     public IReadOnlyDictionary<int, (int Gold, int Diamond)> LevelRewards { get; init; } = new Dictionary<int, (int, int)>
@@ -69,5 +71,13 @@ public sealed class RewardSeed
         [8] = (3000, 0),
         [9] = (4000, 8),
         [10] = (5000, 10),
+    };
+
+    /// <summary>Store fragments some experience levels grant with their gold and diamonds.</summary>
+    public IReadOnlyDictionary<int, FragmentGift> LevelFragments { get; init; } = new Dictionary<int, FragmentGift>
+    {
+        [3] = new(Store.StoreKind.Dice, 3, 2),
+        [5] = new(Store.StoreKind.Bubble, 4, 3),
+        [7] = new(Store.StoreKind.Token, 5, 3),
     };
 }

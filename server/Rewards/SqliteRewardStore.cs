@@ -2,7 +2,7 @@ using Brimvale.Server.Data;
 
 namespace Brimvale.Server.Rewards;
 
-public sealed class SqliteRewardStore : IRewardStore
+public sealed partial class SqliteRewardStore : IRewardStore
 {
     private readonly Database _database;
     private readonly Ledger _ledger;
@@ -33,6 +33,20 @@ public sealed class SqliteRewardStore : IRewardStore
                 action TEXT NOT NULL,
                 count INTEGER NOT NULL,
                 PRIMARY KEY (account_id, day, action)
+            );
+            CREATE TABLE IF NOT EXISTS reward_reports (
+                account_id INTEGER NOT NULL REFERENCES accounts (id),
+                day TEXT NOT NULL,
+                activity TEXT NOT NULL,
+                count INTEGER NOT NULL,
+                PRIMARY KEY (account_id, day, activity)
+            );
+            CREATE TABLE IF NOT EXISTS reward_missions (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                account_id INTEGER NOT NULL REFERENCES accounts (id),
+                window TEXT NOT NULL,
+                mission_id INTEGER NOT NULL,
+                UNIQUE (account_id, window, mission_id)
             );
             """;
         command.ExecuteNonQuery();

@@ -69,6 +69,25 @@ public sealed class SqliteCosmeticStore : ICosmeticStore
         return PurchaseOutcome.Bought;
     }
 
+    /// <summary>
+    /// Credits fragments of an item inside a reward's own transaction, from the seeded start for a player who holds
+    /// none yet and never past what the item needs.
+    /// </summary>
+    public static void AddFragments(LedgerTransaction transaction, long accountId, StoreItem item, int count)
+    {
+        using var command = transaction.Command("""
+            INSERT INTO store_fragments (account_id, kind, item_id, current) VALUES ($a, $k, $i, MIN($need, $start + $n))
+            ON CONFLICT (account_id, kind, item_id) DO UPDATE SET current = MIN($need, current + $n)
+            """);
+        command.Parameters.AddWithValue("$a", accountId);
+        command.Parameters.AddWithValue("$k", item.Kind.Word());
+        command.Parameters.AddWithValue("$i", item.Id);
+        command.Parameters.AddWithValue("$need", Math.Max(item.Fragment, item.StartFragment));
+        command.Parameters.AddWithValue("$start", item.StartFragment);
+        command.Parameters.AddWithValue("$n", count);
+        command.ExecuteNonQuery();
+    }
+
     public void SaveSelection(long accountId, string text)
     {
         using var connection = _database.Open();

@@ -13,7 +13,7 @@ namespace Brimvale.Server.Voice;
 /// One-to-one video calls on the menu socket. The back end decides: who may call whom, when a call rings out,
 /// and how long it lasted, timed from its acceptance on the server's clock; the caller's video time is taken
 /// by that measure when it ends, and the call is ended when that time runs out. The client's count of
-/// seconds only asks for the end. Its channel ("VideoChat" and the id) holds the two parties of an accepted call.
+/// seconds only asks for the end. Its channel ("VideoChat" and the id) holds the caller, and the callee once it accepted.
 /// </summary>
 public sealed class CallEvents(
     ICallStore store,
@@ -60,9 +60,10 @@ public sealed class CallEvents(
         if (!channel.StartsWith(VoiceChannelNames.CallPrefix, StringComparison.Ordinal)
             || channel.StartsWith(VoiceChannelNames.RoomPrefix, StringComparison.Ordinal)
             || !long.TryParse(channel.AsSpan(VoiceChannelNames.CallPrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
-            || !_calls.TryGetValue(id, out var call) || call.AcceptedAt is null)
+            || !_calls.TryGetValue(id, out var call))
             return null;
-        if (login.AccountId != call.Caller.AccountId && login.AccountId != call.Callee.AccountId)
+        // The caller waits in the channel while it rings; the callee comes in once it has accepted.
+        if (login.AccountId != call.Caller.AccountId && (call.AcceptedAt is null || login.AccountId != call.Callee.AccountId))
             return null;
         return VoiceChannelNames.Uid(login.UserId) is { } uid ? new VoiceSeat(VoiceRole.Speaker, uid) : null;
     }

@@ -81,6 +81,14 @@ public static class FirebaseEventScript
         Send(eventName.ToString(), [P(device_id, Gaid()), P(country, Country()), P(language, Language()), P(date_time, Now()),
             P(device_type, DeviceType()), P(screen_name, screenName), P(user_id, Record()?.playerId)]);
 
+    public static void SendFireBaseEvent_StartVideoCall(string userId, string friendId) =>
+        Send(FirebaseEvents.video_call.ToString(), [P(device_id, Gaid()), P(user_id, userId), P(country, Country()), P(language, Language()),
+            P(date_time, Now()), P(device_type, DeviceType()), P("friend_id", friendId)]);
+
+    public static void SendFireBaseEvent_EndVideoCall(string userId, string friendId, string duration) =>
+        Send(FirebaseEvents.video_call_disconnected.ToString(), [P(device_id, Gaid()), P(user_id, userId), P(country, Country()), P(language, Language()),
+            P(date_time, Now()), P(device_type, DeviceType()), P("friend_id", friendId), P("duration", duration)]);
+
     /// <summary>A match started, left or its leaving cancelled, with the match's kind, rules, stake and magic.</summary>
     public static void SendFireBaseEvent_PlayGame(FirebaseEvents eventName, string gamePlayerStatus)
     {

@@ -107,8 +107,26 @@ public sealed class LevelData
     public int xp;
     public int gold;
     public int diamond;
+    public int diceId;
+    public int diceFragment;
+    public int tokenId;
+    public int tokenFragment;
+    public int themeId;
+    public int bubbleId;
+    public int themeFragment;
+    public int bubbleFragment;
     /// <summary>1 once the player has collected this level's reward.</summary>
     public int isCanClaimed;
+
+    /// <summary>The fragments the level gives, by kind word, in the order they are shown; an item without an id gives none.</summary>
+    public IEnumerable<(string Kind, int Id, int Count)> Fragments()
+    {
+        foreach (var (kind, id, count) in new[] { ("dice", diceId, diceFragment), ("token", tokenId, tokenFragment), ("bubble", bubbleId, bubbleFragment), ("theme", themeId, themeFragment) })
+        {
+            if (count >= 1 && id > 0)
+                yield return (kind, id, count);
+        }
+    }
 }
 
 /// <summary>A friend, or an incoming friend request when its type is "Request"; the name is kept decoded.</summary>

@@ -21,6 +21,9 @@ public static class GameBoot
         // still being made in the background, they are added when ready (long before a chat phrase is sent).
         var manager = app.AddComponent(new GlobalGameManager());
         app.AddComponent(new Store.AllStoreImages());
+        // The voice engine's wrappers live for the whole run: calls and rooms on the menu side, matches in their scene.
+        host.Root.AddChild(VoiceEngineDriver.NodeName).AddComponent(new VoiceEngineDriver());
+        app.AddChild("AgoraVideoChatManager").AddComponent(new AgoraVideoChatManager());
         SoundManager.WhenSoundsReady(manager, sounds =>
         {
             manager.allVoiceOvers.AddRange(sounds.EnglishVoiceOvers);

@@ -99,7 +99,12 @@ public sealed partial class MenuHandller
         hub.missionClaimButton = events.AddChild("MissionClaim").Place(0.5f, 0f, 40, 40, 320, 190);
         hub.missionClaimButton.AddComponent(new Image { Color = new Color(0.9f, 0.2f, 0.2f), CornerRadius = 20, RaycastTarget = false });
         hub.missionClaimButton.SetActive(false);
-        UiStyle.Button(events, "vip", MenuTexts.Get("vip", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 360);
+        UiStyle.Button(events, "vip", MenuTexts.Get("vip", language), palette, primary: false).Node.Place(0.5f, 0f, 320, UiStyle.ButtonHeight, rtl ? 340 : -340, 360);
+        var tower = UiStyle.Button(events, "rewardTower", MenuTexts.Get("rewardTower", language), palette, primary: false).Node.Place(0.5f, 0f, 320, UiStyle.ButtonHeight, 0, 360);
+        hub.rewardClaimButton = tower.AddChild("RewardClaim").Place(1f, 0f, 36, 36, -10, 8);
+        hub.rewardClaimButton.AddComponent(new Image { Color = new Color(0.9f, 0.2f, 0.2f), CornerRadius = 18, RaycastTarget = false });
+        hub.rewardClaimButton.SetActive(false);
+        UiStyle.Button(events, "freeGold", MenuTexts.Get("freeGold", language), palette, primary: false).Node.Place(0.5f, 0f, 320, UiStyle.ButtonHeight, rtl ? -340 : 340, 360);
         UiStyle.Button(chat, "roomChat", MenuTexts.Get("roomChat", language), palette).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
         var chatPanel = UiStyle.Button(chat, "chatpanal", MenuTexts.Get("CHAT", language), palette, primary: false).Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 200);
         Messaging.MenuChatSignalDot.AttachTo(chatPanel, rtl);
@@ -155,6 +160,8 @@ public sealed partial class MenuHandller
             animated.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
         }
 
+        // Over the footer, as the hub's other screens are.
+        Rewards.FreeGoldScreenScript.Build(root, language);
         MenuScreenTemplates.Wrap(root, MainMenuScreens.MainMenu);
         root.AddComponent(hub);
         return root;

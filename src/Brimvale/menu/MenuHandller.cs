@@ -303,6 +303,9 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
             case "rewardTower":
                 menu.ShowScreen(MainMenuScreens.RewardTower);
                 break;
+            case "freeGold":
+                Rewards.FreeGoldScreenScript.Show();
+                break;
             case "roomChat":
                 if (DeepLinkManager.Instance is { IsAlive: true } links)
                 {
@@ -408,14 +411,18 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
         }
     }
 
-    public void GetMissions(string missionType, bool refresh)
+    public void GetMissions(string missionType, bool refresh) => GetMissions(missionType, refresh, null);
+
+    /// <summary>The list request; <paramref name="answered"/> hears whether the back end took it.</summary>
+    public void GetMissions(string missionType, bool refresh, Action<Rewards.MissionsAnswer>? answered)
     {
         var record = GlobalGameManager.instance?.playerPersonalDetails;
         var body = new JsonObject { ["type"] = missionType, ["playerId"] = record?.playerId ?? "", ["isRefresh"] = refresh };
-        WebServices.instance?.SendRequest(RequestType.GetMissions, Json.Write(body), true, true, OnMissionsFound);
+        WebServices.instance?.SendRequest(RequestType.GetMissions, Json.Write(body), true, true,
+            (type, response, showError, error) => OnMissionsFound(type, response, error, answered));
     }
 
-    private void OnMissionsFound(RequestType requestType, string serverResponse, bool isShowErrorMessage, string errorMessage)
+    private void OnMissionsFound(RequestType requestType, string serverResponse, string errorMessage, Action<Rewards.MissionsAnswer>? answered)
     {
         if (requestType != RequestType.GetMissions)
         {
@@ -423,7 +430,9 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
         }
 
         GlobalGameManager.instance?.FetchUserData();
-        if (!string.IsNullOrEmpty(errorMessage) || Json.Parse(serverResponse) is not JsonObject reply || !LoginReply.SuccessIsOne(reply))
+        var parsed = string.IsNullOrEmpty(errorMessage) ? Json.Parse(serverResponse) as JsonObject : null;
+        answered?.Invoke(new Rewards.MissionsAnswer(LoginReply.SuccessIsOne(parsed), parsed != null ? JsonRead.Text(parsed, "message", "") : errorMessage));
+        if (parsed is not { } reply || !LoginReply.SuccessIsOne(reply))
         {
             return;
         }
@@ -439,6 +448,10 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
         }
 
         eventsNotification?.SetActive(missionsToBeCollected);
+        if (Rewards.MissionsHandler.instance is { IsAlive: true } screen && Json.TryDeserialize<Rewards.MissionsRoot>(reply, out var root))
+        {
+            screen.FillMissionData(root.data);
+        }
     }
 
     public void UpdateText()
@@ -477,8 +490,24 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
 
     public void FetchUserData() => GlobalGameManager.instance?.FetchUserData();
 
+    /// <summary>Asks for the tower; the reply fills the tower screen when it is open and the hub's badge.</summary>
     public void GetRewardTower()
     {
+        var body = new JsonObject { ["sessionId"] = WebServices.instance?.sessionId ?? "" };
+        WebServices.instance?.SendRequest(RequestType.GetRewardTower, Json.Write(body), true, true, (type, response, showError, error) =>
+        {
+            if (error.Length > 0 || !IsAlive || !Json.TryDeserialize<Rewards.RewardTowerRoot>(Json.Parse(response), out var root) || root.success != 1)
+            {
+                return;
+            }
+
+            completedRewardsCount = root.data.Where(s => s.Reward is { isClaimed: false }).Select(s => s.Reward!.reawardTowerrewardId).ToList();
+            rewardClaimButton?.SetActive(completedRewardsCount.Count > 0);
+            if (Rewards.RewardTowerManager.instance is { IsAlive: true } tower)
+            {
+                tower.FillRewardTowerData(root);
+            }
+        });
     }
 
     public void FeatureUnderDevelopmentMessage() =>

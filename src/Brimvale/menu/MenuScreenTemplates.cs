@@ -45,9 +45,12 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.SendGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendGold, language);
         templates[(int)MainMenuScreens.SendOtherGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendOtherGold, language);
         templates[(int)MainMenuScreens.StoreScreen] = () => Store.StorePanelHandler.Build(language);
+        templates[(int)MainMenuScreens.VideoCallScreen] = () => Messaging.VideoCallScreen.Build(language);
+        templates[(int)MainMenuScreens.VideoCallHistory] = () => Messaging.VideoCallHistoryScript.Build(language);
         templates[(int)MainMenuScreens.LeaderBoard] = () => Competition.NewLeaderboard.Build(language);
         templates[(int)MainMenuScreens.Tournament] = () => Competition.TournamentManager.Build(language);
         Profile.ProfileScreens.Register(templates, language);
+        Rewards.RewardScreens.Register(templates, language);
         Rooms.RoomScreens.Register(templates, language);
         return templates;
     }

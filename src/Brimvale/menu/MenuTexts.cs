@@ -18,6 +18,8 @@ public static class MenuTexts
         ["Store"] = ("Store", "المتجر"),
         ["missions"] = ("Missions", "المهام"),
         ["vip"] = ("VIP Room", "غرفة VIP"),
+        ["rewardTower"] = ("Reward Tower", "برج المكافآت"),
+        ["freeGold"] = ("Free Gold", "ذهب مجاني"),
         ["share"] = ("Invite", "دعوة"),
         ["settings"] = ("Settings", "الإعدادات"),
         ["roomChat"] = ("Chat Rooms", "غرف الدردشة"),

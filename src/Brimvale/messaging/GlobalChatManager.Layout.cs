@@ -46,6 +46,7 @@ public sealed partial class GlobalChatManager
         var call = UiStyle.Button(header, "VideoCall", rtl ? "فيديو" : "Video", palette, primary: false);
         call.Node.Place(0f, 0.5f, 200, 100, UiStyle.Space(4), 0);
         UiStyle.Mirror(call.Node, rtl);
+        call.OnClick += () => MakeVideoCall();
         videoCallButton = call.Node;
         videoCallButton.SetActive(false);
 

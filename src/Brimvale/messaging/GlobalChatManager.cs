@@ -34,9 +34,6 @@ public sealed partial class GlobalChatManager : Behaviour, IGlobalChatManager
     /// <summary>The stored name of the last uploaded voice clip, sent as the voice message.</summary>
     public string audioFileName = "";
 
-    /// <summary>The id of the incoming call the call notice answers.</summary>
-    public string MyCallingId = "";
-
     /// <summary>The sender and the shown text of the message the player chose to report; the report form reads them.</summary>
     public string reportingPlayerId = "";
 
@@ -524,6 +521,9 @@ public sealed partial class GlobalChatManager : Behaviour, IGlobalChatManager
                 chatHistoryData = history;
                 UpdateAllChatHistory();
                 break;
+            case ListenType.VideoCallRes:
+                OnVideoCallRes(payload as JsonObject);
+                break;
             case ListenType.AllPublicMessage when SocketPayloadText.IsStatusTrue(payload) && Json.TryDeserialize<AllPublicChatHistory>(payload, out var channel):
                 publicChatHistoryData = channel;
                 UpdateAllPublicChatHistory();
@@ -579,6 +579,9 @@ public sealed partial class GlobalChatManager : Behaviour, IGlobalChatManager
             case "GoldReceived":
                 PlayerToast(JsonRead.Text(data, "user_name", ""), GoldReceivedText(texts.sendGoldText.CoinsRecievedNotification, data),
                     JsonRead.Text(data, "profile_img", ""), JsonRead.Text(data, "profileFrameId", ""));
+                break;
+            case "VideoCallRequest" or "Accepted" or "Rejected" or "VideoCallEnd":
+                OnCallNotification(notification);
                 break;
             case "SettingChange":
                 isSettingsChanged = true;
@@ -737,17 +740,6 @@ public sealed partial class GlobalChatManager : Behaviour, IGlobalChatManager
                 SocketPayloadText.TextOf(data["profileFrame"]), "Mode : " + SocketPayloadText.TextOf(data["mode"]),
                 "Bet : " + SocketPayloadText.TextOf(data["betValue"]));
         }
-    }
-
-    /// <summary>Answers the pending incoming call: 1 accepts, 2 rejects.</summary>
-    public void TakeActionOnVideoCall(int type)
-    {
-        Socket?.SendRequestToTakeAction(new
-        {
-            playerId = App?.playerPersonalDetails.playerId ?? "",
-            callingId = MyCallingId,
-            callAction = type,
-        });
     }
 
     // ---- Rendering ----

@@ -548,7 +548,14 @@ public sealed partial class OtherPlayerProfilePanelHandler : Behaviour, IOtherPl
     {
         MainMenuController.instance?.DestroyScreen(MainMenuScreens.LeaderBoard);
         Node.Destroy(Node);
-        MainMenuController.instance?.ShowScreen(MainMenuScreens.VideoCallScreen);
+        var friend = App?.GetFriendsData(selectedPlayerId) ?? new FriendData { playerId = selectedPlayerId };
+        if (Social.SocialPanelHandler.instance is { IsAlive: true } social)
+            social.selectedFriendData = friend;
+        if (Messaging.GlobalChatManager.instance is { IsAlive: true } chat)
+        {
+            chat.selectedFriendData = friend;
+            chat.SetFriendData();
+        }
     }
 
     public void ResetStatInfo() => ProfileUi.ResetBubbles(allStatsInfo);

@@ -21,6 +21,9 @@ public sealed class DailyTaskManager : Behaviour
     public Label? arrivalChestInsideText;
     public Label? arrivalChestOutsideText;
 
+    /// <summary>The menu start's calendar check has had its answer.</summary>
+    public bool calendarAnswered;
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -172,8 +175,9 @@ public sealed class DailyTaskManager : Behaviour
         ShowArrivalTexts(app);
     }
 
-    private static void OnCalendar(GlobalGameManager app, JsonObject reply)
+    private void OnCalendar(GlobalGameManager app, JsonObject reply)
     {
+        calendarAnswered = true;
         var days = (reply["dailyReward"] as JsonObject)?["getDailyReward"] as JsonArray;
         var waiting = days?.OfType<JsonObject>().Any(d => JsonRead.Text(d, "claimType", "") == "Current-Claim") == true;
         // A player who has already moved to another tab is not pulled away from it.

@@ -77,7 +77,12 @@ public sealed partial class EventPanelHandler
         handler.remainingDays = UiStyle.Label(info, "remainingDays", "", UiStyle.SmallSize, palette.MutedText);
         handler.remainingDays.Node.Place(rtl ? 1f : 0f, 0.5f, 500, 60);
         handler.reSignInClaimLeftText = UiStyle.Label(info, "reSignInClaimLeft", "", UiStyle.SmallSize, palette.MutedText);
-        handler.reSignInClaimLeftText.Node.Place(rtl ? 0f : 1f, 0.5f, 300, 60);
+        handler.reSignInClaimLeftText.Node.Place(rtl ? 0f : 1f, 0.5f, 200, 60, rtl ? 80 : -80, 0);
+        // The calendar's close: after the opening by itself, back to BATTLE and not opened again this run.
+        var close = UiStyle.IconButton(info, "close", GameIcon.Close, palette, 36);
+        close.EventName = "";
+        close.Node.Place(rtl ? 0f : 1f, 0.5f, 64, 56);
+        close.OnClick += () => DailyTaskManager.instance?.OnClickOnButton("close");
         handler.dailyRewardHeaderText = UiStyle.Label(info, "Heading", "", UiStyle.BodySize, palette.Text);
         handler.dailyRewardHeaderText.Node.Place(0.5f, 0.5f, 400, 60);
         handler.calendarContainer = page.AddChild("calendarContainer").Stretch(0, 70, 0, 0);
@@ -237,7 +242,7 @@ public sealed partial class EventPanelHandler
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
         var row = levelContainer.AddChild("Level" + entry.level);
-        row.SizeDelta = new Vector2(0, 150);
+        row.SizeDelta = new Vector2(0, entry.Fragments().Any() ? 210 : 150);
         row.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.PanelRadius, OutlineColor = palette.PanelEdge, OutlineThickness = 3 });
         var rank = row.AddChild("Rank BG").Place(rtl ? 1f : 0f, 0.5f, 110, 110, rtl ? -16 : 16, 0);
         rank.AddComponent(new Image { Color = palette.Accent, CornerRadius = 55, RaycastTarget = false });
@@ -246,7 +251,7 @@ public sealed partial class EventPanelHandler
         Utility.UpdateRTLText(reach, Format(Texts.formatText.reachLevelText, "Reach Level {0}", entry.level), language);
         reach.Node.Place(0.5f, 0f, 420, 60, rtl ? 60 : -60, 14);
         var content = row.AddChild("Mask").AddChild("content");
-        content.Parent!.Place(0.5f, 1f, 420, 60, rtl ? 60 : -60, -12);
+        content.Parent!.Place(0.5f, 0f, 420, 60, rtl ? 60 : -60, 78);
         content.Stretch();
         var parts = new List<string>();
         if (entry.gold != 0)
@@ -260,6 +265,16 @@ public sealed partial class EventPanelHandler
             UiStyle.Label(content.AddChild("Diamond").Place(rtl ? 0f : 1f, 0.5f, 200, 60), "Amount", "+" + Number(entry.diamond), UiStyle.BodySize, UiStyle.Diamond).Node.Stretch();
         }
 
+        // Fragments sit under the amounts, each with its item's picture from the catalogue.
+        var slot = 0;
+        foreach (var (kind, id, count) in entry.Fragments())
+        {
+            var part = row.AddChild(FragmentPart(kind)).Place(0.5f, 0f, 130, 50, (rtl ? -1 : 1) * (slot++ * 140f - 200f), 146);
+            var icon = part.AddChild("IconImage").Place(rtl ? 1f : 0f, 0.5f, 46, 46);
+            icon.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.4f), CornerRadius = 10, RaycastTarget = false, Texture = RewardScreens.FragmentIcon(kind, id) });
+            UiStyle.Label(part, "Amount", "+" + Number(count), UiStyle.SmallSize, palette.Text).Node.Stretch(rtl ? 0 : 52, 0, rtl ? 52 : 0, 0);
+        }
+
         var collect = UiStyle.Button(row, "Collect Button", Text(Texts.messageText.claimBtnText, "Claim"), palette);
         collect.EventName = "";
         collect.Node.Place(rtl ? 0f : 1f, 0.5f, 220, 100, rtl ? 16 : -16, 0);
@@ -268,6 +283,14 @@ public sealed partial class EventPanelHandler
         collected.Node.SetActive(false);
         return row;
     }
+
+    private static string FragmentPart(string kind) => kind switch
+    {
+        "dice" => "DiceFragment",
+        "token" => "TokenFragment",
+        "bubble" => "BubbleFragment",
+        _ => "ThemeFragment",
+    };
 
     private static Button Bind(EventPanelHandler handler, Button button, string eventName)
     {

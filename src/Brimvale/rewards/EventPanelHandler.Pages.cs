@@ -180,6 +180,7 @@ public sealed partial class EventPanelHandler
 
         var data = reply["data"] as JsonObject;
         ClaimAmountScript.instance?.ShowCoinDiamondClaim(true, JsonRead.Int(data, "gold", 0), JsonRead.Int(data, "diamond", 0), null, null);
+        ClaimAmountScript.instance?.ShowFragments(RewardScreens.ChestFragments(data));
         arrivalChestClaimButton.SetActive(false);
         arrivalChestBar.SetActive(true);
         app.arrivalChest.completed -= app.arrivalChest.target;
@@ -263,7 +264,7 @@ public sealed partial class EventPanelHandler
         var level = App?.playerPersonalDetails?.experienceLevel ?? 0;
         foreach (var entry in App?.allLevelData.data ?? [])
         {
-            if (entry.gold == 0 && entry.diamond == 0)
+            if (entry.gold == 0 && entry.diamond == 0 && !entry.Fragments().Any())
             {
                 continue;
             }
@@ -293,10 +294,10 @@ public sealed partial class EventPanelHandler
         {
             ["sessionId"] = SessionId(),
             ["xpToLevelId"] = level.xpToLevelId,
-            ["diceId"] = 0,
-            ["tokenId"] = 0,
-            ["bubbleId"] = 0,
-            ["themeId"] = 0,
+            ["diceId"] = level.diceId,
+            ["tokenId"] = level.tokenId,
+            ["bubbleId"] = level.bubbleId,
+            ["themeId"] = level.themeId,
         }));
 
     // Written with this panel's own handler, which reads the reply as the arrival check needs.

@@ -53,6 +53,7 @@ public sealed partial class EventPanelHandler : Behaviour
     public bool IsClick;
     public int lastChestGold;
     public int lastChestDiamond;
+    public JsonObject? lastDailyReward;
 
     public Node QuestionScreen = null!;
     public Node LevelRewardScreen = null!;
@@ -232,6 +233,7 @@ public sealed partial class EventPanelHandler : Behaviour
             decodedTitle = Utility.FromBase64String(JsonRead.Text(d, english ? "title" : "titleArabic", "")),
         }).ToList();
         var chest = data?["chestAllData"] as JsonObject;
+        lastDailyReward = chest;
         lastChestGold = JsonRead.Int(chest, "gold", 0);
         lastChestDiamond = JsonRead.Int(chest, "diamond", 0);
         missingDailyRewardDiamondMinus = JsonRead.Int(reply, "missingDailyRewardDiamondMinus", 0);
@@ -436,6 +438,7 @@ public sealed partial class EventPanelHandler : Behaviour
                 break;
             default:
                 popUp.ShowCoinDiamondClaim(true, lastChestGold, lastChestDiamond, null, null);
+                popUp.ShowFragments(RewardScreens.ChestFragments(lastDailyReward));
                 break;
         }
     }

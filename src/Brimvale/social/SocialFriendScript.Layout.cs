@@ -20,7 +20,7 @@ public sealed partial class SocialFriendScript
         script.OnlineObj.AddComponent(new Image { Color = Color.Hex("#3DCB6C"), CornerRadius = 18, OutlineColor = palette.Panel, OutlineThickness = 4, RaycastTarget = false });
         script.status = UiStyle.Label(row, "Status", "", UiStyle.SmallSize, palette.MutedText, rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
         script.status.Node.Place(rtl ? 1f : 0f, 0f, 300, 50, rtl ? -170 : 170, 84);
-        // A friend has five actions: they get their own line under the name.
+        // A friend has six actions: they get their own line under the name.
         row.SizeDelta = new Vector2(RowWidth, FriendRowHeight);
         script.profilePic.Node.Place(rtl ? 1f : 0f, 0f, 130, 130, rtl ? -20 : 20, 20);
         var x = 0f;
@@ -30,6 +30,7 @@ public sealed partial class SocialFriendScript
             script.likeBtn = Action(row, "likeBtn", language, rtl, ref x, () => script.Tasks("likeProfile")),
             Action(row, "goldBtn", language, rtl, ref x, () => script.Tasks("sendGold")),
             Action(row, "messageBtn", language, rtl, ref x, script.OnClickOnMessage),
+            Action(row, "videoBtn", language, rtl, ref x, script.OnClickOnVideo),
             script.btnRequestGift = Action(row, "btnRequestGift", language, rtl, ref x, script.ShowRequestGift),
         };
         script.actions = actions;

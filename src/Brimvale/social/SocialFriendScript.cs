@@ -250,6 +250,32 @@ public sealed partial class SocialFriendScript : Behaviour
         }
     }
 
+    /// <summary>The row's video button: a call to the friend, unless one of them blocked the other.</summary>
+    public void OnClickOnVideo()
+    {
+        if (myFrienddata is not { } friend)
+        {
+            return;
+        }
+
+        if (IsBlocked(friend.playerId))
+        {
+            BlockedMessage();
+            return;
+        }
+
+        if (SocialPanelHandler.instance is { IsAlive: true } hub)
+        {
+            hub.selectedFriendData = friend;
+        }
+
+        if (Messaging.GlobalChatManager.instance is { IsAlive: true } chat)
+        {
+            chat.selectedFriendData = friend;
+            chat.SetFriendData();
+        }
+    }
+
     /// <summary>A tap on a friend's name: the small one-to-one chat window.</summary>
     public void OnClickOnName()
     {
@@ -398,9 +424,12 @@ public sealed partial class SocialFriendScript : Behaviour
     {
         var slot = 0;
         var rtl = language == LanguageType.Arabic;
-        foreach (var action in actions.Where(a => a.Node.ActiveSelf))
+        var shown = actions.Where(a => a.Node.ActiveSelf).ToArray();
+        // Six actions close up to stay inside the row.
+        var step = shown.Length > 1 ? Math.Min(156f, (RowWidth - 170 - 20 - 140) / (shown.Length - 1)) : 156f;
+        foreach (var action in shown)
         {
-            action.Node.Place(rtl ? 1f : 0f, 1f, 140, 80, rtl ? -(170 + slot * 156) : 170 + slot * 156, -18);
+            action.Node.Place(rtl ? 1f : 0f, 1f, 140, 80, rtl ? -(170 + slot * step) : 170 + slot * step, -18);
             slot++;
         }
     }

@@ -40,6 +40,7 @@ public static class SocialTexts
         ["likeBtn"] = ("Like", "إعجاب"),
         ["goldBtn"] = ("Gold", "ذهب"),
         ["messageBtn"] = ("Chat", "دردشة"),
+        ["videoBtn"] = ("Video", "فيديو"),
         ["btnRequestGift"] = ("Gift", "هدية"),
         ["Note"] = ("Write a note", "اكتب ملاحظة"),
         ["Send"] = ("Send", "إرسال"),

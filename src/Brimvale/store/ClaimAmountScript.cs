@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
+using Brimvale.Engine.Rendering;
 using Brimvale.Engine.Tweens;
 using Brimvale.Engine.Ui;
 
@@ -43,6 +44,8 @@ public sealed partial class ClaimAmountScript : Behaviour
     public Node diamondContainer = null!;
     public Node videoTarget = null!;
     public Node videoContainer = null!;
+    public Node fragmentsObj = null!;
+    public const int FragmentSlots = 4;
 
     private Action? _claim;
 
@@ -108,6 +111,7 @@ public sealed partial class ClaimAmountScript : Behaviour
     private void Show(bool isShow, Action<object>? onClaim, object? claimObj, (double Coin, double Diamond, double Video) amounts, bool gold, bool diamond, bool video)
     {
         Refresh();
+        fragmentsObj.SetActive(false);
         ScreenObj.SetActive(isShow);
         goldAmtObj.SetActive(gold);
         diamondAmtObj.SetActive(diamond);
@@ -120,10 +124,9 @@ public sealed partial class ClaimAmountScript : Behaviour
 
     public void ShowCoinVideoDiamondClaim(bool IsShow, double coin, double diamond, int video, bool isPurchase, Action<object>? OnClaim, object? claimObj, string? id)
     {
-        if (id != null)
-            Engine.Diagnostics.Log.Error("Id: " + id);
         if (IsShow)
             WriteTexts();
+        fragmentsObj.SetActive(false);
         var app = GlobalGameManager.instance;
         if (app != null)
         {
@@ -155,6 +158,23 @@ public sealed partial class ClaimAmountScript : Behaviour
         Arm(OnClaim, claimObj, id);
     }
 
+    /// <summary>Adds a chest's item fragments to the amounts just shown: "+" and the count under each item's picture, four at most.</summary>
+    public void ShowFragments(IReadOnlyList<(Texture? Icon, int Count)> fragments)
+    {
+        fragmentsObj.SetActive(fragments.Count > 0);
+        for (var i = 0; i < FragmentSlots; i++)
+        {
+            var slot = fragmentsObj.Find("Fragment" + i)!;
+            slot.SetActive(i < fragments.Count);
+            if (i >= fragments.Count)
+                continue;
+            slot.Find("fragment")!.GetComponent<Label>()!.Text = "+" + fragments[i].Count.ToString(CultureInfo.InvariantCulture);
+            var icon = slot.Find("icon")!.GetComponent<Image>()!;
+            icon.Texture = fragments[i].Icon;
+            icon.Color = fragments[i].Icon != null ? Color.White : UiStyle.Current.Accent.WithAlpha(0.4f);
+        }
+    }
+
     private void WriteAmounts()
     {
         Amount(goldAmtObj).Text = claimCoin.ToString(CultureInfo.InvariantCulture);
@@ -178,9 +198,10 @@ public sealed partial class ClaimAmountScript : Behaviour
         ConfirmClaimBtn.Interactable = false;
         _claim = null;
         SoundManager.instance?.PlaySound(Sounds.Click);
-        // A mission id is claimed by the missions screen, which does not exist yet; the id is only logged on show.
         if (OnClaim != null && claimObj != null)
             OnClaim(claimObj);
+        if (id != null && Rewards.MissionsHandler.instance is { IsAlive: true } missions)
+            missions.ClaimMissionCoins(id, 0);
         if (claimCoin != 0)
         {
             SoundManager.instance?.PlaySound(Sounds.CollectCoinDiamond);

@@ -193,18 +193,34 @@ public sealed class ServerCrashTests
                      }.Concat(options))
                 start.ArgumentList.Add(argument);
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var process = new Process { StartInfo = start };
+            var process = new Process { StartInfo = start, EnableRaisingEvents = true };
             process.OutputDataReceived += (_, line) =>
             {
                 if (line.Data?.StartsWith("Brimvale server:", StringComparison.Ordinal) == true)
                     ready.TrySetResult();
             };
-            process.ErrorDataReceived += (_, _) => { };
+            var said = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            process.ErrorDataReceived += (_, line) =>
+            {
+                if (line.Data != null)
+                    said.Enqueue(line.Data);
+            };
+            // A process that ends before it is up says why at once, rather than after the whole wait.
+            process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException(
+                $"the server ended before it was up; it said: {string.Join(" | ", said.TakeLast(20))}"));
             process.Start();
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             _process = process;
-            await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            var started = Stopwatch.StartNew();
+            try
+            {
+                await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            }
+            catch (TimeoutException)
+            {
+                throw new TimeoutException($"the server did not start in {started.Elapsed.TotalSeconds:0} s; it said: {string.Join(" | ", said.TakeLast(20))}");
+            }
         }
 
         /// <summary>Ends the process at once, as a crash or a power cut would: nothing it holds is saved.</summary>

@@ -100,7 +100,7 @@ public sealed class ToastTests : IDisposable
         client.Connect();
         client.Accept();
         socket.socketManager = client;
-        hub.MyCallingId = "call-7";
+        hub.MyCallingId = 7;
         Toast.ShowCallToastMessage(true, "Omar", "is calling", "");
         Assert.True(Toast.VideoCallActionTostMsg.ActiveSelf);
         Assert.Equal("Join", Toast.txtJoinBtn.Text);
@@ -108,7 +108,7 @@ public sealed class ToastTests : IDisposable
 
         _app.Host.Driver.Click("CustomToastMessage/VideoCallActionTostMsg/JoinBtn");
 
-        Assert.Equal([("videoCallRequestAction", "{\"playerId\":\"\",\"callingId\":\"call-7\",\"callAction\":1}")], client.Sent);
+        Assert.Equal([("videoCallRequestAction", "{\"playerId\":\"\",\"callingId\":7,\"callAction\":1}")], client.Sent);
         Assert.False(Toast.VideoCallActionTostMsg.ActiveSelf);
         Assert.Equal(1f, MusicVolume);
     }

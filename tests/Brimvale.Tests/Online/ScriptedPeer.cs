@@ -25,7 +25,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     private static readonly string[] Recorded =
     [
         "sendMessage", "spectatorObject", "notification", "sendMessageToFriendRes", "getFriendMessageRes", "getChatChannelDataRes",
-        "addFriendsRes", "friendRequestActionRes", "sendGoldRes", "getFriendsRes",
+        "addFriendsRes", "friendRequestActionRes", "sendGoldRes", "getFriendsRes", "videoCallRequestRes",
         "createChatRoomRes", "joinChatRoomRes", "leaveChatRoomRes", "chatRoomThemeChangeRes", "chatRoomInviteRes",
     ];
 

@@ -70,7 +70,7 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
     }
 
     /// <summary>Back to a device without network, as before any start.</summary>
-    public static void Reset() => GameBoot.UseDevices(new DeviceServices { Network = new OfflineNetwork(), Microphone = new NoMicrophone() });
+    public static void Reset() => GameBoot.UseDevices(new DeviceServices { Network = new OfflineNetwork(), Microphone = new NoMicrophone(), VoiceCapture = new SilentVoiceCapture() });
 
     public bool IsInternetAvailable() => Online();
 

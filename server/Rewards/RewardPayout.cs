@@ -1,0 +1,51 @@
+using Brimvale.Server.Data;
+using Brimvale.Server.Store;
+
+namespace Brimvale.Server.Rewards;
+
+/// <summary>Fragments of one store item that a reward gives.</summary>
+public sealed record FragmentGift(StoreKind Kind, int ItemId, int Count);
+
+/// <summary>
+/// Everything one reward pays: gold and diamonds through the ledger, video seconds and store fragments written in
+/// the same transaction as the claim.
+/// </summary>
+public sealed record RewardPayout(int Gold, int Diamond, int VideoSeconds = 0, IReadOnlyList<FragmentGift>? Fragments = null)
+{
+    public IReadOnlyList<FragmentGift> Gifts => Fragments ?? [];
+
+    public RewardMove[] Moves(params RewardMove[] costs) => [.. costs, new(Currency.Gold, Gold), new(Currency.Diamond, Diamond)];
+
+    /// <summary>Writes the payout's video seconds and fragments; false refuses the whole claim.</summary>
+    public bool WriteExtras(LedgerTransaction transaction, long accountId, StoreCatalogue? catalogue)
+    {
+        if (VideoSeconds > 0)
+        {
+            using var video = transaction.Command("UPDATE accounts SET video_seconds = video_seconds + $s WHERE id = $a");
+            video.Parameters.AddWithValue("$s", VideoSeconds);
+            video.Parameters.AddWithValue("$a", accountId);
+            if (video.ExecuteNonQuery() != 1)
+                return false;
+        }
+        foreach (var gift in Gifts)
+        {
+            if (catalogue?.Find(gift.Kind, gift.ItemId) is not { } item)
+                return false;
+            SqliteCosmeticStore.AddFragments(transaction, accountId, item, gift.Count);
+        }
+        return true;
+    }
+
+    /// <summary>The fragment lists as the chest replies carry them: {dice, token, theme, bubble} of {kindId, fragment}.</summary>
+    public System.Text.Json.Nodes.JsonObject FragmentLists()
+    {
+        var lists = new System.Text.Json.Nodes.JsonObject();
+        foreach (var kind in new[] { StoreKind.Dice, StoreKind.Token, StoreKind.Theme, StoreKind.Bubble })
+        {
+            lists[kind.Word()] = new System.Text.Json.Nodes.JsonArray(Gifts.Where(g => g.Kind == kind)
+                .Select(g => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonObject { [kind.IdKey()] = g.ItemId, ["fragment"] = g.Count })
+                .ToArray());
+        }
+        return lists;
+    }
+}
