@@ -269,6 +269,39 @@ public sealed class OnlineEventTests : IDisposable
         Assert.True(sent.IndexOf("diceRoll") < sent.IndexOf("moveToken"));
     }
 
+    [Theory]
+    [InlineData("a relaying server that sends nothing back: the die keeps its own face", false, -1, 7)]
+    [InlineData("a relaying server that echoes a face within the roll: that face is used", false, 0.1, 10)]
+    [InlineData("a server that draws the dice, its face after the roll's frames: the die waits and uses it", true, 1.5, 10)]
+    public void Our_roll_lands_on_the_servers_face_when_one_comes_and_on_its_own_from_a_relaying_server(
+        string what, bool serverDice, double echoAfter, int landsOn)
+    {
+        Start(turnOwner: "2000000001");
+        var list = Wrap(Entry("2000000001"), Entry(Me, turn: true, tokens: [5, 0, 0, 0]));
+        if (serverDice)
+        {
+            var entries = JsonNode.Parse(list)!.AsArray()[0]!.AsArray();
+            entries[0]!["serverDice"] = true;
+            list = "[" + entries.ToJsonString() + "]";
+        }
+        _match.OnPlayerDataFound(list);
+        var mine = _match.playersScript[0]!;
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 5, 2), what);
+        Assert.Equal(serverDice, _match.ServerDrawsDice);
+
+        // Asked for a TWO; the server's FIVE, when it comes, is the roll.
+        mine.dice.OnClickOnDice(false, false, DiceNumber.TWO, true, false);
+        if (echoAfter >= 0)
+        {
+            _net.Step(echoAfter);
+            _match.OnDiceResultFound(WrapObject(new JsonObject { ["userId"] = Me, ["diceNumber"] = 5, ["undoDice"] = false }));
+        }
+
+        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == landsOn && !mine.tokens[0]!.IsTokenMoving(), 8), what);
+        _net.Drain(_socket);
+        Assert.Contains("\"diceNumber\":" + (landsOn - 5), _net.Last.Sent.Single(s => s.Event == "moveToken").Json);
+    }
+
     [Fact]
     public void A_token_home_earns_a_roll_the_die_takes_while_the_server_keeps_the_turn_with_dice_held()
     {
