@@ -28,8 +28,8 @@ public sealed class ChatBox : Behaviour
         if (message.type == ChatData.ChatMessageType.Emoji)
         {
             var index = message.EmojiIndex;
-            // In a match the emoji is drawn; an index outside the set places none.
-            if (GlobalGameManager.instance?.currentScene != GameScenes.MainMenu && index is >= 0 and < EmojiArt.Count)
+            // In a match the emoji is drawn, in a room none; an index outside the set places none.
+            if (!AgoraVideoChatManager.InRoom && index is >= 0 and < EmojiArt.Count)
                 EmojiArt.Create(emojiContainer, index, 110);
         }
         else if (message.type == ChatData.ChatMessageType.Text)
