@@ -44,6 +44,9 @@ public static class CompetitionUi
         coins.AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 18 });
         var bar = rank.AddChild("Bar").Place(0.5f, 0f, 80, 10);
         bar.AddComponent(new Image { Color = palette.Accent, CornerRadius = 5 });
+        // The marks of a top place; a list row has none.
+        coins.SetActive(false);
+        bar.SetActive(false);
         var rankText = UiStyle.Label(rank, "Text", "", UiStyle.HeadingSize, palette.Text);
         rankText.Node.Stretch();
         var picture = UiStyle.Avatar(row, "Picture", height - 30);

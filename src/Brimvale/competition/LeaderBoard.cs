@@ -136,8 +136,12 @@ public sealed class LeaderBoard : Behaviour
             RankRows.Set(row, "Username", player.user_name);
             RankRows.Picture(row.Find("ProfilePhotoMask/ProfilePhoto"), board.PictureUrl(player), player.user_name, withDefault: true);
             RankRows.Picture(row.Find("Profile Frame"), board.FrameUrl(player), null, withDefault: false);
-            if (App?.GetCountryCode(player.country_name) is { } code && row.Find("country")?.GetComponent<Image>() is { } flag)
-                flag.Texture = App.GetCountrySprite(code, false);
+            if (App?.GetCountryCode(player.country_name) is { } code && row.Find("country")?.GetComponent<Image>() is { } flag
+                && App.GetCountrySprite(code, false) is { } sprite)
+            {
+                flag.Texture = sprite;
+                flag.Color = Color.White;
+            }
             switch (ScreenIndex)
             {
                 case 0:
@@ -309,15 +313,16 @@ public static class RankRows
         rankBg.AddChild("Marker").Place(0f, 1f, 24, 24).AddComponent(new Image { Color = palette.Accent, CornerRadius = 12 });
         var mask = row.AddChild(photoName == "ProfilePhoto" ? "ProfilePhotoMask" : "Profile Panel").Place(0f, 0.5f, 96, 96, 124, 0);
         UiStyle.Avatar(mask, photoName, 96).Node.Stretch();
-        mask.AddChild("Profile Frame").Stretch(-6, -6, -6, -6).AddComponent(new Image { RaycastTarget = false });
+        mask.AddChild("Profile Frame").Stretch(-6, -6, -6, -6).AddComponent(Unloaded());
         if (photoName == "ProfilePhoto")
-            row.AddChild("Profile Frame").Place(0f, 0.5f, 108, 108, 118, 0).AddComponent(new Image { RaycastTarget = false });
-        row.AddChild("country").Place(0f, 0.5f, 48, 32, 240, 30).AddComponent(new Image { RaycastTarget = false });
+            row.AddChild("Profile Frame").Place(0f, 0.5f, 108, 108, 118, 0).AddComponent(Unloaded());
+        row.AddChild("country").Place(0f, 0.5f, 48, 32, 240, 30).AddComponent(Unloaded());
         UiStyle.Label(row, "Username", "", UiStyle.BodySize, palette.Text, HorizontalAlign.Left).Node.Place(0f, 0.5f, 420, 80, 300, 0);
         UiStyle.Label(row, "Amount", "", UiStyle.BodySize, UiStyle.Gold, HorizontalAlign.Right).Node.Place(1f, 0.5f, 200, 60, -24, -20);
         UiStyle.Label(row, "CoinAmount", "", UiStyle.BodySize, UiStyle.Gold, HorizontalAlign.Right).Node.Place(1f, 0.5f, 200, 60, -24, 0);
         row.AddChild("Star Image").Place(1f, 0.5f, 36, 36, -230, 24).AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 6 });
         UiStyle.Label(row, "StarAmount", "", UiStyle.SmallSize, palette.Text, HorizontalAlign.Right).Node.Place(1f, 0.5f, 200, 50, -24, 28);
+        MirrorInArabic(row);
         return row;
     }
 
@@ -333,6 +338,9 @@ public static class RankRows
             UiStyle.Label(place, "userName", "", UiStyle.BodySize, palette.Text).Node.Place(0.5f, 0f, 280, 70, 0, 220);
             UiStyle.Label(place, "coinText", "", UiStyle.BodySize, UiStyle.Gold).Node.Place(0.5f, 0f, 280, 60, 0, 300);
             places[i] = place;
+            // The first place stands where the reading starts.
+            UiStyle.Mirror(place, UiStyle.IsRightToLeft);
+            MirrorInArabic(place);
         }
 
         return places;
@@ -344,13 +352,43 @@ public static class RankRows
         footer.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.25f), CornerRadius = UiStyle.PanelRadius });
         UiStyle.Label(footer, "txtRank", "", UiStyle.HeadingSize, palette.Text).Node.Place(0f, 0.5f, 160, 100, 12, 0);
         UiStyle.Avatar(footer, "profiePic", 110).Node.Place(0f, 0.5f, 110, 110, 180, 0);
-        footer.AddChild("profileFramePic").Place(0f, 0.5f, 122, 122, 174, 0).AddComponent(new Image { RaycastTarget = false });
+        footer.AddChild("profileFramePic").Place(0f, 0.5f, 122, 122, 174, 0).AddComponent(Unloaded());
         UiStyle.Label(footer, "txtName", "", UiStyle.BodySize, palette.Text, HorizontalAlign.Left).Node.Place(0f, 0.5f, 380, 80, 310, 0);
         UiStyle.Label(footer, "txtValue", "", UiStyle.BodySize, UiStyle.Gold, HorizontalAlign.Right).Node.Place(1f, 0.5f, 220, 80, -90, 0);
         for (var i = 0; i < 3; i++)
             footer.AddChild("valueIcon" + i).Place(1f, 0.5f, 56, 56, -20, 0).AddComponent(new Image { Color = i == 1 ? UiStyle.Diamond : UiStyle.Gold, CornerRadius = i == 2 ? 8 : 28 });
+        MirrorInArabic(footer);
         return footer;
     }
+
+    /// <summary>In Arabic a row reads from the right: every part moves to its mirrored place and its text to the other side.</summary>
+    public static void MirrorInArabic(Node node)
+    {
+        if (!UiStyle.IsRightToLeft)
+            return;
+        foreach (var child in node.Children)
+            MirrorTree(child);
+    }
+
+    private static void MirrorTree(Node node)
+    {
+        UiStyle.Mirror(node, true);
+        if (node.GetComponent<Label>() is { } label)
+        {
+            label.HorizontalAlignment = label.HorizontalAlignment switch
+            {
+                HorizontalAlign.Left => HorizontalAlign.Right,
+                HorizontalAlign.Right => HorizontalAlign.Left,
+                var same => same,
+            };
+        }
+
+        foreach (var child in node.Children)
+            MirrorTree(child);
+    }
+
+    // A picture that only a download fills shows nothing until it arrives.
+    private static Image Unloaded() => new() { RaycastTarget = false, Color = Color.Clear };
 
     public static void Set(Node row, string path, string text)
     {
@@ -374,9 +412,14 @@ public static class RankRows
             if (texture != null)
             {
                 if (withDefault)
+                {
                     UiStyle.ShowAvatar(image, texture, name);
+                }
                 else
+                {
                     image.Texture = texture;
+                    image.Color = Color.White;
+                }
             }
             else if (withDefault)
             {

@@ -78,6 +78,7 @@ public sealed partial class NewLeaderboard
         var leader = CompetitionUi.PlayerRow(popUp.Body, "Leader", 800, 150, palette, rtl);
         leader.Node.Place(0.5f, 0.5f, 800, 150);
         board.playerFrame = popUp.Body.AddChild("Frame").Place(0.5f, 0f, 120, 120).AddComponent(new Image { RaycastTarget = false });
+        board.playerFrame.Node.SetActive(false);
         board.showFirstPopUpAnimation = popUp.Root;
         popUp.Root.SetActive(false);
 

@@ -306,8 +306,10 @@ public sealed partial class NewLeaderboard : Behaviour
             return;
         ImageDownloader.WebImage.Instance?.DownloadTexture(app.allFrameData.frameUrl + frame.imgName, t =>
         {
-            if (IsAlive && t != null)
-                playerFrame.Texture = t;
+            if (!IsAlive || t == null)
+                return;
+            playerFrame.Texture = t;
+            playerFrame.Node.SetActive(true);
         }, true);
     }
 

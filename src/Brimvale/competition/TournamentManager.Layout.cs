@@ -115,12 +115,12 @@ public sealed partial class TournamentManager
         });
         card.AddComponent(new Button());
         Field(card, "Name", Tournament.Text(entry, "tournamentTitle"), UiStyle.HeadingSize, palette.Text, 0.5f, 20, 940);
-        Field(card, "entryfee", Tournament.Text(entry, "entryFee"), UiStyle.BodySize, palette.Text, 0.17f, 110, 300, "Entry");
-        Field(card, "seats", Tournament.Text(entry, "playerLimitInTournament"), UiStyle.BodySize, palette.Text, 0.5f, 110, 300, "Seats");
-        Field(card, "prize", Tournament.Text(entry, "winningPrice"), UiStyle.BodySize, UiStyle.Gold, 0.83f, 110, 300, "Prize");
+        Field(card, "entryfee", Tournament.Text(entry, "entryFee"), UiStyle.BodySize, palette.Text, 0.17f, 150, 300, "Entry");
+        Field(card, "seats", Tournament.Text(entry, "playerLimitInTournament"), UiStyle.BodySize, palette.Text, 0.5f, 150, 300, "Seats");
+        Field(card, "prize", Tournament.Text(entry, "winningPrice"), UiStyle.BodySize, UiStyle.Gold, 0.83f, 150, 300, "Prize");
         var start = t.startTime;
         Field(card, "TimerInfo", "Tournament will start on " + start.Day + "/" + start.Month + "/" + start.Year + " at " + Tournament.Text(entry, "startTime"),
-            UiStyle.SmallSize, palette.MutedText, 0.5f, 220, 940);
+            UiStyle.SmallSize, palette.MutedText, 0.5f, 232, 940);
         return card;
     }
 

@@ -1,0 +1,149 @@
+using System.Globalization;
+using Brimvale.Competition;
+using Brimvale.Core;
+using Brimvale.Engine.Core;
+using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Storage;
+using Brimvale.Menu;
+using Brimvale.Platform;
+using Brimvale.Server;
+using Brimvale.Server.Competition;
+using Brimvale.Server.Data;
+using Microsoft.Extensions.DependencyInjection;
+using static Brimvale.Tests.Window.WindowFrames;
+using ServerTournament = Brimvale.Server.Competition.Tournament;
+
+namespace Brimvale.Tests.Window;
+
+/// <summary>The boards, the older lists, the league and the tournament lobby drawn in a real window in both languages against the local back end.</summary>
+[Trait("Category", "Window")]
+public sealed class CompetitionWindowTests
+{
+    private const string AppToken = "competition-window-app-token";
+
+    private static void Registered(ServerHost server, long accountId, string tournamentId, int round, string status, params (int Round, string Status)[] played)
+    {
+        using var write = new Ledger(new Database(server.Options.DataDirectory), TimeProvider.System).Begin();
+        using (var insert = write.Command("INSERT INTO tournament_players (tournament_id, account_id, round, round_status, registered) VALUES ($t, $a, $r, $s, $now)"))
+        {
+            insert.Parameters.AddWithValue("$t", tournamentId);
+            insert.Parameters.AddWithValue("$a", accountId);
+            insert.Parameters.AddWithValue("$r", round);
+            insert.Parameters.AddWithValue("$s", status);
+            insert.Parameters.AddWithValue("$now", write.Now);
+            insert.ExecuteNonQuery();
+        }
+        foreach (var (r, s) in played)
+            TournamentStore.RecordRound(write, tournamentId, accountId, r, s == TournamentStore.Win, isLastRound: false);
+        write.Commit();
+    }
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public async Task The_boards_lists_league_and_lobby_draw_in_a_window(LanguageType language)
+    {
+        using var display = VirtualDisplay.Acquire();
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(display.Display);
+        using var folder = new TempFolder();
+        await using var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDirectory = Path.Combine(folder.Path, "server"),
+            RestPort = 0,
+            TournamentPort = 0,
+            SocketPort = 0,
+            AppToken = AppToken,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+        var device = "competition-window-" + language;
+        var userId = await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
+        var me = long.Parse(userId, CultureInfo.InvariantCulture);
+        var store = server.Services.GetRequiredService<TournamentStore>();
+        var now = DateTimeOffset.UtcNow;
+        store.Add(new ServerTournament { Id = "W1", Title = "Starting Soon", FirstStart = now.AddSeconds(200), EntryFee = 100, WinningPrice = 360 });
+        store.Add(new ServerTournament { Id = "W2", Title = "Running Now", FirstStart = now.AddSeconds(-5), EntryFee = 100, WinningPrice = 360 });
+        Registered(server, me, "W1", 1, TournamentStore.Pending);
+        Registered(server, me, "W2", 1, TournamentStore.Pending);
+        Registered(server, me, "T0801", 1, TournamentStore.Loss, (1, TournamentStore.Loss));
+        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
+        var host = NewWindow();
+        try
+        {
+            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
+            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen), 30), "no hub");
+            RunUntil(host, () => false, 1);
+            var menu = MainMenuController.instance!;
+            // Whatever opened by itself over the hub goes; the screens are shown by the screen manager.
+            menu.DestroyAllScreen();
+            RunUntil(host, () => false, 0.5);
+
+            menu.ShowScreen(MainMenuScreens.LeaderBoard);
+            Assert.True(RunUntil(host, () => NewLeaderboard.instance is { IsAlive: true } b && b.Top3Object[0]._playerId.Length > 0, 15), "no board");
+            RunUntil(host, () => false, 0.5);
+            Screenshot(host, "board-gold-popup" + suffix);
+            RunUntil(host, () => !NewLeaderboard.instance!.showFirstPopUpAnimation.ActiveSelf, 5);
+            Screenshot(host, "board-gold" + suffix);
+            NewLeaderboard.instance!.OnNext();
+            NewLeaderboard.instance!.OnNext();
+            RunUntil(host, () => false, 2.5);
+            Screenshot(host, "board-spending" + suffix);
+            menu.DestroyScreen(MainMenuScreens.LeaderBoard);
+            RunUntil(host, () => false, 0.5);
+
+            foreach (var (name, build) in new (string, Func<LanguageType, Node>)[]
+            {
+                ("ranks-arrow", LeaderBoard.Build), ("ranks-panel", leaderBoardPanelHandler.Build), ("league", LeaguePanelHandler.Build),
+            })
+            {
+                var node = build(language);
+                node.SetParent(menu.LayerOfScreen(MainMenuScreens.LeaderBoard));
+                RunUntil(host, () => false, 2);
+                Screenshot(host, name + suffix);
+                Node.Destroy(node, 0);
+                RunUntil(host, () => false, 0.3);
+            }
+
+            menu.ShowScreen(MainMenuScreens.Tournament);
+            Assert.True(RunUntil(host, () => TournamentManager.instance is { IsAlive: true, allTournamentListObj.Count: > 4 }, 15), "no lobby");
+            RunUntil(host, () => false, 0.5);
+            Screenshot(host, "lobby" + suffix);
+            var lobby = TournamentManager.instance!;
+            foreach (var (id, shot) in new[] { ("T1001", "lobby-registration"), ("W1", "lobby-waiting"), ("W2", "lobby-running"), ("T0801", "lobby-ended") })
+            {
+                var card = lobby.allTournamentListObj.First(c => c.Find("Name")!.GetComponent<Brimvale.Engine.Ui.Label>()!.Text == store.Find(id)!.Title);
+                card.GetComponent<Brimvale.Engine.Ui.Button>()!.Click();
+                RunUntil(host, () => false, 1.5);
+                Screenshot(host, shot + suffix);
+                if (id == "T0801")
+                {
+                    lobby.OnClickOnTournamentButton();
+                    Assert.True(RunUntil(host, () => lobby.tournamentWinnerPopUp.ActiveSelf, 10), "no winners");
+                    RunUntil(host, () => false, 0.5);
+                    Screenshot(host, "lobby-winners" + suffix);
+                    lobby.OnClickOnBackButton();
+                }
+
+                lobby.OnClickOnBackButton();
+                RunUntil(host, () => false, 0.3);
+            }
+
+            var history = lobby.Node.GetComponent<TournamentHistoryScript>()!;
+            history.OnClickOnButton("TournamentHistory");
+            Assert.True(RunUntil(host, () => history.tournamentHistoryContainer.Children.Count > 0, 10), "no history");
+            RunUntil(host, () => false, 0.5);
+            Screenshot(host, "lobby-history" + suffix);
+        }
+        finally
+        {
+            host.Dispose();
+            TestDevices.Reset();
+            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
+            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
+            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
+            Prefs.Use(null);
+            AppFolders.OverrideRoot(null);
+            SetDisplay(oldDisplay);
+        }
+    }
+}
