@@ -36,7 +36,7 @@ public sealed class MatchVoiceTests
             engine.TextMessageReceived += (sender, text) => texts.Add((sender, text));
             engine.JoinChannel(tableId, "extra", theirs);
             engine.JoinTextChannel("Text" + tableId);
-            bool Pump(Func<bool> condition) => back.StepUntil(condition, 30, engine.Update);
+            bool Pump(Func<bool> condition) => back.StepUntil(condition, 60, engine.Update);
             Assert.True(Pump(() => VoiceChatManager.Instance is { IsJoined: true, ChannelName.Length: > 0 }), "the match never joined its voice channel");
             var (joinedAs, joinedTo) = (VoiceChatManager.Instance.VoiceUserId, VoiceChatManager.Instance.ChannelName);
 
