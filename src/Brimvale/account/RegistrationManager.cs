@@ -46,7 +46,7 @@ public sealed class RegistrationManager : Behaviour
     public static Node Build(LanguageType language)
     {
         var root = new Node("Registration").Stretch();
-        UiStyle.Background(root, UiStyle.Current, "Bg");
+        UiStyle.ThemedBackground(root, "Bg");
         var holder = root.AddChild("SubScreens").Stretch();
         MenuScreenTemplates.Wrap(root, MainMenuScreens.Registration);
         root.AddComponent(new RegistrationManager { language = language, layer = holder });
