@@ -61,6 +61,34 @@ public sealed class ServerHost : IAsyncDisposable
         if (string.IsNullOrEmpty(options.AppToken))
             throw new ArgumentException("The app token must not be empty.", nameof(options));
 
+        // The silo's port is one the system had free a moment before it binds; another process can take it in
+        // between, so a start that lost that race tries again on another.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(options, cancel);
+            }
+            catch (Exception e) when (attempt < 5 && options.Cluster is not { SiloPort: not 0 } && LostPortRace(e))
+            {
+            }
+        }
+    }
+
+    private static bool LostPortRace(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is Microsoft.AspNetCore.Connections.AddressInUseException && x.StackTrace?.Contains("Orleans", StringComparison.Ordinal) == true)
+                return true;
+        }
+
+        return e is AggregateException all && all.InnerExceptions.Any(LostPortRace);
+    }
+
+    private static async Task<ServerHost> StartOnceAsync(ServerOptions options, CancellationToken cancel)
+    {
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
