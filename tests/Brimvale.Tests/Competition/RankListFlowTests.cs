@@ -49,8 +49,11 @@ public sealed class RankListFlowTests
         var blocked = board.allRankDatas[2].data[5].playerId;
         walk.App.allBlockFriends.data.Add(new BlockFriendId { blockPlayerId = blocked });
         walk.Game.Host.Step(0.3);
-        walk.Game.Click(board.rankContainer[2].Children[2]);
-        walk.Game.PumpUntil(() => TournamentLobbyFlowTests.ShownMessage(walk) == GameText.gameTextData.messageText.blockedMsg);
+        var row = board.rankContainer[2].Children.Where(c => c.IsAlive).ElementAt(2);
+        Assert.Equal("6", Text(row, "Rank BG/RankText"));
+        row.GetComponent<Button>()!.Click();
+        walk.Game.PumpUntil(() => TournamentLobbyFlowTests.ShownMessage(walk) == GameText.gameTextData.messageText.blockedMsg, 30,
+            () => $"loading {walk.Game.Menu.IsScreenActive(MainMenuScreens.LoadingScreen)}, message \"{TournamentLobbyFlowTests.ShownMessage(walk)}\", other {walk.App.otherPlayerId}");
         Assert.NotEqual(blocked, walk.App.otherPlayerId);
     }
 
