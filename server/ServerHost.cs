@@ -61,6 +61,34 @@ public sealed class ServerHost : IAsyncDisposable
         if (string.IsNullOrEmpty(options.AppToken))
             throw new ArgumentException("The app token must not be empty.", nameof(options));
 
+        // The silo's port is one the system had free a moment before it binds; another process can take it in
+        // between, so a start that lost that race tries again on another.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(options, cancel);
+            }
+            catch (Exception e) when (attempt < 5 && options.Cluster is not { SiloPort: not 0 } && LostPortRace(e))
+            {
+            }
+        }
+    }
+
+    private static bool LostPortRace(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is Microsoft.AspNetCore.Connections.AddressInUseException && x.StackTrace?.Contains("Orleans", StringComparison.Ordinal) == true)
+                return true;
+        }
+
+        return e is AggregateException all && all.InnerExceptions.Any(LostPortRace);
+    }
+
+    private static async Task<ServerHost> StartOnceAsync(ServerOptions options, CancellationToken cancel)
+    {
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -113,6 +141,8 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(new LuckySevenTable(ledger, options.LuckySevenRandom ?? new Brimvale.Rules.SystemRandomSource()));
         services.AddSingleton(new MobileCodeStore(database, options.TimeProvider, options.Codes));
         services.AddSingleton(new AccountLinkStore(database));
+        services.AddSingleton(new PhoneOutbox(options.DataDirectory));
+        services.AddSingleton(new MobilePasswords(database));
         services.AddSingleton(new SupportStore(database, options.TimeProvider, options.DataDirectory));
         var social = new Brimvale.Server.Social.SqliteSocialStore(database, ledger, options.TimeProvider);
         services.AddSingleton<Brimvale.Server.Social.ISocialStore>(social);
@@ -198,6 +228,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         StartupEndpoints.Map(app);
         AccountEndpoints.Map(app);
+        PasswordEndpoints.Map(app);
         DailyTaskEndpoints.Map(app);
         VoiceClipEndpoints.Map(app);
         FileEndpoints.Map(app);

@@ -8,7 +8,7 @@ namespace Brimvale.Server.Auth;
 
 /// <summary>
 /// Checks the "Authorization: Bearer ..." header against the token rule of the request kind:
-/// the app token, a live session's token, or none for the two kinds sent before any login.
+/// the app token, a live session's token, or none for the few kinds sent before any login.
 /// A request kind on the wrong port is not found. Tokens are never logged.
 /// </summary>
 public sealed class BearerCheck(RequestDelegate next, ServerOptions options, ServerAddresses addresses, SessionStore sessions)

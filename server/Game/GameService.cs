@@ -360,7 +360,9 @@ public sealed partial class GameService
         // The room list is everybody's: its "playerId" is sent empty.
         if (eventName is not (GameEvents.SendGiftToUserInTable or InviteTeamMateEvent)
             && Payload.Has(payload, "playerId") && Payload.Text(payload, "playerId") != login.PlayerId
-            && !(eventName == "getChatRoom" && Payload.Text(payload, "playerId") == ""))
+            && !(eventName == "getChatRoom" && Payload.Text(payload, "playerId") == "")
+            // A timed removal names the removed member; the rooms feature checks who may do it.
+            && !(eventName == "leaveChatRoom" && Payload.Int(payload, "isForbidden") == 1))
             return false;
         return true;
     }

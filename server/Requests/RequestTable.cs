@@ -18,7 +18,7 @@ public static class RequestTable
         new(RequestKind.GetPlayerDetails, "user/getPlayer", ServerSide.Rest, TokenAccess.Session),
         new(RequestKind.UpdateProfile, "user/editProfile", ServerSide.Rest, TokenAccess.Session),
         new(RequestKind.GetRoomDetails, "game/getRooms", ServerSide.Rest, TokenAccess.Session),
-        new(RequestKind.ForgotPassword, "auth/forgotPassword", ServerSide.Rest, TokenAccess.Session),
+        new(RequestKind.ForgotPassword, "auth/forgotPassword", ServerSide.Rest, TokenAccess.Anyone),
         new(RequestKind.UpdateDeviceId, "updateDevice", ServerSide.Rest, TokenAccess.Session),
         new(RequestKind.ChangePassword, "changePassword", ServerSide.Rest, TokenAccess.Session),
         new(RequestKind.ChangeMobile, "updateProfile", ServerSide.Rest, TokenAccess.Session),

@@ -84,6 +84,24 @@ public interface IRoomStore
 
     IReadOnlyList<RoomMembership> Memberships(long accountId);
 
+    /// <summary>Sets a present player's role row (1 member, 2 admin, 0 guest); a guest loses the membership.</summary>
+    void SetRole(long roomId, long accountId, int role);
+
+    void SetBan(long roomId, long accountId, bool banned);
+
+    /// <summary>A pending free membership offered by the owner.</summary>
+    void OfferMembership(long roomId, long accountId);
+
+    /// <summary>
+    /// Makes the player a member: free with a pending offer, which it uses up, else for the room's price in diamonds,
+    /// moved in the same transaction. Null when the balance does not cover the price; the price paid otherwise.
+    /// </summary>
+    long? JoinMembership(long roomId, long accountId, Data.Ledger ledger);
+
+    void LeaveMembership(long roomId, long accountId);
+
+    void SetFollow(long roomId, long accountId, bool follow);
+
     IReadOnlyList<RoomInvite> Invites(long roomId);
 
     /// <summary>A pending invitation, with a kind-8 system message to the friend; false when one is pending already.</summary>

@@ -14,7 +14,7 @@ namespace Brimvale.Server.Rooms;
 /// unless the player comes back with "roomRejoin" first.
 /// </summary>
 public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfileStore profiles, ProfileLinks links, Data.AccountStore accounts,
-    IFriendships friends, IPlayerChannel players, RoomThemes themes, TimeProvider time, TimeSpan dropGrace) : IMenuEvents, IMenuTick, IMenuConnections
+    IFriendships friends, IPlayerChannel players, RoomThemes themes, Data.Ledger ledger, Catalogue.SeedCatalogue seed, TimeProvider time, TimeSpan dropGrace) : IMenuEvents, IMenuTick, IMenuConnections
 {
     public static readonly TimeSpan DefaultDropGrace = TimeSpan.FromSeconds(10);
 
@@ -37,8 +37,26 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
             case "joinChatRoom" or "roomRejoin":
                 Join(login, connection, payload);
                 return true;
+            case "leaveChatRoom" when Payload.Int(payload, "isForbidden") == 1:
+                Remove(login, payload);
+                return true;
             case "leaveChatRoom":
                 LeaveOwn(login, connection, payload);
+                return true;
+            case "changeRole":
+                ChangeRole(login, payload);
+                return true;
+            case "roomInvites":
+                InviteToRoom(login, payload);
+                return true;
+            case "banPlayer":
+                Ban(login, payload);
+                return true;
+            case "joinRoomMemeber":
+                Membership(login, connection, payload);
+                return true;
+            case "joinRoomFollow":
+                Follow(login, connection, payload);
                 return true;
             case "getMemeberRoomList":
                 connection.Emit("getMemeberRoomListRes", MemberList(login));
@@ -365,6 +383,151 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
             return;
         store.FreeSeat(roomId, seatId);
         SendRoom(roomId);
+    }
+
+    // The member a moderation request names, present in the room; never the owner.
+    private RoomPresence? Target(ChatRoomRow room, Func<RoomPresence, bool> named) =>
+        store.Present(room.Id).FirstOrDefault(p => named(p) && p.AccountId != room.OwnerAccount);
+
+    private ChatRoomRow? OwnedRoom(PlayerLogin login, long? roomId) =>
+        roomId is { } id && store.Room(id) is { } room && room.OwnerAccount == login.AccountId ? room : null;
+
+    private ChatRoomRow? RoomOfChatRoomPlayer(JsonElement payload, out RoomPresence? target)
+    {
+        target = null;
+        var rowId = Payload.Text(payload, "chatRoomPlayerId") is { } text && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
+        if (RoomId(payload) is not { } roomId || store.Room(roomId) is not { } room)
+            return null;
+        target = Target(room, p => p.ChatRoomPlayerId == rowId);
+        return room;
+    }
+
+    // Roles move between guest, member and admin, by the owner only; a guest becomes a member only by a membership.
+    private void ChangeRole(PlayerLogin login, JsonElement payload)
+    {
+        var room = RoomOfChatRoomPlayer(payload, out var target);
+        if (room is null || room.OwnerAccount != login.AccountId || target is null || Payload.Int(payload, "role") is not (0 or 1 or 2))
+            return;
+        var role = Payload.Int(payload, "role")!.Value;
+        if (role > 0 && target.Role == 0)
+            return;
+        store.SetRole(room.Id, target.AccountId, role);
+        SendRoom(room.Id);
+    }
+
+    private void InviteToRoom(PlayerLogin login, JsonElement payload)
+    {
+        var roomId = store.PresentRoom(login.AccountId);
+        if (OwnedRoom(login, roomId) is not { } room || Payload.Text(payload, "invitePlayerId") is not { } invited
+            || Target(room, p => p.PlayerId == invited) is not { } target || Payload.Int(payload, "type") is not (1 or 2))
+            return;
+        var type = Payload.Int(payload, "type")!.Value;
+        if (type == 1)
+        {
+            if (target.Role != 0)
+                return;
+            store.OfferMembership(room.Id, target.AccountId);
+        }
+        else if (target.IsBan == 1)
+        {
+            return;
+        }
+
+        players.ToPlayer(target.PlayerId, "notification", new JsonObject
+        {
+            ["success"] = 1,
+            ["type"] = "ChatRoomNotice",
+            ["message"] = type == 1 ? "The room owner invites you to become a room member for free." : "The room owner invites you to use the mic.",
+            ["data"] = new JsonObject { ["type"] = type, ["chatRoomId"] = room.Id, ["sender"] = login.UserName },
+        });
+    }
+
+    private void Ban(PlayerLogin login, JsonElement payload)
+    {
+        var room = RoomOfChatRoomPlayer(payload, out var target);
+        if (room is null || room.OwnerAccount != login.AccountId || target is null || Payload.Int(payload, "isBan") is not (0 or 1))
+            return;
+        var ban = Payload.Int(payload, "isBan")!.Value;
+        store.SetBan(room.Id, target.AccountId, ban == 1);
+        // A banned player speaks no more: his seat goes with the ban.
+        if (ban == 1 && store.Seats(room.Id).FirstOrDefault(s => s.AccountId == target.AccountId) is { } seat)
+            store.FreeSeat(room.Id, seat.SeatId);
+        SendRoom(room.Id);
+    }
+
+    // A timed removal: by the owner, or by an admin of the room; never of the owner. The removed player is told,
+    // closes the room on the leave answer with his id, and stays out for the settings' hours or days.
+    private void Remove(PlayerLogin login, JsonElement payload)
+    {
+        if (RoomId(payload) is not { } roomId || store.Room(roomId) is not { } room || Payload.Text(payload, "playerId") is not { } removedId)
+            return;
+        var present = store.Present(roomId);
+        var acting = present.FirstOrDefault(p => p.AccountId == login.AccountId);
+        if (room.OwnerAccount != login.AccountId && acting is not { Role: 2 })
+            return;
+        if (Target(room, p => p.PlayerId == removedId) is not { } target || target.AccountId == login.AccountId || (target.Role == 2 && room.OwnerAccount != login.AccountId))
+            return;
+        var kind = Payload.Int(payload, "durationType") == 2 ? 2 : 1;
+        var settings = seed.Settings("");
+        var hours = kind == 2 ? 24 * Setting(settings, "type2chatRoomBan", 1) : Setting(settings, "type1chatRoomBan", 2);
+        store.Remove(roomId, target.AccountId, time.GetUtcNow().AddHours(hours), kind);
+        store.Leave(roomId, target.AccountId);
+        _enteredOn.Remove(target.AccountId);
+        _leavesAt.Remove(target.AccountId);
+        players.ToPlayer(target.PlayerId, "notification", new JsonObject
+        {
+            ["success"] = 1,
+            ["type"] = "forbidden",
+            ["message"] = "You are blocked for this chat.",
+            ["data"] = new JsonObject { ["type"] = "forbidden", ["chatRoomId"] = roomId },
+        });
+        var answer = Ok("Removed from the chat room");
+        answer["playerId"] = target.PlayerId;
+        players.ToPlayer(target.PlayerId, "leaveChatRoomRes", answer);
+        SendRoom(roomId);
+    }
+
+    private static double Setting(JsonObject settings, string key, double fallback) =>
+        settings[key] is JsonValue value && double.TryParse(value.ToString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && number > 0
+            ? number
+            : fallback;
+
+    // Membership is free only with the owner's pending offer; otherwise its price moves with it, or nothing does.
+    private void Membership(PlayerLogin login, IGameConnection connection, JsonElement payload)
+    {
+        const string reply = "joinRoomMemeberRes";
+        if (RoomId(payload) is not { } roomId || store.Room(roomId) is not { } room || room.OwnerAccount == login.AccountId)
+        {
+            connection.Emit(reply, Failed("No such room"));
+            return;
+        }
+        if (Payload.Int(payload, "isMember") == 0)
+        {
+            store.LeaveMembership(roomId, login.AccountId);
+            connection.Emit(reply, Ok("Membership left"));
+            SendRoom(roomId);
+            return;
+        }
+        if (store.Memberships(login.AccountId).Any(m => m.RoomId == roomId && m.IsMember))
+        {
+            connection.Emit(reply, Failed("You are a member already"));
+            return;
+        }
+        if (store.JoinMembership(roomId, login.AccountId, ledger) is null)
+        {
+            connection.Emit(reply, Failed("Insufficient Diamonds!"));
+            return;
+        }
+        connection.Emit(reply, Ok("Joined the room's membership"));
+        SendRoom(roomId);
+    }
+
+    private void Follow(PlayerLogin login, IGameConnection connection, JsonElement payload)
+    {
+        if (RoomId(payload) is not { } roomId || store.Room(roomId) is null)
+            return;
+        store.SetFollow(roomId, login.AccountId, Payload.Int(payload, "isFollow") == 1);
+        connection.Emit("getMemeberRoomListRes", MemberList(login));
     }
 
     /// <summary>

@@ -76,6 +76,12 @@ public sealed class SqliteRoomStore : IRoomStore
                 note TEXT NOT NULL DEFAULT '',
                 created TEXT NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS chat_room_member_offers (
+                room_id INTEGER NOT NULL REFERENCES chat_rooms (id),
+                account_id INTEGER NOT NULL REFERENCES accounts (id),
+                created TEXT NOT NULL,
+                PRIMARY KEY (room_id, account_id)
+            );
             CREATE TABLE IF NOT EXISTS chat_room_visits (
                 room_id INTEGER NOT NULL REFERENCES chat_rooms (id),
                 account_id INTEGER NOT NULL REFERENCES accounts (id),
@@ -285,9 +291,58 @@ public sealed class SqliteRoomStore : IRoomStore
     public IReadOnlyList<RoomMembership> Memberships(long accountId) =>
         Many("""
              SELECT m.room_id, a.player_id, m.is_member, m.is_follow FROM chat_room_memberships m JOIN accounts a ON a.id = m.account_id
-             WHERE m.account_id = $a ORDER BY m.room_id
+             WHERE m.account_id = $a AND (m.is_member = 1 OR m.is_follow = 1) ORDER BY m.room_id
              """,
             r => new RoomMembership(r.GetInt64(0), r.GetString(1), r.GetInt32(2) == 1, r.GetInt32(3) == 1), ("$a", accountId));
+
+    public void SetRole(long roomId, long accountId, int role)
+    {
+        using var connection = _database.Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        Run(connection, transaction, "UPDATE chat_room_players SET role = $o WHERE room_id = $r AND account_id = $a", ("$o", role), ("$r", roomId), ("$a", accountId));
+        if (role == 0)
+            Run(connection, transaction, "UPDATE chat_room_memberships SET is_member = 0 WHERE room_id = $r AND account_id = $a", ("$r", roomId), ("$a", accountId));
+        transaction.Commit();
+    }
+
+    public void SetBan(long roomId, long accountId, bool banned) =>
+        Execute("UPDATE chat_room_players SET is_ban = $b WHERE room_id = $r AND account_id = $a", ("$b", banned ? 1 : 0), ("$r", roomId), ("$a", accountId));
+
+    public void OfferMembership(long roomId, long accountId) =>
+        Execute("INSERT OR REPLACE INTO chat_room_member_offers (room_id, account_id, created) VALUES ($r, $a, $n)", ("$r", roomId), ("$a", accountId), ("$n", Now));
+
+    public long? JoinMembership(long roomId, long accountId, Ledger ledger)
+    {
+        using var money = ledger.Begin();
+        var price = Scalar(money.Connection, money.Transaction, "SELECT diamonds FROM chat_rooms WHERE id = $r", ("$r", roomId));
+        var offered = Run(money.Connection, money.Transaction, "DELETE FROM chat_room_member_offers WHERE room_id = $r AND account_id = $a",
+            ("$r", roomId), ("$a", accountId)) > 0;
+        var paid = offered ? 0 : price;
+        if (!money.TryMove(accountId, Currency.Diamond, -paid, "room membership", "room " + roomId.ToString(CultureInfo.InvariantCulture)))
+            return null;
+        Run(money.Connection, money.Transaction, """
+            INSERT INTO chat_room_memberships (room_id, account_id, is_member) VALUES ($r, $a, 1)
+            ON CONFLICT (room_id, account_id) DO UPDATE SET is_member = 1
+            """, ("$r", roomId), ("$a", accountId));
+        Run(money.Connection, money.Transaction, "UPDATE chat_room_players SET role = 1 WHERE room_id = $r AND account_id = $a AND role = 0", ("$r", roomId), ("$a", accountId));
+        money.Commit();
+        return paid;
+    }
+
+    public void LeaveMembership(long roomId, long accountId)
+    {
+        using var connection = _database.Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        Run(connection, transaction, "UPDATE chat_room_memberships SET is_member = 0 WHERE room_id = $r AND account_id = $a", ("$r", roomId), ("$a", accountId));
+        Run(connection, transaction, "UPDATE chat_room_players SET role = 0 WHERE room_id = $r AND account_id = $a", ("$r", roomId), ("$a", accountId));
+        transaction.Commit();
+    }
+
+    public void SetFollow(long roomId, long accountId, bool follow) =>
+        Execute("""
+                INSERT INTO chat_room_memberships (room_id, account_id, is_follow) VALUES ($r, $a, $f)
+                ON CONFLICT (room_id, account_id) DO UPDATE SET is_follow = $f
+                """, ("$r", roomId), ("$a", accountId), ("$f", follow ? 1 : 0));
 
     public IReadOnlyList<RoomInvite> Invites(long roomId) =>
         Many("""

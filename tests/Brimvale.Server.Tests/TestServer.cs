@@ -76,6 +76,10 @@ internal sealed class TestServer : IAsyncDisposable
     public async Task<Answer> PostAsync(string url, HttpContent content, string? token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+        // A large body asks first, as upload clients do: one the server refuses is then never sent, and its refusal
+        // is read instead of a connection closed under the sender.
+        if (content.Headers.ContentLength > 64 * 1024)
+            request.Headers.ExpectContinue = true;
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await Http.SendAsync(request);

@@ -33,7 +33,24 @@ public class InputField : Selectable, IFocusable
     /// <summary>0 means no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public ContentType ContentType { get; set; }
+    /// <summary>Changing it redraws the text at once (a password shown or hidden).</summary>
+    public ContentType ContentType
+    {
+        get => _contentType;
+        set
+        {
+            if (_contentType != value)
+            {
+                _contentType = value;
+                if (_textComponent != null)
+                {
+                    Refresh();
+                }
+            }
+        }
+    }
+
+    private ContentType _contentType;
 
     public bool ReadOnly { get; set; }
 

@@ -24,3 +24,18 @@ public sealed class OTPData
     public string? mobile;
     public string? otp;
 }
+
+/// <summary>The body of a new password: the code that proves the number goes with it.</summary>
+public sealed class SetPasswordData
+{
+    public string? playerId;
+    public string? password;
+    public string? mobile;
+    public string? otp;
+}
+
+/// <summary>The bare body of a forgotten password: the number alone.</summary>
+public sealed class ForgotPasswordData
+{
+    public string? mobile;
+}

@@ -34,8 +34,14 @@ public sealed class RegistrationManager : Behaviour
     public string TandCURL = "";
     public string resGName = "";
     public bool isSignup;
+    public bool isShowPassword;
+    public GameIcon showSprite = GameIcon.Eye;
+    public GameIcon hideSprite = GameIcon.EyeClosed;
 
     private bool _timerRunning;
+
+    // Seconds left on the code a forgotten password asked for, carried to the sub-screen where it is typed.
+    private int _resetCodeSeconds;
 
     public static Node Build(LanguageType language)
     {
@@ -122,6 +128,11 @@ public sealed class RegistrationManager : Behaviour
 
     private void Wire(Node node, RegistrationScreens screen)
     {
+        // The countdown and the eye belong to the sub-screen they were shown on.
+        ShowTimerObject(false, 0);
+        TimerObject = null;
+        timerText = null;
+        isShowPassword = false;
         Bind(node, "Back", () => OnClickOnButton("back", screen));
         switch (screen)
         {
@@ -139,6 +150,26 @@ public sealed class RegistrationManager : Behaviour
                 }
 
                 SetMobileNumberLimit(GlobalGameManager.instance?.selectedCode ?? "");
+                Bind(node, "Terms", () => OnClickOnButton(node.Find("Terms/Active") is { ActiveSelf: true } ? "deSelectTerms" : "acceptTerms", screen));
+                Bind(node, "Forgot", () => OnClickOnButton("forgot", screen));
+                Bind(node, "Facebook", () => FacebookWithMobile(node));
+                break;
+            case RegistrationScreens.ForgotPassword:
+                Bind(node, "Window/Submit", () => OnClickOnButton("submit", screen));
+                Bind(node, "Window/Verify", () => OnClickOnButton("Verify", screen));
+                TakeTimer(node);
+                break;
+            case RegistrationScreens.SetPassword:
+                Bind(node, "Window/Password/show", () => showPassword(node.Find("Window/Password")));
+                Bind(node, "Window/Submit", () => OnClickOnButton("submit", screen));
+                TakeTimer(node);
+                if (_resetCodeSeconds > 0)
+                {
+                    ShowTimerObject(true, _resetCodeSeconds);
+                    _resetCodeSeconds = 0;
+                }
+
+                node.Find("Window/Code")?.GetComponent<InputField>()?.ActivateInputField();
                 break;
             case RegistrationScreens.SignUpMenu:
                 Bind(node, "Content/Facebook", () => OnClickOnButton("fb", screen));
@@ -147,6 +178,13 @@ public sealed class RegistrationManager : Behaviour
                 Bind(node, "Content/guest", () => OnClickOnButton("guestLogin", screen));
                 break;
         }
+    }
+
+    private void TakeTimer(Node node)
+    {
+        TimerObject = node.Find("Window/Submit2");
+        timerText = TimerObject?.Children.FirstOrDefault()?.GetComponent<Label>();
+        TimerObject?.SetActive(false);
     }
 
     private static void Bind(Node node, string path, Action action)
@@ -201,8 +239,7 @@ public sealed class RegistrationManager : Behaviour
                 RegisterWithGuest();
                 break;
             case "fb":
-                record.mobileNo = "";
-                record.registrationType = LoginType.facebook;
+                LoginWithFB();
                 SocialSignIn.Start(LoginType.facebook);
                 break;
             case "google":
@@ -222,7 +259,128 @@ public sealed class RegistrationManager : Behaviour
             case "Verify" when screenName == RegistrationScreens.Registration:
                 VerifyCode();
                 break;
+            case "acceptTerms":
+            case "deSelectTerms":
+                Live(RegistrationScreens.Registration)?.Find("Terms/Active")?.SetActive(eventType == "acceptTerms");
+                break;
+            case "submit" when screenName == RegistrationScreens.ForgotPassword:
+                AskForNewPassword();
+                break;
+            case "submit" when screenName == RegistrationScreens.SetPassword:
+                SetNewPassword();
+                break;
         }
+    }
+
+    /// <summary>The live sub-screen of a kind, or none.</summary>
+    private Node? Live(RegistrationScreens screen) =>
+        layer.Children.FirstOrDefault(c => c.GetComponent<ScreenScript>() is { } s && s.registrationScreens == screen && !s.IsHiding());
+
+    /// <summary>The eye of a password field: shows what was typed, or hides it again.</summary>
+    public void showPassword(Node? obj)
+    {
+        if (obj?.GetComponent<InputField>() is not { } field)
+        {
+            return;
+        }
+
+        isShowPassword = !isShowPassword;
+        field.ContentType = isShowPassword ? ContentType.Standard : ContentType.Password;
+        if (obj.Find("show/Image") is { } icon)
+        {
+            GameIcons.SetIcon(icon, isShowPassword ? showSprite : hideSprite);
+        }
+    }
+
+    /// <summary>Sends a number for a new password with the bare body some callers have.</summary>
+    public void OnClickOnForgotPassword(string mobile)
+    {
+        MainMenuController.instance?.ShowScreen(MainMenuScreens.LoadingScreen);
+        WebServices.instance?.SendRequest(RequestType.ForgotPassword, Json.Serialize(new ForgotPasswordData { mobile = mobile }), true, true, OnServerResponseFound);
+    }
+
+    /// <summary>Readies the record for a Facebook login: no number, the old Facebook sign-in gone.</summary>
+    public void LoginWithFB()
+    {
+        if (playerPersonalDetails is not { } record)
+        {
+            return;
+        }
+
+        record.mobileNo = "";
+        SocialSignIn.LogOutFacebook();
+        record.registrationType = LoginType.facebook;
+    }
+
+    /// <summary>A Facebook login that keeps the typed number in the record.</summary>
+    public void OnClickOnFbMobile(string number)
+    {
+        if (playerPersonalDetails is { } record)
+        {
+            record.mobileNo = number;
+        }
+
+        SocialSignIn.Start(LoginType.facebook);
+    }
+
+    // The mobile form's own Facebook button: the same readying as the sign-up menu's, then the typed number kept.
+    private void FacebookWithMobile(Node form)
+    {
+        if (MainMenuController.instance is not { IsAlive: true } menu || !menu.TryTakeButtonLock())
+        {
+            return;
+        }
+
+        LoginWithFB();
+        OnClickOnFbMobile(form.Find("Window/Bg/MobileNo")?.GetComponent<InputField>()?.Text ?? "");
+    }
+
+    private void AskForNewPassword()
+    {
+        var number = Live(RegistrationScreens.ForgotPassword)?.Find("Window/Bg/MobileNo")?.GetComponent<InputField>()?.Text ?? "";
+        if (number.Length == 0)
+        {
+            MainMenuController.instance?.ShowMessage(GameText.gameTextData.validationsText.enterValidMobileNumber, null, "OK");
+            return;
+        }
+
+        var record = playerPersonalDetails!;
+        var body = new RegistrationData
+        {
+            mobile = number,
+            registrationType = "1",
+            socialId = "",
+            deviceId = DeviceInfo.deviceUniqueIdentifier,
+            phoneCode = null,
+            advertiserId = Utility.GetAndroidAdvertiserId(),
+            isBind = false,
+        };
+        record.mobileNo = number;
+        record.registrationType = LoginType.custom;
+        Send(RequestType.ForgotPassword, Json.Serialize(body));
+    }
+
+    private void SetNewPassword()
+    {
+        var form = Live(RegistrationScreens.SetPassword);
+        var password = form?.Find("Window/Password")?.GetComponent<InputField>()?.Text ?? "";
+        if (password.Length == 0)
+        {
+            return;
+        }
+
+        var code = form?.Find("Window/Code")?.GetComponent<InputField>()?.Text ?? "";
+        if (code.Length == 0)
+        {
+            MainMenuController.instance?.ShowMessage(GameText.gameTextData.validationsText.enterOtp, null, "OK");
+            return;
+        }
+
+        var record = playerPersonalDetails!;
+        var userId = GlobalGameManager.instance?.USER_ID ?? "";
+        record.password = password;
+        // The code travels with the password: the back end takes a new password only from whoever holds the number.
+        Send(RequestType.SetPassword, Json.Serialize(new SetPasswordData { playerId = userId, password = password, mobile = record.mobileNo ?? "", otp = code }));
     }
 
     public void RegisterWithGuest()
@@ -500,6 +658,45 @@ public sealed class RegistrationManager : Behaviour
             case RequestType.Login:
                 menu.DestroyScreen(MainMenuScreens.LoadingScreen);
                 OnLoginRefused(LoginReply.FailureText(reply), record, app, menu, isShowErrorMessage);
+                break;
+            case RequestType.ForgotPassword:
+                menu.DestroyScreen(MainMenuScreens.LoadingScreen);
+                if (!LoginReply.SuccessIsOne(reply))
+                {
+                    app.LogOut();
+                    // A refusal (no account, too many codes) says why instead of leaving a quiet screen.
+                    if (message.Length > 0)
+                    {
+                        menu.ShowMessage(message, null, "OK");
+                    }
+                }
+                else if (message.Contains("Otp send", StringComparison.Ordinal))
+                {
+                    var seconds = JsonRead.Int(reply, "otpExpireSec", 0);
+                    if (seconds > 0)
+                    {
+                        ShowTimerObject(true, seconds);
+                    }
+
+                    NativeFunctionalityIntegration.SharedInstance.showToastMessage(texts.messageText.OTPSent);
+                    // The code and the new password are typed together on the next sub-screen, the countdown with them.
+                    _resetCodeSeconds = seconds;
+                    ShowScreen(RegistrationScreens.SetPassword);
+                }
+                else
+                {
+                    menu.ShowMessage(message, null, "OK");
+                }
+
+                break;
+            case RequestType.SetPassword:
+                menu.DestroyScreen(MainMenuScreens.LoadingScreen);
+                NativeFunctionalityIntegration.SharedInstance.showToastMessage(message);
+                if (LoginReply.SuccessIsOne(reply))
+                {
+                    CodeLogin();
+                }
+
                 break;
             case RequestType.OtpVerification:
                 menu.DestroyScreen(MainMenuScreens.LoadingScreen);

@@ -15,7 +15,7 @@ public static class RegistrationTemplates
         var root = screen switch
         {
             RegistrationScreens.SignUpMenu => SignUpMenu(language),
-            RegistrationScreens.ForgotPassword => MobileForm(language, "Forgot Password"),
+            RegistrationScreens.ForgotPassword => MobileForm(language, "Forgot Password", forgot: true),
             RegistrationScreens.SetPassword => SetPassword(language),
             _ => MobileForm(language, SignUpTexts.MobileHeading(language), withCountry: true),
         };
@@ -136,18 +136,19 @@ public static class RegistrationTemplates
         return (overlay, markers);
     }
 
-    private static Node MobileForm(LanguageType language, string heading, bool withCountry = false)
+    private static Node MobileForm(LanguageType language, string heading, bool withCountry = false, bool forgot = false)
     {
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
         var root = new Node("MobileForm").Stretch();
         var window = UiStyle.Panel(root, "Window", palette);
-        window.Node.Place(0.5f, 0.5f, 940, 1100);
+        // The forgotten password asks for the number alone, so its window is shorter.
+        window.Node.Place(0.5f, 0.5f, 940, forgot ? 720 : 1100);
         window.Node.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
         var title = UiStyle.Label(window.Node, "Heading", heading, UiStyle.HeadingSize, palette.Text);
         title.Node.Place(0.5f, 0f, 860, 100, 0, UiStyle.Space(6));
         var bg = window.Node.AddChild("Bg").Stretch(UiStyle.Space(6), 200, UiStyle.Space(6), 420);
-        var mobile = Widgets.InputField(bg, "MobileNo", "", palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
+        var mobile = Widgets.InputField(bg, "MobileNo", forgot ? SignUpTexts.MobileNumber(language) : "", palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
         mobile.Node.Place(0.5f, 0f, 820, 120);
         mobile.ContentType = ContentType.IntegerNumber;
         if (withCountry)
@@ -168,19 +169,30 @@ public static class RegistrationTemplates
         var echo = UiStyle.Label(mobile.Node, "formatText", "", UiStyle.SmallSize, palette.MutedText,
             rtl ? HorizontalAlign.Left : HorizontalAlign.Right);
         echo.Node.Stretch(24, 0, 24, 0);
-        var code = Widgets.InputField(bg, "Verification", SignUpTexts.Code(language), palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
-        code.Node.Place(0.5f, 0f, 820, 120, 0, 200);
-        code.ContentType = ContentType.IntegerNumber;
-        code.CharacterLimit = 6;
+        if (!forgot)
+        {
+            // A forgotten password's code is typed with the new password, on the next sub-screen.
+            var code = Widgets.InputField(bg, "Verification", SignUpTexts.Code(language), palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
+            code.Node.Place(0.5f, 0f, 820, 120, 0, 200);
+            code.ContentType = ContentType.IntegerNumber;
+            code.CharacterLimit = 6;
+        }
 
         var submit = UiStyle.Button(window.Node, "Submit", SignUpTexts.SendCode(language), palette);
-        submit.Node.Place(0.5f, 1f, 820, UiStyle.ButtonHeight, 0, -300);
-        var timer = window.Node.AddChild("Submit2").Place(0.5f, 1f, 820, 80, 0, -230);
+        submit.Node.Place(0.5f, 1f, 820, UiStyle.ButtonHeight, 0, forgot ? -190 : -300);
+        var timer = window.Node.AddChild("Submit2").Place(0.5f, 1f, 820, 80, 0, forgot ? -90 : -230);
         UiStyle.Label(timer, "Seconds", "", UiStyle.SmallSize, palette.MutedText).Node.Stretch();
         var verify = UiStyle.Button(window.Node, "Verify", SignUpTexts.Verify(language), palette);
         verify.Node.Place(0.5f, 1f, 820, UiStyle.ButtonHeight, 0, -UiStyle.Space(12));
-        var terms = window.Node.AddChild("Terms").Place(0.5f, 1f, 10, 10);
-        terms.AddChild("Active").SetActive(false);
+        if (forgot)
+        {
+            // Verify checks only a sign-up's code; here it would do nothing, so it is not offered.
+            verify.Node.SetActive(false);
+        }
+        else
+        {
+            MobileFormExtras(root, language, palette, rtl);
+        }
 
         var back = UiStyle.Button(root, "Back", SignUpTexts.Back(language), palette, primary: false);
         back.Node.Place(0f, 0f, 240, 100, UiStyle.Space(6), UiStyle.Space(8));
@@ -188,16 +200,52 @@ public static class RegistrationTemplates
         return root;
     }
 
+    /// <summary>Below the mobile form: the forgotten-password link, Facebook with the typed number, the terms mark.</summary>
+    private static void MobileFormExtras(Node root, LanguageType language, ThemePalette palette, bool rtl)
+    {
+        var forgot = root.AddChild("Forgot").Place(0.5f, 0f, 700, 80, 0, 1530);
+        forgot.AddComponent(new Image { Color = Color.Clear });
+        forgot.AddComponent(new Button());
+        UiStyle.Label(forgot, "Text", SignUpTexts.ForgotPassword(language), UiStyle.BodySize, UiStyle.Gold).Node.Stretch();
+
+        var facebook = Widgets.Button(root, "Facebook", "", new Color(0.23f, 0.35f, 0.6f), Color.White, UiStyle.BodySize);
+        facebook.Node.Place(0.5f, 0f, 820, 120, 0, 1630);
+        Utility.UpdateRTLText(facebook.Node.Find("Text")?.GetComponent<Label>(), SignUpTexts.Facebook(language));
+
+        // The terms were accepted to come here, so the mark starts shown.
+        var row = root.AddChild("TermsRow").Place(0.5f, 0f, 820, 80, 0, 1790);
+        var terms = root.AddChild("Terms").Place(0.5f, 0f, 72, 72, rtl ? 374 : -374, 1794);
+        terms.AddComponent(new Image { Color = palette.Panel, CornerRadius = 16, OutlineColor = palette.Accent, OutlineThickness = 4 });
+        terms.AddComponent(new Button());
+        GameIcons.Add(terms, GameIcon.Tick, 56, palette.Accent, name: "Active");
+        var accept = UiStyle.Label(row, "Accept", SignUpTexts.Accept(language) + " " + SignUpTexts.Terms(language), UiStyle.SmallSize, Color.White,
+            rtl ? HorizontalAlign.Right : HorizontalAlign.Left);
+        accept.Node.Stretch(rtl ? 0 : 100, 0, rtl ? 100 : 0, 0);
+    }
+
     private static Node SetPassword(LanguageType language)
     {
         var palette = UiStyle.Current;
         var root = new Node("SetPassword").Stretch();
         var window = UiStyle.Panel(root, "Window", palette);
-        window.Node.Place(0.5f, 0.5f, 940, 700);
+        window.Node.Place(0.5f, 0.5f, 940, 900);
         window.Node.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
-        var field = Widgets.InputField(window.Node, "Password", "", palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
-        field.Node.Place(0.5f, 0f, 820, 120, 0, 200);
+        var title = UiStyle.Label(window.Node, "Heading", SignUpTexts.SetPassword(language), UiStyle.HeadingSize, palette.Text);
+        title.Node.Place(0.5f, 0f, 860, 100, 0, UiStyle.Space(6));
+        var code = Widgets.InputField(window.Node, "Code", SignUpTexts.Code(language), palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
+        code.Node.Place(0.5f, 0f, 820, 120, 0, 200);
+        code.ContentType = ContentType.IntegerNumber;
+        code.CharacterLimit = 6;
+        var field = Widgets.InputField(window.Node, "Password", SignUpTexts.NewPassword(language), palette.BackgroundBottom.WithAlpha(0.4f), palette.Text);
+        field.Node.Place(0.5f, 0f, 820, 120, 0, 360);
         field.ContentType = ContentType.Password;
+        // Typing starts at the left in both languages (digits and Latin letters), so the eye sits at the right.
+        var eye = field.Node.AddChild("show").Place(1f, 0.5f, 100, 100, -60, 0);
+        eye.AddComponent(new Image { Color = Color.Clear });
+        var eyeButton = eye.AddComponent(new Button());
+        GameIcons.Add(eye, GameIcon.EyeClosed, 64, palette.MutedText, eyeButton, name: "Image");
+        var timer = window.Node.AddChild("Submit2").Place(0.5f, 0f, 820, 80, 0, 510);
+        UiStyle.Label(timer, "Seconds", "", UiStyle.SmallSize, palette.MutedText).Node.Stretch();
         var submit = UiStyle.Button(window.Node, "Submit", SignUpTexts.Confirm(language), palette);
         submit.Node.Place(0.5f, 1f, 820, UiStyle.ButtonHeight, 0, -UiStyle.Space(6));
         var back = UiStyle.Button(root, "Back", SignUpTexts.Back(language), palette, primary: false);

@@ -44,5 +44,13 @@ public static class SignUpTexts
 
     public static string Confirm(LanguageType l) => l == LanguageType.Arabic ? "تأكيد" : "Confirm";
 
+    public static string MobileNumber(LanguageType l) => l == LanguageType.Arabic ? "رقم الهاتف المحمول" : "Mobile number";
+
+    public static string ForgotPassword(LanguageType l) => l == LanguageType.Arabic ? "نسيت كلمة المرور؟" : "Forgot password?";
+
+    public static string SetPassword(LanguageType l) => l == LanguageType.Arabic ? "تعيين كلمة مرور جديدة" : "Set a new password";
+
+    public static string NewPassword(LanguageType l) => l == LanguageType.Arabic ? "كلمة المرور الجديدة" : "New password";
+
     public static string Back(LanguageType l) => l == LanguageType.Arabic ? "رجوع" : "Back";
 }

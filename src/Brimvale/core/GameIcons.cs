@@ -25,6 +25,8 @@ public enum GameIcon
     Previous,
     Next,
     Down,
+    Eye,
+    EyeClosed,
 }
 
 /// <summary>
@@ -43,6 +45,15 @@ public static class GameIcons
         graphic.OnDraw = (r, rect, alpha) => Draw(r, rect, graphic.ColorFor(alpha), icon);
         node.AddComponent(graphic);
         return node;
+    }
+
+    /// <summary>Makes an icon node added here draw another icon, its colour and owner kept.</summary>
+    public static void SetIcon(Node node, GameIcon icon)
+    {
+        if (node.GetComponent<CustomGraphic>() is { } graphic)
+        {
+            graphic.OnDraw = (r, rect, alpha) => Draw(r, rect, graphic.ColorFor(alpha), icon);
+        }
     }
 
     public static void Draw(IRenderer r, Rect rect, Color ink, GameIcon icon)
@@ -134,6 +145,16 @@ public static class GameIcons
             case GameIcon.Down:
                 pen.Line(new(18, 36), new(50, 66), Stroke * 1.4f);
                 pen.Line(new(50, 66), new(82, 36), Stroke * 1.4f);
+                break;
+            case GameIcon.Eye:
+            case GameIcon.EyeClosed:
+                // Two lids from arcs of one large circle each, meeting at the corners of the eye.
+                pen.Arc(50, 96, 60, -44, 44);
+                pen.Arc(50, 4, 60, 136, 224);
+                pen.Ring(50, 50, 13);
+                pen.Dot(50, 50, 5);
+                if (icon == GameIcon.EyeClosed)
+                    pen.Line(new(20, 84), new(80, 16), Stroke * 1.2f);
                 break;
         }
     }

@@ -95,6 +95,23 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
     public void LeaveSeat(Seat seat) =>
         Socket?.SendRequestToLeaveSeat(new { chatRoomSeatId = seat.chatRoomSeatId, chatRoomId = seat.chatRoomId, sessionId = SessionId });
 
+    /// <summary>Accepts the owner's free membership; the back end decides whether it is free.</summary>
+    public void JoinRoom() =>
+        Socket?.JoinChatRoomForMemberShip(new { sessionId = SessionId, chatRoomId = currentActiveRoomData.chatRoomId, isMember = 1, isFree = 1 });
+
+    public void JoinChatRoomAsMember(object payload) => Socket?.JoinChatRoomForMemberShip(payload);
+
+    public void FollowChatRoom(object payload) => Socket?.FollowChatRoom(payload);
+
+    /// <summary>The mic invitation's join: the first free seat, or nothing when all are taken.</summary>
+    public void JoinSeatFromInvite()
+    {
+        if (joinedRoomData.data.seats.FirstOrDefault(s => s.playerId == 0) is { } seat)
+        {
+            JoinSeat(seat);
+        }
+    }
+
     public void GetMyMemberFollowRoomsId() => Socket?.GetMember_Follow_AllChatRoom();
 
     public void GetInviteFriendList() =>
@@ -353,6 +370,13 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
         {
             case "forbidden":
                 Say(texts.removedFromChat);
+                break;
+            case "1":
+                Menu?.ShowMessage("The room owner invites you to become a room member for free.", JoinRoom, () => { }, "Accept", "Decline");
+                break;
+            case "2":
+                Menu?.ShowMessage(texts.recievedMicInvite, JoinSeatFromInvite, () => { }, GameText.gameTextData.messageText.joinBtnText,
+                    GameText.gameTextData.messageText.Cancel);
                 break;
             case "ChatRoomInvite" when CustomToastMessage.instance is { IsAlive: true } toast:
                 var name = Utility.FromBase64String(SocketPayloadText.TextOf(data["user_name"]));

@@ -14,5 +14,6 @@ public static class RoomScreens
         templates[(int)MainMenuScreens.JoinRoomScreen] = () => JoinRoomScreen.Build(language);
         templates[(int)MainMenuScreens.ChatRoomTheme] = () => RoomChatTheme.Build(language);
         templates[(int)MainMenuScreens.GameFriends] = () => RoomChatGameFriends.Build(language);
+        templates[(int)MainMenuScreens.ProfileChatRoom] = () => ProfileChatScreen.Build(language);
     }
 }

@@ -55,6 +55,7 @@ public static class RoomTexts
         ["InviteFriends"] = ("Invite friends", "دعوة الأصدقاء"),
         ["Seat"] = ("Seat", "مقعد"),
         ["Profile"] = ("Profile", "الملف الشخصي"),
+        ["Membership"] = ("Membership", "العضوية"),
     };
 
     private static bool English => GlobalGameManager.instance?.IsEnglishSelected() ?? true;

@@ -49,9 +49,9 @@ public sealed class ChatRoomTests
         var listed = b.Connection.Last("getChatRoomRes")!["data"]!.AsArray().Single(r => RoomId(r!.AsObject()) == RoomId(room))!;
         Assert.Equal(2, listed["playerCount"]!.GetValue<int>());
 
-        // Leaving for somebody else is not this request's.
+        // A removal is the owner's, and of others: a visitor cannot remove himself or anybody.
         b.Send("leaveChatRoom", new { sessionId = b.Login.SessionId, playerId = b.PlayerId, chatRoomId = RoomId(room).ToString(), durationType = 1, isForbidden = 1 });
-        Assert.Equal(0, b.Connection.Last("leaveChatRoomRes")!["success"]!.GetValue<int>());
+        b.Send("leaveChatRoom", new { sessionId = b.Login.SessionId, playerId = a.PlayerId, chatRoomId = RoomId(room).ToString(), durationType = 1, isForbidden = 1 });
         Assert.Equal(2, Store(players).Present(RoomId(room)).Count);
 
         b.Send("leaveChatRoom", new { sessionId = b.Login.SessionId, playerId = b.PlayerId, chatRoomId = RoomId(room).ToString(), durationType = 1, isForbidden = 0 });

@@ -149,7 +149,7 @@ public sealed class GameSocketInboxTests
         net.Last.Receive("sendGiftToUserRes", payload);
         net.Step(0.2);
 
-        Assert.Equal(fetches, net.Fetches());
+        net.AssertFetches(fetches);
     }
 
     [Theory]

@@ -280,7 +280,7 @@ public sealed class MenuSocketTests
         net.Step(0.2);
 
         Assert.Equal([ok ? """{"id":"IMG1","isVerify":true}""" : null], announced);
-        Assert.Equal(1, net.Fetches());
+        net.AssertFetches(1);
         Assert.Equal(ok, net.Menu.Calls.Contains("EnableLikeButton()"));
     }
 

@@ -68,16 +68,19 @@ internal sealed class NetTestHost : IDisposable
     public Brimvale.Tests.Core.ScriptedHandler Rest { get; } = new();
 
     /// <summary>
-    /// How many reads of the player record reached the transport. A request the client made goes out on a
-    /// transfer thread, so a settings request sent now is waited for first; what was asked before it is then seen.
+    /// Checks how many reads of the player record reached the transport. Requests go out on transfer threads in
+    /// no fixed order, so the check waits for the reads it expects and for a settings request sent now, which
+    /// gives one that should not have been sent the time to show.
     /// </summary>
-    public int Fetches()
+    public void AssertFetches(int expected)
     {
-        var before = Rest.Seen.Count;
+        var settings = GameConstant.GAME_URLS[(int)RequestType.GetSettings];
+        var reads = GameConstant.GAME_URLS[(int)RequestType.GetPlayerDetails];
+        int Count(string url) => Rest.Seen.Count(r => r.Url == url);
+        var barrier = Count(settings) + 1;
         Web.SendRequest(RequestType.GetSettings, "{}", false, false, null);
-        Rest.WaitForRequests(before + 1);
-        var url = GameConstant.GAME_URLS[(int)RequestType.GetPlayerDetails];
-        return Rest.Seen.Count(r => r.Url == url);
+        SpinWait.SpinUntil(() => Count(settings) >= barrier && Count(reads) >= expected, TimeSpan.FromSeconds(30));
+        Assert.Equal(expected, Count(reads));
     }
 
     /// <summary>Builds the in-game scene's game socket and runs its first frame (Start): the first client is open.</summary>

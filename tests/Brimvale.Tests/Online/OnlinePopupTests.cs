@@ -112,7 +112,7 @@ public sealed class OnlinePopupTests : IDisposable
         Assert.InRange(popup.Scale.X, 0.6f, 1.25f);
         _net.Step(0.5);
         Assert.False(popup.IsAlive);
-        Assert.Equal(1, _net.Fetches());
+        _net.AssertFetches(1);
     }
 
     [Fact]
@@ -121,6 +121,6 @@ public sealed class OnlinePopupTests : IDisposable
         _match.OnExpPointGot(WrapObject(new JsonObject { ["type"] = "updateExperiencePoints", ["data"] = new JsonObject { ["playerId"] = "P" + Other, ["experiencePoint"] = 9 } }));
         Assert.Null(_match.Overlay.Find("ExpPopup"));
         Assert.Empty(_match.shownExpPoints);
-        Assert.Equal(0, _net.Fetches());
+        _net.AssertFetches(0);
     }
 }
