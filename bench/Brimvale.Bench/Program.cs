@@ -29,7 +29,7 @@ public static class Program
         ];
 
         Console.WriteLine($"{matchesPerRound} matches a round, {rounds} rounds, medians; .NET {Environment.Version}");
-        Console.WriteLine($"{"case",-18} {"matches/s",12} {"per CPU s",12} {"bytes/match",12} {"turns avg",10} {"turns max",10} {"moves avg",10} {"goal",10} {"holds",5}");
+        Console.WriteLine($"{"case",-18} {"matches/s",10} {"per CPU s",10} {"floor/s",10} {"/floor",7} {"B/match",7} {"turns",6} {"max",6} {"moves",6} {"draws",6} {"goal",10} {"holds",5}");
         var only = args.Length > 2 ? args[2] : "";
         foreach (var (name, setup) in cases)
         {
@@ -42,14 +42,20 @@ public static class Program
     {
         var simulator = new MatchSimulator(setup);
         ulong seed = 1;
-        for (var i = 0; i < Math.Max(200, matchesPerRound / 4); i++)
-            simulator.Play(seed++);
+        long warmDraws = 0;
+        var warmMatches = Math.Max(200, matchesPerRound / 4);
+        for (var i = 0; i < warmMatches; i++)
+            warmDraws += simulator.Play(seed++).Draws;
+        // The floor: a match that cost only its random numbers, as many as these matches draw, from the same source.
+        var drawsPerRound = warmDraws * matchesPerRound / warmMatches;
+        var floorRandom = new SeededRandom(1);
 
         var rates = new double[rounds];
         var cpuRates = new double[rounds];
+        var floorRates = new double[rounds];
         var bytes = new double[rounds];
         using var process = Process.GetCurrentProcess();
-        long turns = 0, moves = 0, matches = 0;
+        long turns = 0, moves = 0, draws = 0, matches = 0;
         var maxTurns = 0;
         for (var round = 0; round < rounds; round++)
         {
@@ -62,6 +68,7 @@ public static class Program
                 var r = simulator.Play(seed++);
                 turns += r.Turns;
                 moves += r.Moves;
+                draws += r.Draws;
                 maxTurns = Math.Max(maxTurns, r.Turns);
                 matches++;
                 if (!r.Finished || !r.PositionsValid || r.Stalls != 0 || r.RefusedMoves != 0)
@@ -72,14 +79,26 @@ public static class Program
             cpuRates[round] = matchesPerRound / (process.TotalProcessorTime - cpuBefore).TotalSeconds;
             bytes[round] = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / matchesPerRound;
             rates[round] = matchesPerRound / watch.Elapsed.TotalSeconds;
+
+            watch.Restart();
+            var sum = 0L;
+            for (var i = 0L; i < drawsPerRound; i++)
+                sum += floorRandom.Next(20);
+            watch.Stop();
+            floorRates[round] = matchesPerRound / watch.Elapsed.TotalSeconds;
+            FloorSink += sum;
         }
 
         var rate = Median(rates);
+        var floor = Median(floorRates);
         var goal = Goals.GetValueOrDefault(name);
         var holds = goal == 0 ? "" : rate >= goal && Median(bytes) == 0 ? "yes" : "NO";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-18} {rate,12:F0} {Median(cpuRates),12:F0} {Median(bytes),12:F1} {(double)turns / matches,10:F1} {maxTurns,10} {(double)moves / matches,10:F1} {(goal == 0 ? "-" : $">= {goal}"),10} {holds,5}"));
+            $"{name,-18} {rate,10:F0} {Median(cpuRates),10:F0} {floor,10:F0} {rate / floor,7:F3} {Median(bytes),7:F1} {(double)turns / matches,6:F1} {maxTurns,6} {(double)moves / matches,6:F1} {(double)draws / matches,6:F1} {(goal == 0 ? "-" : $">= {goal}"),10} {holds,5}"));
     }
+
+    // Keeps the floor's draws from being optimised away.
+    private static long FloorSink;
 
     // Matches a second on one core that the rules model is held to, allocating nothing.
     private static readonly Dictionary<string, int> Goals = new() { ["Classic 2p"] = 100_000, ["Classic 4p"] = 25_000 };

@@ -78,6 +78,7 @@ public static class ProfileEndpoints
             var body = await RequestBody.ReadObjectAsync(context.Request);
             var session = context.RequireSession(body.OptionalText("sessionId", 64));
             var frameId = body.RequiredInt("profileFrameId");
+            var requestId = body.OptionalText("requestId", 64);
             var account = accounts.Get(session.AccountId) ?? throw new RequestFailure("No record found");
             var frame = catalogue.Frame(frameId) ?? throw new RequestFailure("No such frame");
             var dayType = ProfileCatalogue.Int(frame, "dayType");
@@ -98,9 +99,13 @@ public static class ProfileEndpoints
             };
             if (dayType == 3 || price <= 0)
                 throw new RequestFailure("This frame is not for sale");
-            if (!profiles.BuyFrame(account.Id, frameId, currency, price, ProfileCatalogue.Int(frame, "days"), time.GetUtcNow()))
+            // A retry after a time-out carries the first attempt's request id: it gets the first reply and pays nothing.
+            var reply = new JsonObject { ["success"] = 1, ["status"] = true, ["message"] = "Frame bought", ["profileFrameId"] = frameId };
+            var (bought, earlier) = profiles.BuyFrame(account.Id, frameId, currency, price, ProfileCatalogue.Int(frame, "days"), time.GetUtcNow(),
+                requestId, reply.ToJsonString());
+            if (!bought)
                 throw new RequestFailure(currency == Currency.Gold ? "Not enough Gold" : "Insufficient Diamonds!");
-            return Reply.Success("Frame bought", ("profileFrameId", frameId));
+            return Reply.Json(earlier is null ? reply : JsonNode.Parse(earlier)!, StatusCodes.Status200OK);
         });
 
         app.MapKind(RequestKind.UploadImage, async (HttpContext context, IProfileStore profiles, PictureFiles files, ServerAddresses addresses) =>

@@ -68,8 +68,12 @@ public interface IProfileStore
     /// <summary>The frames bought and not yet expired at the time given.</summary>
     HashSet<int> BoughtFrames(long accountId, DateTimeOffset now);
 
-    /// <summary>Buys a frame for a number of days; false when the balance does not cover the price.</summary>
-    bool BuyFrame(long accountId, int frameId, Currency currency, long price, int days, DateTimeOffset now);
+    /// <summary>
+    /// Buys a frame for a number of days; not bought when the balance does not cover the price. A request id seen
+    /// before moves nothing and gives the reply stored with it; a new one is remembered with <paramref name="reply"/>.
+    /// </summary>
+    (bool Bought, string? EarlierReply) BuyFrame(long accountId, int frameId, Currency currency, long price, int days, DateTimeOffset now,
+        string requestId, string reply);
 
     // Gifts
     /// <summary>
@@ -310,11 +314,15 @@ public sealed partial class ProfileStore : IProfileStore
         [.. Many("SELECT frame_id FROM frame_purchases WHERE account_id = $a AND expires > $n", r => r.GetInt32(0),
             ("$a", accountId), ("$n", ServerTime.Text(now)))];
 
-    public bool BuyFrame(long accountId, int frameId, Currency currency, long price, int days, DateTimeOffset now)
+    public (bool Bought, string? EarlierReply) BuyFrame(long accountId, int frameId, Currency currency, long price, int days, DateTimeOffset now,
+        string requestId, string reply)
     {
         using var transaction = _ledger.Begin();
+        var remembered = "frame:" + requestId;
+        if (requestId.Length > 0 && transaction.EarlierReply(accountId, remembered) is { } earlier)
+            return (true, earlier);
         if (!transaction.TryMove(accountId, currency, -price, "frame", "frame:" + frameId))
-            return false;
+            return (false, null);
         // A frame bought again while it still holds adds its days to what is left.
         string? held;
         using (var select = transaction.Command("SELECT expires FROM frame_purchases WHERE account_id = $a AND frame_id = $f"))
@@ -338,8 +346,10 @@ public sealed partial class ProfileStore : IProfileStore
             Bind(account, ("$a", accountId), ("$f", frameId));
             account.ExecuteNonQuery();
         }
+        if (requestId.Length > 0)
+            transaction.Remember(accountId, remembered, reply);
         transaction.Commit();
-        return true;
+        return (true, null);
     }
 
     // Small helpers over one short-lived connection.

@@ -13,8 +13,8 @@ public enum WalletKind
     Special,
 }
 
-/// <summary>A store product with the price the purchase sheet shows.</summary>
-public sealed record WalletProduct(string ProductId, string Price, string Currency, WalletKind Kind);
+/// <summary>A store product with the title and price the purchase sheet shows.</summary>
+public sealed record WalletProduct(string ProductId, string Price, string Currency, WalletKind Kind, string Title = "", string TitleArabic = "");
 
 /// <summary>What a package hands out when it is paid, and how it is paid.</summary>
 public sealed record WalletPackage(WalletKind Kind, int Id, string ProductId, string Title, long Gold, long Diamond, double VideoSeconds, long GoldPrice)
@@ -37,7 +37,8 @@ public sealed class WalletCatalogue
     {
         _seed = JsonNode.Parse(File.ReadAllText(seedFile)) as JsonObject
             ?? throw new InvalidDataException($"The wallet seed {seedFile} is not a JSON object.");
-        _products = [.. Section("products").Select(p => new WalletProduct(Text(p, "productId"), Text(p, "price"), Text(p, "currency"), KindOf(Text(p, "kind"))))];
+        _products = [.. Section("products").Select(p => new WalletProduct(Text(p, "productId"), Text(p, "price"), Text(p, "currency"), KindOf(Text(p, "kind")),
+            Text(p, "title"), Text(p, "titleArabic")))];
         foreach (var p in Section("gold"))
             Add(new WalletPackage(WalletKind.Gold, Int(p, "goldId"), Text(p, "inAppTitle"), Text(p, "goldTitle"), (long)Number(p, "finalGold"), 0, 0, 0));
         foreach (var p in Section("diamond"))
@@ -77,6 +78,8 @@ public sealed class WalletCatalogue
         ["productId"] = p.ProductId,
         ["price"] = p.Price,
         ["currency"] = p.Currency,
+        ["title"] = p.Title,
+        ["titleArabic"] = p.TitleArabic,
     })]);
 
     private void Add(WalletPackage package)

@@ -9,8 +9,8 @@ public sealed class LudoBoard
 {
     private readonly Seat?[] _seats = new Seat?[Board.SeatSlots];
 
-    // Per slot, the slots of other users as bits: the bot asks on every move, and user ids never change.
-    private readonly int[] _opponents = new int[Board.SeatSlots];
+    // Per slot, the seats of other users: the bot asks on every move, and user ids never change.
+    private readonly Seat[][] _opponentSeats = [[], [], [], []];
 
     // Read on every token of every move: kept here rather than behind the options record.
     private readonly GameType _rules;
@@ -63,15 +63,15 @@ public sealed class LudoBoard
         {
             if (_seats[other] is { } o && other != slot && o.UserId != userId)
             {
-                _opponents[slot] |= 1 << other;
-                _opponents[other] |= 1 << slot;
+                _opponentSeats[slot] = [.. _opponentSeats[slot], o];
+                _opponentSeats[other] = [.. _opponentSeats[other], seat];
             }
         }
         return seat;
     }
 
-    /// <summary>The slots of seats held by other users than the seat in <paramref name="slot"/>, as bits.</summary>
-    internal int OpponentSlots(int slot) => _opponents[slot];
+    /// <summary>The seats held by other users than the seat in <paramref name="slot"/>.</summary>
+    internal Seat[] OpponentSeats(int slot) => _opponentSeats[slot];
 
     public Seat? GetSeat(int slot) => slot >= 0 && slot < Board.SeatSlots ? _seats[slot] : null;
 
@@ -128,8 +128,8 @@ public sealed class LudoBoard
         return !(_roadBlocks && p <= Board.LAST_TRACK_POS && IsRoadBlock(seat, tokenId, die));
     }
 
-    /// <summary>The seat's tokens a die can move, as bits by token id; the seat has not finished.</summary>
-    internal int MovableTokens(Seat seat, DiceNumber die)
+    /// <summary>Whether a die can move any token of a seat that has not finished.</summary>
+    internal bool AnyMovable(Seat seat, DiceNumber die)
     {
         var allowed = Board.MovableByTable(_kind, seat.IsKilledAnyToken, die);
         var positions = seat.Positions;
@@ -140,15 +140,14 @@ public sealed class LudoBoard
             if ((uint)p < 64)
                 tokens |= (int)(allowed >> p & 1) << t;
         }
-        if (_roadBlocks && tokens != 0)
+        if (!_roadBlocks || tokens == 0)
+            return tokens != 0;
+        for (var t = 0; t < Board.TokensPerSeat; t++)
         {
-            for (var t = 0; t < Board.TokensPerSeat; t++)
-            {
-                if ((tokens >> t & 1) != 0 && positions[t] <= Board.LAST_TRACK_POS && IsRoadBlock(seat, t, die))
-                    tokens &= ~(1 << t);
-            }
+            if ((tokens >> t & 1) != 0 && (positions[t] > Board.LAST_TRACK_POS || !IsRoadBlock(seat, t, die)))
+                return true;
         }
-        return tokens;
+        return false;
     }
 
     /// <summary>

@@ -106,7 +106,8 @@ public sealed class MatchSimulator
             _board.Winners.Count > 0 ? _board.Winners[0] : -1,
             _stalls,
             _refused,
-            _positionsValid);
+            _positionsValid,
+            _random.DrawsSinceSeed);
     }
 
     private void PlaceItems()
@@ -225,7 +226,7 @@ public sealed class MatchSimulator
             return false;
         for (; faces != 0; faces &= faces - 1)
         {
-            if (_board.MovableTokens(seat, (DiceNumber)System.Numerics.BitOperations.TrailingZeroCount(faces)) != 0)
+            if (_board.AnyMovable(seat, (DiceNumber)System.Numerics.BitOperations.TrailingZeroCount(faces)))
                 return true;
         }
         return false;

@@ -94,9 +94,10 @@ public sealed class MoveResult
         _walkerHasKilled = walkerHasKilled;
     }
 
-    /// <summary>An event after the walk, and the square it takes the mover to, if any.</summary>
+    /// <summary>An event after the walk: the stop's, a kill, a pick-up, a rocket's flight.</summary>
     internal void Add(MoveEvent e) => _afterWalk.Add(e);
 
+    /// <summary>A position the mover takes after the walk: where a rocket lands it.</summary>
     internal void AddPath(int pos) => _pathAfterWalk.Add(pos);
 
     private void WriteOut()

@@ -25,9 +25,9 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
     /// <summary><see cref="GetTokenStats"/> with the opponents' squares found already, for trying several dice on one board.</summary>
     internal static void Classify(LudoBoard board, Seat seat, DiceNumber die, in OpponentSquares opponents, MovableTokensData data)
     {
-        // The classes of position and die alone come from a table, token t's in byte t of one word, so each such class
-        // is that word's bit of it in every byte; the counts against the opponents go in locals, token t in byte t, and
-        // everything is stored once: adding into the stats' memory token by token would wait on every last store.
+        // The classes a token's position and the die give come from a table, token t's in byte t of one word, so such a
+        // class is one bit of every byte. The counts against the opponents go in locals, token t in byte t, and all is
+        // stored once: adding into the stats' memory token by token would wait on every last store.
         uint byPosition = 0, kill = 0, chase = 0, inDangerNormal = 0, inDangerWinning = 0;
         var s = Board.Steps(die);
         var positions = seat.Positions;

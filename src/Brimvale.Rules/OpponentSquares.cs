@@ -25,15 +25,15 @@ internal readonly struct OpponentSquares
     public OpponentSquares(LudoBoard board, int slot)
     {
         // A seat of the same user (a pass-and-play player's own) is no opponent, and a finished seat's tokens are off the board.
-        var opponents = board.OpponentSlots(slot);
         var kind = board.Kind;
         // Counted in locals: the fields of a struct being built live in memory, and the carries would wait on it.
         ulong ones = 0, twos = 0, fours = 0, eights = 0;
-        for (var otherSlot = 0; otherSlot < Board.SeatSlots; otherSlot++)
+        foreach (var other in board.OpponentSeats(slot))
         {
-            if ((opponents >> otherSlot & 1) == 0 || board.GetSeat(otherSlot) is not { IsPass: false } other)
+            if (other.IsPass)
                 continue;
             var positions = other.Positions;
+            var otherSlot = other.Slot;
             for (var o = 0; o < Board.TokensPerSeat; o++)
             {
                 // One added to the square's count, carried up through the masks; a position that is no target adds nothing.

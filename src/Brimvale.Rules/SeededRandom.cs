@@ -3,19 +3,38 @@ namespace Brimvale.Rules;
 /// <summary>A small, fast, reproducible random source (SplitMix64) that allocates nothing per draw.</summary>
 public sealed class SeededRandom : IRandomSource
 {
+    private const ulong Gamma = 0x9E3779B97F4A7C15UL;
+
+    // Each draw moves the state on by Gamma, so the draws since the seed are the distance times Gamma's inverse
+    // (mod 2^64): counted without touching the draw itself.
+    private static readonly ulong GammaInverse = Inverse(Gamma);
+
     private ulong _state;
+    private ulong _seed;
 
     public SeededRandom(ulong seed)
     {
-        _state = seed;
+        _state = _seed = seed;
     }
 
-    public void Reseed(ulong seed) => _state = seed;
+    public void Reseed(ulong seed) => _state = _seed = seed;
+
+    /// <summary>How many numbers have been drawn since the seed was set.</summary>
+    public long DrawsSinceSeed => (long)((_state - _seed) * GammaInverse);
+
+    private static ulong Inverse(ulong odd)
+    {
+        // Newton's step doubles the correct low bits: 3, 6, 12, 24, 48, 96.
+        var x = odd;
+        for (var i = 0; i < 5; i++)
+            x *= 2 - odd * x;
+        return x;
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private ulong NextUInt64()
     {
-        var z = _state += 0x9E3779B97F4A7C15UL;
+        var z = _state += Gamma;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

@@ -1,6 +1,6 @@
 namespace Brimvale.Rules;
 
-/// <summary>How one simulated match went, and whether any rule was broken on the way.</summary>
+/// <summary>How one simulated match went, whether any rule was broken on the way, and how many random numbers it drew (items, dice and bots).</summary>
 public readonly record struct SimulationResult(
     ulong Seed,
     bool Finished,
@@ -13,4 +13,5 @@ public readonly record struct SimulationResult(
     int FirstWinner,
     int Stalls,
     int RefusedMoves,
-    bool PositionsValid);
+    bool PositionsValid,
+    long Draws);

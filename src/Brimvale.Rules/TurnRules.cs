@@ -72,7 +72,7 @@ public static class TurnRules
             return false;
         for (var d = 0; d < pile.Count; d++)
         {
-            if (board.MovableTokens(seat, pile[d]) != 0)
+            if (board.AnyMovable(seat, pile[d]))
                 return true;
         }
         return false;

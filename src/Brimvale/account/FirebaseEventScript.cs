@@ -109,6 +109,17 @@ public static class FirebaseEventScript
             P(accessories_type, itemType), P(item_detail, Utility.FromBase64String(itemName)), P(status, item_status),
             P(FirebaseEventScript.amount, buy_amount), P(currency, m_currency)]);
 
+    /// <summary>The standard purchase event of a store purchase.</summary>
+    public static void SendFireBaseEvent_Purchase(string mTransactionId, string mAmount, string mCurrency, string mBuyName, string mBuyType, string mId) =>
+        FireBaseAnalyticsIntegration.SharedInstance?.LogEvent("purchase", [P("transaction_id", mTransactionId), P("affiliation", "Google Store"),
+            P(currency, mCurrency), P("value", mAmount), P("item_name", Utility.FromBase64String(mBuyName)), P("item_category", mBuyType),
+            P("item_id", mId), P("price", mAmount)]);
+
+    /// <summary>The attribution event of a bought package.</summary>
+    internal static void SendAttributionOfPackage(FirebaseEvents eventName, string mOrderId, string mPackName, string mBuyType, string mBuyAmount, string mCurrency) =>
+        DeviceServices.Current.Attribution.Send(eventName.ToString(), [P(device_id, Gaid()), P("af_content", Utility.FromBase64String(mPackName)),
+            P("af_order_id", mOrderId), P("af_content_type", mBuyType), P("af_revenue", mBuyAmount), P("af_price", mBuyAmount), P(currency, mCurrency)]);
+
     /// <summary>The match side's screen view, reported as the menu's is.</summary>
     public static void SendFireBaseEvent_InGameScreenName(InGameScreens screen) => ScreenView(GetIngameScreens(screen));
 

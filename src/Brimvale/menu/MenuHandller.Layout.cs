@@ -45,6 +45,11 @@ public sealed partial class MenuHandller
         hub.txtCurrentLevel.Node.Place(rtl ? 0f : 1f, 0.5f, 90, 70);
         UiStyle.Mirror(badge, rtl);
 
+        // The game records (the recharge history) beside the level badge.
+        var records = UiStyle.Button(header, "gameRecord_Withdraw", MenuTexts.Get("gameRecord_Withdraw", language), palette, primary: false).Node;
+        records.Place(0f, 0f, 170, 70, 505, 140);
+        UiStyle.Mirror(records, rtl);
+
         hub.currentBalanceText = Balance(header, "walletGold", UiStyle.Gold, 40, palette, rtl);
         hub.currentDiamondText = Balance(header, "walletDiamond", UiStyle.Diamond, 140, palette, rtl);
 

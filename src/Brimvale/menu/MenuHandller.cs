@@ -120,6 +120,8 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
 
         Tuto2x4Objec?.SetActive(Prefs.GetInt("TutoEnd", 0) == 1 && Prefs.GetInt("FirstTime", 0) == 0);
         app?.FetchUserData();
+        // The store registers its products once a player is in, and hands over what it still holds for him.
+        Platform.InAppIntegration.SharedInstance.Initialize();
         isClaimChestAvailable = true;
         Invoke(RequestSettings, SettingsDelay);
         if (app != null)

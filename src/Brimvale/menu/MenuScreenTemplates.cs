@@ -45,6 +45,8 @@ public static class MenuScreenTemplates
         templates[(int)MainMenuScreens.SendGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendGold, language);
         templates[(int)MainMenuScreens.SendOtherGold] = () => Social.SendGoldManager.Build(MainMenuScreens.SendOtherGold, language);
         templates[(int)MainMenuScreens.StoreScreen] = () => Store.StorePanelHandler.Build(language);
+        templates[(int)MainMenuScreens.Wallet] = () => Wallet.NewInAppScript.Build(language);
+        templates[(int)MainMenuScreens.GameRecord_WithdrawHistory] = () => Wallet.TransactionRecord.Build(language);
         templates[(int)MainMenuScreens.VideoCallScreen] = () => Messaging.VideoCallScreen.Build(language);
         templates[(int)MainMenuScreens.VideoCallHistory] = () => Messaging.VideoCallHistoryScript.Build(language);
         templates[(int)MainMenuScreens.LeaderBoard] = () => Competition.NewLeaderboard.Build(language);

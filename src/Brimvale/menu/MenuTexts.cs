@@ -22,6 +22,7 @@ public static class MenuTexts
         ["freeGold"] = ("Free Gold", "ذهب مجاني"),
         ["share"] = ("Invite", "دعوة"),
         ["settings"] = ("Settings", "الإعدادات"),
+        ["gameRecord_Withdraw"] = ("Records", "السجل"),
         ["roomChat"] = ("Chat Rooms", "غرف الدردشة"),
         ["EVENTS"] = ("Events", "الفعاليات"),
         ["BATTLE"] = ("Battle", "المعركة"),

@@ -80,10 +80,8 @@ public sealed partial class OtherPlayerProfilePanelHandler
                 SendGiftToUser(giftId, "", "", "");
                 return;
             default:
-                // The purchase keeps the gift and its receiver and sends it when the store confirms.
-                var receiver = selectedPlayerId;
-                InAppIntegration.SharedInstance.BuyVideoForSendGift(productId, giftId.ToString(CultureInfo.InvariantCulture), name, price,
-                    (id, rec1, rec2, transId) => SendGiftTo(receiver, id, rec1, rec2, transId));
+                // The purchase keeps the gift and its receiver and sends it when the store delivers it.
+                InAppIntegration.SharedInstance.BuyVideoForSendGift(productId, giftId.ToString(CultureInfo.InvariantCulture), name, price, selectedPlayerId);
                 return;
         }
     }

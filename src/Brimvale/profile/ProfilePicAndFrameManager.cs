@@ -399,8 +399,9 @@ public sealed partial class ProfilePicAndFrameManager : Behaviour, IButtonHandle
                 break;
             case 1 or 2:
                 frameBuyButton.Interactable = false;
-                WebServices.instance?.SendRequest(RequestType.BuyProfileFrame,
-                    Json.Serialize(new { sessionId = WebServices.instance.sessionId, profileFrameId = _frameId, isLevelBuy = "No" }), true, true, OnServerResponseFound);
+                // The retry after a time-out resends this body, so the back end charges its request id once.
+                var purchase = new { sessionId = WebServices.instance?.sessionId, profileFrameId = _frameId, isLevelBuy = "No", requestId = Guid.NewGuid().ToString("N") };
+                WebServices.instance?.SendRequest(RequestType.BuyProfileFrame, Json.Serialize(purchase), true, true, OnServerResponseFound);
                 break;
         }
     }

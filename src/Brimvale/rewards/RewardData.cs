@@ -133,7 +133,7 @@ public sealed class RewardData : Behaviour
         fill.Node.Parent!.Place(rtl ? 1f : 0f, 1f, 420, 40, rtl ? -170 : 170, -22);
         data.rewardFillImage = fill;
         data.charmsScoreText = score;
-        data.rewardType = row.AddChild("RewardType").Place(0.5f, 0.5f, 90, 90, rtl ? -150 : 150, -20);
+        data.rewardType = row.AddChild("RewardType").Place(0.5f, 0.5f, 90, 90, rtl ? -200 : 200, -28);
         RewardScreens.Coin(data.rewardType, "gold", UiStyle.Gold, false).Stretch();
         RewardScreens.Coin(data.rewardType, "diamond", UiStyle.Diamond, true).Stretch(12, 12, 12, 12);
         GameIcons.Add(data.rewardType, GameIcon.Level, 90, UiStyle.Gold, name: "experiencePoint");
@@ -144,8 +144,8 @@ public sealed class RewardData : Behaviour
         foreach (var part in data.rewardType.Children)
             part.SetActive(false);
         data.fragText = UiStyle.Label(row, "Amount", "", UiStyle.HeadingSize, UiStyle.Gold);
-        data.fragText.Node.Place(0.5f, 0.5f, 220, 70, rtl ? -150 : 150, 50);
-        var right = row.AddChild("Right").Place(rtl ? 0f : 1f, 0.5f, 220, 110, rtl ? 20 : -20, 0);
+        data.fragText.Node.Place(0.5f, 0.5f, 150, 60, rtl ? -200 : 200, 44);
+        var right = row.AddChild("Right").Place(rtl ? 0f : 1f, 0.5f, 200, 110, rtl ? 16 : -16, 0);
         var done = right.AddChild("Completed").Stretch();
         var collected = GameIcons.Add(done, GameIcon.Tick, 90, new Color(0.2f, 0.75f, 0.4f), name: "CollectedReward");
         collected.SetActive(false);

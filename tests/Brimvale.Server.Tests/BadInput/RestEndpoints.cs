@@ -95,8 +95,9 @@ internal static class RestEndpoints
         new("GetplayerProgressData", RequestKind.GetplayerProgressData, null, _ => [], []),
         Read(RequestKind.GetProfileFrame),
         new("BuyProfileFrame", RequestKind.BuyProfileFrame, null,
-            s => new JsonObject { ["sessionId"] = s.Player.SessionId, ["profileFrameId"] = 1, ["isLevelBuy"] = "Yes" },
-            [("sessionId", Session), ("profileFrameId", [.. Number, ("unknown", "99999")]), ("isLevelBuy", [.. BadValues.NotAValue, .. BadValues.Hostile])]),
+            s => new JsonObject { ["sessionId"] = s.Player.SessionId, ["profileFrameId"] = 1, ["isLevelBuy"] = "Yes", ["requestId"] = "frame-1" },
+            [("sessionId", Session), ("profileFrameId", [.. Number, ("unknown", "99999")]), ("isLevelBuy", [.. BadValues.NotAValue, .. BadValues.Hostile]),
+             ("requestId", BadValues.NotAValue)]),
         new("UpdateProfile", RequestKind.UpdateProfile, null,
             s => new JsonObject
             {

@@ -112,6 +112,25 @@ public sealed class ProfileTests
         Assert.Equal(0, (await rich.PostAsync(RequestKind.UpdateProfile, new JsonObject { ["profileFrame"] = Sunset.ToString() })).Success);
     }
 
+    [Fact]
+    public async Task A_frame_purchase_retried_with_its_request_id_gets_the_first_reply_and_is_charged_once()
+    {
+        await using var players = await ProfilePlayers.StartAsync();
+        var a = await players.JoinAsync("frame-retry");
+        await SetGoldAsync(players, a, 1000);
+        JsonObject Buy(string requestId) => new() { ["profileFrameId"] = 7, ["isLevelBuy"] = "No", ["requestId"] = requestId };
+
+        var first = await a.PostAsync(RequestKind.BuyProfileFrame, Buy("frame-1"));
+        var retry = await a.PostAsync(RequestKind.BuyProfileFrame, Buy("frame-1"));
+
+        Assert.Equal(1, first.Success);
+        Assert.Equal(first.Body!.ToJsonString(), retry.Body!.ToJsonString());
+        Assert.Equal(500, await a.GoldAsync());
+        // Another request is another purchase.
+        Assert.Equal(1, (await a.PostAsync(RequestKind.BuyProfileFrame, Buy("frame-2"))).Success);
+        Assert.Equal(0, await a.GoldAsync());
+    }
+
     [Theory]
     [InlineData("a reward-tower frame", 1)]
     [InlineData("a level frame bought", 2)]

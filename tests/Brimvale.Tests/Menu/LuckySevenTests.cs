@@ -58,7 +58,7 @@ public sealed class LuckySevenTests : IAsyncLifetime
     [Fact]
     public void The_dice_roll_on_until_the_answer_comes_and_leaving_does_not_undo_the_stake()
     {
-        var held = new HeldReplies();
+        var held = new HeldReplies(RequestType.UpdateRollWinPrice);
         WebServices.UseHandler(held);
         var game = Game!;
         game.SelectRange(1);
@@ -80,7 +80,7 @@ public sealed class LuckySevenTests : IAsyncLifetime
     [Fact]
     public void A_roll_retried_after_a_time_out_is_played_once()
     {
-        var held = new HeldReplies();
+        var held = new HeldReplies(RequestType.UpdateRollWinPrice);
         WebServices.UseHandler(held);
         var game = Game!;
         game.SelectRange(0);
@@ -151,31 +151,5 @@ public sealed class LuckySevenTests : IAsyncLifetime
         }
 
         public double NextDouble() => 0.5;
-    }
-
-    /// <summary>Sends every request on; the first Lucky 7 roll's answer is held back until released or given up.</summary>
-    private sealed class HeldReplies() : DelegatingHandler(new SocketsHttpHandler())
-    {
-        private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private int _sent;
-        private int _held;
-
-        public int Sent => Volatile.Read(ref _sent);
-
-        public int Held => Volatile.Read(ref _held);
-
-        public void Release() => _release.TrySetResult();
-
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
-        {
-            var roll = request.RequestUri!.AbsoluteUri == GameConstant.GAME_URLS[(int)RequestType.UpdateRollWinPrice];
-            var response = await base.SendAsync(request, cancel);
-            if (!roll || Interlocked.Increment(ref _sent) > 1)
-                return response;
-            await response.Content.LoadIntoBufferAsync(cancel);
-            Interlocked.Increment(ref _held);
-            await _release.Task.WaitAsync(cancel);
-            return response;
-        }
     }
 }

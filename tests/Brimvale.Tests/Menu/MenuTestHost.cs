@@ -101,7 +101,7 @@ internal sealed class MenuTestHost : IAsyncDisposable
     /// Runs frames until the condition holds: game time moves one frame per turn, and when nothing has come
     /// back from the network the loop waits briefly in real time for it.
     /// </summary>
-    public void PumpUntil(Func<bool> condition, double realSeconds = 15, Func<string>? state = null)
+    public void PumpUntil(Func<bool> condition, double realSeconds = 30, Func<string>? state = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())

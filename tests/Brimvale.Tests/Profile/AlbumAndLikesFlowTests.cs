@@ -1,6 +1,9 @@
+using System.Text.Json.Nodes;
+using Brimvale.Core;
 using Brimvale.Engine.Ui;
 using Brimvale.Platform;
 using Brimvale.Profile;
+using Brimvale.Server.Data;
 using Brimvale.Server.Profiles;
 using Brimvale.Tests.Flows;
 
@@ -20,6 +23,15 @@ public sealed class AlbumAndLikesFlowTests
         walk.Game.PumpUntil(() => ProfileManager.instance is { IsAlive: true } p && p.userNameTxt.Text.Length > 0);
         walk.Game.Host.Step(0.3);
         return ProfileManager.instance!;
+    }
+
+    private static ProfilePicAndFrameManager OpenPicturesAndFrames(GameWalk walk)
+    {
+        OpenProfile(walk);
+        walk.Press(MainMenuScreens.PlayerProfile, "Window/changeProfile");
+        walk.Game.PumpUntil(() => ProfilePicAndFrameManager.instance is { IsAlive: true } s && s.profilePics.rows.Count > 0 && s.profileFrames.rows.Count > 0);
+        walk.Game.Host.Step(0.3);
+        return ProfilePicAndFrameManager.instance!;
     }
 
     [Fact]
@@ -104,11 +116,7 @@ public sealed class AlbumAndLikesFlowTests
     public async Task A_stock_photo_is_saved_a_frame_preview_stays_a_preview_and_a_bought_frame_is_worn()
     {
         await using var walk = await GameWalk.StartAsync(new Brimvale.Server.Game.MatchSettings());
-        OpenProfile(walk);
-        walk.Press(MainMenuScreens.PlayerProfile, "Window/changeProfile");
-        walk.Game.PumpUntil(() => ProfilePicAndFrameManager.instance is { IsAlive: true } s && s.profilePics.rows.Count > 0 && s.profileFrames.rows.Count > 0);
-        walk.Game.Host.Step(0.3);
-        var screen = ProfilePicAndFrameManager.instance!;
+        var screen = OpenPicturesAndFrames(walk);
         var me = AccountOf(walk, walk.App.playerPersonalDetails.playerId!);
 
         screen.SetProfilePic(screen.profilePics.photoList[2], true);
@@ -131,5 +139,36 @@ public sealed class AlbumAndLikesFlowTests
         walk.Game.PumpUntil(() => walk.App.playerPersonalDetails.profileFrameId == 7 && walk.App.playerPersonalDetails.coins == "500");
         walk.Game.PumpUntil(() => screen.profileFrames.photoList.Single(f => f.id == 7).isBuy == 1);
         Assert.Equal(7, ((IProfileStore)walk.Game.Server!.Services.GetService(typeof(IProfileStore))!).Player(me)!.FrameId);
+    }
+
+    [Fact]
+    public async Task A_frame_purchase_retried_after_a_time_out_sends_the_same_request_id_and_is_charged_once()
+    {
+        await using var walk = await GameWalk.StartAsync(new Brimvale.Server.Game.MatchSettings());
+        var screen = OpenPicturesAndFrames(walk);
+        var held = new HeldReplies(RequestType.BuyProfileFrame);
+        try
+        {
+            WebServices.UseHandler(held);
+            screen.SetProfilePic(screen.profileFrames.photoList.Single(f => f.id == 7), false);
+            walk.Game.Host.Step(0.1);
+            walk.Game.Click(screen.frameBuyButton.Node);
+            walk.Game.PumpUntil(() => held.Held == 1);
+            // The first attempt was charged, its answer never comes back: the REST client tries again.
+            walk.Game.Host.Step(GameConstant.API_TIME_OUT_LIMIT + 0.1);
+            walk.Game.PumpUntil(() => walk.App.playerPersonalDetails.profileFrameId == 7 && walk.App.playerPersonalDetails.coins == "500");
+        }
+        finally
+        {
+            WebServices.UseHandler(null);
+        }
+
+        var ids = held.Bodies.Select(b => JsonNode.Parse(b)!["requestId"]!.GetValue<string>()).ToArray();
+        Assert.Equal(2, ids.Length);
+        Assert.NotEqual("", ids[0]);
+        Assert.Equal(ids[0], ids[1]);
+        var ledger = (Ledger)walk.Game.Server!.Services.GetService(typeof(Ledger))!;
+        var me = AccountOf(walk, walk.App.playerPersonalDetails.playerId!);
+        Assert.Single(ledger.Moves(me, Currency.Gold), m => m.Reason == "frame");
     }
 }
