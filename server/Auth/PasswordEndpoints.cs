@@ -44,14 +44,7 @@ public static class PasswordEndpoints
         // A password that cannot be taken must not cost the code it came with.
         if (password.Length < MenuEndpoints.MinPasswordLength)
             throw new RequestFailure($"Enter a password of at least {MenuEndpoints.MinPasswordLength} characters");
-        var code = body.RequiredText("otp", 12);
-        if (code.Length != 6 || !code.All(char.IsAsciiDigit))
-            throw new RequestFailure(LoginFamily.WrongCode);
-        var check = codes.Check(mobile, code);
-        if (check == CodeCheck.Locked)
-            throw new RequestFailure(LoginFamily.LockedNumber);
-        if (check != CodeCheck.Verified)
-            throw new RequestFailure(LoginFamily.WrongCode);
+        LoginFamily.RequireCode(body, mobile, codes);
         var account = menu.FindAccount(LoginFamily.MobileKind, mobile, "") ?? throw new RequestFailure(NoAccount);
         passwords.Set(account, password);
         return Reply.Success(PasswordSet, ("playerId", account.ToString(System.Globalization.CultureInfo.InvariantCulture)));

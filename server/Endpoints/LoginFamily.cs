@@ -80,6 +80,18 @@ public static class LoginFamily
     public static IResult VerifyCode(JsonObject body, MenuStore menu, AccountLinkStore links, MobileCodeStore codes)
     {
         var mobile = Digits(body.RequiredText("mobile", 20));
+        RequireCode(body, mobile, codes);
+        // A number waiting for a bind joins its account only now that the code proved it.
+        if (menu.FindAccount(MobileKind, mobile, "") is null && links.CompleteMobile(mobile) is null)
+            throw new RequestFailure(AccountBinding.MobileTaken);
+        if (menu.FindAccount(MobileKind, mobile, "") is not { } id)
+            throw new RequestFailure(WrongCode);
+        return Reply.Success("Otp verified", ("playerId", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Uses up the body's one-time code for the number, or refuses the request.</summary>
+    public static void RequireCode(JsonObject body, string mobile, MobileCodeStore codes)
+    {
         var code = body.RequiredText("otp", 12);
         // Only six digits can be a code; anything else is wrong without costing one of the number's guesses.
         if (code.Length != 6 || !code.All(char.IsAsciiDigit))
@@ -89,12 +101,6 @@ public static class LoginFamily
             throw new RequestFailure(LockedNumber);
         if (check != CodeCheck.Verified)
             throw new RequestFailure(WrongCode);
-        // A number waiting for a bind joins its account only now that the code proved it.
-        if (menu.FindAccount(MobileKind, mobile, "") is null && links.CompleteMobile(mobile) is null)
-            throw new RequestFailure(AccountBinding.MobileTaken);
-        if (menu.FindAccount(MobileKind, mobile, "") is not { } id)
-            throw new RequestFailure(WrongCode);
-        return Reply.Success("Otp verified", ("playerId", id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     public static void RequireToken(JsonObject body, int kind, string socialId, MenuStore menu)

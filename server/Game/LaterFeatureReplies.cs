@@ -17,7 +17,6 @@ public static class LaterFeatureReplies
         ["sysyemMessageAction"] = "sysyemMessageActionRes",
         ["sendGiftToUser"] = "sendGiftToUserRes",
         ["requestGift"] = "requestGiftRes",
-        ["inChatRoomSendGift"] = "inChatRoomSendGiftRes",
         ["sendImoji"] = "sendImojiRes",
         ["joinRoomMemeber"] = "joinRoomMemeberRes",
         ["chatRoomVideoMinuteDeduct"] = "chatRoomVideoMinuteDeductRes",

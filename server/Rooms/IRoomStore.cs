@@ -102,6 +102,12 @@ public interface IRoomStore
 
     void SetFollow(long roomId, long accountId, bool follow);
 
+    /// <summary>
+    /// Pays a room gift to each receiver: the whole cost leaves the sender in one transaction with one gift row a
+    /// receiver, or nothing moves when the balance does not cover it.
+    /// </summary>
+    bool SendGift(long roomId, long fromAccount, IReadOnlyList<long> toAccounts, int giftId, int quantity, Data.Currency currency, long cost, Data.Ledger ledger);
+
     IReadOnlyList<RoomInvite> Invites(long roomId);
 
     /// <summary>A pending invitation, with a kind-8 system message to the friend; false when one is pending already.</summary>

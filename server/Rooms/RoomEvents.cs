@@ -58,6 +58,9 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
             case "joinRoomFollow":
                 Follow(login, connection, payload);
                 return true;
+            case "inChatRoomSendGift":
+                SendGift(login, connection, payload);
+                return true;
             case "getMemeberRoomList":
                 connection.Emit("getMemeberRoomListRes", MemberList(login));
                 return true;
@@ -520,6 +523,82 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
         }
         connection.Emit(reply, Ok("Joined the room's membership"));
         SendRoom(roomId);
+    }
+
+    public const int MaxGiftQuantity = 9999;
+
+    // A room gift reaches the players present other than the sender; its cost is the catalogue price times the
+    // quantity times the receivers, in 64 bits, paid in one transaction. A refusal tells the sender why.
+    private void SendGift(PlayerLogin login, IGameConnection connection, JsonElement payload)
+    {
+        const string reply = "inChatRoomSendGiftRes";
+        if (RoomId(payload) is not { } roomId || store.PresentRoom(login.AccountId) != roomId)
+        {
+            connection.Emit(reply, Failed("You are not in this room"));
+            return;
+        }
+        var present = store.Present(roomId);
+        if (present.FirstOrDefault(p => p.AccountId == login.AccountId) is { IsBan: 1 })
+        {
+            connection.Emit(reply, Failed("You have been banned from participating in this chatroom by the admin."));
+            return;
+        }
+        if (Payload.Int(payload, "userGiftId") is not { } giftId
+            || seed.List("gifts").OfType<JsonObject>().FirstOrDefault(g => g["userGiftId"]?.GetValue<int>() == giftId) is not { } gift
+            || gift["type"]?.GetValue<int>() is not (1 or 2) || gift["coins"]?.GetValue<long>() is not > 0)
+        {
+            connection.Emit(reply, Failed("No such gift"));
+            return;
+        }
+        var coins = gift["coins"]!.GetValue<long>();
+        if (Payload.Int(payload, "qty") is not (> 0 and <= MaxGiftQuantity))
+        {
+            connection.Emit(reply, Failed("The quantity is not valid"));
+            return;
+        }
+        var quantity = Payload.Int(payload, "qty")!.Value;
+        var named = payload.TryGetProperty("playerIds", out var ids) && ids.ValueKind == JsonValueKind.Array
+            ? ids.EnumerateArray().Select(i => i.ValueKind == JsonValueKind.Number ? i.GetRawText() : i.GetString() ?? "").ToHashSet()
+            : [];
+        var receivers = present.Where(p => p.AccountId != login.AccountId && named.Contains(p.PlayerId)).ToList();
+        if (receivers.Count == 0)
+        {
+            connection.Emit(reply, Failed("No receiver in the room"));
+            return;
+        }
+        var currency = gift["type"]!.GetValue<int>() == 1 ? Data.Currency.Gold : Data.Currency.Diamond;
+        long cost;
+        try
+        {
+            cost = checked(coins * quantity * receivers.Count);
+        }
+        catch (OverflowException)
+        {
+            connection.Emit(reply, Failed("The gift costs too much"));
+            return;
+        }
+        if (!store.SendGift(roomId, login.AccountId, [.. receivers.Select(r => r.AccountId)], giftId, quantity, currency, cost, ledger))
+        {
+            connection.Emit(reply, Failed(currency == Data.Currency.Gold ? "Not enough Gold" : "Insufficient diamond balance. Go to the store and buy diamonds!"));
+            return;
+        }
+        var answer = new JsonObject
+        {
+            ["success"] = 1,
+            ["status"] = 1,
+            ["joinRoomId"] = roomId,
+            ["message"] = "Gift sent",
+            ["method"] = "inChatRoomSendGift",
+            ["data"] = new JsonObject
+            {
+                ["playerId"] = login.PlayerId,
+                ["user_name"] = Base64(login.UserName),
+                ["qty"] = quantity,
+                ["userGiftId"] = giftId.ToString(CultureInfo.InvariantCulture),
+            },
+        };
+        foreach (var member in present)
+            players.ToPlayer(member.PlayerId, reply, answer);
     }
 
     private void Follow(PlayerLogin login, IGameConnection connection, JsonElement payload)

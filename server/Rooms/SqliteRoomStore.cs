@@ -82,6 +82,17 @@ public sealed class SqliteRoomStore : IRoomStore
                 created TEXT NOT NULL,
                 PRIMARY KEY (room_id, account_id)
             );
+            CREATE TABLE IF NOT EXISTS chat_room_gifts (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                room_id INTEGER NOT NULL REFERENCES chat_rooms (id),
+                from_account INTEGER NOT NULL REFERENCES accounts (id),
+                to_account INTEGER NOT NULL REFERENCES accounts (id),
+                gift_id INTEGER NOT NULL,
+                quantity INTEGER NOT NULL,
+                currency TEXT NOT NULL,
+                amount INTEGER NOT NULL,
+                created TEXT NOT NULL
+            );
             CREATE TABLE IF NOT EXISTS chat_room_visits (
                 room_id INTEGER NOT NULL REFERENCES chat_rooms (id),
                 account_id INTEGER NOT NULL REFERENCES accounts (id),
@@ -343,6 +354,23 @@ public sealed class SqliteRoomStore : IRoomStore
                 INSERT INTO chat_room_memberships (room_id, account_id, is_follow) VALUES ($r, $a, $f)
                 ON CONFLICT (room_id, account_id) DO UPDATE SET is_follow = $f
                 """, ("$r", roomId), ("$a", accountId), ("$f", follow ? 1 : 0));
+
+    public bool SendGift(long roomId, long fromAccount, IReadOnlyList<long> toAccounts, int giftId, int quantity, Currency currency, long cost, Ledger ledger)
+    {
+        using var money = ledger.Begin();
+        if (!money.TryMove(fromAccount, currency, -cost, "room gift", "room " + roomId.ToString(CultureInfo.InvariantCulture)))
+            return false;
+        var each = cost / toAccounts.Count;
+        foreach (var to in toAccounts)
+        {
+            Run(money.Connection, money.Transaction, """
+                INSERT INTO chat_room_gifts (room_id, from_account, to_account, gift_id, quantity, currency, amount, created)
+                VALUES ($r, $f, $t, $g, $q, $c, $a, $n)
+                """, ("$r", roomId), ("$f", fromAccount), ("$t", to), ("$g", giftId), ("$q", quantity), ("$c", Ledger.Name(currency)), ("$a", each), ("$n", money.Now));
+        }
+        money.Commit();
+        return true;
+    }
 
     public IReadOnlyList<RoomInvite> Invites(long roomId) =>
         Many("""

@@ -46,7 +46,7 @@ public sealed class RegistrationManager : Behaviour
     public static Node Build(LanguageType language)
     {
         var root = new Node("Registration").Stretch();
-        UiStyle.Background(root, UiStyle.Current, "Bg");
+        UiStyle.ThemedBackground(root, "Bg");
         var holder = root.AddChild("SubScreens").Stretch();
         MenuScreenTemplates.Wrap(root, MainMenuScreens.Registration);
         root.AddComponent(new RegistrationManager { language = language, layer = holder });
@@ -335,30 +335,9 @@ public sealed class RegistrationManager : Behaviour
         OnClickOnFbMobile(form.Find("Window/Bg/MobileNo")?.GetComponent<InputField>()?.Text ?? "");
     }
 
-    private void AskForNewPassword()
-    {
-        var number = Live(RegistrationScreens.ForgotPassword)?.Find("Window/Bg/MobileNo")?.GetComponent<InputField>()?.Text ?? "";
-        if (number.Length == 0)
-        {
-            MainMenuController.instance?.ShowMessage(GameText.gameTextData.validationsText.enterValidMobileNumber, null, "OK");
-            return;
-        }
-
-        var record = playerPersonalDetails!;
-        var body = new RegistrationData
-        {
-            mobile = number,
-            registrationType = "1",
-            socialId = "",
-            deviceId = DeviceInfo.deviceUniqueIdentifier,
-            phoneCode = null,
-            advertiserId = Utility.GetAndroidAdvertiserId(),
-            isBind = false,
-        };
-        record.mobileNo = number;
-        record.registrationType = LoginType.custom;
-        Send(RequestType.ForgotPassword, Json.Serialize(body));
-    }
+    // The forgotten password sends the mobile sign-up's record without a dialling code.
+    private void AskForNewPassword() =>
+        SendMobile(RequestType.ForgotPassword, Live(RegistrationScreens.ForgotPassword)?.Find("Window/Bg/MobileNo")?.GetComponent<InputField>()?.Text ?? "", null);
 
     private void SetNewPassword()
     {
@@ -407,13 +386,14 @@ public sealed class RegistrationManager : Behaviour
         Send(RequestType.Registration, Json.Serialize(body));
     }
 
-    private void RegisterWithMobile()
+    private void RegisterWithMobile() => SendMobile(RequestType.Registration, registerMobileInput?.Text ?? "", DialCode());
+
+    /// <summary>A mobile number's sign-up record, sent when a number was typed; the record becomes a mobile account's.</summary>
+    private void SendMobile(RequestType kind, string number, string? phoneCode)
     {
-        var texts = GameText.gameTextData;
-        var number = registerMobileInput?.Text ?? "";
         if (number.Length == 0)
         {
-            MainMenuController.instance?.ShowMessage(texts.validationsText.enterValidMobileNumber, null, "OK");
+            MainMenuController.instance?.ShowMessage(GameText.gameTextData.validationsText.enterValidMobileNumber, null, "OK");
             return;
         }
 
@@ -424,13 +404,13 @@ public sealed class RegistrationManager : Behaviour
             registrationType = "1",
             socialId = "",
             deviceId = DeviceInfo.deviceUniqueIdentifier,
-            phoneCode = DialCode(),
+            phoneCode = phoneCode,
             advertiserId = Utility.GetAndroidAdvertiserId(),
             isBind = false,
         };
         record.mobileNo = number;
         record.registrationType = LoginType.custom;
-        Send(RequestType.Registration, Json.Serialize(body));
+        Send(kind, Json.Serialize(body));
     }
 
     private void VerifyCode()

@@ -141,6 +141,12 @@ public static class RegistrationTemplates
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
         var root = new Node("MobileForm").Stretch();
+        if (!forgot)
+        {
+            // First, so the country picker's list, built later, covers them when it opens.
+            MobileFormExtras(root, language, palette, rtl);
+        }
+
         var window = UiStyle.Panel(root, "Window", palette);
         // The forgotten password asks for the number alone, so its window is shorter.
         window.Node.Place(0.5f, 0.5f, 940, forgot ? 720 : 1100);
@@ -188,10 +194,6 @@ public static class RegistrationTemplates
         {
             // Verify checks only a sign-up's code; here it would do nothing, so it is not offered.
             verify.Node.SetActive(false);
-        }
-        else
-        {
-            MobileFormExtras(root, language, palette, rtl);
         }
 
         var back = UiStyle.Button(root, "Back", SignUpTexts.Back(language), palette, primary: false);

@@ -105,6 +105,8 @@ public sealed class DropdownManager : Behaviour
         countryInput.SetTextWithoutNotify("");
         confirmButton.Interactable = false;
         ScrollToTop();
+        // The list covers its whole form: it goes in front of whatever the form added after the picker.
+        Node.SetAsLastSibling();
         countryParent.SetActive(true);
         countries.SetActive(true);
         CountryRow.ReleasePrevious();

@@ -43,6 +43,7 @@ public sealed class SplashScreen : Behaviour
         var title = UiStyle.Label(root, "Title", ProductName, 112, Color.White);
         title.Node.Place(0.5f, 0.52f, 900, 150);
         title.OutlineColor = palette.BackgroundBottom.WithAlpha(0.5f);
+        title.Node.AddComponent(new TextOulineColorScript { IsHeader = true });
 
         var track = root.AddChild("Progress").Place(0.5f, 0.78f, 760, 28);
         track.AddComponent(new Image { Color = Color.White.WithAlpha(0.22f), CornerRadius = 14, RaycastTarget = false });

@@ -67,6 +67,22 @@ public static class UiStyle
         return node.AddComponent(new Image { Texture = Gradient(palette.BackgroundTop, palette.BackgroundBottom), RaycastTarget = false });
     }
 
+    /// <summary>The background of each theme index in theme order: 0 and 1 blue, 2 and 3 green.</summary>
+    public static List<Texture> ThemeBackgrounds() =>
+        [.. new[] { Blue, Blue, Green, Green }.Select(p => Gradient(p.BackgroundTop, p.BackgroundBottom))];
+
+    /// <summary>
+    /// A background that follows the theme by itself: its theme component takes every theme change, puts the
+    /// picture here (and into the menu's main background) and stores the index.
+    /// </summary>
+    public static ChangeBackgroundScript ThemedBackground(Node parent, string name = "Background", bool inMatch = false)
+    {
+        var image = Background(parent, Current, name);
+        return image.Node.AddComponent(inMatch
+            ? new ChangeBackgroundScript { bgImages = ThemeBackgrounds(), ingameBackground = image }
+            : new ChangeBackgroundScript { bgImages = ThemeBackgrounds(), backgroundImage = image });
+    }
+
     /// <summary>A rounded panel with a thin edge; the caller places it.</summary>
     public static Image Panel(Node parent, string name, ThemePalette palette)
     {

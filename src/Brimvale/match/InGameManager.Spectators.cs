@@ -50,6 +50,9 @@ public sealed partial class InGameManager
         _onlineServicesStarted = true;
         var voice = VoiceChatManager.Instance;
         voice.CheckPermission();
+        // The match's text channel goes with its voice channel, on the same engine.
+        if (TextChatManager.instance is not { IsAlive: true })
+            Node.AddComponent(new TextChatManager());
         if (Ggm is { } app)
             app.OnSpectateFound_Event += OnSpectatUserFound;
         VoiceChatManager.OnJoinVoiceChannelSuccess += OnJoinVoiceSuccess;

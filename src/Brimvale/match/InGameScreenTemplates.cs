@@ -45,7 +45,7 @@ public static class InGameScreenTemplates
         templates[(int)InGameScreens.SocketMessage] = SocketMessage;
         templates[(int)InGameScreens.WinnerScreen] = () => WinningScreenManager.Build(language);
         templates[(int)InGameScreens.EmojiScreen] = () => EmojiUIManager.Build(language);
-        templates[(int)InGameScreens.Chat] = () => ChatManager.Build(language);
+        templates[(int)InGameScreens.Chat] = () => ChatScreenUiManager.Build(language);
         templates[(int)InGameScreens.RulesScreen] = () => RulesPanelHandler.Build(language);
         templates[(int)InGameScreens.SearchingScreen] = () =>
             _registered.TryGetValue(InGameScreens.SearchingScreen, out var build) ? build(language) : Searching(InGameScreens.SearchingScreen);

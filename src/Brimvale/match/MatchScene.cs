@@ -56,7 +56,7 @@ public static class MatchScene
 
     private static InGameManager BuildTree(Node root, MatchSetup setup)
     {
-        UiStyle.Background(root, UiStyle.Current);
+        UiStyle.ThemedBackground(root, inMatch: true);
         var manager = root.AddComponent<InGameManager>();
 
         var board = root.AddChild("Board");

@@ -47,6 +47,13 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
 
     /// <summary>The menu's main background; the theme puts its picture here.</summary>
     public Engine.Ui.Image? mainBg;
+
+    /// <summary>The theme component of the menu's background.</summary>
+    public ChangeBackgroundScript? menuBackgroud;
+
+    // The family the open screens were last drawn in, so a theme change knows which colours to swap.
+    private ThemePalette _shownPalette = UiStyle.Blue;
+    private GlobalGameManager? _themeSource;
     public double MinusMinute;
     public GoldChestData goldChestData = new();
     public PlayerProgressData playerProgressDetails = new();
@@ -65,17 +72,38 @@ public sealed partial class MainMenuController : Behaviour, IMainMenuController
         {
             playerProgressDetails = app.playerProgressData;
             app.isVoiceChatActive = false;
+            _themeSource = app;
+            app.OnThemeBgChange_Event += RecolourOpenScreens;
         }
+
+        _shownPalette = UiStyle.Current;
 
         MenuSocketLinks.MainMenuController = this;
     }
 
     protected override void OnDestroy()
     {
+        if (_themeSource != null)
+        {
+            _themeSource.OnThemeBgChange_Event -= RecolourOpenScreens;
+        }
+
         if (instance == this)
         {
             instance = null;
         }
+    }
+
+    /// <summary>A theme change reaches what is open now: every screen, pop-up and toast takes the new family's colours.</summary>
+    private void RecolourOpenScreens(int index)
+    {
+        var to = UiStyle.Palette(index);
+        if (Engine.Hosting.Host.Current is { } host)
+        {
+            UiStyle.Restyle(host.Root, _shownPalette, to);
+        }
+
+        _shownPalette = to;
     }
 
     /// <summary>The no-internet message, whose OK quits the app (also asked by the app core at start-up).</summary>

@@ -15,7 +15,7 @@ public sealed partial class MenuHandller
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
         var root = new Node("MainMenu").Stretch();
-        UiStyle.Background(root, palette, "Bg");
+        UiStyle.ThemedBackground(root, "Bg");
         var hub = new MenuHandller { language = language };
 
         // Header: picture, name and level on one side, balances on the other.

@@ -11,7 +11,7 @@ public static class MenuScene
     public static Node Build()
     {
         var root = new Node("MainMenu").Stretch();
-        UiStyle.Background(root, UiStyle.Current, "MainBg");
+        var background = UiStyle.ThemedBackground(root, "MainBg");
         var holder = root.AddChild("Screens").Stretch();
         var layers = new Node[7];
         for (var i = 0; i < layers.Length; i++)
@@ -28,7 +28,7 @@ public static class MenuScene
         var chat = holder.AddChild("GlobalChatManager").Stretch();
         chat.SetSiblingIndex(2);
         chat.AddComponent(new Messaging.GlobalChatManager());
-        root.AddComponent(new MainMenuController { screenLayers = layers });
+        root.AddComponent(new MainMenuController { screenLayers = layers, mainBg = background.backgroundImage, menuBackgroud = background });
         return root;
     }
 

@@ -345,16 +345,9 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
     /// <summary>Makes a theme the menu's, keeps it for the next start and recolours what is open now.</summary>
     public void ChangeBackground(int index)
     {
-        var app = GlobalGameManager.instance;
-        var before = UiStyle.Current;
-        app?.OnSetBackground(index);
+        GlobalGameManager.instance?.OnSetBackground(index);
         Prefs.SetInt("BGInt", index);
-        var after = UiStyle.Palette(index);
-        _palette = after;
-        if (Host.Current is { } host)
-        {
-            UiStyle.Restyle(host.Root, before, after);
-        }
+        _palette = UiStyle.Palette(index);
 
         MainMenuController.instance?.ShowMessage(ThemeUpdatedText, null, "OK");
         selectThemePanel?.SetActive(false);

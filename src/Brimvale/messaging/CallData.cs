@@ -12,7 +12,13 @@ public sealed class CallData
     public int callStatus;
     public int callDuration;
     public int callingId;
-    public DateTime modified;
+
+    /// <summary>When the call record last changed, in the back end's time ("yyyy-MM-dd HH:mm:ss", UTC).</summary>
+    public string modified = "";
+
+    public DateTime Modified =>
+        DateTime.TryParse(modified, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.AssumeUniversal | System.Globalization.DateTimeStyles.AdjustToUniversal, out var at) ? at : default;
 }
 
 /// <summary>The call-history reply.</summary>

@@ -114,7 +114,7 @@ public sealed partial class GlobalChatManager
         if (MyCallingId <= 0)
         {
             App?.FetchUserData();
-            Menu?.DestroyScreen(MainMenuScreens.VideoCallScreen);
+            CloseCallScreen();
             return;
         }
         Socket?.SendRequestToCancelCall(new { playerId = App?.playerPersonalDetails.playerId ?? "", callingId = MyCallingId, totalSeconds = seconds });
@@ -172,7 +172,7 @@ public sealed partial class GlobalChatManager
                 break;
             case "Rejected":
                 toast?.ShowCallToastMessage(false, "", "", "");
-                Menu?.DestroyScreen(MainMenuScreens.VideoCallScreen);
+                CloseCallScreen();
                 if (SocketPayloadText.TextOf(notification["playerId"]) != (App?.playerPersonalDetails.playerId ?? ""))
                     Toast(texts.callRejected);
                 break;
@@ -180,11 +180,18 @@ public sealed partial class GlobalChatManager
                 App?.FetchUserData();
                 // A call that ended while still ringing leaves no notice to answer.
                 toast?.ShowCallToastMessage(false, "", "", "");
-                Menu?.DestroyScreen(MainMenuScreens.VideoCallScreen);
+                CloseCallScreen();
                 if (App?.settingsData.isVideoChatOn != false)
                     Toast(texts.callEnded);
                 break;
         }
+    }
+
+    // Closing a screen closes its whole layer: only a call screen that is there is closed, not what shares its layer.
+    private static void CloseCallScreen()
+    {
+        if (CallScreenShown)
+            Menu?.DestroyScreen(MainMenuScreens.VideoCallScreen);
     }
 
     private static int CallId(JsonNode? node) =>

@@ -89,8 +89,9 @@ public sealed class VideoCallHistoryScript : Behaviour
             var name = incoming ? call.playerName : call.toPlayerName;
             Utility.UpdateRTLText(row.Find("Username")!.GetComponent<Label>()!, name);
             row.Find("Duration")!.GetComponent<Label>()!.Text = Utility.GetMinute(call.callDuration);
+            var modified = DateTime.SpecifyKind(call.Modified, DateTimeKind.Utc).ToLocalTime();
             row.Find("Date")!.GetComponent<Label>()!.Text =
-                call.modified.ToLocalTime().ToString("d", CultureInfo.CurrentCulture) + ", " + call.modified.ToLocalTime().ToString("t", CultureInfo.CurrentCulture);
+                modified.ToString("d", CultureInfo.CurrentCulture) + ", " + modified.ToString("t", CultureInfo.CurrentCulture);
             var photo = row.Find("ProfilePhotoMask/ProfilePhoto")!.GetComponent<Image>()!;
             UiStyle.ShowAvatar(photo, null, name);
             var url = incoming ? call.playerImg : call.toPlayerImg;
@@ -220,9 +221,9 @@ public sealed class VideoCallHistoryScript : Behaviour
         var duration = UiStyle.Label(row, "Duration", "", UiStyle.SmallSize, palette.Text);
         duration.Node.Place(rtl ? 0f : 1f, 0f, 260, 70, rtl ? UiStyle.Space(3) : -UiStyle.Space(3), 20);
         duration.Node.Pivot = new Vector2(rtl ? 0f : 1f, 0f);
-        var outgoing = UiStyle.Label(row, "call", rtl ? "صادرة ↗" : "↗ Outgoing", UiStyle.SmallSize, UiStyle.Diamond);
+        var outgoing = UiStyle.Label(row, "call", rtl ? "صادرة" : "Outgoing", UiStyle.SmallSize, UiStyle.Diamond);
         outgoing.Node.Place(0.5f, 0f, 300, 60, 0, 20);
-        var incoming = UiStyle.Label(row, "rec", rtl ? "واردة ↙" : "↙ Incoming", UiStyle.SmallSize, UiStyle.Gold);
+        var incoming = UiStyle.Label(row, "rec", rtl ? "واردة" : "Incoming", UiStyle.SmallSize, UiStyle.Gold);
         incoming.Node.Place(0.5f, 0f, 300, 60, 0, 20);
         var complaint = UiStyle.Button(row, "Complaint", rtl ? "شكوى" : "Complain", palette, primary: false);
         complaint.Node.Place(rtl ? 0f : 1f, 1f, 240, 80, rtl ? UiStyle.Space(3) : -UiStyle.Space(3), -UiStyle.Space(2));

@@ -37,7 +37,7 @@ public static class VideoCallScreen
         run.Node.Place(0.5f, 0f, 600, 60, 0, 96);
         var remaining = top.AddChild("Remaining");
         remaining.Place(0.5f, 0f, 900, 60, 0, 160);
-        var remainingCaption = UiStyle.Label(remaining, "Caption", rtl ? "الوقت المتبقي" : "Time left", UiStyle.SmallSize, palette.MutedText);
+        var remainingCaption = UiStyle.Label(remaining, "Caption", rtl ? "الوقت المتبقي" : "Time left", UiStyle.SmallSize, Color.White.WithAlpha(0.85f));
         remainingCaption.Node.Stretch(0, 0, 450, 0);
         var remainingText = UiStyle.Label(remaining, "Text", "", UiStyle.SmallSize, UiStyle.Diamond);
         remainingText.Node.Stretch(450, 0, 0, 0);
@@ -84,7 +84,9 @@ public static class VideoCallScreen
         mask.AddComponent(new Image { Color = Color.Black, CornerRadius = UiStyle.PanelRadius });
         var video = mask.AddChild("Video").Stretch();
         video.AddComponent(new RawImage { Color = Color.White, RaycastTarget = false });
+        // Until the first picture the marker covers the view.
         var loading = video.AddChild("VideoLoad").Stretch();
+        loading.AddComponent(new Image { Color = Color.Hex("#1B2433"), RaycastTarget = false });
         UiStyle.Label(loading, "Text", waiting, UiStyle.SmallSize, palette.MutedText).Node.Stretch(UiStyle.Space(2), 0, UiStyle.Space(2), 0);
         var paused = video.AddChild("Paused").Stretch();
         paused.AddComponent(new Image { Color = new Color(0, 0, 0, 0.6f), RaycastTarget = false });

@@ -50,8 +50,9 @@ public sealed class TextChatManager : Behaviour
 
     protected override void Start()
     {
+        // A room's channel knows the player by the public player id, a match's by the account id.
         var app = GlobalGameManager.instance;
-        Login(app?.currentScene == GameScenes.MainMenu ? app.playerPersonalDetails.playerId ?? "" : app?.USER_ID ?? "");
+        Login(AgoraVideoChatManager.InRoom ? app?.playerPersonalDetails.playerId ?? "" : app?.USER_ID ?? "");
     }
 
     protected override void OnDestroy()

@@ -176,6 +176,10 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
                 GetChatRoom("");
                 ChatRoomUiManager.instance?.ShowChatScreen(false);
                 break;
+            case MainMenuSocketEvetns.SEND_ROOM_GIFTS when !ok:
+                // A refused gift tells its sender why.
+                Say(SocketPayloadText.TextOf(payload["message"]));
+                break;
             case MainMenuSocketEvetns.SEND_ROOM_EMOJIS when payload["data"] is JsonObject emoji:
                 OnEmojiDataFound_Event?.Invoke(emoji);
                 break;

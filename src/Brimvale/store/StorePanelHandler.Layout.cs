@@ -26,8 +26,7 @@ public sealed partial class StorePanelHandler
         var palette = UiStyle.Current;
         var rtl = language == LanguageType.Arabic;
         var root = new Node(MainMenuScreens.StoreScreen.ToString()).Stretch();
-        UiStyle.Background(root, palette);
-        var store = new StorePanelHandler { language = language };
+        var store = new StorePanelHandler { language = language, storeBackground = UiStyle.ThemedBackground(root) };
 
         // Header: back, title and the two balances, each opening its wallet page.
         var header = UiStyle.Panel(root, "Header", palette).Node.Place(0.5f, 0f, 1032, 150, 0, 30);
@@ -58,6 +57,13 @@ public sealed partial class StorePanelHandler
         var previous = UiStyle.Label(bar, "Previous", "", UiStyle.SmallSize, neighbour);
         previous.Node.Place(0.5f, 0.5f, 230, 100, rtl ? 335 : -335, 0);
         store.topText = [current, next, previous];
+        // The page arrows carry the theme's accent; the store's own theme component tints them.
+        store.storeTheme = root.AddComponent(new ThemeUIChange
+        {
+            colorImage = [store.backButton.Node.GetComponent<Image>()!, store.nextButton.Node.GetComponent<Image>()!],
+            blueCol = UiStyle.Blue.Accent,
+            greenCol = UiStyle.Green.Accent,
+        });
 
         // The five pages side by side; a drag ends on the nearest.
         var strip = Widgets.HorizontalStrip(root, "Pages", 0);

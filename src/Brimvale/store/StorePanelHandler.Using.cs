@@ -176,19 +176,32 @@ public sealed partial class StorePanelHandler
     public void UseTheme(int index)
     {
         var app = GlobalGameManager.instance;
-        var before = UiStyle.Current;
         app?.OnSetBackground(index);
         CustomToastMessage.instance?.ShowNormalToastMessage(true, GameText.gameTextData.messageText.updateStoreSuccess);
         ShowBackgroundPreview(index);
         UpdateThemeTickMark(index);
-        if (Host.Current is { } host)
-            UiStyle.Restyle(host.Root, before, UiStyle.Palette(index));
         MainMenuController.instance?.DestroyScreen(MainMenuScreens.StoreScreen);
         app?.CompleteExtraMissions("ChangeTheme", "1");
     }
 
+    /// <summary>Applies a background to the menu's, to every themed component of the first layer and to the store's own, and marks it.</summary>
     public void UpdateThemeTickMark(int index)
     {
+        if (MainMenuController.instance is { IsAlive: true } menu)
+        {
+            if (menu.menuBackgroud is { IsAlive: true } background)
+                background.ChangeBackground(index);
+            var layer = menu.screenLayers.Length > 0 ? menu.screenLayers[0] : null;
+            foreach (var themed in layer?.GetComponentsInChildren<ChangeBackgroundScript>(includeInactive: true) ?? [])
+                themed.ChangeBackground(index);
+            var parts = layer?.GetComponentsInChildren<ThemeUIChange>(includeInactive: true) ?? [];
+            Log.Info("themeUI   " + parts.Count());
+            foreach (var part in parts)
+                part.ChangeUI(index);
+        }
+
+        storeBackground?.ChangeBackground(index);
+        storeTheme?.ChangeUI(index);
         Prefs.SetInt("BGInt", index);
         for (var i = 0; i < tickMarksOnTheme.Count && i < Backgrounds.Length; i++)
             tickMarksOnTheme[i].Find("Tick")?.SetActive(Backgrounds[i] == index);

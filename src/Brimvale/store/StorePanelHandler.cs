@@ -50,6 +50,10 @@ public sealed partial class StorePanelHandler : Behaviour
     public Node zoomImagePanel = null!;
     /// <summary>One entry per local background, in the order of <see cref="Backgrounds"/>, each with "Image" and "Tick".</summary>
     public List<Node> tickMarksOnTheme = [];
+
+    /// <summary>The store's own background and theme components, which its theme selection applies last.</summary>
+    public ChangeBackgroundScript? storeBackground;
+    public ThemeUIChange? storeTheme;
     /// <summary>The dice animation templates, by the selection's dice index.</summary>
     public List<Func<Node, Node>> allDiceAnimationObjects = [];
     public Node diceAnimContainer = null!;

@@ -32,24 +32,22 @@ public sealed class InAppItemScript : Behaviour
 
     private Action? _buy;
 
-    public void InitGoldItems(InAppCoin coindata, WalletIcon picture)
-    {
-        SetIcon(picture);
-        SetText(priceText, InAppIntegration.SharedInstance.GetProductPriceInString(coindata.inAppTitle));
-        SetText(finalAmountText, ConvertNumberInText.AbbreviateNumber((float)coindata.finalGold));
-        ShowDiscount(coindata.discount, coindata.goldGet);
-        var price = priceText.Text;
-        _buy = () => NewInAppScript.Insatnce?.BuyCoins((int)coindata.goldId, (int)coindata.finalGold, coindata.inAppTitle, coindata.goldTitle, price);
-    }
+    public void InitGoldItems(InAppCoin coindata, WalletIcon picture) =>
+        InitAmountPackage(picture, coindata.inAppTitle, coindata.finalGold, coindata.discount, coindata.goldGet,
+            price => () => NewInAppScript.Insatnce?.BuyCoins((int)coindata.goldId, (int)coindata.finalGold, coindata.inAppTitle, coindata.goldTitle, price));
 
-    public void InitDiamondItems(InAppDiamond diamonddata, WalletIcon picture)
+    public void InitDiamondItems(InAppDiamond diamonddata, WalletIcon picture) =>
+        InitAmountPackage(picture, diamonddata.inAppTitle, diamonddata.finalDiamond, diamonddata.discount, diamonddata.diamondGet,
+            price => () => NewInAppScript.Insatnce?.BuyDiamonds((int)diamonddata.diamondId, (int)diamonddata.finalDiamond, diamonddata.inAppTitle, diamonddata.diamondTitle, price));
+
+    // A gold or diamond row: the store's price, the amount bought, and the base amount when discounted.
+    private void InitAmountPackage(WalletIcon picture, string inAppTitle, double final, double discount, double baseAmount, Func<string, Action> buy)
     {
         SetIcon(picture);
-        SetText(priceText, InAppIntegration.SharedInstance.GetProductPriceInString(diamonddata.inAppTitle));
-        SetText(finalAmountText, ConvertNumberInText.AbbreviateNumber((float)diamonddata.finalDiamond));
-        ShowDiscount(diamonddata.discount, diamonddata.diamondGet);
-        var price = priceText.Text;
-        _buy = () => NewInAppScript.Insatnce?.BuyDiamonds((int)diamonddata.diamondId, (int)diamonddata.finalDiamond, diamonddata.inAppTitle, diamonddata.diamondTitle, price);
+        SetText(priceText, InAppIntegration.SharedInstance.GetProductPriceInString(inAppTitle));
+        SetText(finalAmountText, ConvertNumberInText.AbbreviateNumber((float)final));
+        ShowDiscount(discount, baseAmount);
+        _buy = buy(priceText.Text);
     }
 
     public void InitVideoItems(InAppVideoMinute videodata, WalletIcon picture)

@@ -203,7 +203,7 @@ public sealed partial class WalletHandler
             var buy = UiStyle.Button(details, "Buy", "", palette);
             buy.Node.Place(1f, 0.5f, 300, 110, -10, 0);
             buy.Node.Find("Text")?.SetActive(false);
-            var money = UiStyle.Label(buy.Node, "prize", "Rs " + package.amount, UiStyle.SmallSize, UiStyle.OnAccent);
+            var money = UiStyle.Label(buy.Node, "prize", "Rs " + package.amount.ToString(CultureInfo.InvariantCulture), UiStyle.SmallSize, UiStyle.OnAccent);
             money.Node.Stretch(10, 0, 10, 0);
             var goldPrice = buy.Node.AddChild("icon").Stretch();
             goldPrice.AddChild("Coin").Place(0f, 0.5f, 48, 48, 16, 0).AddComponent(StoreArt.Coin());

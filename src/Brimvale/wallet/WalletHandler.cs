@@ -21,26 +21,6 @@ public sealed class CoinsAndDiamond
     public WalletIcon? spr;
 }
 
-/// <summary>A video-minute package as the older wallet and the call screens read it.</summary>
-public sealed class VideoCallPackageData
-{
-    public double videoMinuteId;
-    public string minutes = "";
-    public double gold;
-    public double purchaseGold;
-    public string amountTitle = "";
-    public double purchaseType;
-    public string amount = "";
-}
-
-public sealed class AllVideoCallPackage
-{
-    public double success;
-    public bool status;
-    public string message = "";
-    public List<VideoCallPackageData> data = [];
-}
-
 /// <summary>
 /// The older wallet: four pages (gold, diamonds, video minutes, subscriptions) on a swipe carousel with arrows,
 /// whose buy buttons ask the back end with the package id alone. The back end refuses a money-priced package
@@ -56,7 +36,7 @@ public sealed partial class WalletHandler : Behaviour
     public readonly string[] titlesText = ["Gold", "Diamond", "Video Miniute", "Subscriptions"];
     public List<CoinsAndDiamond> coinsList = [];
     public List<CoinsAndDiamond> diamondList = [];
-    public AllVideoCallPackage allVideoCallPackage = new();
+    public Messaging.AllVideoCallPackage allVideoCallPackage = new();
 
     private GlobalGameManager? _subscribed;
     private bool _arranged;
@@ -219,7 +199,7 @@ public sealed partial class WalletHandler : Behaviour
                 if (success)
                     GlobalGameManager.instance?.FetchUserData();
                 break;
-            case RequestType.GetVideoPackage when success && IsAlive && Json.TryDeserialize<AllVideoCallPackage>(serverResponse, Json.CaseInsensitiveOptions, out var videos):
+            case RequestType.GetVideoPackage when success && IsAlive && Json.TryDeserialize<Messaging.AllVideoCallPackage>(serverResponse, Json.CaseInsensitiveOptions, out var videos):
                 allVideoCallPackage = videos;
                 FillVideoRows();
                 break;

@@ -152,4 +152,31 @@ public sealed class RoomModerationTests
         room.Guest.Send("getMemeberRoomList", new { sessionId = room.Guest.Login.SessionId });
         Assert.Empty(room.Guest.Connection.Last("getMemeberRoomListRes")!["data"]!["memberRooms"]!.AsArray());
     }
+
+    [Fact]
+    public async Task A_gift_to_three_present_players_costs_price_times_quantity_times_three_once_and_every_player_sees_it()
+    {
+        await using var room = await OpenAsync();
+        var more = new[] { await room.Players.JoinAsync("gift-c"), await room.Players.JoinAsync("gift-d") };
+        object Gift(params ProfilePlayers.Player[] to) => new { playerIds = to.Select(p => p.PlayerId).ToArray(), playerId = room.Owner.PlayerId, chatRoomId = room.Id, userGiftId = 1, qty = 2 };
+
+        // Players outside the room receive nothing: the sender is told why and pays nothing.
+        var start = await room.Owner.GoldAsync();
+        Assert.Equal(0, room.Owner.Ask("inChatRoomSendGift", Gift(more[0], more[1]), "inChatRoomSendGiftRes"));
+        Assert.Equal(start, await room.Owner.GoldAsync());
+        foreach (var p in more)
+            p.Send("joinChatRoom", new { sessionId = p.Login.SessionId, chatRoomId = room.Id.ToString() });
+        Assert.Equal(0, room.Owner.Ask("inChatRoomSendGift", Gift(room.Owner), "inChatRoomSendGiftRes"));
+        Assert.Contains("receiver", room.Owner.Connection.Last("inChatRoomSendGiftRes")!["message"]!.GetValue<string>());
+
+        Assert.Equal(1, room.Owner.Ask("inChatRoomSendGift", Gift(room.Guest, more[0], more[1], room.Owner), "inChatRoomSendGiftRes"));
+        Assert.Equal(start - 50 * 2 * 3, await room.Owner.GoldAsync());
+        Assert.Equal(2, more[1].Connection.Last("inChatRoomSendGiftRes")!["data"]!["qty"]!.GetValue<int>());
+
+        // More than the balance moves nothing.
+        var left = await room.Owner.GoldAsync();
+        var tooMany = new { playerIds = new[] { room.Guest.PlayerId }, playerId = room.Owner.PlayerId, chatRoomId = room.Id, userGiftId = 3, qty = RoomEvents.MaxGiftQuantity };
+        Assert.Equal(0, room.Owner.Ask("inChatRoomSendGift", tooMany, "inChatRoomSendGiftRes"));
+        Assert.Equal(left, await room.Owner.GoldAsync());
+    }
 }

@@ -164,7 +164,7 @@ public sealed class SocketLoginTests
     [InlineData("requestGift", "requestGiftRes")]
     [InlineData("changeLikesAndCommentsStatus", "changeLikesAndCommentsStatusRes")]
     [InlineData("deleteGalleryIComment", "deleteCommentToUserImgRes")]
-    [InlineData("inChatRoomSendGift", "inChatRoomSendGiftRes")]
+    [InlineData("chatRoomVideoMinuteDeduct", "chatRoomVideoMinuteDeductRes")]
     public void Requests_of_later_features_get_a_failure_reply(string request, string reply)
     {
         using var game = new GameFixture();

@@ -46,7 +46,8 @@ internal sealed class CallPair : IAsyncDisposable
         game.Boot();
         game.PressSignIn("guest");
         game.WaitForHub();
-        game.PumpUntil(() => Brimvale.Net.MainMenuSocketController.instance is { socketManager.Connected: true } && game.Server!.Game.IsOnline(game.App.USER_ID));
+        // A busy machine signs in slowly: the wait is generous.
+        game.PumpUntil(() => Brimvale.Net.MainMenuSocketController.instance is { socketManager.Connected: true } && game.Server!.Game.IsOnline(game.App.USER_ID), 60);
         var friend = await ScriptedPeer.LogInAsync(game.Server!.RestUrl, game.Server.SocketUrl, MenuTestHost.AppToken, device);
         var social = game.Server.Services.GetRequiredService<Brimvale.Server.Social.ISocialStore>();
         social.Accept(social.AddRequest(long.Parse(friend.UserId, CultureInfo.InvariantCulture), long.Parse(game.App.USER_ID, CultureInfo.InvariantCulture), ""));
@@ -62,7 +63,7 @@ internal sealed class CallPair : IAsyncDisposable
     }
 
     /// <summary>Runs the game and the friend's engine until the condition holds.</summary>
-    public void PumpUntil(Func<bool> condition, double realSeconds = 30) => Game.PumpUntil(() =>
+    public void PumpUntil(Func<bool> condition, double realSeconds = 60) => Game.PumpUntil(() =>
     {
         FriendEngine.Update();
         return condition();

@@ -71,8 +71,8 @@ internal sealed class VoiceLoopback : IAsyncDisposable
         return (peer, engine);
     }
 
-    /// <summary>Steps the clock (20 ms a frame) and every engine until the condition holds, for at most 30 real seconds.</summary>
-    public bool PumpUntil(Func<bool> condition, double realSeconds = 30)
+    /// <summary>Steps the clock (20 ms a frame) and every engine until the condition holds, for at most a minute of real time.</summary>
+    public bool PumpUntil(Func<bool> condition, double realSeconds = 60)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())

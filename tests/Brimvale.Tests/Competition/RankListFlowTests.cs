@@ -46,11 +46,14 @@ public sealed class RankListFlowTests
         Assert.Equal(stars, board.playerObjects[2].Select(p => Text(p, "coinText")));
         Assert.False(board.rightArrow.Interactable);
 
+        var row = board.rankContainer[2].Children.Where(c => c.IsAlive).ElementAt(2);
+        Assert.Equal("6", Text(row, "Rank BG/RankText"));
+        // The block list the menu socket delivers replaces the app's; the entry goes in just before the press.
         var blocked = board.allRankDatas[2].data[5].playerId;
         walk.App.allBlockFriends.data.Add(new BlockFriendId { blockPlayerId = blocked });
-        walk.Game.Host.Step(0.3);
-        walk.Game.Click(board.rankContainer[2].Children[2]);
-        walk.Game.PumpUntil(() => TournamentLobbyFlowTests.ShownMessage(walk) == GameText.gameTextData.messageText.blockedMsg);
+        row.GetComponent<Button>()!.Click();
+        walk.Game.PumpUntil(() => TournamentLobbyFlowTests.ShownMessage(walk) == GameText.gameTextData.messageText.blockedMsg, 30,
+            () => $"loading {walk.Game.Menu.IsScreenActive(MainMenuScreens.LoadingScreen)}, message \"{TournamentLobbyFlowTests.ShownMessage(walk)}\", other {walk.App.otherPlayerId}");
         Assert.NotEqual(blocked, walk.App.otherPlayerId);
     }
 

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Brimvale.Competition;
 using Brimvale.Core;
 using Brimvale.Engine.Ui;
+using Brimvale.Platform;
 using Brimvale.Server.Competition;
 using Brimvale.Server.Data;
 using Brimvale.Tests.Flows;
@@ -131,5 +132,14 @@ public sealed class TournamentBracketTests
         walk.Game.PumpUntil(() => history.tournamentHistoryContainer.Children.Count(c => c.IsAlive) == 2, 30);
         var statuses = history.tournamentHistoryContainer.Children.Select(r => r.Find("status")!.GetComponent<Label>()!.Text).ToList();
         Assert.Equal(["Round - 1\nWin", "Round - 2\nWin"], statuses);
+        history.OnClickOnButton("close");
+
+        // The gold won online: the prize puts the winner's own row on the gold board.
+        walk.Game.Menu.ShowScreen(MainMenuScreens.LeaderBoard);
+        walk.Game.PumpUntil(() => NewLeaderboard.instance is { IsAlive: true, RequestsSent: 1 } board && board.footerObject.rankTxt.Text.Length > 0
+            && board.footerObject._playerId == walk.App.playerPersonalDetails.playerId, 30);
+        var footer = NewLeaderboard.instance!.footerObject;
+        Assert.Equal("360", footer.balanceTxt.Text);
+        Assert.True(int.TryParse(footer.rankTxt.Text, out _), footer.rankTxt.Text);
     }
 }

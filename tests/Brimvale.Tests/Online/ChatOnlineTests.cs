@@ -121,13 +121,13 @@ public sealed class ChatOnlineTests(ChatTable table) : IClassFixture<ChatTable>
         host.Driver.Click(panel.preDefinedMsgContainer!.Find("Phrase0")!);
         var phrase = back.App.allPredefinedMsg[0];
 
-        var chat = ChatManager.Build(LanguageType.English);
+        var chat = ChatScreenUiManager.Build(LanguageType.English);
         chat.SetParent(back.Match.Node);
         host.Frame(0);
-        var field = chat.GetComponent<ChatManager>()!.inputField!;
+        var field = chat.GetComponent<ChatScreenUiManager>()!.messageField;
         field.Text = "مرحبا";
         host.Step(0.2);
-        host.Driver.Click(chat.Find("Window/Body/send")!);
+        host.Driver.Click(chat.Find("Window/Body/submit")!);
 
         Assert.True(back.StepUntil(() => table.Peer.Seen.Count(e => e.Event == "sendMessage" && e.Payload.GetProperty("from").GetString() == me) >= 3, 10),
             "our messages never reached the other player");

@@ -32,15 +32,7 @@ public sealed class SignInWindowTests
         var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         SetDisplay(display.Display);
         using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
+        await using var server = await StartServerAsync(Path.Combine(folder.Path, "server"), AppToken);
         using (var http = new HttpClient())
         {
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", AppToken);

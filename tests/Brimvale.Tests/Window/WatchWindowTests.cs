@@ -83,7 +83,11 @@ public sealed class WatchWindowTests
             Screenshot(host, "watch-spectators-voice.png");
 
             match.ShowSpectateScreen(false);
+            // Two lines of our own on the match's text channel: a typed one and an emoji.
+            ChatSender.SendToTextChannel(false, Utility.ToBase64String("Good luck everyone!"));
+            ChatSender.SendToTextChannel(true, Utility.ToBase64String("7"));
             InGameUiManager.instance!.ShowScreen(InGameScreens.Chat, true);
+            Assert.True(RunUntil(host, () => ChatScreenUiManager.instance is { IsAlive: true } chat && chat.container.Children.Count(c => c.IsAlive) == 2, 10), "no chat lines");
             RunUntil(host, () => false, 0.8);
             Screenshot(host, "watch-chat-panel.png");
         }

@@ -76,6 +76,18 @@ internal static class WindowFrames
         return userId;
     }
 
+    /// <summary>A local back end of the window test's own, on free ports, with the given app token.</summary>
+    public static Task<Brimvale.Server.ServerHost> StartServerAsync(string dataDirectory, string appToken) =>
+        Brimvale.Server.ServerHost.StartAsync(new Brimvale.Server.ServerOptions
+        {
+            DataDirectory = dataDirectory,
+            RestPort = 0,
+            TournamentPort = 0,
+            SocketPort = 0,
+            AppToken = appToken,
+            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+        });
+
     /// <summary>Runs the window's frames in real time until the condition holds; false when the time ran out.</summary>
     public static bool RunUntil(WindowHost host, Func<bool> condition, double seconds, Action? eachFrame = null)
     {

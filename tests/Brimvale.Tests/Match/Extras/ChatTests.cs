@@ -46,11 +46,11 @@ public sealed class ChatTests : IDisposable
         return _f.Open(InGameScreens.EmojiScreen).Single().GetComponent<EmojiUIManager>()!;
     }
 
-    private ChatManager OpenChat()
+    private ChatScreenUiManager OpenChat()
     {
         _f.Screens!.ShowScreen(InGameScreens.Chat, false);
         _f.Host.Step(0.2);
-        return _f.Open(InGameScreens.Chat).Single().GetComponent<ChatManager>()!;
+        return _f.Open(InGameScreens.Chat).Single().GetComponent<ChatScreenUiManager>()!;
     }
 
     [Fact]
@@ -95,51 +95,67 @@ public sealed class ChatTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ArabicText)]
-    [InlineData("   ")]
-    public void A_typed_message_travels_as_Base64_of_what_was_typed(string typed)
+    [InlineData(ArabicText, true)]
+    [InlineData("   ", false)]
+    public void A_typed_message_goes_to_the_seats_and_the_text_channel_and_a_blank_one_nowhere(string typed, bool sent)
     {
         var chat = OpenChat();
-        _f.Host.Driver.Click(chat.inputField!.Node);
+        _f.Host.Driver.Click(chat.messageField.Node);
         _f.Host.Driver.Type(typed);
-        _f.Host.Driver.Click(chat.Node.FindDeep("send")!);
-        Assert.Equal([("7", "m", Utility.ToBase64String(typed))], _sent);
+        _f.Host.Driver.Click(chat.Node.FindDeep("submit")!);
+        var encoded = Utility.ToBase64String(typed.Trim());
+        Assert.Equal(sent ? [("7", "m", encoded)] : [], _sent);
+        Assert.Equal(sent ? [(false, encoded)] : [], _channel);
         _f.Host.Step(0.3);
-        Assert.Empty(_f.Open(InGameScreens.Chat));
+        // The screen stays for the next message, its field emptied when something went.
+        Assert.Single(_f.Open(InGameScreens.Chat));
+        Assert.Equal(sent ? "" : typed, chat.messageField.Text);
     }
 
     [Theory]
     [InlineData("you IDIOT", "you i****")]
     [InlineData("stupidly fine", "s*****ly fine")]
     [InlineData("all good", "all good")]
-    public void A_typed_message_goes_out_with_the_back_ends_bad_words_masked(string typed, string sent)
+    public void A_typed_message_is_masked_the_same_on_the_game_socket_and_the_text_channel(string typed, string sent)
     {
         _f.Ggm.allBadWord.data = [new BadWord { word = Utility.ToBase64String("idiot") }, new BadWord { word = Utility.ToBase64String("stupid") }];
         var chat = OpenChat();
-        _f.Host.Driver.Click(chat.inputField!.Node);
+        _f.Host.Driver.Click(chat.messageField.Node);
         _f.Host.Driver.Type(typed);
-        _f.Host.Driver.Click(chat.Node.FindDeep("send")!);
+        _f.Host.Driver.Click(chat.Node.FindDeep("submit")!);
         Assert.Equal([("7", "m", Utility.ToBase64String(sent))], _sent);
+        Assert.Equal([(false, Utility.ToBase64String(sent))], _channel);
     }
 
     [Fact]
-    public void An_empty_field_asks_for_a_message_and_a_second_press_within_the_lock_is_ignored()
+    public void The_emoji_button_toggles_the_pop_up_whose_phrases_and_emojis_go_on_the_text_channel_only()
     {
+        _f.Ggm.allBadWord.data = [new BadWord { word = Utility.ToBase64String("Good") }];
         var chat = OpenChat();
-        _f.Host.Step(0.2);
-        chat.OnClickOnButton("send");
-        chat.OnClickOnButton("back");
-        _f.Host.Step(0.3);
+        chat.OnClickOnButton("submit");
         Assert.Empty(_sent);
-        Assert.Single(_f.Open(InGameScreens.Chat));
-        var message = _f.Open(InGameScreens.Message).Single().GetComponent<MessageScript>()!;
-        Assert.Equal("Please enter any message to send", message.descText!.Text);
+        chat.OnClickOnButton("emoji");
+        Assert.True(chat.emojisPopup.ActiveSelf);
+        chat.OnClickOnButton("emoji");
+        Assert.False(chat.emojisPopup.ActiveSelf);
 
-        _f.Host.Driver.Click(_f.Open(InGameScreens.Message).Single().FindDeep("Ok")!);
-        _f.Host.Step(0.3);
-        var template = chat.Node.FindDeep("Template")!;
-        _f.Host.Driver.Click(template);
-        Assert.Equal([("7", "m", Utility.ToBase64String(template.Find("Text")!.GetComponent<Label>()!.Text))], _sent);
+        chat.OnClickOnButton("emoji");
+        _f.Host.Step(0.2);
+        var raw = ChatPhrases.Of(LanguageType.English).Templates[0];
+        _f.Host.Driver.Click(chat.phraseContainer.Children[0]);
+        Assert.False(chat.emojisPopup.ActiveSelf);
+        // A phrase goes as it stands, unmasked, and not to the seats.
+        Assert.Equal([(false, Utility.ToBase64String(raw.Trim()))], _channel);
+
+        chat.OnClickOnButton("emoji");
+        chat.LoadEmojis(1);
+        _f.Host.Step(0.2);
+        _f.Host.Frame();
+        Assert.Equal(19, chat.emojisContainer.Children.Count(c => c.IsAlive));
+        Assert.Equal([true, false, true], chat.emojiTabs.Select(b => b.Interactable));
+        _f.Host.Driver.Click(chat.emojisContainer.Children.Where(c => c.IsAlive).Last());
+        Assert.Equal((true, Utility.ToBase64String("29")), _channel[^1]);
+        Assert.Empty(_sent);
     }
 
     private void Receive(string from, string to, string title, string desc) =>

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Brimvale.Core;
+using Brimvale.Match;
+using Brimvale.Platform;
+using Brimvale.Tests.Online;
+
+namespace Brimvale.Tests.Calls;
+
+/// <summary>
+/// Match voice and the match's text channel through the real back end: the game's seat (a 440 Hz tone) and a
+/// scripted player with an engine of its own (1 kHz) at one two-seat table.
+/// </summary>
+[Trait("Category", "BackEnd")]
+public sealed class MatchVoiceTests
+{
+    [Fact]
+    public async Task The_table_hears_each_other_a_seats_mute_silences_it_here_only_and_chat_lines_carry_the_server_known_sender()
+    {
+        var table = new ChatTable();
+        await table.InitializeAsync();
+        VoiceEngine? peerEngine = null;
+        try
+        {
+            var back = table.Back;
+            var peer = table.Peer;
+            var tableId = table.TableId;
+            uint mine = uint.Parse(back.App.USER_ID, CultureInfo.InvariantCulture), theirs = uint.Parse(peer.UserId, CultureInfo.InvariantCulture);
+            peerEngine = new VoiceEngine("peer", new VoiceEngineOptions
+            {
+                SocketBaseUrl = () => back.Server.SocketUrl,
+                Token = () => peer.Token,
+                Capture = new ToneVoiceCapture(1000),
+            });
+            var engine = peerEngine;
+            var texts = new List<(string Sender, string Text)>();
+            engine.TextMessageReceived += (sender, text) => texts.Add((sender, text));
+            engine.JoinChannel(tableId, "extra", theirs);
+            engine.JoinTextChannel("Text" + tableId);
+            bool Pump(Func<bool> condition) => back.StepUntil(condition, 60, engine.Update);
+            Assert.True(Pump(() => VoiceChatManager.Instance is { IsJoined: true, ChannelName.Length: > 0 }), "the match never joined its voice channel");
+            var (joinedAs, joinedTo) = (VoiceChatManager.Instance.VoiceUserId, VoiceChatManager.Instance.ChannelName);
+
+            // A pause leaves the channel, keeping its name; the resume joins it again as the same uid, with
+            // the device's tone as its microphone from then on.
+            VoiceChatManager.Instance.OnApplicationPause(true);
+            Assert.Null(VoiceChatManager.Instance.Engine);
+            Assert.Equal(joinedTo, VoiceChatManager.Instance.ChannelName);
+            GameBoot.UseDevices(new DeviceServices { Network = new DesktopNetwork(), Microphone = new NoMicrophone(), VoiceCapture = new ToneVoiceCapture(440) });
+            VoiceChatManager.Instance.OnApplicationPause(false);
+            Assert.Equal((joinedAs, joinedTo), (VoiceChatManager.Instance.VoiceUserId, VoiceChatManager.Instance.ChannelName));
+
+            Assert.True(Pump(() => VoiceChatManager.Instance is { IsJoined: true, Engine: { } voice }
+                && CallPair.Heard(voice.HeardAudio(theirs), 1000, 440) && CallPair.Heard(engine.HeardAudio(mine), 440, 1000)),
+            "the table never heard itself");
+            Assert.Equal(tableId, VoiceChatManager.Instance.ChannelName);
+            var seat = back.Match.GetPlayerObject(peer.UserId)!.Panel!;
+            Assert.True(Pump(() => seat.LitBars > 0), "the speaking seat was never marked");
+
+            // Silenced here: nothing more of it is heard on this side, while the other side still hears us.
+            back.Rest.Host.Driver.Click(seat.MicButton.Node);
+            Assert.True(seat.isMuted);
+            Assert.True(Pump(() => VoiceChatManager.Instance.Engine!.UserVolume(theirs) == 0));
+            VoiceChatManager.Instance.Engine!.ClearHeardAudio();
+            engine.ClearHeardAudio();
+            Assert.True(Pump(() => CallPair.Heard(engine.HeardAudio(mine), 440, 1000)), "the other side stopped hearing us");
+            Assert.All(VoiceChatManager.Instance.Engine.HeardAudio(theirs), s => Assert.Equal(0, s));
+
+            // The match's text channel: what the other player sends arrives with the id the back end knows.
+            var channel = TextChatManager.instance!;
+            Assert.True(Pump(() => channel.ChannelName == "Text" + tableId));
+            engine.SendTextMessage(Json.Serialize(ChatData.Message.TextMessage(Utility.ToBase64String("hello table"))));
+            Assert.True(Pump(() => channel.ChatData.Any(c => c.playerId == peer.UserId)), "the other player's line never came");
+            Assert.Equal(1, channel.UnreadMessageCount);
+            ChatSender.SendToTextChannel(false, Utility.ToBase64String("hi back"));
+            Assert.True(Pump(() => texts.Count == 1), "our line never reached the other player");
+            Assert.Equal(back.App.USER_ID, texts[0].Sender);
+
+            var screen = ChatScreenUiManager.Build(LanguageType.English);
+            screen.SetParent(back.Match.Node);
+            back.Rest.Host.Frame(0);
+            Assert.True(Pump(() => screen.GetComponent<ChatScreenUiManager>()!.container.Children.Count(c => c.IsAlive) == 2));
+            Assert.Equal(0, channel.UnreadMessageCount);
+            Brimvale.Engine.Core.Node.Destroy(screen);
+        }
+        finally
+        {
+            peerEngine?.Dispose();
+            await table.DisposeAsync();
+            VoiceChatManager.Instance.DestroyRTC();
+            VoiceChatManager.Instance = new VoiceChatManager();
+            TestDevices.Reset();
+        }
+    }
+}
