@@ -22,7 +22,8 @@ public sealed class StoreFlowTests
         game.Game.Click(MenuHandller.instance!.Node.FindDeep("Store"));
         game.Game.PumpUntil(() => StorePanelHandler.Instance is { IsAlive: true });
 
-        // Sent together as the screen is made, they reach the transport in any order.
+        // Sent together as the screen is made, they reach the transport in any order, each on a transfer thread.
+        game.Game.PumpUntil(() => game.Requests.Paths("shop/get").Length - before >= 4);
         Assert.Equal(["shop/getBubbles", "shop/getDices", "shop/getTheme", "shop/getTokens"], game.Requests.Paths("shop/get").Skip(before).Order());
         var store = StorePanelHandler.Instance!;
         int Lists() => new[] { store.dice, store.token, store.bubble, store.theme }.Count(l => l.rows.Count > 0);
