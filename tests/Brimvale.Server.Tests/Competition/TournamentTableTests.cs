@@ -16,8 +16,16 @@ public sealed class TournamentTableTests
         var start = game.Time.GetUtcNow().AddMinutes(10);
         store.Add(new Tournament
         {
-            Id = "TC1", Title = "Clock Cup", FirstStart = start, EntryFee = 100, WinningPrice = 180,
-            RoomSeats = 2, MaxPlayers = 2, Rounds = 1, RollDiceTime = 7, TokenMoveTime = 4,
+            Id = "TC1",
+            Title = "Clock Cup",
+            FirstStart = start,
+            EntryFee = 100,
+            WinningPrice = 180,
+            RoomSeats = 2,
+            MaxPlayers = 2,
+            Rounds = 1,
+            RollDiceTime = 7,
+            TokenMoveTime = 4,
         });
         var a = game.Player("device-a");
         var b = game.Player("device-b");
