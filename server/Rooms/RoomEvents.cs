@@ -14,7 +14,8 @@ namespace Brimvale.Server.Rooms;
 /// unless the player comes back with "roomRejoin" first.
 /// </summary>
 public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfileStore profiles, ProfileLinks links, Data.AccountStore accounts,
-    IFriendships friends, IPlayerChannel players, RoomThemes themes, Data.Ledger ledger, Catalogue.SeedCatalogue seed, TimeProvider time, TimeSpan dropGrace) : IMenuEvents, IMenuTick, IMenuConnections
+    IFriendships friends, IPlayerChannel players, RoomThemes themes, Data.Ledger ledger, Catalogue.SeedCatalogue seed, TimeProvider time, TimeSpan dropGrace,
+    Voice.RoomVoiceChannels voice) : IMenuEvents, IMenuTick, IMenuConnections
 {
     public static readonly TimeSpan DefaultDropGrace = TimeSpan.FromSeconds(10);
 
@@ -211,6 +212,7 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
     /// <summary>The whole room, to every player present in it.</summary>
     private void SendRoom(long roomId)
     {
+        voice.Changed(roomId);
         var present = store.Present(roomId);
         var state = JoinedRoom(roomId, present);
         foreach (var member in present)
