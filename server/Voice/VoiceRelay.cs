@@ -162,7 +162,7 @@ public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf
                 LeaveText(member);
                 break;
             case "text":
-                SendText(member, Text(message, "message"));
+                await SendTextAsync(member, Text(message, "message"));
                 break;
         }
     }
@@ -361,13 +361,22 @@ public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf
         member.Send(new JsonObject { ["op"] = "textLeft", ["channel"] = channel });
     }
 
-    private void SendText(Member from, string text)
+    private async Task SendTextAsync(Member from, string text)
     {
         if (text.Length == 0 || Encoding.UTF8.GetByteCount(text) > MaxTextBytes)
             return;
+        string? joined;
+        lock (_gate)
+            joined = from.TextChannel;
+        if (joined is null)
+            return;
+        // A member may lose the right to write after joining (a ban): the channel's owner is asked for every message.
+        var now = await seatOf(from.Login, joined[VoiceChannelNames.TextPrefix.Length..]);
+        if (now is null or { Role: VoiceRole.Silenced })
+            return;
         lock (_gate)
         {
-            if (from.TextChannel is not { } channel || from.TextSeat is not { } seat)
+            if (from.TextChannel is not { } channel || channel != joined || from.TextSeat is not { } seat)
                 return;
             var message = new JsonObject
             {
