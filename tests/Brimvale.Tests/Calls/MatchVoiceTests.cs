@@ -55,6 +55,20 @@ public sealed class MatchVoiceTests
             Assert.Equal(tableId, VoiceChatManager.Instance.ChannelName);
             var seat = back.Match.GetPlayerObject(peer.UserId)!.Panel!;
             Assert.True(Pump(() => seat.LitBars > 0), "the speaking seat was never marked");
+            // The engine reports the local speaker as uid 0: in a match that is our own seat.
+            Assert.True(Pump(() => back.Match.GetPlayerObject(back.App.USER_ID)!.Panel!.LitBars > 0), "our own speaking seat was never marked");
+
+            // Everybody silenced, then heard again.
+            var voice = VoiceChatManager.Instance;
+            voice.ToggleAllUserAudio();
+            Assert.Equal(0, voice.Engine!.AllRemoteVolume);
+            voice.Engine.ClearHeardAudio();
+            Assert.True(Pump(() => voice.Engine.HeardAudio(theirs).Length >= VoiceEngine.SampleRate / 5));
+            Assert.All(voice.Engine.HeardAudio(theirs), s => Assert.Equal(0, s));
+            voice.ToggleAllUserAudio();
+            Assert.Equal(100, voice.Engine.AllRemoteVolume);
+            voice.Engine.ClearHeardAudio();
+            Assert.True(Pump(() => CallPair.Heard(voice.Engine.HeardAudio(theirs), 1000, 440)), "the table was not heard again");
 
             // Silenced here: nothing more of it is heard on this side, while the other side still hears us.
             back.Rest.Host.Driver.Click(seat.MicButton.Node);
