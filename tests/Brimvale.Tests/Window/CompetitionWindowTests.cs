@@ -141,8 +141,13 @@ public sealed class CompetitionWindowTests
         const int rollSeconds = 45;
         store.Add(new ServerTournament
         {
-            Id = "W3", Title = "Clock Cup", FirstStart = DateTimeOffset.UtcNow.AddSeconds(-2), EntryFee = 100, WinningPrice = 360,
-            RollDiceTime = rollSeconds, TokenMoveTime = rollSeconds,
+            Id = "W3",
+            Title = "Clock Cup",
+            FirstStart = DateTimeOffset.UtcNow.AddSeconds(-2),
+            EntryFee = 100,
+            WinningPrice = 360,
+            RollDiceTime = rollSeconds,
+            TokenMoveTime = rollSeconds,
         });
         Registered(server, window.Id, "W3", 1, TournamentStore.Pending);
         var host = window.Host;
