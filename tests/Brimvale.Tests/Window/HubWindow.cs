@@ -27,12 +27,17 @@ internal sealed class HubWindow : IAsyncDisposable
         Device = device;
         UserId = userId;
         Suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        Host = NewWindow();
     }
 
     public ServerHost Server { get; }
 
-    public WindowHost Host { get; }
+    private WindowHost? _host;
+
+    /// <summary>
+    /// The window, opened by the first call that asks for it: its drawing context belongs to the thread that opens it, and
+    /// the test goes on after <see cref="OpenAsync"/> on whatever thread its await resumes on.
+    /// </summary>
+    public WindowHost Host => _host ??= NewWindow();
 
     public string Device { get; }
 
@@ -82,7 +87,7 @@ internal sealed class HubWindow : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
+        _host?.Dispose();
         ResetProcess(_oldDisplay);
         await Server.DisposeAsync();
         _folder.Dispose();
