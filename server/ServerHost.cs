@@ -189,7 +189,7 @@ public sealed class ServerHost : IAsyncDisposable
                     provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Game"));
                 // The menu socket's features go wherever the game comes up; the welcome messages join the
                 // system-message list before the social side answers it.
-                service.AddMenuEvents(new WelcomeMessages(database, ledger, WelcomeReward.Default, () => service.Social), first: true);
+                service.AddMenuEvents(new WelcomeMessages(database, ledger, WelcomeReward.Default, () => service.Social, provider.GetRequiredService<StoreCatalogue>()), first: true);
                 service.AttachSocial(social, Brimvale.Server.Social.SendGoldRules.From(provider.GetRequiredService<SeedCatalogue>().Settings("")), profiles.IsLiked);
                 service.AddMenuEvents(new MessageEvents(
                     new SqliteMessageStore(database, options.TimeProvider), new Brimvale.Server.Social.SocialFriendships(social), new GamePlayerNotifier(service),

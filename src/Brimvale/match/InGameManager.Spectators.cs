@@ -240,14 +240,10 @@ public sealed partial class InGameManager
             SocketController.instance?.KickOut(spectator.playerId);
         };
         Action no = () => MatchServices.PlaySound(Sounds.Click);
+        // Removing someone is never done without asking, so with no screens to ask on nothing happens.
         if (InGameUiManager.instance is { IsAlive: true } ui)
             ui.ShowMessage(question, yes, no, MatchServices.Text(texts.messageText.Yes, "Yes"), MatchServices.Text(texts.messageText.No, "No"), "Message");
-        else
-            AskRemoval?.Invoke(question, yes, no);
     }
-
-    /// <summary>The two-button question where no in-game screens exist (a scene built without them).</summary>
-    public static Action<string, Action, Action>? AskRemoval { get; set; }
 
     /// <summary>The voice button: mutes or unmutes the local microphone.</summary>
     public void OnClickOnMic() => VoiceChatManager.Instance.ToggleMicMute();

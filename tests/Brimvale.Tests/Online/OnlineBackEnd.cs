@@ -182,11 +182,11 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
     }
 
     /// <summary>Loads the online scene: its game socket connects, logs in and joins the room.</summary>
-    public void OpenMatch(bool magic = false, bool night = false)
+    public void OpenMatch(bool magic = false, bool night = false, bool withScreens = false)
     {
         App.isUsingMagicMode = magic;
         App.isPlayingNightLudo = night;
-        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, App.matchDetails.numberOfPlayers, App.USER_ID, IsMagic: magic, IsNight: night, Seed: 7), withScreens: false);
+        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, App.matchDetails.numberOfPlayers, App.USER_ID, IsMagic: magic, IsNight: night, Seed: 7), withScreens);
         scene.SetParent(Rest.Host.Root);
         Match = scene.GetComponent<InGameManager>()!;
         SearchingScreenManager.Build(scene);
