@@ -17,6 +17,7 @@ internal sealed class HubWindow : IAsyncDisposable
     private readonly VirtualDisplay _display;
     private readonly string? _oldDisplay;
     private readonly TempFolder _folder;
+    private WindowHost? _host;
 
     private HubWindow(VirtualDisplay display, string? oldDisplay, TempFolder folder, ServerHost server, string device, LanguageType language, string userId)
     {
@@ -27,12 +28,15 @@ internal sealed class HubWindow : IAsyncDisposable
         Device = device;
         UserId = userId;
         Suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        Host = NewWindow();
     }
 
     public ServerHost Server { get; }
 
-    public WindowHost Host { get; }
+    /// <summary>
+    /// The window, opened when first asked for: its drawing context belongs to the thread that opens it, and the
+    /// test goes on after this fixture's awaits on another thread than the one that opened it would have.
+    /// </summary>
+    public WindowHost Host => _host ??= NewWindow();
 
     public string Device { get; }
 
@@ -82,7 +86,7 @@ internal sealed class HubWindow : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Host.Dispose();
+        _host?.Dispose();
         ResetProcess(_oldDisplay);
         await Server.DisposeAsync();
         _folder.Dispose();
