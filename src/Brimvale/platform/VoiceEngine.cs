@@ -631,6 +631,12 @@ public sealed class VoiceEngine : IDisposable
                 JoinChannelFailed?.Invoke(channel);
                 break;
             case "left":
+                // The back end puts out a member who no longer belongs (a call over, a seat gone) as if it had left.
+                if (channel == Channel && IsInChannel)
+                {
+                    IsInChannel = false;
+                    ForgetRemotes();
+                }
                 LeaveChannelDone?.Invoke(channel);
                 break;
             case "userJoined" when IsInChannel:

@@ -119,5 +119,14 @@ public sealed class CompetitionWindowTests
         Assert.True(RunUntil(host, () => history.tournamentHistoryContainer.Children.Count > 0, 10), "no history");
         RunUntil(host, () => false, 0.5);
         Screenshot(host, "lobby-history" + suffix);
+        history.ShowTournamentHistoryScreen(false);
+
+        var cards = lobby.Node.GetComponent<TournamentHandler>()!;
+        cards.cardsScreen.SetActive(true);
+        RunUntil(host, () => false, 0.5);
+        Screenshot(host, "lobby-cards" + suffix);
+        cards.HandleClickEvent("tournamentView");
+        RunUntil(host, () => false, 0.5);
+        Screenshot(host, "lobby-levels" + suffix);
     }
 }

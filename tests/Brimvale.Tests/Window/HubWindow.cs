@@ -17,7 +17,6 @@ internal sealed class HubWindow : IAsyncDisposable
     private readonly VirtualDisplay _display;
     private readonly string? _oldDisplay;
     private readonly TempFolder _folder;
-    private WindowHost? _host;
 
     private HubWindow(VirtualDisplay display, string? oldDisplay, TempFolder folder, ServerHost server, string device, LanguageType language, string userId)
     {
@@ -32,9 +31,11 @@ internal sealed class HubWindow : IAsyncDisposable
 
     public ServerHost Server { get; }
 
+    private WindowHost? _host;
+
     /// <summary>
-    /// The window, opened when first asked for: its drawing context belongs to the thread that opens it, and the
-    /// test goes on after this fixture's awaits on another thread than the one that opened it would have.
+    /// The window, opened by the first call that asks for it: its drawing context belongs to the thread that opens it, and
+    /// the test goes on after <see cref="OpenAsync"/> on whatever thread its await resumes on.
     /// </summary>
     public WindowHost Host => _host ??= NewWindow();
 
