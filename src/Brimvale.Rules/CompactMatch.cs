@@ -140,7 +140,7 @@ internal sealed class CompactMatch
             var ratio = _table.Ratio((ActionStates)c);
             _takes[c] = ratio >= 99 ? 100 : ratio >= 0 ? (int)Math.Floor(ratio) + 1 : 0;
         }
-        PlaceItems();
+        _setup.PlaceItems(_board.Items, _random);
         if (_setup.StartFirstTokenOnTrack)
         {
             for (var slot = 0; slot < Board.SeatSlots; slot++)
@@ -148,37 +148,6 @@ internal sealed class CompactMatch
                 if ((_present >> slot & 1) != 0)
                     _positions[slot] = Board.START_POS;
             }
-        }
-    }
-
-    private void PlaceItems()
-    {
-        var items = _board.Items;
-        items.ReferenceGlobalValue = 0;
-        if (_setup.Options.IsMagic)
-        {
-            for (var i = 0; i < _setup.Rockets; i++)
-            {
-                items.RocketPosIndex.Add(RandomTrackIndex());
-                items.RocketJumps.Add(1 + _random.Next(_setup.MaxRocketJump));
-            }
-            for (var i = 0; i < _setup.GoldenDice; i++)
-                items.GoldenDicePosIndex.Add(RandomTrackIndex());
-        }
-        else if (_setup.Options.IsNight)
-        {
-            items.AreaLightPosIndex.AddRange(BoardItems.DefaultTorchIndices);
-        }
-    }
-
-    // A way-point index of a track square that is not a safe square.
-    private int RandomTrackIndex()
-    {
-        while (true)
-        {
-            var index = 1 + _random.Next(Board.LAST_TRACK_POS - 1);
-            if (!Board.IsSafeSquare(index + 1))
-                return index;
         }
     }
 
