@@ -57,6 +57,10 @@ internal sealed class CompactMatch
     private int _sixesInARow;
     private bool _over;
 
+    // What the last stop took: rockets and a golden die.
+    private int _rocketsTaken;
+    private bool _goldenTaken;
+
     // The Master road blocks of the board as it stands, squares as bits, for the seat whose pile is played.
     private ulong _blocks;
 
@@ -393,12 +397,13 @@ internal sealed class CompactMatch
         {
             var other = BitOperations.TrailingZeroCount(left);
             var positions = _positions[other];
-            for (var t = 0; t < Board.TokensPerSeat; t++)
-            {
-                var bit = Board.Target(_kind, other, Position(positions, t));
-                twice |= once & bit;
-                once |= bit;
-            }
+            ref var targets = ref MemoryMarshal.GetReference(Board.TargetsOf(_kind, other));
+            var t0 = Unsafe.Add(ref targets, positions & 63);
+            var t1 = Unsafe.Add(ref targets, positions >> 8 & 63);
+            var t2 = Unsafe.Add(ref targets, positions >> 16 & 63);
+            var t3 = Unsafe.Add(ref targets, positions >> 24 & 63);
+            twice |= once & t0 | (once | t0) & t1 | (once | t0 | t1) & t2 | (once | t0 | t1 | t2) & t3;
+            once |= t0 | t1 | t2 | t3;
         }
         if (twice == 0)
             return OpponentSquares.Singles(once);
@@ -423,21 +428,33 @@ internal sealed class CompactMatch
         var positions = _positions[slot];
         ref var classesOfDie = ref MemoryMarshal.GetReference(OfflineBot.ClassesOfDie(die));
         ref var squares = ref MemoryMarshal.GetReference(Board.SquaresOf(_kind, slot));
-        uint byPosition = 0, kill = 0, chase = 0, inDangerNormal = 0, inDangerWinning = 0;
+        // Positions are below 64 (the check after every move sees to it); the mask keeps a broken one in the tables.
+        int p0 = (int)(positions & 63), p1 = (int)(positions >> 8 & 63), p2 = (int)(positions >> 16 & 63), p3 = (int)(positions >> 24 & 63);
+        uint c0 = Unsafe.Add(ref classesOfDie, p0), c1 = Unsafe.Add(ref classesOfDie, p1);
+        uint c2 = Unsafe.Add(ref classesOfDie, p2), c3 = Unsafe.Add(ref classesOfDie, p3);
+        var byPosition = c0 | c1 << 8 | c2 << 16 | c3 << 24;
+        uint kill = 0, chase = 0, inDangerNormal = 0, inDangerWinning = 0;
         var steps = die + 1;
-        for (var t = 0; t < Board.TokensPerSeat; t++)
+        // A token on a shared square is on the track (not in the nest or the home column): only those count.
+        if (opponents.Singles(out var ones))
         {
-            // Positions are below 64 (the check after every move sees to it); the mask keeps a broken one in the tables.
-            var p = Position(positions, t) & 63;
-            uint classes = Unsafe.Add(ref classesOfDie, p);
-            var shift = t * 8;
-            byPosition |= classes << shift;
-            // A token on a shared square is on the track (not in the nest or the home column): only those count.
-            var (kills, chases, dangers) = opponents.Around(Unsafe.Add(ref squares, p), steps);
-            kill += (uint)kills << shift;
-            chase += (uint)chases << shift;
-            inDangerNormal += (uint)dangers << shift;
-            inDangerWinning += (uint)dangers * (classes >> 6 & 1) << shift;
+            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p0), steps, 0, c0, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p1), steps, 8, c1, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p2), steps, 16, c2, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p3), steps, 24, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+        }
+        else
+        {
+            for (var t = 0; t < Board.TokensPerSeat; t++)
+            {
+                var p = Position(positions, t) & 63;
+                var (kills, chases, dangers) = opponents.Around(Unsafe.Add(ref squares, p), steps);
+                var shift = t * 8;
+                kill += (uint)kills << shift;
+                chase += (uint)chases << shift;
+                inDangerNormal += (uint)dangers << shift;
+                inDangerWinning += (uint)dangers * ((uint)Unsafe.Add(ref classesOfDie, p) >> 6 & 1u) << shift;
+            }
         }
 
         // The classes offered, Open to Chase in order; Movables is the fallback.
@@ -534,7 +551,13 @@ internal sealed class CompactMatch
             move.Walked(steps, _rules, killed);
         }
 
-        var (kills, reachedHome, rockets, golden) = ResolveStop(slot, token, record);
+        _rocketsTaken = 0;
+        _goldenTaken = false;
+        // Most moves stop on a plain square: only magic matches and recorded moves need the whole stop.
+        var kills = _isMagic || record ? ResolveStop(slot, token, record) : PlainStop(slot, end);
+        var reachedHome = Position(_positions[slot], token) == Board.WIN_END_POS;
+        var rockets = _rocketsTaken;
+        var golden = _goldenTaken;
         _moves++;
         _kills += kills;
         _rockets += rockets;
@@ -542,7 +565,7 @@ internal sealed class CompactMatch
             _golden++;
         extraTurn = kills > 0 || reachedHome;
         var won = reachedHome && CheckIfWin(slot);
-        CheckPositions();
+        CheckPositions(slot);
         if (record)
         {
             move.EndPos = Position(_positions[slot], token);
@@ -561,11 +584,10 @@ internal sealed class CompactMatch
         return true;
     }
 
-    // Where the mover stops: home, a safe square, a kill, a rocket (a full stop of its own where it lands), a golden die.
-    private (int Kills, bool ReachedHome, int Rockets, bool Golden) ResolveStop(int slot, int token, bool record)
+    // Where the mover stops: home, a safe square, a kill, a rocket (a full stop of its own where it lands), a golden die;
+    // the kills, with the items taken in fields.
+    private int ResolveStop(int slot, int token, bool record)
     {
-        var rockets = 0;
-        var golden = false;
         var shift = token * 8;
         while (true)
         {
@@ -574,7 +596,7 @@ internal sealed class CompactMatch
             {
                 if (record)
                     _move.Add(new MoveEvent(MoveEventKind.Home, slot, token, p, p));
-                return (0, true, rockets, golden);
+                return 0;
             }
             var g = Board.Square(_kind, slot, p);
             if (Board.IsSafeSquare(p))
@@ -588,7 +610,7 @@ internal sealed class CompactMatch
                 if (kills > 0)
                 {
                     _killed |= 1 << slot;
-                    return (kills, false, rockets, golden);
+                    return kills;
                 }
             }
 
@@ -602,7 +624,7 @@ internal sealed class CompactMatch
                     items.RocketPosIndex.RemoveAt(rocket);
                     if (rocket < items.RocketJumps.Count)
                         items.RocketJumps.RemoveAt(rocket);
-                    rockets++;
+                    _rocketsTaken++;
                     // The flight follows the walk's own stepping, and stops at home.
                     var killed = (_killed >> slot & 1) != 0;
                     var target = p;
@@ -626,7 +648,7 @@ internal sealed class CompactMatch
                 if (goldenDie >= 0)
                 {
                     items.GoldenDicePosIndex.RemoveAt(goldenDie);
-                    golden = true;
+                    _goldenTaken = true;
                     if (record)
                         _move.Add(new MoveEvent(MoveEventKind.GoldenDice, slot, token, p, p, goldenDie));
                 }
@@ -640,8 +662,21 @@ internal sealed class CompactMatch
                 if (Board.IsOnLampPoint(p))
                     _move.Add(new MoveEvent(MoveEventKind.LampSquare, slot, token, p, p));
             }
-            return (0, false, rockets, golden);
+            return 0;
         }
+    }
+
+    // The stop where no item lies and nothing is shown: only a kill changes anything.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int PlainStop(int slot, int p)
+    {
+        var g = Board.Square(_kind, slot, p);
+        if (g <= 0 || Board.IsSafeSquare(p) || Board.IsInHomeLane(p))
+            return 0;
+        var kills = KillAt(slot, g, false);
+        if (kills > 0)
+            _killed |= 1 << slot;
+        return kills;
     }
 
     // Another seat's tokens on the square go back to their nests (teams aside); the mover's own are never killed.
@@ -687,12 +722,11 @@ internal sealed class CompactMatch
         return true;
     }
 
-    private void CheckPositions()
+    // Only the mover's positions can have left the path: a killed token goes back to its nest.
+    private void CheckPositions(int slot)
     {
-        uint outside = 0;
-        foreach (var positions in _positions)
-            outside |= positions | ((positions & 0x7F7F7F7F) + _outsideBias);
-        if ((outside & 0x80808080) != 0)
+        var positions = _positions[slot];
+        if (((positions | ((positions & 0x7F7F7F7F) + _outsideBias)) & 0x80808080) != 0)
             _positionsValid = false;
     }
 }

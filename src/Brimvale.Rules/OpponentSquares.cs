@@ -74,6 +74,33 @@ internal readonly struct OpponentSquares
     /// <summary>The squares of opponent tokens none of which shares its square with another (square g as bit g - 1).</summary>
     public static OpponentSquares Singles(ulong squares) => new(squares, 0, 0, 0);
 
+    /// <summary>Whether no square holds two opponent tokens, and then the squares holding one.</summary>
+    public bool Singles(out ulong squares)
+    {
+        squares = _ones;
+        return (_twos | _fours | _eights) == 0;
+    }
+
+    /// <summary>
+    /// <see cref="Around"/> of a token where no square holds two opponent tokens, added into counts that hold each token
+    /// in a byte (this one's at <paramref name="shift"/>); the threat counts again when the token is near home (bit 6
+    /// of its <paramref name="classes"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void CountSingles(ulong squares, int square, int steps, int shift, uint classes,
+        ref uint kills, ref uint chases, ref uint dangers, ref uint dangersNearHome)
+    {
+        ref var windows = ref MemoryMarshal.GetArrayDataReference(Windows);
+        square &= OffTrack;
+        var kill = BitOperations.PopCount(squares & Unsafe.Add(ref windows, (square + steps) * 3));
+        var near = BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 1));
+        var danger = (uint)BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 2));
+        kills += (uint)kill << shift;
+        chases += (uint)(near - kill) << shift;
+        dangers += danger << shift;
+        dangersNearHome += danger * (classes >> 6 & 1) << shift;
+    }
+
     /// <summary>
     /// Opponent tokens <paramref name="steps"/> squares ahead of a square 1..52 (a kill), 1 to 7 ahead but not there
     /// (a chase), and 1 to 7 behind (a threat). Any square outside 1..52 below 64 (a token off the track) has none.
