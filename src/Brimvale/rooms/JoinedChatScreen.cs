@@ -501,7 +501,7 @@ public sealed partial class JoinedChatScreen : Behaviour
         screen.speakerButton = Toggle(controls, "Speaker", GameIcon.Info, rtl ? 0f : 1f, screen.OnClickOnSpeaker);
         BuildChat(root, controls, screen, rtl);
         screen.leaveSeatTips = LeaveSeatTips(root, screen, palette, rtl);
-        screen.ownerOptions = Options(root, "OwnerOptions", ["invite", "theme", "settings", "other", "exit"], screen, rtl);
+        screen.ownerOptions = Options(root, "OwnerOptions", ["invite", "RoomProfile", "theme", "settings", "other", "exit"], screen, rtl);
         screen.visitorOptions = Options(root, "VisitorOptions", ["invite", "RoomProfile", "other", "exit"], screen, rtl);
         screen.exitPanel = ExitPanel(root, screen, palette, rtl);
         screen.roomSettings = ChatRoomSettings.Build(root, language);
