@@ -571,6 +571,7 @@ public sealed partial class GameService
             _tableOfUser.Remove(user);
         KeepTables();
         WriteRecent();
+        CheckVoiceMembers();
     }
 
     private sealed class ConnectionState(IGameConnection connection)

@@ -4,6 +4,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brimvale.Server.Data;
 using Brimvale.Server.Game;
+using Brimvale.Server.Rewards;
+using Brimvale.Server.Store;
 
 namespace Brimvale.Server.Messages;
 
@@ -34,14 +36,17 @@ public sealed class WelcomeMessages : IMenuEvents
     private readonly Ledger _ledger;
     private readonly WelcomeReward _reward;
     private readonly Func<IMenuEvents?> _list;
+    private readonly StoreCatalogue? _catalogue;
 
     /// <param name="list">The social side that answers the system-message list.</param>
-    public WelcomeMessages(Database database, Ledger ledger, WelcomeReward reward, Func<IMenuEvents?> list)
+    /// <param name="catalogue">The store whose dice the reward's fragments belong to.</param>
+    public WelcomeMessages(Database database, Ledger ledger, WelcomeReward reward, Func<IMenuEvents?> list, StoreCatalogue? catalogue = null)
     {
         _database = database;
         _ledger = ledger;
         _reward = reward;
         _list = list;
+        _catalogue = catalogue;
         using var connection = database.Open();
         using var command = connection.CreateCommand();
         command.CommandText = """
@@ -131,22 +136,25 @@ public sealed class WelcomeMessages : IMenuEvents
         using var money = _ledger.Begin();
         using var mark = money.Command("""
             UPDATE welcome_messages SET claimed = 1 WHERE message_id = $id AND account_id = $a AND kind = $k AND claimed = 0
-            RETURNING gold, diamond
+            RETURNING gold, diamond, dice_id, dice_fragments
             """);
         mark.Parameters.AddWithValue("$id", messageId);
         mark.Parameters.AddWithValue("$a", accountId);
         mark.Parameters.AddWithValue("$k", RewardKind);
         long gold, diamond;
+        RewardPayout fragments;
         using (var reader = mark.ExecuteReader())
         {
             if (!reader.Read())
                 return false;
             gold = reader.GetInt64(0);
             diamond = reader.GetInt64(1);
+            fragments = new RewardPayout(0, 0, 0, reader.GetInt32(3) > 0 ? [new FragmentGift(StoreKind.Dice, reader.GetInt32(2), reader.GetInt32(3))] : null);
         }
         var reference = "welcome reward " + messageId.ToString(CultureInfo.InvariantCulture);
         if ((gold > 0 && !money.TryMove(accountId, Currency.Gold, gold, "welcome reward", reference))
-            || (diamond > 0 && !money.TryMove(accountId, Currency.Diamond, diamond, "welcome reward", reference)))
+            || (diamond > 0 && !money.TryMove(accountId, Currency.Diamond, diamond, "welcome reward", reference))
+            || !fragments.WriteExtras(money, accountId, _catalogue))
             return false;
         using var status = money.Command("UPDATE system_messages SET status = $s WHERE id = $id AND account_id = $a");
         status.Parameters.AddWithValue("$s", Claimed);

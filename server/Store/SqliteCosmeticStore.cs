@@ -71,7 +71,7 @@ public sealed class SqliteCosmeticStore : ICosmeticStore
 
     /// <summary>
     /// Credits fragments of an item inside a reward's own transaction, from the seeded start for a player who holds
-    /// none yet and never past what the item needs.
+    /// none yet and never past what the item needs; the fragment that completes the item makes it the player's own.
     /// </summary>
     public static void AddFragments(LedgerTransaction transaction, long accountId, StoreItem item, int count)
     {
@@ -86,6 +86,19 @@ public sealed class SqliteCosmeticStore : ICosmeticStore
         command.Parameters.AddWithValue("$start", item.StartFragment);
         command.Parameters.AddWithValue("$n", count);
         command.ExecuteNonQuery();
+        if (item.Fragment <= 0)
+            return;
+        using var unlock = transaction.Command("""
+            INSERT OR IGNORE INTO store_owned (account_id, kind, item_id, price, created)
+            SELECT account_id, kind, item_id, 0, $t FROM store_fragments
+            WHERE account_id = $a AND kind = $k AND item_id = $i AND current >= $need
+            """);
+        unlock.Parameters.AddWithValue("$a", accountId);
+        unlock.Parameters.AddWithValue("$k", item.Kind.Word());
+        unlock.Parameters.AddWithValue("$i", item.Id);
+        unlock.Parameters.AddWithValue("$need", item.Fragment);
+        unlock.Parameters.AddWithValue("$t", transaction.Now);
+        unlock.ExecuteNonQuery();
     }
 
     public void SaveSelection(long accountId, string text)

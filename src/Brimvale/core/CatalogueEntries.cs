@@ -127,6 +127,26 @@ public sealed class LevelData
                 yield return (kind, id, count);
         }
     }
+
+    /// <summary>The amounts and kinds the level gives, each text a list that begins with a comma (",500,2" and ",Gold,Dice").</summary>
+    public (string Amounts, string Types) RewardTexts()
+    {
+        var amounts = new System.Text.StringBuilder();
+        var types = new System.Text.StringBuilder();
+        void Add(int amount, string type)
+        {
+            if (amount <= 0)
+                return;
+            amounts.Append(',').Append(amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            types.Append(',').Append(type);
+        }
+
+        Add(gold, "Gold");
+        Add(diamond, "Diamond");
+        foreach (var (kind, _, count) in Fragments())
+            Add(count, char.ToUpperInvariant(kind[0]) + kind[1..]);
+        return (amounts.ToString(), types.ToString());
+    }
 }
 
 /// <summary>A friend, or an incoming friend request when its type is "Request"; the name is kept decoded.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Brimvale.Account;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
@@ -289,7 +290,8 @@ public sealed partial class EventPanelHandler
         }
     }
 
-    public void OnCollectReward(LevelData level) =>
+    public void OnCollectReward(LevelData level)
+    {
         Send(RequestType.ClaimLevelRewards, Json.Write(new JsonObject
         {
             ["sessionId"] = SessionId(),
@@ -299,6 +301,9 @@ public sealed partial class EventPanelHandler
             ["bubbleId"] = level.bubbleId,
             ["themeId"] = level.themeId,
         }));
+        var (amounts, types) = level.RewardTexts();
+        FirebaseEventScript.SendFireBaseEvent_LevelReward(FirebaseEvents.level_up_reward, amounts, types);
+    }
 
     // Written with this panel's own handler, which reads the reply as the arrival check needs.
     private void SaveBlob(GlobalGameManager app) =>

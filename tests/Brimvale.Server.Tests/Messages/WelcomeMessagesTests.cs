@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Brimvale.Server.Data;
 using Brimvale.Server.Messages;
+using Brimvale.Server.Store;
 using Brimvale.Server.Tests.Game;
 
 namespace Brimvale.Server.Tests.Messages;
@@ -10,12 +11,15 @@ public sealed class WelcomeMessagesTests : IDisposable
 {
     private readonly GameFixture _game = new();
     private readonly WelcomeMessages _welcome;
+    private readonly SqliteCosmeticStore _store;
     private readonly GameFixture.Client _ann;
     private readonly GameFixture.Client _bob;
 
     public WelcomeMessagesTests()
     {
-        _welcome = new WelcomeMessages(_game.Database, _game.Accounts.Ledger, new WelcomeReward(500, 20, 3, 2), () => _game.Service.Social);
+        _welcome = new WelcomeMessages(_game.Database, _game.Accounts.Ledger, new WelcomeReward(500, 20, 3, 2), () => _game.Service.Social,
+            new StoreCatalogue(StoreCatalogue.DefaultSeedFile));
+        _store = new SqliteCosmeticStore(_game.Database, _game.Accounts.Ledger);
         _game.Service.AddMenuEvents(_welcome, first: true);
         _ann = _game.Player("ann");
         _bob = _game.Player("bob");
@@ -76,6 +80,9 @@ public sealed class WelcomeMessagesTests : IDisposable
         Assert.Equal(own && !before, paid);
         Assert.Equal(paid ? (gold + 500, diamonds + 20) : (gold, diamonds), (_game.Gold(_ann), _game.Diamonds(_ann)));
         Assert.Equal((bobGold, bobDiamonds), (_game.Gold(_bob), _game.Diamonds(_bob)));
+        // The reward's two fragments of dice 3 (seeded at none) come with the same claim, once.
+        Assert.Equal(before || paid ? 2 : 0, _store.Fragments(_ann.AccountId, StoreKind.Dice).GetValueOrDefault(3));
+        Assert.Empty(_store.Fragments(_bob.AccountId, StoreKind.Dice));
         Assert.Equal(before || paid ? 4 : 0, List(_ann).Single(m => m!["msgType"]!.GetValue<int>() == 5)!["currentStatus"]!.GetValue<int>());
     }
 

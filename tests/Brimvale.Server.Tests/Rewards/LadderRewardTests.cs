@@ -240,6 +240,31 @@ public sealed class LadderRewardTests : IAsyncLifetime
         Assert.Equal(2L, Scalar("SELECT current FROM store_fragments WHERE account_id = $id AND kind = 'dice' AND item_id = 3"));
     }
 
+    public static TheoryData<string, int, bool> Completions => new()
+    {
+        // name, fragments of dice 3 held before the step's two, owned after
+        { "the two that complete its five make the dice the player's own", 3, true },
+        { "one short of five leaves it to be bought", 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Completions))]
+    public async Task The_fragment_that_completes_an_item_unlocks_it_in_the_same_claim(string _, int held, bool owned)
+    {
+        Scalar($"INSERT INTO store_fragments (account_id, kind, item_id, current) VALUES ($id, 'dice', 3, {held})");
+        Referee("winning1vs4", 6);
+        var diamonds = Balance(Currency.Diamond);
+
+        Assert.Equal(1, (await Post(RequestKind.ClaimReward, new() { ["reawardTowerrewardId"] = 4 })).Success);
+
+        var ruby = (await Post(RequestKind.GetStoreDice)).Body!["data"]!.AsArray().Single(i => i!["diceId"]!.GetValue<int>() == 3)!;
+        Assert.Equal((held + 2, owned ? 1 : 0), (ruby["currentFragment"]!.GetValue<int>(), ruby["isBuy"]!.GetValue<int>()));
+        // Owned, the dice may be used without paying for it.
+        var save = await Post(RequestKind.SavePlayerSelectedItems, new() { ["data"] = """{"diceIndex":2,"diceId":3}""" });
+        Assert.Equal(owned ? 1 : 0, save.Success);
+        Assert.Equal(diamonds, Balance(Currency.Diamond));
+    }
+
     private async Task<JsonObject> Row(string activity)
     {
         var reply = await Post(RequestKind.GetFreeGoldActivity);

@@ -138,5 +138,12 @@ public sealed class EventsPanelRulesFlowTests
         game.PumpUntil(() => long.Parse(walk.App.playerPersonalDetails.coins!, CultureInfo.InvariantCulture) == gold + 800, Bound);
         var ledger = game.Server!.Services.GetRequiredService<Ledger>().Moves(long.Parse(walk.App.USER_ID!, CultureInfo.InvariantCulture), Currency.Gold);
         Assert.Single(ledger, m => m.Reason == "reward:level");
+        // One claim, one report of what it gives.
+        var (amounts, types) = walk.App.allLevelData.data.Single(l => l.level == 3).RewardTexts();
+        var reports = File.ReadAllLines(Path.Combine(Brimvale.Engine.Storage.AppFolders.Data, Brimvale.Platform.AnalyticsFileSink.AnalyticsFile))
+            .Where(l => l.Contains("\"level_up_reward\"", StringComparison.Ordinal)).ToList();
+        Assert.Single(reports);
+        Assert.Contains("[\"reward_amount\",\"" + amounts + "\"],[\"reward_type\",\"" + types + "\"]", reports[0], StringComparison.Ordinal);
+        Assert.StartsWith(",800,", amounts, StringComparison.Ordinal);
     }
 }

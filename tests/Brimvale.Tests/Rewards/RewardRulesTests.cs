@@ -88,6 +88,13 @@ public sealed class RewardRulesTests
     public void A_tower_steps_fill(string why, int charms, int threshold, int previous, double fill) =>
         Assert.True(Math.Abs(fill - RewardData.Fill(charms, threshold, previous)) < 1e-6, why);
 
+    [Theory]
+    [InlineData("gold and dice fragments", 500, 0, 3, 2, 0, 0, ",500,2", ",Gold,Dice")]
+    [InlineData("every kind, in its order", 100, 5, 3, 2, 4, 1, ",100,5,2,1", ",Gold,Diamond,Dice,Theme")]
+    [InlineData("fragments without an item give nothing", 0, 7, 0, 3, 0, 2, ",7", ",Diamond")]
+    public void A_level_reward_is_reported_with_its_amounts_and_kinds(string why, int gold, int diamond, int diceId, int dice, int themeId, int theme, string amounts, string types) =>
+        Assert.True((amounts, types) == new LevelData { gold = gold, diamond = diamond, diceId = diceId, diceFragment = dice, themeId = themeId, themeFragment = theme }.RewardTexts(), why);
+
     [Fact]
     public void The_tower_countdown_writes_days_hours_minutes_and_seconds() =>
         Assert.Equal("Ends in 01 d 01 h 01 m 01 s", RewardTowerManager.EndsIn(90061));
