@@ -462,9 +462,12 @@ internal sealed class CompactMatch
         var pass = byPosition >> 1 & EachByte;
         var winningToSafe = byPosition >> 2 & EachByte;
         var normalToSafe = byPosition >> 3 & EachByte;
-        var offered = (open != 0 ? 1 : 0) | (kill != 0 ? 1 << 1 : 0) | (pass != 0 ? 1 << 2 : 0)
-            | (inDangerWinning != 0 ? 1 << 3 : 0) | (winningToSafe != 0 ? 1 << 4 : 0) | (normalToSafe != 0 ? 1 << 5 : 0)
-            | (inDangerNormal != 0 ? 1 << 6 : 0) | (chase != 0 ? 1 << 7 : 0);
+        // Offered classes as bits, class c as bit c, without a branch or a select per class: the position classes some
+        // token has are the low byte of its bytes ORed together.
+        var any = byPosition | byPosition >> 16;
+        any |= any >> 8;
+        var offered = (int)(any & 1 | any << 1 & 1 << 2 | any << 2 & (1 << 4 | 1 << 5))
+            | NonZero(kill) << 1 | NonZero(inDangerWinning) << 3 | NonZero(inDangerNormal) << 6 | NonZero(chase) << 7;
         if (offered != 0)
         {
             var counts = new ClassCounts();
@@ -500,6 +503,9 @@ internal sealed class CompactMatch
         }
         return best < 0 ? -1 : Board.TokensPerSeat - 1 - (best & 3);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NonZero(uint value) => (int)((value | (0u - value)) >> 31);
 
     // Bit 0 of each byte, byte t as bit t.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
