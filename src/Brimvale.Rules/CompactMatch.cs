@@ -274,13 +274,15 @@ internal sealed class CompactMatch
 
             var token = -1;
             var chosen = 0;
+            var tokens = 0;
             // The board is the same for every face, so the opponents' squares are found once.
             var opponents = Opponents(slot);
             while (faces != 0 && token < 0)
             {
                 chosen = BitOperations.TrailingZeroCount(faces);
                 faces &= faces - 1;
-                token = ChooseToken(slot, chosen, in opponents, MovableTokens(slot, chosen));
+                tokens = MovableTokens(slot, chosen);
+                token = ChooseToken(slot, chosen, in opponents, tokens);
             }
             if (token < 0)
             {
@@ -291,7 +293,7 @@ internal sealed class CompactMatch
             _pile[slot] -= 1UL << (chosen * 8);
             if ((_pile[slot] >> (chosen * 8) & 0xFF) == 0)
                 _faces[slot] &= ~(1 << chosen);
-            if (!Move(slot, token, chosen, out var extraTurn))
+            if (!Move(slot, token, chosen, tokens, out var extraTurn))
                 return false;
             if (_over)
                 return false;
@@ -341,8 +343,6 @@ internal sealed class CompactMatch
         | (int)(allowed >> (int)(positions >> 8 & 0xFF) & 1) << 1
         | (int)(allowed >> (int)(positions >> 16 & 0xFF) & 1) << 2
         | (int)(allowed >> (int)(positions >> 24) & 1) << 3;
-
-    private bool CanMove(int slot, int token, int die) => (MovableTokens(slot, die) >> token & 1) != 0;
 
     // The shared squares holding two or more tokens off the stop points, one at least of another seat than the mover's.
     private ulong RoadBlocks(int mover)
@@ -529,15 +529,16 @@ internal sealed class CompactMatch
         private uint _first;
     }
 
-    // Plays a token with a die, as LudoBoard.TryMove does; false when the move is refused.
-    private bool Move(int slot, int token, int die, out bool extraTurn)
+    // Plays a token with a die, as LudoBoard.TryMove does, the die's movable tokens found already; false when the move
+    // is refused.
+    private bool Move(int slot, int token, int die, int movable, out bool extraTurn)
     {
         var record = _observer is not null;
         var move = _move;
         extraTurn = false;
         if (record)
             move.Begin(slot, token, (DiceNumber)die);
-        if (!CanMove(slot, token, die))
+        if ((movable >> token & 1) == 0)
         {
             if (record)
                 _observer!.Moved(move.Refuse(MoveRefusal.NotMovable));
