@@ -624,24 +624,11 @@ internal sealed class CompactMatch
             if (_isMagic)
             {
                 var items = _board.Items;
-                var rocket = items.FindAt(items.RocketPosIndex, g);
+                var rocket = items.TakeRocketAt(g, out var jump);
                 if (rocket >= 0)
                 {
-                    var jump = rocket < items.RocketJumps.Count ? items.RocketJumps[rocket] : 0;
-                    items.RocketPosIndex.RemoveAt(rocket);
-                    if (rocket < items.RocketJumps.Count)
-                        items.RocketJumps.RemoveAt(rocket);
                     _rocketsTaken++;
-                    // The flight follows the walk's own stepping, and stops at home.
-                    var killed = (_killed >> slot & 1) != 0;
-                    var target = p;
-                    for (var i = 0; i < jump; i++)
-                    {
-                        var next = Board.NextPosition(target, _rules, killed);
-                        if (next < 0)
-                            break;
-                        target = next;
-                    }
+                    var target = Board.FlightEnd(p, jump, _rules, (_killed >> slot & 1) != 0);
                     if (record)
                     {
                         _move.Add(new MoveEvent(MoveEventKind.RocketPickUp, slot, token, p, p, rocket));
