@@ -88,6 +88,14 @@ public sealed partial class GlobalGameManager : Behaviour
     public List<AudioClip> allArabicVoiceOvers = [];
     public SetPlayerSelectedItemsId setPlayerSelectedItemsId = new();
     public SetPlayerSelectedItemSprites setPlayerSelectedItemSprites = new();
+
+    /// <summary>The selected token set's pictures by seat colour (blue, yellow, green, red), as the hub downloads them.</summary>
+    public readonly Texture?[] SelectedToken = new Texture?[4];
+
+    /// <summary>The selected board's pictures, named "board" and "bg", as the hub downloads them.</summary>
+    public readonly List<NamedPicture> SelectedBoardBg = [];
+
+    public bool CanUseSelectedBoard() => SelectedBoardBg.All(p => !p.Picture.IsDisposed);
     public int playerSelectedBcakgroundImageIndex;
 
     public AllTip allTip = new();
