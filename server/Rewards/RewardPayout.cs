@@ -7,10 +7,10 @@ namespace Brimvale.Server.Rewards;
 public sealed record FragmentGift(StoreKind Kind, int ItemId, int Count);
 
 /// <summary>
-/// Everything one reward pays: gold and diamonds through the ledger, video seconds and store fragments written in
-/// the same transaction as the claim.
+/// Everything one reward pays: gold and diamonds through the ledger, video seconds, store fragments, experience
+/// points and a profile frame written in the same transaction as the claim.
 /// </summary>
-public sealed record RewardPayout(int Gold, int Diamond, int VideoSeconds = 0, IReadOnlyList<FragmentGift>? Fragments = null)
+public sealed record RewardPayout(int Gold, int Diamond, int VideoSeconds = 0, IReadOnlyList<FragmentGift>? Fragments = null, int ExperiencePoints = 0, int FrameId = 0)
 {
     public IReadOnlyList<FragmentGift> Gifts => Fragments ?? [];
 
@@ -26,6 +26,22 @@ public sealed record RewardPayout(int Gold, int Diamond, int VideoSeconds = 0, I
             video.Parameters.AddWithValue("$a", accountId);
             if (video.ExecuteNonQuery() != 1)
                 return false;
+        }
+        if (ExperiencePoints > 0)
+        {
+            using var experience = transaction.Command("UPDATE accounts SET experience_point = experience_point + $x WHERE id = $a");
+            experience.Parameters.AddWithValue("$x", ExperiencePoints);
+            experience.Parameters.AddWithValue("$a", accountId);
+            if (experience.ExecuteNonQuery() != 1)
+                return false;
+        }
+        if (FrameId > 0)
+        {
+            // The frame is the player's to wear from then on, as a level's frame is.
+            using var frame = transaction.Command("INSERT OR IGNORE INTO account_frames (account_id, frame_id) VALUES ($a, $f)");
+            frame.Parameters.AddWithValue("$a", accountId);
+            frame.Parameters.AddWithValue("$f", FrameId);
+            frame.ExecuteNonQuery();
         }
         foreach (var gift in Gifts)
         {

@@ -138,6 +138,73 @@ public sealed class StoreWindowTests
         w.Shot("match-store-items" + (language == LanguageType.Arabic ? "-ar.png" : "-en.png"));
     }
 
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public async Task A_match_against_the_computer_with_the_dice_tokens_and_board_bought_in_the_store(LanguageType language)
+    {
+        using var display = VirtualDisplay.Acquire();
+        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(display.Display);
+        using var folder = new TempFolder();
+        await using var server = await StartServerAsync(folder);
+        var device = "store-match-window-" + language;
+        var userId = await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
+        GiveDiamonds(server, long.Parse(userId), 300);
+        var host = NewWindow();
+        try
+        {
+            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
+            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen), 30), "no hub");
+            RunUntil(host, () => false, 1);
+            MenuHandller.instance!.OnClickOnButton("Store");
+            Assert.True(RunUntil(host, () => StorePanelHandler.Instance is { IsAlive: true } s && s.dice.rows.Count > 0 && s.token.rows.Count > 0 && s.theme.rows.Count > 0, 15), "no store lists");
+            var store = StorePanelHandler.Instance!;
+            RunUntil(host, () => false, 0.6);
+            // The ruby dice, the crown tokens and the desert board: 10 + 100 + 150 diamonds.
+            foreach (var list in new[] { store.dice, store.token, store.theme })
+                BuyAndUse(host, store, list, 3);
+            store.BackButton();
+            var app = GlobalGameManager.instance!;
+            Assert.True(RunUntil(host, () => app.SelectedBoardBg.Count == 2 && app.SelectedToken.All(t => t != null), 15), "the hub did not download the selection's pictures");
+            Prefs.SetInt(Brimvale.Match.TutorialScript.TutoEndKey, 1);
+            MenuHandller.instance!.OnClickOnButton("offlineTest");
+            Assert.True(RunUntil(host, () => Brimvale.Match.InGameManager.instance is { IsAlive: true } m && m.playersScript.Count(p => p is { Seat: not null }) == 2, 20), "no match");
+            RunUntil(host, () => false, 2);
+            Screenshot(host, "match-bought-dice-board" + (language == LanguageType.Arabic ? "-ar.png" : "-en.png"));
+        }
+        finally
+        {
+            host.Dispose();
+            TestDevices.Reset();
+            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
+            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
+            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
+            Prefs.Use(null);
+            AppFolders.OverrideRoot(null);
+            SetDisplay(oldDisplay);
+        }
+    }
+
+    // Buys an item from its row and puts it to use, as a player does: the row, the price, Yes, then "Use This".
+    private static void BuyAndUse(WindowHost host, StorePanelHandler store, InstantateInfoData list, int id)
+    {
+        var buy = store.zoomImagePanel.FindDeep("Buy Button")!;
+        Press(list.rows[list.dataList.FindIndex(i => i.id == id)]);
+        RunUntil(host, () => false, 0.3);
+        Press(buy);
+        RunUntil(host, () => false, 0.3);
+        Press(MessageYes());
+        Assert.True(RunUntil(host, () => list.dataList.Single(i => i.id == id).isBuy == 1 && !SelectedItemsSave.IsPending, 10), "not bought: " + id);
+        RunUntil(host, () => false, 0.5);
+        Press(list.rows[list.dataList.FindIndex(i => i.id == id)]);
+        RunUntil(host, () => false, 0.3);
+        if (buy.GetComponent<Button>()!.Interactable)
+            Press(buy);
+        Assert.True(RunUntil(host, () => !SelectedItemsSave.IsPending && !buy.GetComponent<Button>()!.Interactable, 10), "not used: " + id);
+        RunUntil(host, () => false, 0.5);
+    }
+
     private static Task<ServerHost> StartServerAsync(TempFolder folder) => ServerHost.StartAsync(new ServerOptions
     {
         DataDirectory = Path.Combine(folder.Path, "server"),
