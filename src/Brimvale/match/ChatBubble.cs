@@ -136,9 +136,9 @@ public sealed class ChatBubble : Behaviour
         var right = slot is 2 or 3;
         var bubble = panel.AddComponent<ChatBubble>();
         bubble.slot = slot;
-        // The store's bubble picture, its tail turned towards the panel.
+        // The store's bubble picture has its tail at the bottom left; it is turned towards the panel.
         void DrawSkin(Brimvale.Engine.Rendering.IRenderer r, Brimvale.Engine.Rendering.Texture skin, Rect to, float a) =>
-            r.DrawTexture(skin, new Rect(0, 0, right ? -skin.Width : skin.Width, below ? -skin.Height : skin.Height), to, Color.White.WithAlpha(a));
+            r.DrawTexture(skin, new Rect(0, 0, right ? -skin.Width : skin.Width, below ? skin.Height : -skin.Height), to, Color.White.WithAlpha(a));
 
         var message = panel.AddChild("Message");
         // The bubble keeps to the panel's width, its tail over the picture.

@@ -134,6 +134,8 @@ public sealed class StoreWindowTests
         var bubble = match.Node.Find("Panels/PlayerUI" + speaker.Seat.Slot)!.GetComponent<Brimvale.Match.ChatBubble>()!;
         var text = language == LanguageType.Arabic ? "لوحة جميلة!" : "Nice board!";
         bubble.ShowSocketChatMessage(speaker.playerDetails.userId!, Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text)));
+        // Another opponent's emoji sits in that player's bubble.
+        match.Node.Find("Panels/PlayerUI" + opponents[1]!.Seat.Slot)!.GetComponent<Brimvale.Match.ChatBubble>()!.waitForShowBotEmoji("7");
         w.Run(0.3);
         w.Shot("match-store-items" + (language == LanguageType.Arabic ? "-ar.png" : "-en.png"));
     }
@@ -168,6 +170,9 @@ public sealed class StoreWindowTests
             var app = GlobalGameManager.instance!;
             Assert.True(RunUntil(host, () => app.SelectedBoardBg.Count == 2 && app.SelectedToken.All(t => t != null), 15), "the hub did not download the selection's pictures");
             Prefs.SetInt(Brimvale.Match.TutorialScript.TutoEndKey, 1);
+            // In Arabic the player sits on yellow: the board turns to bring the yellow yard to the player's corner.
+            if (language == LanguageType.Arabic)
+                app.matchDetails.userChoosenColor = BoardColors.YELLOW;
             MenuHandller.instance!.OnClickOnButton("offlineTest");
             Assert.True(RunUntil(host, () => Brimvale.Match.InGameManager.instance is { IsAlive: true } m && m.playersScript.Count(p => p is { Seat: not null }) == 2, 20), "no match");
             RunUntil(host, () => false, 2);
