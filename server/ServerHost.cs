@@ -160,7 +160,9 @@ public sealed class ServerHost : IAsyncDisposable
             sp.GetRequiredService<SeedCatalogue>(), sp.GetRequiredService<AccountStore>(), options.TimeProvider));
         services.AddSingleton<ServedKinds>();
         services.AddSingleton<Voice.ICallStore>(new Voice.SqliteCallStore(database, options.TimeProvider));
-        services.AddSingleton(new Voice.RoomVoiceChannels());
+        var voiceMembership = new Voice.VoiceMembership();
+        services.AddSingleton(voiceMembership);
+        services.AddSingleton(new Voice.RoomVoiceChannels(voiceMembership));
         services.AddSingleton(options.TimeProvider);
         var profiles = new Profiles.ProfileStore(database, ledger);
         services.AddSingleton<Profiles.IProfileStore>(profiles);
@@ -198,8 +200,9 @@ public sealed class ServerHost : IAsyncDisposable
                 service.AddMenuEvents(ActivatorUtilities.CreateInstance<Rooms.RoomEvents>(provider, new Profiles.GamePlayerChannel(service), options.RoomDropGrace));
                 var calls = new Voice.CallEvents(provider.GetRequiredService<Voice.ICallStore>(), social, new Brimvale.Server.Social.SocialFriendships(social),
                     service.IsOnline, new GamePlayerNotifier(service), options.TimeProvider, options.CallRingTimeout,
-                    provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Voice"));
+                    provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Voice"), voiceMembership);
                 service.AddMenuEvents(calls);
+                service.TellVoiceMembership(voiceMembership);
                 service.AddVoiceChannels(calls);
                 var roomVoice = provider.GetRequiredService<Voice.RoomVoiceChannels>();
                 roomVoice.Members ??= (login, room) => Rooms.RoomEvents.VoiceSeatOf(chatRooms, login, room);

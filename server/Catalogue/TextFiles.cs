@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Brimvale.Server.Catalogue;
 
 /// <summary>
@@ -27,6 +29,28 @@ public sealed class TextFiles(string? textsDirectory)
             return Path.Combine(_gameTexts, name);
         var own = Path.Combine(_ownTexts, name);
         return File.Exists(own) ? own : null;
+    }
+
+    private IReadOnlyDictionary<string, string>? _countryNames;
+
+    /// <summary>The English name of a country code in the served country list, which the game maps back to its flag; "" for any other code.</summary>
+    public string CountryName(string code)
+    {
+        _countryNames ??= ReadCountryNames(PathOf(Countries));
+        return _countryNames.GetValueOrDefault(code, "");
+    }
+
+    private static Dictionary<string, string> ReadCountryNames(string? path)
+    {
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (path is null || JsonNode.Parse(File.ReadAllText(path)) is not JsonArray countries)
+            return names;
+        foreach (var country in countries.OfType<JsonObject>())
+        {
+            if (country["code"]?.GetValue<string>() is { Length: > 0 } code && country["name"]?.GetValue<string>() is { } name)
+                names.TryAdd(code, name);
+        }
+        return names;
     }
 
     private static string? FindGameTexts()

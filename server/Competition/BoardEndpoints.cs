@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brimvale.Server.Auth;
+using Brimvale.Server.Catalogue;
 using Brimvale.Server.Profiles;
 using Brimvale.Server.Replies;
 using Brimvale.Server.Requests;
@@ -92,17 +93,17 @@ public static class BoardEndpoints
     }
 
     private static void MapRankList(IEndpointRouteBuilder app, RequestKind kind, Measure measure) =>
-        app.MapKind(kind, async (HttpContext context, IBoardStore boards, IProfileStore profiles, ProfileCatalogue catalogue, ServerAddresses addresses) =>
+        app.MapKind(kind, async (HttpContext context, IBoardStore boards, IProfileStore profiles, ProfileCatalogue catalogue, TextFiles texts, ServerAddresses addresses) =>
         {
             var body = await RequestBody.ReadObjectAsync(context.Request);
             var session = context.RequireSession(body.OptionalText("sessionId", 64));
             var all = boards.Standings(measure, Period.AllTime);
-            var data = new JsonArray([.. all.Take(RankListLength).Select(s => (JsonNode)RankRow(s, profiles, catalogue))]);
+            var data = new JsonArray([.. all.Take(RankListLength).Select(s => (JsonNode)RankRow(s, profiles, catalogue, texts))]);
             var self = new JsonArray();
             var place = all.ToList().FindIndex(s => s.AccountId == session.AccountId);
             if (place >= 0)
             {
-                var own = RankRow(all[place], profiles, catalogue);
+                var own = RankRow(all[place], profiles, catalogue, texts);
                 own["rank"] = Number(place + 1);
                 self.Add(own);
             }
@@ -121,7 +122,7 @@ public static class BoardEndpoints
         ["profileFrameId"] = s.FrameId,
     };
 
-    private static JsonObject RankRow(Standing s, IProfileStore profiles, ProfileCatalogue catalogue)
+    private static JsonObject RankRow(Standing s, IProfileStore profiles, ProfileCatalogue catalogue, TextFiles texts)
     {
         var photo = s.PhotoId > 0
             ? catalogue.Photo(s.PhotoId) is { } stock ? ProfileCatalogue.Text(stock, "image") : ""
@@ -139,7 +140,7 @@ public static class BoardEndpoints
             ["totalGoldDiamond"] = Number(s.Gold + s.Diamond),
             ["star"] = s.Stars,
             ["league"] = s.ExperienceLevel / LevelsPerTier + 1,
-            ["country_name"] = "",
+            ["country_name"] = texts.CountryName(s.CountryCode),
             ["subscription"] = 0,
         };
     }

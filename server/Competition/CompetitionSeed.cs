@@ -18,6 +18,9 @@ public static class CompetitionSeed
         "Rana Odeh", "رنا عودة", "Karim Zayed", "كريم زايد",
     ];
 
+    // Each player's country, so the rank lists show flags from several.
+    private static readonly string[] Countries = ["AE", "SA", "EG", "JO", "KW", "MA", "LB", "QA", "GB", "US"];
+
     public static void Apply(Database database, TournamentStore tournaments, TimeProvider time)
     {
         var now = time.GetUtcNow();
@@ -45,13 +48,14 @@ public static class CompetitionSeed
         {
             insert.Transaction = transaction;
             insert.CommandText = """
-                INSERT INTO accounts (player_id, registration_type, device_hash, user_name, experience_level, created)
-                VALUES ($player, 1, $device, $name, $level, $created);
+                INSERT INTO accounts (player_id, registration_type, device_hash, user_name, country_code, experience_level, created)
+                VALUES ($player, 1, $device, $name, $country, $level, $created);
                 SELECT last_insert_rowid();
                 """;
             insert.Parameters.AddWithValue("$player", (90_000_001 + i).ToString(CultureInfo.InvariantCulture));
             insert.Parameters.AddWithValue("$device", DevicePrefix + i.ToString(CultureInfo.InvariantCulture));
             insert.Parameters.AddWithValue("$name", Names[i]);
+            insert.Parameters.AddWithValue("$country", Countries[i / 2 % Countries.Length]);
             insert.Parameters.AddWithValue("$level", i % 3 * 4);
             insert.Parameters.AddWithValue("$created", ServerTime.Text(now.AddDays(-60)));
             id = (long)insert.ExecuteScalar()!;

@@ -64,10 +64,16 @@ public sealed partial class GameService
         // A round seated late (after a restart) still gives its players the whole window.
         var start = tournament.CurrentStart;
         var waitUntil = (now > start ? now : start) + TournamentStore.JoinWindow;
+        // A tournament's tables keep its own clocks for the roll and for the move.
+        var clocks = _settings with
+        {
+            TurnSeconds = tournament.RollDiceTime > 0 ? tournament.RollDiceTime : _settings.TurnSeconds,
+            MoveSeconds = tournament.TokenMoveTime > 0 ? tournament.TokenMoveTime : _settings.MoveSeconds,
+        };
         foreach (var chunk in players.Chunk(Math.Max(1, tournament.RoomSeats)))
         {
             var id = NewTableId();
-            _tables[id] = new MatchTable(id, room, _settings, _accounts, _random, _dice, NewBot, _logger, now, waitUntil: waitUntil)
+            _tables[id] = new MatchTable(id, room, clocks, _accounts, _random, _dice, NewBot, _logger, now, waitUntil: waitUntil)
             {
                 StartWhenSeated = chunk.Length,
             };

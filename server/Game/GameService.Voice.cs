@@ -10,6 +10,17 @@ public sealed partial class GameService
 {
     private readonly List<IVoiceChannels> _voiceChannels = [];
 
+    // Each table's speakers and listeners as last told, so that a change is told once.
+    private readonly Dictionary<string, int> _voiceMembers = new(StringComparer.Ordinal);
+    private VoiceMembership? _voiceMembership;
+
+    /// <summary>From now on a table's channel is told of whenever its seats or watchers change, or the table closes.</summary>
+    public void TellVoiceMembership(VoiceMembership membership)
+    {
+        lock (_gate)
+            _voiceMembership = membership;
+    }
+
     public void AddVoiceChannels(IVoiceChannels channels)
     {
         lock (_gate)
@@ -35,5 +46,45 @@ public sealed partial class GameService
             }
             return null;
         }
+    }
+
+    private void CheckVoiceMembers()
+    {
+        if (_voiceMembership is not { } membership)
+            return;
+        foreach (var id in _voiceMembers.Keys.ToArray())
+        {
+            if (!_tables.TryGetValue(id, out var table) || table.Phase == TablePhase.Over)
+            {
+                _voiceMembers.Remove(id);
+                membership.Change(id);
+            }
+        }
+        foreach (var table in _tables.Values)
+        {
+            if (table.Phase == TablePhase.Over)
+                continue;
+            var members = VoiceMembers(table);
+            if (_voiceMembers.TryGetValue(table.Id, out var told) && told == members)
+                continue;
+            var known = _voiceMembers.ContainsKey(table.Id);
+            _voiceMembers[table.Id] = members;
+            if (known)
+                membership.Change(table.Id);
+        }
+    }
+
+    private static int VoiceMembers(MatchTable table)
+    {
+        var hash = new HashCode();
+        foreach (var seat in table.Seats)
+        {
+            if (seat is { Status: not SeatStatus.Left, Login: not null })
+                hash.Add(seat.UserId, StringComparer.Ordinal);
+        }
+        hash.Add('|');
+        foreach (var watcher in table.Watchers)
+            hash.Add(watcher.Login.UserId, StringComparer.Ordinal);
+        return hash.ToHashCode();
     }
 }

@@ -561,6 +561,7 @@ public sealed partial class GameService
         }
         KeepTables();
         WriteRecent();
+        CheckVoiceMembers();
     }
 
     private sealed class ConnectionState(IGameConnection connection)

@@ -18,6 +18,9 @@ public sealed record MatchSettings
     /// <summary>Whole seconds of the turn clock; the client shows three less.</summary>
     public int TurnSeconds { get; init; } = 20;
 
+    /// <summary>Whole seconds to move a token after the roll; the turn clock's when not set.</summary>
+    public int? MoveSeconds { get; init; }
+
     /// <summary>One step of the turn clock and of the matchmaking countdown.</summary>
     public TimeSpan ClockStep { get; init; } = TimeSpan.FromSeconds(1);
 

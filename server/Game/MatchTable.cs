@@ -366,7 +366,7 @@ public sealed partial class MatchTable
     private void Await(TurnStep step, DateTimeOffset now)
     {
         Step = step;
-        ClockValue = _settings.TurnSeconds;
+        ClockValue = step == TurnStep.Move ? _settings.MoveSeconds ?? _settings.TurnSeconds : _settings.TurnSeconds;
         _nextClockStep = now + _settings.ClockStep;
         BroadcastValue(GameEvents.RollDiceTimer, ClockValue);
         _botActsAt = _seats[CurrentSlot] is { IsBot: true }

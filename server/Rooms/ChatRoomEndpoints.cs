@@ -104,6 +104,8 @@ public static class ChatRoomEndpoints
 
         app.MapGet(PictureFiles.RoomPath + "/{name}", (string name, PictureFiles files) =>
             files.RoomFile(name) is { } path ? Results.File(path, "image/png") : Results.NotFound());
+
+        GiftBoardEndpoints.Map(app);
     }
 
     private static ChatRoomRow OwnRoom(IRoomStore rooms, long accountId, string roomIdText)

@@ -110,6 +110,12 @@ public interface IRoomStore
 
     IReadOnlyList<RoomInvite> Invites(long roomId);
 
+    /// <summary>Rooms by the diamonds of the gifts sent in them between the two times (null leaves an end open), most first.</summary>
+    IReadOnlyList<RoomGiftRank> RoomGiftRanks(string? from, string? to, int limit);
+
+    /// <summary>Players by the diamonds of the room gifts they sent (<paramref name="received"/> false) or received, most first.</summary>
+    IReadOnlyList<PlayerGiftRank> PlayerGiftRanks(bool received, string? from, string? to, int limit);
+
     /// <summary>A pending invitation, with a kind-8 system message to the friend; false when one is pending already.</summary>
     bool Invite(long roomId, long fromAccount, long toAccount, string note);
 
@@ -122,3 +128,9 @@ public interface IRoomStore
     /// <summary>Removes the player from the room until the given time.</summary>
     void Remove(long roomId, long accountId, DateTimeOffset until, int kind);
 }
+
+/// <summary>One room of the gift board.</summary>
+public sealed record RoomGiftRank(long RoomId, string Title, string Picture, long Diamonds);
+
+/// <summary>One player of a gift board.</summary>
+public sealed record PlayerGiftRank(long AccountId, string PlayerId, string UserName, int PhotoId, int FrameId, long Diamonds);

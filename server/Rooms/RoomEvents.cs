@@ -14,7 +14,8 @@ namespace Brimvale.Server.Rooms;
 /// unless the player comes back with "roomRejoin" first.
 /// </summary>
 public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfileStore profiles, ProfileLinks links, Data.AccountStore accounts,
-    IFriendships friends, IPlayerChannel players, RoomThemes themes, Data.Ledger ledger, Catalogue.SeedCatalogue seed, TimeProvider time, TimeSpan dropGrace) : IMenuEvents, IMenuTick, IMenuConnections
+    IFriendships friends, IPlayerChannel players, RoomThemes themes, Data.Ledger ledger, Catalogue.SeedCatalogue seed, TimeProvider time, TimeSpan dropGrace,
+    Voice.RoomVoiceChannels voice) : IMenuEvents, IMenuTick, IMenuConnections
 {
     public static readonly TimeSpan DefaultDropGrace = TimeSpan.FromSeconds(10);
 
@@ -60,6 +61,9 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
                 return true;
             case "inChatRoomSendGift":
                 SendGift(login, connection, payload);
+                return true;
+            case "sendImoji":
+                SendEmoji(login, payload);
                 return true;
             case "getMemeberRoomList":
                 connection.Emit("getMemeberRoomListRes", MemberList(login));
@@ -208,6 +212,7 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
     /// <summary>The whole room, to every player present in it.</summary>
     private void SendRoom(long roomId)
     {
+        voice.Changed(roomId);
         var present = store.Present(roomId);
         var state = JoinedRoom(roomId, present);
         foreach (var member in present)
@@ -601,6 +606,31 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
             players.ToPlayer(member.PlayerId, reply, answer);
     }
 
+    /// <summary>The room emoji set's size: an emoji is its index in it.</summary>
+    public const int EmojiCount = 40;
+
+    // An emoji comes only from the player on the seat it names, with an index of the set; anything else is dropped.
+    private void SendEmoji(PlayerLogin login, JsonElement payload)
+    {
+        if (RoomId(payload) is not { } roomId || SeatId(payload) is not { } seatId || store.PresentRoom(login.AccountId) != roomId
+            || store.Seats(roomId).FirstOrDefault(s => s.SeatId == seatId) is not { } seat || seat.AccountId != login.AccountId
+            || Payload.Int(payload, "emojiInedex") is not (>= 0 and < EmojiCount))
+            return;
+        var present = store.Present(roomId);
+        if (present.FirstOrDefault(p => p.AccountId == login.AccountId) is { IsBan: 1 })
+            return;
+        var answer = Ok("Emoji sent", new JsonObject
+        {
+            ["playerId"] = login.PlayerId,
+            ["chatRoomId"] = roomId,
+            ["chatRoomSeatId"] = seatId,
+            ["emojiInedex"] = Payload.Int(payload, "emojiInedex"),
+            ["socketId"] = "",
+        });
+        foreach (var member in present)
+            players.ToPlayer(member.PlayerId, "sendImojiRes", answer);
+    }
+
     private void Follow(PlayerLogin login, IGameConnection connection, JsonElement payload)
     {
         if (RoomId(payload) is not { } roomId || store.Room(roomId) is null)
@@ -611,7 +641,7 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
 
     /// <summary>
     /// A player's place in a room's voice channel: a seated, unbanned player speaks, anyone else present only
-    /// listens; a player not in the room is no member of it.
+    /// listens, and a banned one neither speaks nor writes in the room's text; a player not in the room is no member of it.
     /// </summary>
     public static Voice.VoiceSeat? VoiceSeatOf(IRoomStore store, Voice.VoiceLogin login, string roomIdText)
     {
@@ -620,7 +650,7 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
             return null;
         var banned = store.Present(roomId).FirstOrDefault(p => p.AccountId == login.AccountId) is { IsBan: 1 };
         var seated = store.Seats(roomId).Any(s => s.AccountId == login.AccountId);
-        return new Voice.VoiceSeat(seated && !banned ? Voice.VoiceRole.Speaker : Voice.VoiceRole.Listener, uid);
+        return new Voice.VoiceSeat(banned ? Voice.VoiceRole.Silenced : seated ? Voice.VoiceRole.Speaker : Voice.VoiceRole.Listener, uid);
     }
 
     private static string Base64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));

@@ -32,9 +32,13 @@ public static class RoomSeed
             var room = Rooms[i];
             // Each room's members are the next few seeded owners, so every list has someone in it.
             var members = Enumerable.Range(1, 3).Select(k => Rooms[(i + k) % Rooms.Length].Owner).ToArray();
-            store.Seed(room.Owner, room.Name, Base64(room.Title), Base64(room.Announcement), room.Tag, room.Country, room.Seats, room.Theme, room.Diamonds, members);
+            store.Seed(room.Owner, room.Name, Base64(room.Title), Base64(room.Announcement), room.Tag, room.Country, room.Seats, room.Theme, room.Diamonds, members,
+                GiftDiamonds(i));
         }
     }
+
+    // Different totals a room, so the boards rank without ties.
+    private static long GiftDiamonds(int index) => 2400 - index * 170;
 
     private static string Base64(string text) => text.Length == 0 ? "" : Convert.ToBase64String(Encoding.UTF8.GetBytes(text));
 }

@@ -144,7 +144,7 @@ public sealed class SqliteRoomStore : IRoomStore
 
     /// <summary>Adds a seeded room with its owner's account, once; the owner is found by his player id.</summary>
     public void Seed(string ownerPlayerId, string ownerName, string title, string announcement, string tag, string country, int seats, int theme,
-        long diamonds, IReadOnlyList<string> memberPlayerIds)
+        long diamonds, IReadOnlyList<string> memberPlayerIds, long giftDiamonds = 0)
     {
         using var connection = _database.Open();
         using var transaction = connection.BeginTransaction(deferred: false);
@@ -156,12 +156,20 @@ public sealed class SqliteRoomStore : IRoomStore
                 VALUES ($o, $t, $a, $g, $c, $s, $th, $d, $n) RETURNING id
                 """, ("$o", owner), ("$t", title), ("$a", announcement), ("$g", tag), ("$c", country), ("$s", seats), ("$th", theme), ("$d", diamonds), ("$n", Now));
             ResizeSeats(connection, transaction, id, seats);
-            foreach (var member in memberPlayerIds)
+            for (var k = 0; k < memberPlayerIds.Count; k++)
             {
-                var account = Scalar(connection, transaction, "SELECT id FROM accounts WHERE player_id = $p", ("$p", member));
-                if (account > 0)
-                    Run(connection, transaction, "INSERT OR IGNORE INTO chat_room_memberships (room_id, account_id, is_member, is_follow) VALUES ($r, $a, 1, 1)",
-                        ("$r", id), ("$a", account));
+                var account = Scalar(connection, transaction, "SELECT id FROM accounts WHERE player_id = $p", ("$p", memberPlayerIds[k]));
+                if (account <= 0)
+                    continue;
+                Run(connection, transaction, "INSERT OR IGNORE INTO chat_room_memberships (room_id, account_id, is_member, is_follow) VALUES ($r, $a, 1, 1)",
+                    ("$r", id), ("$a", account));
+                // A seeded room's history: each member gave its owner a share of its gifts, so the gift boards open full.
+                var share = giftDiamonds / (k + 1);
+                if (share > 0)
+                    Run(connection, transaction, """
+                        INSERT INTO chat_room_gifts (room_id, from_account, to_account, gift_id, quantity, currency, amount, created)
+                        VALUES ($r, $f, $t, 0, 1, 'diamond', $a, $n)
+                        """, ("$r", id), ("$f", account), ("$t", owner), ("$a", share), ("$n", Now));
             }
         }
         transaction.Commit();
@@ -371,6 +379,26 @@ public sealed class SqliteRoomStore : IRoomStore
         money.Commit();
         return true;
     }
+
+    // Gifts count on the boards by their diamonds; a gold gift adds nothing.
+    private const string GiftsInPeriod = "g.currency = 'diamond' AND ($from IS NULL OR g.created >= $from) AND ($to IS NULL OR g.created <= $to)";
+
+    public IReadOnlyList<RoomGiftRank> RoomGiftRanks(string? from, string? to, int limit) =>
+        Many($"""
+             SELECT r.id, r.title, r.picture, SUM(g.amount) AS total FROM chat_room_gifts g JOIN chat_rooms r ON r.id = g.room_id
+             WHERE {GiftsInPeriod} GROUP BY r.id ORDER BY total DESC, r.id LIMIT $limit
+             """,
+            r => new RoomGiftRank(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)),
+            ("$from", (object?)from ?? DBNull.Value), ("$to", (object?)to ?? DBNull.Value), ("$limit", limit));
+
+    public IReadOnlyList<PlayerGiftRank> PlayerGiftRanks(bool received, string? from, string? to, int limit) =>
+        Many($"""
+             SELECT a.id, a.player_id, a.user_name, a.profile_photo_id, a.profile_frame_id, SUM(g.amount) AS total
+             FROM chat_room_gifts g JOIN accounts a ON a.id = {(received ? "g.to_account" : "g.from_account")}
+             WHERE {GiftsInPeriod} GROUP BY a.id ORDER BY total DESC, a.id LIMIT $limit
+             """,
+            r => new PlayerGiftRank(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt64(5)),
+            ("$from", (object?)from ?? DBNull.Value), ("$to", (object?)to ?? DBNull.Value), ("$limit", limit));
 
     public IReadOnlyList<RoomInvite> Invites(long roomId) =>
         Many("""

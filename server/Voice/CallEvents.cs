@@ -23,7 +23,8 @@ public sealed class CallEvents(
     IPlayerNotifier notifier,
     TimeProvider time,
     TimeSpan ringTimeout,
-    ILogger logger) : IMenuEvents, IMenuTick, IVoiceChannels
+    ILogger logger,
+    VoiceMembership? membership = null) : IMenuEvents, IMenuTick, IVoiceChannels
 {
     public const string Request = "videoCallRequest";
     public const string RequestRes = "videoCallRequestRes";
@@ -79,7 +80,7 @@ public sealed class CallEvents(
             }
             else if (now - call.RangAt >= ringTimeout)
             {
-                _calls.Remove(call.Id);
+                Forget(call);
                 store.SetStatus(call.Id, CallStatus.Unanswered);
                 logger.LogInformation("Call {Call} was not answered", call.Id);
                 Tell(call, "VideoCallEnd", []);
@@ -148,7 +149,7 @@ public sealed class CallEvents(
                 Tell(call, "Accepted", []);
                 break;
             case 2:
-                _calls.Remove(call.Id);
+                Forget(call);
                 store.SetStatus(call.Id, CallStatus.Rejected);
                 Tell(call, "Rejected", [("playerId", call.Callee.PlayerId)]);
                 break;
@@ -167,7 +168,7 @@ public sealed class CallEvents(
 
     private void End(LiveCall call, DateTimeOffset now, string why)
     {
-        _calls.Remove(call.Id);
+        Forget(call);
         if (call.AcceptedAt is { } accepted)
         {
             var seconds = (int)Math.Floor((now - accepted).TotalSeconds);
@@ -179,6 +180,13 @@ public sealed class CallEvents(
             store.SetStatus(call.Id, CallStatus.Unanswered);
         }
         Tell(call, "VideoCallEnd", []);
+    }
+
+    // A call that is over holds nobody in its channel any more.
+    private void Forget(LiveCall call)
+    {
+        _calls.Remove(call.Id);
+        membership?.Change(VoiceChannelNames.CallPrefix + call.Id.ToString(CultureInfo.InvariantCulture));
     }
 
     private LiveCall? Find(JsonElement payload)

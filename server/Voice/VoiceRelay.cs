@@ -34,6 +34,9 @@ public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf
     public const int LeftReason = 0;
     public const int DroppedReason = 1;
 
+    /// <summary>The reason a speaker is gone for the others while it stays to listen.</summary>
+    public const int BecameListenerReason = 2;
+
     /// <summary>Remote mute reasons, as the engine's callbacks give them.</summary>
     public const int MutedReason = 5;
     public const int UnmutedReason = 6;
@@ -159,7 +162,7 @@ public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf
                 LeaveText(member);
                 break;
             case "text":
-                SendText(member, Text(message, "message"));
+                await SendTextAsync(member, Text(message, "message"));
                 break;
         }
     }
@@ -227,6 +230,74 @@ public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf
             other.Send(new JsonObject { ["op"] = "userOffline", ["uid"] = seat.Uid, ["reason"] = reason });
     }
 
+    /// <summary>
+    /// Asks again for every member of a voice channel and of its text channel, off the caller's thread: one no
+    /// longer a member is put out (and told "left"), one whose role changed speaks or only listens from now on.
+    /// </summary>
+    public void Recheck(string channel) => _ = Task.Run(() => RecheckAsync(channel));
+
+    private async Task RecheckAsync(string channel)
+    {
+        var textChannel = VoiceChannelNames.TextPrefix + channel;
+        Member[] voice, text;
+        lock (_gate)
+        {
+            voice = _voice.TryGetValue(channel, out var list) ? [.. list] : [];
+            text = _text.TryGetValue(textChannel, out var texts) ? [.. texts] : [];
+        }
+        foreach (var member in voice.Union(text))
+        {
+            VoiceSeat? seat;
+            try
+            {
+                seat = await seatOf(member.Login, channel);
+            }
+            catch (Exception e)
+            {
+                // Without an answer the member stays as it was; the next change asks again.
+                logger.LogWarning(e, "Could not check {Player} in the voice channel {Channel}", member.Login, channel);
+                continue;
+            }
+            lock (_gate)
+            {
+                if (member.Channel == channel && member.Seat is { } held)
+                {
+                    if (seat is null || seat.Uid != held.Uid)
+                        LeaveVoiceLocked(member, LeftReason, answer: true);
+                    else if (seat.Role != held.Role)
+                        ChangeRoleLocked(member, seat);
+                }
+                if (member.TextChannel == textChannel && seat is null)
+                    LeaveTextLocked(member);
+                else if (member.TextChannel == textChannel)
+                    member.TextSeat = seat;
+            }
+        }
+        if (voice.Length + text.Length > 0)
+            logger.LogDebug("Checked the members of the voice channel {Channel}", channel);
+    }
+
+    private void ChangeRoleLocked(Member member, VoiceSeat seat)
+    {
+        member.Seat = seat;
+        var list = _voice[member.Channel!];
+        foreach (var other in list)
+        {
+            if (other == member)
+                continue;
+            if (seat.Role == VoiceRole.Speaker)
+            {
+                other.Send(new JsonObject { ["op"] = "userJoined", ["uid"] = seat.Uid });
+                if (member.AudioMuted)
+                    other.Send(State("remoteAudio", seat.Uid, MutedReason));
+            }
+            else
+            {
+                other.Send(new JsonObject { ["op"] = "userOffline", ["uid"] = seat.Uid, ["reason"] = BecameListenerReason });
+            }
+        }
+    }
+
     private void Mute(Member member, JsonObject message)
     {
         lock (_gate)
@@ -290,13 +361,22 @@ public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf
         member.Send(new JsonObject { ["op"] = "textLeft", ["channel"] = channel });
     }
 
-    private void SendText(Member from, string text)
+    private async Task SendTextAsync(Member from, string text)
     {
         if (text.Length == 0 || Encoding.UTF8.GetByteCount(text) > MaxTextBytes)
             return;
+        string? joined;
+        lock (_gate)
+            joined = from.TextChannel;
+        if (joined is null)
+            return;
+        // A member may lose the right to write after joining (a ban): the channel's owner is asked for every message.
+        var now = await seatOf(from.Login, joined[VoiceChannelNames.TextPrefix.Length..]);
+        if (now is null or { Role: VoiceRole.Silenced })
+            return;
         lock (_gate)
         {
-            if (from.TextChannel is not { } channel || from.TextSeat is not { } seat)
+            if (from.TextChannel is not { } channel || channel != joined || from.TextSeat is not { } seat)
                 return;
             var message = new JsonObject
             {

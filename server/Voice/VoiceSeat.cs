@@ -5,6 +5,9 @@ public enum VoiceRole
 {
     Speaker = 0,
     Listener = 1,
+
+    /// <summary>Hears and reads only: neither speaks nor writes (a banned room member).</summary>
+    Silenced = 2,
 }
 
 /// <summary>A player's place in one channel: the role and the one uid the player is known by there.</summary>

@@ -49,10 +49,22 @@ public sealed partial class TournamentManager
 
         lobby.tournamentWinnerPopUp = WinnersPopUp(root, lobby, palette);
         var history = TournamentHistoryScript.Build(root, window, palette);
+        var cards = TournamentHandler.Build(root, window, palette);
         MenuScreenTemplates.Wrap(root, MainMenuScreens.Tournament);
-        root.AddComponent(new BackToClose { screen = MainMenuScreens.Tournament, back = lobby.OnClickOnBackButton });
+        root.AddComponent(new BackToClose
+        {
+            screen = MainMenuScreens.Tournament,
+            back = () =>
+            {
+                if (cards.cardsScreen.ActiveSelf)
+                    cards.OnClickOnBack();
+                else
+                    lobby.OnClickOnBackButton();
+            },
+        });
         root.AddComponent(lobby);
         root.AddComponent(history);
+        root.AddComponent(cards);
         _ = language;
         return root;
     }

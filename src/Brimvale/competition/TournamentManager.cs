@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
+using Brimvale.Engine.Hosting;
 using Brimvale.Engine.Ui;
 using Brimvale.Menu;
 using Brimvale.Platform;
@@ -51,12 +52,29 @@ public sealed partial class TournamentManager : Behaviour
 
     private static MainMenuController? Menu => MainMenuController.instance is { IsAlive: true } m ? m : null;
 
-    protected override void Awake() => instance = this;
+    private Host? _host;
+
+    protected override void Awake()
+    {
+        instance = this;
+        _host = Host.Current;
+        if (_host != null)
+            _host.PauseChanged += OnApplicationPause;
+    }
 
     protected override void OnDestroy()
     {
+        if (_host != null)
+            _host.PauseChanged -= OnApplicationPause;
         if (instance == this)
             instance = null;
+    }
+
+    // Back from the background, the shown tournament may have moved on without us.
+    private void OnApplicationPause(bool paused)
+    {
+        if (!paused && IsAlive && tournamentDetailsPanel.ActiveSelf && !currentTournament.isLost && !currentTournament.isTournamentEnded)
+            refreshDetails();
     }
 
     protected override void Start()
@@ -87,7 +105,7 @@ public sealed partial class TournamentManager : Behaviour
             menu?.ShowMessage(errorMessage.Length > 0 ? errorMessage : MaintenanceText, () =>
             {
                 if (afterList)
-                    Menu?.ShowScreen(MainMenuScreens.MainMenu);
+                    LeaveToMainMenu();
                 else
                     tournamentDetailsPanel.SetActive(false);
             }, "OK");
@@ -143,7 +161,7 @@ public sealed partial class TournamentManager : Behaviour
     {
         if (!success)
         {
-            Menu?.ShowMessage(reply == null ? MaintenanceText : JsonRead.Text(reply, "message", ""), () => Menu?.ShowScreen(MainMenuScreens.MainMenu), "OK");
+            Menu?.ShowMessage(reply == null ? MaintenanceText : JsonRead.Text(reply, "message", ""), LeaveToMainMenu, "OK");
             return;
         }
 
@@ -431,8 +449,17 @@ public sealed partial class TournamentManager : Behaviour
         }
         else
         {
-            Menu?.ShowScreen(MainMenuScreens.MainMenu);
+            LeaveToMainMenu();
         }
+    }
+
+    /// <summary>
+    /// Back at the hub: the lobby's layer is above the hub's, so showing the hub alone would leave the lobby over it.
+    /// </summary>
+    internal static void LeaveToMainMenu()
+    {
+        Menu?.DestroyScreen(MainMenuScreens.Tournament);
+        Menu?.ShowScreen(MainMenuScreens.MainMenu);
     }
 
     public void refreshDetails()

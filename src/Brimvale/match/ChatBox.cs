@@ -43,6 +43,16 @@ public sealed class ChatBox : Behaviour
             Utility.UpdateRTLText(messageText, text);
         }
         playerId = chatData.playerId;
+        if (AgoraVideoChatManager.InRoom)
+        {
+            // In a room the sender is a member of the room; one it no longer holds shows no name.
+            var member = Rooms.ChatRoomSocketHandler.instance?.GetPlayerData(chatData.playerId);
+            var name = member == null ? "" : Utility.FromBase64String(member.user_name);
+            SetName(name);
+            SetProfilePic(member?.profilePicImg, name);
+            FitData();
+            return;
+        }
         var seat = InGameManager.instance?.GetPlayerObject(chatData.playerId);
         SetName(seat?.playerDetails.userName ?? "");
         SetProfilePic(InGameManager.instance?.GetPlayerImage(chatData.playerId), seat?.playerDetails.userName);

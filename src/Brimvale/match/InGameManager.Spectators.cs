@@ -51,8 +51,8 @@ public sealed partial class InGameManager
         var voice = VoiceChatManager.Instance;
         voice.CheckPermission();
         // The match's text channel goes with its voice channel, on the same engine.
-        if (TextChatManager.instance is not { IsAlive: true })
-            Node.AddComponent(new TextChatManager());
+        _chatChannel = TextChatManager.instance is { IsAlive: true } chat ? chat : Node.AddComponent(new TextChatManager());
+        _chatChannel.OnUnreadMessageCountFound_Event += ShowUnreadChatCount;
         if (Ggm is { } app)
             app.OnSpectateFound_Event += OnSpectatUserFound;
         VoiceChatManager.OnJoinVoiceChannelSuccess += OnJoinVoiceSuccess;
@@ -80,7 +80,22 @@ public sealed partial class InGameManager
         VoiceChatManager.OnJoinVoiceChannelSuccess -= OnJoinVoiceSuccess;
         VoiceChatManager.OnSpeakerIndicationFound -= OnSpeakerIndication;
         VoiceChatManager.OnMicMuted -= OnMicMuted;
+        if (_chatChannel is { } chat)
+            chat.OnUnreadMessageCountFound_Event -= ShowUnreadChatCount;
+        _chatChannel = null;
         VoiceChatManager.Instance.LeaveChannel(false);
+    }
+
+    private TextChatManager? _chatChannel;
+
+    /// <summary>The unread lines of the match's text channel, on the chat button of the seats (only the own one shows it).</summary>
+    public void ShowUnreadChatCount(int count)
+    {
+        foreach (var seat in playersScript)
+        {
+            if (seat is { IsAlive: true, Panel: { } panel })
+                panel.ShowUnreadChatCount(count);
+        }
     }
 
     // Seated online: the match's voice channel is named by its table id.
@@ -240,14 +255,10 @@ public sealed partial class InGameManager
             SocketController.instance?.KickOut(spectator.playerId);
         };
         Action no = () => MatchServices.PlaySound(Sounds.Click);
+        // Removing someone is never done without asking, so with no screens to ask on nothing happens.
         if (InGameUiManager.instance is { IsAlive: true } ui)
             ui.ShowMessage(question, yes, no, MatchServices.Text(texts.messageText.Yes, "Yes"), MatchServices.Text(texts.messageText.No, "No"), "Message");
-        else
-            AskRemoval?.Invoke(question, yes, no);
     }
-
-    /// <summary>The two-button question where no in-game screens exist (a scene built without them).</summary>
-    public static Action<string, Action, Action>? AskRemoval { get; set; }
 
     /// <summary>The voice button: mutes or unmutes the local microphone.</summary>
     public void OnClickOnMic() => VoiceChatManager.Instance.ToggleMicMute();

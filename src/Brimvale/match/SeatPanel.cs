@@ -56,6 +56,11 @@ public sealed class SeatPanel : Behaviour
     public Node MicBg { get; private set; } = null!;
     public Button MicButton { get; private set; } = null!;
     public Node ChatButton { get; private set; } = null!;
+
+    /// <summary>The count of the match channel's unread lines on the chat button; hidden while there are none.</summary>
+    public Node UnreadBadge { get; private set; } = null!;
+
+    public Label UnreadCount { get; private set; } = null!;
     public Node EmojiButton { get; private set; } = null!;
     public Node GiftButton { get; private set; } = null!;
 
@@ -244,6 +249,13 @@ public sealed class SeatPanel : Behaviour
         }
 
         ChatButton = SmallButton("Chat", 0, palette, DrawChatIcon, OnClickOnChat);
+        UnreadBadge = ChatButton.AddChild("UnreadBadge");
+        UnreadBadge.AnchorMin = UnreadBadge.AnchorMax = new Vector2(1, 1);
+        UnreadBadge.SizeDelta = new Vector2(34, 34);
+        UnreadBadge.AnchoredPosition = new Vector2(-4, -4);
+        UnreadBadge.AddComponent(new Image { Color = Color.Hex("#E53935"), CornerRadius = 17, OutlineColor = Color.White, OutlineThickness = 2, RaycastTarget = false });
+        UnreadCount = Widgets.Label(UnreadBadge, "Count", "", Color.White, 20f);
+        UnreadBadge.SetActive(false);
         EmojiButton = SmallButton("EmojiBtn", 1, palette, DrawEmojiIcon, OnClickOnEmoji);
         GiftButton = SmallButton("GiftBtn", 0, palette, DrawGiftIcon, OnClickOnGift);
         MicBg.SetActive(false);
@@ -308,6 +320,12 @@ public sealed class SeatPanel : Behaviour
         EmojiButton.SetActive(own);
         GiftButton.SetActive(online && !own);
         UpdateChatBtnStatus();
+    }
+
+    public void ShowUnreadChatCount(int count)
+    {
+        UnreadBadge.SetActive(count > 0);
+        UnreadCount.Text = count.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The chat button of the player's own seat follows the game-chat setting.</summary>

@@ -49,6 +49,9 @@ public sealed class AgoraVideoChatManager : Behaviour
     public static event Action<bool>? OnCameraSwitched;
     public static event Action<Dictionary<string, int>?>? OnVideoSpeakerIndicationFound;
 
+    /// <summary>Each state change of the music mixing (state, reason), for the room's music player while it is shown.</summary>
+    public static event Action<int, int>? OnAudioMixingStateChanged;
+
     public static bool InRoom => JoinedRoomScreen is { IsAlive: true };
 
     public VoiceEngine? Engine => _engine is { IsDisposed: false } engine ? engine : null;
@@ -257,6 +260,34 @@ public sealed class AgoraVideoChatManager : Behaviour
         isObserving = false;
     }
 
+    // ---- Music mixing ----
+
+    public void StartAudioMixer(string filePath)
+    {
+        if (Engine is { } engine && !string.IsNullOrEmpty(filePath))
+            engine.StartAudioMixing(filePath, loopback: false, replace: false, setLoopCycle);
+    }
+
+    public void StopAudioMixing() => Engine?.StopAudioMixing();
+
+    public void AdjustAudioMixingVolume(int volume) => Engine?.AdjustAudioMixingVolume(volume);
+
+    public int PauseAudioMixing() => Engine?.PauseAudioMixing() ?? -1;
+
+    public int ResumeAudioMixing() => Engine?.ResumeAudioMixing() ?? -1;
+
+    public int GetAudioMixingDuration() => Engine?.GetAudioMixingDuration() ?? 0;
+
+    public int GetAudioMixingCurrentPosition() => Engine?.GetAudioMixingCurrentPosition() ?? 0;
+
+    private void OnMixingState(int state, int reason)
+    {
+        Log.Info($"Audio mixing state {state}, reason {reason}");
+        OnAudioMixingStateChanged?.Invoke(state, reason);
+    }
+
+    private void OnMixingFinished() => Log.Info("Audio mixing finished");
+
     // ---- Engine callbacks ----
 
     private void Attach(VoiceEngine engine)
@@ -269,6 +300,8 @@ public sealed class AgoraVideoChatManager : Behaviour
         engine.VolumeIndication += OnVolumeIndication;
         engine.RemoteAudioStateChanged += OnRemoteAudio;
         engine.RemoteVideoStateChanged += OnRemoteVideo;
+        engine.AudioMixingStateChanged += OnMixingState;
+        engine.AudioMixingFinished += OnMixingFinished;
     }
 
     private void Detach(VoiceEngine engine)
@@ -281,6 +314,8 @@ public sealed class AgoraVideoChatManager : Behaviour
         engine.VolumeIndication -= OnVolumeIndication;
         engine.RemoteAudioStateChanged -= OnRemoteAudio;
         engine.RemoteVideoStateChanged -= OnRemoteVideo;
+        engine.AudioMixingStateChanged -= OnMixingState;
+        engine.AudioMixingFinished -= OnMixingFinished;
     }
 
     private void OnJoinSuccess(string channel, uint uid)

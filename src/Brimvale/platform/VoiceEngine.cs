@@ -127,6 +127,11 @@ public sealed class VoiceEngine : IDisposable
     public event Action<IReadOnlyList<(uint Uid, int Volume)>, int>? VolumeIndication;
 
     public event Action<int>? ConnectionStateChanged;
+
+    /// <summary>The music mixing's state and the reason (the service's codes: 710 playing, 711 paused, 713 stopped, 714 failed; 701 the file would not open).</summary>
+    public event Action<int, int>? AudioMixingStateChanged;
+
+    public event Action? AudioMixingFinished;
     public event Action<string>? TextChannelJoined;
     public event Action<string>? TextChannelJoinFailed;
     public event Action<string>? TextChannelLeft;
@@ -282,6 +287,123 @@ public sealed class VoiceEngine : IDisposable
         return 0;
     }
 
+    // ---- Music mixed into the sent sound ----
+    public const int MixingPlaying = 710;
+    public const int MixingPaused = 711;
+    public const int MixingStopped = 713;
+    public const int MixingFailed = 714;
+    public const int MixingCanNotOpen = 701;
+
+    private float[]? _music;
+    private int _musicAt;
+    private int _musicLoopsLeft;
+    private bool _musicPaused;
+    private bool _musicReplaces;
+    private int _musicStart;
+
+    public int AudioMixingVolume { get; private set; } = 100;
+
+    /// <summary>
+    /// Mixes a WAV, OGG or MP3 file into the sent sound (replacing the microphone when asked), decoded off the main
+    /// thread; played once for a cycle of 0 or 1, that many times above, without end for -1. Only what is sent
+    /// carries it: the local player does not hear it back.
+    /// </summary>
+    public int StartAudioMixing(string path, bool loopback, bool replace, int cycle)
+    {
+        _ = loopback;
+        if (_disposed || path.Length == 0)
+            return -1;
+        StopMusic();
+        var start = ++_musicStart;
+        _ = Task.Run(() =>
+        {
+            var samples = MusicFiles.Decode(path, SampleRate);
+            _inbox.Enqueue(() =>
+            {
+                // A later start or a stop took its place while it was decoded.
+                if (start != _musicStart || _disposed)
+                    return;
+                if (samples is null)
+                {
+                    AudioMixingStateChanged?.Invoke(MixingFailed, MixingCanNotOpen);
+                    return;
+                }
+                (_music, _musicAt, _musicPaused, _musicReplaces) = (samples, 0, false, replace);
+                _musicLoopsLeft = cycle < 0 ? -1 : Math.Max(1, cycle);
+                AudioMixingStateChanged?.Invoke(MixingPlaying, 0);
+            });
+        });
+        return 0;
+    }
+
+    public int StopAudioMixing()
+    {
+        var was = _music is not null;
+        _musicStart++;
+        StopMusic();
+        if (was)
+            AudioMixingStateChanged?.Invoke(MixingStopped, 0);
+        return 0;
+    }
+
+    public int PauseAudioMixing()
+    {
+        if (_music is null)
+            return -1;
+        _musicPaused = true;
+        AudioMixingStateChanged?.Invoke(MixingPaused, 0);
+        return 0;
+    }
+
+    public int ResumeAudioMixing()
+    {
+        if (_music is null)
+            return -1;
+        _musicPaused = false;
+        AudioMixingStateChanged?.Invoke(MixingPlaying, 0);
+        return 0;
+    }
+
+    public int AdjustAudioMixingVolume(int volume)
+    {
+        AudioMixingVolume = Math.Clamp(volume, 0, 100);
+        return 0;
+    }
+
+    /// <summary>The mixed file's length in milliseconds; 0 when none plays.</summary>
+    public int GetAudioMixingDuration() => _music is { } music ? (int)(music.Length * 1000L / SampleRate) : 0;
+
+    public int GetAudioMixingCurrentPosition() => _music is null ? 0 : (int)(_musicAt * 1000L / SampleRate);
+
+    private void StopMusic()
+    {
+        _music = null;
+        _musicAt = 0;
+        _musicPaused = false;
+    }
+
+    private void MixMusic(Span<float> frame)
+    {
+        if (_music is not { } music || _musicPaused)
+            return;
+        var volume = AudioMixingVolume / 100f;
+        for (var i = 0; i < frame.Length; i++)
+        {
+            if (_musicAt >= music.Length)
+            {
+                if (_musicLoopsLeft > 0 && --_musicLoopsLeft == 0)
+                {
+                    StopMusic();
+                    AudioMixingFinished?.Invoke();
+                    AudioMixingStateChanged?.Invoke(MixingStopped, 0);
+                    return;
+                }
+                _musicAt = 0;
+            }
+            frame[i] = (_musicReplaces ? 0 : frame[i]) + music[_musicAt++] * volume;
+        }
+    }
+
     // ---- Playback volumes, applied where the sound is heard ----
     public int AdjustUserPlaybackSignalVolume(uint uid, int volume)
     {
@@ -390,6 +512,7 @@ public sealed class VoiceEngine : IDisposable
         {
             _audioClock += 0.02;
             _options.Capture.Read(_captured);
+            MixMusic(_captured);
             double sum = 0;
             for (var i = 0; i < FrameSamples; i++)
             {
@@ -631,6 +754,12 @@ public sealed class VoiceEngine : IDisposable
                 JoinChannelFailed?.Invoke(channel);
                 break;
             case "left":
+                // The back end puts out a member who no longer belongs (a call over, a seat gone) as if it had left.
+                if (channel == Channel && IsInChannel)
+                {
+                    IsInChannel = false;
+                    ForgetRemotes();
+                }
                 LeaveChannelDone?.Invoke(channel);
                 break;
             case "userJoined" when IsInChannel:

@@ -112,6 +112,21 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
         }
     }
 
+    public void ChangeRole(object payload) => Socket?.SetPlayersRole(payload);
+
+    public void InviteForJoin(object payload) => Socket?.InviteForJoin(payload);
+
+    public void BanPlayer(object payload) => Socket?.BanPlayer(payload);
+
+    /// <summary>The owner's timed removal of a member: a leave request naming the member.</summary>
+    public void ForbidPlayer(object payload) => Socket?.SendRequestToLeaveChatRoom(payload);
+
+    public void SendGiftInChatRoom(List<string> playerIds, int userGiftId, int qty) =>
+        Socket?.SendGiftsInChatRoom(new { playerIds, playerId = RoomIds.MyPlayerId, chatRoomId = currentActiveRoomData.chatRoomId, userGiftId, qty });
+
+    public void SendEmojiInChatRoom(double chatRoomSeatId, int emojiInedex) =>
+        Socket?.SendEmojisInChatRoom(new { playerId = RoomIds.MyPlayerId, chatRoomId = currentActiveRoomData.chatRoomId, chatRoomSeatId, emojiInedex });
+
     public void GetMyMemberFollowRoomsId() => Socket?.GetMember_Follow_AllChatRoom();
 
     public void GetInviteFriendList() =>
@@ -179,6 +194,9 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
             case MainMenuSocketEvetns.SEND_ROOM_GIFTS when !ok:
                 // A refused gift tells its sender why.
                 Say(SocketPayloadText.TextOf(payload["message"]));
+                break;
+            case MainMenuSocketEvetns.SEND_ROOM_GIFTS when JoinedChatScreen.instance is { IsAlive: true } joined && Read<GiftMessageData>(payload) is { } gift:
+                joined.ShowGiftChat(gift.data);
                 break;
             case MainMenuSocketEvetns.SEND_ROOM_EMOJIS when payload["data"] is JsonObject emoji:
                 OnEmojiDataFound_Event?.Invoke(emoji);

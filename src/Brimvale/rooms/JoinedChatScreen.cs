@@ -16,7 +16,7 @@ namespace Brimvale.Rooms;
 /// members present, the owner's or the visitor's buttons, and leaving. It never changes room state itself: every
 /// change arrives as a whole new room from <see cref="ChatRoomSocketHandler"/>.
 /// </summary>
-public sealed class JoinedChatScreen : Behaviour
+public sealed partial class JoinedChatScreen : Behaviour
 {
     public const int MaxSeats = 10;
     public const float WelcomeDistance = 800;
@@ -45,6 +45,7 @@ public sealed class JoinedChatScreen : Behaviour
     public Node speakerButton = null!;
     public Node leaveSeatTips = null!;
     public bool isSpeakerMuted;
+    public string reportedPlayerId = "";
 
     private SeatScript? _tipsSeat;
     private bool _wasSeated;
@@ -82,10 +83,13 @@ public sealed class JoinedChatScreen : Behaviour
         AgoraVideoChatManager.JoinedRoomScreen = this;
         AgoraVideoChatManager.OnVideoSpeakerIndicationFound += OnSpeakers;
         AgoraVideoChatManager.OnMicMuted += OnMute;
+        StartChat();
         _wasSeated = false;
         ShowExitPanel(false);
         leaveSeatTips.SetActive(false);
         ShowRoomSettings(false);
+        ShowOnlinePlayersPanel(false);
+        BottomProfileScript.ShowScreen(false);
         UpdateProfile();
         UpdateAnnouncement();
         UpdateBackgroud(Current.chatRoomThemeId);
@@ -114,6 +118,7 @@ public sealed class JoinedChatScreen : Behaviour
 
         AgoraVideoChatManager.OnVideoSpeakerIndicationFound -= OnSpeakers;
         AgoraVideoChatManager.OnMicMuted -= OnMute;
+        StopChat();
         if (AgoraVideoChatManager.JoinedRoomScreen == this)
         {
             AgoraVideoChatManager.JoinedRoomScreen = null;
@@ -171,6 +176,7 @@ public sealed class JoinedChatScreen : Behaviour
         ownerOptions.SetActive(Current.IsMyRoom());
         visitorOptions.SetActive(!Current.IsMyRoom());
         ShowJoinedPlayer();
+        OnMembersChanged(room);
         ShowMicBtn();
         var own = AgoraVideoChatManager.Instance;
         if (!IsJoinedSeat)
@@ -287,12 +293,19 @@ public sealed class JoinedChatScreen : Behaviour
         }
     }
 
-    /// <summary>Oneself opens one's own profile; another member the ordinary profile screen.</summary>
+    /// <summary>Oneself opens one's own profile; in one's own room another member opens his card, elsewhere his profile.</summary>
     public void ShowPlayerProfile(PlayerList member)
     {
         if (member.IsMe())
         {
             MainMenuController.instance?.ShowScreen(MainMenuScreens.PlayerProfile);
+            return;
+        }
+
+        if (Current.IsMyRoom())
+        {
+            selectedPlayerProfile = member;
+            BottomProfileScript.SetSelectedPlayerData(member);
             return;
         }
 
@@ -375,6 +388,9 @@ public sealed class JoinedChatScreen : Behaviour
                 break;
             case "exit":
                 ShowExitPanel(true);
+                break;
+            case "onlinePlayerList":
+                ShowOnlinePlayersPanel(true);
                 break;
             case "close":
                 StopWelcome();
@@ -471,11 +487,13 @@ public sealed class JoinedChatScreen : Behaviour
         screen.micButton = Toggle(controls, "Mic", GameIcon.Level, rtl ? 1f : 0f, screen.OnClickOnMicMute);
         screen.micButton.SetActive(false);
         screen.speakerButton = Toggle(controls, "Speaker", GameIcon.Info, rtl ? 0f : 1f, screen.OnClickOnSpeaker);
+        BuildChat(root, controls, screen, rtl);
         screen.leaveSeatTips = LeaveSeatTips(root, screen, palette, rtl);
         screen.ownerOptions = Options(root, "OwnerOptions", ["invite", "theme", "settings", "other", "exit"], screen, rtl);
         screen.visitorOptions = Options(root, "VisitorOptions", ["invite", "RoomProfile", "other", "exit"], screen, rtl);
         screen.exitPanel = ExitPanel(root, screen, palette, rtl);
         screen.roomSettings = ChatRoomSettings.Build(root, language);
+        BuildMembers(root, count, screen, rtl);
         root.AddComponent(screen);
         root.SetActive(false);
         return root;

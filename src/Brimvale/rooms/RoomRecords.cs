@@ -250,3 +250,22 @@ public sealed class AllRoomGift
     public string message = "";
     public List<GiftDetails> data = [];
 }
+
+/// <summary>A gift sent in the joined room, as its line shows it.</summary>
+public sealed class GiftMessage
+{
+    public string playerId = "";
+    public string user_name = "";
+    public double qty;
+    public string userGiftId = "";
+}
+
+public sealed class GiftMessageData
+{
+    public double success;
+    public double status;
+    public double joinRoomId;
+    public string message = "";
+    public string method = "";
+    public GiftMessage data = new();
+}

@@ -56,6 +56,12 @@ public static class RoomTexts
         ["Seat"] = ("Seat", "مقعد"),
         ["Profile"] = ("Profile", "الملف الشخصي"),
         ["Membership"] = ("Membership", "العضوية"),
+        ["SentGift"] = ("sent a gift", "أرسل هدية"),
+        ["Gifts"] = ("Gifts", "الهدايا"),
+        ["AllMembers"] = ("All", "الكل"),
+        ["Quantity"] = ("Quantity", "الكمية"),
+        ["ChatHint"] = ("Say something…", "قل شيئاً…"),
+        ["Emojis"] = ("Emojis", "الوجوه"),
     };
 
     private static bool English => GlobalGameManager.instance?.IsEnglishSelected() ?? true;
@@ -63,6 +69,21 @@ public static class RoomTexts
     public static string Get(string key) => English ? Captions[key].English : Captions[key].Arabic;
 
     public static string All => English ? "All" : "الكل";
+
+    /// <summary>"All Selected": every member but oneself receives the gift.</summary>
+    public static string AllSelected => English ? "All Selected" : "كل ما تم تحديده";
+
+    /// <summary>A member's role as shown; a value outside the four roles shows nothing.</summary>
+    public static string Role(double role) => role switch
+    {
+        0 => English ? "Guest" : "ضيف",
+        1 => English ? "Member" : "عضو",
+        2 => English ? "Admin" : "مشرف",
+        3 => English ? "Owner" : "المالك",
+        _ => "",
+    };
+
+    public static string GiftName(GiftDetails gift) => English || gift.titleArabic.Length == 0 ? gift.title : gift.titleArabic;
 
     /// <summary>A room tag as shown: "0" is "All"; a known tag its name in the language; an unknown one nothing.</summary>
     public static string? TagName(string tagId)

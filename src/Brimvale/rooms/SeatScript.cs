@@ -3,6 +3,7 @@ using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Diagnostics;
 using Brimvale.Engine.Ui;
+using Brimvale.Match;
 using Brimvale.Menu;
 using Brimvale.Platform;
 
@@ -24,6 +25,11 @@ public sealed class SeatScript : Behaviour
     public Node ProfileObject = null!;
     public Node MicObject = null!;
     public Node indicator = null!;
+    public Node emojiContainer = null!;
+
+    public const float EmojiSeconds = 4;
+
+    private Coroutine? _emoji;
 
     private static ChatRoomSocketHandler? Rooms => ChatRoomSocketHandler.instance is { IsAlive: true } rooms ? rooms : null;
 
@@ -48,6 +54,7 @@ public sealed class SeatScript : Behaviour
         script.ProfileObject.AddComponent(new Button()).OnClick += script.OnClickOnProfile;
         script.txtName = UiStyle.Label(node, "Name", "", UiStyle.SmallSize * 0.8f, Color.White);
         script.txtName.Node.Place(0.5f, 1f, 170, 50);
+        script.emojiContainer = node.AddChild("emojiContainer").Place(0.5f, 0f, 140, 140);
         return script;
     }
 
@@ -164,6 +171,41 @@ public sealed class SeatScript : Behaviour
 
         MainMenuController.instance?.ShowScreen(MainMenuScreens.OtherPlayerProfile);
     }
+
+    /// <summary>Shows emoji <paramref name="emojiIndex"/> of the room set for four seconds; a new one replaces it.</summary>
+    public void ShowEmoji(double emojiIndex)
+    {
+        var index = (int)emojiIndex;
+        if (index is < 0 or >= EmojiArt.Count)
+        {
+            return;
+        }
+
+        ChatRoomUiManager.Empty(emojiContainer);
+        if (_emoji != null)
+        {
+            StopCoroutine(_emoji);
+        }
+
+        // The last of the set is drawn wider than the faces, so it is shown smaller and to the right.
+        var last = index == EmojiArt.Count - 1;
+        var emoji = EmojiArt.Create(emojiContainer, index, 140).Place(0.5f, 0.5f, 140, 140, last ? 19 : 0, 0);
+        emoji.Scale = new Vector2(last ? 0.6f : 0.7f);
+        _emoji = StartCoroutine(ClearEmoji(emoji));
+    }
+
+    private System.Collections.IEnumerator ClearEmoji(Node emoji)
+    {
+        yield return new WaitForSeconds(EmojiSeconds);
+        if (emoji.IsAlive)
+        {
+            Node.Destroy(emoji);
+        }
+
+        _emoji = null;
+    }
+
+    public bool HasEmoji => emojiContainer.Children.Any(c => c.IsAlive);
 
     public void IndicateSpeaking(bool isShow, int vol) => indicator.SetActive(isShow && playerData != null);
 

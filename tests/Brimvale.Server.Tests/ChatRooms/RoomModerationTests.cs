@@ -59,7 +59,7 @@ public sealed class RoomModerationTests
         room.Guest.Send("leaveChatSeat", new { chatRoomSeatId = room.Seats[2].SeatId, chatRoomId = room.Id, sessionId = room.Guest.Login.SessionId });
         Assert.Equal(room.Owner.AccountId, room.Seats[2].AccountId);
 
-        // A ban takes the seat and keeps the player off the seats until it is lifted.
+        // A ban takes the seat, keeps the player off the seats and out of the room's text until it is lifted.
         Seat(room.Guest, room, 0);
         var row = room.Of(room.Guest).ChatRoomPlayerId;
         room.Guest.Send("banPlayer", new { sessionId = room.Guest.Login.SessionId, banPlayerId = room.Owner.PlayerId, chatRoomPlayerId = room.Of(room.Owner).ChatRoomPlayerId, isBan = 1, chatRoomId = room.Id });
@@ -69,7 +69,7 @@ public sealed class RoomModerationTests
         Assert.DoesNotContain(room.Seats, s => s.AccountId == room.Guest.AccountId);
         Seat(room.Guest, room, 3);
         Assert.Equal(0, room.Seats[3].AccountId);
-        Assert.Equal(Brimvale.Server.Voice.VoiceRole.Listener, RoomEvents.VoiceSeatOf(room.Store, new Brimvale.Server.Voice.VoiceLogin(room.Guest.AccountId, "", room.Guest.PlayerId), room.Id.ToString())!.Role);
+        Assert.Equal(Brimvale.Server.Voice.VoiceRole.Silenced, RoomEvents.VoiceSeatOf(room.Store, new Brimvale.Server.Voice.VoiceLogin(room.Guest.AccountId, "", room.Guest.PlayerId), room.Id.ToString())!.Role);
         room.Owner.Send("banPlayer", new { sessionId = room.Owner.Login.SessionId, banPlayerId = room.Guest.PlayerId, chatRoomPlayerId = row, isBan = 0, chatRoomId = room.Id });
         Seat(room.Guest, room, 3);
         Assert.Equal(room.Guest.AccountId, room.Seats[3].AccountId);

@@ -111,6 +111,20 @@ public sealed class BoardTests : IAsyncLifetime
         Assert.Equal(stars.OrderByDescending(s => s), stars);
     }
 
+    [Theory]
+    [InlineData("Layla Haddad", "United Arab Emirates")]
+    [InlineData("عمر خليل", "Saudi Arabia")]
+    [InlineData("Sara Nasser", "Egypt")]
+    public async Task Rank_rows_name_each_players_country_in_English(string player, string country)
+    {
+        foreach (var kind in new[] { RequestKind.GlobalRankList, RequestKind.BillioniareRankList, RequestKind.LegendStarRankList })
+        {
+            var reply = await Post(kind);
+            var row = reply["data"]!.AsArray().Single(r => r!["user_name"]!.GetValue<string>() == player)!;
+            Assert.Equal(country, row["country_name"]!.GetValue<string>());
+        }
+    }
+
     [Fact]
     public async Task The_league_lists_the_players_tier_with_each_ones_own_amount_and_the_own_place()
     {

@@ -71,15 +71,29 @@ public sealed class MatchVoiceTests
             engine.SendTextMessage(Json.Serialize(ChatData.Message.TextMessage(Utility.ToBase64String("hello table"))));
             Assert.True(Pump(() => channel.ChatData.Any(c => c.playerId == peer.UserId)), "the other player's line never came");
             Assert.Equal(1, channel.UnreadMessageCount);
+            var own = back.Match.GetPlayerObject(back.App.USER_ID)!.Panel!;
+            Assert.True(own.UnreadBadge.ActiveInHierarchy);
+            Assert.Equal("1", own.UnreadCount.Text);
             ChatSender.SendToTextChannel(false, Utility.ToBase64String("hi back"));
             Assert.True(Pump(() => texts.Count == 1), "our line never reached the other player");
             Assert.Equal(back.App.USER_ID, texts[0].Sender);
 
+            // The channel keeps its last 50 lines: 49 more from the other side push out its first, not ours.
+            for (var i = 2; i <= 50; i++)
+                engine.SendTextMessage(Json.Serialize(ChatData.Message.TextMessage(Utility.ToBase64String("line " + i))));
+            Assert.True(Pump(() => Utility.FromBase64String(channel.ChatData[^1].message.message) == "line 50"), "the other player's lines never all came");
+            Assert.Equal(TextChatManager.MAX_CHAT_HITORY_SAVE, channel.ChatData.Count);
+            Assert.Equal("hi back", Utility.FromBase64String(channel.ChatData[0].message.message));
+            // Every line stored while no screen listened counts, our own too.
+            Assert.Equal(51, channel.UnreadMessageCount);
+            Assert.Equal("51", own.UnreadCount.Text);
+
             var screen = ChatScreenUiManager.Build(LanguageType.English);
             screen.SetParent(back.Match.Node);
             back.Rest.Host.Frame(0);
-            Assert.True(Pump(() => screen.GetComponent<ChatScreenUiManager>()!.container.Children.Count(c => c.IsAlive) == 2));
+            Assert.True(Pump(() => screen.GetComponent<ChatScreenUiManager>()!.container.Children.Count(c => c.IsAlive) == TextChatManager.MAX_CHAT_HITORY_SAVE));
             Assert.Equal(0, channel.UnreadMessageCount);
+            Assert.False(own.UnreadBadge.ActiveSelf);
             Brimvale.Engine.Core.Node.Destroy(screen);
         }
         finally

@@ -1,5 +1,7 @@
+using Brimvale.Engine.Media;
 using Brimvale.Platform;
 using Brimvale.Server.Voice;
+using Brimvale.Tests.Online;
 
 namespace Brimvale.Tests.Calls;
 
@@ -125,5 +127,80 @@ public sealed class VoiceEngineLoopbackTests
         speakerA.SendTextMessage("{\"type\":0,\"message\":\"aGk=\"}");
         Assert.True(loop.PumpUntil(() => texts.Count == 1), "the text never arrived");
         Assert.Equal((a.PlayerId, "{\"type\":0,\"message\":\"aGk=\"}"), texts[0]);
+    }
+
+    // The last 0.3 s heard: what is sent now, not what came before.
+    private static short[] Recent(short[] samples) => samples[Math.Max(0, samples.Length - VoiceEngine.SampleRate * 3 / 10)..];
+
+    private static string Song(TempFolder folder, string name, double frequency, double seconds)
+    {
+        // Stereo at 44.1 kHz, so that the engine mixes it down and resamples it.
+        const int rate = 44_100;
+        var samples = new float[(int)(rate * seconds) * 2];
+        for (var i = 0; i < samples.Length / 2; i++)
+            samples[2 * i] = samples[2 * i + 1] = 0.3f * (float)Math.Sin(2 * Math.PI * frequency * i / rate);
+        var path = Path.Combine(folder.Path, name);
+        File.WriteAllBytes(path, WavCodec.Encode(new AudioClip(name, rate, 2, samples)));
+        return path;
+    }
+
+    [Fact]
+    public async Task Music_mixed_into_the_sent_sound_is_heard_beside_the_microphone_until_paused_stopped_or_played_out()
+    {
+        await using var loop = await VoiceLoopback.StartAsync();
+        var (a, speakerA) = await loop.PlayerAsync("music-a", new ToneVoiceCapture(440, 0.3f), VoiceRole.Speaker);
+        var (b, speakerB) = await loop.PlayerAsync("music-b", new SilentVoiceCapture(), VoiceRole.Speaker);
+        uint uidA = uint.Parse(a.PlayerId), uidB = uint.Parse(b.PlayerId);
+        using var folder = new TempFolder();
+        var song = Song(folder, "song.wav", 660, 2);
+        var shortSong = Song(folder, "short.wav", 660, 0.4);
+        var broken = Path.Combine(folder.Path, "broken.mp3");
+        File.WriteAllBytes(broken, [.. Enumerable.Range(0, 5000).Select(i => (byte)(i * 37))]);
+        var states = new List<(int State, int Reason)>();
+        var finished = 0;
+        speakerA.AudioMixingStateChanged += (state, reason) => states.Add((state, reason));
+        speakerA.AudioMixingFinished += () => finished++;
+        bool HearsMusic(bool music)
+        {
+            // The music is as loud as the microphone's tone; without it 660 Hz is no more than the tone's leak.
+            var heard = Recent(speakerB.HeardAudio(uidA));
+            var (tone, song) = (VoiceLoopback.Power(heard, 440), VoiceLoopback.Power(heard, 660));
+            return Tone(heard, 440, 1000).Heard && (music ? song > tone / 4 : song < tone / 100);
+        }
+
+        Joined(speakerA, VoiceLoopback.Channel, uidA);
+        Joined(speakerB, VoiceLoopback.Channel, uidB);
+        Assert.True(loop.PumpUntil(() => HearsMusic(false)), "the microphone never came across");
+
+        speakerA.StartAudioMixing(broken, false, false, -1);
+        Assert.True(loop.PumpUntil(() => states.Contains((VoiceEngine.MixingFailed, VoiceEngine.MixingCanNotOpen))), "a file that is no music never failed");
+
+        speakerA.StartAudioMixing(song, false, false, -1);
+        Assert.True(loop.PumpUntil(() => HearsMusic(true)), "the music was never heard beside the microphone");
+        Assert.Equal(VoiceEngine.MixingPlaying, states[^1].State);
+        Assert.Equal(2000, speakerA.GetAudioMixingDuration());
+        Assert.Empty(speakerA.HeardAudio(uidA));
+
+        speakerA.PauseAudioMixing();
+        var pausedAt = speakerA.GetAudioMixingCurrentPosition();
+        Assert.True(loop.PumpUntil(() => HearsMusic(false)), "the paused music was still heard");
+        Assert.Equal(pausedAt, speakerA.GetAudioMixingCurrentPosition());
+        speakerA.ResumeAudioMixing();
+        Assert.True(loop.PumpUntil(() => HearsMusic(true)), "the resumed music never came back");
+        // Repeating without end, it plays on past its own length.
+        loop.Run(2.5);
+        Assert.Equal(0, finished);
+        Assert.True(HearsMusic(true));
+
+        speakerA.StopAudioMixing();
+        Assert.Equal((VoiceEngine.MixingStopped, 0), states[^1]);
+        Assert.True(loop.PumpUntil(() => HearsMusic(false)), "the stopped music was still heard");
+
+        // Once through, then it stops by itself.
+        speakerA.StartAudioMixing(shortSong, false, false, 0);
+        Assert.True(loop.PumpUntil(() => finished == 1), "a song played once never finished");
+        Assert.Equal((VoiceEngine.MixingStopped, 0), states[^1]);
+        Assert.Equal(0, speakerA.GetAudioMixingDuration());
+        Assert.True(loop.PumpUntil(() => HearsMusic(false)), "the song played on after its end");
     }
 }

@@ -37,6 +37,12 @@ public sealed class RankListFlowTests
         Assert.True(board.footerParrent.ActiveSelf);
         var own = boards.Standings(Measure.Gold, Period.AllTime).ToList().FindIndex(s => s.PlayerId == walk.App.playerPersonalDetails.playerId) + 1;
         Assert.Equal(own.ToString(System.Globalization.CultureInfo.InvariantCulture), Text(board.footerParrent, "txtRank"));
+        // A row's flag is its player's country, named in English by the back end.
+        var (flagged, at) = board.allRankDatas[0].data.Select((p, i) => (p, i)).First(x => x.i >= 3 && x.p.country_name.Length > 0);
+        var code = walk.App.GetCountryCode(flagged.country_name);
+        Assert.NotNull(code);
+        var flagRow = board.rankContainer[0].Children.Where(c => c.IsAlive).ElementAt(at - 3);
+        Assert.Same(walk.App.GetCountrySprite(code, false), flagRow.Find("country")!.GetComponent<Image>()!.Texture);
 
         board.OnNext();
         Assert.False(board.footerParrent.ActiveSelf);

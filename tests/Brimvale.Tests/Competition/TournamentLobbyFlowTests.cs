@@ -102,4 +102,69 @@ public sealed class TournamentLobbyFlowTests
         Assert.Same(winners, lobby.tournamentWinners);
         Assert.False(walk.Game.Menu.IsScreenActive(MainMenuScreens.LoadingScreen));
     }
+
+    [Fact]
+    public async Task Resuming_the_app_refreshes_the_shown_tournament_but_not_the_list_nor_an_ended_one()
+    {
+        await using var walk = await GameWalk.StartAsync();
+        var store = walk.Game.Server!.Services.GetRequiredService<TournamentStore>();
+        store.Add(new ServerTournament { Id = "TR1", Title = "Resume Cup", FirstStart = DateTimeOffset.UtcNow.AddHours(1), EntryFee = 100, WinningPrice = 360 });
+        walk.AtHub("hub");
+        var lobby = OpenLobby(walk, store.All().Count);
+        void Resume()
+        {
+            walk.Game.Host.SetPaused(true);
+            walk.Game.Host.SetPaused(false);
+        }
+
+        // A refresh empties the card list at once, so cards still alive right after a resume mean none was asked for.
+        var cards = lobby.allTournamentListObj.ToList();
+        Resume();
+        Assert.All(cards, c => Assert.True(c.IsAlive));
+
+        OpenCard(walk, lobby, "Resume Cup", TournamentStatus.Registration);
+        Assert.Equal("Register", lobby.tournamentButtonText.Text);
+        // Registered meanwhile elsewhere: the server knows, the lobby learns it on coming back.
+        var me = long.Parse(walk.App.USER_ID, CultureInfo.InvariantCulture);
+        Assert.Equal(RegistrationOutcome.Done, store.Register(me, "TR1", DateTimeOffset.UtcNow).Outcome);
+        Resume();
+        string Users() => lobby.tournamentDetailsPanel.Find("Status/RegisteredUsers")!.GetComponent<Label>()!.Text;
+        walk.Game.PumpUntil(() => lobby.tournamentButtonText.Text == "Registered" && Users() == "Registered Users : 1/4"
+            && !walk.Game.Menu.IsScreenActive(MainMenuScreens.LoadingScreen), 30, () => $"button {lobby.tournamentButtonText.Text}, {Users()}");
+        Assert.Equal("Resume Cup", lobby.currentTournament.title);
+        Assert.True(lobby.tournamentDetailsPanel.ActiveSelf);
+
+        lobby.OnClickOnBackButton();
+        walk.Game.Host.Step(0.3);
+        OpenCard(walk, lobby, "Champions Classic", "Status : Ended");
+        cards = lobby.allTournamentListObj.ToList();
+        Resume();
+        Assert.All(cards, c => Assert.True(c.IsAlive));
+    }
+
+    [Fact]
+    public async Task The_levels_button_shows_eight_cards_and_back_closes_the_levels_panel_first_then_leaves_for_the_hub()
+    {
+        await using var walk = await GameWalk.StartAsync();
+        var store = walk.Game.Server!.Services.GetRequiredService<TournamentStore>();
+        walk.AtHub("hub");
+        var lobby = OpenLobby(walk, store.All().Count);
+        var cards = lobby.Node.GetComponent<TournamentHandler>()!;
+        walk.Press(MainMenuScreens.Tournament, "Window/TournamentLevels");
+        Assert.True(cards.cardsScreen.ActiveSelf);
+        Assert.Equal(TournamentHandler.CardCount, cards.tournamentContainer.Children.Count(c => c.IsAlive));
+
+        walk.Game.Click(cards.tournamentContainer.Children[3].Find("Button"));
+        walk.Game.Host.Step(0.2);
+        Assert.True(cards.LevelsScreen.ActiveSelf);
+        walk.Game.Host.Driver.PressBack();
+        walk.Game.Host.Step(0.3);
+        Assert.False(cards.LevelsScreen.ActiveSelf);
+        Assert.True(cards.cardsScreen.ActiveSelf);
+        Assert.True(lobby.IsAlive);
+
+        walk.Game.Host.Driver.PressBack();
+        walk.Game.PumpUntil(() => walk.Game.Screen(MainMenuScreens.Tournament) == null, 30);
+        walk.AtHub("hub after the card list");
+    }
 }

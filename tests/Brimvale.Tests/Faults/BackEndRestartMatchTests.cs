@@ -10,7 +10,7 @@ public sealed class BackEndRestartMatchTests
     [Fact]
     public async Task The_client_reconnects_to_the_restarted_back_end_and_finds_its_board_and_balance_as_they_were()
     {
-        await using var back = await OnlineBackEnd.StartAsync();
+        await using var back = await OnlineBackEnd.StartAsync(restartable: true);
         back.LogIn("restart-client", roomId: "1", players: 2);
         back.OpenMatch();
         Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");

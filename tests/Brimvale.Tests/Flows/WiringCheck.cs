@@ -14,9 +14,6 @@ internal static class WiringCheck
 {
     private static readonly Func<bool> Always = () => true;
 
-    // Not yet checked: nothing in the game sets them, and the match side is converting them to live calls.
-    private static readonly Func<bool> NotYet = () => false;
-
     private static bool OnlineMatch() => SocketController.instance is { IsAlive: true };
 
     /// <summary>Slot (type full name and property) to the condition under which it must be set.</summary>
@@ -58,7 +55,6 @@ internal static class WiringCheck
         ["Brimvale.Match.TutorialScript.LeaveVoiceChannel"] = Always,
         ["Brimvale.Match.DiceScript.SendDiceRequest"] = OnlineMatch,
         ["Brimvale.Match.ExperiencePointAllocate.Report"] = Always,
-        ["Brimvale.Match.InGameManager.AskRemoval"] = NotYet,
     };
 
     /// <summary>Every static property of the game and the engine whose type is a delegate and that has a public setter.</summary>

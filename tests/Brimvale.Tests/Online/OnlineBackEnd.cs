@@ -105,17 +105,18 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
     public static System.Collections.Concurrent.ConcurrentQueue<string> ClientLines { get; } = new();
 
     public static async Task<OnlineBackEnd> StartAsync(MatchSettings? settings = null, LogLevel serverLogLevel = LogLevel.Warning,
-        ILoggerProvider? serverLog = null, IRandomSource? random = null)
+        ILoggerProvider? serverLog = null, IRandomSource? random = null, bool restartable = false)
     {
         ClientLines.Clear();
         ClearWarnings();
         var folder = new TempFolder();
+        var ports = restartable ? QuietPorts.Free(3) : [0, 0, 0];
         var server = await ServerHost.StartAsync(new ServerOptions
         {
             DataDirectory = folder.Path,
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
+            RestPort = ports[0],
+            TournamentPort = ports[1],
+            SocketPort = ports[2],
             AppToken = AppToken,
             TextsDirectory = Path.Combine(folder.Path, "no-texts"),
             LogLevel = serverLogLevel,
@@ -182,11 +183,11 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
     }
 
     /// <summary>Loads the online scene: its game socket connects, logs in and joins the room.</summary>
-    public void OpenMatch(bool magic = false, bool night = false)
+    public void OpenMatch(bool magic = false, bool night = false, bool withScreens = false)
     {
         App.isUsingMagicMode = magic;
         App.isPlayingNightLudo = night;
-        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, App.matchDetails.numberOfPlayers, App.USER_ID, IsMagic: magic, IsNight: night, Seed: 7), withScreens: false);
+        var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, App.matchDetails.numberOfPlayers, App.USER_ID, IsMagic: magic, IsNight: night, Seed: 7), withScreens);
         scene.SetParent(Rest.Host.Root);
         Match = scene.GetComponent<InGameManager>()!;
         SearchingScreenManager.Build(scene);

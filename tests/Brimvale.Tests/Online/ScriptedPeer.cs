@@ -26,7 +26,7 @@ internal sealed class ScriptedPeer : IAsyncDisposable
     [
         "sendMessage", "spectatorObject", "notification", "sendMessageToFriendRes", "getFriendMessageRes", "getChatChannelDataRes",
         "addFriendsRes", "friendRequestActionRes", "sendGoldRes", "getFriendsRes", "videoCallRequestRes",
-        "createChatRoomRes", "joinChatRoomRes", "leaveChatRoomRes", "chatRoomThemeChangeRes", "chatRoomInviteRes",
+        "createChatRoomRes", "joinChatRoomRes", "leaveChatRoomRes", "chatRoomThemeChangeRes", "chatRoomInviteRes", "inChatRoomSendGiftRes", "sendImojiRes",
     ];
 
     private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();

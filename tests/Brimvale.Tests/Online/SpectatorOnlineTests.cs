@@ -19,16 +19,22 @@ public sealed class SpectatorOnlineTests
     private static bool Lists(ScriptedPeer peer, Func<string[], bool> test) =>
         peer.Seen.Where(e => e.Event == "spectatorObject").Select(e => e.Payload.EnumerateArray().Select(s => s.GetProperty("playerId").GetString()!).ToArray()).LastOrDefault() is { } last && test(last);
 
+    private static MessageScript? MessageOnScreen() =>
+        InGameUiManager.instance is { IsAlive: true } ui
+        && ui.screenLayers[(int)InGameUiManager.GetScreenLayer(InGameScreens.Message)].Children
+            .FirstOrDefault(c => c.IsAlive && c.GetComponent<MessageScript>() is not null) is { } shown
+            ? shown.GetComponent<MessageScript>()
+            : null;
+
     [Fact]
     public async Task A_watcher_of_the_clients_table_is_listed_and_the_owner_removes_it_with_the_panels_button()
     {
         VoiceChatManager.Instance = new VoiceChatManager();
         await using var back = await OnlineBackEnd.StartAsync();
         back.LogIn("watched-owner", roomId: "1", players: 2);
-        back.OpenMatch();
+        back.OpenMatch(withScreens: true);
         Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
         var tableId = back.Server.Game.Tables.Single().Id;
-        // Without the in-game screens nothing closes the search screen, which would cover the panel.
         back.Match.Node.Find("SearchingScreen")?.SetActive(false);
         await using var watcher = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "watched-peer", tableId, isSpectator: true);
 
@@ -46,23 +52,13 @@ public sealed class SpectatorOnlineTests
         Assert.True(panel.Panel.ActiveSelf);
         var remove = panel.Container.Find(watcher.PlayerId + "/remove")!;
         Assert.True(remove.ActiveSelf);
-        string? asked = null;
-        InGameManager.AskRemoval = (question, yes, _) =>
-        {
-            asked = question;
-            yes();
-        };
-        try
-        {
-            back.Rest.Host.Driver.Click(remove.Find("btnRemove")!);
-        }
-        finally
-        {
-            InGameManager.AskRemoval = null;
-        }
-
-        Assert.NotNull(asked);
-        Assert.StartsWith("Kick ", asked);
+        back.Rest.Host.Driver.Click(remove.Find("btnRemove")!);
+        // Nothing goes before the owner says yes.
+        Assert.True(back.StepUntil(() => MessageOnScreen() is not null, 10), "no question");
+        var question = MessageOnScreen()!;
+        Assert.StartsWith("Kick ", question.descText.Text);
+        Assert.NotNull(panel.Container.Find(watcher.PlayerId));
+        question.OnClickOnYes();
         Assert.True(back.StepUntil(() => Lists(watcher, l => l.Length == 0) && panel.Counter.Text == "0", 10), "the watcher was not removed");
         Assert.False(panel.Panel.ActiveSelf);
         Assert.Null(panel.Container.Find(watcher.PlayerId));

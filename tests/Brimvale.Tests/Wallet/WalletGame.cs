@@ -22,7 +22,8 @@ internal sealed class WalletGame : IAsyncDisposable
 {
     private readonly TempFolder _folder;
     private readonly bool _ownsFolder;
-    private int _restPort;
+    // The same address after a restart.
+    private readonly int _restPort = QuietPorts.Free(1)[0];
     private bool _started;
 
     private WalletGame(TempFolder folder, bool ownsFolder)
@@ -64,7 +65,6 @@ internal sealed class WalletGame : IAsyncDisposable
             AppToken = MenuTestHost.AppToken,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         });
-        _restPort = new Uri(Server.RestUrl).Port;
         GameConstant.SetBaseUrls(Server.RestUrl, Server.RestUrl);
     }
 

@@ -28,23 +28,12 @@ public sealed class CallsWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task The_call_screens_draw_in_a_window(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
         var device = "calls-window-" + language;
-        var userId = long.Parse(await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language), CultureInfo.InvariantCulture);
-        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        var host = NewWindow();
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var userId = window.Id;
+        var suffix = window.Suffix;
+        var host = window.Host;
         ScriptedPeer? friend = null;
         VoiceEngine? engine = null;
         try
@@ -108,14 +97,7 @@ public sealed class CallsWindowTests
             engine?.Dispose();
             if (friend is not null)
                 await OnThisThread(host, friend.DisposeAsync().AsTask());
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
             Brimvale.Engine.Storage.AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
         }
     }
 

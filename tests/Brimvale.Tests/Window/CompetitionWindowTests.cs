@@ -43,21 +43,10 @@ public sealed class CompetitionWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task The_boards_lists_league_and_lobby_draw_in_a_window(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
         var device = "competition-window-" + language;
-        var userId = await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var userId = window.UserId;
         var me = long.Parse(userId, CultureInfo.InvariantCulture);
         var store = server.Services.GetRequiredService<TournamentStore>();
         var now = DateTimeOffset.UtcNow;
@@ -66,84 +55,78 @@ public sealed class CompetitionWindowTests
         Registered(server, me, "W1", 1, TournamentStore.Pending);
         Registered(server, me, "W2", 1, TournamentStore.Pending);
         Registered(server, me, "T0801", 1, TournamentStore.Loss, (1, TournamentStore.Loss));
-        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        var host = NewWindow();
-        try
+        var suffix = window.Suffix;
+        var host = window.Host;
+        window.Boot();
+        RunUntil(host, () => false, 1);
+        var menu = MainMenuController.instance!;
+        // Whatever opened by itself over the hub goes; the screens are shown by the screen manager.
+        menu.DestroyAllScreen();
+        RunUntil(host, () => false, 0.5);
+
+        menu.ShowScreen(MainMenuScreens.LeaderBoard);
+        Assert.True(RunUntil(host, () => NewLeaderboard.instance is { IsAlive: true } b && b.Top3Object[0]._playerId.Length > 0, 15), "no board");
+        RunUntil(host, () => false, 0.5);
+        Screenshot(host, "board-gold-popup" + suffix);
+        RunUntil(host, () => !NewLeaderboard.instance!.showFirstPopUpAnimation.ActiveSelf, 5);
+        Screenshot(host, "board-gold" + suffix);
+        NewLeaderboard.instance!.OnNext();
+        NewLeaderboard.instance!.OnNext();
+        RunUntil(host, () => false, 2.5);
+        Screenshot(host, "board-spending" + suffix);
+        menu.DestroyScreen(MainMenuScreens.LeaderBoard);
+        RunUntil(host, () => false, 0.5);
+
+        foreach (var (name, build) in new (string, Func<LanguageType, Node>)[]
         {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen), 30), "no hub");
-            RunUntil(host, () => false, 1);
-            var menu = MainMenuController.instance!;
-            // Whatever opened by itself over the hub goes; the screens are shown by the screen manager.
-            menu.DestroyAllScreen();
-            RunUntil(host, () => false, 0.5);
+            ("ranks-arrow", LeaderBoard.Build), ("ranks-panel", leaderBoardPanelHandler.Build), ("league", LeaguePanelHandler.Build),
+        })
+        {
+            var node = build(language);
+            node.SetParent(menu.LayerOfScreen(MainMenuScreens.LeaderBoard));
+            RunUntil(host, () => false, 2);
+            Screenshot(host, name + suffix);
+            Node.Destroy(node, 0);
+            RunUntil(host, () => false, 0.3);
+        }
 
-            menu.ShowScreen(MainMenuScreens.LeaderBoard);
-            Assert.True(RunUntil(host, () => NewLeaderboard.instance is { IsAlive: true } b && b.Top3Object[0]._playerId.Length > 0, 15), "no board");
-            RunUntil(host, () => false, 0.5);
-            Screenshot(host, "board-gold-popup" + suffix);
-            RunUntil(host, () => !NewLeaderboard.instance!.showFirstPopUpAnimation.ActiveSelf, 5);
-            Screenshot(host, "board-gold" + suffix);
-            NewLeaderboard.instance!.OnNext();
-            NewLeaderboard.instance!.OnNext();
-            RunUntil(host, () => false, 2.5);
-            Screenshot(host, "board-spending" + suffix);
-            menu.DestroyScreen(MainMenuScreens.LeaderBoard);
-            RunUntil(host, () => false, 0.5);
-
-            foreach (var (name, build) in new (string, Func<LanguageType, Node>)[]
+        menu.ShowScreen(MainMenuScreens.Tournament);
+        Assert.True(RunUntil(host, () => TournamentManager.instance is { IsAlive: true, allTournamentListObj.Count: > 4 }, 15), "no lobby");
+        RunUntil(host, () => false, 0.5);
+        Screenshot(host, "lobby" + suffix);
+        var lobby = TournamentManager.instance!;
+        foreach (var (id, shot) in new[] { ("T1001", "lobby-registration"), ("W1", "lobby-waiting"), ("W2", "lobby-running"), ("T0801", "lobby-ended") })
+        {
+            var card = lobby.allTournamentListObj.First(c => c.Find("Name")!.GetComponent<Brimvale.Engine.Ui.Label>()!.Text == store.Find(id)!.Title);
+            card.GetComponent<Brimvale.Engine.Ui.Button>()!.Click();
+            RunUntil(host, () => false, 1.5);
+            Screenshot(host, shot + suffix);
+            if (id == "T0801")
             {
-                ("ranks-arrow", LeaderBoard.Build), ("ranks-panel", leaderBoardPanelHandler.Build), ("league", LeaguePanelHandler.Build),
-            })
-            {
-                var node = build(language);
-                node.SetParent(menu.LayerOfScreen(MainMenuScreens.LeaderBoard));
-                RunUntil(host, () => false, 2);
-                Screenshot(host, name + suffix);
-                Node.Destroy(node, 0);
-                RunUntil(host, () => false, 0.3);
-            }
-
-            menu.ShowScreen(MainMenuScreens.Tournament);
-            Assert.True(RunUntil(host, () => TournamentManager.instance is { IsAlive: true, allTournamentListObj.Count: > 4 }, 15), "no lobby");
-            RunUntil(host, () => false, 0.5);
-            Screenshot(host, "lobby" + suffix);
-            var lobby = TournamentManager.instance!;
-            foreach (var (id, shot) in new[] { ("T1001", "lobby-registration"), ("W1", "lobby-waiting"), ("W2", "lobby-running"), ("T0801", "lobby-ended") })
-            {
-                var card = lobby.allTournamentListObj.First(c => c.Find("Name")!.GetComponent<Brimvale.Engine.Ui.Label>()!.Text == store.Find(id)!.Title);
-                card.GetComponent<Brimvale.Engine.Ui.Button>()!.Click();
-                RunUntil(host, () => false, 1.5);
-                Screenshot(host, shot + suffix);
-                if (id == "T0801")
-                {
-                    lobby.OnClickOnTournamentButton();
-                    Assert.True(RunUntil(host, () => lobby.tournamentWinnerPopUp.ActiveSelf, 10), "no winners");
-                    RunUntil(host, () => false, 0.5);
-                    Screenshot(host, "lobby-winners" + suffix);
-                    lobby.OnClickOnBackButton();
-                }
-
+                lobby.OnClickOnTournamentButton();
+                Assert.True(RunUntil(host, () => lobby.tournamentWinnerPopUp.ActiveSelf, 10), "no winners");
+                RunUntil(host, () => false, 0.5);
+                Screenshot(host, "lobby-winners" + suffix);
                 lobby.OnClickOnBackButton();
-                RunUntil(host, () => false, 0.3);
             }
 
-            var history = lobby.Node.GetComponent<TournamentHistoryScript>()!;
-            history.OnClickOnButton("TournamentHistory");
-            Assert.True(RunUntil(host, () => history.tournamentHistoryContainer.Children.Count > 0, 10), "no history");
-            RunUntil(host, () => false, 0.5);
-            Screenshot(host, "lobby-history" + suffix);
+            lobby.OnClickOnBackButton();
+            RunUntil(host, () => false, 0.3);
         }
-        finally
-        {
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
-        }
+
+        var history = lobby.Node.GetComponent<TournamentHistoryScript>()!;
+        history.OnClickOnButton("TournamentHistory");
+        Assert.True(RunUntil(host, () => history.tournamentHistoryContainer.Children.Count > 0, 10), "no history");
+        RunUntil(host, () => false, 0.5);
+        Screenshot(host, "lobby-history" + suffix);
+        history.ShowTournamentHistoryScreen(false);
+
+        var cards = lobby.Node.GetComponent<TournamentHandler>()!;
+        cards.cardsScreen.SetActive(true);
+        RunUntil(host, () => false, 0.5);
+        Screenshot(host, "lobby-cards" + suffix);
+        cards.HandleClickEvent("tournamentView");
+        RunUntil(host, () => false, 0.5);
+        Screenshot(host, "lobby-levels" + suffix);
     }
 }

@@ -22,55 +22,28 @@ public sealed class EventsWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task The_events_panel_draws_in_a_window(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
         var device = "events-window-" + language;
-        await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
-        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        var host = NewWindow();
-        try
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var suffix = window.Suffix;
+        var host = window.Host;
+        window.Boot();
+        Assert.True(RunUntil(host, () => GlobalGameManager.instance!.dailyTaskList.Count > 0, 15), "no tasks");
+        Prefs.SetInt("TutoEnd", 0);
+        var hub = MenuHandller.instance!;
+        hub.OnClickOnFooterButton((int)FooterElements.EVENTS);
+        var panel = EventPanelHandler.instance!;
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "events-question" + suffix);
+        panel.OnClickOnButton("expert");
+        Assert.True(RunUntil(host, () => panel.dailyRewardGameObjects.Count == 7, 10), "no calendar");
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "events-calendar" + suffix);
+        foreach (var page in new[] { EventPanelHandler.TasksPage, EventPanelHandler.GoldChestPage, EventPanelHandler.ArrivalPage, EventPanelHandler.LevelsPage })
         {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen), 30), "no hub");
-            Assert.True(RunUntil(host, () => GlobalGameManager.instance!.dailyTaskList.Count > 0, 15), "no tasks");
-            Prefs.SetInt("TutoEnd", 0);
-            var hub = MenuHandller.instance!;
-            hub.OnClickOnFooterButton((int)FooterElements.EVENTS);
-            var panel = EventPanelHandler.instance!;
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "events-question" + suffix);
-            panel.OnClickOnButton("expert");
-            Assert.True(RunUntil(host, () => panel.dailyRewardGameObjects.Count == 7, 10), "no calendar");
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "events-calendar" + suffix);
-            foreach (var page in new[] { EventPanelHandler.TasksPage, EventPanelHandler.GoldChestPage, EventPanelHandler.ArrivalPage, EventPanelHandler.LevelsPage })
-            {
-                panel.ShowPage(page);
-                RunUntil(host, () => false, 0.5);
-                Screenshot(host, "events-page" + page + suffix);
-            }
-        }
-        finally
-        {
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
+            panel.ShowPage(page);
+            RunUntil(host, () => false, 0.5);
+            Screenshot(host, "events-page" + page + suffix);
         }
     }
 }

@@ -28,91 +28,65 @@ public sealed class MenuScreensWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task The_menu_screens_draw_in_a_window(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
         var device = "menu-window-" + language;
-        await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
-        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        var host = NewWindow();
-        try
-        {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-            var menu = () => MainMenuController.instance!;
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } hub && GlobalGameManager.instance!.allTierData.data.Count > 0
-                && hub.levelTierBg.Texture != null && menu().IsScreenActive(MainMenuScreens.LoadingScreen) == false, 30), "no hub with its tier");
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "hub-tier" + suffix);
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var suffix = window.Suffix;
+        var host = window.Host;
+        GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
+        var menu = () => MainMenuController.instance!;
+        Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } hub && GlobalGameManager.instance!.allTierData.data.Count > 0
+            && hub.levelTierBg.Texture != null && menu().IsScreenActive(MainMenuScreens.LoadingScreen) == false, 30), "no hub with its tier");
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "hub-tier" + suffix);
 
-            Press(MenuHandller.instance!.footerButtons[(int)FooterElements.EVENTS].Node);
-            RunUntil(host, () => false, 0.2);
-            Press(MenuHandller.instance!.Node.FindDeep("vip")!);
-            Assert.True(RunUntil(host, () => host.Root.FindDeep(ludoVipHandler.NodeName) != null, 5), "no VIP pop-up");
-            RunUntil(host, () => false, 0.4);
-            Screenshot(host, "vip" + suffix);
-            Press(host.Root.FindDeep(ludoVipHandler.NodeName)!.FindDeep("close")!);
-            Assert.True(RunUntil(host, () => host.Root.FindDeep(ludoVipHandler.NodeName) == null, 5), "the VIP pop-up stayed");
+        Press(MenuHandller.instance!.footerButtons[(int)FooterElements.EVENTS].Node);
+        RunUntil(host, () => false, 0.2);
+        Press(MenuHandller.instance!.Node.FindDeep("vip")!);
+        Assert.True(RunUntil(host, () => host.Root.FindDeep(ludoVipHandler.NodeName) != null, 5), "no VIP pop-up");
+        RunUntil(host, () => false, 0.4);
+        Screenshot(host, "vip" + suffix);
+        Press(host.Root.FindDeep(ludoVipHandler.NodeName)!.FindDeep("close")!);
+        Assert.True(RunUntil(host, () => host.Root.FindDeep(ludoVipHandler.NodeName) == null, 5), "the VIP pop-up stayed");
 
-            menu().ShowScreen(MainMenuScreens.Settings);
-            Assert.True(RunUntil(host, () => Live(MainMenuScreens.Settings)?.FindDeep("howtoPlay") is { ActiveInHierarchy: true }, 5), "no settings");
-            RunUntil(host, () => false, 0.3);
-            Press(Live(MainMenuScreens.Settings)!.FindDeep("howtoPlay")!);
-            Assert.True(RunUntil(host, () => Live(MainMenuScreens.HowToPlay) != null && Live(MainMenuScreens.Settings) == null, 5), "no how to play");
-            RunUntil(host, () => false, 0.3);
-            Press(Live(MainMenuScreens.HowToPlay)!.FindDeep("Next")!);
-            var pages = Live(MainMenuScreens.HowToPlay)!.GetComponent<HotToPlayScript>()!;
-            Assert.Equal(1, pages.Page);
-            Assert.Equal(HowToPlayPages.Page(1, language).Title, pages.pageTitle.Text);
-            Screenshot(host, "how-to-play" + suffix);
-            RunUntil(host, () => false, 0.2);
-            Press(Live(MainMenuScreens.HowToPlay)!.FindDeep("Back")!);
-            Assert.True(RunUntil(host, () => Live(MainMenuScreens.Settings) != null, 5), "Back did not return to the settings");
+        menu().ShowScreen(MainMenuScreens.Settings);
+        Assert.True(RunUntil(host, () => Live(MainMenuScreens.Settings)?.FindDeep("howtoPlay") is { ActiveInHierarchy: true }, 5), "no settings");
+        RunUntil(host, () => false, 0.3);
+        Press(Live(MainMenuScreens.Settings)!.FindDeep("howtoPlay")!);
+        Assert.True(RunUntil(host, () => Live(MainMenuScreens.HowToPlay) != null && Live(MainMenuScreens.Settings) == null, 5), "no how to play");
+        RunUntil(host, () => false, 0.3);
+        Press(Live(MainMenuScreens.HowToPlay)!.FindDeep("Next")!);
+        var pages = Live(MainMenuScreens.HowToPlay)!.GetComponent<HotToPlayScript>()!;
+        Assert.Equal(1, pages.Page);
+        Assert.Equal(HowToPlayPages.Page(1, language).Title, pages.pageTitle.Text);
+        Screenshot(host, "how-to-play" + suffix);
+        RunUntil(host, () => false, 0.2);
+        Press(Live(MainMenuScreens.HowToPlay)!.FindDeep("Back")!);
+        Assert.True(RunUntil(host, () => Live(MainMenuScreens.Settings) != null, 5), "Back did not return to the settings");
 
-            RunUntil(host, () => false, 0.3);
-            Press(Live(MainMenuScreens.Settings)!.FindDeep("privacy_policy")!);
-            Assert.True(RunUntil(host, () => Live(MainMenuScreens.TermsAndConditions)?.GetComponent<ConvertHtmlToPlainText>() is { storeInfo.Count: 2 }, 10), "no policies");
-            var policies = Live(MainMenuScreens.TermsAndConditions)!.GetComponent<ConvertHtmlToPlainText>()!;
-            Assert.Contains("Privacy Policy", policies.text.Text);
-            Assert.False(policies.policiesButtons[1].Interactable);
-            RunUntil(host, () => false, 0.4);
-            Screenshot(host, "policies" + suffix);
-            policies.DestroyThisScreen();
-            menu().DestroyScreen(MainMenuScreens.Settings);
-            menu().DestroyScreen(MainMenuScreens.HowToPlay); // it stays under the settings until its layer is cleared
+        RunUntil(host, () => false, 0.3);
+        Press(Live(MainMenuScreens.Settings)!.FindDeep("privacy_policy")!);
+        Assert.True(RunUntil(host, () => Live(MainMenuScreens.TermsAndConditions)?.GetComponent<ConvertHtmlToPlainText>() is { storeInfo.Count: 2 }, 10), "no policies");
+        var policies = Live(MainMenuScreens.TermsAndConditions)!.GetComponent<ConvertHtmlToPlainText>()!;
+        Assert.Contains("Privacy Policy", policies.text.Text);
+        Assert.False(policies.policiesButtons[1].Interactable);
+        RunUntil(host, () => false, 0.4);
+        Screenshot(host, "policies" + suffix);
+        policies.DestroyThisScreen();
+        menu().DestroyScreen(MainMenuScreens.Settings);
+        menu().DestroyScreen(MainMenuScreens.HowToPlay); // it stays under the settings until its layer is cleared
 
-            // The mobile sign-up's country picker, opened from its flag and code.
-            menu().ShowRegistrionScreen(RegistrationScreens.Registration);
-            Assert.True(RunUntil(host, () => DropdownManager.SharedInstance is { IsAlive: true, countryCode.Length: > 0 }, 10), "no picker");
-            RunUntil(host, () => false, 0.4);
-            var picker = DropdownManager.SharedInstance!;
-            Assert.Equal("+971", picker.txtcountryCode!.Text); // the detected country until the player picks one
-            Screenshot(host, "mobile-sign-up" + suffix);
-            Press(picker.Node.Find("Opener")!);
-            Assert.True(RunUntil(host, () => picker.countryParent.ActiveSelf, 5), "the list did not open");
-            RunUntil(host, () => false, 0.3);
-            Screenshot(host, "country-picker" + suffix);
-        }
-        finally
-        {
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
-        }
+        // The mobile sign-up's country picker, opened from its flag and code.
+        menu().ShowRegistrionScreen(RegistrationScreens.Registration);
+        Assert.True(RunUntil(host, () => DropdownManager.SharedInstance is { IsAlive: true, countryCode.Length: > 0 }, 10), "no picker");
+        RunUntil(host, () => false, 0.4);
+        var picker = DropdownManager.SharedInstance!;
+        Assert.Equal("+971", picker.txtcountryCode!.Text); // the detected country until the player picks one
+        Screenshot(host, "mobile-sign-up" + suffix);
+        Press(picker.Node.Find("Opener")!);
+        Assert.True(RunUntil(host, () => picker.countryParent.ActiveSelf, 5), "the list did not open");
+        RunUntil(host, () => false, 0.3);
+        Screenshot(host, "country-picker" + suffix);
     }
 
     // A tap in the window's own terms: the button does what a press does.

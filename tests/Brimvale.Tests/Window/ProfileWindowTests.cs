@@ -25,21 +25,10 @@ public sealed class ProfileWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task The_profile_screens_draw_in_a_window(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
         var device = "profile-window-" + language;
-        var userId = long.Parse(await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language));
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var userId = window.Id;
         var other = await Profile.OtherAccount.SignUpAsync(server, AppToken, "profile-window-other-" + language);
         var store = (IProfileStore)server.Services.GetService(typeof(IProfileStore))!;
         var catalogue = (ProfileCatalogue)server.Services.GetService(typeof(ProfileCatalogue))!;
@@ -57,95 +46,80 @@ public sealed class ProfileWindowTests
         var first = store.AddPhoto(userId, files.SaveAlbum(DrawnPictures.Photo("sea.png")), 10, past)!.Value;
         store.AddPhoto(userId, files.SaveAlbum(DrawnPictures.Photo("desert.png")), 10, past);
         store.AddComment(first, otherAccount, Utility.ToBase64String(language == LanguageType.Arabic ? "صورة جميلة" : "Lovely picture"), past);
-        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        var host = NewWindow();
-        try
-        {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen), 30), "no hub");
-            RunUntil(host, () => false, 1);
-            var app = GlobalGameManager.instance!;
-            var menu = MainMenuController.instance!;
+        var suffix = window.Suffix;
+        var host = window.Host;
+        window.Boot();
+        RunUntil(host, () => false, 1);
+        var app = GlobalGameManager.instance!;
+        var menu = MainMenuController.instance!;
 
-            app.otherPlayerId = other.PlayerId;
-            menu.ShowScreen(MainMenuScreens.OtherPlayerProfile);
-            Assert.True(RunUntil(host, () => OtherPlayerProfilePanelHandler.Insatnce is { IsAlive: true } c && c.GiftContent.Children.Count > 0 && c.playerId.Text.Length > 0, 15), "no card");
-            RunUntil(host, () => false, 0.8);
-            Screenshot(host, "profile-card-stranger" + suffix);
-            menu.DestroyScreen(MainMenuScreens.OtherPlayerProfile);
-            app.allFriendsData.data.Add(new FriendData { playerId = other.PlayerId, type = "Accept" });
-            RunUntil(host, () => false, 0.3);
-            menu.ShowScreen(MainMenuScreens.OtherPlayerProfile);
-            Assert.True(RunUntil(host, () => OtherPlayerProfilePanelHandler.Insatnce is { IsAlive: true } c && c.GiftContent.Children.Count > 0 && c.chatBtn.Node.ActiveSelf, 15), "no friend card");
-            RunUntil(host, () => false, 0.8);
-            Screenshot(host, "profile-card-friend" + suffix);
-            menu.DestroyScreen(MainMenuScreens.OtherPlayerProfile);
+        app.otherPlayerId = other.PlayerId;
+        menu.ShowScreen(MainMenuScreens.OtherPlayerProfile);
+        Assert.True(RunUntil(host, () => OtherPlayerProfilePanelHandler.Insatnce is { IsAlive: true } c && c.GiftContent.Children.Count > 0 && c.playerId.Text.Length > 0, 15), "no card");
+        RunUntil(host, () => false, 0.8);
+        Screenshot(host, "profile-card-stranger" + suffix);
+        menu.DestroyScreen(MainMenuScreens.OtherPlayerProfile);
+        app.allFriendsData.data.Add(new FriendData { playerId = other.PlayerId, type = "Accept" });
+        RunUntil(host, () => false, 0.3);
+        menu.ShowScreen(MainMenuScreens.OtherPlayerProfile);
+        Assert.True(RunUntil(host, () => OtherPlayerProfilePanelHandler.Insatnce is { IsAlive: true } c && c.GiftContent.Children.Count > 0 && c.chatBtn.Node.ActiveSelf, 15), "no friend card");
+        RunUntil(host, () => false, 0.8);
+        Screenshot(host, "profile-card-friend" + suffix);
+        menu.DestroyScreen(MainMenuScreens.OtherPlayerProfile);
 
-            menu.ShowScreen(MainMenuScreens.RequestGiftScreen);
-            Assert.True(RunUntil(host, () => RequestGiftScript.instance is { IsAlive: true } r && r.giftContainer.Children.Count > 0, 15), "no request screen");
-            RunUntil(host, () => false, 0.8);
-            Screenshot(host, "profile-request-gift" + suffix);
-            menu.DestroyScreen(MainMenuScreens.RequestGiftScreen);
+        menu.ShowScreen(MainMenuScreens.RequestGiftScreen);
+        Assert.True(RunUntil(host, () => RequestGiftScript.instance is { IsAlive: true } r && r.giftContainer.Children.Count > 0, 15), "no request screen");
+        RunUntil(host, () => false, 0.8);
+        Screenshot(host, "profile-request-gift" + suffix);
+        menu.DestroyScreen(MainMenuScreens.RequestGiftScreen);
 
-            MenuHandller.instance!.OnClickOnButton("profile1");
-            Assert.True(RunUntil(host, () => ProfileManager.instance is { IsAlive: true } p && p.GiftContent.Children.Count == 2, 15), "no own profile");
-            RunUntil(host, () => false, 0.8);
-            Screenshot(host, "profile-own" + suffix);
-            var profile = ProfileManager.instance!;
-            profile.GiftContent.Children[0].Find("Button")!.GetComponent<Button>()!.Click();
-            profile.claimGift.OnPlus();
-            RunUntil(host, () => false, 0.5);
-            Screenshot(host, "profile-resale" + suffix);
-            profile.claimGift.ScreenObj.SetActive(false);
+        MenuHandller.instance!.OnClickOnButton("profile1");
+        Assert.True(RunUntil(host, () => ProfileManager.instance is { IsAlive: true } p && p.GiftContent.Children.Count == 2, 15), "no own profile");
+        RunUntil(host, () => false, 0.8);
+        Screenshot(host, "profile-own" + suffix);
+        var profile = ProfileManager.instance!;
+        profile.GiftContent.Children[0].Find("Button")!.GetComponent<Button>()!.Click();
+        profile.claimGift.OnPlus();
+        RunUntil(host, () => false, 0.5);
+        Screenshot(host, "profile-resale" + suffix);
+        profile.claimGift.ScreenObj.SetActive(false);
 
-            profile.Node.Find("Window/tierBadges")!.GetComponent<Button>()!.Click();
-            Assert.True(RunUntil(host, () => profile.Node.Find("Badges")?.GetComponent<BadgePanelHandler>() is { honorBadgeInfo.rows.Count: > 0 }, 15), "no badges");
-            RunUntil(host, () => false, 1);
-            Screenshot(host, "profile-badges" + suffix);
-            var badges = profile.Node.Find("Badges")!.GetComponent<BadgePanelHandler>()!;
-            badges.OpenBadgePanel(badges.achievementBadgeInfo.storeBadgeInfo[0], 0, badges.achievementBadgeInfo.storeBadgeInfo.Count);
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "profile-badge-detail" + suffix);
-            badges.OnClickOnButton("close");
-            RunUntil(host, () => false, 0.3);
+        profile.Node.Find("Window/tierBadges")!.GetComponent<Button>()!.Click();
+        Assert.True(RunUntil(host, () => profile.Node.Find("Badges")?.GetComponent<BadgePanelHandler>() is { honorBadgeInfo.rows.Count: > 0 }, 15), "no badges");
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "profile-badges" + suffix);
+        var badges = profile.Node.Find("Badges")!.GetComponent<BadgePanelHandler>()!;
+        badges.OpenBadgePanel(badges.achievementBadgeInfo.storeBadgeInfo[0], 0, badges.achievementBadgeInfo.storeBadgeInfo.Count);
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "profile-badge-detail" + suffix);
+        badges.OnClickOnButton("close");
+        RunUntil(host, () => false, 0.3);
 
-            menu.ShowScreen(MainMenuScreens.PlayerProfilePhoto_Frame);
-            Assert.True(RunUntil(host, () => ProfilePicAndFrameManager.instance is { IsAlive: true } f && f.profileFrames.photoList.Count > 0
-                && f.profileFrames.photoList.All(e => e.spr != null), 15), "no frames");
-            var frames = ProfilePicAndFrameManager.instance!;
-            frames.SetProfilePic(frames.profileFrames.photoList.Single(f => f.id == 7), false);
-            RunUntil(host, () => false, 0.8);
-            Screenshot(host, "profile-photos-frames" + suffix);
-            menu.DestroyScreen(MainMenuScreens.PlayerProfilePhoto_Frame);
+        menu.ShowScreen(MainMenuScreens.PlayerProfilePhoto_Frame);
+        Assert.True(RunUntil(host, () => ProfilePicAndFrameManager.instance is { IsAlive: true } f && f.profileFrames.photoList.Count > 0
+            && f.profileFrames.photoList.All(e => e.spr != null), 15), "no frames");
+        var frames = ProfilePicAndFrameManager.instance!;
+        frames.SetProfilePic(frames.profileFrames.photoList.Single(f => f.id == 7), false);
+        RunUntil(host, () => false, 0.8);
+        Screenshot(host, "profile-photos-frames" + suffix);
+        menu.DestroyScreen(MainMenuScreens.PlayerProfilePhoto_Frame);
 
-            menu.ShowScreen(MainMenuScreens.PlayerProfileLikes);
-            Assert.True(RunUntil(host, () => ProfileLikesManager.instance is { IsAlive: true } l && l.profileLikesContainer.Children.Count == 1, 15), "no likes");
-            RunUntil(host, () => false, 0.8);
-            Screenshot(host, "profile-likes" + suffix);
-            menu.DestroyScreen(MainMenuScreens.PlayerProfileLikes);
+        menu.ShowScreen(MainMenuScreens.PlayerProfileLikes);
+        Assert.True(RunUntil(host, () => ProfileLikesManager.instance is { IsAlive: true } l && l.profileLikesContainer.Children.Count == 1, 15), "no likes");
+        RunUntil(host, () => false, 0.8);
+        Screenshot(host, "profile-likes" + suffix);
+        menu.DestroyScreen(MainMenuScreens.PlayerProfileLikes);
 
-            menu.ShowScreen(MainMenuScreens.PlayerProfileAlbum);
-            Assert.True(RunUntil(host, () => AlbumManager.instance is { IsAlive: true } a && a.photoObjects.Count == 2
-                && a.photoObjects.All(t => t.Find("Mask/Photo")!.GetComponent<Image>()!.Texture != null), 15), "no album");
-            RunUntil(host, () => false, 0.8);
-            Screenshot(host, "profile-album" + suffix);
-            var album = AlbumManager.instance!;
-            album.photoObjects[0].GetComponent<Button>()!.Click();
-            album.OnClickToOpenComments();
-            Assert.True(RunUntil(host, () => album.commentRows.Children.Count == 1, 15), "no comments");
-            RunUntil(host, () => false, 0.8);
-            Screenshot(host, "profile-album-detail" + suffix);
-        }
-        finally
-        {
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
-        }
+        menu.ShowScreen(MainMenuScreens.PlayerProfileAlbum);
+        Assert.True(RunUntil(host, () => AlbumManager.instance is { IsAlive: true } a && a.photoObjects.Count == 2
+            && a.photoObjects.All(t => t.Find("Mask/Photo")!.GetComponent<Image>()!.Texture != null), 15), "no album");
+        RunUntil(host, () => false, 0.8);
+        Screenshot(host, "profile-album" + suffix);
+        var album = AlbumManager.instance!;
+        album.photoObjects[0].GetComponent<Button>()!.Click();
+        album.OnClickToOpenComments();
+        Assert.True(RunUntil(host, () => album.commentRows.Children.Count == 1, 15), "no comments");
+        RunUntil(host, () => false, 0.8);
+        Screenshot(host, "profile-album-detail" + suffix);
     }
 }

@@ -22,21 +22,10 @@ public sealed class RewardsWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task The_reward_screens_draw_in_a_window(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
         var device = "rewards-window-" + language;
-        var userId = long.Parse(await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language), System.Globalization.CultureInfo.InvariantCulture);
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var userId = window.Id;
         // Some progress the back end saw: two wins and four captures.
         using (var move = server.Services.GetRequiredService<Ledger>().Begin())
         {
@@ -45,70 +34,55 @@ public sealed class RewardsWindowTests
             move.Commit();
         }
 
-        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        var host = NewWindow();
-        try
-        {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen), 30), "no hub");
-            Prefs.SetInt("TutoEnd", 1);
-            var menu = MainMenuController.instance!;
-            RunUntil(host, () => false, 1.5);
+        var suffix = window.Suffix;
+        var host = window.Host;
+        window.Boot();
+        Prefs.SetInt("TutoEnd", 1);
+        var menu = MainMenuController.instance!;
+        RunUntil(host, () => false, 1.5);
 
-            menu.ShowScreen(MainMenuScreens.Missions);
-            Assert.True(RunUntil(host, () => MissionsHandler.instance is { IsAlive: true } m && m.dailyMissionsContainer.Children.Count > 0, 15), "no missions");
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "rewards-missions-daily" + suffix);
-            MissionsHandler.instance!.ActiveScreen(1);
-            RunUntil(host, () => false, 0.3);
-            Screenshot(host, "rewards-missions-weekly" + suffix);
-            menu.DestroyScreen(MainMenuScreens.Missions);
-            RunUntil(host, () => false, 0.5);
+        menu.ShowScreen(MainMenuScreens.Missions);
+        Assert.True(RunUntil(host, () => MissionsHandler.instance is { IsAlive: true } m && m.dailyMissionsContainer.Children.Count > 0, 15), "no missions");
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "rewards-missions-daily" + suffix);
+        MissionsHandler.instance!.ActiveScreen(1);
+        RunUntil(host, () => false, 0.3);
+        Screenshot(host, "rewards-missions-weekly" + suffix);
+        menu.DestroyScreen(MainMenuScreens.Missions);
+        RunUntil(host, () => false, 0.5);
 
-            menu.ShowScreen(MainMenuScreens.RewardTower);
-            Assert.True(RunUntil(host, () => RewardTowerManager.instance is { IsAlive: true } t && t.rows.Count > 0 && !menu.IsScreenActive(MainMenuScreens.LoadingScreen), 15), "no tower");
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "rewards-tower" + suffix);
-            // The top of the ladder: the experience step and the frame step.
-            RewardTowerManager.instance!.scrollRect.VerticalNormalizedPosition = 0;
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "rewards-tower-top" + suffix);
-            menu.DestroyScreen(MainMenuScreens.RewardTower);
-            RunUntil(host, () => false, 0.5);
+        menu.ShowScreen(MainMenuScreens.RewardTower);
+        Assert.True(RunUntil(host, () => RewardTowerManager.instance is { IsAlive: true } t && t.rows.Count > 0 && !menu.IsScreenActive(MainMenuScreens.LoadingScreen), 15), "no tower");
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "rewards-tower" + suffix);
+        // The top of the ladder: the experience step and the frame step.
+        RewardTowerManager.instance!.scrollRect.VerticalNormalizedPosition = 0;
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "rewards-tower-top" + suffix);
+        menu.DestroyScreen(MainMenuScreens.RewardTower);
+        RunUntil(host, () => false, 0.5);
 
-            menu.ShowScreen(MainMenuScreens.SpinWheel);
-            Assert.True(RunUntil(host, () => SpinWheelScreen.instance is { IsAlive: true } s && s.spinBtn.Interactable, 15), "no wheel");
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "rewards-wheel-ready" + suffix);
-            var wheel = SpinWheelScreen.instance!;
-            wheel.SpinTheWheel();
-            RunUntil(host, () => false, 1.2);
-            Screenshot(host, "rewards-wheel-turning" + suffix);
-            Assert.True(RunUntil(host, () => BonusScript.instance is { IsAlive: true }, 15), "no bonus");
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "rewards-bonus" + suffix);
-            menu.DestroyScreen(MainMenuScreens.BonusPupUp);
-            Assert.True(RunUntil(host, () => wheel.timeTextObj.ActiveSelf && wheel.timeText.Text.StartsWith("23:", StringComparison.Ordinal) && wheel.spinWheel.Rotation == 0, 15), "no wait");
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "rewards-wheel-cooling" + suffix);
-            menu.DestroyScreen(MainMenuScreens.SpinWheel);
-            RunUntil(host, () => false, 0.5);
+        menu.ShowScreen(MainMenuScreens.SpinWheel);
+        Assert.True(RunUntil(host, () => SpinWheelScreen.instance is { IsAlive: true } s && s.spinBtn.Interactable, 15), "no wheel");
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "rewards-wheel-ready" + suffix);
+        var wheel = SpinWheelScreen.instance!;
+        wheel.SpinTheWheel();
+        RunUntil(host, () => false, 1.2);
+        Screenshot(host, "rewards-wheel-turning" + suffix);
+        Assert.True(RunUntil(host, () => BonusScript.instance is { IsAlive: true }, 15), "no bonus");
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "rewards-bonus" + suffix);
+        menu.DestroyScreen(MainMenuScreens.BonusPupUp);
+        Assert.True(RunUntil(host, () => wheel.timeTextObj.ActiveSelf && wheel.timeText.Text.StartsWith("23:", StringComparison.Ordinal) && wheel.spinWheel.Rotation == 0, 15), "no wait");
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "rewards-wheel-cooling" + suffix);
+        menu.DestroyScreen(MainMenuScreens.SpinWheel);
+        RunUntil(host, () => false, 0.5);
 
-            FreeGoldScreenScript.Show();
-            Assert.True(RunUntil(host, () => FreeGoldScreenScript.instance is { IsAlive: true } f && f.rows.Count > 0, 15), "no free gold");
-            RunUntil(host, () => false, 0.6);
-            Screenshot(host, "rewards-freegold" + suffix);
-        }
-        finally
-        {
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
-        }
+        FreeGoldScreenScript.Show();
+        Assert.True(RunUntil(host, () => FreeGoldScreenScript.instance is { IsAlive: true } f && f.rows.Count > 0, 15), "no free gold");
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "rewards-freegold" + suffix);
     }
 }

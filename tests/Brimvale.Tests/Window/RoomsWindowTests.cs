@@ -21,85 +21,58 @@ public sealed class RoomsWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task The_chat_room_screens_draw_in_a_window(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
         var device = "rooms-window-" + language;
-        await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
-        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        var host = NewWindow();
-        try
-        {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen), 30), "no hub");
-            Assert.True(RunUntil(host, () => MainMenuSocketController.instance is { socketManager.Connected: true }, 30), "no socket");
-            MainMenuController.instance!.ShowScreen(MainMenuScreens.ChatRoomScreen);
-            Assert.True(RunUntil(host, () => ChatRoomUiManager.instance is { IsAlive: true } lobby && lobby.exploreRoomContainer.Children.Count >= 11, 30), "no rooms");
-            var lobby = ChatRoomUiManager.instance!;
-            RunUntil(host, () => false, 1.5);
-            Screenshot(host, "rooms-explore" + suffix);
-            lobby.OpenPanel(1);
-            RunUntil(host, () => false, 1.5);
-            Screenshot(host, "rooms-hot" + suffix);
-            lobby.OpenPanel(2);
-            RunUntil(host, () => false, 1.5);
-            Screenshot(host, "rooms-activities" + suffix);
-            lobby.OpenPanel(0);
-            RunUntil(host, () => false, 1);
-            lobby.OnSelectCountry("SA");
-            RunUntil(host, () => false, 1.5);
-            Screenshot(host, "rooms-filter" + suffix);
-            MainMenuController.instance.DestroyScreen(MainMenuScreens.FilterRoomScreen);
-            RunUntil(host, () => false, 0.5);
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var suffix = window.Suffix;
+        var host = window.Host;
+        window.Boot();
+        Assert.True(RunUntil(host, () => MainMenuSocketController.instance is { socketManager.Connected: true }, 30), "no socket");
+        MainMenuController.instance!.ShowScreen(MainMenuScreens.ChatRoomScreen);
+        Assert.True(RunUntil(host, () => ChatRoomUiManager.instance is { IsAlive: true } lobby && lobby.exploreRoomContainer.Children.Count >= 11, 30), "no rooms");
+        var lobby = ChatRoomUiManager.instance!;
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "rooms-explore" + suffix);
+        lobby.OpenPanel(1);
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "rooms-hot" + suffix);
+        lobby.OpenPanel(2);
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "rooms-activities" + suffix);
+        lobby.OpenPanel(0);
+        RunUntil(host, () => false, 1);
+        lobby.OnSelectCountry("SA");
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "rooms-filter" + suffix);
+        MainMenuController.instance.DestroyScreen(MainMenuScreens.FilterRoomScreen);
+        RunUntil(host, () => false, 0.5);
 
-            RoomChannel.CreateRoomChannel();
-            Assert.True(RunUntil(host, () => JoinedChatScreen.instance is { IsAlive: true } joined && joined.memberContainer.Children.Count > 0, 30), "not inside");
-            var room = JoinedChatScreen.instance!;
-            RunUntil(host, () => false, 1.5);
-            Screenshot(host, "rooms-joined" + suffix);
-            room.OnClickOnButton("settings");
-            RunUntil(host, () => false, 1);
-            Screenshot(host, "rooms-settings" + suffix);
-            room.roomSettings.OpenSettingPanel(room.roomSettings.Node.Find("MicNumber")!);
-            RunUntil(host, () => false, 1);
-            Screenshot(host, "rooms-settings-seats" + suffix);
-            room.roomSettings.CloseSettingPanel(room.roomSettings.Node.Find("MicNumber")!);
-            room.ShowRoomSettings(false);
-            room.OnClickOnButton("theme");
-            RunUntil(host, () => false, 2);
-            Screenshot(host, "rooms-themes" + suffix);
-            MainMenuController.instance.DestroyScreen(MainMenuScreens.ChatRoomTheme);
-            room.OnClickOnButton("invite");
-            RunUntil(host, () => false, 1.5);
-            Screenshot(host, "rooms-invite" + suffix);
-            MainMenuController.instance.DestroyScreen(MainMenuScreens.GameFriends);
-            RunUntil(host, () => false, 0.5);
-            var name = language == LanguageType.Arabic ? "نورة" : "Noura";
-            CustomToastMessage.instance!.ShowChatRoomInviteToastMessage(true, name,
-                string.Format(System.Globalization.CultureInfo.InvariantCulture, GameText.gameTextData.chatRoomText.roomInviteRecievedNotification, name), "", "0", "2");
-            RunUntil(host, () => false, 1);
-            Screenshot(host, "rooms-invite-toast" + suffix);
-        }
-        finally
-        {
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
-        }
+        RoomChannel.CreateRoomChannel();
+        Assert.True(RunUntil(host, () => JoinedChatScreen.instance is { IsAlive: true } joined && joined.memberContainer.Children.Count > 0, 30), "not inside");
+        var room = JoinedChatScreen.instance!;
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "rooms-joined" + suffix);
+        room.OnClickOnButton("settings");
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-settings" + suffix);
+        room.roomSettings.OpenSettingPanel(room.roomSettings.Node.Find("MicNumber")!);
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-settings-seats" + suffix);
+        room.roomSettings.CloseSettingPanel(room.roomSettings.Node.Find("MicNumber")!);
+        room.ShowRoomSettings(false);
+        room.OnClickOnButton("theme");
+        RunUntil(host, () => false, 2);
+        Screenshot(host, "rooms-themes" + suffix);
+        MainMenuController.instance.DestroyScreen(MainMenuScreens.ChatRoomTheme);
+        room.OnClickOnButton("invite");
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "rooms-invite" + suffix);
+        MainMenuController.instance.DestroyScreen(MainMenuScreens.GameFriends);
+        RunUntil(host, () => false, 0.5);
+        var name = language == LanguageType.Arabic ? "نورة" : "Noura";
+        CustomToastMessage.instance!.ShowChatRoomInviteToastMessage(true, name,
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, GameText.gameTextData.chatRoomText.roomInviteRecievedNotification, name), "", "0", "2");
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-invite-toast" + suffix);
     }
 }

@@ -30,22 +30,10 @@ public sealed class SocialWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task The_social_screens_draw_in_a_window(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
         var device = "social-window-" + language;
-        var userId = long.Parse(await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language),
-            System.Globalization.CultureInfo.InvariantCulture);
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var userId = window.Id;
         var social = server.Services.GetRequiredService<ISocialStore>();
         using (var money = server.Services.GetRequiredService<Ledger>().Begin())
         {
@@ -53,8 +41,8 @@ public sealed class SocialWindowTests
             money.Commit();
         }
 
-        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        var host = NewWindow();
+        var suffix = window.Suffix;
+        var host = window.Host;
         var peers = new List<ScriptedPeer>();
         try
         {
@@ -147,14 +135,6 @@ public sealed class SocialWindowTests
         {
             foreach (var peer in peers)
                 await peer.DisposeAsync();
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
         }
     }
 

@@ -27,81 +27,63 @@ public sealed class StoreWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task The_store_draws_in_a_window(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await StartServerAsync(folder);
         var device = "store-window-" + language;
-        var userId = await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var userId = window.UserId;
         GiveDiamonds(server, long.Parse(userId), 200);
-        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        var host = NewWindow();
-        try
+        var suffix = window.Suffix;
+        var host = window.Host;
+        window.Boot();
+        RunUntil(host, () => false, 1);
+        MenuHandller.instance!.OnClickOnButton("Store");
+        Assert.True(RunUntil(host, () => StorePanelHandler.Instance is { IsAlive: true } s && s.dice.rows.Count > 0 && s.theme.rows.Count > 0
+            && s.dice.dataList.All(i => i.img != null), 15), "no store lists");
+        var store = StorePanelHandler.Instance!;
+        RunUntil(host, () => false, 0.6);
+        store.PlayDiceAnimation();
+        RunUntil(host, () => false, 0.1);
+        Screenshot(host, "store-dice" + suffix);
+        string[] pages = ["store-tokens", "store-bubbles", "store-backgrounds", "store-boards"];
+        foreach (var page in pages)
         {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen), 30), "no hub");
-            RunUntil(host, () => false, 1);
-            MenuHandller.instance!.OnClickOnButton("Store");
-            Assert.True(RunUntil(host, () => StorePanelHandler.Instance is { IsAlive: true } s && s.dice.rows.Count > 0 && s.theme.rows.Count > 0
-                && s.dice.dataList.All(i => i.img != null), 15), "no store lists");
-            var store = StorePanelHandler.Instance!;
-            RunUntil(host, () => false, 0.6);
-            store.PlayDiceAnimation();
-            RunUntil(host, () => false, 0.1);
-            Screenshot(host, "store-dice" + suffix);
-            string[] pages = ["store-tokens", "store-bubbles", "store-backgrounds", "store-boards"];
-            foreach (var page in pages)
-            {
-                Press(store.nextButton.Node);
-                RunUntil(host, () => false, 0.5);
-                Screenshot(host, page + suffix);
-            }
-
-            // Boards: a locked one offers its price, a free one "Use This", the one in use "Using".
-            var boards = store.theme.rows;
-            Press(boards[2]);
-            RunUntil(host, () => false, 0.3);
-            Screenshot(host, "store-detail-buy" + suffix);
-            Press(boards[1]);
-            RunUntil(host, () => false, 0.3);
-            Screenshot(host, "store-detail-use" + suffix);
-            Press(store.zoomImagePanel.FindDeep("Buy Button")!);
-            Assert.True(RunUntil(host, () => store.IsAlive && !store.zoomImagePanel.FindDeep("Buy Button")!.GetComponent<Button>()!.Interactable
-                && store.theme.dataList.Count > 0 && store.theme.dataList[1].isSelected, 10), "the board was not put to use");
+            Press(store.nextButton.Node);
             RunUntil(host, () => false, 0.5);
-            Press(store.theme.rows[1]);
-            RunUntil(host, () => false, 0.3);
-            Screenshot(host, "store-detail-using" + suffix);
-
-            // The golden board costs more than the 200 diamonds held.
-            Press(store.theme.rows[5]);
-            RunUntil(host, () => false, 0.3);
-            Press(store.zoomImagePanel.FindDeep("Buy Button")!);
-            RunUntil(host, () => false, 0.3);
-            Press(MessageYes());
-            Assert.True(RunUntil(host, () => ShownMessage() == GameText.gameTextData.messageText.notEnoughDiamond, 5), "no message");
-            RunUntil(host, () => false, 0.4);
-            Screenshot(host, "store-not-enough" + suffix);
-            MainMenuController.instance!.DestroyScreen(MainMenuScreens.Message);
-
-            ClaimAmountScript.instance!.ShowCoinVideoDiamondClaim(true, 1000, 10, 300, false, null, null, null);
-            RunUntil(host, () => false, 0.5);
-            Press(ClaimAmountScript.instance.ConfirmClaimBtn.Node);
-            RunUntil(host, () => false, 0.25);
-            Screenshot(host, "claim-in-flight" + suffix);
+            Screenshot(host, page + suffix);
         }
-        finally
-        {
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
-        }
+
+        // Boards: a locked one offers its price, a free one "Use This", the one in use "Using".
+        var boards = store.theme.rows;
+        Press(boards[2]);
+        RunUntil(host, () => false, 0.3);
+        Screenshot(host, "store-detail-buy" + suffix);
+        Press(boards[1]);
+        RunUntil(host, () => false, 0.3);
+        Screenshot(host, "store-detail-use" + suffix);
+        Press(store.zoomImagePanel.FindDeep("Buy Button")!);
+        Assert.True(RunUntil(host, () => store.IsAlive && !store.zoomImagePanel.FindDeep("Buy Button")!.GetComponent<Button>()!.Interactable
+            && store.theme.dataList.Count > 0 && store.theme.dataList[1].isSelected, 10), "the board was not put to use");
+        RunUntil(host, () => false, 0.5);
+        Press(store.theme.rows[1]);
+        RunUntil(host, () => false, 0.3);
+        Screenshot(host, "store-detail-using" + suffix);
+
+        // The golden board costs more than the 200 diamonds held.
+        Press(store.theme.rows[5]);
+        RunUntil(host, () => false, 0.3);
+        Press(store.zoomImagePanel.FindDeep("Buy Button")!);
+        RunUntil(host, () => false, 0.3);
+        Press(MessageYes());
+        Assert.True(RunUntil(host, () => ShownMessage() == GameText.gameTextData.messageText.notEnoughDiamond, 5), "no message");
+        RunUntil(host, () => false, 0.4);
+        Screenshot(host, "store-not-enough" + suffix);
+        MainMenuController.instance!.DestroyScreen(MainMenuScreens.Message);
+
+        ClaimAmountScript.instance!.ShowCoinVideoDiamondClaim(true, 1000, 10, 300, false, null, null, null);
+        RunUntil(host, () => false, 0.5);
+        Press(ClaimAmountScript.instance.ConfirmClaimBtn.Node);
+        RunUntil(host, () => false, 0.25);
+        Screenshot(host, "claim-in-flight" + suffix);
     }
 
     [Theory]
@@ -110,7 +92,7 @@ public sealed class StoreWindowTests
     public async Task Bought_tokens_and_a_bubble_on_the_opponents_seats(LanguageType language)
     {
         using var folder = new TempFolder();
-        await using var server = await StartServerAsync(folder);
+        await using var server = await StartServerAsync(Path.Combine(folder.Path, "server"), AppToken);
         using var w = new LookWindow(language, GameMode.ONLINE);
         w.Host.Root.AddChild("Images").AddComponent(new ImageDownloader.WebImage());
         var match = w.Match(new Brimvale.Match.MatchSetup(GameMode.ONLINE, Brimvale.Rules.GameType.Classic, 4, "7", Seed: 3));
@@ -145,50 +127,29 @@ public sealed class StoreWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task A_match_against_the_computer_with_the_dice_tokens_and_board_bought_in_the_store(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await StartServerAsync(folder);
-        var device = "store-match-window-" + language;
-        var userId = await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
-        GiveDiamonds(server, long.Parse(userId), 300);
-        var host = NewWindow();
-        try
-        {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen), 30), "no hub");
-            RunUntil(host, () => false, 1);
-            MenuHandller.instance!.OnClickOnButton("Store");
-            Assert.True(RunUntil(host, () => StorePanelHandler.Instance is { IsAlive: true } s && s.dice.rows.Count > 0 && s.token.rows.Count > 0 && s.theme.rows.Count > 0, 15), "no store lists");
-            var store = StorePanelHandler.Instance!;
-            RunUntil(host, () => false, 0.6);
-            // The ruby dice, the crown tokens and the desert board: 10 + 100 + 150 diamonds.
-            foreach (var list in new[] { store.dice, store.token, store.theme })
-                BuyAndUse(host, store, list, 3);
-            store.BackButton();
-            var app = GlobalGameManager.instance!;
-            Assert.True(RunUntil(host, () => app.SelectedBoardBg.Count == 2 && app.SelectedToken.All(t => t != null), 15), "the hub did not download the selection's pictures");
-            Prefs.SetInt(Brimvale.Match.TutorialScript.TutoEndKey, 1);
-            // In Arabic the player sits on yellow: the board turns to bring the yellow yard to the player's corner.
-            if (language == LanguageType.Arabic)
-                app.matchDetails.userChoosenColor = BoardColors.YELLOW;
-            MenuHandller.instance!.OnClickOnButton("offlineTest");
-            Assert.True(RunUntil(host, () => Brimvale.Match.InGameManager.instance is { IsAlive: true } m && m.playersScript.Count(p => p is { Seat: not null }) == 2, 20), "no match");
-            RunUntil(host, () => false, 2);
-            Screenshot(host, "match-bought-dice-board" + (language == LanguageType.Arabic ? "-ar.png" : "-en.png"));
-        }
-        finally
-        {
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
-        }
+        await using var window = await HubWindow.OpenAsync(AppToken, "store-match-window-" + language, language);
+        GiveDiamonds(window.Server, long.Parse(window.UserId), 300);
+        var host = window.Host;
+        window.Boot();
+        RunUntil(host, () => false, 1);
+        MenuHandller.instance!.OnClickOnButton("Store");
+        Assert.True(RunUntil(host, () => StorePanelHandler.Instance is { IsAlive: true } s && s.dice.rows.Count > 0 && s.token.rows.Count > 0 && s.theme.rows.Count > 0, 15), "no store lists");
+        var store = StorePanelHandler.Instance!;
+        RunUntil(host, () => false, 0.6);
+        // The ruby dice, the crown tokens and the desert board: 10 + 100 + 150 diamonds.
+        foreach (var list in new[] { store.dice, store.token, store.theme })
+            BuyAndUse(host, store, list, 3);
+        store.BackButton();
+        var app = GlobalGameManager.instance!;
+        Assert.True(RunUntil(host, () => app.SelectedBoardBg.Count == 2 && app.SelectedToken.All(t => t != null), 15), "the hub did not download the selection's pictures");
+        Prefs.SetInt(Brimvale.Match.TutorialScript.TutoEndKey, 1);
+        // In Arabic the player sits on yellow: the board turns to bring the yellow yard to the player's corner.
+        if (language == LanguageType.Arabic)
+            app.matchDetails.userChoosenColor = BoardColors.YELLOW;
+        MenuHandller.instance!.OnClickOnButton("offlineTest");
+        Assert.True(RunUntil(host, () => Brimvale.Match.InGameManager.instance is { IsAlive: true } m && m.playersScript.Count(p => p is { Seat: not null }) == 2, 20), "no match");
+        RunUntil(host, () => false, 2);
+        Screenshot(host, "match-bought-dice-board" + window.Suffix);
     }
 
     // Buys an item from its row and puts it to use, as a player does: the row, the price, Yes, then "Use This".
@@ -209,16 +170,6 @@ public sealed class StoreWindowTests
         Assert.True(RunUntil(host, () => !SelectedItemsSave.IsPending && !buy.GetComponent<Button>()!.Interactable, 10), "not used: " + id);
         RunUntil(host, () => false, 0.5);
     }
-
-    private static Task<ServerHost> StartServerAsync(TempFolder folder) => ServerHost.StartAsync(new ServerOptions
-    {
-        DataDirectory = Path.Combine(folder.Path, "server"),
-        RestPort = 0,
-        TournamentPort = 0,
-        SocketPort = 0,
-        AppToken = AppToken,
-        LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-    });
 
     internal static void GiveDiamonds(ServerHost server, long accountId, long diamonds)
     {

@@ -21,100 +21,74 @@ public sealed class WalletWindowTests
     [InlineData(LanguageType.Arabic)]
     public async Task The_wallet_screens_draw_in_a_window(LanguageType language)
     {
-        using var display = VirtualDisplay.Acquire();
-        var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(display.Display);
-        using var folder = new TempFolder();
-        await using var server = await ServerHost.StartAsync(new ServerOptions
-        {
-            DataDirectory = Path.Combine(folder.Path, "server"),
-            RestPort = 0,
-            TournamentPort = 0,
-            SocketPort = 0,
-            AppToken = AppToken,
-            LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        });
         var device = "wallet-window-" + language;
-        await ReturningGuestAsync(server, AppToken, device, Path.Combine(folder.Path, "home"), (int)language);
-        var suffix = language == LanguageType.Arabic ? "-ar.png" : "-en.png";
-        var host = NewWindow();
-        try
-        {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen)
-                && InAppIntegration.SharedInstance.HasProducts, 30), "no hub");
-            RunUntil(host, () => false, 1);
-            var menu = MainMenuController.instance!;
-            MenuHandller.instance!.OnClickOnButton("walletGold");
-            Assert.True(RunUntil(host, () => NewInAppScript.Insatnce is { IsAlive: true } w && w.videoContainer.Children.Count > 0 && w.specialItems.Count > 0, 30), "no wallet");
-            var wallet = NewInAppScript.Insatnce!;
-            RunUntil(host, () => false, 1.5);
-            Screenshot(host, "wallet-gold" + suffix);
-            wallet.OnNext();
-            RunUntil(host, () => false, 1);
-            Screenshot(host, "wallet-diamonds" + suffix);
-            wallet.OnNext();
-            RunUntil(host, () => false, 1);
-            Screenshot(host, "wallet-video" + suffix);
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var suffix = window.Suffix;
+        var host = window.Host;
+        GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
+        Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen)
+            && InAppIntegration.SharedInstance.HasProducts, 30), "no hub");
+        RunUntil(host, () => false, 1);
+        var menu = MainMenuController.instance!;
+        MenuHandller.instance!.OnClickOnButton("walletGold");
+        Assert.True(RunUntil(host, () => NewInAppScript.Insatnce is { IsAlive: true } w && w.videoContainer.Children.Count > 0 && w.specialItems.Count > 0, 30), "no wallet");
+        var wallet = NewInAppScript.Insatnce!;
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "wallet-gold" + suffix);
+        wallet.OnNext();
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "wallet-diamonds" + suffix);
+        wallet.OnNext();
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "wallet-video" + suffix);
 
-            wallet.specialItems[0].ActionOnBuy();
-            RunUntil(host, () => false, 1);
-            Screenshot(host, "wallet-special-detail" + suffix);
-            wallet.SpecialBuyScreen.SetActive(false);
-            wallet.OnPrevious();
-            wallet.OnPrevious();
-            RunUntil(host, () => false, 1);
+        wallet.specialItems[0].ActionOnBuy();
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "wallet-special-detail" + suffix);
+        wallet.SpecialBuyScreen.SetActive(false);
+        wallet.OnPrevious();
+        wallet.OnPrevious();
+        RunUntil(host, () => false, 1);
 
-            wallet.goldContainer.Children[2].GetComponent<InAppItemScript>()!.ActionOnBuy();
-            Assert.True(RunUntil(host, () => host.Root.Find(PurchaseSheet.NodeName) is { IsAlive: true }, 10), "no sheet");
-            RunUntil(host, () => false, 1);
-            Screenshot(host, "wallet-purchase-sheet" + suffix);
-            host.Root.Find(PurchaseSheet.NodeName)!.FindDeep("Confirm")!.GetComponent<Brimvale.Engine.Ui.Button>()!.Click();
-            Assert.True(RunUntil(host, () => ClaimAmountScript.instance is { IsAlive: true } c && c.ScreenObj.ActiveSelf, 30), "no claim");
-            RunUntil(host, () => false, 0.8);
-            Screenshot(host, "wallet-claim" + suffix);
-            ClaimAmountScript.instance!.OnClaimButton();
-            RunUntil(host, () => false, ClaimAmountScript.ClaimHideSeconds + 1);
+        wallet.goldContainer.Children[2].GetComponent<InAppItemScript>()!.ActionOnBuy();
+        Assert.True(RunUntil(host, () => host.Root.Find(PurchaseSheet.NodeName) is { IsAlive: true }, 10), "no sheet");
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "wallet-purchase-sheet" + suffix);
+        host.Root.Find(PurchaseSheet.NodeName)!.FindDeep("Confirm")!.GetComponent<Brimvale.Engine.Ui.Button>()!.Click();
+        Assert.True(RunUntil(host, () => ClaimAmountScript.instance is { IsAlive: true } c && c.ScreenObj.ActiveSelf, 30), "no claim");
+        RunUntil(host, () => false, 0.8);
+        Screenshot(host, "wallet-claim" + suffix);
+        ClaimAmountScript.instance!.OnClaimButton();
+        RunUntil(host, () => false, ClaimAmountScript.ClaimHideSeconds + 1);
 
-            wallet.diamondContainer.Children[0].GetComponent<InAppItemScript>()!.ActionOnBuy();
-            Assert.True(RunUntil(host, () => host.Root.Find(PurchaseSheet.NodeName) is { IsAlive: true }, 10), "no second sheet");
-            RunUntil(host, () => false, 0.5);
-            host.Root.Find(PurchaseSheet.NodeName)!.FindDeep("Cancel")!.GetComponent<Brimvale.Engine.Ui.Button>()!.Click();
-            Assert.True(RunUntil(host, () => menu.IsScreenActive(MainMenuScreens.Message), 10), "no failure message");
-            RunUntil(host, () => false, 1);
-            Screenshot(host, "wallet-transaction-failed" + suffix);
-            menu.DestroyScreen(MainMenuScreens.Message);
-            menu.DestroyScreen(MainMenuScreens.Wallet);
-            RunUntil(host, () => false, 1);
+        wallet.diamondContainer.Children[0].GetComponent<InAppItemScript>()!.ActionOnBuy();
+        Assert.True(RunUntil(host, () => host.Root.Find(PurchaseSheet.NodeName) is { IsAlive: true }, 10), "no second sheet");
+        RunUntil(host, () => false, 0.5);
+        host.Root.Find(PurchaseSheet.NodeName)!.FindDeep("Cancel")!.GetComponent<Brimvale.Engine.Ui.Button>()!.Click();
+        Assert.True(RunUntil(host, () => menu.IsScreenActive(MainMenuScreens.Message), 10), "no failure message");
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "wallet-transaction-failed" + suffix);
+        menu.DestroyScreen(MainMenuScreens.Message);
+        menu.DestroyScreen(MainMenuScreens.Wallet);
+        RunUntil(host, () => false, 1);
 
-            // The older wallet's template, where the wallet screen would stand.
-            menu.walletElements = WalletElement.GOLD;
-            var older = WalletHandler.Build(language);
-            older.SetParent(menu.screenLayers[(int)MainMenuController.GetScreenLayer(MainMenuScreens.Wallet)]);
-            Assert.True(RunUntil(host, () => older.GetComponent<WalletHandler>()!.goldContainer.Children.Count > 0, 30), "no older wallet");
-            RunUntil(host, () => false, 1.5);
-            Screenshot(host, "wallet-older" + suffix);
-            Brimvale.Engine.Core.Node.Destroy(older);
-            RunUntil(host, () => false, 0.5);
+        // The older wallet's template, where the wallet screen would stand.
+        menu.walletElements = WalletElement.GOLD;
+        var older = WalletHandler.Build(language);
+        older.SetParent(menu.screenLayers[(int)MainMenuController.GetScreenLayer(MainMenuScreens.Wallet)]);
+        Assert.True(RunUntil(host, () => older.GetComponent<WalletHandler>()!.goldContainer.Children.Count > 0, 30), "no older wallet");
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "wallet-older" + suffix);
+        Brimvale.Engine.Core.Node.Destroy(older);
+        RunUntil(host, () => false, 0.5);
 
-            MenuHandller.instance!.OnClickOnButton("gameRecord_Withdraw");
-            Assert.True(RunUntil(host, () => TransactionRecord.instance is { IsAlive: true }, 10), "no records");
-            RunUntil(host, () => false, 1);
-            TransactionRecord.instance!.OnClickOnButton("history");
-            Assert.True(RunUntil(host, () => TransactionRecord.instance!.historyContainer.Children.Count > 0, 30), "no history");
-            RunUntil(host, () => false, 1.5);
-            Screenshot(host, "wallet-history" + suffix);
-        }
-        finally
-        {
-            host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
-        }
+        MenuHandller.instance!.OnClickOnButton("gameRecord_Withdraw");
+        Assert.True(RunUntil(host, () => TransactionRecord.instance is { IsAlive: true }, 10), "no records");
+        RunUntil(host, () => false, 1);
+        TransactionRecord.instance!.OnClickOnButton("history");
+        Assert.True(RunUntil(host, () => TransactionRecord.instance!.historyContainer.Children.Count > 0, 30), "no history");
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "wallet-history" + suffix);
     }
 }
