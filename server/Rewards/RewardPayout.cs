@@ -19,22 +19,8 @@ public sealed record RewardPayout(int Gold, int Diamond, int VideoSeconds = 0, I
     /// <summary>Writes the payout's video seconds and fragments; false refuses the whole claim.</summary>
     public bool WriteExtras(LedgerTransaction transaction, long accountId, StoreCatalogue? catalogue)
     {
-        if (VideoSeconds > 0)
-        {
-            using var video = transaction.Command("UPDATE accounts SET video_seconds = video_seconds + $s WHERE id = $a");
-            video.Parameters.AddWithValue("$s", VideoSeconds);
-            video.Parameters.AddWithValue("$a", accountId);
-            if (video.ExecuteNonQuery() != 1)
-                return false;
-        }
-        if (ExperiencePoints > 0)
-        {
-            using var experience = transaction.Command("UPDATE accounts SET experience_point = experience_point + $x WHERE id = $a");
-            experience.Parameters.AddWithValue("$x", ExperiencePoints);
-            experience.Parameters.AddWithValue("$a", accountId);
-            if (experience.ExecuteNonQuery() != 1)
-                return false;
-        }
+        if (!AddTo(transaction, accountId, "video_seconds", VideoSeconds) || !AddTo(transaction, accountId, "experience_point", ExperiencePoints))
+            return false;
         if (FrameId > 0)
         {
             // The frame is the player's to wear from then on, as a level's frame is.
@@ -50,6 +36,17 @@ public sealed record RewardPayout(int Gold, int Diamond, int VideoSeconds = 0, I
             SqliteCosmeticStore.AddFragments(transaction, accountId, item, gift.Count);
         }
         return true;
+    }
+
+    // Column is one of this file's own names, never outside input.
+    private static bool AddTo(LedgerTransaction transaction, long accountId, string column, int amount)
+    {
+        if (amount <= 0)
+            return true;
+        using var command = transaction.Command($"UPDATE accounts SET {column} = {column} + $n WHERE id = $a");
+        command.Parameters.AddWithValue("$n", amount);
+        command.Parameters.AddWithValue("$a", accountId);
+        return command.ExecuteNonQuery() == 1;
     }
 
     /// <summary>The fragment lists as the chest replies carry them: {dice, token, theme, bubble} of {kindId, fragment}.</summary>

@@ -42,7 +42,7 @@ public static class SeatSkins
         if (items.tokenIndex >= 1)
         {
             // The hub already holds the local player's set; another player's comes from the image cache.
-            if (items is SetPlayerSelectedItemsId && GlobalGameManager.instance?.SelectedToken[colour & 3] is { IsDisposed: false } held)
+            if (items is SetPlayerSelectedItemsId && GlobalGameManager.instance?.SelectedToken.GetValueOrDefault(colour & 3) is { IsDisposed: false } held)
                 SetTokens(seat, held);
             else if (items.TokenImageOf(colour) is { Length: > 0 } tokenUrl)
                 images?.DownloadTexture(tokenUrl, t =>

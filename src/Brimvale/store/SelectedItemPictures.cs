@@ -21,12 +21,12 @@ public static class SelectedItemPictures
             images.DownloadTexture(token, t => Keep(app, t, s => Picture(s.tokenUrl, s.tokenName) == token, () => sprites.tokenSprite = t), false);
             if (items.tokenIndex > 0)
             {
-                Array.Clear(app.SelectedToken);
-                for (var colour = 0; colour < app.SelectedToken.Length; colour++)
+                app.SelectedToken.Clear();
+                for (var colour = 0; colour < Rules.Board.SeatSlots; colour++)
                 {
                     var c = colour;
                     if (items.TokenImageOf(c) is { Length: > 0 } url)
-                        images.DownloadTexture(url, t => Keep(app, t, s => s.tokenIndex > 0 && s.TokenImageOf(c) == url, () => app.SelectedToken[c] = t), true);
+                        images.DownloadTexture(url, t => Keep(app, t, s => s.tokenIndex > 0 && s.TokenImageOf(c) == url, () => app.SelectedToken[c] = t!), true);
                 }
             }
         }

@@ -154,9 +154,9 @@ public sealed class StoreItemsInMatchTests
 
         // Leaving the store reads the player record again; the hub downloads what it names.
         store.BackButton();
-        game.Game.PumpUntil(() => game.App.SelectedBoardBg.Count == 2 && game.App.SelectedToken.All(t => t != null)
+        game.Game.PumpUntil(() => game.App.SelectedBoardBg.Count == 2 && game.App.SelectedToken.Count == 4
             && game.App.setPlayerSelectedItemSprites is { diceSprite: not null, tokenSprite: not null, bubbleSprite: not null },
-            state: () => $"board {game.App.SelectedBoardBg.Count}, tokens {game.App.SelectedToken.Count(t => t != null)}, selection {Json.Serialize(game.App.setPlayerSelectedItemsId)}");
+            state: () => $"board {game.App.SelectedBoardBg.Count}, tokens {game.App.SelectedToken.Count}, selection {Json.Serialize(game.App.setPlayerSelectedItemsId)}");
         Assert.Equal((480, 480), (game.App.SelectedBoardBg.Single(p => p.Name == "board").Picture.Width, game.App.SelectedBoardBg.Single(p => p.Name == "board").Picture.Height));
 
         // A game against the computer, the first game's tutorial behind the player.

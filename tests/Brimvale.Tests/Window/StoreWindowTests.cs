@@ -141,7 +141,7 @@ public sealed class StoreWindowTests
             BuyAndUse(host, store, list, 3);
         store.BackButton();
         var app = GlobalGameManager.instance!;
-        Assert.True(RunUntil(host, () => app.SelectedBoardBg.Count == 2 && app.SelectedToken.All(t => t != null), 15), "the hub did not download the selection's pictures");
+        Assert.True(RunUntil(host, () => app.SelectedBoardBg.Count == 2 && app.SelectedToken.Count == 4, 15), "the hub did not download the selection's pictures");
         Prefs.SetInt(Brimvale.Match.TutorialScript.TutoEndKey, 1);
         // In Arabic the player sits on yellow: the board turns to bring the yellow yard to the player's corner.
         if (language == LanguageType.Arabic)
