@@ -9,8 +9,10 @@ namespace Brimvale.Bench.Server;
 /// The local back end under load on loopback, beside a bare floor, each its own process and this program's
 /// process only the load: REST requests per second for Login and the player read, and the table relay at fixed
 /// open-loop rates with its p50 and p99 and the highest rate it holds.
+/// Last, the highest rate of a cluster of two silos on one database beside a cluster of one.
 /// Usage: Brimvale.Bench.Server [--game-library] [seconds a step] [rounds] [rest workers]; "floor PORT LOGIN-FILE PLAYER-FILE" is
-/// the floor's own process; "load REST-URL SOCKET-URL RATE SECONDS" loads a back end already running (to profile it).
+/// the floor's own process; "load REST-URL SOCKET-URL RATE SECONDS" loads a back end already running (to profile it);
+/// "silos [seconds a step]" runs only the cluster line.
 /// </summary>
 public static class Program
 {
@@ -29,6 +31,10 @@ public static class Program
                 return await FloorServer.RunAsync(int.Parse(args[1], CultureInfo.InvariantCulture), File.ReadAllText(args[2]), File.ReadAllText(args[3]));
             case "load":
                 return await LoadAsync(args[1], args[2], double.Parse(args[3], CultureInfo.InvariantCulture), double.Parse(args[4], CultureInfo.InvariantCulture), newClient);
+            case "silos":
+                var (oneSilo, twoSilos) = await ClusterLineAsync(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 4, newClient);
+                PrintRows([ClusterRow(oneSilo, twoSilos)]);
+                return 0;
         }
 
         double Arg(int i, double fallback) => args.Length > i ? double.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
@@ -97,14 +103,49 @@ public static class Program
             Directory.Delete(folder, recursive: true);
         }
 
+        var (one, two) = await ClusterLineAsync(seconds, newClient);
+        rows.Add(ClusterRow(one, two));
+        PrintRows(rows);
+        return 0;
+    }
+
+    private static void PrintRows(IEnumerable<(string Name, double Value, double Floor, string Unit, string Goal, bool? Holds)> rows)
+    {
         Console.WriteLine();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, Row, "figure", "value", "floor", "ratio", "unit", "goal", "holds"));
         foreach (var (name, value, floorValue, unit, goal, holds) in rows)
         {
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, Row, name, value, floorValue, value / floorValue, unit, goal, holds switch { true => "yes", false => "NO", null => "" }));
         }
+    }
 
-        return 0;
+    // The floor of this line is the cluster of one: two silos must hold more than one does.
+    private static (string, double, double, string, string, bool?) ClusterRow(double one, double two) =>
+        ("highest rate, 2 silos (floor: 1)", two, one, "events/s", "> 1x", two > one);
+
+    /// <summary>The highest relay rate of a cluster of one silo, then of two on one database, the clients spread over both.</summary>
+    private static async Task<(double One, double Two)> ClusterLineAsync(double seconds, Func<IRelayClient> newClient)
+    {
+        var one = await ClusterHighestAsync(1, seconds, newClient);
+        var two = await ClusterHighestAsync(2, seconds, newClient);
+        return (one, two);
+    }
+
+    private static async Task<double> ClusterHighestAsync(int silos, double seconds, Func<IRelayClient> newClient)
+    {
+        var servers = await BackEndProcess.StartClusterAsync(AppToken, silos);
+        try
+        {
+            var rest = new BackEndClient(servers[0].RestUrl, AppToken);
+            var sessions = 0;
+            var target = new RelayTarget($"{silos} silo" + (silos > 1 ? "s" : ""), [.. servers.Select(s => s.SocketUrl)], [.. servers.Select(s => s.Process)],
+                n => rest.SignUpAsync($"silos{silos}x{++sessions}x", n), newClient);
+            return await RelayBench.HighestAsync(target, seconds);
+        }
+        finally
+        {
+            BackEndProcess.StopAll(servers);
+        }
     }
 
     /// <summary>One relay rate against a back end already running, e.g. under a profiler.</summary>
@@ -113,7 +154,7 @@ public static class Program
         var rest = new BackEndClient(restUrl, Environment.GetEnvironmentVariable("BRIMVALE_APP_TOKEN") ?? AppToken);
         var players = await rest.SignUpAsync($"load{Environment.ProcessId}x", RelayBench.Clients);
         using var self = Process.GetCurrentProcess();
-        await using var session = await RelaySession.OpenAsync(socketUrl, players, self, newClient);
+        await using var session = await RelaySession.OpenAsync([socketUrl], players, [self], newClient);
         var step = await session.RunAsync(rate, 1, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rate:F0}/s: p50 {step.P50Ms:F2} ms, p99 {step.P99Ms:F2} ms, lost {step.Lost}"));
         return 0;

@@ -3,8 +3,17 @@ using System.Globalization;
 
 namespace Brimvale.Bench.Server;
 
-/// <summary>Where a relay load goes: a socket endpoint, the process behind it, a way to get fresh players, and their socket client.</summary>
-public sealed record RelayTarget(string Name, string SocketUrl, Process Process, Func<int, Task<List<Account>>> Players, Func<IRelayClient> NewClient);
+/// <summary>
+/// Where a relay load goes: its socket endpoints (one, or one for each silo of a cluster), the processes behind
+/// them, a way to get fresh players, and their socket client.
+/// </summary>
+public sealed record RelayTarget(string Name, IReadOnlyList<string> SocketUrls, IReadOnlyList<Process> Processes, Func<int, Task<List<Account>>> Players, Func<IRelayClient> NewClient)
+{
+    public RelayTarget(string name, string socketUrl, Process process, Func<int, Task<List<Account>>> players, Func<IRelayClient> newClient)
+        : this(name, [socketUrl], [process], players, newClient)
+    {
+    }
+}
 
 /// <summary>
 /// 200 clients at fixed open-loop rates against the back end and the bare relay, taking turns at each rate;
@@ -117,7 +126,7 @@ public static class RelayBench
     }
 
     private static async Task<RelaySession> OpenAsync(RelayTarget target) =>
-        await RelaySession.OpenAsync(target.SocketUrl, await target.Players(Clients), target.Process, target.NewClient);
+        await RelaySession.OpenAsync(target.SocketUrls, await target.Players(Clients), target.Processes, target.NewClient);
 
     private static void Print(RelayTarget target, RelaySession.Step s) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

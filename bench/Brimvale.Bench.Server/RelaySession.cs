@@ -16,17 +16,17 @@ public sealed class RelaySession : IAsyncDisposable
     private const int Mates = 3;
 
     private readonly List<Client> _clients;
-    private readonly Process _target;
+    private readonly IReadOnlyList<Process> _targets;
     private long _from;
     private long _to = long.MinValue;
     private long _arrivedAny;
 
     private static Process Self { get; } = Process.GetCurrentProcess();
 
-    private RelaySession(List<Client> clients, Process target)
+    private RelaySession(List<Client> clients, IReadOnlyList<Process> targets)
     {
         _clients = clients;
-        _target = target;
+        _targets = targets;
     }
 
     public sealed record Step(double Rate, double SentPerSecond, double P50Ms, double P99Ms, long Lost, double CpuUsPerEvent, double LoadCpuUsPerEvent)
@@ -49,14 +49,19 @@ public sealed class RelaySession : IAsyncDisposable
         public List<double> Latencies { get; } = [];
     }
 
-    /// <summary>Connects a client for each account, logs it in and seats the clients four to a table in order.</summary>
-    public static async Task<RelaySession> OpenAsync(string socketUrl, List<Account> accounts, Process target, Func<IRelayClient> newClient)
+    /// <summary>
+    /// Connects a client for each account, logs it in and seats the clients four to a table in order. With
+    /// several socket endpoints (the silos of one cluster) the clients take them in turn, so every table has
+    /// players on more than one.
+    /// </summary>
+    public static async Task<RelaySession> OpenAsync(IReadOnlyList<string> socketUrls, List<Account> accounts, IReadOnlyList<Process> targets, Func<IRelayClient> newClient)
     {
         var clients = accounts.Select(a => new Client(a, newClient())).ToList();
-        var session = new RelaySession(clients, target);
-        await Parallel.ForEachAsync(clients, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (c, _) =>
+        var session = new RelaySession(clients, targets);
+        await Parallel.ForEachAsync(clients.Select((c, i) => (c, i)), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (ci, _) =>
         {
-            await c.Io.ConnectAsync(socketUrl, ["sessionMessage", "sendMessage"], (name, text) =>
+            var (c, i) = ci;
+            await c.Io.ConnectAsync(socketUrls[i % socketUrls.Count], ["sessionMessage", "sendMessage"], (name, text) =>
             {
                 if (name == "sendMessage")
                 {
@@ -123,14 +128,14 @@ public sealed class RelaySession : IAsyncDisposable
         var cpuTask = Task.Run(async () =>
         {
             await WaitUntil(from);
-            cpu = BackEndProcess.CpuTime(_target);
+            cpu = TargetCpu();
             loadCpu = BackEndProcess.CpuTime(Self);
         });
         var sent = await Task.WhenAll(_clients.Select((c, i) => Task.Run(() => SendAsync(c, start + phases[i], interval, from, to))));
         await cpuTask;
         var due = sent.Sum();
         await DrainAsync(due * Mates);
-        cpu = BackEndProcess.CpuTime(_target) - cpu;
+        cpu = TargetCpu() - cpu;
         loadCpu = BackEndProcess.CpuTime(Self) - loadCpu;
         Volatile.Write(ref _to, long.MinValue);
 
@@ -148,6 +153,8 @@ public sealed class RelaySession : IAsyncDisposable
         all.Sort();
         return new Step(rate, due / seconds, Percentile(all, 0.50), Percentile(all, 0.99), lost, cpu.TotalMicroseconds / Math.Max(1, due), loadCpu.TotalMicroseconds / Math.Max(1, due));
     }
+
+    private TimeSpan TargetCpu() => _targets.Aggregate(TimeSpan.Zero, (sum, p) => sum + BackEndProcess.CpuTime(p));
 
     private static async Task<long> SendAsync(Client c, double first, double interval, long from, long to)
     {

@@ -43,9 +43,20 @@ public static class Program
         var simulator = new MatchSimulator(setup);
         ulong seed = 1;
         long warmDraws = 0;
-        var warmMatches = Math.Max(200, matchesPerRound / 4);
-        for (var i = 0; i < warmMatches; i++)
-            warmDraws += simulator.Play(seed++).Draws;
+        var warmMatches = 0;
+        // Warm up for a while, not for a count, with pauses: the runtime recompiles hot code on a background thread,
+        // which on one core gets its turn only when this thread waits.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp || warmMatches < Math.Max(200, matchesPerRound / 4))
+        {
+            var batch = Stopwatch.StartNew();
+            while (batch.ElapsedMilliseconds < 100)
+            {
+                warmDraws += simulator.Play(seed++).Draws;
+                warmMatches++;
+            }
+            Thread.Sleep(10);
+        }
         // The floor: a match that cost only its random numbers, as many as these matches draw, from the same source.
         var drawsPerRound = warmDraws * matchesPerRound / warmMatches;
         var floorRandom = new SeededRandom(1);
@@ -96,6 +107,8 @@ public static class Program
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-18} {rate,10:F0} {Median(cpuRates),10:F0} {floor,10:F0} {rate / floor,7:F3} {Median(bytes),7:F1} {(double)turns / matches,6:F1} {maxTurns,6} {(double)moves / matches,6:F1} {(double)draws / matches,6:F1} {(goal == 0 ? "-" : $">= {goal}"),10} {holds,5}"));
     }
+
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
 
     // Keeps the floor's draws from being optimised away.
     private static long FloorSink;

@@ -13,9 +13,9 @@ namespace Brimvale.Bench;
 public sealed class BackEndProcess : IDisposable
 {
     private readonly Process _process;
-    private readonly string _folder;
+    private readonly string? _folder;
 
-    private BackEndProcess(Process process, string folder, int rest, int socket, int tournament)
+    private BackEndProcess(Process process, string? folder, int rest, int socket, int tournament)
     {
         _process = process;
         _folder = folder;
@@ -54,11 +54,51 @@ public sealed class BackEndProcess : IDisposable
     public static async Task<BackEndProcess> StartAsync(string appToken)
     {
         var folder = Directory.CreateTempSubdirectory("brimvale-bench-server-").FullName;
+        return await StartInAsync(folder, ownsFolder: true, appToken, []);
+    }
+
+    /// <summary>
+    /// Servers started with <c>--cluster</c> on one data folder, each its own process with its own ports: one
+    /// cluster of <paramref name="silos"/> silos sharing one database, as the README runs two.
+    /// </summary>
+    public static async Task<IReadOnlyList<BackEndProcess>> StartClusterAsync(string appToken, int silos)
+    {
+        var folder = Directory.CreateTempSubdirectory("brimvale-bench-cluster-").FullName;
+        var siloPorts = FreePorts(silos);
+        var servers = new List<BackEndProcess>();
+        try
+        {
+            foreach (var port in siloPorts)
+            {
+                // Only the first owns the folder: it is deleted with it, once the others are gone.
+                servers.Add(await StartInAsync(folder, ownsFolder: servers.Count == 0, appToken, ["--cluster", "--silo-port", Num(port)]));
+            }
+        }
+        catch
+        {
+            StopAll(servers);
+            throw;
+        }
+
+        return servers;
+    }
+
+    /// <summary>Stops the servers of a cluster, the one that owns the data folder last.</summary>
+    public static void StopAll(IEnumerable<BackEndProcess> servers)
+    {
+        foreach (var server in servers.Reverse())
+        {
+            server.Dispose();
+        }
+    }
+
+    private static async Task<BackEndProcess> StartInAsync(string folder, bool ownsFolder, string appToken, string[] extra)
+    {
         var ports = FreePorts(3);
         var process = Start("dotnet", [ServerDll(), "--data", Path.Combine(folder, "data"),
             "--rest-port", Num(ports[0]), "--socket-port", Num(ports[1]), "--tournament-port", Num(ports[2]),
-            "--app-token", appToken, "--log-level", "Warning"]);
-        var server = new BackEndProcess(process, folder, ports[0], ports[1], ports[2]);
+            "--app-token", appToken, "--log-level", "Warning", .. extra]);
+        var server = new BackEndProcess(process, ownsFolder ? folder : null, ports[0], ports[1], ports[2]);
         try
         {
             await WaitForPortsAsync(process, [ports[0], ports[1]]);
@@ -161,6 +201,11 @@ public sealed class BackEndProcess : IDisposable
     public void Dispose()
     {
         Stop(_process);
+        if (_folder is null)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(_folder, recursive: true);

@@ -29,9 +29,9 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
 
     public Task<Guid> Epoch() => Task.FromResult(_epoch);
 
-    public Task<long> Connected(string connectionId, ISocketObserver socket)
+    public Task<long> Connected(string connectionId, ISocketObserver socket, ISiloSockets silo)
     {
-        var connection = new RemoteConnection(connectionId, socket, _outbox, _closing);
+        var connection = new RemoteConnection(connectionId, socket, silo, _outbox, _closing);
         if (_connections.Remove(connectionId, out var earlier))
         {
             Run(() => _service.Disconnected(earlier));
@@ -117,8 +117,7 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
             return default;
         try
         {
-            using var document = JsonDocument.Parse(payload);
-            return document.RootElement.Clone();
+            return JsonElement.Parse(payload);
         }
         catch (JsonException)
         {
@@ -128,8 +127,8 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
 
     /// <summary>
     /// What the game service says, held while the grain handles a call and sent at its end as one message a
-    /// connection, in the order it was said. What it says between calls (a REST request that emits to a
-    /// player) goes out at once.
+    /// silo, one numbered batch a connection, in the order it was said. What it says between calls (a REST
+    /// request that emits to a player) goes out at once.
     /// </summary>
     internal sealed class Outbox
     {
@@ -158,19 +157,26 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
             lock (_held)
             {
                 _open = false;
-                foreach (var group in _held.GroupBy(e => e.To))
-                    group.Key.Socket.EmitMany(++group.Key.Sequence, [.. group.Select(e => e.Event)]);
+                if (_held.Count == 0)
+                    return;
+                foreach (var silo in _held.GroupBy(e => e.To.Silo))
+                {
+                    silo.Key.EmitBatches([.. silo.GroupBy(e => e.To).Select(connection =>
+                        new SocketBatch(connection.Key.Id, ++connection.Key.Sequence, [.. connection.Select(e => e.Event)]))]);
+                }
                 _held.Clear();
             }
         }
     }
 
     /// <summary>A connection of some silo, as the game service sees it from the grain.</summary>
-    internal sealed class RemoteConnection(string id, ISocketObserver socket, Outbox outbox, List<Task> closing) : IGameConnection
+    internal sealed class RemoteConnection(string id, ISocketObserver socket, ISiloSockets silo, Outbox outbox, List<Task> closing) : IGameConnection
     {
         public string Id => id;
 
         public ISocketObserver Socket => socket;
+
+        public ISiloSockets Silo => silo;
 
         /// <summary>The number of the last batch sent to this connection.</summary>
         public long Sequence { get; set; }

@@ -17,6 +17,7 @@ internal sealed class GameLink
     private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(60);
 
     private readonly IGrainFactory _grains;
+    private readonly SiloSockets _silo;
     private readonly IGameConnection _connection;
     private readonly ILogger _logger;
     private readonly CancellationToken _stopping;
@@ -27,15 +28,17 @@ internal sealed class GameLink
     private string? _login;
     private bool _closed;
 
-    public GameLink(IGrainFactory grains, IGameConnection connection, ILogger logger, CancellationToken stopping)
+    public GameLink(IGrainFactory grains, SiloSockets silo, IGameConnection connection, ILogger logger, CancellationToken stopping)
     {
         _grains = grains;
+        _silo = silo;
         _connection = connection;
         _logger = logger;
         _stopping = stopping;
         // The runtime holds an observer weakly; the link keeps it as long as the connection lives.
         _observer = new Observer(connection);
         _reference = grains.CreateObjectReference<ISocketObserver>(_observer);
+        silo.Add(connection.Id, _observer);
     }
 
     private IGameGrain Game => _grains.GetGrain<IGameGrain>(0);
@@ -50,7 +53,7 @@ internal sealed class GameLink
         }
     }
 
-    public void Open() => Then(async () => await _observer.Until(await Game.Connected(_connection.Id, _reference)));
+    public void Open() => Then(async () => await _observer.Until(await Game.Connected(_connection.Id, _reference, _silo.Reference)));
 
     public void Send(string eventName, JsonElement payload)
     {
@@ -80,6 +83,7 @@ internal sealed class GameLink
             Enqueue(() => Game.Disconnected(_connection.Id));
             Enqueue(() =>
             {
+                _silo.Remove(_connection.Id);
                 _grains.DeleteObjectReference<ISocketObserver>(_reference);
                 return Task.CompletedTask;
             });
@@ -90,7 +94,7 @@ internal sealed class GameLink
     private async Task TellAgain()
     {
         _observer.Restart();
-        await _observer.Until(await Game.Connected(_connection.Id, _reference));
+        await _observer.Until(await Game.Connected(_connection.Id, _reference, _silo.Reference));
         if (_login is null)
             return;
         await _observer.Until(await Game.Handle(_connection.Id, GameEvents.DoLogin, _login));
@@ -158,8 +162,17 @@ internal sealed class GameLink
 
         public Task Emit(string eventName, string? payload)
         {
-            connection.Emit(eventName, Node(payload));
+            Send(eventName, payload);
             return Task.CompletedTask;
+        }
+
+        // A socket takes the grain's JSON text as it is; anything else reads it first.
+        private void Send(string eventName, string? payload)
+        {
+            if (connection is SocketGameConnection socket)
+                socket.EmitJson(eventName, payload);
+            else
+                connection.Emit(eventName, payload is null ? null : JsonNode.Parse(payload));
         }
 
         public Task EmitMany(long sequence, SocketEvent[] events)
@@ -233,7 +246,7 @@ internal sealed class GameLink
             {
                 _delivered++;
                 foreach (var e in events)
-                    connection.Emit(e.Name, Node(e.Payload));
+                    Send(e.Name, e.Payload);
             }
             Release();
         }
@@ -249,7 +262,5 @@ internal sealed class GameLink
                 }
             }
         }
-
-        private static JsonNode? Node(string? payload) => payload is null ? null : JsonNode.Parse(payload);
     }
 }

@@ -222,16 +222,17 @@ public sealed partial class GameService
                 break;
             case GameEvents.SkipTurn:
                 // The roll that earned another roll was already refereed; nothing more is due.
-                break;
+                return;
             case GameEvents.LeftFromTable:
                 Leave(state, login, payload, now);
                 break;
+            // These two change no table and move no money, so there is nothing to sweep or write after them.
             case GameEvents.GetPlayerObject:
                 (TableFor(login, payload) ?? WatchedTableFor(login, payload))?.SendList(connection);
-                break;
+                return;
             case GameEvents.SendMessage:
                 RelayMessage(login, payload);
-                break;
+                return;
             case GameEvents.SendGiftToUserInTable:
                 RelayGift(connection, login, payload);
                 break;
@@ -538,27 +539,36 @@ public sealed partial class GameService
         return new TableSeat(slot, null, id.ToString(CultureInfo.InvariantCulture), playerId, name, _settings.Lives);
     }
 
+    // What a sweep found to remove; kept between events, since a sweep follows every one of them.
+    private readonly List<MatchTable> _closing = [];
+    private readonly List<string> _unseated = [];
+
     // Closed tables go, and with them the players' seats.
     private void Sweep()
     {
-        foreach (var table in _tables.Values.ToArray())
+        // An earlier sweep that failed half way leaves nothing behind for this one.
+        _closing.Clear();
+        _unseated.Clear();
+        foreach (var table in _tables.Values)
         {
-            if (table.Phase != TablePhase.Over)
-                continue;
+            if (table.Phase == TablePhase.Over)
+                _closing.Add(table);
+        }
+        foreach (var table in _closing)
+        {
             TableOver(table);
             KeepRecent(table);
-            _tables.Remove(table.Id);
-            foreach (var (user, id) in _tableOfUser.ToArray())
-            {
-                if (id == table.Id)
-                    _tableOfUser.Remove(user);
-            }
         }
-        foreach (var (user, id) in _tableOfUser.ToArray())
+        // A closed table's players, and players whose seat their table no longer holds, sit nowhere.
+        foreach (var (user, id) in _tableOfUser)
         {
-            if (_tables.TryGetValue(id, out var table) && table.FindSeat(user) is null)
-                _tableOfUser.Remove(user);
+            if (_tables.TryGetValue(id, out var table) && (table.Phase == TablePhase.Over || table.FindSeat(user) is null))
+                _unseated.Add(user);
         }
+        foreach (var table in _closing)
+            _tables.Remove(table.Id);
+        foreach (var user in _unseated)
+            _tableOfUser.Remove(user);
         KeepTables();
         WriteRecent();
         CheckVoiceMembers();

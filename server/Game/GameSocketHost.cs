@@ -15,6 +15,7 @@ public sealed class GameSocketHost : IDisposable
     private readonly GameServiceSlot _slot;
     private readonly ILogger _logger;
     private readonly HashSet<GameLink> _links = [];
+    private readonly SiloSockets _silo;
     private readonly ITimer? _watch;
     private readonly CancellationTokenSource _stopping = new();
     private Guid _epoch;
@@ -25,9 +26,10 @@ public sealed class GameSocketHost : IDisposable
         _grains = grains;
         _slot = slot;
         _logger = logger;
+        _silo = new SiloSockets(grains);
         server.OnConnection(connection =>
         {
-            var link = new GameLink(grains, new SocketGameConnection(connection), logger, _stopping.Token);
+            var link = new GameLink(grains, _silo, new SocketGameConnection(connection), logger, _stopping.Token);
             lock (_links)
                 _links.Add(link);
             connection.Pending = () => link.Pending;

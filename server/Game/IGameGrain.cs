@@ -12,8 +12,11 @@ public interface IGameGrain : IGrainWithIntegerKey
     /// <summary>A new value for every activation, so the silos notice that the game moved.</summary>
     Task<Guid> Epoch();
 
-    /// <summary>A connection of some silo; returns the number of the last batch sent to it, as every call here does.</summary>
-    Task<long> Connected(string connectionId, ISocketObserver socket);
+    /// <summary>
+    /// A connection of some silo, reached alone through <paramref name="socket"/> or with the rest of its silo's
+    /// through <paramref name="silo"/>; returns the number of the last batch sent to it, as every call here does.
+    /// </summary>
+    Task<long> Connected(string connectionId, ISocketObserver socket, ISiloSockets silo);
 
     Task Disconnected(string connectionId);
 

@@ -16,5 +16,8 @@ public sealed class SocketGameConnection(SocketIoConnection connection) : IGameC
             connection.Emit(eventName, payload);
     }
 
+    /// <summary>Sends an event whose payload is JSON text already, without reading it into a tree first.</summary>
+    public void EmitJson(string eventName, string? payload) => connection.EmitJson(eventName, payload);
+
     public void Disconnect() => connection.Disconnect();
 }

@@ -93,6 +93,13 @@ public sealed class SocketIoConnection
             _session.SendMessage(SocketPacket.EncodeEvent(eventName, args, _server.Options.Json));
     }
 
+    /// <summary>Sends the event with one argument given as JSON text (or none when null); does nothing once disconnected.</summary>
+    public void EmitJson(string eventName, string? argument)
+    {
+        if (IsConnected)
+            _session.SendMessage(SocketPacket.EncodeEventJson(eventName, argument, _server.Options.Json));
+    }
+
     internal void SendEncoded(string packet)
     {
         if (IsConnected)

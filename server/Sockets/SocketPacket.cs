@@ -133,6 +133,24 @@ public sealed record SocketPacket(SocketPacketType Type, string Namespace = "/",
     public static string EncodeEvent(string eventName, object?[] args, JsonSerializerOptions json) =>
         EncodeArray(SocketPacketType.Event, null, eventName, args, json);
 
+    /// <summary>
+    /// "2[name]" or "2[name, argument]" for an argument that is JSON text already, as it came from another silo;
+    /// the text is checked, never sent as it stands when it is not JSON.
+    /// </summary>
+    public static string EncodeEventJson(string eventName, string? argument, JsonSerializerOptions json)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = json.Encoder }))
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(eventName);
+            if (argument is not null)
+                writer.WriteRawValue(argument);
+            writer.WriteEndArray();
+        }
+        return (char)('0' + (int)SocketPacketType.Event) + Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     public static string EncodeAck(int ackId, object?[] args, JsonSerializerOptions json) =>
         EncodeArray(SocketPacketType.Ack, ackId, null, args, json);
 

@@ -119,6 +119,14 @@ public static class Board
     internal static int Square(int kind, int slot, int pos) =>
         (uint)pos < PositionRow ? SquareTable[((kind * SeatSlots) + slot) * PositionRow + pos] : -1;
 
+    /// <summary><see cref="Target"/> of every position below 64 of a slot.</summary>
+    internal static ReadOnlySpan<ulong> TargetsOf(int kind, int slot) =>
+        TargetTable.AsSpan(((kind * SeatSlots) + slot) * PositionRow, PositionRow);
+
+    /// <summary><see cref="Square"/> of every position below 64 of a slot.</summary>
+    internal static ReadOnlySpan<sbyte> SquaresOf(int kind, int slot) =>
+        SquareTable.AsSpan(((kind * SeatSlots) + slot) * PositionRow, PositionRow);
+
     /// <summary>
     /// The square of a slot's token as a target or threat for the bot (on the shared track, not on a safe square)
     /// as a bit, square g at bit g - 1; 0 for a token that is none.

@@ -446,6 +446,13 @@ public sealed class LudoBoard
         WinnerNumber = Winners.Count - 1;
     }
 
+    /// <summary>The next seat to finish, as a simulated match found it.</summary>
+    internal void AddWinner(int slot)
+    {
+        Winners.Add(slot);
+        WinnerNumber = Winners.Count - 1;
+    }
+
     /// <summary>
     /// A local match ends when all players but one have finished; a team match when both seats of a team have.
     /// </summary>

@@ -31,7 +31,7 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
         uint byPosition = 0, kill = 0, chase = 0, inDangerNormal = 0, inDangerWinning = 0;
         var s = Board.Steps(die);
         var positions = seat.Positions;
-        var classesOfDie = ClassesTable.AsSpan((int)die * ClassesRow, ClassesRow);
+        var classesOfDie = ClassesOfDie((int)die);
         for (var t = 0; t < Board.TokensPerSeat; t++)
         {
             var p = positions[t];
@@ -58,8 +58,11 @@ public sealed class OfflineBot(ActionParameters table, IRandomSource random)
     // NormalTokenToSafe, Movables, then whether it stands on the track (where it may kill, chase or be in danger)
     // and whether it is near home. Read from a table for every position below 64.
     private const int ClassesRow = 64;
-    private const byte OnTrack = 1 << 5;
+    internal const byte OnTrack = 1 << 5;
     private static readonly byte[] ClassesTable = BuildClassesTable();
+
+    /// <summary>The classes by position for a die, for every position below 64.</summary>
+    internal static ReadOnlySpan<byte> ClassesOfDie(int die) => ClassesTable.AsSpan(die * ClassesRow, ClassesRow);
 
     private static byte ClassesOf(int p, DiceNumber die)
     {

@@ -1,22 +1,17 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Brimvale.Rules;
 
 /// <summary>
 /// Where a seat's opponents stand for the bot: how many of their tokens are on each square of the shared track off
 /// the safe squares, as a binary count per square spread over four bit masks (square g is bit g - 1 of each; up to
-/// fifteen tokens a square). The bot then counts a token's kills, chases and threats with a few shifts held in
-/// registers, whatever the seats.
+/// fifteen tokens a square). The bot then counts a token's kills, chases and threats with a few masks and bit counts,
+/// whatever the seats.
 /// </summary>
 internal readonly struct OpponentSquares
 {
-    private const ulong Track = (1UL << Board.TrackSquares) - 1;
-    private const ulong Chased = 0x7FUL << 1;
-
-    // Behind by 1..7 is ahead by 45..51.
-    private const ulong Feared = 0x7FUL << (Board.TrackSquares - 7);
-
     private readonly ulong _ones;
     private readonly ulong _twos;
     private readonly ulong _fours;
@@ -26,8 +21,7 @@ internal readonly struct OpponentSquares
     {
         // A seat of the same user (a pass-and-play player's own) is no opponent, and a finished seat's tokens are off the board.
         var kind = board.Kind;
-        // Counted in locals: the fields of a struct being built live in memory, and the carries would wait on it.
-        ulong ones = 0, twos = 0, fours = 0, eights = 0;
+        var counter = new Counter();
         foreach (var other in board.OpponentSeats(slot))
         {
             if (other.IsPass)
@@ -35,20 +29,13 @@ internal readonly struct OpponentSquares
             var positions = other.Positions;
             var otherSlot = other.Slot;
             for (var o = 0; o < Board.TokensPerSeat; o++)
-            {
-                // One added to the square's count, carried up through the masks; a position that is no target adds nothing.
-                var carry = Board.Target(kind, otherSlot, positions[o]);
-                var next = ones & carry;
-                ones ^= carry;
-                carry = next;
-                next = twos & carry;
-                twos ^= carry;
-                carry = next;
-                next = fours & carry;
-                fours ^= carry;
-                eights ^= next;
-            }
+                counter.Add(Board.Target(kind, otherSlot, positions[o]));
         }
+        this = counter.Squares;
+    }
+
+    private OpponentSquares(ulong ones, ulong twos, ulong fours, ulong eights)
+    {
         _ones = ones;
         _twos = twos;
         _fours = fours;
@@ -56,26 +43,85 @@ internal readonly struct OpponentSquares
     }
 
     /// <summary>
-    /// Opponent tokens <paramref name="steps"/> squares ahead of a square (a kill), 1 to 7 ahead but not there
-    /// (a chase), and 1 to 7 behind (a threat).
+    /// Counts opponent tokens into the masks. Kept in a local while counting: the fields of a struct being built live
+    /// in memory, and the carries would wait on it.
+    /// </summary>
+    internal struct Counter
+    {
+        private ulong _ones;
+        private ulong _twos;
+        private ulong _fours;
+        private ulong _eights;
+
+        public readonly OpponentSquares Squares => new(_ones, _twos, _fours, _eights);
+
+        /// <summary>One added to the count of a square (a target bit, see <see cref="Board.Target"/>), carried up through the masks.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(ulong carry)
+        {
+            var next = _ones & carry;
+            _ones ^= carry;
+            carry = next;
+            next = _twos & carry;
+            _twos ^= carry;
+            carry = next;
+            next = _fours & carry;
+            _fours ^= carry;
+            _eights ^= next;
+        }
+    }
+
+    /// <summary>The squares of opponent tokens none of which shares its square with another (square g as bit g - 1).</summary>
+    public static OpponentSquares Singles(ulong squares) => new(squares, 0, 0, 0);
+
+    /// <summary>Whether no square holds two opponent tokens, and then the squares holding one.</summary>
+    public bool Singles(out ulong squares)
+    {
+        squares = _ones;
+        return (_twos | _fours | _eights) == 0;
+    }
+
+    /// <summary>
+    /// <see cref="Around"/> of a token where no square holds two opponent tokens, added into counts that hold each token
+    /// in a byte (this one's at <paramref name="shift"/>); the threat counts again when the token is near home (bit 6
+    /// of its <paramref name="classes"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void CountSingles(ulong squares, int square, int steps, int shift, uint classes,
+        ref uint kills, ref uint chases, ref uint dangers, ref uint dangersNearHome)
+    {
+        ref var windows = ref MemoryMarshal.GetArrayDataReference(Windows);
+        square &= OffTrack;
+        var kill = BitOperations.PopCount(squares & Unsafe.Add(ref windows, (square + steps) * 3));
+        var near = BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 1));
+        var danger = (uint)BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 2));
+        kills += (uint)kill << shift;
+        chases += (uint)(near - kill) << shift;
+        dangers += danger << shift;
+        dangersNearHome += danger * (classes >> 6 & 1) << shift;
+    }
+
+    /// <summary>
+    /// Opponent tokens <paramref name="steps"/> squares ahead of a square 1..52 (a kill), 1 to 7 ahead but not there
+    /// (a chase), and 1 to 7 behind (a threat). Any square outside 1..52 below 64 (a token off the track) has none.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public (int Kills, int Chases, int Dangers) Around(int square, int steps)
     {
-        var shift = square - 1;
-        var (kills, near, dangers) = Around(_ones, shift, steps);
+        square &= OffTrack;
+        var (kills, near, dangers) = Around(_ones, square, steps);
         // Two or more tokens on one square are rare: the higher masks are mostly empty.
         if ((_twos | _fours | _eights) != 0)
         {
-            var (k, n, d) = Around(_twos, shift, steps);
+            var (k, n, d) = Around(_twos, square, steps);
             kills += 2 * k;
             near += 2 * n;
             dangers += 2 * d;
-            (k, n, d) = Around(_fours, shift, steps);
+            (k, n, d) = Around(_fours, square, steps);
             kills += 4 * k;
             near += 4 * n;
             dangers += 4 * d;
-            (k, n, d) = Around(_eights, shift, steps);
+            (k, n, d) = Around(_eights, square, steps);
             kills += 8 * k;
             near += 8 * n;
             dangers += 8 * d;
@@ -84,10 +130,34 @@ internal readonly struct OpponentSquares
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static (int Kills, int Near, int Dangers) Around(ulong squares, int shift, int steps)
+    private static (int Kills, int Near, int Dangers) Around(ulong squares, int square, int steps)
     {
-        // Turned so that the token's square is bit 0: bit a is then the square a ahead.
-        var ahead = ((squares >> shift) | (squares << (Board.TrackSquares - shift))) & Track;
-        return ((int)(ahead >> steps & 1), BitOperations.PopCount(ahead & Chased), BitOperations.PopCount(ahead & Feared));
+        ref var windows = ref MemoryMarshal.GetArrayDataReference(Windows);
+        return (BitOperations.PopCount(squares & Unsafe.Add(ref windows, (square + steps) * 3)),
+            BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 1)),
+            BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 2)));
+    }
+
+    // Per square below 64, three masks of the shared track: the square itself (wrapping past 52, for the square a die
+    // lands on), the seven squares ahead and the seven behind. Squares 0 and 59 on are off the track and have none.
+    private const int OffTrack = 63;
+    private static readonly ulong[] Windows = BuildWindows();
+
+    private static ulong[] BuildWindows()
+    {
+        var table = new ulong[(OffTrack + 7) * 3];
+        ulong Bit(int square) => 1UL << ((square - 1 + Board.TrackSquares) % Board.TrackSquares);
+        for (var square = 1; square <= Board.TrackSquares + 6; square++)
+        {
+            table[square * 3] = Bit(square);
+            if (square > Board.TrackSquares)
+                continue;
+            for (var a = 1; a <= 7; a++)
+            {
+                table[square * 3 + 1] |= Bit(square + a);
+                table[square * 3 + 2] |= Bit(square - a);
+            }
+        }
+        return table;
     }
 }

@@ -47,15 +47,22 @@ public sealed class NativeFunctionalityIntegration
 
     /// <summary>
     /// The in-app web view of a phone: the system browser here, for web addresses only; false when nothing opened.
-    /// A page no browser can show is told to the player.
+    /// A page no browser can show is told to the player, and <paramref name="cannotOpen"/> runs after that.
     /// </summary>
-    public bool OpenWebView(string url) => SystemBrowser.Open(url, () => showToastMessage(CannotOpenText(url)));
+    public bool OpenWebView(string url, Action? cannotOpen = null) => OpenLink(url, cannotOpen);
+
+    /// <summary>Opens a page in the device's browser; a page that cannot be shown is told to the player.</summary>
+    public bool OpenLink(string url, Action? cannotOpen = null) => SystemBrowser.Open(url, () =>
+    {
+        showToastMessage(CannotOpenText(url));
+        cannotOpen?.Invoke();
+    });
 
     /// <summary>What the player is told when no browser can show a page: that it did not open, and where it is.</summary>
     public static string CannotOpenText(string url)
     {
         var english = GlobalGameManager.instance?.IsEnglishSelected() ?? true;
-        if (url.Length == 0)
+        if (!SystemBrowser.IsWebAddress(url, out _))
             return english ? "This page is not available." : "هذه الصفحة غير متاحة.";
         return (english ? "This link cannot be opened here: " : "تعذر فتح هذا الرابط هنا: ") + url;
     }

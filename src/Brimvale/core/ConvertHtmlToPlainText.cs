@@ -24,7 +24,10 @@ public partial class ConvertHtmlToPlainText : Behaviour
     public List<storeConditionalInformation> storeInfo = [];
     public List<Button> policiesButtons = [];
 
-    /// <summary>The screen's template: a heading, the two document buttons, the scrolled document and Close.</summary>
+    /// <summary>
+    /// The screen's template: the document's heading, where its web page went with a button to open it again, the
+    /// two document buttons, the scrolled document and Close.
+    /// </summary>
     public static Node Build(LanguageType language)
     {
         var palette = UiStyle.Current;
@@ -36,11 +39,21 @@ public partial class ConvertHtmlToPlainText : Behaviour
         var screen = root.AddComponent(new ConvertHtmlToPlainText());
         var heading = UiStyle.Label(window.Node, "Heading", rtl ? "السياسات" : "Policies", UiStyle.TitleSize, palette.Text);
         heading.Node.Place(0.5f, 0f, 900, 110, 0, UiStyle.Space(3));
+
+        // The web page: a line saying where it went, and a button that sends it there again.
+        const float pageTop = 140;
+        var state = UiStyle.Label(window.Node, "State", "", UiStyle.SmallSize, palette.MutedText, HorizontalAlign.Auto);
+        state.WordWrap = true;
+        state.Node.Place(rtl ? 1f : 0f, 0f, 560, UiStyle.ButtonHeight, rtl ? -UiStyle.Space(4) : UiStyle.Space(4), pageTop);
+        var reopen = UiStyle.Button(window.Node, "reopen", rtl ? "افتح الصفحة مجددًا" : "Open again", palette, primary: false);
+        reopen.Node.Place(rtl ? 0f : 1f, 0f, 360, UiStyle.ButtonHeight, rtl ? UiStyle.Space(4) : -UiStyle.Space(4), pageTop);
+
+        const float documentsTop = pageTop + UiStyle.ButtonHeight + 24;
         for (var i = 0; i < 2; i++)
         {
             var slot = rtl ? 1 - i : i;
             var button = UiStyle.Button(window.Node, "Document" + i, "", palette, primary: false);
-            button.Node.Place(0f, 0f, 440, UiStyle.ButtonHeight, UiStyle.Space(4) + slot * 470, 150);
+            button.Node.Place(0f, 0f, 440, UiStyle.ButtonHeight, UiStyle.Space(4) + slot * 470, documentsTop);
             var index = i;
             button.OnClick += () => screen.OnClickOnButton(index);
             screen.policiesButtons.Add(button);
@@ -49,12 +62,13 @@ public partial class ConvertHtmlToPlainText : Behaviour
         var scroll = Widgets.VerticalList(window.Node, "Document");
         // The document is one label as tall as its text.
         scroll.Content.GetComponent<VerticalLayoutGroup>()!.ChildControlHeight = true;
-        scroll.Node.Stretch(UiStyle.Space(4), 150 + UiStyle.ButtonHeight + UiStyle.Space(3), UiStyle.Space(4), UiStyle.ButtonHeight + UiStyle.Space(6));
+        scroll.Node.Stretch(UiStyle.Space(4), documentsTop + UiStyle.ButtonHeight + UiStyle.Space(3), UiStyle.Space(4), UiStyle.ButtonHeight + UiStyle.Space(6));
         screen.text = UiStyle.Label(scroll.Content, "Text", "", UiStyle.BodySize, palette.Text, HorizontalAlign.Auto);
         screen.text.RichText = true;
+        var page = root.AddComponent(new Account.PrivacyPolicy { language = language, txtHeading = heading, txtState = state, reopenButton = reopen, rect = scroll.Node });
         var close = UiStyle.Button(window.Node, "Close", rtl ? "إغلاق" : "Close", palette);
         close.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight, 0, -UiStyle.Space(3));
-        close.OnClick += screen.DestroyThisScreen;
+        close.OnClick += page.Close;
         root.AddComponent(new ScreenScript { screenCategory = ScreenCategory.MainMenu, mainMenuScreen = MainMenuScreens.TermsAndConditions });
         return root;
     }

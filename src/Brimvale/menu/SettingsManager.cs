@@ -264,12 +264,11 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
                 OnTutorial();
                 break;
             case "help":
-                SystemBrowser.Open(GameConstant.HELP_URL);
+                NativeFunctionalityIntegration.SharedInstance.OpenLink(GameConstant.HELP_URL);
                 break;
             case "howtoPlay":
-                // The in-app pages stand in for the web page; their Back comes here again.
-                MainMenuController.instance?.DestroyScreen(MainMenuScreens.Settings);
-                MainMenuController.instance?.ShowScreen(MainMenuScreens.HowToPlay, true);
+                // Without a browser the game's own pages tell the same; their Back comes here again.
+                NativeFunctionalityIntegration.SharedInstance.OpenLink(GameConstant.HOW_TO_PLAY_URL, ShowHowToPlayPages);
                 break;
             case "store":
                 MainMenuController.instance?.ShowScreen(MainMenuScreens.MainMenu);
@@ -460,9 +459,20 @@ public sealed partial class SettingsManager : Behaviour, IButtonHandler
         }
     }
 
+    private static void ShowHowToPlayPages()
+    {
+        if (MainMenuController.instance is not { IsAlive: true } menu)
+        {
+            return;
+        }
+
+        menu.DestroyScreen(MainMenuScreens.Settings);
+        menu.ShowScreen(MainMenuScreens.HowToPlay, true);
+    }
+
     private static void OpenPolicy(bool isPrivacy)
     {
-        // The documents come from the back end into the in-app policies screen.
+        // The policies screen shows the back end's document and sends its web page to the browser.
         LegalLinks.isPrivacyPolicy = isPrivacy;
         MainMenuController.instance?.ShowScreen(MainMenuScreens.TermsAndConditions, true);
     }

@@ -269,3 +269,52 @@ public sealed class GiftMessageData
     public string method = "";
     public GiftMessage data = new();
 }
+
+public sealed class ChatRoomLeaderboard
+{
+    public int chatRoomId;
+    public string title = "";
+    public string Img = "";
+    public int Diamonds;
+}
+
+public sealed class AllChatRoomLeaderboard
+{
+    public int success;
+    public bool status;
+    public string message = "";
+    public List<ChatRoomLeaderboard> data = [];
+}
+
+public sealed class GiftsPlayerLeaderboard
+{
+    public string playerId = "";
+    public string playerName = "";
+    public int profileFrameId;
+    public int Diamonds;
+    public string imgUrl = "";
+
+    [JsonIgnore]
+    public Texture? playerPicSprite;
+
+    public string playerImg
+    {
+        get => imgUrl;
+        set
+        {
+            imgUrl = value ?? "";
+            if (imgUrl.Length > 0)
+            {
+                RecordLookups.RequestPicture(imgUrl, picture => playerPicSprite = picture);
+            }
+        }
+    }
+}
+
+public sealed class AllGiftsPlayerLeaderboard
+{
+    public int success;
+    public bool status;
+    public string message = "";
+    public List<GiftsPlayerLeaderboard> data = [];
+}

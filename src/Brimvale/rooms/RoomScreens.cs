@@ -15,5 +15,6 @@ public static class RoomScreens
         templates[(int)MainMenuScreens.ChatRoomTheme] = () => RoomChatTheme.Build(language);
         templates[(int)MainMenuScreens.GameFriends] = () => RoomChatGameFriends.Build(language);
         templates[(int)MainMenuScreens.ProfileChatRoom] = () => ProfileChatScreen.Build(language);
+        templates[(int)MainMenuScreens.GiftLeaderboard] = () => GiftLeaderbaordScreen.Build(language);
     }
 }

@@ -38,7 +38,7 @@ public sealed partial class ClaimAmountScript
         window.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
         claim.txtHeading = UiStyle.Label(window, "Heading", "", UiStyle.TitleSize, UiStyle.Gold);
         claim.txtHeading.Node.Place(0.5f, 0f, 800, 110, 0, 40);
-        var rows = new (string Name, CustomGraphic Art, float Y)[] { ("Gold", StoreArt.Coin(), 200), ("Video", StoreArt.Video(), 350), ("Diamond", StoreArt.Diamond(), 500) };
+        var rows = new (string Name, CustomGraphic Art, float Y)[] { ("Gold", StoreArt.Coin(), 170), ("Video", StoreArt.Video(), 310), ("Diamond", StoreArt.Diamond(), 450) };
         var rowNodes = new Node[3];
         for (var i = 0; i < rows.Length; i++)
         {
@@ -52,7 +52,7 @@ public sealed partial class ClaimAmountScript
         }
         (claim.goldAmtObj, claim.videoAmtObj, claim.diamondAmtObj) = (rowNodes[0], rowNodes[1], rowNodes[2]);
         // A chest's item fragments take the video row's place, which a chest never uses.
-        claim.fragmentsObj = window.AddChild("Fragments").Place(0.5f, 0f, 760, 130, 0, 350);
+        claim.fragmentsObj = window.AddChild("Fragments").Place(0.5f, 0f, 760, 130, 0, 310);
         for (var i = 0; i < FragmentSlots; i++)
         {
             var slot = claim.fragmentsObj.AddChild("Fragment" + i).Place(0f, 0.5f, 180, 130, (rtl ? FragmentSlots - 1 - i : i) * 193f, 0);

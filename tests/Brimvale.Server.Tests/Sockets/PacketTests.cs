@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brimvale.Server.Sockets;
 
 namespace Brimvale.Server.Tests.Sockets;
@@ -105,4 +106,25 @@ public sealed class PacketTests
         Assert.Equal("0{\"sid\":\"abc\"}", SocketPacket.EncodeConnect("abc"));
         Assert.Equal("4/admin,{\"message\":\"Invalid namespace\"}", SocketPacket.EncodeConnectError("/admin", "Invalid namespace"));
     }
+
+    // What another silo sent as JSON text reaches the client exactly as if it had been written here.
+    [Theory]
+    [InlineData("an object with Arabic text", "{\"name\":\"\u0646\u0635\",\"seat\":[1,2],\"odds\":0.5}")]
+    [InlineData("a plain text", "\"Waiting for opponents\"")]
+    [InlineData("a number", "7")]
+    [InlineData("no argument at all", null)]
+    public void A_payload_given_as_json_text_is_written_as_the_tree_it_reads_as(string name, string? payload)
+    {
+        var json = JsonSerializerOptions.Default;
+        var node = payload is null ? null : JsonNode.Parse(payload);
+        object?[] args = node is null ? [] : [node];
+
+        Assert.True(SocketPacket.EncodeEvent("playerObject", args, json) == SocketPacket.EncodeEventJson("playerObject", node?.ToJsonString(), json), name);
+    }
+
+    [Theory]
+    [InlineData("{\"open\":")]
+    [InlineData("1,\"injected\"")]
+    public void A_payload_that_is_not_json_is_never_written(string payload) =>
+        Assert.ThrowsAny<JsonException>(() => SocketPacket.EncodeEventJson("sendMessage", payload, JsonSerializerOptions.Default));
 }

@@ -9,7 +9,7 @@ using Brimvale.Tests.Menu;
 
 namespace Brimvale.Tests.Account;
 
-/// <summary>The linking panel's screens for records of each shape, its checks, and a number that is someone else's.</summary>
+/// <summary>The linking panel's screens for records of each shape, its checks, and a number or sign-in that is someone else's.</summary>
 public sealed class BindPanelTests : IAsyncLifetime
 {
     private readonly StringWriter _log = new();
@@ -202,6 +202,65 @@ public sealed class BindPanelTests : IAsyncLifetime
         Assert.Null(_game.Screen(MainMenuScreens.Settings));
 
         // The ended session's token is refused from now on.
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        var answer = await http.PostAsync(GameConstant.GAME_URLS[(int)RequestType.GetPlayerDetails], new StringContent("{}"));
+        Assert.Equal(401, (int)answer.StatusCode);
+    }
+
+    private string LinkedId(LoginType kind) =>
+        (kind == LoginType.google ? _game.App.playerPersonalDetails.googleId : _game.App.playerPersonalDetails.socialId) ?? "";
+
+    private void WaitForConflict()
+    {
+        _game.PumpUntil(() => Message() == GameText.gameTextData.errorText.bindaccountExist, 30);
+        // Past the pop-up's opening animation.
+        _game.Host.Step(0.3);
+    }
+
+    [Theory]
+    [InlineData(LoginType.facebook, "fb")]
+    [InlineData(LoginType.google, "googleLogin")]
+    public async Task A_Facebook_or_Google_login_of_another_account_offers_log_out_and_cancel(LoginType kind, string button)
+    {
+        // Both players sign in to the same Facebook or Google account in the sign-in window.
+        _game.Devices.SignIn = (provider, done) => LocalSignIn.Request((int)provider, "omar@example.com", "Omar", "omar-secret", done);
+        _game.Boot();
+        var first = OpenPanel(SignInAndOpenSettings());
+        _game.Click(first.Node.FindDeep(button));
+        _game.PumpUntil(() => LinkedId(kind).Length > 0 && !_game.Menu.IsScreenActive(MainMenuScreens.LoadingScreen), 30);
+        _game.Host.Step(0.5);
+
+        // The second player: his own device, his own guest account.
+        _game.Menu.DestroyScreen(MainMenuScreens.Settings);
+        _game.App.LogOut();
+        _game.DeviceId = "device-second-" + Guid.NewGuid().ToString("N");
+        _game.Menu.ShowRegistrionScreen(RegistrationScreens.SignUpMenu);
+        _game.Host.Step(0.3);
+        var second = OpenPanel(SignInAndOpenSettings());
+        var (user, session) = (_game.App.USER_ID, WebServices.instance!.sessionId);
+        _game.Click(second.Node.FindDeep(button));
+        WaitForConflict();
+        var dialog = _game.Screen(MainMenuScreens.Message)!;
+        Assert.Equal(GameText.gameTextData.messageText.LogoutBtn, dialog.FindDeep("Yes")!.Find("Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal(GameText.gameTextData.messageText.Cancel, dialog.FindDeep("No")!.Find("Text")!.GetComponent<Label>()!.Text);
+
+        // Cancel keeps him as he was.
+        _game.Click(dialog.FindDeep("No"));
+        _game.Host.Step(1);
+        Assert.Null(_game.Screen(MainMenuScreens.Message));
+        Assert.Equal((user, session), (_game.App.USER_ID, WebServices.instance.sessionId));
+        Assert.Equal((LoginType.guest, ""), (_game.App.playerPersonalDetails.registrationType, LinkedId(kind)));
+        Assert.NotNull(_game.Screen(MainMenuScreens.Settings));
+
+        // Asked again, Log out ends his session and opens the sign-up menu.
+        _game.Click(second.Node.FindDeep(button));
+        WaitForConflict();
+        var token = WebServices.instance.token2;
+        _game.Click(_game.Screen(MainMenuScreens.Message)!.FindDeep("Yes"));
+        _game.PumpUntil(() => _game.App.USER_ID == "-1");
+        _game.SignUpMenu();
+        Assert.Null(_game.Screen(MainMenuScreens.Settings));
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         var answer = await http.PostAsync(GameConstant.GAME_URLS[(int)RequestType.GetPlayerDetails], new StringContent("{}"));

@@ -71,6 +71,9 @@ public sealed class TournamentBracketTests
             MaxPlayers = 4,
             EntryFee = 100,
             WinningPrice = 360,
+            // Its tables run these clocks in real time while the client steps its own: as long as the quick back end's.
+            RollDiceTime = OnlineBackEnd.Quick.TurnSeconds,
+            TokenMoveTime = OnlineBackEnd.Quick.TurnSeconds,
         });
         walk.AtHub("hub");
         var me = long.Parse(walk.App.USER_ID, CultureInfo.InvariantCulture);

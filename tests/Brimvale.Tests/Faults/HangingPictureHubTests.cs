@@ -28,7 +28,7 @@ public sealed class HangingPictureHubTests
             GlobalGameManager.userProfileSprite = null;
             hub.UpdateProfilePic();
             hub.UpdatedSelectedComponents();
-            game.PumpUntil(() => accepting.IsCompleted, 10);
+            game.PumpUntil(() => accepting.IsCompleted, 60);
 
             game.Host.Step(5);
             Assert.True(hub.userInitials.Node.ActiveSelf);

@@ -29,6 +29,10 @@ public sealed class MenuScreensTests : IAsyncLifetime
         return _game.WaitForHub();
     }
 
+    /// <summary>Until this back end's settings reply has named its policy pages (an earlier test's may still be set).</summary>
+    private void WaitForPolicyLinks() => _game.PumpUntil(() => LegalLinks.TERMS_AND_CONDITIONS_URL.StartsWith(GameConstant.RestBaseUrl, StringComparison.Ordinal)
+        && LegalLinks.PRIVACY_POLICY_URL.StartsWith(GameConstant.RestBaseUrl, StringComparison.Ordinal));
+
     private Node Press(MainMenuScreens screen, string name)
     {
         _game.PumpUntil(() => _game.Screen(screen)?.FindDeep(name) is { ActiveInHierarchy: true });
@@ -55,6 +59,8 @@ public sealed class MenuScreensTests : IAsyncLifetime
     public void How_to_play_opens_from_the_settings_pages_within_its_bounds_and_goes_back_to_them()
     {
         var hub = SignedIn();
+        // The how-to-play web page goes to the browser; a machine without one shows the game's own pages.
+        _game.Devices.NoBrowser = true;
         _game.Click(hub.Node.Find("ChestStrip/settings"));
         Press(MainMenuScreens.Settings, "howtoPlay");
         _game.PumpUntil(() => _game.Screen(MainMenuScreens.HowToPlay) != null && _game.Screen(MainMenuScreens.Settings) == null);
@@ -100,6 +106,7 @@ public sealed class MenuScreensTests : IAsyncLifetime
     public void The_settings_policy_buttons_show_the_back_ends_document_in_the_policies_screen(string button, int shown, string heading)
     {
         var hub = SignedIn();
+        WaitForPolicyLinks();
         _game.Click(hub.Node.Find("ChestStrip/settings"));
         Press(MainMenuScreens.Settings, button);
         _game.PumpUntil(() => _game.Screen(MainMenuScreens.TermsAndConditions)?.GetComponent<ConvertHtmlToPlainText>() is { storeInfo.Count: 2 });
@@ -108,7 +115,10 @@ public sealed class MenuScreensTests : IAsyncLifetime
         Assert.StartsWith("\n\n<b><size=100%>" + heading + "</b>", policies.text.Text);
         Assert.Equal([shown == 0, shown == 1], policies.policiesButtons.Select(b => !b.Interactable));
         Assert.Equal(" Terms and Conditions", policies.policiesButtons[0].Node.Find("Text")!.GetComponent<Label>()!.Text);
-        Assert.Empty(_game.Devices.Opened); // no browser
+        // The heading names the document, and the settings reply's page of it went to the browser.
+        Assert.Equal(heading, policies.Node.FindDeep("Heading")!.GetComponent<Label>()!.Text);
+        var page = Assert.Single(_game.Devices.Opened);
+        Assert.Equal(shown == 1 ? LegalLinks.PRIVACY_POLICY_URL : LegalLinks.TERMS_AND_CONDITIONS_URL, page.AbsoluteUri);
 
         _game.Click(policies.policiesButtons[1 - shown].Node);
         Assert.True(policies.policiesButtons[shown].Interactable);
@@ -120,6 +130,7 @@ public sealed class MenuScreensTests : IAsyncLifetime
     public void The_terms_and_privacy_words_of_the_sign_up_menu_show_their_documents_before_any_login()
     {
         var menu = _game.SignUpMenu();
+        WaitForPolicyLinks();
         foreach (var (link, shown) in new[] { ("TermsLink", 0), ("PrivacyLink", 1) })
         {
             _game.Click(menu.Find("Content/TermsRow/Links/" + link));
@@ -132,7 +143,8 @@ public sealed class MenuScreensTests : IAsyncLifetime
             _game.Host.Step(0.2);
         }
 
-        Assert.Empty(_game.Devices.Opened); // no browser
+        // Each word sent its own page to the browser, from the addresses the sign-up menu fetched.
+        Assert.Equal([LegalLinks.TERMS_AND_CONDITIONS_URL, LegalLinks.PRIVACY_POLICY_URL], _game.Devices.Opened.Select(u => u.AbsoluteUri));
     }
 
     [Fact]

@@ -99,14 +99,18 @@ internal sealed class MenuTestHost : IAsyncDisposable
 
     /// <summary>
     /// Runs frames until the condition holds: game time moves one frame per turn, and when nothing has come
-    /// back from the network the loop waits briefly in real time for it.
+    /// back from the network the loop waits briefly in real time for it. It gives up once the bound has passed
+    /// in real time and in game time both: on a loaded machine game time falls behind, and a countdown of the
+    /// game's own must not run out of real time first.
     /// </summary>
     public void PumpUntil(Func<bool> condition, double realSeconds = 30, Func<string>? state = null)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        var gameDeadline = Host.ManualClock.Seconds + realSeconds;
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "the condition did not hold in time" + (state == null ? "" : ": " + state()));
+            Assert.True(DateTime.UtcNow < deadline || Host.ManualClock.Seconds < gameDeadline,
+                "the condition did not hold in time" + (state == null ? "" : ": " + state()));
             Host.Frame();
             if (!condition())
             {

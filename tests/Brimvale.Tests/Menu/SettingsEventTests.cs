@@ -61,7 +61,7 @@ public sealed class SettingsEventTests : IAsyncLifetime
     [InlineData("privacy_policy", Outcome.Opens, MainMenuScreens.TermsAndConditions)]
     [InlineData("terms_conditions", Outcome.Opens, MainMenuScreens.TermsAndConditions)]
     [InlineData("help", Outcome.BrowserGets, MainMenuScreens.Settings)]
-    [InlineData("howtoPlay", Outcome.Opens, MainMenuScreens.HowToPlay)]
+    [InlineData("howtoPlay", Outcome.BrowserGets, MainMenuScreens.Settings)]
     [InlineData("bindAccount", Outcome.PanelShows, MainMenuScreens.Settings)]
     [InlineData("fb", Outcome.Toast, MainMenuScreens.Settings)]
     [InlineData("share", Outcome.Toast, MainMenuScreens.Settings)]
@@ -112,6 +112,24 @@ public sealed class SettingsEventTests : IAsyncLifetime
                 Assert.Null(_game.Screen(MainMenuScreens.Settings));
                 break;
         }
+    }
+
+    [Theory]
+    [InlineData("help", MainMenuScreens.Settings)]
+    [InlineData("howtoPlay", MainMenuScreens.HowToPlay)]
+    public void Without_a_browser_a_page_is_told_and_how_to_play_shows_the_games_own_pages(string eventName, MainMenuScreens shown)
+    {
+        var settings = OpenSettings();
+        _game.Devices.NoBrowser = true;
+
+        settings.OnClickOnButton(eventName);
+        _game.Host.Step(0.3);
+
+        var page = eventName == "help" ? GameConstant.HELP_URL : GameConstant.HOW_TO_PLAY_URL;
+        Assert.Equal(NativeFunctionalityIntegration.CannotOpenText(page), CustomToastMessage.instance!.txtMessage.Text);
+        Assert.EndsWith(page, CustomToastMessage.instance.txtMessage.Text);
+        Assert.NotNull(_game.Screen(shown));
+        Assert.Empty(_opened);
     }
 
     [Fact]

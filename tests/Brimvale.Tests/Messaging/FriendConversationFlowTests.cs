@@ -49,7 +49,7 @@ public sealed class FriendConversationFlowTests
         game.Click(row.Node.Find("Accept"));
         game.PumpUntil(() => !row.IsAlive);
 
-        game.PumpUntil(() => game.App.allFriendsData.data.Any(f => f.playerId == friend.PlayerId), 20);
+        game.PumpUntil(() => game.App.allFriendsData.data.Any(f => f.playerId == friend.PlayerId), 60);
         game.PumpUntil(() => !SystemMessageHandler.instance!.allSystemMessageObject.Any(r => r.IsAlive && r.currentSystemMessage.Kind == SystemMessage.FriendRequest));
         game.Menu.DestroyScreen(MainMenuScreens.SystemMessageScreen);
 

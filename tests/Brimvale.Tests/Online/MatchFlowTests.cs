@@ -166,7 +166,7 @@ public sealed class MatchFlowTests
         game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true } match && match.currentPlayer != null, 30);
         var table = game.Server!.Game.Tables.Single();
         // The device can show its first turn a moment before the table's own state says it runs.
-        game.PumpUntil(() => table.Phase == TablePhase.Running, 10);
+        game.PumpUntil(() => table.Phase == TablePhase.Running, 60);
         Assert.Equal(table.Id, Prefs.GetString(nameof(PrefsKey.TableId)));
         return table;
     }

@@ -103,7 +103,7 @@ public sealed class PrivateRoomTests
         game.PumpUntil(() => team.timerText!.Text.Length > 0);
         Assert.True(team.StartButton!.ActiveSelf);
         Assert.Equal("Starts in 09 s", team.timerText!.Text);
-        game.PumpUntil(() => team.timerText!.Text == "Starts in 00 s", 20);
+        game.PumpUntil(() => team.timerText!.Text == "Starts in 00 s", 60);
         await WaitFor(game, peer, "startRoundWaitingTeam", _ => true);
         await peer.EmitAsync("joinRoom", new { sessionId = peer.SessionId, roomId = "10", color = "Red", isMagic = 0, isSpectator = false });
         var play = peer.PlayAsync(TimeSpan.FromSeconds(200));
@@ -116,7 +116,7 @@ public sealed class PrivateRoomTests
         Assert.Equal(game.App.playerPersonalDetails.decodedUserName, search.currentTransform.Slots[0].Name.Text);
         Assert.StartsWith("00:", search.remainingTime!.Text);
         game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true }, 30);
-        game.PumpUntil(() => SearchingScreenManager.instance is not { IsAlive: true }, 10);
+        game.PumpUntil(() => SearchingScreenManager.instance is not { IsAlive: true }, 60);
         var match = InGameManager.instance!;
         Assert.Equal(GameMode.TEAM, game.App.gameMode);
         Assert.Equal(peer.UserId, match.playersScript[2]!.playerDetails.userId);

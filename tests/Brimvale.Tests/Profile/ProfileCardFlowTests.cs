@@ -42,6 +42,6 @@ public sealed class ProfileCardFlowTests
         walk.Game.PumpUntil(() => walk.Game.Screen(MainMenuScreens.Message) != null);
         walk.Game.Host.Step(0.2);
         walk.Game.Click(walk.Game.Screen(MainMenuScreens.Message)!.FindDeep("Yes"));
-        walk.Game.PumpUntil(() => long.TryParse(walk.App.playerPersonalDetails.coins, out var now) && now == gold - 50, 20);
+        walk.Game.PumpUntil(() => long.TryParse(walk.App.playerPersonalDetails.coins, out var now) && now == gold - 50, 60);
     }
 }

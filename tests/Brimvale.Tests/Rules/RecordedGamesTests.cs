@@ -33,19 +33,48 @@ public class RecordedGamesTests
     public void Seeded_matches_replay_move_for_move(string name, GameType type, int players, bool magic, bool night, bool team)
     {
         var setup = SimulationSetup.For(type, players, magic, night, team);
+        AssertReplays(name, () =>
+        {
+            var simulator = new MatchSimulator(setup);
+            return (seed, record) => simulator.Play(seed, record);
+        });
+    }
+
+    /// <summary>Every kind of match recorded, by its name (e.g. "Master 4p team").</summary>
+    public static TheoryData<string> RecordedKinds() =>
+        new(File.ReadAllLines(RecordPath).Select(l => l.Split('\t')[0]).Distinct());
+
+    [Theory]
+    [MemberData(nameof(RecordedKinds))]
+    public void The_games_board_dice_and_bot_replay_the_recorded_matches(string name)
+    {
+        var words = name.Split(' ');
+        var setup = SimulationSetup.For(Enum.Parse<GameType>(words[0]), words[1][0] - '0',
+            magic: words.Contains("magic"), night: words.Contains("night"), team: words.Contains("team"));
+        AssertReplays(name, () =>
+        {
+            var loop = new BoardTurnLoop(setup);
+            return (seed, record) => loop.Play(seed, record);
+        });
+    }
+
+    private static string RecordPath => Path.Combine(AppContext.BaseDirectory, "Rules", RecordFile);
+
+    // Plays the recorded seeds in blocks side by side, a player of its own per block, and compares each block's hash.
+    private static void AssertReplays(string name, Func<Func<ulong, MatchRecord, SimulationResult>> newPlayer)
+    {
         var lines = new string[Seeds / SeedsPerLine];
         Parallel.For(0, lines.Length, block =>
         {
-            var simulator = new MatchSimulator(setup);
+            var play = newPlayer();
             var record = new MatchRecord();
             var first = (ulong)(block * SeedsPerLine + 1);
             for (var seed = first; seed < first + SeedsPerLine; seed++)
-                record.Add(simulator.Play(seed, record));
+                record.Add(play(seed, record));
             lines[block] = string.Create(CultureInfo.InvariantCulture, $"{name}\t{first}-{first + SeedsPerLine - 1}\t{record.Hash:x16}");
         });
 
-        var expected = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Rules", RecordFile))
-            .Where(l => l.StartsWith(name + "\t", StringComparison.Ordinal)).ToArray();
+        var expected = File.ReadAllLines(RecordPath).Where(l => l.StartsWith(name + "\t", StringComparison.Ordinal)).ToArray();
         if (!expected.SequenceEqual(lines))
         {
             var actual = Path.Combine(Path.GetTempPath(), $"brimvale-{name.Replace(' ', '-')}-{RecordFile}");

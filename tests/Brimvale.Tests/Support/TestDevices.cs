@@ -19,6 +19,9 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
 
     public List<Uri> Opened { get; } = new();
 
+    /// <summary>A machine with no browser: nothing opens and the caller hears so.</summary>
+    public bool NoBrowser { get; set; }
+
     /// <summary>Answers a sign-in in place of the window; null opens the local sign-in window.</summary>
     public Action<LoginType, Action<string, string, string>>? SignIn { get; set; }
 
@@ -76,6 +79,12 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
 
     public bool Open(Uri address, Action? cannotOpen)
     {
+        if (NoBrowser)
+        {
+            cannotOpen?.Invoke();
+            return false;
+        }
+
         Opened.Add(address);
         return true;
     }

@@ -129,4 +129,46 @@ public sealed class CompetitionWindowTests
         RunUntil(host, () => false, 0.5);
         Screenshot(host, "lobby-levels" + suffix);
     }
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public async Task A_tournament_match_counts_its_turns_on_the_tournaments_clock(LanguageType language)
+    {
+        await using var window = await HubWindow.OpenAsync(AppToken, "competition-match-" + language, language);
+        var server = window.Server;
+        var store = server.Services.GetRequiredService<TournamentStore>();
+        const int rollSeconds = 45;
+        store.Add(new ServerTournament
+        {
+            Id = "W3",
+            Title = "Clock Cup",
+            FirstStart = DateTimeOffset.UtcNow.AddSeconds(-2),
+            EntryFee = 100,
+            WinningPrice = 360,
+            RollDiceTime = rollSeconds,
+            TokenMoveTime = rollSeconds,
+        });
+        Registered(server, window.Id, "W3", 1, TournamentStore.Pending);
+        var host = window.Host;
+        window.Boot();
+        var menu = MainMenuController.instance!;
+        menu.DestroyAllScreen();
+        RunUntil(host, () => false, 0.5);
+
+        menu.ShowScreen(MainMenuScreens.Tournament);
+        Assert.True(RunUntil(host, () => TournamentManager.instance is { IsAlive: true, allTournamentListObj.Count: > 0 }, 15), "no lobby");
+        var lobby = TournamentManager.instance!;
+        lobby.allTournamentListObj.First(c => c.Find("Name")!.GetComponent<Brimvale.Engine.Ui.Label>()!.Text == "Clock Cup").GetComponent<Brimvale.Engine.Ui.Button>()!.Click();
+        Assert.True(RunUntil(host, () => lobby.tournamentButton.Node.ActiveSelf && lobby.tournamentButtonText.Text == "PLAY", 15), "no PLAY");
+        lobby.OnClickOnTournamentButton();
+
+        // The seat whose turn it is counts down from the tournament's roll time, less the three seconds the game keeps.
+        int Shown() => Brimvale.Match.InGameManager.instance is { IsAlive: true, currentPlayer.Panel: { } panel }
+            && int.TryParse(panel.TimerText.Text, CultureInfo.InvariantCulture, out var seconds) ? seconds : -1;
+        Assert.True(RunUntil(host, () => Shown() > 0, 40), "no turn clock");
+        Assert.InRange(Shown(), rollSeconds - 3 - 5, rollSeconds - 3);
+        RunUntil(host, () => false, 0.5);
+        Screenshot(host, "tournament-match" + window.Suffix);
+    }
 }

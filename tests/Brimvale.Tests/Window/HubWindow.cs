@@ -67,7 +67,7 @@ internal sealed class HubWindow : IAsyncDisposable
         {
             if (server is not null)
                 await server.DisposeAsync();
-            ResetProcess(oldDisplay);
+            ResetGame(oldDisplay);
             folder.Dispose();
             display.Dispose();
             throw;
@@ -88,20 +88,9 @@ internal sealed class HubWindow : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _host?.Dispose();
-        ResetProcess(_oldDisplay);
+        ResetGame(_oldDisplay);
         await Server.DisposeAsync();
         _folder.Dispose();
         _display.Dispose();
-    }
-
-    private static void ResetProcess(string? oldDisplay)
-    {
-        TestDevices.Reset();
-        GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-        GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-        GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-        Prefs.Use(null);
-        AppFolders.OverrideRoot(null);
-        SetDisplay(oldDisplay);
     }
 }

@@ -203,13 +203,7 @@ public sealed class MagicNightWindowTests
             Host.Dispose();
             DiceScript.SendDiceRequest = null;
             GameSocketLinks.InGameManager = null;
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(_oldDisplay);
+            ResetGame(_oldDisplay);
             await _server.DisposeAsync();
             _display.Dispose();
             _folder.Dispose();

@@ -33,7 +33,8 @@ public sealed class MenuScreensWindowTests
         var server = window.Server;
         var suffix = window.Suffix;
         var host = window.Host;
-        GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
+        var devices = new TestDevices { Online = () => true, Id = device };
+        GameBoot.Start(host, devices.Services);
         var menu = () => MainMenuController.instance!;
         Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } hub && GlobalGameManager.instance!.allTierData.data.Count > 0
             && hub.levelTierBg.Texture != null && menu().IsScreenActive(MainMenuScreens.LoadingScreen) == false, 30), "no hub with its tier");
@@ -52,6 +53,8 @@ public sealed class MenuScreensWindowTests
         menu().ShowScreen(MainMenuScreens.Settings);
         Assert.True(RunUntil(host, () => Live(MainMenuScreens.Settings)?.FindDeep("howtoPlay") is { ActiveInHierarchy: true }, 5), "no settings");
         RunUntil(host, () => false, 0.3);
+        // Without a browser How to play shows the game's own pages.
+        devices.NoBrowser = true;
         Press(Live(MainMenuScreens.Settings)!.FindDeep("howtoPlay")!);
         Assert.True(RunUntil(host, () => Live(MainMenuScreens.HowToPlay) != null && Live(MainMenuScreens.Settings) == null, 5), "no how to play");
         RunUntil(host, () => false, 0.3);
@@ -63,6 +66,13 @@ public sealed class MenuScreensWindowTests
         RunUntil(host, () => false, 0.2);
         Press(Live(MainMenuScreens.HowToPlay)!.FindDeep("Back")!);
         Assert.True(RunUntil(host, () => Live(MainMenuScreens.Settings) != null, 5), "Back did not return to the settings");
+        RunUntil(host, () => false, 0.3);
+        Press(Live(MainMenuScreens.Settings)!.FindDeep("help")!);
+        var cannotOpen = NativeFunctionalityIntegration.CannotOpenText(GameConstant.HELP_URL);
+        Assert.True(RunUntil(host, () => CustomToastMessage.instance?.txtMessage.Text == cannotOpen, 5), "the help page's failure was not told");
+        RunUntil(host, () => false, 0.3);
+        Screenshot(host, "settings-help-cannot-open" + suffix);
+        devices.NoBrowser = false;
 
         RunUntil(host, () => false, 0.3);
         Press(Live(MainMenuScreens.Settings)!.FindDeep("privacy_policy")!);

@@ -77,9 +77,13 @@ public sealed class SetUpLookWindowTests
         RegistrationManager.instance!.ShowScreen(RegistrationScreens.Registration);
         w.Run(0.5);
         RegistrationManager.instance.ShowTimerObject(true, 59);
-        SignUpBonus.Show(new PlayerPersonalDetails { coins = "5000", diamond = "20" });
         w.Run(1.2);
         w.Shot($"signup-code-{Tag(language)}.png");
+        // Past the pop-up's own hiding after it starts.
+        w.Run(Brimvale.Store.ClaimAmountScript.StartHideSeconds);
+        SignUpBonus.Show(new PlayerPersonalDetails { coins = "5000", diamond = "20" });
+        w.Run(1.2);
+        w.Shot($"signup-bonus-{Tag(language)}.png");
     }
 
     [Theory]

@@ -88,12 +88,7 @@ public sealed class SignInWindowTests
         finally
         {
             host.Dispose();
-            TestDevices.Reset();
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
-            SetDisplay(oldDisplay);
+            ResetGame(oldDisplay);
         }
     }
 

@@ -102,14 +102,8 @@ public sealed class WatchWindowTests
             DiceScript.SendDiceRequest = null;
             GameSocketLinks.InGameManager = null;
             ChatSender.Reset();
-            TestDevices.Reset();
-            GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
-            GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
-            GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
-            Prefs.Use(null);
-            AppFolders.OverrideRoot(null);
             VoiceChatManager.Instance = new VoiceChatManager();
-            SetDisplay(oldDisplay);
+            ResetGame(oldDisplay);
         }
     }
 }

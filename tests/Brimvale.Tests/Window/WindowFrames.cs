@@ -18,6 +18,18 @@ internal static class WindowFrames
             setenv("DISPLAY", display, 1);
     }
 
+    /// <summary>Puts back what a game started in a test changed for the whole process: devices, addresses, preferences, folders, display.</summary>
+    public static void ResetGame(string? display)
+    {
+        TestDevices.Reset();
+        GameConstant.SOCKET_BASE_URL = GameConstant.DEFAULT_SOCKET_BASE_URL;
+        GameConstant.SetBaseUrls(GameConstant.DEFAULT_REST_BASE_URL, GameConstant.DEFAULT_TOURNAMENT_BASE_URL);
+        GameConstant.AppToken = GameConstant.DEFAULT_APP_TOKEN;
+        Brimvale.Engine.Storage.Prefs.Use(null);
+        Brimvale.Engine.Storage.AppFolders.OverrideRoot(null);
+        SetDisplay(display);
+    }
+
     /// <summary>The game's window, with its font and every glyph the texts use.</summary>
     public static WindowHost NewWindow() => new(new WindowOptions
     {
