@@ -147,7 +147,12 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
                 SubmitBtn?.Node.SetActive(!hasMobile);
                 OtpField?.Node.SetActive(!hasMobile);
                 GetOtpBtn?.Node.SetActive(!hasMobile);
-                ShowTimerObject(false, 0);
+                // A record read while a code is on its way must not take its countdown away.
+                if (hasMobile)
+                {
+                    ShowTimerObject(false, 0);
+                }
+
                 isShowPassword = false;
                 if (countryPicker is { IsAlive: true } picker)
                 {
