@@ -55,12 +55,13 @@ public sealed partial class ClaimAmountScript
         claim.fragmentsObj = window.AddChild("Fragments").Place(0.5f, 0f, 760, 130, 0, 310);
         for (var i = 0; i < FragmentSlots; i++)
         {
-            var slot = claim.fragmentsObj.AddChild("Fragment" + i).Place(0f, 0.5f, 180, 130, (rtl ? FragmentSlots - 1 - i : i) * 193f, 0);
+            var slot = claim.fragmentsObj.AddChild("Fragment" + i).Place(0.5f, 0.5f, 180, 130);
             slot.AddComponent(new Image { Color = palette.Accent.WithAlpha(0.18f), CornerRadius = 24, RaycastTarget = false });
             slot.AddChild("icon").Place(0.5f, 0f, 70, 70, 0, 10).AddComponent(new Image { Color = palette.Accent.WithAlpha(0.4f), CornerRadius = 12, RaycastTarget = false });
             UiStyle.Label(slot, "fragment", "", UiStyle.BodySize, palette.Text).Node.Place(0.5f, 1f, 170, 50, 0, -4);
         }
         claim.fragmentsObj.SetActive(false);
+        claim._rightToLeft = rtl;
         claim.txtInfo = UiStyle.Label(window, "Info", "", UiStyle.BodySize, palette.MutedText);
         claim.txtInfo.Node.Place(0.5f, 1f, 800, 70, 0, -190);
         claim.ConfirmClaimBtn = UiStyle.Button(window, "ClaimButton", "", palette);

@@ -46,6 +46,8 @@ public sealed partial class ClaimAmountScript : Behaviour
     public Node videoContainer = null!;
     public Node fragmentsObj = null!;
     public const int FragmentSlots = 4;
+    private const float FragmentPitch = 193f;
+    private bool _rightToLeft;
 
     private Action? _claim;
 
@@ -162,12 +164,15 @@ public sealed partial class ClaimAmountScript : Behaviour
     public void ShowFragments(IReadOnlyList<(Texture? Icon, int Count)> fragments)
     {
         fragmentsObj.SetActive(fragments.Count > 0);
+        var shown = Math.Min(fragments.Count, FragmentSlots);
         for (var i = 0; i < FragmentSlots; i++)
         {
             var slot = fragmentsObj.Find("Fragment" + i)!;
-            slot.SetActive(i < fragments.Count);
-            if (i >= fragments.Count)
+            slot.SetActive(i < shown);
+            if (i >= shown)
                 continue;
+            // The shown ones sit centred under the amounts, in reading order.
+            slot.AnchoredPosition = new Vector2(((_rightToLeft ? shown - 1 - i : i) - (shown - 1) / 2f) * FragmentPitch, 0);
             slot.Find("fragment")!.GetComponent<Label>()!.Text = "+" + fragments[i].Count.ToString(CultureInfo.InvariantCulture);
             var icon = slot.Find("icon")!.GetComponent<Image>()!;
             icon.Texture = fragments[i].Icon;

@@ -49,8 +49,11 @@ internal sealed class HubWindow : IAsyncDisposable
     /// <summary>The screenshot names' ending for the guest's language.</summary>
     public string Suffix { get; }
 
-    /// <summary>The guest is signed up on a fresh back end and the window is open; the game is not started yet, so the back end can be seeded first.</summary>
-    public static async Task<HubWindow> OpenAsync(string appToken, string device, LanguageType language)
+    /// <summary>
+    /// The guest is signed up on a fresh back end and the window is open; the game is not started yet, so the back end can be seeded first.
+    /// <paramref name="clock"/> is the back end's, the real one unless given.
+    /// </summary>
+    public static async Task<HubWindow> OpenAsync(string appToken, string device, LanguageType language, TimeProvider? clock = null)
     {
         var display = VirtualDisplay.Acquire();
         var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
@@ -59,7 +62,7 @@ internal sealed class HubWindow : IAsyncDisposable
         ServerHost? server = null;
         try
         {
-            server = await StartServerAsync(Path.Combine(folder.Path, "server"), appToken);
+            server = await StartServerAsync(Path.Combine(folder.Path, "server"), appToken, clock);
             var userId = await ReturningGuestAsync(server, appToken, device, Path.Combine(folder.Path, "home"), (int)language);
             return new HubWindow(display, oldDisplay, folder, server, device, language, userId);
         }

@@ -89,7 +89,7 @@ internal static class WindowFrames
     }
 
     /// <summary>A local back end of the window test's own, on free ports, with the given app token.</summary>
-    public static Task<Brimvale.Server.ServerHost> StartServerAsync(string dataDirectory, string appToken) =>
+    public static Task<Brimvale.Server.ServerHost> StartServerAsync(string dataDirectory, string appToken, TimeProvider? clock = null) =>
         Brimvale.Server.ServerHost.StartAsync(new Brimvale.Server.ServerOptions
         {
             DataDirectory = dataDirectory,
@@ -98,6 +98,7 @@ internal static class WindowFrames
             SocketPort = 0,
             AppToken = appToken,
             LogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            TimeProvider = clock ?? TimeProvider.System,
         });
 
     /// <summary>Runs the window's frames in real time until the condition holds; false when the time ran out.</summary>
