@@ -9,7 +9,7 @@ using Brimvale.Server.Requests;
 namespace Brimvale.Server.Endpoints;
 
 /// <summary>
-/// The FAQ lists, the reason lists of the three complaint forms, the complaint form itself (multipart) and the
+/// The FAQ lists, the reason lists of the four complaint forms, the complaint form itself (multipart) and the
 /// web pages the settings reply and the game's help links point at.
 /// </summary>
 public static class SupportEndpoints
@@ -26,6 +26,7 @@ public static class SupportEndpoints
     {
         ["1"] = "supportReasons",
         ["2"] = "playerReportReasons",
+        ["3"] = "roomReportReasons",
         ["4"] = "messageReportReasons",
     };
 

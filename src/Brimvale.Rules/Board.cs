@@ -243,6 +243,19 @@ public static class Board
         return table;
     }
 
+    /// <summary>Where a rocket's flight of <paramref name="jump"/> squares lands: the walk's own stepping, stopping at home.</summary>
+    public static int FlightEnd(int pos, int jump, GameType rules, bool seatHasKilled)
+    {
+        for (var i = 0; i < jump; i++)
+        {
+            var next = NextPosition(pos, rules, seatHasKilled);
+            if (next < 0)
+                break;
+            pos = next;
+        }
+        return pos;
+    }
+
     /// <summary>Where a killed token's walk back to the nest starts: Master and Quick treat 58 as 51.</summary>
     public static int WalkBackStart(int pos, GameType rules) =>
         pos == END_POS && rules != GameType.Classic ? LAST_TRACK_POS : pos;

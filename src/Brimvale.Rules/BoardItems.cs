@@ -51,4 +51,22 @@ public sealed class BoardItems
         }
         return -1;
     }
+
+    /// <summary>
+    /// Takes the rocket standing on a shared square: its index in the list, or -1 when none stands there, and its jump.
+    /// </summary>
+    public int TakeRocketAt(int globalSquare, out int jump)
+    {
+        jump = 0;
+        var rocket = FindAt(RocketPosIndex, globalSquare);
+        if (rocket < 0)
+            return -1;
+        if (rocket < RocketJumps.Count)
+        {
+            jump = RocketJumps[rocket];
+            RocketJumps.RemoveAt(rocket);
+        }
+        RocketPosIndex.RemoveAt(rocket);
+        return rocket;
+    }
 }

@@ -274,13 +274,15 @@ internal sealed class CompactMatch
 
             var token = -1;
             var chosen = 0;
+            var tokens = 0;
             // The board is the same for every face, so the opponents' squares are found once.
             var opponents = Opponents(slot);
             while (faces != 0 && token < 0)
             {
                 chosen = BitOperations.TrailingZeroCount(faces);
                 faces &= faces - 1;
-                token = ChooseToken(slot, chosen, in opponents, MovableTokens(slot, chosen));
+                tokens = MovableTokens(slot, chosen);
+                token = ChooseToken(slot, chosen, in opponents, tokens);
             }
             if (token < 0)
             {
@@ -291,7 +293,7 @@ internal sealed class CompactMatch
             _pile[slot] -= 1UL << (chosen * 8);
             if ((_pile[slot] >> (chosen * 8) & 0xFF) == 0)
                 _faces[slot] &= ~(1 << chosen);
-            if (!Move(slot, token, chosen, out var extraTurn))
+            if (!Move(slot, token, chosen, tokens, out var extraTurn))
                 return false;
             if (_over)
                 return false;
@@ -341,8 +343,6 @@ internal sealed class CompactMatch
         | (int)(allowed >> (int)(positions >> 8 & 0xFF) & 1) << 1
         | (int)(allowed >> (int)(positions >> 16 & 0xFF) & 1) << 2
         | (int)(allowed >> (int)(positions >> 24) & 1) << 3;
-
-    private bool CanMove(int slot, int token, int die) => (MovableTokens(slot, die) >> token & 1) != 0;
 
     // The shared squares holding two or more tokens off the stop points, one at least of another seat than the mover's.
     private ulong RoadBlocks(int mover)
@@ -462,9 +462,12 @@ internal sealed class CompactMatch
         var pass = byPosition >> 1 & EachByte;
         var winningToSafe = byPosition >> 2 & EachByte;
         var normalToSafe = byPosition >> 3 & EachByte;
-        var offered = (open != 0 ? 1 : 0) | (kill != 0 ? 1 << 1 : 0) | (pass != 0 ? 1 << 2 : 0)
-            | (inDangerWinning != 0 ? 1 << 3 : 0) | (winningToSafe != 0 ? 1 << 4 : 0) | (normalToSafe != 0 ? 1 << 5 : 0)
-            | (inDangerNormal != 0 ? 1 << 6 : 0) | (chase != 0 ? 1 << 7 : 0);
+        // Offered classes as bits, class c as bit c, without a branch or a select per class: the position classes some
+        // token has are the low byte of its bytes ORed together.
+        var any = byPosition | byPosition >> 16;
+        any |= any >> 8;
+        var offered = (int)(any & 1 | any << 1 & 1 << 2 | any << 2 & (1 << 4 | 1 << 5))
+            | NonZero(kill) << 1 | NonZero(inDangerWinning) << 3 | NonZero(inDangerNormal) << 6 | NonZero(chase) << 7;
         if (offered != 0)
         {
             var counts = new ClassCounts();
@@ -501,6 +504,9 @@ internal sealed class CompactMatch
         return best < 0 ? -1 : Board.TokensPerSeat - 1 - (best & 3);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NonZero(uint value) => (int)((value | (0u - value)) >> 31);
+
     // Bit 0 of each byte, byte t as bit t.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Compact(uint bytes) =>
@@ -523,15 +529,16 @@ internal sealed class CompactMatch
         private uint _first;
     }
 
-    // Plays a token with a die, as LudoBoard.TryMove does; false when the move is refused.
-    private bool Move(int slot, int token, int die, out bool extraTurn)
+    // Plays a token with a die, as LudoBoard.TryMove does, the die's movable tokens found already; false when the move
+    // is refused.
+    private bool Move(int slot, int token, int die, int movable, out bool extraTurn)
     {
         var record = _observer is not null;
         var move = _move;
         extraTurn = false;
         if (record)
             move.Begin(slot, token, (DiceNumber)die);
-        if (!CanMove(slot, token, die))
+        if ((movable >> token & 1) == 0)
         {
             if (record)
                 _observer!.Moved(move.Refuse(MoveRefusal.NotMovable));
@@ -617,24 +624,11 @@ internal sealed class CompactMatch
             if (_isMagic)
             {
                 var items = _board.Items;
-                var rocket = items.FindAt(items.RocketPosIndex, g);
+                var rocket = items.TakeRocketAt(g, out var jump);
                 if (rocket >= 0)
                 {
-                    var jump = rocket < items.RocketJumps.Count ? items.RocketJumps[rocket] : 0;
-                    items.RocketPosIndex.RemoveAt(rocket);
-                    if (rocket < items.RocketJumps.Count)
-                        items.RocketJumps.RemoveAt(rocket);
                     _rocketsTaken++;
-                    // The flight follows the walk's own stepping, and stops at home.
-                    var killed = (_killed >> slot & 1) != 0;
-                    var target = p;
-                    for (var i = 0; i < jump; i++)
-                    {
-                        var next = Board.NextPosition(target, _rules, killed);
-                        if (next < 0)
-                            break;
-                        target = next;
-                    }
+                    var target = Board.FlightEnd(p, jump, _rules, (_killed >> slot & 1) != 0);
                     if (record)
                     {
                         _move.Add(new MoveEvent(MoveEventKind.RocketPickUp, slot, token, p, p, rocket));

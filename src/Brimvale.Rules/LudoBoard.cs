@@ -336,24 +336,12 @@ public sealed class LudoBoard
 
             if (_isMagic)
             {
-                var rocket = Items.FindAt(Items.RocketPosIndex, g);
+                var rocket = Items.TakeRocketAt(g, out var jump);
                 if (rocket >= 0)
                 {
-                    var jump = rocket < Items.RocketJumps.Count ? Items.RocketJumps[rocket] : 0;
-                    Items.RocketPosIndex.RemoveAt(rocket);
-                    if (rocket < Items.RocketJumps.Count)
-                        Items.RocketJumps.RemoveAt(rocket);
                     r.RocketsTaken++;
                     r.Add(new MoveEvent(MoveEventKind.RocketPickUp, seat.Slot, tokenId, p, p, rocket));
-                    // The flight follows the walk's own stepping, and stops at home.
-                    var target = p;
-                    for (var i = 0; i < jump; i++)
-                    {
-                        var next = NextPosition(seat, target);
-                        if (next < 0)
-                            break;
-                        target = next;
-                    }
+                    var target = Board.FlightEnd(p, jump, _rules, seat.IsKilledAnyToken);
                     r.Add(new MoveEvent(MoveEventKind.RocketJump, seat.Slot, tokenId, p, target, jump));
                     r.AddPath(target);
                     seat.Positions[tokenId] = target;

@@ -41,11 +41,11 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
     public Label? txtCountryCode;
     public Image? CountryImage;
 
-    public int remainingTime;
+    public int remainingTime => Countdown.Remaining;
     public bool isShowPassword;
     public string resGName = "";
 
-    private bool _timerRunning;
+    private CodeCountdown? _countdown;
     private GlobalGameManager? _subscribed;
 
     // A login being linked stays out of the player record until the back end has taken it.
@@ -147,7 +147,12 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
                 SubmitBtn?.Node.SetActive(!hasMobile);
                 OtpField?.Node.SetActive(!hasMobile);
                 GetOtpBtn?.Node.SetActive(!hasMobile);
-                ShowTimerObject(false, 0);
+                // A record read while a code is on its way must not take its countdown away.
+                if (hasMobile)
+                {
+                    ShowTimerObject(false, 0);
+                }
+
                 isShowPassword = false;
                 if (countryPicker is { IsAlive: true } picker)
                 {
@@ -348,34 +353,10 @@ public sealed partial class BindAccountScript : Behaviour, IButtonHandler
         WebServices.instance?.SendRequest(kind, body, true, true, OnServerResponseFound);
     }
 
-    public void ShowTimerObject(bool isShow, int time)
-    {
-        if (!isShow)
-        {
-            TimerObject?.SetActive(false);
-            CancelInvoke(TimerTick);
-            _timerRunning = false;
-            return;
-        }
+    private CodeCountdown Countdown => _countdown ??= new CodeCountdown(this, shown => TimerObject?.SetActive(shown),
+        seconds => Utility.UpdateRTLText(timerText, SignUpTexts.CodeExpiresIn(language, seconds), language));
 
-        TimerObject?.SetActive(true);
-        remainingTime = time;
-        if (!_timerRunning)
-        {
-            _timerRunning = true;
-            InvokeRepeating(TimerTick, 0, 1);
-        }
-    }
-
-    private void TimerTick()
-    {
-        remainingTime--;
-        Utility.UpdateRTLText(timerText, SignUpTexts.CodeExpiresIn(language, remainingTime), language);
-        if (remainingTime <= 0)
-        {
-            ShowTimerObject(false, 0);
-        }
-    }
+    public void ShowTimerObject(bool isShow, int time) => Countdown.Show(isShow, time);
 
     private static void SetText(Label? label, string text)
     {

@@ -29,7 +29,7 @@ public sealed class RegistrationManager : Behaviour
     public Label? mobileFormatterText;
     public Node? TimerObject;
     public Label? timerText;
-    public int remainingTime;
+    public int remainingTime => Countdown.Remaining;
     public string privacyURL = "";
     public string TandCURL = "";
     public string resGName = "";
@@ -38,7 +38,7 @@ public sealed class RegistrationManager : Behaviour
     public GameIcon showSprite = GameIcon.Eye;
     public GameIcon hideSprite = GameIcon.EyeClosed;
 
-    private bool _timerRunning;
+    private CodeCountdown? _countdown;
 
     // Seconds left on the code a forgotten password asked for, carried to the sub-screen where it is typed.
     private int _resetCodeSeconds;
@@ -844,38 +844,10 @@ public sealed class RegistrationManager : Behaviour
         }
     }
 
-    public void ShowTimerObject(bool isShow, int time)
-    {
-        if (!isShow)
-        {
-            TimerObject?.SetActive(false);
-            CancelInvoke(TimerTick);
-            _timerRunning = false;
-            return;
-        }
+    private CodeCountdown Countdown => _countdown ??= new CodeCountdown(this, shown => TimerObject?.SetActive(shown),
+        seconds => Utility.UpdateRTLText(timerText, SignUpTexts.CodeExpiresIn(GlobalGameManager.instance?.languageType ?? LanguageType.English, seconds)));
 
-        TimerObject?.SetActive(true);
-        remainingTime = time;
-        if (!_timerRunning)
-        {
-            _timerRunning = true;
-            InvokeRepeating(TimerTick, 0, 1);
-        }
-    }
-
-    private void TimerTick()
-    {
-        remainingTime--;
-        if (timerText != null)
-        {
-            Utility.UpdateRTLText(timerText, SignUpTexts.CodeExpiresIn(GlobalGameManager.instance?.languageType ?? LanguageType.English, remainingTime));
-        }
-
-        if (remainingTime <= 0)
-        {
-            ShowTimerObject(false, 0);
-        }
-    }
+    public void ShowTimerObject(bool isShow, int time) => Countdown.Show(isShow, time);
 
     private static string DialCode()
     {

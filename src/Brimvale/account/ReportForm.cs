@@ -52,6 +52,9 @@ public abstract partial class ReportForm : Behaviour, IButtonHandler
 
     protected virtual string ReportMessage => "";
 
+    /// <summary>The description as it is sent; a form may frame what the player typed.</summary>
+    protected virtual string Description => descriptionText.Text;
+
     protected abstract void OnSent();
 
     public abstract void OnClickedOnBackButton();
@@ -208,7 +211,7 @@ public abstract partial class ReportForm : Behaviour, IButtonHandler
         var form = new WebForm();
         form.AddField("sessionId", WebServices.instance?.sessionId ?? "");
         form.AddField("protestId", idString.TrimEnd(','));
-        form.AddField("description", Utility.ToBase64String(descriptionText.Text));
+        form.AddField("description", Utility.ToBase64String(Description));
         form.AddField("reportedPlayerId", this is SupportScript ? "" : playerId);
         form.AddField("reportMessage", Utility.ToBase64String(ReportMessage));
         form.AddBinaryData("screenshot", ScreenshotPng(), "screenshot.png", "image/png");

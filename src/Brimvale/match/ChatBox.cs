@@ -25,6 +25,9 @@ public sealed class ChatBox : Behaviour
         var message = chatData.message;
         messageText.Node.Parent!.SetActive(message.type == ChatData.ChatMessageType.Text);
         emojiContainer.SetActive(message.type == ChatData.ChatMessageType.Emoji);
+        // An emoji stands on its own, without the text's bubble behind it.
+        if (chatBgTransform.GetComponent<Image>() is { } background)
+            background.Enabled = message.type != ChatData.ChatMessageType.Emoji;
         if (message.type == ChatData.ChatMessageType.Emoji)
         {
             var index = message.EmojiIndex;
@@ -89,7 +92,7 @@ public sealed class ChatBox : Behaviour
         bubble.Stretch(start ? 110 : 120, 44, start ? 120 : 110, 0);
         bubble.AddComponent(new Image { Color = self ? palette.Accent.WithAlpha(0.85f) : palette.Panel, CornerRadius = UiStyle.ButtonRadius });
         var textArea = bubble.AddChild("TextArea").Stretch();
-        var text = UiStyle.Label(textArea, "Message", "", UiStyle.BodySize, palette.Text);
+        var text = UiStyle.Label(textArea, "Message", "", UiStyle.BodySize, self ? Color.White : palette.Text);
         text.Node.Stretch(UiStyle.Space(2), 0, UiStyle.Space(2), 0);
         text.HorizontalAlignment = HorizontalAlign.Auto;
         var emoji = bubble.AddChild("Emoji");

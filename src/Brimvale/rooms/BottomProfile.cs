@@ -45,15 +45,6 @@ public sealed class BottomProfile : Behaviour
 
     private static GameText.ChatRoomText Texts => GameText.gameTextData.chatRoomText;
 
-    public static string GetRole(double roleid) => roleid switch
-    {
-        0 => "Guest",
-        1 => "Member",
-        2 => "Admin",
-        3 => "Owner",
-        _ => "",
-    };
-
     public void SetSelectedPlayerData(PlayerList member)
     {
         selectedPlayerData = member;
@@ -121,18 +112,18 @@ public sealed class BottomProfile : Behaviour
             return;
         }
 
-        Utility.UpdateRTLText(txtCurrentRole, GetRole(member.role));
+        Utility.UpdateRTLText(txtCurrentRole, RoomTexts.Role(member.role));
         var guest = member.role == (double)UserRole.Guest;
         RoleOptions.SetActive(!guest);
         InviteOptions.SetActive(guest);
         if (member.role == (double)UserRole.Member)
         {
-            Utility.UpdateRTLText(txtSetRole, "Set Admin");
+            Utility.UpdateRTLText(txtSetRole, RoomTexts.Get("SetAdmin"));
             selectedRole = 2;
         }
         else if (member.role == (double)UserRole.Admin)
         {
-            Utility.UpdateRTLText(txtSetRole, "Set Member");
+            Utility.UpdateRTLText(txtSetRole, RoomTexts.Get("SetMember"));
             selectedRole = 1;
         }
 

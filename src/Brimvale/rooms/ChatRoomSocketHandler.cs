@@ -291,6 +291,13 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
             return;
         }
 
+        // A refused join again closes the room it was asked from: nothing would bring the player back into it.
+        if (JoinedChatScreen.instance is { IsAlive: true, IsRejoining: true })
+        {
+            AgoraVideoChatManager.Instance?.LeaveChannel(false);
+            ChatRoomUiManager.instance?.ShowChatScreen(false);
+        }
+
         var message = SocketPayloadText.TextOf(payload["message"]);
         var lower = message.ToLowerInvariant();
         var app = GlobalGameManager.instance;

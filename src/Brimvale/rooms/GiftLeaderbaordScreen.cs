@@ -66,6 +66,11 @@ public sealed class GiftLeaderbaordScreen : Behaviour
         for (var i = 0; i < group.Count; i++)
         {
             group[i].Interactable = i != chosen;
+            if (group[i].Node.GetComponent<Image>() is { } look)
+            {
+                look.Color = i == chosen ? Color.Hex(Other) : UiStyle.Current.Panel;
+            }
+
             if (group[i].Node.Find("Text")?.GetComponent<Label>() is { } text)
             {
                 text.Color = Color.Hex(i == chosen ? Chosen : Other);

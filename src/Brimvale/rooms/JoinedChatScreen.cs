@@ -47,6 +47,9 @@ public sealed partial class JoinedChatScreen : Behaviour
     public bool isSpeakerMuted;
     public string reportedPlayerId = "";
 
+    /// <summary>A join again is on its way, asked by an update that missed the player.</summary>
+    public bool IsRejoining { get; private set; }
+
     private SeatScript? _tipsSeat;
     private bool _wasSeated;
 
@@ -84,6 +87,7 @@ public sealed partial class JoinedChatScreen : Behaviour
         AgoraVideoChatManager.OnVideoSpeakerIndicationFound += OnSpeakers;
         AgoraVideoChatManager.OnMicMuted += OnMute;
         StartChat();
+        IsRejoining = false;
         _wasSeated = false;
         ShowExitPanel(false);
         leaveSeatTips.SetActive(false);
@@ -140,9 +144,17 @@ public sealed partial class JoinedChatScreen : Behaviour
         var members = room.data.playerList;
         if (members.Count == 0 || members.All(m => RoomIds.Text(m.playerId) != MyId))
         {
-            Rooms?.JoinChatRoom(RoomIds.Text(Current.chatRoomId));
+            // One join again at a time: updates that miss the player while it is on its way ask nothing more.
+            if (!IsRejoining)
+            {
+                IsRejoining = true;
+                Rooms?.JoinChatRoom(RoomIds.Text(Current.chatRoomId));
+            }
+
             return;
         }
+
+        IsRejoining = false;
 
         foreach (var seat in allSeats)
         {
@@ -489,7 +501,7 @@ public sealed partial class JoinedChatScreen : Behaviour
         screen.speakerButton = Toggle(controls, "Speaker", GameIcon.Info, rtl ? 0f : 1f, screen.OnClickOnSpeaker);
         BuildChat(root, controls, screen, rtl);
         screen.leaveSeatTips = LeaveSeatTips(root, screen, palette, rtl);
-        screen.ownerOptions = Options(root, "OwnerOptions", ["invite", "theme", "settings", "other", "exit"], screen, rtl);
+        screen.ownerOptions = Options(root, "OwnerOptions", ["invite", "RoomProfile", "theme", "settings", "other", "exit"], screen, rtl);
         screen.visitorOptions = Options(root, "VisitorOptions", ["invite", "RoomProfile", "other", "exit"], screen, rtl);
         screen.exitPanel = ExitPanel(root, screen, palette, rtl);
         screen.roomSettings = ChatRoomSettings.Build(root, language);

@@ -128,6 +128,11 @@ public sealed class ProfileChatScreen : Behaviour
                 JoinedChatScreen.instance?.UpdateProfile();
                 MainMenuController.instance?.DestroyScreen(MainMenuScreens.ProfileChatRoom);
                 break;
+            case "editRoom":
+                // Name, announcement, tag, seats and picture are edited where the room's settings live.
+                MainMenuController.instance?.DestroyScreen(MainMenuScreens.ProfileChatRoom);
+                JoinedChatScreen.instance?.ShowRoomSettings(true);
+                break;
             case "updateMembership":
                 var text = membershipField.Text.Trim();
                 if (text.Length == 0)
@@ -226,7 +231,7 @@ public sealed class ProfileChatScreen : Behaviour
         follow.OnClick += profile.OnFollowButton;
         profile.followBtn = follow.Node;
 
-        profile.settingObj = body.AddChild("settingObj").Place(0.5f, 0f, 860, 150, 0, y + 30);
+        profile.settingObj = body.AddChild("settingObj").Place(0.5f, 0f, 860, 290, 0, y + 30);
         profile.membershipField = Widgets.InputField(profile.settingObj, "membershipField", "", palette.BackgroundBottom.WithAlpha(0.2f), palette.Text);
         profile.membershipField.Node.Place(rtl ? 1f : 0f, 0.5f, 480, 110);
         profile.membershipField.ContentType = ContentType.IntegerNumber;
@@ -234,6 +239,11 @@ public sealed class ProfileChatScreen : Behaviour
         var save = UiStyle.Button(profile.settingObj, "updateMembership", RoomTexts.Get("Save"), palette);
         save.Node.Place(rtl ? 0f : 1f, 0.5f, 300, 110);
         save.OnClick += () => profile.OnClickOnButton("updateMembership");
+        save.Node.Place(rtl ? 0f : 1f, 0f, 300, 110, 0, 20);
+        profile.membershipField.Node.Place(rtl ? 1f : 0f, 0f, 480, 110, 0, 20);
+        var edit = UiStyle.Button(profile.settingObj, "editRoom", RoomTexts.Get("EditRoom"), palette, primary: false);
+        edit.Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 160);
+        edit.OnClick += () => profile.OnClickOnButton("editRoom");
 
         var close = UiStyle.Button(body, "close", RoomTexts.Get("Close"), palette, primary: false);
         close.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight);

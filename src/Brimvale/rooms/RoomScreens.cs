@@ -16,5 +16,6 @@ public static class RoomScreens
         templates[(int)MainMenuScreens.GameFriends] = () => RoomChatGameFriends.Build(language);
         templates[(int)MainMenuScreens.ProfileChatRoom] = () => ProfileChatScreen.Build(language);
         templates[(int)MainMenuScreens.GiftLeaderboard] = () => GiftLeaderbaordScreen.Build(language);
+        templates[(int)MainMenuScreens.ChatUserReportScreen] = () => ChatRoomReportPlayer.Build(language);
     }
 }

@@ -57,6 +57,9 @@ public static class RoomTexts
         ["Profile"] = ("Profile", "الملف الشخصي"),
         ["Membership"] = ("Membership", "العضوية"),
         ["SentGift"] = ("sent a gift", "أرسل هدية"),
+        ["EditRoom"] = ("Edit room settings", "تعديل إعدادات الغرفة"),
+        ["SetAdmin"] = ("Set Admin", "تعيين مشرف"),
+        ["SetMember"] = ("Set Member", "تعيين عضو"),
         ["Gifts"] = ("Gifts", "الهدايا"),
         ["AllMembers"] = ("All", "الكل"),
         ["Quantity"] = ("Quantity", "الكمية"),
@@ -83,7 +86,8 @@ public static class RoomTexts
         _ => "",
     };
 
-    public static string GiftName(GiftDetails gift) => English || gift.titleArabic.Length == 0 ? gift.title : gift.titleArabic;
+    /// <summary>The catalogue sends gift names in Base64.</summary>
+    public static string GiftName(GiftDetails gift) => Utility.FromBase64String(English || gift.titleArabic.Length == 0 ? gift.title : gift.titleArabic);
 
     /// <summary>A room tag as shown: "0" is "All"; a known tag its name in the language; an unknown one nothing.</summary>
     public static string? TagName(string tagId)

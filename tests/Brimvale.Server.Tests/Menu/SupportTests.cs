@@ -119,7 +119,7 @@ public sealed class SupportTests : IAsyncLifetime
     public async Task Each_form_has_its_own_reasons_with_distinct_ids_and_another_type_is_refused()
     {
         var ids = new List<int>();
-        foreach (var (kind, type) in new[] { (RequestKind.GetSupportQuery, "1"), (RequestKind.GetSupportQuery, "2"), (RequestKind.GetReportTypes, "4") })
+        foreach (var (kind, type) in new[] { (RequestKind.GetSupportQuery, "1"), (RequestKind.GetSupportQuery, "2"), (RequestKind.GetReportTypes, "3"), (RequestKind.GetReportTypes, "4") })
         {
             var reasons = await _server.PostAsync(kind, $$"""{"type":"{{type}}"}""", _me.Token);
             Assert.Equal(1, reasons.Success);
@@ -132,7 +132,7 @@ public sealed class SupportTests : IAsyncLifetime
         }
 
         Assert.Equal(ids.Count, ids.Distinct().Count());
-        var other = await _server.PostAsync(RequestKind.GetReportTypes, """{"type":"3"}""", _me.Token);
+        var other = await _server.PostAsync(RequestKind.GetReportTypes, """{"type":"5"}""", _me.Token);
         Assert.Equal(0, other.Success);
     }
 

@@ -128,6 +128,27 @@ public sealed class BindPanelTests : IAsyncLifetime
         Assert.Equal(sent, Logged());
     }
 
+    [Fact]
+    public void A_record_read_while_a_code_is_on_its_way_keeps_its_countdown()
+    {
+        _game.Boot();
+        var panel = OpenPanel(SignInAndOpenSettings());
+        ChooseCountry(panel, "AE");
+        panel.registerMobileField!.Text = "501234568";
+        _game.Click(panel.GetOtpBtn!.Node);
+        _game.PumpUntil(() => Message().Length > 0 || panel.TimerObject!.ActiveSelf);
+        Assert.True(panel.TimerObject!.ActiveSelf, Message());
+        _game.Host.Step(2);
+        var left = panel.remainingTime;
+
+        panel.OnPlayerdetailsFound(new PlayerPersonalDetails { mobileNo = "", userName = Utility.ToBase64String("Layla") });
+        _game.Host.Step(1);
+
+        Assert.True(panel.TimerObject.ActiveSelf);
+        Assert.Equal(left - 1, panel.remainingTime);
+        Assert.Equal("501234568", panel.registerMobileField.Text);
+    }
+
     /// <summary>The first guest links the number; the test then starts a second guest on another device.</summary>
     private BindAccountScript SecondGuestAsksForATakenNumber()
     {

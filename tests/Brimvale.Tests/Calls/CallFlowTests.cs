@@ -199,4 +199,58 @@ public sealed class CallFlowTests
         pair.PumpUntil(() => !toast.VideoCallActionTostMsg.ActiveSelf);
         Assert.Equal(CallStatus.Unanswered, pair.Calls.Get(unanswered)!.Status);
     }
+
+    [Fact]
+    public async Task An_unjoined_friend_is_given_up_ten_seconds_after_the_own_join_and_a_caller_with_60_s_is_cut_off_after_59_ticks_reporting_59_once()
+    {
+        await using var pair = await CallPair.StartAsync("call-clock");
+        var game = pair.Game;
+        var hub = pair.OpenFriends();
+        Node? VideoButton() => hub.myFriendsContainer.Find(pair.Friend.PlayerId)?.Find("videoBtn");
+        bool OwnJoined() => AgoraVideoChatManager.Instance?.ConnectedUsersVideoData.ContainsKey(pair.MyUid) == true;
+
+        // Nobody answers: ten waits of a second after the own join, and the caller gives up.
+        game.Click(VideoButton());
+        pair.PumpUntil(() => game.Screen(MainMenuScreens.VideoCallScreen) != null && OwnJoined() && GlobalChatManager.instance!.MyCallingId > 0);
+        var unanswered = GlobalChatManager.instance!.MyCallingId;
+        game.Host.Step(9.5);
+        Assert.NotNull(game.Screen(MainMenuScreens.VideoCallScreen));
+        game.Host.Step(1);
+        Assert.Null(game.Screen(MainMenuScreens.VideoCallScreen));
+        pair.PumpUntil(() => pair.Calls.Get(unanswered)!.Status == CallStatus.Unanswered);
+
+        // 60 s of video time: the remaining time reaches 1 s at the 59th tick, which ends the call.
+        var account = long.Parse(game.App.USER_ID, CultureInfo.InvariantCulture);
+        using (var connection = game.Server!.Services.GetRequiredService<Brimvale.Server.Data.Database>().Open())
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "UPDATE accounts SET video_seconds = 60 WHERE id = $a";
+            command.Parameters.AddWithValue("$a", account);
+            command.ExecuteNonQuery();
+        }
+        game.App.FetchUserData();
+        pair.PumpUntil(() => game.App.playerPersonalDetails.videoSeconds == 60);
+        hub = pair.OpenFriends();
+        game.Click(VideoButton());
+        pair.PumpUntil(() => GlobalChatManager.instance!.MyCallingId is var id && id > 0 && id != unanswered && OwnJoined());
+        var call = GlobalChatManager.instance!.MyCallingId;
+        await pair.AnswerAsync(call, 1);
+        pair.FriendJoins(call);
+        var clock = VideoBroadcastManager.instance!;
+        pair.PumpUntil(() => clock.txtCallingInfo.Text == "" && VideoChatRoomUiManager.Instance!.frdimg is not null);
+        var ticked = (int)clock.durationTime.TotalSeconds;
+        game.Host.Step(58 - ticked);
+        Assert.Equal(TimeSpan.FromSeconds(58), clock.durationTime);
+        Assert.Equal("00M : 02S", clock.txtRemainingTime.Text);
+        Assert.Null(game.Screen(MainMenuScreens.Message));
+        game.Host.Step(1);
+        Assert.Equal(TimeSpan.FromSeconds(59), clock.durationTime);
+        Assert.NotNull(game.Screen(MainMenuScreens.Message));
+        game.Host.Step(3);
+        Assert.Equal(TimeSpan.FromSeconds(59), clock.durationTime);
+        pair.PumpUntil(() => pair.Calls.Get(call)!.Status == CallStatus.Ended && game.Screen(MainMenuScreens.VideoCallScreen) == null);
+        var reports = File.ReadAllLines(Path.Combine(Brimvale.Engine.Storage.AppFolders.Data, AnalyticsFileSink.AnalyticsFile))
+            .Where(l => l.Contains("\"video_call_disconnected\"", StringComparison.Ordinal)).ToList();
+        Assert.Single(reports, l => l.Contains("00 H:00 M:59 S", StringComparison.Ordinal));
+    }
 }

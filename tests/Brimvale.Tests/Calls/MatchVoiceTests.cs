@@ -55,6 +55,20 @@ public sealed class MatchVoiceTests
             Assert.Equal(tableId, VoiceChatManager.Instance.ChannelName);
             var seat = back.Match.GetPlayerObject(peer.UserId)!.Panel!;
             Assert.True(Pump(() => seat.LitBars > 0), "the speaking seat was never marked");
+            // The engine reports the local speaker as uid 0: in a match that is our own seat.
+            Assert.True(Pump(() => back.Match.GetPlayerObject(back.App.USER_ID)!.Panel!.LitBars > 0), "our own speaking seat was never marked");
+
+            // Everybody silenced, then heard again.
+            var voice = VoiceChatManager.Instance;
+            voice.ToggleAllUserAudio();
+            Assert.Equal(0, voice.Engine!.AllRemoteVolume);
+            voice.Engine.ClearHeardAudio();
+            Assert.True(Pump(() => voice.Engine.HeardAudio(theirs).Length >= VoiceEngine.SampleRate / 5));
+            Assert.All(voice.Engine.HeardAudio(theirs), s => Assert.Equal(0, s));
+            voice.ToggleAllUserAudio();
+            Assert.Equal(100, voice.Engine.AllRemoteVolume);
+            voice.Engine.ClearHeardAudio();
+            Assert.True(Pump(() => CallPair.Heard(voice.Engine.HeardAudio(theirs), 1000, 440)), "the table was not heard again");
 
             // Silenced here: nothing more of it is heard on this side, while the other side still hears us.
             back.Rest.Host.Driver.Click(seat.MicButton.Node);
@@ -100,6 +114,68 @@ public sealed class MatchVoiceTests
         {
             peerEngine?.Dispose();
             await table.DisposeAsync();
+            VoiceChatManager.Instance.DestroyRTC();
+            VoiceChatManager.Instance = new VoiceChatManager();
+            TestDevices.Reset();
+        }
+    }
+
+    [Fact]
+    public async Task At_a_four_seat_table_with_two_bots_the_two_people_hear_each_other_and_only_the_speakers_seats_light()
+    {
+        VoiceChatManager.Instance = new VoiceChatManager();
+        // The bots come when the wait is over, long after the other person sat down.
+        await using var back = await OnlineBackEnd.StartAsync(new Brimvale.Server.Game.MatchSettings
+        {
+            BotWait = TimeSpan.FromSeconds(8),
+            StartCountdown = TimeSpan.FromMilliseconds(200),
+            TickInterval = TimeSpan.FromMilliseconds(10),
+            UndoWindow = TimeSpan.Zero,
+            TurnSeconds = 60,
+        });
+        ScriptedPeer? peer = null;
+        VoiceEngine? engine = null;
+        try
+        {
+            back.LogIn("four-client", roomId: "4", players: 4);
+            GameBoot.UseDevices(new DeviceServices { Network = new DesktopNetwork(), Microphone = new NoMicrophone(), VoiceCapture = new ToneVoiceCapture(440) });
+            back.OpenMatch();
+            // The client's manual clock runs ahead of the server's real one: its search countdown, left to run,
+            // would give up before the server's wait for bots is over.
+            static void HoldSearch() => Brimvale.Net.SearchingScreenManager.instance?.ToggleSearchingTimer(false, 0);
+            Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 30, HoldSearch), "the client never joined");
+            peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "four-peer", "4");
+            Assert.True(back.StepUntil(() => back.Match.IsSeated, 60, HoldSearch), "the match never started");
+            back.Match.Node.Find("SearchingScreen")?.SetActive(false);
+            back.Match.Node.Find("SearchingScreen")?.SetActive(false);
+            var table = back.Server.Game.Tables.Single();
+            Assert.Equal(2, table.Seats.Count(s => s is { IsBot: true }));
+            Assert.Equal(2, table.Seats.Count(s => s is { IsBot: false }));
+
+            uint mine = uint.Parse(back.App.USER_ID, CultureInfo.InvariantCulture), theirs = uint.Parse(peer.UserId, CultureInfo.InvariantCulture);
+            engine = new VoiceEngine("peer", new VoiceEngineOptions
+            {
+                SocketBaseUrl = () => back.Server.SocketUrl,
+                Token = () => peer.Token,
+                Capture = new ToneVoiceCapture(1000),
+            });
+            engine.JoinChannel(table.Id, "extra", theirs);
+            bool Pump(Func<bool> condition) => back.StepUntil(condition, 60, engine.Update);
+            var heard = Pump(() => VoiceChatManager.Instance is { IsJoined: true, Engine: { } voice }
+                && CallPair.Heard(voice.HeardAudio(theirs), 1000, 440) && CallPair.Heard(engine.HeardAudio(mine), 440, 1000));
+            Assert.True(heard, $"the two people never heard each other: joined {VoiceChatManager.Instance.IsJoined} {VoiceChatManager.Instance.ChannelName} capture {VoiceChatManager.Instance.Engine?.CaptureName} heard {VoiceChatManager.Instance.Engine?.HeardAudio(theirs).Length}, peer in {engine.IsInChannel} heard {engine.HeardAudio(mine).Length}");
+            var theirSeat = back.Match.GetPlayerObject(peer.UserId)!.Panel!;
+            var ownSeat = back.Match.GetPlayerObject(back.App.USER_ID)!.Panel!;
+            Assert.True(Pump(() => theirSeat.LitBars > 0 && ownSeat.LitBars > 0), "the speakers' seats were never marked");
+            var bots = table.Seats.Where(s => s is { IsBot: true }).Select(s => back.Match.GetPlayerObject(s!.UserId)!.Panel!).ToList();
+            Assert.Equal(2, bots.Count);
+            Assert.All(bots, b => Assert.Equal(0, b.LitBars));
+        }
+        finally
+        {
+            engine?.Dispose();
+            if (peer is not null)
+                await peer.DisposeAsync();
             VoiceChatManager.Instance.DestroyRTC();
             VoiceChatManager.Instance = new VoiceChatManager();
             TestDevices.Reset();

@@ -190,4 +190,21 @@ public sealed class RoomOwnerFlowTests
     }
 
     internal static JsonElement Json(object value) => JsonSerializer.SerializeToElement(value);
+
+    [Fact]
+    public async Task The_owner_reaches_his_rooms_profile_with_its_settings_part_and_no_join_or_follow()
+    {
+        await using var host = await RoomFlowHost.StartAsync();
+        var joined = host.CreateAndEnter(host.OpenRooms());
+        host.Game.Click(joined.ownerOptions.Find("RoomProfile/Button"));
+        host.Game.PumpUntil(() => host.Game.Screen(MainMenuScreens.ProfileChatRoom)?.GetComponent<ProfileChatScreen>() is { } p && p.txtMicNumber.Text.Length > 0, 30);
+        host.Game.Host.Step(0.3);
+        var profile = host.Game.Screen(MainMenuScreens.ProfileChatRoom)!.GetComponent<ProfileChatScreen>()!;
+        Assert.True(profile.settingObj.ActiveSelf);
+        Assert.False(profile.joinBtn.ActiveSelf);
+        Assert.False(profile.followBtn.ActiveSelf);
+        host.Game.Click(profile.settingObj.Find("editRoom"));
+        host.Game.PumpUntil(() => host.Game.Screen(MainMenuScreens.ProfileChatRoom) == null, 30);
+        Assert.True(joined.roomSettings.Node.ActiveSelf);
+    }
 }

@@ -75,4 +75,93 @@ public sealed class RoomsWindowTests
         RunUntil(host, () => false, 1);
         Screenshot(host, "rooms-invite-toast" + suffix);
     }
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public async Task The_joined_rooms_chat_gifts_members_and_boards_draw_in_a_window(LanguageType language)
+    {
+        var device = "rooms-two-window-" + language;
+        await using var window = await HubWindow.OpenAsync(AppToken, device, language);
+        var server = window.Server;
+        var suffix = window.Suffix;
+        // The window draws on the thread that made it: the peer is ready before; later waits stay on this thread.
+        await using var peer = await Brimvale.Tests.Online.ScriptedPeer.LogInAsync(server.RestUrl, server.SocketUrl, AppToken, "rooms-two-peer-" + language);
+        var host = window.Host;
+        using (var money = server.Services.GetService(typeof(Brimvale.Server.Data.Ledger)) is Brimvale.Server.Data.Ledger ledger ? ledger.Begin() : null)
+        {
+            money!.TryMove(window.Id, Brimvale.Server.Data.Currency.Diamond, 1000, "test", "rooms");
+            money.Commit();
+        }
+
+        window.Boot();
+        Assert.True(RunUntil(host, () => MainMenuSocketController.instance is { socketManager.Connected: true }, 30), "no socket");
+        MainMenuController.instance!.ShowScreen(MainMenuScreens.ChatRoomScreen);
+        Assert.True(RunUntil(host, () => ChatRoomUiManager.instance is { IsAlive: true } lobby && lobby.exploreRoomContainer.Children.Count >= 11, 30), "no rooms");
+
+        RoomChannel.CreateRoomChannel();
+        Assert.True(RunUntil(host, () => JoinedChatScreen.instance is { IsAlive: true } joined && joined.memberContainer.Children.Count > 0, 30), "not inside");
+        var room = JoinedChatScreen.instance!;
+        var roomId = RoomIds.Text(ChatRoomSocketHandler.instance!.GetPlayerRoomDetails().chatRoomId);
+        await OnThisThread(host, peer.EmitAsync("joinChatRoom", new { sessionId = peer.SessionId, chatRoomId = roomId }));
+        Assert.True(RunUntil(host, () => room.memberContainer.Find(peer.PlayerId) != null, 30), "no peer");
+        await OnThisThread(host, peer.EmitAsync("JoinChatSeat", new { chatRoomSeatId = room.joinedRoomData.data.seats[3].chatRoomSeatId, chatRoomId = roomId, sessionId = peer.SessionId }));
+        room.allSeats[0].TakeSeat();
+        Assert.True(RunUntil(host, () => room.IsJoinedSeat && room.allSeats[3].ProfileObject.ActiveSelf, 30), "not seated");
+        GlobalGameManager.instance!.FetchUserData();
+        RunUntil(host, () => false, 1.5);
+
+        room.ShowEmojiScreen();
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-emojis" + suffix);
+        room.emojiPanel.OnSendEmoji(12);
+        room.allSeats[3].IndicateSpeaking(true, 60);
+        room.allSeats[0].IndicateSpeaking(true, 60);
+        Assert.True(RunUntil(host, () => room.allSeats[0].HasEmoji, 30), "no emoji");
+        room.allSeats[3].IndicateSpeaking(true, 60);
+        Screenshot(host, "rooms-seats" + suffix);
+
+        room.ShowGiftPanel();
+        Assert.True(RunUntil(host, () => room.giftPanel.giftTransform.Children.Count > 0, 30), "no gifts");
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-gift-panel" + suffix);
+        room.giftPanel.giftTransform.Find("5")!.GetComponent<Brimvale.Engine.Ui.Button>()!.Click();
+        room.giftPanel.OnSelectQty(2);
+        room.giftPanel.SendGift();
+        room.chatInput.SetTextWithoutNotify(language == LanguageType.Arabic ? "مساء الخير يا جماعة" : "Good evening everyone");
+        room.OnSendMessage(room.chatInput);
+        Assert.True(RunUntil(host, () => room.chatList.Content.Find("GiftLine") != null, 30), "no gift line");
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-chat" + suffix);
+
+        room.OnClickOnButton("onlinePlayerList");
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-online" + suffix);
+        room.ShowOnlinePlayersPanel(false);
+        room.ShowPlayerProfile(ChatRoomSocketHandler.instance!.GetPlayerData(peer.PlayerId)!);
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-member-card" + suffix);
+        room.BottomProfileScript.ShowSetRoleScreen(true);
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-member-roles" + suffix);
+        room.BottomProfileScript.ShowSetRoleScreen(false);
+        room.BottomProfileScript.ShowMessageToLeaveUser(true);
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-member-remove" + suffix);
+        room.BottomProfileScript.ShowMessageToLeaveUser(false);
+        room.BottomProfileScript.ShowReport();
+        Assert.True(RunUntil(host, () => host.Root.GetComponentsInChildren<ChatRoomReportPlayer>().FirstOrDefault() is { } f && f.ProtestPrefSpawnPos.Children.Count > 0, 30), "no report");
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-report" + suffix);
+        MainMenuController.instance.DestroyScreen(MainMenuScreens.ChatUserReportScreen);
+        room.BottomProfileScript.ShowScreen(false);
+        MainMenuController.instance.ShowScreen(MainMenuScreens.ProfileChatRoom);
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "rooms-profile-owner" + suffix);
+        MainMenuController.instance.DestroyScreen(MainMenuScreens.ProfileChatRoom);
+        MainMenuController.instance.ShowScreen(MainMenuScreens.GiftLeaderboard);
+        Assert.True(RunUntil(host, () => host.Root.GetComponentsInChildren<GiftLeaderbaordScreen>().FirstOrDefault() is { } b && b.allChatRoomLeaderboard.data.Count > 0, 30), "no board");
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "rooms-leaderboard" + suffix);
+    }
 }

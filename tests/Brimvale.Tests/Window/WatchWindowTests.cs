@@ -23,8 +23,10 @@ public sealed class WatchWindowTests
 {
     private const string AppToken = "watch-window-app-token";
 
-    [Fact]
-    public async Task A_watched_match_shows_its_spectator_panel_voice_marks_and_chat_panel()
+    [Theory]
+    [InlineData(LanguageType.English, ".png")]
+    [InlineData(LanguageType.Arabic, "-ar.png")]
+    public async Task A_watched_match_shows_its_spectator_panel_voice_marks_and_chat_panel(LanguageType language, string suffix)
     {
         using var display = VirtualDisplay.Acquire();
         var oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
@@ -55,6 +57,9 @@ public sealed class WatchWindowTests
         try
         {
             var app = SignIn(host, "watch-window");
+            app.languageType = language;
+            // As when the game opens a match: its own chat lines are known as its own by the match's id.
+            app.currentScene = GameScenes.InGame;
             app.matchDetails.roomId = "4";
             app.matchDetails.numberOfPlayers = 4;
             var scene = OnlineMatchScene.Create(new MatchSetup(GameMode.ONLINE, RulesType.Classic, 4, app.USER_ID, Seed: 7), withScreens: true);
@@ -77,19 +82,22 @@ public sealed class WatchWindowTests
                 .ToDictionary(v => v.Id, v => v.Volume);
             VoiceChatManager.Instance.ReportSpeakers(volumes);
             var speaker = match.playersScript[1]!.playerDetails.userId!;
-            match.ShowMessageAndChat(speaker, speaker, "m", Utility.ToBase64String("Good luck everyone!"));
+            match.ShowMessageAndChat(speaker, speaker, "m", Utility.ToBase64String(language == LanguageType.Arabic ? "حظا سعيدا للجميع!" : "Good luck everyone!"));
             RunUntil(host, () => false, 0.5);
+            // The seats light as the report says, drawn before the engine's next report of the silence here.
+            VoiceChatManager.Instance.ReportSpeakers(volumes);
+            RunUntil(host, () => false, 0.05);
             Assert.True(panel.Panel.ActiveSelf && panel.MutedMark.ActiveSelf);
-            Screenshot(host, "watch-spectators-voice.png");
+            Screenshot(host, "watch-spectators-voice" + suffix);
 
             match.ShowSpectateScreen(false);
             // Two lines of our own on the match's text channel: a typed one and an emoji.
-            ChatSender.SendToTextChannel(false, Utility.ToBase64String("Good luck everyone!"));
+            ChatSender.SendToTextChannel(false, Utility.ToBase64String(language == LanguageType.Arabic ? "حظا سعيدا للجميع!" : "Good luck everyone!"));
             ChatSender.SendToTextChannel(true, Utility.ToBase64String("7"));
             InGameUiManager.instance!.ShowScreen(InGameScreens.Chat, true);
             Assert.True(RunUntil(host, () => ChatScreenUiManager.instance is { IsAlive: true } chat && chat.container.Children.Count(c => c.IsAlive) == 2, 10), "no chat lines");
             RunUntil(host, () => false, 0.8);
-            Screenshot(host, "watch-chat-panel.png");
+            Screenshot(host, "watch-chat-panel" + suffix);
         }
         finally
         {
