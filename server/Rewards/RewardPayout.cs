@@ -7,10 +7,10 @@ namespace Brimvale.Server.Rewards;
 public sealed record FragmentGift(StoreKind Kind, int ItemId, int Count);
 
 /// <summary>
-/// Everything one reward pays: gold and diamonds through the ledger, video seconds and store fragments written in
-/// the same transaction as the claim.
+/// Everything one reward pays: gold and diamonds through the ledger, video seconds, store fragments, experience
+/// points and a profile frame written in the same transaction as the claim.
 /// </summary>
-public sealed record RewardPayout(int Gold, int Diamond, int VideoSeconds = 0, IReadOnlyList<FragmentGift>? Fragments = null)
+public sealed record RewardPayout(int Gold, int Diamond, int VideoSeconds = 0, IReadOnlyList<FragmentGift>? Fragments = null, int ExperiencePoints = 0, int FrameId = 0)
 {
     public IReadOnlyList<FragmentGift> Gifts => Fragments ?? [];
 
@@ -19,13 +19,15 @@ public sealed record RewardPayout(int Gold, int Diamond, int VideoSeconds = 0, I
     /// <summary>Writes the payout's video seconds and fragments; false refuses the whole claim.</summary>
     public bool WriteExtras(LedgerTransaction transaction, long accountId, StoreCatalogue? catalogue)
     {
-        if (VideoSeconds > 0)
+        if (!AddTo(transaction, accountId, "video_seconds", VideoSeconds) || !AddTo(transaction, accountId, "experience_point", ExperiencePoints))
+            return false;
+        if (FrameId > 0)
         {
-            using var video = transaction.Command("UPDATE accounts SET video_seconds = video_seconds + $s WHERE id = $a");
-            video.Parameters.AddWithValue("$s", VideoSeconds);
-            video.Parameters.AddWithValue("$a", accountId);
-            if (video.ExecuteNonQuery() != 1)
-                return false;
+            // The frame is the player's to wear from then on, as a level's frame is.
+            using var frame = transaction.Command("INSERT OR IGNORE INTO account_frames (account_id, frame_id) VALUES ($a, $f)");
+            frame.Parameters.AddWithValue("$a", accountId);
+            frame.Parameters.AddWithValue("$f", FrameId);
+            frame.ExecuteNonQuery();
         }
         foreach (var gift in Gifts)
         {
@@ -34,6 +36,17 @@ public sealed record RewardPayout(int Gold, int Diamond, int VideoSeconds = 0, I
             SqliteCosmeticStore.AddFragments(transaction, accountId, item, gift.Count);
         }
         return true;
+    }
+
+    // Column is one of this file's own names, never outside input.
+    private static bool AddTo(LedgerTransaction transaction, long accountId, string column, int amount)
+    {
+        if (amount <= 0)
+            return true;
+        using var command = transaction.Command($"UPDATE accounts SET {column} = {column} + $n WHERE id = $a");
+        command.Parameters.AddWithValue("$n", amount);
+        command.Parameters.AddWithValue("$a", accountId);
+        return command.ExecuteNonQuery() == 1;
     }
 
     /// <summary>The fragment lists as the chest replies carry them: {dice, token, theme, bubble} of {kindId, fragment}.</summary>

@@ -84,6 +84,8 @@ public sealed partial class RewardSeed
         new(4, 450, "gold", new(1500, 0, 0, [new(StoreKind.Dice, 3, 2)])),
         new(5, 600, "diamond", new(0, 10, 0, [new(StoreKind.Token, 3, 3)])),
         new(6, 800, "gold", new(3000, 0, 0, [new(StoreKind.Bubble, 3, 4)])),
+        new(7, 1000, "experiencePoint", new(0, 0, ExperiencePoints: 250)),
+        new(8, 1200, "frame", new(0, 0, FrameId: 4)),
     ];
 
     /// <summary>Charms per refereed action in online matches, the tower's own rule.</summary>

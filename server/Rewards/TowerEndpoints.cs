@@ -15,7 +15,7 @@ public static class TowerEndpoints
 {
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapKind(RequestKind.GetRewardTower, async (HttpContext context, RewardContext rewards) =>
+        app.MapKind(RequestKind.GetRewardTower, async (HttpContext context, RewardContext rewards, Profiles.ProfileLinks links) =>
         {
             var body = await RequestBody.ReadObjectAsync(context.Request);
             var session = context.RequireSession(body.OptionalText("sessionId", 64));
@@ -24,9 +24,9 @@ public static class TowerEndpoints
             var steps = new JsonArray();
             foreach (var step in rewards.Seed.Tower)
             {
-                var row = StepJson(step);
+                var row = StepJson(step, links);
                 var isClaimed = claimed.Contains(step.Id);
-                row["Reward"] = isClaimed || step.Charms <= week.Charms ? RewardJson(step, isClaimed) : null;
+                row["Reward"] = isClaimed || step.Charms <= week.Charms ? RewardJson(step, isClaimed, links) : null;
                 steps.Add(row);
             }
             return Reply.Success("Reward tower found",
@@ -36,7 +36,7 @@ public static class TowerEndpoints
                 ("data", steps));
         });
 
-        app.MapKind(RequestKind.ClaimReward, async (HttpContext context, RewardContext rewards, StoreCatalogue store) =>
+        app.MapKind(RequestKind.ClaimReward, async (HttpContext context, RewardContext rewards, StoreCatalogue store, Profiles.ProfileLinks links) =>
         {
             var body = await RequestBody.ReadObjectAsync(context.Request);
             var session = context.RequireSession(body.OptionalText("sessionId", 64));
@@ -50,28 +50,28 @@ public static class TowerEndpoints
             var outcome = rewards.Store.Claim(session.AccountId, "tower", week.Key + ":" + id.ToString(CultureInfo.InvariantCulture), step.Reward.Moves(),
                 transaction => step.Reward.WriteExtras(transaction, session.AccountId, store));
             return outcome == ClaimOutcome.Paid
-                ? Reply.Success("Reward claimed", ("data", RewardJson(step, true)))
+                ? Reply.Success("Reward claimed", ("data", RewardJson(step, true, links)))
                 : Reply.Failure("Reward already claimed");
         });
     }
 
-    private static JsonObject StepJson(TowerStep step) => new()
+    private static JsonObject StepJson(TowerStep step, Profiles.ProfileLinks links) => new()
     {
         ["towerRewardId"] = step.Id,
         ["charms"] = step.Charms,
         ["gold"] = step.Reward.Gold,
         ["diamond"] = step.Reward.Diamond,
-        ["experiencePoint"] = 0,
+        ["experiencePoint"] = step.Reward.ExperiencePoints,
         ["videoMinutes"] = step.Reward.VideoSeconds / 60,
         ["fragments"] = step.Reward.Gifts.Sum(g => g.Count),
-        ["frameId"] = 0,
+        ["frameId"] = step.Reward.FrameId,
         ["typeOfReward"] = step.Type,
-        ["frameLink"] = "",
+        ["frameLink"] = step.Reward.FrameId > 0 ? links.FrameUrl(step.Reward.FrameId) : "",
     };
 
-    private static JsonObject RewardJson(TowerStep step, bool isClaimed)
+    private static JsonObject RewardJson(TowerStep step, bool isClaimed, Profiles.ProfileLinks links)
     {
-        var reward = StepJson(step);
+        var reward = StepJson(step, links);
         reward["reawardTowerrewardId"] = step.Id;
         reward["type"] = step.Type;
         reward["isClaimed"] = isClaimed;

@@ -27,6 +27,8 @@ public enum GameIcon
     Down,
     Eye,
     EyeClosed,
+    Gold,
+    Diamond,
 }
 
 /// <summary>
@@ -58,6 +60,19 @@ public static class GameIcons
 
     public static void Draw(IRenderer r, Rect rect, Color ink, GameIcon icon)
     {
+        // The two currencies are solid marks in their own colours, as every amount of them is shown.
+        if (icon == GameIcon.Gold)
+        {
+            DrawCoin(r, rect, ink);
+            return;
+        }
+
+        if (icon == GameIcon.Diamond)
+        {
+            DrawDiamond(r, rect, ink);
+            return;
+        }
+
         var size = MathF.Min(rect.Width, rect.Height);
         var pen = new Pen(r, rect.Center - new Vector2(size, size) / 2, size / 100f, ink);
         switch (icon)
@@ -158,6 +173,31 @@ public static class GameIcons
                 break;
         }
     }
+
+    /// <summary>A gold coin: a darker rim, the face and a light glint at its top left.</summary>
+    public static void DrawCoin(IRenderer r, Rect rect, Color ink)
+    {
+        var radius = MathF.Min(rect.Width, rect.Height) / 2;
+        r.FillCircle(rect.Center, radius, Mix(ink, Color.Black, 0.2f));
+        r.FillCircle(rect.Center, radius * 0.8f, ink);
+        r.FillCircle(rect.Center - new Vector2(radius * 0.25f), radius * 0.25f, Color.White.WithAlpha(0.45f * ink.A));
+    }
+
+    /// <summary>A cut diamond: its crown and pavilion, with a light facet.</summary>
+    public static void DrawDiamond(IRenderer r, Rect rect, Color ink)
+    {
+        var c = rect.Center;
+        var w = rect.Width / 2;
+        var h = rect.Height / 2;
+        var top = c.Y - h * 0.55f;
+        var belt = c.Y - h * 0.1f;
+        r.FillTriangle(new Vector2(c.X - w, belt), new Vector2(c.X + w, belt), new Vector2(c.X, c.Y + h), ink);
+        r.FillTriangle(new Vector2(c.X - w * 0.55f, top), new Vector2(c.X + w * 0.55f, top), new Vector2(c.X + w, belt), ink);
+        r.FillTriangle(new Vector2(c.X - w * 0.55f, top), new Vector2(c.X + w, belt), new Vector2(c.X - w, belt), ink);
+        r.FillTriangle(new Vector2(c.X - w * 0.3f, top), new Vector2(c.X + w * 0.1f, top), new Vector2(c.X - w * 0.2f, belt), Color.White.WithAlpha(0.35f * ink.A));
+    }
+
+    private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A);
 
     private static Vector2 Polar(float cx, float cy, float radius, float degreesFromTop)
     {

@@ -88,6 +88,14 @@ public sealed partial class GlobalGameManager : Behaviour
     public List<AudioClip> allArabicVoiceOvers = [];
     public SetPlayerSelectedItemsId setPlayerSelectedItemsId = new();
     public SetPlayerSelectedItemSprites setPlayerSelectedItemSprites = new();
+
+    /// <summary>The selected token set's pictures by seat colour (0 blue, 1 yellow, 2 green, 3 red), as the hub downloads them.</summary>
+    public readonly Dictionary<int, Texture> SelectedToken = new();
+
+    /// <summary>The selected board's pictures, named "board" and "bg", as the hub downloads them.</summary>
+    public readonly List<NamedPicture> SelectedBoardBg = [];
+
+    public bool CanUseSelectedBoard() => SelectedBoardBg.All(p => !p.Picture.IsDisposed);
     public int playerSelectedBcakgroundImageIndex;
 
     public AllTip allTip = new();

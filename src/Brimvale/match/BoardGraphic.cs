@@ -18,6 +18,12 @@ public sealed class BoardGraphic : Graphic
 
     public InGameManager? Manager { get; set; }
 
+    /// <summary>
+    /// The local player's board from the store, turned so that its yards meet the seats' colours; null draws the
+    /// board in code.
+    /// </summary>
+    public Texture? Picture { get; set; }
+
     public override void Draw(IRenderer r, float alpha)
     {
         var rect = Node.WorldRect;
@@ -29,11 +35,22 @@ public sealed class BoardGraphic : Graphic
             new(rect.X + (centre.X - 0.5f) * cell + inset, rect.Y + (centre.Y - 0.5f) * cell + inset, cell - 2 * inset, cell - 2 * inset);
 
         r.FillRoundedRect(new Rect(rect.X - cell * 0.18f, rect.Y - cell * 0.18f + cell * 0.12f, rect.Width + cell * 0.36f, rect.Height + cell * 0.36f), cell * 0.5f, MatchColors.Shadow.WithAlpha(0.35f * alpha));
-        r.FillRoundedRect(new Rect(rect.X - cell * 0.18f, rect.Y - cell * 0.18f, rect.Width + cell * 0.36f, rect.Height + cell * 0.36f), cell * 0.5f, MatchColors.BoardEdge.WithAlpha(alpha));
-        r.FillRoundedRect(rect, cell * 0.35f, MatchColors.Grid.WithAlpha(alpha));
-
-        for (var slot = 0; slot < Board.SeatSlots; slot++)
-            DrawYard(r, rect, cell, slot, SlotColours[slot], alpha);
+        var picture = Picture is { IsDisposed: false } p ? p : null;
+        if (picture != null)
+        {
+            // The picture's playing area lies inside a border of a fiftieth of its side; that area covers the board.
+            // Its blue yard is drawn bottom left, where the seat of the first colour sits.
+            var border = rect.Width / 48f;
+            r.DrawTexture(picture, new Rect(0, 0, picture.Width, picture.Height),
+                new Rect(rect.X - border, rect.Y - border, rect.Width + 2 * border, rect.Height + 2 * border), Color.White.WithAlpha(alpha), -90f * SlotColours[0]);
+        }
+        else
+        {
+            r.FillRoundedRect(new Rect(rect.X - cell * 0.18f, rect.Y - cell * 0.18f, rect.Width + cell * 0.36f, rect.Height + cell * 0.36f), cell * 0.5f, MatchColors.BoardEdge.WithAlpha(alpha));
+            r.FillRoundedRect(rect, cell * 0.35f, MatchColors.Grid.WithAlpha(alpha));
+            for (var slot = 0; slot < Board.SeatSlots; slot++)
+                DrawYard(r, rect, cell, slot, SlotColours[slot], alpha);
+        }
 
         var gap = MathF.Max(1f, cell * 0.04f);
         for (var g = 1; g <= Board.TrackSquares; g++)
@@ -41,8 +58,11 @@ public sealed class BoardGraphic : Graphic
             var centre = BoardLayout.TrackSquare(g);
             var local = ((g - 1) % 13) + 1;
             var owner = (g - 1) / 13;
-            var fill = local == Board.START_POS ? MatchColors.Of(SlotColours[owner]) : MatchColors.Square;
-            r.FillRoundedRect(CellRect(centre, gap), cell * 0.12f, fill.WithAlpha(alpha));
+            if (picture == null || local == Board.START_POS)
+            {
+                var fill = local == Board.START_POS ? MatchColors.Of(SlotColours[owner]) : MatchColors.Square;
+                r.FillRoundedRect(CellRect(centre, gap), cell * 0.12f, fill.WithAlpha(alpha));
+            }
             if (local == 9)
                 DrawStar(r, P(centre), cell * 0.3f, MatchColors.SafeMark.WithAlpha(alpha));
             else if (local == Board.START_POS)
@@ -52,8 +72,11 @@ public sealed class BoardGraphic : Graphic
         for (var slot = 0; slot < Board.SeatSlots; slot++)
         {
             var colour = SlotColours[slot];
-            for (var i = 0; i < 5; i++)
-                r.FillRoundedRect(CellRect(BoardLayout.HomeColumnCell(slot, i), gap), cell * 0.12f, MatchColors.Tint(colour, 0.15f).WithAlpha(alpha));
+            if (picture == null)
+            {
+                for (var i = 0; i < 5; i++)
+                    r.FillRoundedRect(CellRect(BoardLayout.HomeColumnCell(slot, i), gap), cell * 0.12f, MatchColors.Tint(colour, 0.15f).WithAlpha(alpha));
+            }
             // The way in: an arrow on the square before the home column.
             var entry = BoardLayout.PathPoint(slot, Board.LAST_TRACK_POS);
             var into = BoardLayout.HomeColumnCell(slot, 0) - entry;
@@ -69,15 +92,18 @@ public sealed class BoardGraphic : Graphic
             }
         }
 
-        // Centre: four triangles meeting in the middle, each pointing at its seat's home column.
-        var mid = P(new Vector2(7.5f, 7.5f));
-        for (var slot = 0; slot < Board.SeatSlots; slot++)
+        if (picture == null)
         {
-            var a = P(BoardLayout.Turn(new Vector2(6f, 9f), slot));
-            var b = P(BoardLayout.Turn(new Vector2(9f, 9f), slot));
-            r.FillTriangle(a, b, mid, MatchColors.Of(SlotColours[slot]).WithAlpha(alpha));
+            // Centre: four triangles meeting in the middle, each pointing at its seat's home column.
+            var mid = P(new Vector2(7.5f, 7.5f));
+            for (var slot = 0; slot < Board.SeatSlots; slot++)
+            {
+                var a = P(BoardLayout.Turn(new Vector2(6f, 9f), slot));
+                var b = P(BoardLayout.Turn(new Vector2(9f, 9f), slot));
+                r.FillTriangle(a, b, mid, MatchColors.Of(SlotColours[slot]).WithAlpha(alpha));
+            }
+            r.FillCircle(mid, cell * 0.42f, Color.White.WithAlpha(0.9f * alpha));
         }
-        r.FillCircle(mid, cell * 0.42f, Color.White.WithAlpha(0.9f * alpha));
 
         if (Manager is { } manager)
             DrawItems(r, rect, cell, manager, alpha);

@@ -136,6 +136,9 @@ public sealed class ChatBubble : Behaviour
         var right = slot is 2 or 3;
         var bubble = panel.AddComponent<ChatBubble>();
         bubble.slot = slot;
+        // The store's bubble picture has its tail at the bottom left; it is turned towards the panel.
+        void DrawSkin(Brimvale.Engine.Rendering.IRenderer r, Brimvale.Engine.Rendering.Texture skin, Rect to, float a) =>
+            r.DrawTexture(skin, new Rect(0, 0, right ? -skin.Width : skin.Width, below ? skin.Height : -skin.Height), to, Color.White.WithAlpha(a));
 
         var message = panel.AddChild("Message");
         // The bubble keeps to the panel's width, its tail over the picture.
@@ -145,11 +148,9 @@ public sealed class ChatBubble : Behaviour
         message.AnchoredPosition = new Vector2(right ? -10 : 10, below ? -30 : 30);
         message.AddComponent(new CustomGraphic((r, rect, a) =>
         {
-            // The player's bubble from the store, its tail turned towards the panel.
             if (Store.SeatSkins.BubbleOf(bubble.Seat) is { } skin)
             {
-                var source = new Rect(0, 0, right ? -skin.Width : skin.Width, below ? -skin.Height : skin.Height);
-                r.DrawTexture(skin, source, new Rect(rect.X, rect.Y - 10, rect.Width, rect.Height + 30), Color.White.WithAlpha(a));
+                DrawSkin(r, skin, new Rect(rect.X, rect.Y - 10, rect.Width, rect.Height + 30), a);
                 return;
             }
             var tipX = right ? rect.Right - rect.Width * 0.18f : rect.X + rect.Width * 0.18f;
@@ -176,6 +177,12 @@ public sealed class ChatBubble : Behaviour
         emoji.AnchoredPosition = new Vector2(0, below ? -30 : 30);
         emoji.AddComponent(new CustomGraphic((r, rect, a) =>
         {
+            // The same bubble from the store frames the player's emojis.
+            if (Store.SeatSkins.BubbleOf(bubble.Seat) is { } skin)
+            {
+                DrawSkin(r, skin, new Rect(rect.X - 20, rect.Y - 10, rect.Width + 40, rect.Height + 30), a);
+                return;
+            }
             r.FillCircle(rect.Center + new Vector2(0, 6), rect.Width / 2, Color.Black.WithAlpha(0.18f * a));
             r.FillCircle(rect.Center, rect.Width / 2, Color.White.WithAlpha(a));
             r.DrawCircleOutline(rect.Center, rect.Width / 2, 3, palette.PanelEdge.WithAlpha(0.6f * a));

@@ -17,6 +17,8 @@ public sealed class DiceGraphic : Graphic
 
     public Color PipColor { get; set; } = MatchColors.BoardEdge;
 
+    public Color BodyColor { get; set; } = Color.White;
+
     public override void Draw(IRenderer renderer, float alpha)
     {
         var rect = Node.WorldRect;
@@ -32,7 +34,7 @@ public sealed class DiceGraphic : Graphic
         }
         var inset = rect.Width * 0.04f * MathF.Abs(Tumble);
         var body = rect.Inset(inset);
-        renderer.FillRoundedRect(body, radius, Color.White.WithAlpha(a));
+        renderer.FillRoundedRect(body, radius, BodyColor.WithAlpha(a));
         renderer.DrawRoundedRectOutline(body, radius, MathF.Max(1.5f, rect.Width * 0.035f), MatchColors.Grid.WithAlpha(a));
         DrawPips(renderer, body, Face, PipColor.WithAlpha(a));
     }

@@ -70,6 +70,7 @@ public sealed class DiceScript : Behaviour, IPointerClickHandler
         onDiceAnimationEnd = diceAnimationFinishMethodCallBack;
         dice = Node.GetComponent<DiceGraphic>() ?? Node.AddComponent<DiceGraphic>();
         diceId = diceIndex;
+        (dice.BodyColor, dice.PipColor) = Store.DiceLooks.Of(diceIndex);
         resetDice();
         parentUserId = playerScript.playerDetails.userId ?? "";
         isShowBar = false;

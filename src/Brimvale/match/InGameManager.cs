@@ -140,6 +140,7 @@ public sealed partial class InGameManager : Behaviour
             colour = (colour + 1) % Rules.Board.SeatSlots;
         }
         PlaceBoardItems(setup);
+        Store.SeatSkins.LoadBoard(this);
         CountMatchStart(setup);
 
         // Pass-and-play Quick: token 0 of every seat starts on its start square.

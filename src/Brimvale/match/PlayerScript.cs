@@ -98,7 +98,7 @@ public sealed class PlayerScript : Behaviour
             tokenMoveOption = TokenMoveOption.Create(Manager.EffectLayer, "TokenMoveOption" + Seat.Slot.ToString(System.Globalization.CultureInfo.InvariantCulture));
         tokenMoveOption.InitializeAtStart(this);
         dice = Panel?.Dice ?? Node.GetComponent<DiceScript>() ?? Node.AddComponent<DiceScript>();
-        dice.Init(this, OnDiceNumberFound, 0);
+        dice.Init(this, OnDiceNumberFound, Store.SeatSkins.DiceIndexOf(this));
         Seat.IsKilledAnyToken = false;
         Seat.GoldenDiceCollected = 0;
         turnRemainingTime = 0;

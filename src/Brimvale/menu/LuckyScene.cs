@@ -64,7 +64,7 @@ public static class LuckyScene
         game.WinPriceText = UiStyle.Label(game.winAmountObject, "WinPrice", "", UiStyle.HeadingSize, UiStyle.Gold);
         game.WinPriceText.Node.Stretch();
         game.coinCollectObject = root.AddChild("CoinCollect").Place(0.5f, 0.5f, 160, 160);
-        game.coinCollectObject.AddComponent(new Image { Color = UiStyle.Gold, CornerRadius = 80, RaycastTarget = false });
+        GameIcons.Add(game.coinCollectObject, GameIcon.Gold, 160, UiStyle.Gold);
         game.coinCollectObject.AddComponent(new AnimatableObject { animationDirection = AnimationDirection.SCALE });
 
         // The bet screen: stake, ranges and the roll button.
@@ -141,8 +141,7 @@ public static class LuckyScene
     {
         var pill = root.AddChild(name).Place(1f, 0f, 300, 90, -UiStyle.Space(4), UiStyle.Space(5) + y);
         pill.AddComponent(new Image { Color = palette.Panel, CornerRadius = 45, OutlineColor = color.WithAlpha(0.6f), OutlineThickness = 3 });
-        var icon = pill.AddChild("Icon").Place(0f, 0.5f, 60, 60, 14, 0);
-        icon.AddComponent(new Image { Color = color, CornerRadius = name == "Gold" ? 30 : 8, RaycastTarget = false });
+        GameIcons.Add(pill, name == "Gold" ? GameIcon.Gold : GameIcon.Diamond, 60, color).Place(0f, 0.5f, 60, 60, 14, 0);
         var label = UiStyle.Label(pill, "Amount", "0", UiStyle.BodySize, name == "Gold" ? GoldOnLight : palette.Text);
         label.Node.Stretch(86, 0, 20, 0);
         UiStyle.Mirror(pill, rtl);

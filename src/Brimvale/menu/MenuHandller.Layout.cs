@@ -177,13 +177,7 @@ public sealed partial class MenuHandller
         var pill = header.AddChild(name).Place(1f, 0f, 320, 80, -30, y);
         pill.AddComponent(new Image { Color = palette.BackgroundBottom, CornerRadius = 40, OutlineColor = color.WithAlpha(0.6f), OutlineThickness = 3 });
         pill.AddComponent(new Button());
-        var coin = pill.AddChild("Icon").Place(0f, 0.5f, 64, 64, 8, 0);
-        coin.AddComponent(new Image { Color = color, CornerRadius = name == "walletGold" ? 32 : 10, RaycastTarget = false });
-        if (name != "walletGold")
-        {
-            coin.Rotation = 45;
-            coin.SizeDelta = new Vector2(48, 48);
-        }
+        GameIcons.Add(pill, name == "walletGold" ? GameIcon.Gold : GameIcon.Diamond, 64, color).Place(0f, 0.5f, 64, 64, 8, 0);
 
         var plus = pill.AddChild("Plus").Place(1f, 0.5f, 56, 56, -12, 0);
         plus.AddComponent(new Image { Color = color, CornerRadius = 28, RaycastTarget = false });

@@ -611,6 +611,8 @@ public sealed partial class MenuHandller : Behaviour, IMenuHandller
         {
             app.setPlayerSelectedItemsId = selected;
         }
+
+        SelectedItemPictures.Download(app, images);
     }
 
     private void OnPicture(PlayerPersonalDetails record, Texture? texture)

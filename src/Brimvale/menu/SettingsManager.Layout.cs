@@ -177,12 +177,14 @@ public sealed partial class SettingsManager
         for (var i = 0; i < choices.Length; i++)
         {
             var (name, text) = choices[i];
-            var choice = UiStyle.Button(block, name, text, palette, primary: false);
+            var choice = UiStyle.Button(block, name, text, palette);
             choice.Node.Place(0f, 0f, 270, UiStyle.ButtonHeight, i * 285, 96);
             UiStyle.Mirror(choice.Node, rtl);
-            // The dimming veil sits over every choice but the picked one.
+            GameIcons.Add(choice.Node, GameIcon.Tick, 40, UiStyle.OnAccent, name: "Chosen").Place(1f, 0.5f, 40, 40, -24, 0);
+            // Every choice but the picked one wears the outlined look: still a choice, never a greyed-out one.
             var veil = choice.Node.AddChild("Inactive").Stretch();
-            veil.AddComponent(new Image { Color = palette.Panel.WithAlpha(0.65f), CornerRadius = UiStyle.ButtonRadius, RaycastTarget = false });
+            veil.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.ButtonRadius, OutlineColor = palette.Accent, OutlineThickness = 4, RaycastTarget = false });
+            UiStyle.Label(veil, "Text", text, UiStyle.BodySize, palette.Accent).Node.Stretch();
             markers[i] = veil;
         }
 

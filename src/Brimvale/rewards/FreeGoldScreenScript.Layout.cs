@@ -72,23 +72,40 @@ public sealed partial class FreeGoldScreenScript
             UiStyle.Label(amounts, "Gold", "+" + data.reward, UiStyle.SmallSize, UiStyle.Gold, rtl ? HorizontalAlign.Right : HorizontalAlign.Left).Node.Place(rtl ? 1f : 0f, 0.5f, 200, 50);
         if (data.diamond > 0)
             UiStyle.Label(amounts, "Diamond", "+" + data.diamond, UiStyle.SmallSize, UiStyle.Diamond, rtl ? HorizontalAlign.Right : HorizontalAlign.Left).Node.Place(rtl ? 1f : 0f, 0.5f, 200, 50, rtl ? -200 : 200, 0);
-        var action = UiStyle.Button(row, "ActionButton", state.Caption == null ? "" : CaptionText(state.Caption), palette, primary: state.Claims);
+        var action = UiStyle.Button(row, "ActionButton", "", palette, primary: state.Claims);
         action.EventName = "";
         action.Node.Place(rtl ? 0f : 1f, 0.5f, 250, 100, rtl ? 20 : -20, 0);
         var red = action.Node.AddChild("red").Place(1f, 0f, 32, 32, -4, 4);
         red.AddComponent(new Image { Color = new Color(0.9f, 0.2f, 0.2f), CornerRadius = 16, RaycastTarget = false });
-        red.SetActive(state.Marker);
-        var linkRow = data.activity is nameof(ActivityType.FaceBook) or nameof(ActivityType.Mobile) or nameof(ActivityType.Google);
-        foreach (var (name, arabic) in new[] { ("ClaimedIcon", false), ("ClaimedIconArabic", true), ("LinkedIcon", false), ("LinkedIconArabic", true) })
+        foreach (var name in Markers)
         {
             var marker = row.AddChild(name).Place(rtl ? 0f : 1f, 0.5f, 250, 100, rtl ? 20 : -20, 0);
             var linked = name.StartsWith("Linked", StringComparison.Ordinal);
             GameIcons.Add(marker, GameIcon.Tick, 70, new Color(0.2f, 0.75f, 0.4f)).Place(rtl ? 1f : 0f, 0.5f, 70, 70);
             UiStyle.Label(marker, "Text", RewardTexts.Get(linked ? "Linked" : "Collected", language), UiStyle.SmallSize, palette.MutedText).Node.Stretch(70, 0, 0, 0);
-            marker.SetActive(data.IsRewardClaimed && linked == linkRow && arabic == rtl && (linkRow || data.activity != nameof(ActivityType.Apple)));
         }
 
-        action.Node.SetActive(!data.IsRewardClaimed && state.Caption != null);
+        FillRow(row, data, state);
         return row;
+    }
+
+    private static readonly string[] Markers = ["ClaimedIcon", "ClaimedIconArabic", "LinkedIcon", "LinkedIconArabic"];
+
+    // What changes on a row as the player links, collects and levels: its caption, its marker and the collected marks.
+    private void FillRow(Node row, FreeGoldDataList data, RowState state)
+    {
+        var rtl = language == LanguageType.Arabic;
+        var action = row.Find("ActionButton")!;
+        Utility.UpdateRTLText(action.Find("Text")?.GetComponent<Label>(), state.Caption == null ? "" : CaptionText(state.Caption));
+        action.Find("red")!.SetActive(state.Marker);
+        var linkRow = data.activity is nameof(ActivityType.FaceBook) or nameof(ActivityType.Mobile) or nameof(ActivityType.Google);
+        foreach (var name in Markers)
+        {
+            var linked = name.StartsWith("Linked", StringComparison.Ordinal);
+            var arabic = name.EndsWith("Arabic", StringComparison.Ordinal);
+            row.Find(name)!.SetActive(data.IsRewardClaimed && linked == linkRow && arabic == rtl && (linkRow || data.activity != nameof(ActivityType.Apple)));
+        }
+
+        action.SetActive(!data.IsRewardClaimed && state.Caption != null);
     }
 }

@@ -172,17 +172,14 @@ public sealed partial class FreeGoldScreenScript : Behaviour
                 CheckLevelData();
                 break;
             case RequestType.GetFreeGoldActivity:
-                foreach (var row in rows)
-                    row.DestroyImmediate();
-                rows.Clear();
                 if (reply == null)
                 {
+                    ShowRows([]);
                     Log.Info("Unhandled server response found");
                     return;
                 }
 
-                if (LoginReply.SuccessIsOne(reply) && Json.TryDeserialize<FreeGoldData>(reply, out var list))
-                    BuildRows(list.Data);
+                ShowRows(LoginReply.SuccessIsOne(reply) && Json.TryDeserialize<FreeGoldData>(reply, out var list) ? list.Data : []);
                 break;
             case RequestType.ClaimFreeGold:
                 if (reply != null && !LoginReply.SuccessIsOne(reply))
@@ -248,16 +245,49 @@ public sealed partial class FreeGoldScreenScript : Behaviour
         return shown;
     }
 
-    private void BuildRows(List<FreeGoldDataList> all)
+    // What each row shows, read by its button when pressed.
+    private readonly Dictionary<Node, (FreeGoldDataList Data, RowState State)> _shown = new();
+
+    /// <summary>
+    /// The list comes again with every player record: a row whose button does the same is kept and filled again, so
+    /// a tap that is pressing it when the list lands still reaches it.
+    /// </summary>
+    private void ShowRows(List<FreeGoldDataList> all)
     {
+        var kept = rows.Where(r => r.IsAlive && _shown.ContainsKey(r)).GroupBy(r => _shown[r].Data.userActivityId).ToDictionary(g => g.Key, g => g.First());
+        var shown = new List<Node>();
         foreach (var data in Visible(all))
         {
             var state = StateOf(data);
-            var row = BuildRow(data, state);
-            rows.Add(row);
-            var button = row.Find("ActionButton")!.GetComponent<Button>()!;
-            button.OnClick += () => OnAction(data, state, button);
+            if (kept.Remove(data.userActivityId, out var row) && _shown[row].State.Claims == state.Claims && _shown[row].Data.activity == data.activity)
+            {
+                FillRow(row, data, state);
+            }
+            else
+            {
+                if (row != null)
+                    Drop(row);
+                row = BuildRow(data, state);
+                var button = row.Find("ActionButton")!.GetComponent<Button>()!;
+                var built = row;
+                button.OnClick += () => OnAction(_shown[built].Data, _shown[built].State, button);
+            }
+
+            _shown[row] = (data, state);
+            row.SetSiblingIndex(shown.Count);
+            shown.Add(row);
         }
+
+        foreach (var row in kept.Values)
+            Drop(row);
+        rows.Clear();
+        rows.AddRange(shown);
+    }
+
+    private void Drop(Node row)
+    {
+        _shown.Remove(row);
+        row.DestroyImmediate();
     }
 
     private void OnAction(FreeGoldDataList row, RowState state, Button button)

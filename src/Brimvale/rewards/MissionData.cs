@@ -45,19 +45,8 @@ public sealed class MissionData : Behaviour
         FillMissionBar.FillAmount = fill;
         var done = data.completedTargat >= data.Target;
         completeTask.SetActive(!done);
-        collectReward.Node.SetActive(done);
-        collectReward.OnClick += () => ShowClaim(data);
-        if (data.isCollected == 1)
-        {
-            collectReward.Node.SetActive(false);
-            missionFinished.SetActive(true);
-        }
-
-        taskButton.OnClick += () =>
-        {
-            isOnSameScreen = false;
-            ToDoTask(data);
-        };
+        collectReward.Node.SetActive(done && data.isCollected != 1);
+        missionFinished.SetActive(data.isCollected == 1);
     }
 
     private static void ShowReward(Node part, Label text, int amount)
@@ -269,6 +258,13 @@ public sealed class MissionData : Behaviour
         data.collectReward.Node.SetActive(false);
         data.missionFinished = GameIcons.Add(right, GameIcon.Tick, 90, new Color(0.2f, 0.75f, 0.4f), name: "Finished");
         data.missionFinished.SetActive(false);
+        // The buttons act on the mission the row shows when pressed: a row is filled again as lists arrive.
+        data.collectReward.OnClick += () => data.ShowClaim(data.mission);
+        data.taskButton.OnClick += () =>
+        {
+            data.isOnSameScreen = false;
+            data.ToDoTask(data.mission);
+        };
         return data;
     }
 

@@ -75,11 +75,16 @@ public sealed partial class MissionsHandler : Behaviour
     public void FillMissionData(MissionsData data)
     {
         shown = data;
+        // Every claim and report asks for the list again: a mission's row is kept and filled again, so a tap that is
+        // pressing it when the list lands still reaches it.
+        var kept = new Dictionary<(Node, int), MissionData>();
         foreach (var container in new[] { dailyMissionsContainer, weeklyMissionsContainer, oneTimeMissionsContainer })
         {
-            foreach (var child in container.Children.ToList())
-                child.DestroyImmediate();
+            foreach (var row in container.Children.Select(c => c.GetComponent<MissionData>()).OfType<MissionData>().Where(r => r.IsAlive))
+                kept.TryAdd((container, row.mission.userMissionId), row);
         }
+
+        var used = new HashSet<MissionData>();
 
         var price = GlobalGameManager.instance?.missionRefreshDiamond ?? 0;
         if (refreshMissionsButton.Node.Find("Text")?.GetComponent<Label>() is { } refreshText)
@@ -102,8 +107,23 @@ public sealed partial class MissionsHandler : Behaviour
             };
             if (container == null)
                 continue;
-            var row = MissionData.Build(container, mission.type + " Missions", language);
+            if (!kept.TryGetValue((container, mission.userMissionId), out var row) || !used.Add(row))
+            {
+                row = MissionData.Build(container, mission.type + " Missions", language);
+                used.Add(row);
+            }
+
             row.InitMissionData(mission);
+            row.Node.SetSiblingIndex(used.Count(r => r.Node.Parent == container) - 1);
+        }
+
+        foreach (var container in new[] { dailyMissionsContainer, weeklyMissionsContainer, oneTimeMissionsContainer })
+        {
+            foreach (var child in container.Children.ToList())
+            {
+                if (child.GetComponent<MissionData>() is not { } row || !used.Contains(row))
+                    child.DestroyImmediate();
+            }
         }
     }
 

@@ -151,3 +151,6 @@ public sealed class SetPlayerSelectedItemSprites
     public Texture? profilePicSprite;
     public Texture? profileFrameSprite;
 }
+
+/// <summary>A downloaded picture with the name it is looked up by ("board" or "bg") and its address.</summary>
+public sealed record NamedPicture(string Name, Texture Picture, string Url);

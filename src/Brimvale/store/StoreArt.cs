@@ -15,16 +15,9 @@ public static class StoreArt
 {
     private static readonly Color[] Seats = [Color.Hex("#2F80ED"), Color.Hex("#F2B705"), Color.Hex("#27AE60"), Color.Hex("#E5484D")];
 
-    public static CustomGraphic Coin() => new((r, rect, a) =>
-    {
-        var radius = MathF.Min(rect.Width, rect.Height) / 2;
-        r.FillCircle(rect.Center, radius, Mix(UiStyle.Gold, Color.Black, 0.2f).WithAlpha(a));
-        r.FillCircle(rect.Center, radius * 0.8f, UiStyle.Gold.WithAlpha(a));
-        r.FillCircle(rect.Center - new Vector2(radius * 0.25f), radius * 0.25f, Color.White.WithAlpha(0.45f * a));
-    })
-    { RaycastTarget = false };
+    public static CustomGraphic Coin() => new((r, rect, a) => GameIcons.DrawCoin(r, rect, UiStyle.Gold.WithAlpha(a))) { RaycastTarget = false };
 
-    public static CustomGraphic Diamond() => new((r, rect, a) => DrawDiamond(r, rect, UiStyle.Diamond.WithAlpha(a))) { RaycastTarget = false };
+    public static CustomGraphic Diamond() => new((r, rect, a) => GameIcons.DrawDiamond(r, rect, UiStyle.Diamond.WithAlpha(a))) { RaycastTarget = false };
 
     public static CustomGraphic Video() => new((r, rect, a) =>
     {
@@ -37,18 +30,7 @@ public static class StoreArt
     })
     { RaycastTarget = false };
 
-    public static void DrawDiamond(IRenderer r, Rect rect, Color colour)
-    {
-        var c = rect.Center;
-        var w = rect.Width / 2;
-        var h = rect.Height / 2;
-        var top = c.Y - h * 0.55f;
-        var belt = c.Y - h * 0.1f;
-        r.FillTriangle(new Vector2(c.X - w, belt), new Vector2(c.X + w, belt), new Vector2(c.X, c.Y + h), colour);
-        r.FillTriangle(new Vector2(c.X - w * 0.55f, top), new Vector2(c.X + w * 0.55f, top), new Vector2(c.X + w, belt), colour);
-        r.FillTriangle(new Vector2(c.X - w * 0.55f, top), new Vector2(c.X + w, belt), new Vector2(c.X - w, belt), colour);
-        r.FillTriangle(new Vector2(c.X - w * 0.3f, top), new Vector2(c.X + w * 0.1f, top), new Vector2(c.X - w * 0.2f, belt), Color.White.WithAlpha(0.35f * colour.A));
-    }
+    public static void DrawDiamond(IRenderer r, Rect rect, Color colour) => GameIcons.DrawDiamond(r, rect, colour);
 
     /// <summary>An item's picture drawn by its kind, for as long as the downloaded one is missing.</summary>
     public static void DrawItem(IRenderer r, Rect rect, string kind, float alpha)
@@ -97,5 +79,4 @@ public static class StoreArt
     })
     { RaycastTarget = false };
 
-    private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }

@@ -15,10 +15,6 @@ public sealed partial class StorePanelHandler
     private const float PageWidth = 1032;
     private const float PageHeight = 820;
 
-    /// <summary>The dice colours of the animation templates, in the order of the store's dice list.</summary>
-    private static readonly (string Body, string Pip)[] DiceLooks =
-        [("#FFFFFF", "#1B2440"), ("#1B2440", "#FFFFFF"), ("#D7263D", "#FFFFFF"), ("#1E9E5A", "#F5F5DC"), ("#F5B700", "#5A3A00"), ("#5B2A86", "#7FDBFF")];
-
     public Label zoomTitle = null!;
 
     public static Node Build(LanguageType language)
@@ -96,10 +92,10 @@ public sealed partial class StorePanelHandler
         store.storeItemsSnap = strip.Node.AddComponent(new LobbyUiManager { _scrollRect = strip, _container = strip.Content, centerScreenActiveIcons = indicators });
 
         store.BuildDetailPanel(root, palette, rtl);
-        for (var i = 0; i < DiceLooks.Length; i++)
+        for (var i = 0; i < DiceLooks.All.Length; i++)
         {
-            var look = DiceLooks[i];
-            store.allDiceAnimationObjects.Add(parent => DiceFrames(parent, Color.Hex(look.Body), Color.Hex(look.Pip)));
+            var (body, pip) = DiceLooks.Of(i);
+            store.allDiceAnimationObjects.Add(parent => DiceFrames(parent, body, pip));
         }
 
         MenuScreenTemplates.Wrap(root, MainMenuScreens.StoreScreen);

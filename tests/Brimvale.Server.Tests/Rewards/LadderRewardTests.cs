@@ -240,6 +240,24 @@ public sealed class LadderRewardTests : IAsyncLifetime
         Assert.Equal(2L, Scalar("SELECT current FROM store_fragments WHERE account_id = $id AND kind = 'dice' AND item_id = 3"));
     }
 
+    [Fact]
+    public async Task The_tower_pays_its_experience_step_and_its_frame_step_in_their_claims()
+    {
+        Referee("winning1vs4", 15);
+        var experience = (long)Scalar("SELECT experience_point FROM accounts WHERE id = $id")!;
+        var steps = (await Tower())["data"]!.AsArray();
+        Assert.Equal(("experiencePoint", 250), (steps[6]!["typeOfReward"]!.GetValue<string>(), steps[6]!["experiencePoint"]!.GetValue<int>()));
+        Assert.EndsWith("/frame_palm.png", steps[7]!["frameLink"]!.GetValue<string>());
+
+        Assert.Equal(1, (await Post(RequestKind.ClaimReward, new() { ["reawardTowerrewardId"] = 7 })).Success);
+        var frame = await Post(RequestKind.ClaimReward, new() { ["reawardTowerrewardId"] = 8 });
+        Assert.Equal(0, (await Post(RequestKind.ClaimReward, new() { ["reawardTowerrewardId"] = 8 })).Success);
+
+        Assert.Equal(experience + 250, (long)Scalar("SELECT experience_point FROM accounts WHERE id = $id")!);
+        Assert.Equal((1, "frame", 4), (frame.Success, frame.Body!["data"]!["type"]!.GetValue<string>(), frame.Body!["data"]!["frameId"]!.GetValue<int>()));
+        Assert.Equal(1L, Scalar("SELECT COUNT(*) FROM account_frames WHERE account_id = $id AND frame_id = 4"));
+    }
+
     public static TheoryData<string, int, bool> Completions => new()
     {
         // name, fragments of dice 3 held before the step's two, owned after

@@ -54,17 +54,14 @@ public sealed class RewardScreensFlowTests
     }
 
     /// <summary>
-    /// Taps a row's button until what it opens is open: a list that arrives in between rebuilds its rows, and a
-    /// tap on a row just replaced is lost, as a player's would be.
+    /// Taps a row's button once, as a player does, and waits for what it opens: a list that arrives in between
+    /// keeps the row under the tap.
     /// </summary>
-    private static void TapUntil(GameWalk walk, Func<Node?> button, Func<bool> opened)
+    private static void TapOnce(GameWalk walk, Func<Node?> button, Func<bool> opened)
     {
-        walk.Game.PumpUntil(() =>
-        {
-            if (!opened() && button() is { ActiveInHierarchy: true } live)
-                walk.Game.Host.Driver.Click(live);
-            return opened();
-        }, Bound);
+        walk.Game.PumpUntil(() => button() is { ActiveInHierarchy: true }, Bound);
+        walk.Game.Host.Driver.Click(button()!);
+        walk.Game.PumpUntil(opened, Bound);
     }
 
     private static void ClickFeature(GameWalk walk, MenuHandller hub, string name)
@@ -195,9 +192,13 @@ public sealed class RewardScreensFlowTests
         game.Host.Step(0.2);
         var before = Gold(walk);
         var popUp = ClaimAmountScript.instance!;
+        // A list that lands while the player reaches for the row keeps the row under the finger.
+        var list = screen.shown;
+        hub.GetMissions("", false);
+        game.PumpUntil(() => screen.shown != list, Bound);
+        Assert.Same(row, screen.weeklyMissionsContainer.Children.Select(c => c.GetComponent<MissionData>()!).Single(r => r.mission.activity == "PlayLocalFourPlayer"));
 
-        TapUntil(walk, () => screen.weeklyMissionsContainer.Children.Select(c => c.GetComponent<MissionData>()!)
-            .FirstOrDefault(r => r.mission.activity == "PlayLocalFourPlayer")?.collectReward.Node, () => popUp.ScreenObj.ActiveInHierarchy);
+        TapOnce(walk, () => row.collectReward.Node, () => popUp.ScreenObj.ActiveInHierarchy);
         game.Click(popUp.ConfirmClaimBtn.Node);
         game.PumpUntil(() => screen.weeklyMissionsContainer.Children.Select(c => c.GetComponent<MissionData>()!)
             .Single(r => r.mission.activity == "PlayLocalFourPlayer").missionFinished.ActiveSelf, Bound);
@@ -247,7 +248,7 @@ public sealed class RewardScreensFlowTests
         var hub = Hub(walk);
         Referee(walk, "winning1vs1", 3);
         ClickFeature(walk, hub, "rewardTower");
-        game.PumpUntil(() => RewardTowerManager.instance is { IsAlive: true } t && t.rows.Count == 6, Bound);
+        game.PumpUntil(() => RewardTowerManager.instance is { IsAlive: true } t && t.rows.Count == 8, Bound);
         var tower = RewardTowerManager.instance!;
 
         Assert.Equal([1f, 0.5f, 0f], tower.rows.Take(3).Select(r => r.rewardFillImage.FillAmount));
@@ -292,7 +293,7 @@ public sealed class RewardScreensFlowTests
         Assert.Equal("Collect", mobile.Find("ActionButton/Text")!.GetComponent<Label>()!.Text);
         var before = Gold(walk);
         var popUp = ClaimAmountScript.instance!;
-        TapUntil(walk, () => free.rows.FirstOrDefault(r => r.IsAlive && r.Name == "Mobile")?.Find("ActionButton"), () => popUp.ScreenObj.ActiveInHierarchy);
+        TapOnce(walk, () => free.rows.FirstOrDefault(r => r.IsAlive && r.Name == "Mobile")?.Find("ActionButton"), () => popUp.ScreenObj.ActiveInHierarchy);
         game.Click(popUp.ConfirmClaimBtn.Node);
 
         game.PumpUntil(() => free.rows.FirstOrDefault(r => r.Name == "Mobile")?.Find("LinkedIcon") is { ActiveSelf: true }, Bound);

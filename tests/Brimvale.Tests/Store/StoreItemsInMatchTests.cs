@@ -2,11 +2,14 @@ using System.Text;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Ui;
+using Brimvale.Engine.Storage;
 using Brimvale.Match;
+using Brimvale.Menu;
 using Brimvale.Platform;
 using Brimvale.Server.Data;
 using Brimvale.Store;
 using Brimvale.Tests.Core;
+using Brimvale.Tests.Engine.Ui;
 using Brimvale.Tests.Online;
 
 namespace Brimvale.Tests.Store;
@@ -21,6 +24,7 @@ public sealed class StoreItemsInMatchTests
 {
     private const int CrownTokens = 3;
     private const int SkyBubble = 2;
+    private const int MidnightDice = 2;
 
     [Fact]
     public async Task What_a_player_uses_in_the_store_shows_on_their_seat_in_the_opponents_match()
@@ -55,7 +59,18 @@ public sealed class StoreItemsInMatchTests
         host.Driver.Click(panel.bubble.rows[sky]);
         host.Step(0.2);
         host.Driver.Click(panel.zoomImagePanel.FindDeep("Buy Button")!);
-        Assert.True(back.StepUntil(() => Saved(back).Contains("\"bubbleId\":2", StringComparison.Ordinal) && Saved(back).Contains("\"tokenId\":3", StringComparison.Ordinal), 10),
+        Assert.True(back.StepUntil(() => !SelectedItemsSave.IsPending, 10), "the bubble's save was not answered");
+        host.Step(0.5);
+        // And the midnight dice, back on the first page.
+        panel.OnClickOnPlus(false, 0);
+        panel.OnClickOnPlus(false, 0);
+        host.Step(0.3);
+        var midnight = panel.dice.dataList.FindIndex(i => i.id == MidnightDice);
+        host.Driver.Click(panel.dice.rows[midnight]);
+        host.Step(0.2);
+        host.Driver.Click(panel.zoomImagePanel.FindDeep("Buy Button")!);
+        Assert.True(back.StepUntil(() => Saved(back) is var saved && saved.Contains("\"bubbleId\":2", StringComparison.Ordinal)
+            && saved.Contains("\"tokenId\":3", StringComparison.Ordinal) && saved.Contains("\"diceIndex\":" + midnight + ",", StringComparison.Ordinal), 10),
             "the selection was not saved: " + Saved(back));
         Node.Destroy(store);
         Node.Destroy(back.App.Node);
@@ -77,6 +92,10 @@ public sealed class StoreItemsInMatchTests
         Assert.EndsWith("/brimvale/store/token/token_crown_" + colour + ".png", seatOfA.playerDetails.setPlayerUsingItemsId.TokenImageOf((int)seatOfA.playerDetails.boardColor));
         Assert.All(back.Mine.tokens, t => Assert.Null(t!.tokenSprite.Skin));
         Assert.Null(SeatSkins.BubbleOf(back.Mine));
+        // A rolls the midnight dice on B's board; B's own is the dice B uses, the first.
+        var midnightLook = DiceLooks.Of(midnight);
+        Assert.Equal((midnight, midnightLook.Body, midnightLook.Pip), (seatOfA.dice.diceId, seatOfA.dice.dice.BodyColor, seatOfA.dice.dice.PipColor));
+        Assert.Equal(DiceLooks.Of(0).Body, back.Mine.dice.dice.BodyColor);
 
         await peer.EmitAsync("sendMessage", new
         {
@@ -94,6 +113,65 @@ public sealed class StoreItemsInMatchTests
         // The bubble drawn behind it is the sky bubble's picture.
         var skin = SeatSkins.BubbleOf(seatOfA)!;
         Assert.Equal((240, 160), (skin.Width, skin.Height));
+
+        // A's emoji sits in the same bubble.
+        await peer.EmitAsync("sendMessage", new
+        {
+            from = peer.UserId,
+            to = peer.UserId,
+            title = "c",
+            desc = "7",
+            tableId = back.Server.Game.Tables.Single().Id,
+            userId = peer.UserId,
+            playerType = "Real",
+        });
+        Assert.True(back.StepUntil(() => bubble.ShownEmoji == 7, 10), "A's emoji never showed");
+        var drawn = new RecordingRenderer();
+        bubble.emojiPopup.GetComponent<CustomGraphic>()!.Draw(drawn, 1);
+        Assert.Single(drawn.Calls, c => c.Kind == "Texture");
+    }
+
+    [Fact]
+    public async Task A_match_on_this_device_draws_the_dice_tokens_and_board_the_player_uses_on_every_seat()
+    {
+        await using var game = await StoreGame.StartAsync(diamonds: 0);
+        var store = game.Open();
+        // The second dice, token set and board, each free, used from its own page.
+        var used = new Dictionary<string, int>();
+        foreach (var (steps, list) in new[] { (0, store.dice), (1, store.token), (3, store.theme) })
+        {
+            for (var i = 0; i < steps; i++)
+                store.OnClickOnPlus(true, 0);
+            game.Game.Host.Step(0.5);
+            var second = list.dataList.FindIndex(i => i.isLock == 0 && i.id != game.App.setPlayerSelectedItemsId.IdOf(i.name));
+            used[list.dataList[second].name] = second;
+            game.Tap(list.rows[second]);
+            game.Game.Click(game.BuyButton(store).Node);
+            game.Game.PumpUntil(() => !SelectedItemsSave.IsPending && game.BuyText(store) == GameText.gameTextData.storeText.txtUsing);
+            game.Game.Host.Step(0.5);
+        }
+        Assert.Equal(1, game.App.setPlayerSelectedItemsId.tokenIndex);
+
+        // Leaving the store reads the player record again; the hub downloads what it names.
+        store.BackButton();
+        game.Game.PumpUntil(() => game.App.SelectedBoardBg.Count == 2 && game.App.SelectedToken.Count == 4
+            && game.App.setPlayerSelectedItemSprites is { diceSprite: not null, tokenSprite: not null, bubbleSprite: not null },
+            state: () => $"board {game.App.SelectedBoardBg.Count}, tokens {game.App.SelectedToken.Count}, selection {Json.Serialize(game.App.setPlayerSelectedItemsId)}");
+        Assert.Equal((480, 480), (game.App.SelectedBoardBg.Single(p => p.Name == "board").Picture.Width, game.App.SelectedBoardBg.Single(p => p.Name == "board").Picture.Height));
+
+        // A game against the computer, the first game's tutorial behind the player.
+        Prefs.SetInt(TutorialScript.TutoEndKey, 1);
+        MenuHandller.instance!.OnClickOnButton("offlineTest");
+        game.Game.PumpUntil(() => InGameManager.instance is { IsAlive: true } m && m.playersScript.Count(p => p is { Seat: not null }) == 2);
+        var match = InGameManager.instance!;
+        Assert.Same(game.App.SelectedBoardBg.Single(p => p.Name == "board").Picture, match.BoardGraphic!.Picture);
+        Assert.Same(game.App.SelectedBoardBg.Single(p => p.Name == "bg").Picture, match.Node.Find(SeatSkins.BoardBackground)!.GetComponent<Image>()!.Texture);
+        var look = DiceLooks.Of(used[StoreItemReader.Dice]);
+        foreach (var seat in match.playersScript.Where(p => p is { Seat: not null }))
+        {
+            Assert.All(seat!.tokens, t => Assert.Same(game.App.SelectedToken[(int)seat.playerDetails.boardColor & 3], t!.tokenSprite.Skin));
+            Assert.Equal((used[StoreItemReader.Dice], look.Body), (seat.dice.diceId, seat.dice.dice.BodyColor));
+        }
     }
 
     private static readonly string[] StoreArtColours = ["blue", "yellow", "green", "red"];

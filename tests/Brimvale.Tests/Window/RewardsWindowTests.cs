@@ -55,6 +55,10 @@ public sealed class RewardsWindowTests
         Assert.True(RunUntil(host, () => RewardTowerManager.instance is { IsAlive: true } t && t.rows.Count > 0 && !menu.IsScreenActive(MainMenuScreens.LoadingScreen), 15), "no tower");
         RunUntil(host, () => false, 0.6);
         Screenshot(host, "rewards-tower" + suffix);
+        // The top of the ladder: the experience step and the frame step.
+        RewardTowerManager.instance!.scrollRect.VerticalNormalizedPosition = 0;
+        RunUntil(host, () => false, 0.6);
+        Screenshot(host, "rewards-tower-top" + suffix);
         menu.DestroyScreen(MainMenuScreens.RewardTower);
         RunUntil(host, () => false, 0.5);
 

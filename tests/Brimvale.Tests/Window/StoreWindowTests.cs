@@ -116,8 +116,59 @@ public sealed class StoreWindowTests
         var bubble = match.Node.Find("Panels/PlayerUI" + speaker.Seat.Slot)!.GetComponent<Brimvale.Match.ChatBubble>()!;
         var text = language == LanguageType.Arabic ? "لوحة جميلة!" : "Nice board!";
         bubble.ShowSocketChatMessage(speaker.playerDetails.userId!, Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text)));
+        // Another opponent's emoji sits in that player's bubble.
+        match.Node.Find("Panels/PlayerUI" + opponents[1]!.Seat.Slot)!.GetComponent<Brimvale.Match.ChatBubble>()!.waitForShowBotEmoji("7");
         w.Run(0.3);
         w.Shot("match-store-items" + (language == LanguageType.Arabic ? "-ar.png" : "-en.png"));
+    }
+
+    [Theory]
+    [InlineData(LanguageType.English)]
+    [InlineData(LanguageType.Arabic)]
+    public async Task A_match_against_the_computer_with_the_dice_tokens_and_board_bought_in_the_store(LanguageType language)
+    {
+        await using var window = await HubWindow.OpenAsync(AppToken, "store-match-window-" + language, language);
+        GiveDiamonds(window.Server, long.Parse(window.UserId), 300);
+        var host = window.Host;
+        window.Boot();
+        RunUntil(host, () => false, 1);
+        MenuHandller.instance!.OnClickOnButton("Store");
+        Assert.True(RunUntil(host, () => StorePanelHandler.Instance is { IsAlive: true } s && s.dice.rows.Count > 0 && s.token.rows.Count > 0 && s.theme.rows.Count > 0, 15), "no store lists");
+        var store = StorePanelHandler.Instance!;
+        RunUntil(host, () => false, 0.6);
+        // The ruby dice, the crown tokens and the desert board: 10 + 100 + 150 diamonds.
+        foreach (var list in new[] { store.dice, store.token, store.theme })
+            BuyAndUse(host, store, list, 3);
+        store.BackButton();
+        var app = GlobalGameManager.instance!;
+        Assert.True(RunUntil(host, () => app.SelectedBoardBg.Count == 2 && app.SelectedToken.Count == 4, 15), "the hub did not download the selection's pictures");
+        Prefs.SetInt(Brimvale.Match.TutorialScript.TutoEndKey, 1);
+        // In Arabic the player sits on yellow: the board turns to bring the yellow yard to the player's corner.
+        if (language == LanguageType.Arabic)
+            app.matchDetails.userChoosenColor = BoardColors.YELLOW;
+        MenuHandller.instance!.OnClickOnButton("offlineTest");
+        Assert.True(RunUntil(host, () => Brimvale.Match.InGameManager.instance is { IsAlive: true } m && m.playersScript.Count(p => p is { Seat: not null }) == 2, 20), "no match");
+        RunUntil(host, () => false, 2);
+        Screenshot(host, "match-bought-dice-board" + window.Suffix);
+    }
+
+    // Buys an item from its row and puts it to use, as a player does: the row, the price, Yes, then "Use This".
+    private static void BuyAndUse(WindowHost host, StorePanelHandler store, InstantateInfoData list, int id)
+    {
+        var buy = store.zoomImagePanel.FindDeep("Buy Button")!;
+        Press(list.rows[list.dataList.FindIndex(i => i.id == id)]);
+        RunUntil(host, () => false, 0.3);
+        Press(buy);
+        RunUntil(host, () => false, 0.3);
+        Press(MessageYes());
+        Assert.True(RunUntil(host, () => list.dataList.Single(i => i.id == id).isBuy == 1 && !SelectedItemsSave.IsPending, 10), "not bought: " + id);
+        RunUntil(host, () => false, 0.5);
+        Press(list.rows[list.dataList.FindIndex(i => i.id == id)]);
+        RunUntil(host, () => false, 0.3);
+        if (buy.GetComponent<Button>()!.Interactable)
+            Press(buy);
+        Assert.True(RunUntil(host, () => !SelectedItemsSave.IsPending && !buy.GetComponent<Button>()!.Interactable, 10), "not used: " + id);
+        RunUntil(host, () => false, 0.5);
     }
 
     internal static void GiveDiamonds(ServerHost server, long accountId, long diamonds)
