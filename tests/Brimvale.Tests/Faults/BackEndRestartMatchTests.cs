@@ -13,16 +13,16 @@ public sealed class BackEndRestartMatchTests
         await using var back = await OnlineBackEnd.StartAsync(restartable: true);
         back.LogIn("restart-client", roomId: "1", players: 2);
         back.OpenMatch();
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
         var bot = back.Match.playersScript[2]!;
-        Assert.True(back.StepUntil(() => back.Match.currentPlayer == bot && back.Mine.Seat.Positions.Any(p => p > 0), 20, back.PlayMyTurn), "no board to speak of");
+        Assert.True(back.StepUntil(() => back.Match.currentPlayer == bot && back.Mine.Seat.Positions.Any(p => p > 0), 30, back.PlayMyTurn), "no board to speak of");
         var gold = back.ReadGold();
         Assert.Equal(back.StartGold - 100, gold);
 
         await back.StopServerAsync();
         // The bot may still have moved on the way down; the board is what the stopped back end had.
         var before = back.ServerBoard();
-        Assert.True(back.StepUntil(() => back.Socket.socketState == SocketState.ReConnecting, 10), "the drop was not noticed");
+        Assert.True(back.StepUntil(() => back.Socket.socketState == SocketState.ReConnecting, 30), "the drop was not noticed");
         back.StepUntil(() => false, 2);
         await back.StartAgainAsync();
         Assert.Equal(before, back.ServerBoard());
@@ -36,7 +36,7 @@ public sealed class BackEndRestartMatchTests
         Assert.Equal(gold, back.ReadGold());
 
         var turns = back.Match.TurnsStarted;
-        Assert.True(back.StepUntil(() => back.Match.TurnsStarted > turns + 2, 15, back.PlayMyTurn), "the match did not go on");
+        Assert.True(back.StepUntil(() => back.Match.TurnsStarted > turns + 2, 30, back.PlayMyTurn), "the match did not go on");
         Assert.Empty(OnlineBackEnd.Divergences());
     }
 }

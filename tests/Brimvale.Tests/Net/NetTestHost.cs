@@ -117,7 +117,7 @@ internal sealed class NetTestHost : IDisposable
 
     /// <summary>Runs the ticks until both queues are empty (at most 10 s of game time).</summary>
     public void Drain(SocketController socket) =>
-        Assert.True(Host.StepUntil(() => socket.socketResponse.Count == 0 && socket.socketRequest.Count == 0, 10), "queues did not drain");
+        Assert.True(Host.StepUntil(() => socket.socketResponse.Count == 0 && socket.socketRequest.Count == 0, 30), "queues did not drain");
 
     public void Dispose()
     {

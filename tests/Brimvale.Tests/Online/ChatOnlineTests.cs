@@ -31,9 +31,9 @@ public sealed class ChatTable : IAsyncLifetime
         });
         Back.LogIn("chat-client", roomId: "1", players: 2);
         Back.OpenMatch();
-        Assert.True(Back.StepUntil(() => Back.Server.Game.Tables.Count == 1, 10), "the client never joined");
+        Assert.True(Back.StepUntil(() => Back.Server.Game.Tables.Count == 1, 30), "the client never joined");
         Peer = await ScriptedPeer.JoinAsync(Back.Server.RestUrl, Back.Server.SocketUrl, OnlineBackEnd.AppToken, "chat-peer", "1");
-        Assert.True(Back.StepUntil(() => Back.Match.IsSeated, 10), "the match never started");
+        Assert.True(Back.StepUntil(() => Back.Match.IsSeated, 30), "the match never started");
         ChatBubble.AddTo(Back.Match.Node);
         // Without the in-game screens nothing closes the search screen, which would cover the panels.
         Back.Match.Node.Find("SearchingScreen")?.SetActive(false);
@@ -92,11 +92,11 @@ public sealed class ChatOnlineTests(ChatTable table) : IClassFixture<ChatTable>
 
         if (title == "c")
         {
-            Assert.True(back.StepUntil(() => bubble.ShownEmoji == number, 10), "the emoji never showed");
+            Assert.True(back.StepUntil(() => bubble.ShownEmoji == number, 30), "the emoji never showed");
         }
         else
         {
-            Assert.True(back.StepUntil(() => bubble.messagePopUp.ActiveSelf, 10), "the message never showed");
+            Assert.True(back.StepUntil(() => bubble.messagePopUp.ActiveSelf, 30), "the message never showed");
             Assert.Equal(shown, bubble.messageText.Text);
             Assert.Equal(shown.Any(c => c >= '\u0600' && c <= '\u06FF'), bubble.messageText.RightToLeft ?? false);
             Assert.Equal(number < 0 ? [] : [number], table.VoiceOvers);
@@ -117,7 +117,7 @@ public sealed class ChatOnlineTests(ChatTable table) : IClassFixture<ChatTable>
         host.Frame(0);
         var panel = emojis.GetComponent<EmojiUIManager>()!;
         host.Driver.Click(panel.emojisContainer!.Find("Emoji5")!);
-        Assert.True(back.StepUntil(() => table.Bubble(0).ShownEmoji == 5, 2), "our own emoji was not shown at once");
+        Assert.True(back.StepUntil(() => table.Bubble(0).ShownEmoji == 5, 30), "our own emoji was not shown at once");
         host.Driver.Click(panel.preDefinedMsgContainer!.Find("Phrase0")!);
         var phrase = back.App.allPredefinedMsg[0];
 

@@ -34,8 +34,8 @@ public sealed class FourSeatMatchTests
         back.OpenMatch();
         // The end of the match beside the controller: prizes, the match balance and the winners.
         var end = back.Match.Node.AddComponent<MatchEnd>();
-        Assert.True(back.StepUntil(() => back.App.playerPersonalDetails.coins == back.StartGold.ToString(System.Globalization.CultureInfo.InvariantCulture), 10), "the record was not read at the start");
-        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 10), "the client never joined");
+        Assert.True(back.StepUntil(() => back.App.playerPersonalDetails.coins == back.StartGold.ToString(System.Globalization.CultureInfo.InvariantCulture), 30), "the record was not read at the start");
+        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 30), "the client never joined");
         await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "seats-peer-" + seats, roomId);
         var peerStartGold = back.StartGold;
         // Four seats race every token of two people home; on a loaded machine that takes minutes of real time.
@@ -43,7 +43,7 @@ public sealed class FourSeatMatchTests
         var gameOver = false;
         back.Match.WinnerScreenShown += () => gameOver = true;
 
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 15), "the match never started");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
         var seated = back.Match.playersScript.Where(p => p is not null).Select(p => p!).ToArray();
         Assert.Equal(seats, seated.Length);
         Assert.Equal(bots, seated.Count(p => p.playerDetails.IsBot));

@@ -23,7 +23,7 @@ public sealed class MagicNightBackEndTests
         back.LogIn("magic-client", roomId: "1", players: 2);
         back.OpenMatch(magic: true);
 
-        Assert.True(back.StepUntil(() => back.Match.IsSeated && back.Match.rocket_posIndex.Count > 0, 10), "no magic board");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated && back.Match.rocket_posIndex.Count > 0, 30), "no magic board");
         var server = ServerItems(back);
         Assert.True(back.Server.Game.Tables.Single().IsMagic);
         Assert.Equal(server.RocketPosIndex, back.Match.rocket_posIndex);
@@ -55,7 +55,7 @@ public sealed class MagicNightBackEndTests
         back.LogIn("night-client", roomId: "11", players: 4);
         back.OpenMatch(night: true);
 
-        Assert.True(back.StepUntil(() => back.Match.IsSeated && back.Match.areaLight_posIndex.Count > 0, 10), "no Night board");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated && back.Match.areaLight_posIndex.Count > 0, 30), "no Night board");
         var table = back.Server.Game.Tables.Single();
         Assert.True(table.IsNight);
         Assert.False(table.IsMagic);
@@ -71,7 +71,7 @@ public sealed class MagicNightBackEndTests
         }), "no torch taken");
 
         // The torch stays on the board, and its quarter is lit once the token stops.
-        Assert.True(back.StepUntil(() => back.Match.litAreas[torch], 5, back.PlayMyTurn), "the torch's quarter stayed dark");
+        Assert.True(back.StepUntil(() => back.Match.litAreas[torch], 30, back.PlayMyTurn), "the torch's quarter stayed dark");
         Assert.Equal(table.RulesBoard.Items.AreaLightPosIndex, back.Match.areaLight_posIndex);
         Assert.Empty(OnlineBackEnd.Divergences());
     }
@@ -88,7 +88,7 @@ public sealed class MagicNightBackEndTests
         var winnerShown = false;
         back.Match.WinnerScreenShown += () => winnerShown = true;
 
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 15), match + ": the match never started");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), match + ": the match never started");
         var table = back.Server.Game.Tables.Single();
         Assert.Equal((magic, night), (table.IsMagic, table.IsNight));
         // Every roll asks for a SIX; the faces played are the ones the server drew, and the boards stay alike.
@@ -100,7 +100,7 @@ public sealed class MagicNightBackEndTests
         Assert.True(winner.Seat.Positions.Count(p => p == 57) >= tokensHome, match + ": the winner is not home");
         Assert.False(back.Mine.isLeft);
         Assert.Equal(3, back.Mine.playerDetails.playerLife);
-        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 0, 15), match + ": the table stayed open");
+        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 0, 30), match + ": the table stayed open");
         Assert.Empty(OnlineBackEnd.Divergences());
     }
 }

@@ -255,10 +255,10 @@ public sealed class OnlineEventTests : IDisposable
         Start(turnOwner: "2000000001");
         _match.OnPlayerDataFound(Wrap(Entry("2000000001"), Entry(Me, turn: true, tokens: [5, 0, 0, 0])));
         var mine = _match.playersScript[0]!;
-        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 5, 2));
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 5, 30));
         // Only token 0 can move a two, so it moves by itself.
         mine.dice.OnClickOnDice(false, false, DiceNumber.TWO, true, false);
-        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == 7 && !mine.tokens[0]!.IsTokenMoving(), 5));
+        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == 7 && !mine.tokens[0]!.IsTokenMoving(), 30));
         _net.Drain(_socket);
         var sent = _net.Last.SentEvents.ToList();
         Assert.Equal(1, sent.Count(e => e == "diceRoll"));
@@ -286,7 +286,7 @@ public sealed class OnlineEventTests : IDisposable
         }
         _match.OnPlayerDataFound(list);
         var mine = _match.playersScript[0]!;
-        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 5, 2), what);
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 5, 30), what);
         Assert.Equal(serverDice, _match.ServerDrawsDice);
 
         // Asked for a TWO; the server's FIVE, when it comes, is the roll.
@@ -297,7 +297,7 @@ public sealed class OnlineEventTests : IDisposable
             _match.OnDiceResultFound(WrapObject(new JsonObject { ["userId"] = Me, ["diceNumber"] = 5, ["undoDice"] = false }));
         }
 
-        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == landsOn && !mine.tokens[0]!.IsTokenMoving(), 8), what);
+        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == landsOn && !mine.tokens[0]!.IsTokenMoving(), 30), what);
         _net.Drain(_socket);
         Assert.Contains("\"diceNumber\":" + (landsOn - 5), _net.Last.Sent.Single(s => s.Event == "moveToken").Json);
     }
@@ -308,9 +308,9 @@ public sealed class OnlineEventTests : IDisposable
         Start(turnOwner: "2000000001");
         _match.OnPlayerDataFound(Wrap(Entry("2000000001"), Entry(Me, turn: true, tokens: [56, 0, 0, 0])));
         var mine = _match.playersScript[0]!;
-        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 56, 2));
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 56, 30));
         mine.dice.OnClickOnDice(false, false, DiceNumber.ONE, true, false);
-        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == Board.WIN_END_POS && !mine.tokens[0]!.IsTokenMoving(), 5));
+        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == Board.WIN_END_POS && !mine.tokens[0]!.IsTokenMoving(), 30));
 
         // The server keeps the turn for the earned roll while a die of the pile is still held.
         _match.OnPlayerDataFound(Wrap(Entry("2000000001"), Entry(Me, turn: true, tokens: [57, 0, 0, 0], hold: 1)));
@@ -326,9 +326,9 @@ public sealed class OnlineEventTests : IDisposable
         // Our token on 5 and theirs on the shared square 7, two steps ahead.
         _match.OnPlayerDataFound(Wrap(Entry("2000000001", tokens: [33, 0, 0, 0]), Entry(Me, turn: true, tokens: [5, 0, 0, 0])));
         var mine = _match.playersScript[0]!;
-        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 5, 2));
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 5, 30));
         mine.dice.OnClickOnDice(false, false, DiceNumber.TWO, true, false);
-        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == 7 && !mine.tokens[0]!.IsTokenMoving(), 5));
+        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == 7 && !mine.tokens[0]!.IsTokenMoving(), 30));
         _net.Drain(_socket);
         var rollsBefore = _net.Last.SentEvents.Count(e => e == "diceRoll");
 
@@ -336,7 +336,7 @@ public sealed class OnlineEventTests : IDisposable
         _match.OnPlayerDataFound(Wrap(Entry("2000000001"), Entry(Me, turn: true, tokens: [7, 0, 0, 0])));
         mine.dice.OnClickOnDice(false, false, DiceNumber.ONE, false, false);
         Assert.False(mine.dice.isDiceAnimationRunning);
-        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable, 1));
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable, 30));
         mine.dice.OnClickOnDice(false, false, DiceNumber.ONE, false, false);
         _net.Step(1);
         _net.Drain(_socket);

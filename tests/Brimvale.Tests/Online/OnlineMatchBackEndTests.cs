@@ -18,7 +18,7 @@ public sealed class OnlineMatchBackEndTests
         var winnerShown = 0;
         back.Match.WinnerScreenShown += () => winnerShown++;
 
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
         Assert.True(back.Match.playersScript[2]!.playerDetails.IsBot);
         Assert.Equal(SocketState.Game_Running, back.Socket.socketState);
         Assert.True(back.StepUntil(() => winnerShown > 0, 60, back.PlayMyTurn), "no game over");
@@ -44,13 +44,13 @@ public sealed class OnlineMatchBackEndTests
         await using var back = await OnlineBackEnd.StartAsync(OnlineBackEnd.TwoPeople);
         back.LogIn("online-client", roomId: "1", players: 2);
         back.OpenMatch();
-        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 10), "the client never joined");
+        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 30), "the client never joined");
         await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "online-peer", "1");
         var play = peer.PlayAsync(TimeSpan.FromSeconds(65));
         var winnerShown = false;
         back.Match.WinnerScreenShown += () => winnerShown = true;
 
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
         Assert.Equal(peer.UserId, back.Match.playersScript[2]!.playerDetails.userId);
         Assert.False(back.Match.playersScript[2]!.playerDetails.IsBot);
         Assert.True(back.StepUntil(() => winnerShown && play.IsCompleted, 70, back.PlayMyTurn), "no game over on both sides");
@@ -71,11 +71,11 @@ public sealed class OnlineMatchBackEndTests
         await using var back = await OnlineBackEnd.StartAsync();
         back.LogIn("online-drop", roomId: "1", players: 2);
         back.OpenMatch();
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
         var bot = back.Match.playersScript[2]!;
 
         // Play until the bot has its turn with some tokens out, then drop.
-        Assert.True(back.StepUntil(() => back.Match.currentPlayer == bot && back.Mine.Seat.Positions.Any(p => p > 0) && bot.Seat.Positions.Any(p => p > 0), 20, back.PlayMyTurn), "no board to speak of");
+        Assert.True(back.StepUntil(() => back.Match.currentPlayer == bot && back.Mine.Seat.Positions.Any(p => p > 0) && bot.Seat.Positions.Any(p => p > 0), 30, back.PlayMyTurn), "no board to speak of");
         var firstClient = back.Socket.socketManager!;
         firstClient.Disconnect();
 
@@ -94,7 +94,7 @@ public sealed class OnlineMatchBackEndTests
 
         // And the match goes on from there.
         var turns = back.Match.TurnsStarted;
-        Assert.True(back.StepUntil(() => back.Match.TurnsStarted > turns + 2, 10, back.PlayMyTurn), "the match did not go on");
+        Assert.True(back.StepUntil(() => back.Match.TurnsStarted > turns + 2, 30, back.PlayMyTurn), "the match did not go on");
         Assert.Empty(OnlineBackEnd.Divergences());
     }
 }

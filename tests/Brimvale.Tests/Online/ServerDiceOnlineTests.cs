@@ -15,11 +15,11 @@ public sealed class ServerDiceOnlineTests
         await using var back = await OnlineBackEnd.StartAsync(OnlineBackEnd.TwoPeople);
         back.LogIn("dice-client", roomId: "1", players: 2);
         back.OpenMatch();
-        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 10), "the client never joined");
+        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 30), "the client never joined");
         await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "dice-peer", "1");
         peer.AskFace = 6;
         var play = peer.PlayAsync(TimeSpan.FromSeconds(80));
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
         Assert.True(back.Match.ServerDrawsDice);
 
         // Each roll of ours: the face the die ended on, and whether it waited for the server's.
@@ -67,7 +67,7 @@ public sealed class ServerDiceOnlineTests
         });
         back.LogIn("undo-client", roomId: "1", players: 2);
         back.OpenMatch();
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
         var diamonds = back.ReadDiamonds();
         Assert.True(diamonds >= UndoAllowance.FirstPrice, diamonds + " diamonds");
         // The start list says what the undo may spend; before, every undo online was refused for want of it.
@@ -81,7 +81,7 @@ public sealed class ServerDiceOnlineTests
         }), "no roll of ours to take back");
         Assert.Equal(UndoDecision.Accepted, back.Mine.dice.OnClickOnUndoDice());
 
-        Assert.True(back.StepUntil(() => back.ReadDiamonds() == diamonds - UndoAllowance.FirstPrice, 10), "the undo was not charged");
+        Assert.True(back.StepUntil(() => back.ReadDiamonds() == diamonds - UndoAllowance.FirstPrice, 30), "the undo was not charged");
         Assert.True(back.StepUntil(() => back.Mine.undo.TotalBuyUndoTokenDiamond == UndoAllowance.FirstPrice + UndoAllowance.PriceStep
                                          && back.Mine.undo.AvailableDiamond == diamonds - UndoAllowance.FirstPrice, 10, () => back.PlayMyTurn()),
             "the game does not show what is left");

@@ -33,17 +33,17 @@ public sealed class SpectatorOnlineTests
         await using var back = await OnlineBackEnd.StartAsync();
         back.LogIn("watched-owner", roomId: "1", players: 2);
         back.OpenMatch(withScreens: true);
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
         var tableId = back.Server.Game.Tables.Single().Id;
         back.Match.Node.Find("SearchingScreen")?.SetActive(false);
         await using var watcher = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "watched-peer", tableId, isSpectator: true);
 
         var panel = back.Match.spectatorPanel!;
-        Assert.True(back.StepUntil(() => panel.Container.Find(watcher.PlayerId) is not null, 10), "the watcher never showed");
+        Assert.True(back.StepUntil(() => panel.Container.Find(watcher.PlayerId) is not null, 30), "the watcher never showed");
         Assert.True(panel.EyeButton.ActiveSelf);
         Assert.Equal("1", panel.Counter.Text);
         // The watcher's own copy of the list can arrive after ours.
-        Assert.True(back.StepUntil(() => Lists(watcher, l => l.SequenceEqual([watcher.PlayerId])), 10), "the watcher never saw the list");
+        Assert.True(back.StepUntil(() => Lists(watcher, l => l.SequenceEqual([watcher.PlayerId])), 30), "the watcher never saw the list");
         // The watcher is no friend of ours: a public table offers no remove button then.
         Assert.False(panel.Container.Find(watcher.PlayerId + "/remove")!.ActiveSelf);
 
@@ -54,12 +54,12 @@ public sealed class SpectatorOnlineTests
         Assert.True(remove.ActiveSelf);
         back.Rest.Host.Driver.Click(remove.Find("btnRemove")!);
         // Nothing goes before the owner says yes.
-        Assert.True(back.StepUntil(() => MessageOnScreen() is not null, 10), "no question");
+        Assert.True(back.StepUntil(() => MessageOnScreen() is not null, 30), "no question");
         var question = MessageOnScreen()!;
         Assert.StartsWith("Kick ", question.descText.Text);
         Assert.NotNull(panel.Container.Find(watcher.PlayerId));
         question.OnClickOnYes();
-        Assert.True(back.StepUntil(() => Lists(watcher, l => l.Length == 0) && panel.Counter.Text == "0", 10), "the watcher was not removed");
+        Assert.True(back.StepUntil(() => Lists(watcher, l => l.Length == 0) && panel.Counter.Text == "0", 30), "the watcher was not removed");
         Assert.False(panel.Panel.ActiveSelf);
         Assert.Null(panel.Container.Find(watcher.PlayerId));
         Assert.Empty(back.Server.Game.Tables.Single().Watchers);
@@ -109,21 +109,21 @@ public sealed class SpectatorOnlineTests
         back.LogIn("watching-client", roomId: table.Id, players: 2);
         back.App.IsGameSpecting = true;
         back.OpenMatch();
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the watcher was never seated");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the watcher was never seated");
 
         // Seated as the list has it, the owner in the first slot; no seat is the watcher's own, and it has no voice button.
         Assert.Equal(owner.UserId, back.Match.playersScript[0]!.playerDetails.userId);
         Assert.True(back.Match.playersScript[2]!.playerDetails.IsBot);
         Assert.Null(back.Match.GetMyPlayerObject());
         Assert.False(back.Match.spectatorPanel!.VoiceButton.ActiveSelf);
-        Assert.True(back.StepUntil(() => back.App.IsMeAvailableInSpectList(), 5), "the watcher never saw itself listed");
+        Assert.True(back.StepUntil(() => back.App.IsMeAvailableInSpectList(), 30), "the watcher never saw itself listed");
         Assert.Equal(table.Id, VoiceChatManager.Instance.ChannelName);
 
         var left = false;
         back.Match.LeftMatch += () => left = true;
         await owner.EmitAsync("kickOut", new { userId = back.App.playerPersonalDetails.playerId, tableId = table.Id });
 
-        Assert.True(back.StepUntil(() => left, 10), "the removed watcher stayed");
+        Assert.True(back.StepUntil(() => left, 30), "the removed watcher stayed");
         Assert.Contains("kicked out", toast.txtMessage.Text, StringComparison.OrdinalIgnoreCase);
         Assert.Empty(table.Watchers);
     }

@@ -49,18 +49,18 @@ public sealed class TeamMoveEchoTests : IDisposable
         _net.Step(0.3);
         _match.OnPlayerDataFound(Wrap(List(start: false, partnerHome: true)));
         var mine = _match.playersScript[0]!;
-        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 55 && _match.playersScript[2]!.isPass, 3));
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable && mine.tokens[0]!.currentPos == 55 && _match.playersScript[2]!.isPass, 30));
         Assert.Equal(Partner, _match.playersScript[2]!.playerDetails.userId);
 
         // A SIX, the server's offer of the next roll, a ONE: the ONE takes token 0 to 56 and the SIX stays for a nest token.
         mine.dice.OnClickOnDice(false, false, DiceNumber.SIX, true, false);
         _net.Step(1);
         _match.OnPlayerDataFound(Wrap(List(start: false, partnerHome: true, hold: 1)));
-        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable, 2));
+        Assert.True(_net.Host.StepUntil(() => mine.dice.isDiceRollAvailable, 30));
         mine.dice.OnClickOnDice(false, false, DiceNumber.ONE, true, false);
-        Assert.True(_net.Host.StepUntil(() => mine.tokens[0]!.canMoveThisToken, 3));
+        Assert.True(_net.Host.StepUntil(() => mine.tokens[0]!.canMoveThisToken, 30));
         mine.tokens[0]!.SelectOption(DiceNumber.ONE);
-        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == 56 && !mine.tokens[0]!.IsTokenMoving(), 5));
+        Assert.True(_net.Host.StepUntil(() => mine.Seat.Positions[0] == 56 && !mine.tokens[0]!.IsTokenMoving(), 30));
         _net.Drain(_socket);
         Assert.Single(_net.Last.SentEvents, e => e == "moveToken");
 

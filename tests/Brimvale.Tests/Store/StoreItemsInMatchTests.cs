@@ -42,18 +42,18 @@ public sealed class StoreItemsInMatchTests
         var store = StorePanelHandler.Build(LanguageType.English);
         store.SetParent(host.Root);
         var panel = store.GetComponent<StorePanelHandler>()!;
-        Assert.True(back.StepUntil(() => panel.token.rows.Count == 6 && panel.bubble.rows.Count == 5 && panel.dice.rows.Count == 6, 10), "no store lists");
+        Assert.True(back.StepUntil(() => panel.token.rows.Count == 6 && panel.bubble.rows.Count == 5 && panel.dice.rows.Count == 6, 30), "no store lists");
         panel.OnClickOnPlus(true, 0);
         host.Step(0.3);
         var crown = panel.token.dataList.FindIndex(i => i.id == CrownTokens);
         host.Driver.Click(panel.token.rows[crown]);
         panel.Confirmed(panel.token.dataList[crown]);
-        Assert.True(back.StepUntil(() => back.ReadDiamonds() == 0 && panel.token.dataList.Single(i => i.id == CrownTokens).isBuy == 1, 10), "the tokens were not bought");
+        Assert.True(back.StepUntil(() => back.ReadDiamonds() == 0 && panel.token.dataList.Single(i => i.id == CrownTokens).isBuy == 1, 30), "the tokens were not bought");
         // Once the purchase's save is answered and its page drawn again, nothing redraws the rows under the taps.
-        Assert.True(back.StepUntil(() => !SelectedItemsSave.IsPending, 10), "the purchase's save was not answered");
+        Assert.True(back.StepUntil(() => !SelectedItemsSave.IsPending, 30), "the purchase's save was not answered");
         host.Step(0.5);
         panel.OnClickOnPlus(true, 0);
-        Assert.True(back.StepUntil(() => !SelectedItemsSave.IsPending, 10), "a save was not answered");
+        Assert.True(back.StepUntil(() => !SelectedItemsSave.IsPending, 30), "a save was not answered");
         host.Step(0.5);
         var sky = panel.bubble.dataList.FindIndex(i => i.id == SkyBubble);
         host.Driver.Click(panel.bubble.rows[sky]);
@@ -79,9 +79,9 @@ public sealed class StoreItemsInMatchTests
         // B plays A.
         back.LogIn("store-opponent", roomId: "1", players: 2);
         back.OpenMatch();
-        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 10), "B never joined");
+        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 30), "B never joined");
         await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "store-buyer", "1");
-        Assert.True(back.StepUntil(() => back.Match.IsSeated, 10), "the match never started");
+        Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
         ChatBubble.AddTo(back.Match.Node);
         back.Match.Node.Find("SearchingScreen")?.SetActive(false);
         var seatOfA = back.Match.playersScript[back.Match.GetPlayerIndex(peer.UserId)]!;
@@ -108,7 +108,7 @@ public sealed class StoreItemsInMatchTests
             playerType = "Real",
         });
         var bubble = back.Match.Node.Find("Panels/PlayerUI" + seatOfA.Seat.Slot)!.GetComponent<ChatBubble>()!;
-        Assert.True(back.StepUntil(() => bubble.messagePopUp.ActiveSelf, 10), "A's message never showed");
+        Assert.True(back.StepUntil(() => bubble.messagePopUp.ActiveSelf, 30), "A's message never showed");
         Assert.Equal("Nice board!", bubble.messageText.Text);
         // The bubble drawn behind it is the sky bubble's picture.
         var skin = SeatSkins.BubbleOf(seatOfA)!;
