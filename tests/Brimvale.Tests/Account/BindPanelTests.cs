@@ -55,6 +55,17 @@ public sealed class BindPanelTests : IAsyncLifetime
         return BindAccountScript.Instance!;
     }
 
+    /// <summary>The second player: his own device, his own guest account, his bind panel open.</summary>
+    private BindAccountScript SecondPlayersPanel()
+    {
+        _game.Menu.DestroyScreen(MainMenuScreens.Settings);
+        _game.App.LogOut();
+        _game.DeviceId = "device-second-" + Guid.NewGuid().ToString("N");
+        _game.Menu.ShowRegistrionScreen(RegistrationScreens.SignUpMenu);
+        _game.Host.Step(0.3);
+        return OpenPanel(SignInAndOpenSettings());
+    }
+
     private static bool Shown(BindAccountScript panel, BindScreenType screen) => panel.AllBindScreens[(int)screen].ActiveSelf;
 
     private static string Caption(Button button) => button.Node.Find("Text")!.GetComponent<Label>()!.Text;
@@ -177,13 +188,7 @@ public sealed class BindPanelTests : IAsyncLifetime
         }
         _game.Host.Step(0.5);
 
-        // The second player: his own device, his own guest account.
-        _game.Menu.DestroyScreen(MainMenuScreens.Settings);
-        _game.App.LogOut();
-        _game.DeviceId = "device-second-" + Guid.NewGuid().ToString("N");
-        _game.Menu.ShowRegistrionScreen(RegistrationScreens.SignUpMenu);
-        _game.Host.Step(0.3);
-        var second = OpenPanel(SignInAndOpenSettings());
+        var second = SecondPlayersPanel();
         ChooseCountry(second, "AE");
         second.registerMobileField!.Text = "509998877";
         _game.Click(second.GetOtpBtn!.Node);
@@ -252,13 +257,7 @@ public sealed class BindPanelTests : IAsyncLifetime
         _game.PumpUntil(() => LinkedId(kind).Length > 0 && !_game.Menu.IsScreenActive(MainMenuScreens.LoadingScreen), 30);
         _game.Host.Step(0.5);
 
-        // The second player: his own device, his own guest account.
-        _game.Menu.DestroyScreen(MainMenuScreens.Settings);
-        _game.App.LogOut();
-        _game.DeviceId = "device-second-" + Guid.NewGuid().ToString("N");
-        _game.Menu.ShowRegistrionScreen(RegistrationScreens.SignUpMenu);
-        _game.Host.Step(0.3);
-        var second = OpenPanel(SignInAndOpenSettings());
+        var second = SecondPlayersPanel();
         var (user, session) = (_game.App.USER_ID, WebServices.instance!.sessionId);
         _game.Click(second.Node.FindDeep(button));
         WaitForConflict();
