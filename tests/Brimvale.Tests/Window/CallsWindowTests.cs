@@ -38,9 +38,8 @@ public sealed class CallsWindowTests
         VoiceEngine? engine = null;
         try
         {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device, VoiceCapture = new ToneVoiceCapture(440) }.Services);
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && server.Game.IsOnline(userId.ToString(CultureInfo.InvariantCulture))
-                && MainMenuController.instance?.IsScreenActive(MainMenuScreens.LoadingScreen) == false, 30), "the menu never came up");
+            window.Boot(new TestDevices { Online = () => true, VoiceCapture = new ToneVoiceCapture(440) },
+                () => server.Game.IsOnline(userId.ToString(CultureInfo.InvariantCulture)), "the menu never came up");
             friend = await OnThisThread(host, ScriptedPeer.LogInAsync(server.RestUrl, server.SocketUrl, AppToken, device + "-friend"));
             var social = server.Services.GetRequiredService<ISocialStore>();
             social.Accept(social.AddRequest(long.Parse(friend.UserId, CultureInfo.InvariantCulture), userId, ""));

@@ -34,10 +34,8 @@ public sealed class MenuScreensWindowTests
         var suffix = window.Suffix;
         var host = window.Host;
         var devices = new TestDevices { Online = () => true, Id = device };
-        GameBoot.Start(host, devices.Services);
+        window.Boot(devices, () => GlobalGameManager.instance!.allTierData.data.Count > 0 && MenuHandller.instance!.levelTierBg.Texture != null, "no hub with its tier");
         var menu = () => MainMenuController.instance!;
-        Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } hub && GlobalGameManager.instance!.allTierData.data.Count > 0
-            && hub.levelTierBg.Texture != null && menu().IsScreenActive(MainMenuScreens.LoadingScreen) == false, 30), "no hub with its tier");
         RunUntil(host, () => false, 0.6);
         Screenshot(host, "hub-tier" + suffix);
 

@@ -46,9 +46,7 @@ public sealed class SocialWindowTests
         var peers = new List<ScriptedPeer>();
         try
         {
-            GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-            Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && server.Game.IsOnline(userId.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                && MainMenuController.instance?.IsScreenActive(MainMenuScreens.LoadingScreen) == false, 30), "the menu never came up");
+            window.Boot(alsoUntil: () => server.Game.IsOnline(userId.ToString(System.Globalization.CultureInfo.InvariantCulture)), what: "the menu never came up");
             async Task<ScriptedPeer> Peer(string name) =>
                 await OnThisThread(host, ScriptedPeer.LogInAsync(server.RestUrl, server.SocketUrl, AppToken, device + "-" + name));
             var online = await Peer("online");

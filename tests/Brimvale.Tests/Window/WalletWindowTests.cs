@@ -26,9 +26,7 @@ public sealed class WalletWindowTests
         var server = window.Server;
         var suffix = window.Suffix;
         var host = window.Host;
-        GameBoot.Start(host, new TestDevices { Online = () => true, Id = device }.Services);
-        Assert.True(RunUntil(host, () => MenuHandller.instance is { IsAlive: true } && !MainMenuController.instance!.IsScreenActive(MainMenuScreens.LoadingScreen)
-            && InAppIntegration.SharedInstance.HasProducts, 30), "no hub");
+        window.Boot(alsoUntil: () => InAppIntegration.SharedInstance.HasProducts);
         RunUntil(host, () => false, 1);
         var menu = MainMenuController.instance!;
         MenuHandller.instance!.OnClickOnButton("walletGold");
