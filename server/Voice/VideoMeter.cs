@@ -24,6 +24,13 @@ public sealed class VideoMeter
         }
     }
 
+    /// <summary>Frames of the player's video relayed in the channel since he came into it, for tests.</summary>
+    public long Frames(string channel, long accountId)
+    {
+        lock (_gate)
+            return _meters.GetValueOrDefault((channel, accountId)).Frames;
+    }
+
     /// <summary>Whole seconds of video relayed and not yet billed.</summary>
     public int Unbilled(string channel, long accountId)
     {

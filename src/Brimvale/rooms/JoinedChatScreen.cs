@@ -87,6 +87,7 @@ public sealed partial class JoinedChatScreen : Behaviour
         AgoraVideoChatManager.OnVideoSpeakerIndicationFound += OnSpeakers;
         AgoraVideoChatManager.OnMicMuted += OnMute;
         StartChat();
+        StartVideo();
         IsRejoining = false;
         _wasSeated = false;
         ShowExitPanel(false);
@@ -123,6 +124,7 @@ public sealed partial class JoinedChatScreen : Behaviour
         AgoraVideoChatManager.OnVideoSpeakerIndicationFound -= OnSpeakers;
         AgoraVideoChatManager.OnMicMuted -= OnMute;
         StopChat();
+        StopVideo();
         if (AgoraVideoChatManager.JoinedRoomScreen == this)
         {
             AgoraVideoChatManager.JoinedRoomScreen = null;
@@ -174,13 +176,8 @@ public sealed partial class JoinedChatScreen : Behaviour
         if (room.joinstatus > 0)
         {
             var channel = "VideoRoomChat_" + RoomIds.Text(members[0].chatRoomId);
-            var voice = Voice();
-            voice.Init(channel, MyUid);
-            // The back end gives a channel's speakers at the join: taking or leaving a seat joins it again.
-            if (IsJoinedSeat != _wasSeated && voice.ChannelName == channel)
-            {
-                voice.JoinChannel(channel, MyUid, true);
-            }
+            // A seat taken or left changes what the back end relays from the player, not the channel he is in.
+            Voice().Init(channel, MyUid);
         }
         // A room joined by its id alone learns its name and owner once the room list holds it.
         UpdateProfile();
@@ -210,7 +207,11 @@ public sealed partial class JoinedChatScreen : Behaviour
 
     public bool IsMeSeatJoined() => IsJoinedSeat;
 
-    public void ShowMicBtn() => micButton.SetActive(IsJoinedSeat);
+    public void ShowMicBtn()
+    {
+        micButton.SetActive(IsJoinedSeat);
+        videoButton.SetActive(IsJoinedSeat);
+    }
 
     public void OnClickOnMicMute() => AgoraVideoChatManager.Instance?.ToggleMicMute();
 
@@ -420,6 +421,7 @@ public sealed partial class JoinedChatScreen : Behaviour
     /// <summary>Asks to leave; the screen stays until the server's answer carries the player's own id.</summary>
     public void LeaveRoom()
     {
+        DeductMinute();
         AgoraVideoChatManager.Instance?.LeaveChannel(false);
         Rooms?.LeaveChatRoom(RoomIds.Text(Current.chatRoomId), MyId, 0, 1);
     }
@@ -500,6 +502,7 @@ public sealed partial class JoinedChatScreen : Behaviour
         screen.micButton.SetActive(false);
         screen.speakerButton = Toggle(controls, "Speaker", GameIcon.Info, rtl ? 0f : 1f, screen.OnClickOnSpeaker);
         BuildChat(root, controls, screen, rtl);
+        BuildVideo(root, screen, rtl);
         screen.leaveSeatTips = LeaveSeatTips(root, screen, palette, rtl);
         screen.ownerOptions = Options(root, "OwnerOptions", ["invite", "RoomProfile", "theme", "settings", "other", "exit"], screen, rtl);
         screen.visitorOptions = Options(root, "VisitorOptions", ["invite", "RoomProfile", "other", "exit"], screen, rtl);
