@@ -102,6 +102,20 @@ internal readonly struct OpponentSquares
     }
 
     /// <summary>
+    /// Where no square holds two opponent tokens, their squares (of <paramref name="squares"/>) around a token's square:
+    /// where the die lands, the seven ahead and the seven behind, as in <see cref="Around(int, int)"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Around(ulong squares, int square, int steps, out ulong lands, out ulong ahead, out ulong behind)
+    {
+        ref var windows = ref MemoryMarshal.GetArrayDataReference(Windows);
+        square &= OffTrack;
+        lands = squares & Unsafe.Add(ref windows, (square + steps) * 3);
+        ahead = squares & Unsafe.Add(ref windows, square * 3 + 1);
+        behind = squares & Unsafe.Add(ref windows, square * 3 + 2);
+    }
+
+    /// <summary>
     /// Opponent tokens <paramref name="steps"/> squares ahead of a square 1..52 (a kill), 1 to 7 ahead but not there
     /// (a chase), and 1 to 7 behind (a threat). Any square outside 1..52 below 64 (a token off the track) has none.
     /// </summary>
