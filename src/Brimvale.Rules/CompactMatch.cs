@@ -500,17 +500,16 @@ internal sealed class CompactMatch
             counts[(int)ActionStates.NormalTokenToSafe] = normalToSafe;
             counts[(int)ActionStates.InDangerOnNormalPos] = inDangerNormal;
             counts[(int)ActionStates.Chase] = chase;
-            // A class's draw and its token's draw are worked out side by side (see Roll); the token's counts only when
-            // the class is taken.
             var state = _state;
             for (; offered != 0; offered &= offered - 1)
             {
                 var c = BitOperations.TrailingZeroCount(offered);
                 var inClass = counts[c];
-                var taken = SeededRandom.Below(SeededRandom.Mix(state + SeededRandom.Gamma), 100u) < _takes[c];
-                var token = Entry(inClass, SeededRandom.Below(SeededRandom.Mix(state + unchecked(2 * SeededRandom.Gamma)), inClass * EachByte >> 24));
-                state += (ulong)Pick(taken, 2, 1) * SeededRandom.Gamma;
-                if (taken & (movable >> token & 1) != 0)
+                var r = SeededRandom.Below(state += SeededRandom.Gamma, 100);
+                if (r >= _takes[c])
+                    continue;
+                var token = Entry(inClass, SeededRandom.Below(state += SeededRandom.Gamma, (int)(inClass * EachByte >> 24)));
+                if ((movable >> token & 1) != 0)
                 {
                     _state = state;
                     return token;
