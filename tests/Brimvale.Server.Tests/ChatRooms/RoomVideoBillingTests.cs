@@ -121,6 +121,34 @@ public sealed class RoomVideoBillingTests
         Assert.Equal((50.0, 50.0), (Seconds(players, owner), Seconds(players, other)));
     }
 
+    [Fact]
+    public async Task A_listener_who_switched_his_video_off_is_told_off_to_the_room_when_he_takes_a_seat()
+    {
+        await using var players = await ProfilePlayers.StartAsync();
+        var owner = await players.JoinAsync("video-mute-owner");
+        var guest = await players.JoinAsync("video-mute-guest");
+        owner.Send("createChatRoom", new { sessionId = owner.Login.SessionId });
+        var id = owner.Connection.Last("createChatRoomRes")!["data"]![0]!["chatRoomId"]!.GetValue<long>();
+        var roomId = id.ToString(CultureInfo.InvariantCulture);
+        foreach (var p in new[] { owner, guest })
+            p.Send("joinChatRoom", new { sessionId = p.Login.SessionId, chatRoomId = roomId });
+        var channel = VoiceChannelNames.RoomPrefix + roomId;
+        var guestUid = uint.Parse(guest.PlayerId, CultureInfo.InvariantCulture);
+        await using var listener = await RelayClient.ConnectAsync(players.Server.Host.SocketUrl, guest.Login.Token);
+        await using var watcher = await RelayClient.ConnectAsync(players.Server.Host.SocketUrl, owner.Login.Token);
+        await watcher.JoinAsync(channel, uint.Parse(owner.PlayerId, CultureInfo.InvariantCulture));
+        await listener.JoinAsync(channel, guestUid);
+        await listener.SendAsync(new System.Text.Json.Nodes.JsonObject { ["op"] = "mute", ["video"] = true });
+        // A round trip after it: the relay has taken the mute before the seat is asked for.
+        await listener.SendAsync(new System.Text.Json.Nodes.JsonObject { ["op"] = "join", ["channel"] = "nowhere", ["uid"] = guestUid });
+        await listener.WaitForAsync(m => RelayClient.Op(m) == "joinFailed");
+
+        var store = players.Server.Host.Services.GetRequiredService<IRoomStore>();
+        guest.Send("JoinChatSeat", new { chatRoomSeatId = store.Seats(id)[0].SeatId, chatRoomId = id, sessionId = guest.Login.SessionId });
+        await watcher.WaitForAsync(m => RelayClient.Op(m) == "userJoined" && (uint?)m["uid"] == guestUid);
+        await watcher.WaitForAsync(m => RelayClient.Op(m) == "remoteVideo" && (uint?)m["uid"] == guestUid && (int?)m["reason"] == VoiceRelay.MutedReason);
+    }
+
     private static async Task WaitAsync(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
