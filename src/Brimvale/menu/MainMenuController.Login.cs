@@ -104,7 +104,7 @@ public sealed partial class MainMenuController
             return;
         }
 
-        var session = Json.Serialize(new SessionBody { sessionId = web?.sessionId ?? "" });
+        var session = Json.Serialize(new Competition.SessionBody { sessionId = web?.sessionId ?? "" });
         switch (requestType)
         {
             case RequestType.UpdateProfile when LoginReply.SuccessIsOne(reply):
@@ -273,7 +273,7 @@ public sealed partial class MainMenuController
             return;
         }
 
-        var session = Json.Serialize(new SessionBody { sessionId = web.sessionId });
+        var session = Json.Serialize(new Competition.SessionBody { sessionId = web.sessionId });
         web.SendRequest(RequestType.GetChatRoomTheme, session, true, true, OnServerResponseFound);
         if (GlobalGameManager.instance is { } app)
         {
@@ -448,7 +448,7 @@ public sealed partial class MainMenuController
     {
         if (WebServices.instance is { IsAlive: true } web)
         {
-            web.SendRequest(kind, Json.Serialize(new SessionBody { sessionId = web.sessionId }), true, true, OnServerResponseFound);
+            web.SendRequest(kind, Json.Serialize(new Competition.SessionBody { sessionId = web.sessionId }), true, true, OnServerResponseFound);
         }
     }
 
@@ -501,11 +501,6 @@ public sealed partial class MainMenuController
     {
         yield return new WaitForSeconds(seconds);
         QuitApp();
-    }
-
-    private sealed class SessionBody
-    {
-        public string sessionId = "";
     }
 
     private sealed class UserIdBody
