@@ -73,6 +73,7 @@ public sealed class WindowHost : Host
     {
         _options = options;
         _fingerprint = new FrameFingerprint(_renderer);
+        NativeHeap.ReturnLargeBlocksWhenFreed();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The atlas is made while the window opens.
         if (options.FontPath != null)
