@@ -29,6 +29,9 @@ public enum GameIcon
     EyeClosed,
     Gold,
     Diamond,
+    Male,
+    Female,
+    Unfriend,
 }
 
 /// <summary>
@@ -170,6 +173,22 @@ public static class GameIcons
                 pen.Dot(50, 50, 5);
                 if (icon == GameIcon.EyeClosed)
                     pen.Line(new(20, 84), new(80, 16), Stroke * 1.2f);
+                break;
+            case GameIcon.Male:
+                pen.Ring(40, 60, 24);
+                pen.Line(new(58, 42), new(84, 16));
+                pen.Line(new(62, 16), new(84, 16));
+                pen.Line(new(84, 16), new(84, 38));
+                break;
+            case GameIcon.Female:
+                pen.Ring(50, 36, 24);
+                pen.Line(new(50, 64), new(50, 92));
+                pen.Line(new(36, 80), new(64, 80));
+                break;
+            case GameIcon.Unfriend:
+                pen.Dot(40, 30, 16);
+                pen.Arc(40, 88, 30, -90, 90, thick: true);
+                pen.Line(new(66, 48), new(94, 48));
                 break;
         }
     }

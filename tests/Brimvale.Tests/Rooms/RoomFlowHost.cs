@@ -33,11 +33,11 @@ internal sealed class RoomFlowHost : IAsyncDisposable
 
     public string MyPlayerId => Game.App.playerPersonalDetails.playerId!;
 
-    public static async Task<RoomFlowHost> StartAsync(Brimvale.Platform.IVoiceCapture? voice = null)
+    public static async Task<RoomFlowHost> StartAsync(Brimvale.Platform.IVoiceCapture? voice = null, TimeProvider? serverTime = null)
     {
         var sent = new ConcurrentQueue<(string, JsonNode?)>();
         SocketClientFactory.Create = options => new RecordingSocket(SocketClientFactory.Default(options), sent);
-        var game = await MenuTestHost.StartAsync(sockets: new MatchSettings());
+        var game = await MenuTestHost.StartAsync(sockets: new MatchSettings(), serverTime: serverTime);
         if (voice != null)
         {
             game.Devices.VoiceCapture = voice;
