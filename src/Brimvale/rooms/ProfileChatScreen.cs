@@ -83,6 +83,11 @@ public sealed class ProfileChatScreen : Behaviour
         // The owner gets his settings in place of the join and follow buttons; only he has the tabs to change over.
         var mine = roomDetails.IsMyRoom();
         tabStrip.SetActive(mine);
+        if (!mine)
+        {
+            screens[0].Stretch(0, 0, 0, UiStyle.ButtonHeight + 20);
+        }
+
         OpenPanel(mine ? 1 : 0);
         rooms.OnAllChatRoomFound_Event += OnAllChatRoomDetailsFound;
         OnAllChatRoomDetailsFound(rooms.GetAllChatRooms());
@@ -418,8 +423,10 @@ public sealed class ProfileChatScreen : Behaviour
             var tab = Widgets.Button(profile.tabStrip, "Tab" + tabs[i], "", Color.Clear, OtherTab, UiStyle.BodySize);
             tab.Node.Place(0f, 0f, 440, 96, slot * 440, 0);
             Utility.UpdateRTLText(tab.Node.Find("Text")?.GetComponent<Label>(), RoomTexts.Get(tabs[i]));
-            var mark = tab.Node.AddChild("Mark").Place(0.5f, 1f, 200, 8);
-            mark.AddComponent(new Image { Color = palette.Accent, CornerRadius = 4, RaycastTarget = false });
+            // The mark is the shown tab's pill, behind its caption.
+            var mark = tab.Node.AddChild("Mark").Stretch(8, 8, 8, 8);
+            mark.AddComponent(new Image { Color = palette.Accent, CornerRadius = UiStyle.ButtonRadius, RaycastTarget = false });
+            mark.SetAsFirstSibling();
             tab.OnClick += () => profile.OpenPanel(index);
             profile.buttons[i] = tab;
         }
@@ -469,8 +476,9 @@ public sealed class ProfileChatScreen : Behaviour
         join.Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, y + 30);
         join.OnClick += profile.OnJoinButton;
         profile.joinBtn = join.Node;
-        profile.joinPrice = UiStyle.Label(join.Node, "Price", "", UiStyle.BodySize, UiStyle.Diamond);
-        profile.joinPrice.Node.Stretch();
+        profile.joinPrice = UiStyle.Label(join.Node, "Price", "", UiStyle.BodySize, Color.White);
+        profile.joinPrice.Node.Stretch(60, 0, 0, 0);
+        GameIcons.Add(profile.joinPrice.Node, GameIcon.Diamond, 44, UiStyle.Diamond, name: "Diamond").Place(0.5f, 0.5f, 44, 44, -70, 0);
         profile.joinFree = UiStyle.Label(join.Node, "Free", "", UiStyle.BodySize, Color.White);
         profile.joinFree.Node.Stretch();
         var follow = UiStyle.Button(info, "followBtn", "Follow", palette, primary: false);

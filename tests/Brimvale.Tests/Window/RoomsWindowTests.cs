@@ -191,10 +191,9 @@ public sealed class RoomsWindowTests
         rooms.UpdateProfile(peersRoom, new Brimvale.Server.Rooms.RoomProfile(Utility.ToBase64String(language == LanguageType.Arabic ? "ليالي الشعر" : "Poetry Nights"),
             Utility.ToBase64String(language == LanguageType.Arabic ? "أهلاً بكم في أمسيتنا" : "Welcome to our evening"), "2", 8, 50));
         await OnThisThread(host, peer.EmitAsync("joinChatRoom", new { sessionId = peer.SessionId, chatRoomId = peersRoom.ToString() }));
-        room.LeaveRoom();
-        Assert.True(RunUntil(host, () => !room.Node.ActiveInHierarchy, 30), "still inside");
-        ChatRoomSocketHandler.instance!.GetChatRoom("");
-        RunUntil(host, () => false, 1);
+        // The board took the chat-room screen's place; the rooms open again from their lobby.
+        MainMenuController.instance.ShowScreen(MainMenuScreens.ChatRoomScreen);
+        Assert.True(RunUntil(host, () => ChatRoomUiManager.instance is { IsAlive: true } again && again.exploreRoomContainer.Children.Count >= 11, 30), "no rooms again");
         ChatRoomSocketHandler.instance!.JoinChatRoom(peersRoom.ToString());
         Assert.True(RunUntil(host, () => JoinedChatScreen.instance is { IsAlive: true } inside && inside.Node.ActiveInHierarchy && inside.memberContainer.Find(peer.PlayerId) != null, 30), "not a visitor");
         RunUntil(host, () => false, 1);
