@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
+[module: System.Runtime.CompilerServices.SkipLocalsInit]
+
 namespace Brimvale.Rules;
 
 /// <summary>
@@ -37,15 +39,15 @@ internal sealed class CompactMatch
     private readonly uint _outsideBias;
 
     // Per slot: the seats of other users, as slot bits (the bot's opponents).
-    private readonly int[] _opponents = new int[Board.SeatSlots];
+    private PerSlot<int> _opponents;
 
     // Per slot: token t's position in byte t; the pile as a count per face (face d in byte d) and the faces it holds.
-    private readonly uint[] _positions = new uint[Board.SeatSlots];
-    private readonly ulong[] _pile = new ulong[Board.SeatSlots];
-    private readonly int[] _faces = new int[Board.SeatSlots];
-    private readonly int[] _continuesSix = new int[Board.SeatSlots];
-    private readonly int[] _winnerPosition = new int[Board.SeatSlots];
-    private readonly int[] _winners = new int[Board.SeatSlots];
+    private PerSlot<uint> _positions;
+    private PerSlot<ulong> _pile;
+    private PerSlot<int> _faces;
+    private PerSlot<int> _continuesSix;
+    private PerSlot<int> _winnerPosition;
+    private PerSlot<int> _winners;
 
     // How many of the 100 equally likely draws take each class: a class is taken when its ratio is at least the draw.
     private readonly int[] _takes = new int[ActionParameters.Rows];
@@ -63,6 +65,9 @@ internal sealed class CompactMatch
 
     // The Master road blocks of the board as it stands, squares as bits, for the seat whose pile is played.
     private ulong _blocks;
+
+    // The random source's state while the match plays: a field of this object, one load nearer every draw.
+    private ulong _state;
 
     private int _rolls;
     private int _moves;
@@ -120,6 +125,7 @@ internal sealed class CompactMatch
         }
 
         _observer = null;
+        _random.State = _state;
         WriteBack();
         return new SimulationResult(seed, _over, turns, _rolls, _moves, _kills, _rockets, _golden,
             _winnerCount > 0 ? _winners[0] : -1, _stalls, _refused, _positionsValid, _random.DrawsSinceSeed);
@@ -134,17 +140,18 @@ internal sealed class CompactMatch
         _killed = _passed = _winnerCount = _sixesInARow = 0;
         _over = false;
         _positionsValid = true;
-        Array.Clear(_positions);
-        Array.Clear(_pile);
-        Array.Clear(_faces);
-        Array.Clear(_continuesSix);
-        Array.Clear(_winnerPosition);
+        _positions = default;
+        _pile = default;
+        _faces = default;
+        _continuesSix = default;
+        _winnerPosition = default;
         for (var c = 0; c < _takes.Length; c++)
         {
             var ratio = _table.Ratio((ActionStates)c);
             _takes[c] = ratio >= 99 ? 100 : ratio >= 0 ? (int)Math.Floor(ratio) + 1 : 0;
         }
         _setup.PlaceItems(_board.Items, _random);
+        _state = _random.State;
         if (_setup.StartFirstTokenOnTrack)
         {
             for (var slot = 0; slot < Board.SeatSlots; slot++)
@@ -196,6 +203,9 @@ internal sealed class CompactMatch
         return -1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Next(int maxExclusive) => SeededRandom.Below(_state += SeededRandom.Gamma, maxExclusive);
+
     // One turn of a seat; true when the same seat plays again.
     private bool PlayTurn(int roller)
     {
@@ -225,38 +235,48 @@ internal sealed class CompactMatch
     }
 
     // The device's biased dice, for the seat that rolls: see DiceGenerator.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Roll(int roller)
     {
         var positions = _positions[roller];
         // A SIX still waiting in the roller's pile counts again at every roll: that is what rules out a second SIX.
         var counter = _continuesSix[roller] + (int)(_pile[roller] >> (Six * 8) & 0xFF);
-        int value;
-        if (counter <= 1)
+        // Each number the source draws depends on its state alone, so a roll's up to three draws are worked out side by
+        // side and the roll keeps those it takes: which those are is as good as random to the branch predictor.
+        var state = _state;
+        var first = SeededRandom.Mix(state + SeededRandom.Gamma);
+        var second = SeededRandom.Mix(state + unchecked(2 * SeededRandom.Gamma));
+        var third = SeededRandom.Mix(state + unchecked(3 * SeededRandom.Gamma));
+        var r = SeededRandom.Below(first, 20u);
+        int value, draws;
+        if (counter > 1)
         {
-            var r = _random.Next(20);
-            if (positions == 0)
-            {
-                value = r <= 10 ? Six : _random.Next(5);
-            }
-            else
-            {
-                var s = _random.Next(20);
-                if (s < 5)
-                    value = Six;
-                // Some token beyond 53: bytes are at most 58, so adding 10 sets bit 6 just for those.
-                else if (r > 12 && ((positions + 10 * EachByte) & 0x40404040) != 0)
-                    value = 1 + _random.Next(3);
-                else
-                    value = _random.Next(5);
-            }
+            value = SeededRandom.Below(first, 5u);
+            draws = 1;
+        }
+        else if (positions == 0)
+        {
+            var six = r <= 10;
+            value = Pick(six, Six, SeededRandom.Below(second, 5u));
+            draws = Pick(six, 1, 2);
         }
         else
         {
-            value = _random.Next(5);
+            var six = SeededRandom.Below(second, 20u) < 5;
+            // Some token beyond 53: bytes are at most 58, so adding 10 sets bit 6 just for those.
+            var small = (r > 12) & ((positions + 10 * EachByte) & 0x40404040) != 0;
+            value = Pick(six, Six, Pick(small, 1 + SeededRandom.Below(third, 3u), SeededRandom.Below(third, 5u)));
+            draws = Pick(six, 2, 3);
         }
-        _continuesSix[roller] = value == Six ? counter + 1 : 0;
+        _state = state + (ulong)draws * SeededRandom.Gamma;
+        _continuesSix[roller] = Pick(value == Six, counter + 1, 0);
         return value;
     }
+
+    // One of two values without a branch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Pick(bool condition, int whenTrue, int whenFalse) =>
+        whenFalse ^ ((whenTrue ^ whenFalse) & -(condition ? 1 : 0));
 
     // Plays the pile until the turn completes; true when the turn is replayed.
     private bool PlayPile(int slot)
@@ -435,13 +455,33 @@ internal sealed class CompactMatch
         var byPosition = c0 | c1 << 8 | c2 << 16 | c3 << 24;
         uint kill = 0, chase = 0, inDangerNormal = 0, inDangerWinning = 0;
         var steps = die + 1;
+        int counted;
         // A token on a shared square is on the track (not in the nest or the home column): only those count.
         if (opponents.Singles(out var ones))
         {
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p0), steps, 0, c0, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p1), steps, 8, c1, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p2), steps, 16, c2, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p3), steps, 24, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            // Whether a class is offered needs only the opponents' squares around each token; the counts, only when some is.
+            OpponentSquares.Around(ones, Unsafe.Add(ref squares, p0), steps, out var k0, out var a0, out var b0);
+            OpponentSquares.Around(ones, Unsafe.Add(ref squares, p1), steps, out var k1, out var a1, out var b1);
+            OpponentSquares.Around(ones, Unsafe.Add(ref squares, p2), steps, out var k2, out var a2, out var b2);
+            OpponentSquares.Around(ones, Unsafe.Add(ref squares, p3), steps, out var k3, out var a3, out var b3);
+            a0 &= ~k0;
+            a1 &= ~k1;
+            a2 &= ~k2;
+            a3 &= ~k3;
+            // The threats to a token near home (bit 6 of its classes) count again.
+            var w0 = b0 & 0UL - (c0 >> 6 & 1);
+            var w1 = b1 & 0UL - (c1 >> 6 & 1);
+            var w2 = b2 & 0UL - (c2 >> 6 & 1);
+            var w3 = b3 & 0UL - (c3 >> 6 & 1);
+            counted = NonZero(k0 | k1 | k2 | k3) << 1 | NonZero(w0 | w1 | w2 | w3) << 3
+                | NonZero(b0 | b1 | b2 | b3) << 6 | NonZero(a0 | a1 | a2 | a3) << 7;
+            if (counted != 0)
+            {
+                kill = Counts(k0, k1, k2, k3);
+                chase = Counts(a0, a1, a2, a3);
+                inDangerNormal = Counts(b0, b1, b2, b3);
+                inDangerWinning = Counts(w0, w1, w2, w3);
+            }
         }
         else
         {
@@ -455,6 +495,7 @@ internal sealed class CompactMatch
                 inDangerNormal += (uint)dangers << shift;
                 inDangerWinning += (uint)dangers * ((uint)Unsafe.Add(ref classesOfDie, p) >> 6 & 1u) << shift;
             }
+            counted = NonZero(kill) << 1 | NonZero(inDangerWinning) << 3 | NonZero(inDangerNormal) << 6 | NonZero(chase) << 7;
         }
 
         // The classes offered, Open to Chase in order; Movables is the fallback.
@@ -466,8 +507,7 @@ internal sealed class CompactMatch
         // token has are the low byte of its bytes ORed together.
         var any = byPosition | byPosition >> 16;
         any |= any >> 8;
-        var offered = (int)(any & 1 | any << 1 & 1 << 2 | any << 2 & (1 << 4 | 1 << 5))
-            | NonZero(kill) << 1 | NonZero(inDangerWinning) << 3 | NonZero(inDangerNormal) << 6 | NonZero(chase) << 7;
+        var offered = (int)(any & 1 | any << 1 & 1 << 2 | any << 2 & (1 << 4 | 1 << 5)) | counted;
         if (offered != 0)
         {
             var counts = new ClassCounts();
@@ -479,17 +519,23 @@ internal sealed class CompactMatch
             counts[(int)ActionStates.NormalTokenToSafe] = normalToSafe;
             counts[(int)ActionStates.InDangerOnNormalPos] = inDangerNormal;
             counts[(int)ActionStates.Chase] = chase;
+            // A class's draw and its token's draw are worked out side by side (see Roll); the token's counts only when
+            // the class is taken.
+            var state = _state;
             for (; offered != 0; offered &= offered - 1)
             {
                 var c = BitOperations.TrailingZeroCount(offered);
                 var inClass = counts[c];
-                var r = _random.Next(100);
-                if (r >= _takes[c])
-                    continue;
-                var token = Entry(inClass, _random.Next((int)(inClass * EachByte >> 24)));
-                if ((movable >> token & 1) != 0)
+                var taken = SeededRandom.Below(SeededRandom.Mix(state + SeededRandom.Gamma), 100u) < _takes[c];
+                var token = Entry(inClass, SeededRandom.Below(SeededRandom.Mix(state + unchecked(2 * SeededRandom.Gamma)), inClass * EachByte >> 24));
+                state += (ulong)Pick(taken, 2, 1) * SeededRandom.Gamma;
+                if (taken & (movable >> token & 1) != 0)
+                {
+                    _state = state;
                     return token;
+                }
             }
+            _state = state;
         }
 
         // No class taken: the furthest token that can move, the first of those furthest. A token's key is its
@@ -506,6 +552,15 @@ internal sealed class CompactMatch
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int NonZero(uint value) => (int)((value | (0u - value)) >> 31);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NonZero(ulong value) => (int)((value | (0UL - value)) >> 63);
+
+    // Four tokens' counts of squares, token t's in byte t.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Counts(ulong first, ulong second, ulong third, ulong fourth) =>
+        (uint)(BitOperations.PopCount(first) | BitOperations.PopCount(second) << 8
+            | BitOperations.PopCount(third) << 16 | BitOperations.PopCount(fourth) << 24);
 
     // Bit 0 of each byte, byte t as bit t.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -722,5 +777,13 @@ internal sealed class CompactMatch
         var positions = _positions[slot];
         if (((positions | ((positions & 0x7F7F7F7F) + _outsideBias)) & 0x80808080) != 0)
             _positionsValid = false;
+    }
+
+    // A value per seat slot, held in the match itself: the match reads them on every move, and an array would cost a
+    // load of its own and a bounds check each time.
+    [InlineArray(Board.SeatSlots)]
+    private struct PerSlot<T>
+    {
+        private T _first;
     }
 }

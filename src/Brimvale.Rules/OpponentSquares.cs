@@ -82,23 +82,17 @@ internal readonly struct OpponentSquares
     }
 
     /// <summary>
-    /// <see cref="Around"/> of a token where no square holds two opponent tokens, added into counts that hold each token
-    /// in a byte (this one's at <paramref name="shift"/>); the threat counts again when the token is near home (bit 6
-    /// of its <paramref name="classes"/>).
+    /// Where no square holds two opponent tokens, their squares (of <paramref name="squares"/>) around a token's square:
+    /// where the die lands, the seven ahead and the seven behind, as in <see cref="Around(int, int)"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void CountSingles(ulong squares, int square, int steps, int shift, uint classes,
-        ref uint kills, ref uint chases, ref uint dangers, ref uint dangersNearHome)
+    public static void Around(ulong squares, int square, int steps, out ulong lands, out ulong ahead, out ulong behind)
     {
         ref var windows = ref MemoryMarshal.GetArrayDataReference(Windows);
         square &= OffTrack;
-        var kill = BitOperations.PopCount(squares & Unsafe.Add(ref windows, (square + steps) * 3));
-        var near = BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 1));
-        var danger = (uint)BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 2));
-        kills += (uint)kill << shift;
-        chases += (uint)(near - kill) << shift;
-        dangers += danger << shift;
-        dangersNearHome += danger * (classes >> 6 & 1) << shift;
+        lands = squares & Unsafe.Add(ref windows, (square + steps) * 3);
+        ahead = squares & Unsafe.Add(ref windows, square * 3 + 1);
+        behind = squares & Unsafe.Add(ref windows, square * 3 + 2);
     }
 
     /// <summary>

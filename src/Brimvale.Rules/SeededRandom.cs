@@ -3,7 +3,7 @@ namespace Brimvale.Rules;
 /// <summary>A small, fast, reproducible random source (SplitMix64) that allocates nothing per draw.</summary>
 public sealed class SeededRandom : IRandomSource
 {
-    private const ulong Gamma = 0x9E3779B97F4A7C15UL;
+    internal const ulong Gamma = 0x9E3779B97F4A7C15UL;
 
     // Each draw moves the state on by Gamma, so the draws since the seed are the distance times Gamma's inverse
     // (mod 2^64): counted without touching the draw itself.
@@ -31,23 +31,42 @@ public sealed class SeededRandom : IRandomSource
         return x;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private ulong NextUInt64()
+    /// <summary>
+    /// The state as it stands, for a caller that keeps it in its own field while it draws a lot (see <see cref="Below"/>)
+    /// and puts it back when done.
+    /// </summary>
+    internal ulong State
     {
-        var z = _state += Gamma;
+        get => _state;
+        set => _state = value;
+    }
+
+    /// <summary>The number a state, moved on by <see cref="Gamma"/>, draws: it depends on that state alone.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static ulong Mix(ulong z)
+    {
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);
     }
+
+    /// <summary>The draw below a bound that the state, moved on by <see cref="Gamma"/>, gives.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static int Below(ulong state, int maxExclusive) => Below(Mix(state), (uint)maxExclusive);
+
+    /// <summary>A drawn number (see <see cref="Mix"/>) brought below a bound.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static int Below(ulong drawn, uint maxExclusive) =>
+        // Multiply-shift keeps the draw uniform enough for small bounds without a division.
+        (int)(((drawn >> 32) * maxExclusive) >> 32);
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public int Next(int maxExclusive)
     {
         if (maxExclusive <= 0)
             throw new ArgumentOutOfRangeException(nameof(maxExclusive));
-        // Multiply-shift keeps the draw uniform enough for small bounds without a division.
-        return (int)(((NextUInt64() >> 32) * (ulong)maxExclusive) >> 32);
+        return Below(_state += Gamma, maxExclusive);
     }
 
-    public double NextDouble() => (NextUInt64() >> 11) * (1.0 / (1UL << 53));
+    public double NextDouble() => (Mix(_state += Gamma) >> 11) * (1.0 / (1UL << 53));
 }

@@ -29,6 +29,11 @@ public enum GameIcon
     EyeClosed,
     Gold,
     Diamond,
+    Music,
+    Play,
+    Pause,
+    Loop,
+    Volume,
     Male,
     Female,
     Unfriend,
@@ -173,6 +178,32 @@ public static class GameIcons
                 pen.Dot(50, 50, 5);
                 if (icon == GameIcon.EyeClosed)
                     pen.Line(new(20, 84), new(80, 16), Stroke * 1.2f);
+                break;
+            case GameIcon.Music:
+                pen.Dot(30, 76, 14);
+                pen.Dot(74, 66, 14);
+                pen.Line(new(42, 76), new(42, 20));
+                pen.Line(new(86, 66), new(86, 12));
+                pen.Line(new(42, 20), new(86, 12), Stroke * 1.6f);
+                break;
+            case GameIcon.Play:
+                pen.Triangle(new(28, 14), new(28, 86), new(86, 50));
+                break;
+            case GameIcon.Pause:
+                pen.Box(22, 16, 20, 68);
+                pen.Box(58, 16, 20, 68);
+                break;
+            case GameIcon.Loop:
+                pen.Arc(50, 50, 34, 20, 160);
+                pen.Arc(50, 50, 34, 200, 340);
+                pen.Triangle(Polar(50, 50, 34, 160) + new Vector2(-14, 0), Polar(50, 50, 34, 160) + new Vector2(14, 0), Polar(50, 50, 34, 160) + new Vector2(0, 16));
+                pen.Triangle(Polar(50, 50, 34, 340) + new Vector2(-14, 0), Polar(50, 50, 34, 340) + new Vector2(14, 0), Polar(50, 50, 34, 340) + new Vector2(0, -16));
+                break;
+            case GameIcon.Volume:
+                pen.Box(10, 36, 20, 28, 3);
+                pen.Triangle(new(24, 50), new(52, 16), new(52, 84));
+                pen.Arc(54, 50, 20, 45, 135);
+                pen.Arc(54, 50, 36, 45, 135);
                 break;
             case GameIcon.Male:
                 pen.Ring(40, 60, 24);

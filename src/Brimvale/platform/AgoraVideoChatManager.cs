@@ -141,15 +141,20 @@ public sealed class AgoraVideoChatManager : Behaviour
         RemoveAll();
     }
 
-    /// <summary>A call ends on pause (its screen says so); a room keeps its channel with the own video paused.</summary>
+    /// <summary>A call ends on pause (its screen says so); a room keeps its channel with its music and the own video paused.</summary>
     public void OnApplicationPause(bool paused)
     {
         if (!paused || _channelName.Length == 0)
             return;
         if (InRoom)
+        {
+            Rooms.MusicHandler.instance?.OnPauseMusic();
             ToggleRoomVideoMute(true);
+        }
         else
+        {
             DestroyRTCEngine();
+        }
     }
 
     // ---- Participants ----

@@ -52,6 +52,9 @@ public sealed class DeviceServices
 
     public IPictureFolder Pictures { get; init; } = new DesktopPictures();
 
+    /// <summary>Where the room music player finds the device's songs.</summary>
+    public IMusicFolder Music { get; init; } = new DesktopMusic();
+
     public IDeviceIdentity Identity { get; init; } = new StoredDeviceIdentity();
 
     public ISocialSignInService SocialSignIn { get; init; } = new LocalSocialSignIn();

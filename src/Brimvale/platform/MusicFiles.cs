@@ -5,7 +5,7 @@ namespace Brimvale.Platform;
 
 /// <summary>
 /// A music file decoded for mixing into the sent sound: WAV, OGG Vorbis or MP3, told apart by their first
-/// bytes, mixed down to mono and resampled to the engine's rate.
+/// bytes, mixed down to mono and resampled to the engine's rate. Anything else (AAC, M4A, a damaged file) does not open.
 /// </summary>
 public static class MusicFiles
 {
@@ -29,7 +29,8 @@ public static class MusicFiles
         {
             var (samples, channels, sourceRate) = bytes.AsSpan().StartsWith("RIFF"u8) ? Wav(bytes)
                 : bytes.AsSpan().StartsWith("OggS"u8) ? Ogg(bytes)
-                : Mp3(bytes);
+                : IsMpegAudio(bytes) ? Mp3(bytes)
+                : (null, 1, 1);
             return samples is null || samples.Length == 0 ? null : Resample(samples, channels, sourceRate, rate);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -37,6 +38,51 @@ public static class MusicFiles
             Log.Info($"The music file could not be decoded: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Whether the bytes open as MPEG audio: after an optional ID3 tag a frame header, and the next one where its
+    /// length says (or the file's end). The decoder itself hunts for a frame anywhere, and so would play noise out of
+    /// an AAC file or a damaged one.
+    /// </summary>
+    public static bool IsMpegAudio(ReadOnlySpan<byte> bytes)
+    {
+        var at = 0;
+        if (bytes.Length >= 10 && bytes.StartsWith("ID3"u8))
+        {
+            var size = (bytes[6] & 0x7F) << 21 | (bytes[7] & 0x7F) << 14 | (bytes[8] & 0x7F) << 7 | (bytes[9] & 0x7F);
+            at = 10 + size + ((bytes[5] & 0x10) != 0 ? 10 : 0);
+        }
+        if (FrameLength(bytes, at) is not { } length)
+            return false;
+        return at + length >= bytes.Length || FrameLength(bytes, at + length) is not null;
+    }
+
+    private static readonly int[][] Bitrates =
+    [
+        [0, 32, 64, 96, 128, 160, 192, 224, 256, 288, 320, 352, 384, 416, 448],
+        [0, 32, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 384],
+        [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320],
+        [0, 32, 48, 56, 64, 80, 96, 112, 128, 144, 160, 176, 192, 224, 256],
+        [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160],
+    ];
+
+    private static int? FrameLength(ReadOnlySpan<byte> bytes, int at)
+    {
+        if (at < 0 || at + 4 > bytes.Length || bytes[at] != 0xFF || (bytes[at + 1] & 0xE0) != 0xE0)
+            return null;
+        int version = (bytes[at + 1] >> 3) & 3, layer = (bytes[at + 1] >> 1) & 3;
+        int bitrateIndex = bytes[at + 2] >> 4, rateIndex = (bytes[at + 2] >> 2) & 3, padding = (bytes[at + 2] >> 1) & 1;
+        // Version 1 and layer 0 are reserved (an AAC stream's header has layer 0); free and bad bitrates are not played.
+        if (version == 1 || layer == 0 || bitrateIndex is 0 or 15 || rateIndex == 3)
+            return null;
+        var mpeg1 = version == 3;
+        var rate = new[] { 44_100, 48_000, 32_000 }[rateIndex] >> (mpeg1 ? 0 : version == 2 ? 1 : 2);
+        var table = mpeg1 ? 3 - layer : layer == 3 ? 3 : 4;
+        var bitrate = Bitrates[table][bitrateIndex] * 1000;
+        return layer == 3 ? (12 * bitrate / rate + padding) * 4
+            : layer == 1 && !mpeg1 ? 72 * bitrate / rate + padding
+            : 144 * bitrate / rate + padding;
     }
 
     private static (float[]?, int, int) Wav(byte[] bytes) =>

@@ -42,6 +42,8 @@ public sealed partial class JoinedChatScreen : Behaviour
     public Vector2 initialPos = new(0, -30);
     public bool IsMove;
     public Node micButton = null!;
+    public Node musicButton = null!;
+    public MusicHandler musicPanel = null!;
     public Node speakerButton = null!;
     public Node leaveSeatTips = null!;
     public bool isSpeakerMuted;
@@ -90,6 +92,7 @@ public sealed partial class JoinedChatScreen : Behaviour
         IsRejoining = false;
         _wasSeated = false;
         ShowExitPanel(false);
+        musicPanel.Node.SetActive(false);
         leaveSeatTips.SetActive(false);
         ShowRoomSettings(false);
         ShowOnlinePlayersPanel(false);
@@ -210,7 +213,12 @@ public sealed partial class JoinedChatScreen : Behaviour
 
     public bool IsMeSeatJoined() => IsJoinedSeat;
 
-    public void ShowMicBtn() => micButton.SetActive(IsJoinedSeat);
+    public void ShowMicBtn()
+    {
+        micButton.SetActive(IsJoinedSeat);
+        // Only a seated player's sound reaches the room, so only he gets the music player.
+        musicButton.SetActive(IsJoinedSeat);
+    }
 
     public void OnClickOnMicMute() => AgoraVideoChatManager.Instance?.ToggleMicMute();
 
@@ -506,6 +514,12 @@ public sealed partial class JoinedChatScreen : Behaviour
         screen.exitPanel = ExitPanel(root, screen, palette, rtl);
         screen.roomSettings = ChatRoomSettings.Build(root, language);
         BuildMembers(root, count, screen, rtl);
+        screen.musicPanel = MusicHandler.Build(root, language);
+        var music = UiStyle.IconButton(root, "Music", GameIcon.Music, palette, 64, primary: true);
+        music.Node.Place(rtl ? 0f : 1f, 0f, 110, 110, rtl ? 40 : -40, 930);
+        music.OnClick += screen.musicPanel.Open;
+        screen.musicButton = music.Node;
+        screen.musicButton.SetActive(false);
         root.AddComponent(screen);
         root.SetActive(false);
         return root;

@@ -65,6 +65,12 @@ public static class RoomTexts
         ["Quantity"] = ("Quantity", "الكمية"),
         ["ChatHint"] = ("Say something…", "قل شيئاً…"),
         ["Emojis"] = ("Emojis", "الوجوه"),
+        ["Music"] = ("Music", "الموسيقى"),
+        ["Songs"] = ("Songs", "الأغاني"),
+        ["LoadSongs"] = ("Songs on this device", "الأغاني على هذا الجهاز"),
+        ["Upload"] = ("Upload", "رفع"),
+        ["Delete"] = ("Delete", "حذف"),
+        ["MusicFolder"] = ("Songs come from your Music folder.", "تأتي الأغاني من مجلد الموسيقى لديك."),
     };
 
     private static bool English => GlobalGameManager.instance?.IsEnglishSelected() ?? true;

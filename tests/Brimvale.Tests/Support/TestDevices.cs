@@ -7,7 +7,7 @@ namespace Brimvale.Tests;
 /// Device services a test controls: the network switch, the device id, the pages opened, the sign-in window's
 /// answer and the attribution copies. Handed to the game's start-up, or made current for a test without one.
 /// </summary>
-internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder, IDeviceIdentity, ISocialSignInService, IAttributionService
+internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder, IMusicFolder, IDeviceIdentity, ISocialSignInService, IAttributionService
 {
     private readonly LocalSocialSignIn _window = new();
     private readonly FileAttribution _file = new();
@@ -35,6 +35,11 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
 
     string IPictureFolder.Folder => PictureFolder ?? new DesktopPictures().Folder;
 
+    /// <summary>Where the room music player looks; null keeps the user's music folder.</summary>
+    public string? MusicFolder { get; set; }
+
+    string IMusicFolder.Folder => MusicFolder ?? new DesktopMusic().Folder;
+
     /// <summary>The link the game is launched by; empty for an ordinary start.</summary>
     public string LaunchLink { get; set; } = "";
 
@@ -52,6 +57,7 @@ internal sealed class TestDevices : INetworkStatus, IWebBrowser, IPictureFolder,
         Network = this,
         Browser = this,
         Pictures = this,
+        Music = this,
         Identity = this,
         SocialSignIn = this,
         Attribution = this,
