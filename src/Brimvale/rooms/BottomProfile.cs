@@ -70,12 +70,12 @@ public sealed class BottomProfile : Behaviour
         var app = GlobalGameManager.instance;
         if (!IsShow || selectedPlayerData is not { } member)
         {
-            Listen(app, false);
+            Listen(false);
             Node.SetActive(false);
             return;
         }
 
-        Listen(app, true);
+        Listen(true);
         OnPendingListFound(app?.allPendingSendRequest ?? new AllPendingSendRequest());
         Node.SetActive(true);
         var name = Utility.FromBase64String(member.user_name);
@@ -97,23 +97,9 @@ public sealed class BottomProfile : Behaviour
         btnMuteMic.SetActive(JoinedChatScreen.instance?.IsPlayerSeatJoined(RoomIds.Text(member.playerId)) ?? false);
     }
 
-    private void Listen(GlobalGameManager? app, bool on)
-    {
-        if (app == null)
-        {
-            return;
-        }
+    private void Listen(bool on) => MemberLooks.Listen(on, OnFriendListFound, OnPendingListFound);
 
-        app.OnMyListFound_Event -= OnFriendListFound;
-        app.OnPendingRequestListFound_Event -= OnPendingListFound;
-        if (on)
-        {
-            app.OnMyListFound_Event += OnFriendListFound;
-            app.OnPendingRequestListFound_Event += OnPendingListFound;
-        }
-    }
-
-    protected override void OnDestroy() => Listen(GlobalGameManager.instance, false);
+    protected override void OnDestroy() => Listen(false);
 
     public void OnPendingListFound(AllPendingSendRequest list) => OnFriendListFound(GlobalGameManager.instance?.allFriendsData ?? new AllFriendstData());
 

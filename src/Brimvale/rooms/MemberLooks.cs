@@ -94,6 +94,23 @@ public static class MemberLooks
         });
     }
 
+    /// <summary>Follows the app's friend and pending-request lists, or stops following them.</summary>
+    public static void Listen(bool on, Action<AllFriendstData> friends, Action<AllPendingSendRequest> pending)
+    {
+        if (GlobalGameManager.instance is not { } app)
+        {
+            return;
+        }
+
+        app.OnMyListFound_Event -= friends;
+        app.OnPendingRequestListFound_Event -= pending;
+        if (on)
+        {
+            app.OnMyListFound_Event += friends;
+            app.OnPendingRequestListFound_Event += pending;
+        }
+    }
+
     public static bool IsRequestPending(string playerId) =>
         GlobalGameManager.instance?.allPendingSendRequest.data.Any(p => p.playerId == playerId) ?? false;
 

@@ -63,21 +63,7 @@ public sealed class OnlineJoinedPlayer : Behaviour
         }
     }
 
-    private void Listen(bool on)
-    {
-        if (GlobalGameManager.instance is not { } app)
-        {
-            return;
-        }
-
-        app.OnMyListFound_Event -= OnFriendListFound;
-        app.OnPendingRequestListFound_Event -= OnPendingListFound;
-        if (on)
-        {
-            app.OnMyListFound_Event += OnFriendListFound;
-            app.OnPendingRequestListFound_Event += OnPendingListFound;
-        }
-    }
+    private void Listen(bool on) => MemberLooks.Listen(on, OnFriendListFound, OnPendingListFound);
 
     protected override void OnDisable() => Listen(false);
 

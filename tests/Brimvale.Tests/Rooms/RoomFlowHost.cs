@@ -53,6 +53,16 @@ internal sealed class RoomFlowHost : IAsyncDisposable
     public Task<ScriptedPeer> PeerAsync(string deviceId) =>
         ScriptedPeer.LogInAsync(Game.Server!.RestUrl, Game.Server.SocketUrl, MenuTestHost.AppToken, deviceId);
 
+    /// <summary>The peer creates his own room and goes in; its id as text.</summary>
+    public async Task<string> PeerRoomAsync(ScriptedPeer owner)
+    {
+        await owner.EmitAsync("createChatRoom", new { sessionId = owner.SessionId });
+        Game.PumpUntil(() => owner.Seen.Any(e => e.Event == "createChatRoomRes"), 30);
+        var roomId = owner.Seen.First(e => e.Event == "createChatRoomRes").Payload.GetProperty("data")[0].GetProperty("chatRoomId").GetRawText();
+        await owner.EmitAsync("joinChatRoom", new { sessionId = owner.SessionId, chatRoomId = roomId });
+        return roomId;
+    }
+
     public int Count(string eventName) => Sent.Count(e => e.Event == eventName);
 
     public JsonNode? LastSent(string eventName) => Sent.LastOrDefault(e => e.Event == eventName).Payload;

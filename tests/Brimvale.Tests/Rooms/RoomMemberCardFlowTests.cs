@@ -108,10 +108,7 @@ public sealed class RoomMemberCardFlowTests
     {
         await using var host = await RoomFlowHost.StartAsync();
         await using var owner = await host.PeerAsync("card-visit-owner");
-        await owner.EmitAsync("createChatRoom", new { sessionId = owner.SessionId });
-        host.Game.PumpUntil(() => owner.Seen.Any(e => e.Event == "createChatRoomRes"), 30);
-        var roomId = owner.Seen.First(e => e.Event == "createChatRoomRes").Payload.GetProperty("data")[0].GetProperty("chatRoomId").GetRawText();
-        await owner.EmitAsync("joinChatRoom", new { sessionId = owner.SessionId, chatRoomId = roomId });
+        var roomId = await host.PeerRoomAsync(owner);
         host.OpenRooms();
         ChatRoomSocketHandler.instance!.JoinChatRoom(roomId);
         var joined = host.WaitInside();
@@ -189,10 +186,7 @@ public sealed class RoomMemberCardFlowTests
         var clock = new ShiftedClock();
         await using var host = await RoomFlowHost.StartAsync(serverTime: clock);
         await using var owner = await host.PeerAsync("card-forbid-owner");
-        await owner.EmitAsync("createChatRoom", new { sessionId = owner.SessionId });
-        host.Game.PumpUntil(() => owner.Seen.Any(e => e.Event == "createChatRoomRes"), 30);
-        var roomId = owner.Seen.First(e => e.Event == "createChatRoomRes").Payload.GetProperty("data")[0].GetProperty("chatRoomId").GetRawText();
-        await owner.EmitAsync("joinChatRoom", new { sessionId = owner.SessionId, chatRoomId = roomId });
+        var roomId = await host.PeerRoomAsync(owner);
         var lobby = host.OpenRooms();
         ChatRoomSocketHandler.instance!.JoinChatRoom(roomId);
         var joined = host.WaitInside();
