@@ -163,6 +163,9 @@ public sealed class ServerHost : IAsyncDisposable
         var voiceMembership = new Voice.VoiceMembership();
         services.AddSingleton(voiceMembership);
         services.AddSingleton(new Voice.RoomVoiceChannels(voiceMembership));
+        var videoMeter = new Voice.VideoMeter();
+        services.AddSingleton(videoMeter);
+        services.AddSingleton(new Rooms.RoomVideoBilling(database, videoMeter));
         services.AddSingleton(options.TimeProvider);
         var profiles = new Profiles.ProfileStore(database, ledger);
         services.AddSingleton<Profiles.IProfileStore>(profiles);

@@ -15,7 +15,7 @@ namespace Brimvale.Server.Rooms;
 /// </summary>
 public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfileStore profiles, ProfileLinks links, Data.AccountStore accounts,
     IFriendships friends, IPlayerChannel players, RoomThemes themes, Data.Ledger ledger, Catalogue.SeedCatalogue seed, TimeProvider time, TimeSpan dropGrace,
-    Voice.RoomVoiceChannels voice) : IMenuEvents, IMenuTick, IMenuConnections
+    Voice.RoomVoiceChannels voice, RoomVideoBilling video) : IMenuEvents, IMenuTick, IMenuConnections
 {
     public static readonly TimeSpan DefaultDropGrace = TimeSpan.FromSeconds(10);
 
@@ -65,6 +65,9 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
             case "sendImoji":
                 SendEmoji(login, payload);
                 return true;
+            case RoomVideoBilling.Deduct:
+                video.Report(login, connection, store.PresentRoom(login.AccountId), payload);
+                return true;
             case "getMemeberRoomList":
                 connection.Emit("getMemeberRoomListRes", MemberList(login));
                 return true;
@@ -103,7 +106,10 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
             _leavesAt.Remove(account);
             _enteredOn.Remove(account);
             var room = store.PresentRoom(account);
-            if (room > 0 && store.Leave(room, account))
+            if (room <= 0)
+                continue;
+            video.Settle(room, account);
+            if (store.Leave(room, account))
                 SendRoom(room);
         }
     }
@@ -182,7 +188,10 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
         _enteredOn[login.AccountId] = connection.Id;
         _leavesAt.Remove(login.AccountId);
         if (earlier > 0 && earlier != roomId)
+        {
+            video.Settle(earlier, login.AccountId);
             SendRoom(earlier);
+        }
         SendRoom(roomId);
     }
 
@@ -198,6 +207,8 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
         }
         _enteredOn.Remove(login.AccountId);
         _leavesAt.Remove(login.AccountId);
+        if (store.PresentRoom(login.AccountId) == roomId)
+            video.Settle(roomId, login.AccountId);
         var left = store.Leave(roomId, login.AccountId);
         var answer = Ok("Left the chat room");
         answer["playerId"] = login.PlayerId;
@@ -487,6 +498,7 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
         var settings = seed.Settings("");
         var hours = kind == 2 ? 24 * Setting(settings, "type2chatRoomBan", 1) : Setting(settings, "type1chatRoomBan", 2);
         store.Remove(roomId, target.AccountId, time.GetUtcNow().AddHours(hours), kind);
+        video.Settle(roomId, target.AccountId);
         store.Leave(roomId, target.AccountId);
         _enteredOn.Remove(target.AccountId);
         _leavesAt.Remove(target.AccountId);

@@ -8,7 +8,8 @@ public static class VoiceEndpoint
 {
     public static VoiceRelay Map(WebApplication app, IGrainFactory grains, Func<int> socketPort)
     {
-        var relay = new VoiceRelay((login, channel) => grains.GetGrain<IGameGrain>(0).VoiceSeat(login, channel), app.Logger);
+        var relay = new VoiceRelay((login, channel) => grains.GetGrain<IGameGrain>(0).VoiceSeat(login, channel), app.Logger,
+            app.Services.GetRequiredService<VideoMeter>());
         app.Services.GetRequiredService<VoiceMembership>().Changed += relay.Recheck;
         app.Map(VoiceRelay.Path, async (HttpContext context, SessionStore sessions, AccountStore accounts) =>
         {

@@ -20,7 +20,7 @@ namespace Brimvale.Server.Voice;
 /// Control messages are JSON texts with an "op". Media are binary: the client sends a kind byte (1 audio, 2
 /// video) and the payload; the members receive the kind, the sender's uid (4 bytes, little-endian) and the payload.
 /// </remarks>
-public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf, ILogger logger)
+public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf, ILogger logger, VideoMeter? meter = null)
 {
     public const string Path = "/voice";
     public const byte AudioKind = 1;
@@ -125,6 +125,8 @@ public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf
             copy[0] = kind;
             BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(1), seat.Uid);
             payload.CopyTo(copy.AsSpan(5));
+            if (kind == VideoKind)
+                meter?.Relayed(channel, from.Login.AccountId);
             foreach (var other in _voice[channel])
             {
                 if (other != from)
@@ -290,6 +292,8 @@ public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf
                 other.Send(new JsonObject { ["op"] = "userJoined", ["uid"] = seat.Uid });
                 if (member.AudioMuted)
                     other.Send(State("remoteAudio", seat.Uid, MutedReason));
+                if (member.VideoMuted)
+                    other.Send(State("remoteVideo", seat.Uid, MutedReason));
             }
             else
             {
@@ -302,7 +306,7 @@ public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf
     {
         lock (_gate)
         {
-            if (member.Channel is not { } channel || member.Seat is not { Role: VoiceRole.Speaker } seat)
+            if (member.Channel is not { } channel || member.Seat is not { } seat)
                 return;
             var (op, muted) = message["audio"] is { } audio ? ("remoteAudio", audio.GetValueKind() == JsonValueKind.True)
                 : message["video"] is { } video ? ("remoteVideo", video.GetValueKind() == JsonValueKind.True)
@@ -313,6 +317,9 @@ public sealed class VoiceRelay(Func<VoiceLogin, string, Task<VoiceSeat?>> seatOf
                 member.AudioMuted = muted;
             else
                 member.VideoMuted = muted;
+            // A listener's mute is kept for when it takes a seat; nobody hears of it before.
+            if (seat.Role != VoiceRole.Speaker)
+                return;
             foreach (var other in _voice[channel])
             {
                 if (other != member)

@@ -50,7 +50,7 @@ internal sealed class CompactMatch
     private PerSlot<int> _winners;
 
     // How many of the 100 equally likely draws take each class: a class is taken when its ratio is at least the draw.
-    private readonly int[] _takes = new int[ActionParameters.Rows];
+    private PerClass _takes;
 
     // Slot bits: seats that have killed, seats that have finished.
     private int _killed;
@@ -145,7 +145,7 @@ internal sealed class CompactMatch
         _faces = default;
         _continuesSix = default;
         _winnerPosition = default;
-        for (var c = 0; c < _takes.Length; c++)
+        for (var c = 0; c < ActionParameters.Rows; c++)
         {
             var ratio = _table.Ratio((ActionStates)c);
             _takes[c] = ratio >= 99 ? 100 : ratio >= 0 ? (int)Math.Floor(ratio) + 1 : 0;
@@ -459,29 +459,10 @@ internal sealed class CompactMatch
         // A token on a shared square is on the track (not in the nest or the home column): only those count.
         if (opponents.Singles(out var ones))
         {
-            // Whether a class is offered needs only the opponents' squares around each token; the counts, only when some is.
-            OpponentSquares.Around(ones, Unsafe.Add(ref squares, p0), steps, out var k0, out var a0, out var b0);
-            OpponentSquares.Around(ones, Unsafe.Add(ref squares, p1), steps, out var k1, out var a1, out var b1);
-            OpponentSquares.Around(ones, Unsafe.Add(ref squares, p2), steps, out var k2, out var a2, out var b2);
-            OpponentSquares.Around(ones, Unsafe.Add(ref squares, p3), steps, out var k3, out var a3, out var b3);
-            a0 &= ~k0;
-            a1 &= ~k1;
-            a2 &= ~k2;
-            a3 &= ~k3;
-            // The threats to a token near home (bit 6 of its classes) count again.
-            var w0 = b0 & 0UL - (c0 >> 6 & 1);
-            var w1 = b1 & 0UL - (c1 >> 6 & 1);
-            var w2 = b2 & 0UL - (c2 >> 6 & 1);
-            var w3 = b3 & 0UL - (c3 >> 6 & 1);
-            counted = NonZero(k0 | k1 | k2 | k3) << 1 | NonZero(w0 | w1 | w2 | w3) << 3
-                | NonZero(b0 | b1 | b2 | b3) << 6 | NonZero(a0 | a1 | a2 | a3) << 7;
-            if (counted != 0)
-            {
-                kill = Counts(k0, k1, k2, k3);
-                chase = Counts(a0, a1, a2, a3);
-                inDangerNormal = Counts(b0, b1, b2, b3);
-                inDangerWinning = Counts(w0, w1, w2, w3);
-            }
+            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p0), steps, 0, c0, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p1), steps, 8, c1, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p2), steps, 16, c2, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p3), steps, 24, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
         }
         else
         {
@@ -495,8 +476,8 @@ internal sealed class CompactMatch
                 inDangerNormal += (uint)dangers << shift;
                 inDangerWinning += (uint)dangers * ((uint)Unsafe.Add(ref classesOfDie, p) >> 6 & 1u) << shift;
             }
-            counted = NonZero(kill) << 1 | NonZero(inDangerWinning) << 3 | NonZero(inDangerNormal) << 6 | NonZero(chase) << 7;
         }
+        counted = NonZero(kill) << 1 | NonZero(inDangerWinning) << 3 | NonZero(inDangerNormal) << 6 | NonZero(chase) << 7;
 
         // The classes offered, Open to Chase in order; Movables is the fallback.
         var open = byPosition & EachByte;
@@ -519,17 +500,16 @@ internal sealed class CompactMatch
             counts[(int)ActionStates.NormalTokenToSafe] = normalToSafe;
             counts[(int)ActionStates.InDangerOnNormalPos] = inDangerNormal;
             counts[(int)ActionStates.Chase] = chase;
-            // A class's draw and its token's draw are worked out side by side (see Roll); the token's counts only when
-            // the class is taken.
             var state = _state;
             for (; offered != 0; offered &= offered - 1)
             {
                 var c = BitOperations.TrailingZeroCount(offered);
                 var inClass = counts[c];
-                var taken = SeededRandom.Below(SeededRandom.Mix(state + SeededRandom.Gamma), 100u) < _takes[c];
-                var token = Entry(inClass, SeededRandom.Below(SeededRandom.Mix(state + unchecked(2 * SeededRandom.Gamma)), inClass * EachByte >> 24));
-                state += (ulong)Pick(taken, 2, 1) * SeededRandom.Gamma;
-                if (taken & (movable >> token & 1) != 0)
+                var r = SeededRandom.Below(state += SeededRandom.Gamma, 100);
+                if (r >= _takes[c])
+                    continue;
+                var token = Entry(inClass, SeededRandom.Below(state += SeededRandom.Gamma, (int)(inClass * EachByte >> 24)));
+                if ((movable >> token & 1) != 0)
                 {
                     _state = state;
                     return token;
@@ -781,6 +761,12 @@ internal sealed class CompactMatch
 
     // A value per seat slot, held in the match itself: the match reads them on every move, and an array would cost a
     // load of its own and a bounds check each time.
+    [InlineArray(ActionParameters.Rows)]
+    private struct PerClass
+    {
+        private int _first;
+    }
+
     [InlineArray(Board.SeatSlots)]
     private struct PerSlot<T>
     {

@@ -82,17 +82,23 @@ internal readonly struct OpponentSquares
     }
 
     /// <summary>
-    /// Where no square holds two opponent tokens, their squares (of <paramref name="squares"/>) around a token's square:
-    /// where the die lands, the seven ahead and the seven behind, as in <see cref="Around(int, int)"/>.
+    /// <see cref="Around"/> of a token where no square holds two opponent tokens, added into counts that hold each token
+    /// in a byte (this one's at <paramref name="shift"/>); the threat counts again when the token is near home (bit 6
+    /// of its <paramref name="classes"/>).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Around(ulong squares, int square, int steps, out ulong lands, out ulong ahead, out ulong behind)
+    public static void CountSingles(ulong squares, int square, int steps, int shift, uint classes,
+        ref uint kills, ref uint chases, ref uint dangers, ref uint dangersNearHome)
     {
         ref var windows = ref MemoryMarshal.GetArrayDataReference(Windows);
         square &= OffTrack;
-        lands = squares & Unsafe.Add(ref windows, (square + steps) * 3);
-        ahead = squares & Unsafe.Add(ref windows, square * 3 + 1);
-        behind = squares & Unsafe.Add(ref windows, square * 3 + 2);
+        var kill = BitOperations.PopCount(squares & Unsafe.Add(ref windows, (square + steps) * 3));
+        var near = BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 1));
+        var danger = (uint)BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 2));
+        kills += (uint)kill << shift;
+        chases += (uint)(near - kill) << shift;
+        dangers += danger << shift;
+        dangersNearHome += danger * (classes >> 6 & 1) << shift;
     }
 
     /// <summary>

@@ -54,6 +54,14 @@ public sealed class AgoraVideoChatManager : Behaviour
 
     public static bool InRoom => JoinedRoomScreen is { IsAlive: true };
 
+    /// <summary>
+    /// Whether any room member may be sending video, asked of the room's video handler while it is shown (it
+    /// sets this when it opens and clears it when it closes); in a room where it says no, no frame is pulled.
+    /// </summary>
+    public static Func<bool>? RoomHasVideo { get; set; }
+
+    internal static bool PullsVideo => !InRoom || RoomHasVideo?.Invoke() != false;
+
     public VoiceEngine? Engine => _engine is { IsDisposed: false } engine ? engine : null;
 
     public string ChannelName => _channelName;
@@ -75,6 +83,11 @@ public sealed class AgoraVideoChatManager : Behaviour
 
     public void Init(string channelName, uint uid)
     {
+        // The room screen asks again on every room update: the channel it is in stays as it is, its participants,
+        // camera and mutes kept, or the own video could no longer be switched (nor its camera stay on) and no seat
+        // could show a participant's picture.
+        if (channelName.Length > 0 && channelName == _channelName && Engine is not null)
+            return;
         ConnectedUsersVideoData = [];
         if (Engine is null)
         {

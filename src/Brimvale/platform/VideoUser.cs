@@ -96,7 +96,7 @@ public sealed class VideoUser : Behaviour
 
     protected override void Update()
     {
-        if (!_initialized || AgoraVideoChatManager.Instance?.Engine is not { } engine)
+        if (!_initialized || !AgoraVideoChatManager.PullsVideo || AgoraVideoChatManager.Instance?.Engine is not { } engine)
             return;
         if (updateVideoFrameCount < videoFps / videoFilter)
         {

@@ -471,6 +471,9 @@ public sealed class VoiceEngine : IDisposable
         }
     }
 
+    /// <summary>Own pictures sent so far.</summary>
+    public int VideoFramesSent { get; private set; }
+
     /// <summary>Pictures received from a participant so far.</summary>
     public int FramesReceived(uint uid)
     {
@@ -554,6 +557,7 @@ public sealed class VoiceEngine : IDisposable
         using var jpeg = new MemoryStream();
         new ImageWriter().WriteJpg(_localRgba, VideoWidth, VideoHeight, ColorComponents.RedGreenBlueAlpha, jpeg, 75);
         SendMedia(2, jpeg.GetBuffer().AsSpan(0, (int)jpeg.Length));
+        VideoFramesSent++;
     }
 
     private void Indicate(double now)

@@ -98,6 +98,10 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
     public void JoinSeat(Seat seat) =>
         Socket?.SendRequestToJoinSeat(new { chatRoomSeatId = seat.chatRoomSeatId, chatRoomId = seat.chatRoomId, sessionId = SessionId });
 
+    /// <summary>The own video seconds of the room, reported; the back end takes what it measured itself, at most.</summary>
+    public void SendVideoMinuteToDeduct(double duration) =>
+        Socket?.DeductVideoMinuteInChatRoom(new { playerId = RoomIds.MyPlayerId, chatRoomId = currentActiveRoomData.chatRoomId, duration });
+
     public void LeaveSeat(Seat seat) =>
         Socket?.SendRequestToLeaveSeat(new { chatRoomSeatId = seat.chatRoomSeatId, chatRoomId = seat.chatRoomId, sessionId = SessionId });
 

@@ -89,6 +89,7 @@ public sealed partial class JoinedChatScreen : Behaviour
         AgoraVideoChatManager.OnVideoSpeakerIndicationFound += OnSpeakers;
         AgoraVideoChatManager.OnMicMuted += OnMute;
         StartChat();
+        StartVideo();
         IsRejoining = false;
         _wasSeated = false;
         ShowExitPanel(false);
@@ -126,6 +127,7 @@ public sealed partial class JoinedChatScreen : Behaviour
         AgoraVideoChatManager.OnVideoSpeakerIndicationFound -= OnSpeakers;
         AgoraVideoChatManager.OnMicMuted -= OnMute;
         StopChat();
+        StopVideo();
         if (AgoraVideoChatManager.JoinedRoomScreen == this)
         {
             AgoraVideoChatManager.JoinedRoomScreen = null;
@@ -177,13 +179,8 @@ public sealed partial class JoinedChatScreen : Behaviour
         if (room.joinstatus > 0)
         {
             var channel = "VideoRoomChat_" + RoomIds.Text(members[0].chatRoomId);
-            var voice = Voice();
-            voice.Init(channel, MyUid);
-            // The back end gives a channel's speakers at the join: taking or leaving a seat joins it again.
-            if (IsJoinedSeat != _wasSeated && voice.ChannelName == channel)
-            {
-                voice.JoinChannel(channel, MyUid, true);
-            }
+            // A seat taken or left changes what the back end relays from the player, not the channel he is in.
+            Voice().Init(channel, MyUid);
         }
         // A room joined by its id alone learns its name and owner once the room list holds it.
         UpdateProfile();
@@ -216,6 +213,7 @@ public sealed partial class JoinedChatScreen : Behaviour
     public void ShowMicBtn()
     {
         micButton.SetActive(IsJoinedSeat);
+        videoButton.SetActive(IsJoinedSeat);
         // Only a seated player's sound reaches the room, so only he gets the music player.
         musicButton.SetActive(IsJoinedSeat);
     }
@@ -428,6 +426,7 @@ public sealed partial class JoinedChatScreen : Behaviour
     /// <summary>Asks to leave; the screen stays until the server's answer carries the player's own id.</summary>
     public void LeaveRoom()
     {
+        DeductMinute();
         AgoraVideoChatManager.Instance?.LeaveChannel(false);
         Rooms?.LeaveChatRoom(RoomIds.Text(Current.chatRoomId), MyId, 0, 1);
     }
@@ -508,18 +507,19 @@ public sealed partial class JoinedChatScreen : Behaviour
         screen.micButton.SetActive(false);
         screen.speakerButton = Toggle(controls, "Speaker", GameIcon.Info, rtl ? 0f : 1f, screen.OnClickOnSpeaker);
         BuildChat(root, controls, screen, rtl);
+        BuildVideo(root, screen, rtl);
         screen.leaveSeatTips = LeaveSeatTips(root, screen, palette, rtl);
         screen.ownerOptions = Options(root, "OwnerOptions", ["invite", "RoomProfile", "theme", "settings", "other", "exit"], screen, rtl);
         screen.visitorOptions = Options(root, "VisitorOptions", ["invite", "RoomProfile", "other", "exit"], screen, rtl);
         screen.exitPanel = ExitPanel(root, screen, palette, rtl);
         screen.roomSettings = ChatRoomSettings.Build(root, language);
         BuildMembers(root, count, screen, rtl);
-        screen.musicPanel = MusicHandler.Build(root, language);
         var music = UiStyle.IconButton(root, "Music", GameIcon.Music, palette, 64, primary: true);
         music.Node.Place(rtl ? 0f : 1f, 0f, 110, 110, rtl ? 40 : -40, 930);
-        music.OnClick += screen.musicPanel.Open;
         screen.musicButton = music.Node;
         screen.musicButton.SetActive(false);
+        screen.musicPanel = MusicHandler.Build(root, language);
+        music.OnClick += screen.musicPanel.Open;
         root.AddComponent(screen);
         root.SetActive(false);
         return root;

@@ -14,7 +14,7 @@ namespace Brimvale.Rooms;
 /// picture and name when taken, with a speaking mark. A tap takes the seat, opens the occupant's profile, or on
 /// one's own seat offers to leave it.
 /// </summary>
-public sealed class SeatScript : Behaviour
+public sealed partial class SeatScript : Behaviour
 {
     public Seat? seatData;
     public PlayerList? playerData;
@@ -26,6 +26,10 @@ public sealed class SeatScript : Behaviour
     public Node MicObject = null!;
     public Node indicator = null!;
     public Node emojiContainer = null!;
+
+    /// <summary>The occupant's video, over his picture while it runs; a tap opens it full-screen.</summary>
+    public Node videoRenderObject = null!;
+    public RawImage videoPicture = null!;
 
     public const float EmojiSeconds = 4;
 
@@ -54,6 +58,7 @@ public sealed class SeatScript : Behaviour
         script.ProfileObject.AddComponent(new Button()).OnClick += script.OnClickOnProfile;
         script.txtName = UiStyle.Label(node, "Name", "", UiStyle.SmallSize * 0.8f, Color.White);
         script.txtName.Node.Place(0.5f, 1f, 170, 50);
+        script.BuildVideoView(node);
         script.emojiContainer = node.AddChild("emojiContainer").Place(0.5f, 0f, 140, 140);
         return script;
     }
@@ -80,6 +85,14 @@ public sealed class SeatScript : Behaviour
         {
             indicator.SetActive(false);
         }
+
+        // An occupied seat keeps its video view as the video events left it.
+        if (seat.playerId <= 0 && !occupied)
+        {
+            videoRenderObject.SetActive(false);
+        }
+
+        FollowVideo();
 
         Utility.UpdateRTLText(txtSeatNumber, no.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (playerData is not { } member)

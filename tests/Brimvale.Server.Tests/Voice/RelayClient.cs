@@ -48,6 +48,8 @@ internal sealed class RelayClient : IAsyncDisposable
 
     public Task SendAudioAsync() => _socket.SendAsync(new byte[] { VoiceRelay.AudioKind, 1, 2, 3, 4 }, WebSocketMessageType.Binary, true, _stop.Token);
 
+    public Task SendVideoAsync() => _socket.SendAsync(new byte[] { VoiceRelay.VideoKind, 9, 8, 7, 6 }, WebSocketMessageType.Binary, true, _stop.Token);
+
     /// <summary>The first control message that matches, waited for within a generous bound.</summary>
     public async Task<JsonObject> WaitForAsync(Func<JsonObject, bool> match)
     {
