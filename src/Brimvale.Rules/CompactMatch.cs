@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-[module: System.Runtime.CompilerServices.SkipLocalsInit]
-
 namespace Brimvale.Rules;
 
 /// <summary>
@@ -202,9 +200,6 @@ internal sealed class CompactMatch
         }
         return -1;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Next(int maxExclusive) => SeededRandom.Below(_state += SeededRandom.Gamma, maxExclusive);
 
     // One turn of a seat; true when the same seat plays again.
     private bool PlayTurn(int roller)
@@ -455,7 +450,6 @@ internal sealed class CompactMatch
         var byPosition = c0 | c1 << 8 | c2 << 16 | c3 << 24;
         uint kill = 0, chase = 0, inDangerNormal = 0, inDangerWinning = 0;
         var steps = die + 1;
-        int counted;
         // A token on a shared square is on the track (not in the nest or the home column): only those count.
         if (opponents.Singles(out var ones))
         {
@@ -477,7 +471,6 @@ internal sealed class CompactMatch
                 inDangerWinning += (uint)dangers * ((uint)Unsafe.Add(ref classesOfDie, p) >> 6 & 1u) << shift;
             }
         }
-        counted = NonZero(kill) << 1 | NonZero(inDangerWinning) << 3 | NonZero(inDangerNormal) << 6 | NonZero(chase) << 7;
 
         // The classes offered, Open to Chase in order; Movables is the fallback.
         var open = byPosition & EachByte;
@@ -488,7 +481,8 @@ internal sealed class CompactMatch
         // token has are the low byte of its bytes ORed together.
         var any = byPosition | byPosition >> 16;
         any |= any >> 8;
-        var offered = (int)(any & 1 | any << 1 & 1 << 2 | any << 2 & (1 << 4 | 1 << 5)) | counted;
+        var offered = (int)(any & 1 | any << 1 & 1 << 2 | any << 2 & (1 << 4 | 1 << 5))
+            | NonZero(kill) << 1 | NonZero(inDangerWinning) << 3 | NonZero(inDangerNormal) << 6 | NonZero(chase) << 7;
         if (offered != 0)
         {
             var counts = new ClassCounts();
@@ -532,15 +526,6 @@ internal sealed class CompactMatch
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int NonZero(uint value) => (int)((value | (0u - value)) >> 31);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int NonZero(ulong value) => (int)((value | (0UL - value)) >> 63);
-
-    // Four tokens' counts of squares, token t's in byte t.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Counts(ulong first, ulong second, ulong third, ulong fourth) =>
-        (uint)(BitOperations.PopCount(first) | BitOperations.PopCount(second) << 8
-            | BitOperations.PopCount(third) << 16 | BitOperations.PopCount(fourth) << 24);
 
     // Bit 0 of each byte, byte t as bit t.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
