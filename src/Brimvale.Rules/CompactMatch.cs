@@ -36,6 +36,9 @@ internal sealed class CompactMatch
     // Anything past the path is out (Classic never uses the extra square 58): a byte above it sets bit 7 when added.
     private readonly uint _outsideBias;
 
+    // The positions where a token stops on a shared square off the safe ones, position p as bit p: only there it kills.
+    private readonly ulong _killSquares;
+
     // Per slot: the seats of other users, as slot bits (the bot's opponents).
     private PerSlot<int> _opponents;
 
@@ -92,6 +95,11 @@ internal sealed class CompactMatch
         _firstTokenHomeWins = setup.Options.FirstTokenHomeWins;
         var last = (uint)(_rules == GameType.Classic ? Board.WIN_END_POS : Board.END_POS);
         _outsideBias = (0x7F - last) * EachByte;
+        for (var p = 0; p < 64; p++)
+        {
+            if (Board.Square(_kind, 0, p) > 0 && !Board.IsSafeSquare(p) && !Board.IsInHomeLane(p))
+                _killSquares |= 1UL << p;
+        }
         foreach (var seat in board.Seats)
         {
             if (seat is null)
@@ -684,10 +692,9 @@ internal sealed class CompactMatch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int PlainStop(int slot, int p)
     {
-        var g = Board.Square(_kind, slot, p);
-        if (g <= 0 || Board.IsSafeSquare(p) || Board.IsInHomeLane(p))
+        if ((_killSquares >> p & 1) == 0)
             return 0;
-        var kills = KillAt(slot, g, false);
+        var kills = KillAt(slot, Board.Square(_kind, slot, p), false);
         if (kills > 0)
             _killed |= 1 << slot;
         return kills;
