@@ -13,12 +13,14 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
     private readonly Outbox _outbox = new();
     private readonly List<Task> _closing = [];
     private GameService _service = null!;
+    private long _rosterVersion;
 
-    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _service = slot.Open();
         this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(slot.TickInterval, slot.TickInterval) { KeepAlive = true });
-        return Task.CompletedTask;
+        // Tables read back from the database wait for their players: their grains forget whoever sat there.
+        await Run(() => { });
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
@@ -29,31 +31,30 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
 
     public Task<Guid> Epoch() => Task.FromResult(_epoch);
 
-    public Task<long> Connected(string connectionId, ISocketObserver socket, ISiloSockets silo)
+    public async Task<long> Connected(string connectionId, ISocketObserver socket, ISiloSockets silo)
     {
         var connection = new RemoteConnection(connectionId, socket, silo, _outbox, _closing);
         if (_connections.Remove(connectionId, out var earlier))
         {
-            Run(() => _service.Disconnected(earlier));
+            await Run(() => _service.Disconnected(earlier));
             connection.Sequence = earlier.Sequence;
         }
         _connections[connectionId] = connection;
-        Run(() => _service.Connected(connection));
-        return Task.FromResult(connection.Sequence);
+        await Run(() => _service.Connected(connection));
+        return connection.Sequence;
     }
 
-    public Task Disconnected(string connectionId)
+    public async Task Disconnected(string connectionId)
     {
         if (_connections.Remove(connectionId, out var connection))
-            Run(() => _service.Disconnected(connection));
-        return Task.CompletedTask;
+            await Run(() => _service.Disconnected(connection));
     }
 
     public async Task<long> Handle(string connectionId, string eventName, string? payload)
     {
         if (!_connections.TryGetValue(connectionId, out var connection))
             return -1;
-        Run(() => _service.Handle(connection, eventName, Parse(payload)));
+        await Run(() => _service.Handle(connection, eventName, Parse(payload)));
         // A login is answered once the player grain knows the socket: online means reachable. A player
         // grain lost with its silo is not waited for long; the game goes on while it comes back.
         try
@@ -66,18 +67,18 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
         return connection.Sequence;
     }
 
-    public Task<long> Resume(string connectionId)
+    public async Task<long> Resume(string connectionId)
     {
         if (!_connections.TryGetValue(connectionId, out var connection))
-            return Task.FromResult(-1L);
-        Run(() => _service.Resume(connection));
-        return Task.FromResult(connection.Sequence);
+            return -1L;
+        await Run(() => _service.Resume(connection));
+        return connection.Sequence;
     }
 
     public async Task EndSession(string sessionKey)
     {
         Task[] closing = [];
-        Run(() =>
+        await Run(() =>
         {
             _service.EndSession(sessionKey);
             // The logout is answered once its connections are closed.
@@ -90,14 +91,40 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
 
     public Task<Voice.VoiceSeat?> VoiceSeat(Voice.VoiceLogin login, string channel) => Task.FromResult(_service.VoiceSeatOf(login, channel));
 
-    private Task Tick()
+    private Task Tick() => Run(_service.Tick);
+
+    // A table grain lost with its silo is not waited for long: it is told again after a later event.
+    private async Task TellTables()
     {
-        Run(_service.Tick);
-        return Task.CompletedTask;
+        var changes = _service.TakeRosterChanges(id => _connections.GetValueOrDefault(id)?.Silo);
+        if (changes.Count == 0)
+            return;
+        var version = ++_rosterVersion;
+        var told = changes.Select(change => TellTable(change.TableId, version, change.Roster)).ToArray();
+        try
+        {
+            await Task.WhenAll(told).WaitAsync(PlayerGrainWait);
+        }
+        catch (TimeoutException)
+        {
+        }
     }
 
-    // What the service said goes out even when it failed half way, as it did before it failed.
-    private void Run(Action call)
+    private async Task TellTable(string tableId, long version, TableRoster? roster)
+    {
+        try
+        {
+            await GrainFactory.GetGrain<ITableGrain>(tableId).Seat(_epoch, version, roster);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            _service.RosterLost(tableId);
+        }
+    }
+
+    // What the service said goes out even when it failed half way, as it did before it failed; and only once
+    // the grains of the tables it changed know who sits there, so that whoever hears of a seat is heard there.
+    private async Task Run(Action call)
     {
         _outbox.Open();
         try
@@ -107,7 +134,14 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
         finally
         {
             _closing.Clear();
-            _outbox.Flush();
+            try
+            {
+                await TellTables();
+            }
+            finally
+            {
+                _outbox.Flush();
+            }
         }
     }
 

@@ -8,6 +8,7 @@ namespace Brimvale.Server.Game;
 /// <summary>
 /// One socket connection of this silo and the game grain: its events reach the grain one after another,
 /// in the order the client sent them, and what the grain answers reaches the socket through an observer.
+/// A seated player's chat goes to its table's grain instead, in the same order.
 /// A call that fails while the game moves to another silo is tried again; the grain that comes up there is
 /// told of the connection and its login anew.
 /// </summary>
@@ -43,6 +44,10 @@ internal sealed class GameLink
 
     private IGameGrain Game => _grains.GetGrain<IGameGrain>(0);
 
+    // Only what could be a table id names a grain; a made-up one finds an empty grain, which goes at once.
+    private ITableGrain? TableOf(JsonElement payload) =>
+        Payload.Text(payload, "tableId") is { Length: > 0 and <= 32 } id && id.All(char.IsAsciiLetterOrDigit) ? _grains.GetGrain<ITableGrain>(id) : null;
+
     /// <summary>Work of this connection still under way: a ping of the client is answered after it.</summary>
     public Task Pending
     {
@@ -58,10 +63,17 @@ internal sealed class GameLink
     public void Send(string eventName, JsonElement payload)
     {
         var text = payload.ValueKind == JsonValueKind.Undefined ? null : payload.GetRawText();
+        var table = eventName == GameEvents.SendMessage ? TableOf(payload) : null;
         Then(async () =>
         {
             if (eventName == GameEvents.DoLogin)
                 _login = text;
+            // A seated player's chat goes straight to its table's grain, which waits for no other table.
+            if (table is not null && text is not null && await table.Chat(_connection.Id, text) is { } delivered)
+            {
+                await _observer.Until(delivered.Sender, delivered.Sequence);
+                return;
+            }
             var sent = await Game.Handle(_connection.Id, eventName, text);
             if (sent < 0)
             {
@@ -150,15 +162,18 @@ internal sealed class GameLink
         }
     }
 
-    private sealed class Observer(IGameConnection connection) : ISocketObserver
+    /// <summary>
+    /// The connection as the grains reach it: the game grain's batches and each table grain activation's go
+    /// out in the order of their own numbers, each count apart from the others.
+    /// </summary>
+    internal sealed class Observer(IGameConnection connection) : ISocketObserver
     {
         // A batch lost with a silo that went away is not waited for longer than this.
         private static readonly TimeSpan LostAfter = TimeSpan.FromSeconds(5);
 
         private readonly object _gate = new();
-        private readonly SortedDictionary<long, SocketEvent[]> _early = [];
-        private readonly List<(long Sequence, TaskCompletionSource Done)> _waiting = [];
-        private long _delivered;
+        private readonly Channel _game = new();
+        private readonly Dictionary<Guid, Channel> _tables = [];
 
         public Task Emit(string eventName, string? payload)
         {
@@ -178,13 +193,14 @@ internal sealed class GameLink
         public Task EmitMany(long sequence, SocketEvent[] events)
         {
             lock (_gate)
-            {
-                if (sequence <= _delivered)
-                    return Task.CompletedTask;
-                _early[sequence] = events;
-                DeliverInOrder();
-            }
+                Take(_game, sequence, events);
             return Task.CompletedTask;
+        }
+
+        public void EmitFrom(Guid sender, long sequence, SocketEvent[] events)
+        {
+            lock (_gate)
+                Take(TableChannel(sender), sequence, events);
         }
 
         public Task Disconnect()
@@ -193,16 +209,52 @@ internal sealed class GameLink
             return Task.CompletedTask;
         }
 
-        /// <summary>Completes once every batch up to <paramref name="sequence"/> has gone out.</summary>
-        public async Task Until(long sequence)
+        /// <summary>Completes once every batch of the game grain up to <paramref name="sequence"/> has gone out.</summary>
+        public Task Until(long sequence) => Until(_game, sequence);
+
+        /// <summary>Completes once every batch of a table grain activation up to <paramref name="sequence"/> has gone out.</summary>
+        public Task Until(Guid sender, long sequence)
+        {
+            lock (_gate)
+                return Until(TableChannel(sender), sequence);
+        }
+
+        public void Restart()
+        {
+            lock (_gate)
+            {
+                _game.Early.Clear();
+                _game.Delivered = 0;
+                foreach (var (_, done) in _game.Waiting)
+                    done.TrySetResult();
+                _game.Waiting.Clear();
+            }
+        }
+
+        private Channel TableChannel(Guid sender)
+        {
+            if (!_tables.TryGetValue(sender, out var channel))
+                _tables[sender] = channel = new Channel();
+            return channel;
+        }
+
+        private void Take(Channel channel, long sequence, SocketEvent[] events)
+        {
+            if (sequence <= channel.Delivered)
+                return;
+            channel.Early[sequence] = events;
+            DeliverInOrder(channel);
+        }
+
+        private async Task Until(Channel channel, long sequence)
         {
             TaskCompletionSource done;
             lock (_gate)
             {
-                if (sequence <= _delivered)
+                if (sequence <= channel.Delivered)
                     return;
                 done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                _waiting.Add((sequence, done));
+                channel.Waiting.Add((sequence, done));
             }
             try
             {
@@ -213,54 +265,51 @@ internal sealed class GameLink
                 lock (_gate)
                 {
                     // What arrived after a gap goes out; the gap itself is gone for good.
-                    while (_delivered < sequence)
+                    while (channel.Delivered < sequence)
                     {
-                        if (_early.Count == 0)
+                        if (channel.Early.Count == 0)
                         {
-                            _delivered = sequence;
+                            channel.Delivered = sequence;
                             break;
                         }
-                        _delivered = Math.Max(_delivered, _early.Keys.First() - 1);
-                        DeliverInOrder();
+                        channel.Delivered = Math.Max(channel.Delivered, channel.Early.Keys.First() - 1);
+                        DeliverInOrder(channel);
                     }
-                    Release();
+                    Release(channel);
                 }
             }
         }
 
-        public void Restart()
+        private void DeliverInOrder(Channel channel)
         {
-            lock (_gate)
+            while (channel.Early.Remove(channel.Delivered + 1, out var events))
             {
-                _early.Clear();
-                _delivered = 0;
-                foreach (var (_, done) in _waiting)
-                    done.TrySetResult();
-                _waiting.Clear();
-            }
-        }
-
-        private void DeliverInOrder()
-        {
-            while (_early.Remove(_delivered + 1, out var events))
-            {
-                _delivered++;
+                channel.Delivered++;
                 foreach (var e in events)
                     Send(e.Name, e.Payload);
             }
-            Release();
+            Release(channel);
         }
 
-        private void Release()
+        private static void Release(Channel channel)
         {
-            for (var i = _waiting.Count - 1; i >= 0; i--)
+            var waiting = channel.Waiting;
+            for (var i = waiting.Count - 1; i >= 0; i--)
             {
-                if (_waiting[i].Sequence <= _delivered)
+                if (waiting[i].Sequence <= channel.Delivered)
                 {
-                    _waiting[i].Done.TrySetResult();
-                    _waiting.RemoveAt(i);
+                    waiting[i].Done.TrySetResult();
+                    waiting.RemoveAt(i);
                 }
             }
+        }
+
+        /// <summary>One sender's numbered batches: those that came early, the last delivered, and who waits for which.</summary>
+        private sealed class Channel
+        {
+            public SortedDictionary<long, SocketEvent[]> Early { get; } = [];
+            public long Delivered { get; set; }
+            public List<(long Sequence, TaskCompletionSource Done)> Waiting { get; } = [];
         }
     }
 }

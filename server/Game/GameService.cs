@@ -19,9 +19,6 @@ public sealed partial class GameService
     private const long FirstTableId = 1000;
     private const long FirstBotId = 2_000_000_000;
 
-    // A chat line is at most 120 letters typed, sent as Base64; anything far longer is not a chat.
-    private const int MaxChatLength = 1024;
-
     private static readonly string[] BotNames = ["Layla", "Omar", "Sara", "Yousef", "Noor", "Hamza", "Mira", "Adam", "Rana", "Karim"];
 
     private readonly object _gate = new();
@@ -347,20 +344,23 @@ public sealed partial class GameService
 
     // Every id in a payload that names the acting player must be the logged-in player. A gift may
     // name a server bot of the sender's own table as its giver; that is checked with the gift.
-    private static bool SenderIsPlayer(string eventName, JsonElement payload, PlayerLogin login)
+    private static bool SenderIsPlayer(string eventName, JsonElement payload, PlayerLogin login) =>
+        SenderIsPlayer(eventName, payload, login.SessionId, login.UserId, login.PlayerId);
+
+    internal static bool SenderIsPlayer(string eventName, JsonElement payload, string sessionId, string userId, string playerId)
     {
         if (eventName == GameEvents.KickOut)
             return true;
-        if (Payload.Has(payload, "sessionId") && Payload.Text(payload, "sessionId") != login.SessionId)
+        if (Payload.Has(payload, "sessionId") && Payload.Text(payload, "sessionId") != sessionId)
             return false;
-        if (Payload.Has(payload, "userId") && Payload.Text(payload, "userId") != login.UserId)
+        if (Payload.Has(payload, "userId") && Payload.Text(payload, "userId") != userId)
             return false;
-        if (Payload.Has(payload, "from") && Payload.Text(payload, "from") != login.UserId)
+        if (Payload.Has(payload, "from") && Payload.Text(payload, "from") != userId)
             return false;
         // A gift and a team invitation name the other player by its player id.
         // The room list is everybody's: its "playerId" is sent empty.
         if (eventName is not (GameEvents.SendGiftToUserInTable or InviteTeamMateEvent)
-            && Payload.Has(payload, "playerId") && Payload.Text(payload, "playerId") != login.PlayerId
+            && Payload.Has(payload, "playerId") && Payload.Text(payload, "playerId") != playerId
             && !(eventName == "getChatRoom" && Payload.Text(payload, "playerId") == "")
             // A timed removal names the removed member; the rooms feature checks who may do it.
             && !(eventName == "leaveChatRoom" && Payload.Int(payload, "isForbidden") == 1))
@@ -429,22 +429,11 @@ public sealed partial class GameService
 
     private void RelayMessage(PlayerLogin login, JsonElement payload)
     {
-        var title = Payload.Text(payload, "title");
         if (TableFor(login, payload) is not { } table
-            || title is not ("m" or "c")
-            || table.FindSeat(Payload.Text(payload, "to") ?? "") is null
-            || Payload.Text(payload, "desc") is { Length: > MaxChatLength })
+            || TableChat.Line(table.Id, login.UserId, payload, to => table.FindSeat(to) is not null) is not { } message)
             return;
-        var message = new JsonObject
-        {
-            ["from"] = login.UserId,
-            ["to"] = Payload.Text(payload, "to"),
-            ["title"] = title,
-            ["desc"] = Payload.Text(payload, "desc") ?? "",
-            ["tableId"] = table.Id,
-            ["userId"] = login.UserId,
-            ["playerType"] = TableSeat.RealType,
-        };
+        // A line that came here rather than to the table's grain: that grain may have lost what it knew.
+        RosterLost(table.Id);
         foreach (var seat in table.Seats)
             seat?.Connection?.Emit(GameEvents.SendMessage, message);
         table.EmitToWatchers(GameEvents.SendMessage, message);

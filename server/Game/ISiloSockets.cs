@@ -11,6 +11,13 @@ public interface ISiloSockets : IGrainObserver
 {
     [OneWay]
     Task EmitBatches(SocketBatch[] batches);
+
+    /// <summary>
+    /// Batches of a table grain activation (<paramref name="sender"/>), numbered in its own count for each
+    /// connection, apart from the game grain's.
+    /// </summary>
+    [OneWay]
+    Task EmitTableBatches(Guid sender, SocketBatch[] batches);
 }
 
 /// <summary>One connection's numbered batch (see <see cref="ISocketObserver.EmitMany"/>) inside a silo's message.</summary>

@@ -6,7 +6,7 @@ namespace Brimvale.Server.Game;
 /// <summary>This silo's connections by id, handing each the batches meant for it.</summary>
 internal sealed class SiloSockets : ISiloSockets
 {
-    private readonly ConcurrentDictionary<string, ISocketObserver> _connections = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, GameLink.Observer> _connections = new(StringComparer.Ordinal);
 
     private readonly Lazy<ISiloSockets> _reference;
 
@@ -17,7 +17,7 @@ internal sealed class SiloSockets : ISiloSockets
 
     public ISiloSockets Reference => _reference.Value;
 
-    public void Add(string connectionId, ISocketObserver connection) => _connections[connectionId] = connection;
+    public void Add(string connectionId, GameLink.Observer connection) => _connections[connectionId] = connection;
 
     public void Remove(string connectionId) => _connections.TryRemove(connectionId, out _);
 
@@ -28,6 +28,16 @@ internal sealed class SiloSockets : ISiloSockets
         {
             if (_connections.TryGetValue(batch.ConnectionId, out var connection))
                 connection.EmitMany(batch.Sequence, batch.Events);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task EmitTableBatches(Guid sender, SocketBatch[] batches)
+    {
+        foreach (var batch in batches)
+        {
+            if (_connections.TryGetValue(batch.ConnectionId, out var connection))
+                connection.EmitFrom(sender, batch.Sequence, batch.Events);
         }
         return Task.CompletedTask;
     }

@@ -514,12 +514,12 @@ public sealed partial class JoinedChatScreen : Behaviour
         screen.exitPanel = ExitPanel(root, screen, palette, rtl);
         screen.roomSettings = ChatRoomSettings.Build(root, language);
         BuildMembers(root, count, screen, rtl);
-        screen.musicPanel = MusicHandler.Build(root, language);
         var music = UiStyle.IconButton(root, "Music", GameIcon.Music, palette, 64, primary: true);
         music.Node.Place(rtl ? 0f : 1f, 0f, 110, 110, rtl ? 40 : -40, 930);
-        music.OnClick += screen.musicPanel.Open;
         screen.musicButton = music.Node;
         screen.musicButton.SetActive(false);
+        screen.musicPanel = MusicHandler.Build(root, language);
+        music.OnClick += screen.musicPanel.Open;
         root.AddComponent(screen);
         root.SetActive(false);
         return root;

@@ -195,7 +195,7 @@ public sealed class SocketMatchTests
     internal sealed class Client : IAsyncDisposable
     {
         private static readonly string[] Events =
-            ["sessionMessage", "playerObject", "diceResult", "moveTokenResult", "rollDiceTimer", "gameOverTime", "userReconnectMsg"];
+            ["sessionMessage", "playerObject", "diceResult", "moveTokenResult", "rollDiceTimer", "gameOverTime", "userReconnectMsg", "sendMessage", "spectatorObject"];
 
         private readonly Channel<(string Event, JsonElement Payload)> _events = Channel.CreateUnbounded<(string, JsonElement)>();
         private bool _disposed;
@@ -247,11 +247,15 @@ public sealed class SocketMatchTests
         /// <summary>The next event of that name that passes the check; the ones before it are dropped.</summary>
         public async Task<JsonElement> NextAsync(string name, Func<JsonElement, bool>? accept = null)
         {
+            // The turn clock's events keep coming: the wait for this one is bounded as a whole.
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
             while (true)
             {
                 var (got, payload) = await NextAsync();
                 if (got == name && (accept is null || accept(payload)))
                     return payload;
+                if (DateTime.UtcNow > until)
+                    throw new TimeoutException($"No {name} that passes the check within 60 s.");
             }
         }
 
