@@ -10,8 +10,9 @@ out=artifacts/run
 stamp=$out/.published
 changed() {
   [[ ! -f $stamp ]] && return 0
-  [[ -n $(find src server assets Directory.Build.props Brimvale.slnx -newer "$stamp" \
-            -not -path '*/bin/*' -not -path '*/obj/*' -print -quit) ]]
+  # Build output is pruned whole: a build touches the bin and obj folders themselves, not only what is in them.
+  [[ -n $(find src server assets Directory.Build.props Brimvale.slnx \( -name bin -o -name obj \) -prune \
+            -o -newer "$stamp" -print -quit) ]]
 }
 if changed; then
   # Stamped with the time the publish began, so a file saved meanwhile is published next time.
@@ -39,12 +40,16 @@ if [[ $server_given == no ]] && ! port_open 4001; then
   dotnet "$out/Brimvale.Server/Brimvale.Server.dll" --data "$data" >"$data/server.log" 2>&1 &
   server_pid=$!
   trap 'kill "$server_pid" 2>/dev/null || true' EXIT
-  for _ in $(seq 1 100); do
-    port_open 4001 && break
-    kill -0 "$server_pid" 2>/dev/null || { echo "The local back end did not start; see $data/server.log" >&2; exit 1; }
-    sleep 0.2
-  done
-  echo "Local back end on http://127.0.0.1:4001 (log: $data/server.log)"
+  # The window opens meanwhile: the back end takes a second or two to listen, and the game asks nothing of it
+  # that it cannot do without before its splash has run for 3.3 s.
+  (
+    for _ in $(seq 1 100); do
+      port_open 4001 && { echo "Local back end on http://127.0.0.1:4001 (log: $data/server.log)"; exit 0; }
+      kill -0 "$server_pid" 2>/dev/null || break
+      sleep 0.1
+    done
+    echo "The local back end did not start; see $data/server.log" >&2
+  ) &
 fi
 
 dotnet "$out/Brimvale/Brimvale.dll" "$@"

@@ -230,6 +230,14 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
             players.ToPlayer(member.PlayerId, "joinChatRoomRes", state);
     }
 
+    // The profile keeps "1" and "2"; a room's member record names the gender, as the member card reads it.
+    private static string GenderWord(string gender) => gender switch
+    {
+        "1" => "male",
+        "2" => "female",
+        _ => "",
+    };
+
     private JsonObject JoinedRoom(long roomId, IReadOnlyList<RoomPresence> present)
     {
         var list = new JsonArray();
@@ -246,7 +254,7 @@ public sealed class RoomEvents(IRoomStore store, RoomPictures pictures, IProfile
                 ["user_name"] = Base64(member.UserName),
                 ["experienceLevel"] = member.ExperienceLevel,
                 ["profileFrameId"] = member.FrameId,
-                ["gender"] = member.Gender,
+                ["gender"] = GenderWord(member.Gender),
             });
         }
         var seats = new JsonArray();

@@ -26,6 +26,12 @@ public sealed class Node
 
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
+    // The engine's walks of the tree every frame go through the lists themselves: a foreach over the read-only
+    // views boxes an enumerator for each node visited.
+    internal List<Node> ChildList => _children;
+
+    internal List<Behaviour> BehaviourList => _behaviours;
+
     public bool ActiveSelf { get; private set; } = true;
 
     /// <summary>False once the node has been destroyed; a stale reference can test this before use.</summary>

@@ -220,7 +220,7 @@ public abstract class Host : IDisposable
             return;
         }
 
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (b.IsActiveAndEnabled)
             {
@@ -228,7 +228,7 @@ public abstract class Host : IDisposable
             }
         }
 
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             Collect(child);
         }

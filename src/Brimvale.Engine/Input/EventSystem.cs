@@ -254,7 +254,7 @@ public sealed class EventSystem
         for (var n = start; n != null; n = n.Parent)
         {
             var any = false;
-            foreach (var b in n.Behaviours)
+            foreach (var b in n.BehaviourList)
             {
                 if (b is T handler && b.IsActiveAndEnabled)
                 {
@@ -279,7 +279,7 @@ public sealed class EventSystem
     {
         for (var n = start; n != null; n = n.Parent)
         {
-            foreach (var b in n.Behaviours)
+            foreach (var b in n.BehaviourList)
             {
                 if (b is T && b.IsActiveAndEnabled && b is not IInteractable { IsInteractable: false })
                 {

@@ -13,7 +13,9 @@ public sealed class Synth
     public const double MaxLengthSeconds = 120;
 
     private readonly Random _noise;
-    private float[] _mix = new float[SampleRate];
+    // Grown as notes are placed: most sounds are a fraction of a second, and a second's buffer each would be
+    // garbage on the large object heap.
+    private float[] _mix = [];
     private int _frames;
 
     public Synth(int noiseSeed = 1)

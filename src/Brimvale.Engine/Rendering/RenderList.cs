@@ -40,7 +40,7 @@ public sealed class RenderList
         }
 
         Mask? mask = null;
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (!b.IsActiveAndEnabled)
             {
@@ -68,7 +68,7 @@ public sealed class RenderList
             return;
         }
 
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (b is Graphic g && g.IsActiveAndEnabled && (mask == null || mask.ShowMaskGraphic))
             {
@@ -81,7 +81,7 @@ public sealed class RenderList
             clip = clip is { } outer ? outer.Intersect(node.WorldRect) : node.WorldRect;
         }
 
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             Visit(child, clip, alpha, interactable, blocks, order);
         }

@@ -9,7 +9,7 @@ public static class LayoutUtility
     public static LayoutSizes GetWidth(Node node)
     {
         var sizes = new LayoutSizes(0, 0, 0);
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (b is ILayoutElement element && b.IsActiveAndEnabled)
             {
@@ -25,7 +25,7 @@ public static class LayoutUtility
     public static LayoutSizes GetHeight(Node node, float width)
     {
         var sizes = new LayoutSizes(0, 0, 0);
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (b is ILayoutElement element && b.IsActiveAndEnabled)
             {
@@ -42,7 +42,7 @@ public static class LayoutUtility
     public static List<Node> LayoutChildren(Node node)
     {
         var list = new List<Node>();
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             if (child.IsAlive && child.ActiveSelf && Override(child) is not { IgnoreLayout: true })
             {
@@ -59,7 +59,7 @@ public static class LayoutUtility
 
     private static LayoutElement? Override(Node node)
     {
-        foreach (var b in node.Behaviours)
+        foreach (var b in node.BehaviourList)
         {
             if (b is LayoutElement le && b.IsActiveAndEnabled)
             {

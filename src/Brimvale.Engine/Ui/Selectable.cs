@@ -54,7 +54,7 @@ public abstract class Selectable : Behaviour, IInteractable, IPointerDownHandler
     {
         for (var n = node; n != null; n = n.Parent)
         {
-            foreach (var b in n.Behaviours)
+            foreach (var b in n.BehaviourList)
             {
                 if (b is CanvasGroup group && b.IsActiveAndEnabled)
                 {

@@ -34,6 +34,9 @@ public enum GameIcon
     Pause,
     Loop,
     Volume,
+    Male,
+    Female,
+    Unfriend,
 }
 
 /// <summary>
@@ -201,6 +204,22 @@ public static class GameIcons
                 pen.Triangle(new(24, 50), new(52, 16), new(52, 84));
                 pen.Arc(54, 50, 20, 45, 135);
                 pen.Arc(54, 50, 36, 45, 135);
+                break;
+            case GameIcon.Male:
+                pen.Ring(40, 60, 24);
+                pen.Line(new(58, 42), new(84, 16));
+                pen.Line(new(62, 16), new(84, 16));
+                pen.Line(new(84, 16), new(84, 38));
+                break;
+            case GameIcon.Female:
+                pen.Ring(50, 36, 24);
+                pen.Line(new(50, 64), new(50, 92));
+                pen.Line(new(36, 80), new(64, 80));
+                break;
+            case GameIcon.Unfriend:
+                pen.Dot(40, 30, 16);
+                pen.Arc(40, 88, 30, -90, 90, thick: true);
+                pen.Line(new(66, 48), new(94, 48));
                 break;
         }
     }

@@ -9,9 +9,10 @@ using Brimvale.Platform;
 namespace Brimvale.Rooms;
 
 /// <summary>
-/// The owner's card of one member of his room: roles, the membership and mic invitations, freeing the member's
-/// seat, ban and timed removal, a report and the member's profile. Each action is a request; the room update the
-/// back end sends is how anyone sees its result.
+/// The owner's card of one member of his room: the member's gender, frame and level, roles, the membership and mic
+/// invitations, freeing the member's seat, ban and timed removal, a friend request or unfriending, a report and the
+/// member's profile. Each action is a request; the room update or the friend lists the back end sends are how anyone
+/// sees its result.
 /// </summary>
 public sealed class BottomProfile : Behaviour
 {
@@ -25,6 +26,13 @@ public sealed class BottomProfile : Behaviour
     public Label txtLevel = null!;
     public Label txtRole = null!;
     public Image profilePic = null!;
+    public Image profileFrame = null!;
+    public Image levelBg = null!;
+    public Node genderImg = null!;
+    public Node[] genderImages = [];
+    public Node AddFriendBtn = null!;
+    public Node sentMark = null!;
+    public Node deleteButton = null!;
     public Label txtBan = null!;
     public Node btnMuteMic = null!;
     public Node SetRoleScreen = null!;
@@ -59,12 +67,16 @@ public sealed class BottomProfile : Behaviour
 
     public void ShowScreen(bool IsShow)
     {
+        var app = GlobalGameManager.instance;
         if (!IsShow || selectedPlayerData is not { } member)
         {
+            Listen(false);
             Node.SetActive(false);
             return;
         }
 
+        Listen(true);
+        OnPendingListFound(app?.allPendingSendRequest ?? new AllPendingSendRequest());
         Node.SetActive(true);
         var name = Utility.FromBase64String(member.user_name);
         Utility.UpdateRTLText(txtName, name);
@@ -74,14 +86,53 @@ public sealed class BottomProfile : Behaviour
             joined.reportedPlayerId = RoomIds.Text(member.playerId);
         }
 
-        var app = GlobalGameManager.instance;
         Utility.UpdateRTLText(txtHours, string.Format(CultureInfo.InvariantCulture, Texts.forbidHourMessage, Shortest(app?.RemoveFromChatDuration1 ?? 2)));
         Utility.UpdateRTLText(txtDays, string.Format(CultureInfo.InvariantCulture, Texts.forbidDaysMessage, Shortest(app?.RemoveFromChatDuration2 ?? 1)));
         Utility.UpdateRTLText(txtRole, RoomTexts.Role(member.role));
         Utility.UpdateRTLText(txtBan, member.IsBan() ? Texts.unban : Texts.ban);
+        MemberLooks.ShowGender(genderImg, genderImages, member.gender);
         UiStyle.ShowAvatar(profilePic, member.profilePicImg ?? app?.defaultSprite, name);
-        Utility.UpdateRTLText(txtLevel, "Lv " + (member.experienceLevel + 1).ToString(CultureInfo.InvariantCulture));
+        MemberLooks.ShowFrame(profileFrame, member.profileFrameId);
+        MemberLooks.ShowLevel(txtLevel, levelBg, member.experienceLevel);
         btnMuteMic.SetActive(JoinedChatScreen.instance?.IsPlayerSeatJoined(RoomIds.Text(member.playerId)) ?? false);
+    }
+
+    private void Listen(bool on) => MemberLooks.Listen(on, OnFriendListFound, OnPendingListFound);
+
+    protected override void OnDestroy() => Listen(false);
+
+    public void OnPendingListFound(AllPendingSendRequest list) => OnFriendListFound(GlobalGameManager.instance?.allFriendsData ?? new AllFriendstData());
+
+    public void OnFriendListFound(AllFriendstData list)
+    {
+        if (selectedPlayerData is { } member)
+        {
+            MemberLooks.ShowFriendButtons(member, AddFriendBtn, sentMark, deleteButton);
+        }
+    }
+
+    public void SendFriendRequest()
+    {
+        if (selectedPlayerData is { } member)
+        {
+            MemberLooks.SendFriendRequest(member);
+        }
+    }
+
+    public void DeleteFriend()
+    {
+        if (selectedPlayerData is { } member)
+        {
+            MemberLooks.DeleteFriend(member);
+        }
+    }
+
+    public void UnFrd()
+    {
+        if (selectedPlayerData is { } member)
+        {
+            MemberLooks.UnFrd(member);
+        }
     }
 
     private static string Shortest(float value) => ((double)value).ToString("0.################", CultureInfo.InvariantCulture);
@@ -321,14 +372,31 @@ public sealed class BottomProfile : Behaviour
         var body = window.Node;
         script.profilePic = UiStyle.Avatar(body, "Pic", 170);
         script.profilePic.Node.Place(0.5f, 0f, 170, 170, 0, 30);
+        script.profileFrame = body.AddChild("Frame").Place(0.5f, 0f, 214, 214, 0, 8).AddComponent(new Image { Color = Color.Clear, RaycastTarget = false });
+        script.genderImages = MemberLooks.GenderImages(body, "Gender", 56, out script.genderImg);
+        script.genderImg.Place(0.5f, 0f, 56, 56, rtl ? -70 : 70, 150);
+        var friendSide = rtl ? 0f : 1f;
+        var add = UiStyle.Button(body, "AddFriendBtn", GameText.gameTextData.friendsText.AddFriend, palette);
+        add.Node.Place(friendSide, 0f, 300, 100, rtl ? 30 : -30, 30);
+        add.OnClick += script.SendFriendRequest;
+        script.AddFriendBtn = add.Node;
+        script.sentMark = add.Node.AddChild("Sent").Stretch();
+        script.sentMark.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.ButtonRadius, OutlineColor = palette.Accent, OutlineThickness = 3, RaycastTarget = false });
+        UiStyle.Label(script.sentMark, "Text", GameText.gameTextData.friendsText.RequestSent, UiStyle.SmallSize, palette.Accent).Node.Stretch(8, 0, 8, 0);
+        var unfriend = UiStyle.Button(body, "deleteButton", GameText.gameTextData.friendsText.UnFriend, palette, primary: false);
+        unfriend.Node.Place(friendSide, 0f, 300, 100, rtl ? 30 : -30, 30);
+        unfriend.OnClick += script.DeleteFriend;
+        script.deleteButton = unfriend.Node;
         script.txtName = UiStyle.Label(body, "Name", "", UiStyle.HeadingSize, palette.Text);
         script.txtName.Node.Place(0.5f, 0f, 900, 70, 0, 210);
         script.txtId = UiStyle.Label(body, "Id", "", UiStyle.SmallSize, palette.MutedText);
         script.txtId.Node.Place(0.5f, 0f, 900, 50, 0, 280);
         script.txtRole = UiStyle.Label(body, "Role", "", UiStyle.BodySize, UiStyle.Gold);
         script.txtRole.Node.Place(0.5f, 0f, 300, 56, rtl ? 170 : -170, 340);
-        script.txtLevel = UiStyle.Label(body, "Level", "", UiStyle.BodySize, palette.Accent);
-        script.txtLevel.Node.Place(0.5f, 0f, 300, 56, rtl ? -170 : 170, 340);
+        script.levelBg = body.AddChild("LevelBg").Place(0.5f, 0f, 220, 64, rtl ? -170 : 170, 336)
+            .AddComponent(new Image { Color = palette.Accent.WithAlpha(0.25f), CornerRadius = 32, RaycastTarget = false });
+        script.txtLevel = UiStyle.Label(script.levelBg.Node, "Level", "", UiStyle.BodySize, palette.Accent);
+        script.txtLevel.Node.Stretch();
 
         (string Name, string Caption, Action Click)[] actions =
         [
@@ -360,19 +428,19 @@ public sealed class BottomProfile : Behaviour
         script.SetRoleScreen = role.Root;
         script.txtCurrentRole = UiStyle.Label(role.Body, "CurrentRole", "", UiStyle.BodySize, UiStyle.Gold);
         script.txtCurrentRole.Node.Place(0.5f, 0f, 800, 60);
-        script.RoleOptions = role.Body.AddChild("RoleOptions").Stretch(0, 80, 0, UiStyle.ButtonHeight + 20);
+        script.RoleOptions = role.Body.AddChild("RoleOptions").Stretch(0, 80, 0, 0);
         script.setRoleMark = Option(script.RoleOptions, "SetRole", 0, script, out script.txtSetRole, palette);
         script.removeRoleMark = Option(script.RoleOptions, "Remove", 1, script, out var removeText, palette);
         Utility.UpdateRTLText(removeText, rtl ? "إزالة العضوية" : "Remove");
         var confirm = UiStyle.Button(script.RoleOptions, "Confirm", GameText.gameTextData.messageText.Confirm, palette);
-        confirm.Node.Place(0.5f, 1f, 360, UiStyle.ButtonHeight, 0, UiStyle.ButtonHeight + 20);
+        confirm.Node.Place(rtl ? 0f : 1f, 1f, 340, UiStyle.ButtonHeight);
         confirm.OnClick += script.OnConfirm;
         script.InviteOptions = role.Body.AddChild("InviteOptions").Stretch(0, 80, 0, 0);
         var invite = UiStyle.Button(script.InviteOptions, "Invite", rtl ? "دعوة للعضوية" : "Invite to membership", palette);
         invite.Node.Place(0.5f, 0f, 600, UiStyle.ButtonHeight, 0, 40);
         invite.OnClick += script.InviteToJoin;
         var closeRole = UiStyle.Button(role.Body, "Close", RoomTexts.Get("Close"), palette, primary: false);
-        closeRole.Node.Place(0.5f, 1f, 300, UiStyle.ButtonHeight);
+        closeRole.Node.Place(rtl ? 1f : 0f, 1f, 340, UiStyle.ButtonHeight);
         closeRole.OnClick += () => script.ShowSetRoleScreen(false);
         role.Root.SetActive(false);
 

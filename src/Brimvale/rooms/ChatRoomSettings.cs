@@ -152,58 +152,20 @@ public sealed class ChatRoomSettings : Behaviour
         UpdateCounters();
     }
 
-    private void TagRows()
-    {
-        var rows = new List<(string Id, string Text)>();
-        foreach (var tag in GlobalGameManager.instance?.allChatRoomTags.data ?? [])
-        {
-            rows.Add((tag.tagId.ToString(CultureInfo.InvariantCulture), Utility.FromBase64String(English ? tag.tagName : tag.tagNameArabic)));
-        }
+    private void TagRows() => RoomEditPanels.TagRows(tagContainer, _TagId, English, SelectTagPrefab);
 
-        Rows(tagContainer, rows, _TagId, SelectTagPrefab);
-    }
-
-    private void MicRows()
-    {
-        var rows = Enumerable.Range(5, 6).Select(n => (n.ToString(CultureInfo.InvariantCulture), n.ToString("00", CultureInfo.InvariantCulture))).ToList();
-        Rows(micContainer, rows, _MicNumber, SelectMicNumberPrefab);
-    }
-
-    private static void Rows(Node container, List<(string Id, string Text)> rows, string selected, Action<string> tap)
-    {
-        var palette = UiStyle.Current;
-        ChatRoomUiManager.Empty(container);
-        foreach (var (id, text) in rows)
-        {
-            var row = container.AddChild(id);
-            row.SizeDelta = new System.Numerics.Vector2(700, 90);
-            row.AddComponent(new Image { Color = palette.Panel, CornerRadius = UiStyle.ButtonRadius, OutlineColor = palette.PanelEdge.WithAlpha(0.4f), OutlineThickness = 3 });
-            UiStyle.Label(row, "Text", text, UiStyle.BodySize, palette.Text).Node.Stretch(20, 0, 100, 0);
-            var mark = row.AddChild("Select").Place(1f, 0.5f, 60, 60, -20, 0);
-            GameIcons.Add(mark, GameIcon.Tick, 56, palette.Accent);
-            mark.SetActive(id == selected);
-            row.AddComponent(new Button()).OnClick += () => tap(id);
-        }
-    }
-
-    private static void Mark(Node container, string id)
-    {
-        foreach (var row in container.Children)
-        {
-            row.Find("Select")?.SetActive(row.Name == id);
-        }
-    }
+    private void MicRows() => RoomEditPanels.MicRows(micContainer, _MicNumber, SelectMicNumberPrefab);
 
     public void SelectTagPrefab(string tagId)
     {
         _TagId = tagId;
-        Mark(tagContainer, tagId);
+        RoomEditPanels.Mark(tagContainer, tagId);
     }
 
     public void SelectMicNumberPrefab(string count)
     {
         _MicNumber = count;
-        Mark(micContainer, count);
+        RoomEditPanels.Mark(micContainer, count);
     }
 
     public void OnClickOnButton(string name)
@@ -322,11 +284,7 @@ public sealed class ChatRoomSettings : Behaviour
             UiStyle.ShowAvatar(roomImage, picture, "");
         }
 
-        var copy = Utility.DuplicateTexture(picture)!;
-        var form = new WebForm();
-        form.AddField("chatRoomId", RoomIds.Text(roomDetails.chatRoomId));
-        form.AddBinaryData("image", ImageCodec.EncodePng(new ImageData(copy.Width, copy.Height, copy.Rgba)), "room.png", "image/png");
-        WebServices.instance?.SendFormDataRequest(RequestType.UpdateChatRoomPic, form, OnPictureUploaded);
+        RoomEditPanels.UploadPicture(roomDetails.chatRoomId, picture, OnPictureUploaded);
     }
 
     // Only a reply the back end marks as done counts; any other answer tells the player why.
@@ -389,51 +347,17 @@ public sealed class ChatRoomSettings : Behaviour
         close.Node.Place(0.5f, 1f, 420, UiStyle.ButtonHeight);
         close.OnClick += () => settings.OnClickOnButton("close");
 
-        settings.editNameInputField = FieldPanel(popUp.Root, "EditName", RoomTexts.Get("RoomName"), NameLimit, settings, "updateName", out settings.txtNameLimit);
+        var popups = settings.updatePopups;
+        settings.editNameInputField = RoomEditPanels.FieldPanel(popUp.Root, "EditName", RoomTexts.Get("RoomName"), NameLimit, () => settings.OnClickOnButton("updateName"),
+            settings.CloseSettingPanel, popups, out settings.txtNameLimit);
         settings.editNameInputField.OnValueChanged += _ => settings.OnEditingName(settings.editNameInputField);
-        settings.announcementInputField = FieldPanel(popUp.Root, "Announcement", RoomTexts.Get("Announcement"), AnnouncementLimit, settings, "updateAnnouncement",
-            out settings.txtAnnounceLimit);
+        settings.announcementInputField = RoomEditPanels.FieldPanel(popUp.Root, "Announcement", RoomTexts.Get("Announcement"), AnnouncementLimit,
+            () => settings.OnClickOnButton("updateAnnouncement"), settings.CloseSettingPanel, popups, out settings.txtAnnounceLimit);
         settings.announcementInputField.OnValueChanged += _ => settings.UpdateCounters();
-        settings.tagContainer = ListPanel(popUp.Root, "Tag", RoomTexts.Get("Tag"), settings, "updateTag");
-        settings.micContainer = ListPanel(popUp.Root, "MicNumber", RoomTexts.Get("Seats"), settings, "updateMicNumber");
+        settings.tagContainer = RoomEditPanels.ListPanel(popUp.Root, "Tag", RoomTexts.Get("Tag"), () => settings.OnClickOnButton("updateTag"), settings.CloseSettingPanel, popups);
+        settings.micContainer = RoomEditPanels.ListPanel(popUp.Root, "MicNumber", RoomTexts.Get("Seats"), () => settings.OnClickOnButton("updateMicNumber"),
+            settings.CloseSettingPanel, popups);
         popUp.Root.AddComponent(settings);
         return settings;
-    }
-
-    private static Node Panel(Node root, string name, string heading, ChatRoomSettings settings, string send, float height, out Node body)
-    {
-        var palette = UiStyle.Current;
-        var popUp = UiStyle.PopUp(root, name, heading, palette, 900, height);
-        body = popUp.Body;
-        var save = UiStyle.Button(body, "Save", RoomTexts.Get("Save"), palette);
-        save.Node.Place(1f, 1f, 340, UiStyle.ButtonHeight);
-        save.OnClick += () => settings.OnClickOnButton(send);
-        var cancel = UiStyle.Button(body, "Cancel", RoomTexts.Get("Cancel"), palette, primary: false);
-        cancel.Node.Place(0f, 1f, 340, UiStyle.ButtonHeight);
-        var panel = popUp.Root;
-        cancel.OnClick += () => settings.CloseSettingPanel(panel);
-        panel.SetActive(false);
-        settings.updatePopups.Add(panel);
-        return panel;
-    }
-
-    private static InputField FieldPanel(Node root, string name, string heading, int limit, ChatRoomSettings settings, string send, out Label counter)
-    {
-        var palette = UiStyle.Current;
-        Panel(root, name, heading, settings, send, 600, out var body);
-        var field = Widgets.InputField(body, "Field", "", palette.BackgroundBottom.WithAlpha(0.2f), palette.Text);
-        field.Node.Place(0.5f, 0f, 780, 120, 0, 0);
-        field.CharacterLimit = limit;
-        counter = UiStyle.Label(body, "Limit", "", UiStyle.SmallSize, palette.MutedText, HorizontalAlign.Right);
-        counter.Node.Place(1f, 0f, 200, 50, 0, 130);
-        return field;
-    }
-
-    private static Node ListPanel(Node root, string name, string heading, ChatRoomSettings settings, string send)
-    {
-        Panel(root, name, heading, settings, send, 1200, out var body);
-        var list = Widgets.VerticalList(body, "Rows", UiStyle.Space(2));
-        list.Node.Stretch(0, 0, 0, UiStyle.ButtonHeight + UiStyle.Space(3));
-        return list.Content;
     }
 }

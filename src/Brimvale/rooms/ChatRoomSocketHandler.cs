@@ -70,7 +70,13 @@ public sealed class ChatRoomSocketHandler : Behaviour, IChatRoomSocketHandler
 
     public void GetChatRoom(string playerId)
     {
-        Menu?.ShowScreen(MainMenuScreens.LoadingScreen);
+        // The loading screen shares the message's layer and would put it away: a message on show (a removal's
+        // "You are blocked for this chat.") stays, and the list comes all the same.
+        if (Menu is { } menu && !menu.IsScreenActive(MainMenuScreens.Message))
+        {
+            menu.ShowScreen(MainMenuScreens.LoadingScreen);
+        }
+
         Socket?.SendRequestToGetAllChatRoom(playerId);
     }
 

@@ -107,6 +107,8 @@ public sealed class ChatRoomVideoEventHandler : Behaviour
     public void OnClickVideoRender(string playerId)
     {
         viewingPlayerId = playerId;
+        // Over everything the room shows, whatever was added to the screen after the viewer.
+        videoRenderObject.SetAsLastSibling();
         videoRenderObject.SetActive(true);
         var uid = uint.TryParse(playerId, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : 0;
         var picture = AgoraVideoChatManager.Instance?.GetUserData(uid)?.BoundView?.Texture;

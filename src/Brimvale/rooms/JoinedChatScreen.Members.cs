@@ -2,6 +2,9 @@ using System.Globalization;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Ui;
+using Brimvale.Menu;
+using Brimvale.Net;
+using Brimvale.Platform;
 
 namespace Brimvale.Rooms;
 
@@ -13,6 +16,9 @@ public sealed partial class JoinedChatScreen
     public Node onlinePanel = null!;
     public Node onlineContainer = null!;
     public Label txtOnlineCount = null!;
+
+    /// <summary>The member a friend request is being written to, kept while the note screen is open.</summary>
+    public string selectedPlayerId = "";
 
     public bool IsOnlinePLayerOpen() => onlinePanel.ActiveSelf;
 
@@ -41,6 +47,34 @@ public sealed partial class JoinedChatScreen
     {
         selectedPlayerProfile = member;
         BottomProfileScript.SetPlayerDataToForbidFromPlayerList(member);
+    }
+
+    /// <summary>The note screen's note for the member kept in <see cref="selectedPlayerId"/>.</summary>
+    public void SendFriendRequest(string msg)
+    {
+        SoundManager.instance?.PlaySound(Sounds.Click);
+        if (selectedPlayerId.Length == 0)
+        {
+            return;
+        }
+
+        if (GlobalGameManager.instance?.IsPlayerBlocked(selectedPlayerId) ?? false)
+        {
+            MainMenuController.instance?.ShowMessage(GameText.gameTextData.messageText.blockedMessage, null, "OK");
+            return;
+        }
+
+        var payload = new { playerId = RoomIds.MyPlayerId, toPlayerId = selectedPlayerId, message = Utility.ToBase64String(msg) };
+        if (SocketController.instance is { IsAlive: true } game)
+        {
+            game.SendFriendRequest(payload);
+        }
+        else
+        {
+            MainMenuSocketController.instance?.AddFriendRequest(payload);
+        }
+
+        MainMenuController.instance?.DestroyScreen(MainMenuScreens.AddNoteScreen);
     }
 
     private void OnMembersChanged(JoinedRoomData room)

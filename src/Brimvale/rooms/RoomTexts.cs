@@ -57,7 +57,7 @@ public static class RoomTexts
         ["Profile"] = ("Profile", "الملف الشخصي"),
         ["Membership"] = ("Membership", "العضوية"),
         ["SentGift"] = ("sent a gift", "أرسل هدية"),
-        ["EditRoom"] = ("Edit room settings", "تعديل إعدادات الغرفة"),
+        ["RoomCountry"] = ("Country", "البلد"),
         ["SetAdmin"] = ("Set Admin", "تعيين مشرف"),
         ["SetMember"] = ("Set Member", "تعيين عضو"),
         ["Gifts"] = ("Gifts", "الهدايا"),

@@ -49,6 +49,10 @@ public sealed class AddNoteScript : Behaviour
         {
             profile.SendFriendRequest(note);
         }
+        else if (Rooms.JoinedChatScreen.instance is { IsAlive: true } room)
+        {
+            room.SendFriendRequest(note);
+        }
         else if (SocialPanelHandler.instance is { IsAlive: true } hub)
         {
             hub.SendRequestForAddFriend(note);

@@ -40,13 +40,8 @@ public sealed class RoomVideoBillingTests
     {
         var time = new ManualTime(DateTimeOffset.UtcNow);
         await using var players = await ProfilePlayers.StartAsync(time);
-        var owner = await players.JoinAsync("video-owner");
-        var guest = await players.JoinAsync("video-guest");
-        owner.Send("createChatRoom", new { sessionId = owner.Login.SessionId });
-        var id = owner.Connection.Last("createChatRoomRes")!["data"]![0]!["chatRoomId"]!.GetValue<long>();
+        var (owner, guest, id) = await RoomAsync(players, "video");
         var roomId = id.ToString(CultureInfo.InvariantCulture);
-        foreach (var p in new[] { owner, guest })
-            p.Send("joinChatRoom", new { sessionId = p.Login.SessionId, chatRoomId = roomId });
         var store = players.Server.Host.Services.GetRequiredService<IRoomStore>();
         guest.Send("JoinChatSeat", new { chatRoomSeatId = store.Seats(id)[0].SeatId, chatRoomId = id, sessionId = guest.Login.SessionId });
         SetSeconds(players, guest, balance);
@@ -119,6 +114,41 @@ public sealed class RoomVideoBillingTests
         owner.Send(RoomVideoBilling.Deduct, new { playerId = owner.PlayerId, chatRoomId = (double)id, duration = 10.0 });
         Assert.Equal(0, owner.Connection.Last(RoomVideoBilling.DeductRes)!["data"]!["duration"]!.GetValue<int>());
         Assert.Equal((50.0, 50.0), (Seconds(players, owner), Seconds(players, other)));
+    }
+
+    [Fact]
+    public async Task A_listener_who_switched_his_video_off_is_told_off_to_the_room_when_he_takes_a_seat()
+    {
+        await using var players = await ProfilePlayers.StartAsync();
+        var (owner, guest, id) = await RoomAsync(players, "video-mute");
+        var roomId = id.ToString(CultureInfo.InvariantCulture);
+        var channel = VoiceChannelNames.RoomPrefix + roomId;
+        var guestUid = uint.Parse(guest.PlayerId, CultureInfo.InvariantCulture);
+        await using var listener = await RelayClient.ConnectAsync(players.Server.Host.SocketUrl, guest.Login.Token);
+        await using var watcher = await RelayClient.ConnectAsync(players.Server.Host.SocketUrl, owner.Login.Token);
+        await watcher.JoinAsync(channel, uint.Parse(owner.PlayerId, CultureInfo.InvariantCulture));
+        await listener.JoinAsync(channel, guestUid);
+        await listener.SendAsync(new System.Text.Json.Nodes.JsonObject { ["op"] = "mute", ["video"] = true });
+        // A round trip after it: the relay has taken the mute before the seat is asked for.
+        await listener.SendAsync(new System.Text.Json.Nodes.JsonObject { ["op"] = "join", ["channel"] = "nowhere", ["uid"] = guestUid });
+        await listener.WaitForAsync(m => RelayClient.Op(m) == "joinFailed");
+
+        var store = players.Server.Host.Services.GetRequiredService<IRoomStore>();
+        guest.Send("JoinChatSeat", new { chatRoomSeatId = store.Seats(id)[0].SeatId, chatRoomId = id, sessionId = guest.Login.SessionId });
+        await watcher.WaitForAsync(m => RelayClient.Op(m) == "userJoined" && (uint?)m["uid"] == guestUid);
+        await watcher.WaitForAsync(m => RelayClient.Op(m) == "remoteVideo" && (uint?)m["uid"] == guestUid && (int?)m["reason"] == VoiceRelay.MutedReason);
+    }
+
+    /// <summary>The owner's new room with him and a guest in it.</summary>
+    private static async Task<(ProfilePlayers.Player Owner, ProfilePlayers.Player Guest, long Id)> RoomAsync(ProfilePlayers players, string name)
+    {
+        var owner = await players.JoinAsync(name + "-owner");
+        var guest = await players.JoinAsync(name + "-guest");
+        owner.Send("createChatRoom", new { sessionId = owner.Login.SessionId });
+        var id = owner.Connection.Last("createChatRoomRes")!["data"]![0]!["chatRoomId"]!.GetValue<long>();
+        foreach (var p in new[] { owner, guest })
+            p.Send("joinChatRoom", new { sessionId = p.Login.SessionId, chatRoomId = id.ToString(CultureInfo.InvariantCulture) });
+        return (owner, guest, id);
     }
 
     private static async Task WaitAsync(Func<bool> condition)

@@ -33,11 +33,11 @@ internal sealed class RoomFlowHost : IAsyncDisposable
 
     public string MyPlayerId => Game.App.playerPersonalDetails.playerId!;
 
-    public static async Task<RoomFlowHost> StartAsync(Brimvale.Platform.IVoiceCapture? voice = null)
+    public static async Task<RoomFlowHost> StartAsync(Brimvale.Platform.IVoiceCapture? voice = null, TimeProvider? serverTime = null)
     {
         var sent = new ConcurrentQueue<(string, JsonNode?)>();
         SocketClientFactory.Create = options => new RecordingSocket(SocketClientFactory.Default(options), sent);
-        var game = await MenuTestHost.StartAsync(sockets: new MatchSettings());
+        var game = await MenuTestHost.StartAsync(sockets: new MatchSettings(), serverTime: serverTime);
         if (voice != null)
         {
             game.Devices.VoiceCapture = voice;
@@ -52,6 +52,16 @@ internal sealed class RoomFlowHost : IAsyncDisposable
 
     public Task<ScriptedPeer> PeerAsync(string deviceId) =>
         ScriptedPeer.LogInAsync(Game.Server!.RestUrl, Game.Server.SocketUrl, MenuTestHost.AppToken, deviceId);
+
+    /// <summary>The peer creates his own room and goes in; its id as text.</summary>
+    public async Task<string> PeerRoomAsync(ScriptedPeer owner)
+    {
+        await owner.EmitAsync("createChatRoom", new { sessionId = owner.SessionId });
+        Game.PumpUntil(() => owner.Seen.Any(e => e.Event == "createChatRoomRes"), 30);
+        var roomId = owner.Seen.First(e => e.Event == "createChatRoomRes").Payload.GetProperty("data")[0].GetProperty("chatRoomId").GetRawText();
+        await owner.EmitAsync("joinChatRoom", new { sessionId = owner.SessionId, chatRoomId = roomId });
+        return roomId;
+    }
 
     public int Count(string eventName) => Sent.Count(e => e.Event == eventName);
 

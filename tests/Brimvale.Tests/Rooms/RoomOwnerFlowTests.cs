@@ -192,19 +192,71 @@ public sealed class RoomOwnerFlowTests
     internal static JsonElement Json(object value) => JsonSerializer.SerializeToElement(value);
 
     [Fact]
-    public async Task The_owner_reaches_his_rooms_profile_with_its_settings_part_and_no_join_or_follow()
+    public async Task The_owner_edits_his_room_in_its_profile_sending_the_rooms_stored_texts_for_what_he_does_not_change()
     {
         await using var host = await RoomFlowHost.StartAsync();
         var joined = host.CreateAndEnter(host.OpenRooms());
+        var roomId = (long)ChatRoomSocketHandler.instance!.GetPlayerRoomDetails().chatRoomId;
         host.Game.Click(joined.ownerOptions.Find("RoomProfile/Button"));
         host.Game.PumpUntil(() => host.Game.Screen(MainMenuScreens.ProfileChatRoom)?.GetComponent<ProfileChatScreen>() is { } p && p.txtMicNumber.Text.Length > 0, 30);
         host.Game.Host.Step(0.3);
         var profile = host.Game.Screen(MainMenuScreens.ProfileChatRoom)!.GetComponent<ProfileChatScreen>()!;
+        var root = profile.Node;
         Assert.True(profile.settingObj.ActiveSelf);
         Assert.False(profile.joinBtn.ActiveSelf);
         Assert.False(profile.followBtn.ActiveSelf);
-        host.Game.Click(profile.settingObj.Find("editRoom"));
+        Assert.Equal(RoomTexts.All, profile.txtTag.Text);
+        var title = Store(host).Room(roomId)!.Title;
+        var seats = profile.txtMicNumber.Text;
+
+        // A seat count picked and then cancelled is forgotten: the next save sends the room's own.
+        host.Game.Click(profile.settingObj.Find("MicNumberRow/Edit"));
+        host.Game.Host.Step(0.3);
+        Assert.Equal(["05", "06", "07", "08", "09", "10"], profile.micContainer.Children.Where(c => c.IsAlive).Select(c => c.Find("Text")!.GetComponent<Brimvale.Engine.Ui.Label>()!.Text));
+        host.Game.Click(profile.micContainer.Find("9"));
+        host.Game.Click(root.Find("MicNumber/Window/Body/Cancel"));
+        Assert.Equal(seats, profile._MicNumber);
+
+        host.Game.Click(profile.settingObj.Find("MicNumberRow/Edit"));
+        host.Game.Host.Step(0.3);
+        Assert.True(profile.micContainer.Find(seats)!.Find("Select")!.ActiveSelf);
+        host.Game.Click(profile.micContainer.Find("8"));
+        var rejoins = host.Count("roomRejoin");
+        host.Game.Click(root.Find("MicNumber/Window/Body/Save"));
+        host.Game.PumpUntil(() => host.Count("roomRejoin") == rejoins + 1 && profile.txtMicNumber.Text == "8" && profile.settingTxtMicNumber.Text == "8", 30);
+        Assert.False(root.Find("MicNumber")!.ActiveSelf);
+        Assert.Equal("Update successfully...", host.Toast());
+        Assert.Equal(8, Store(host).Room(roomId)!.TotalSeats);
+        Assert.Equal(title, Store(host).Room(roomId)!.Title);
+        Assert.Equal("", Store(host).Room(roomId)!.Announcement);
+        host.Game.PumpUntil(() => joined.allSeats.Count(s => s.Node.ActiveSelf) == 8, 30);
+
+        // Empty fields are refused with their own words and send nothing.
+        (string Panel, string Toast)[] empties =
+        [
+            ("EditName", "Name should not be empty!"),
+            ("Announcement", "Announcement should not be empty!"),
+            ("Membership", "Diamonds should not be empty!"),
+        ];
+        foreach (var (panel, toast) in empties)
+        {
+            host.Game.Click(profile.settingObj.Find(panel + "Row/Edit"));
+            host.Game.Host.Step(0.3);
+            host.Game.Click(root.Find(panel + "/Window/Body/Save"));
+            Assert.Equal(toast, host.Toast());
+            host.Game.Click(root.Find(panel + "/Window/Body/Cancel"));
+        }
+
+        Assert.Equal(rejoins + 1, host.Count("roomRejoin"));
+        host.Game.Click(profile.settingObj.Find("AnnouncementRow/Edit"));
+        host.Game.Host.Step(0.3);
+        profile.announcementField.SetTextWithoutNotify("Poetry nights");
+        host.Game.Click(root.Find("Announcement/Window/Body/Save"));
+        host.Game.PumpUntil(() => profile.txtAnnouncement.Text == "Poetry nights" && host.Count("roomRejoin") == rejoins + 2, 30);
+        Assert.Equal(Brimvale.Core.Utility.ToBase64String("Poetry nights"), Store(host).Room(roomId)!.Announcement);
+        Assert.Equal(8, Store(host).Room(roomId)!.TotalSeats);
+
+        host.Game.Click(root.Find("Window/Body/close"));
         host.Game.PumpUntil(() => host.Game.Screen(MainMenuScreens.ProfileChatRoom) == null, 30);
-        Assert.True(joined.roomSettings.Node.ActiveSelf);
     }
 }

@@ -94,6 +94,15 @@ public sealed class RoomsWindowTests
             money.Commit();
         }
 
+        // The member shows a gender, a frame and a level of his own on his card and row.
+        using (var db = server.Services.GetService(typeof(Brimvale.Server.Data.Database)) is Brimvale.Server.Data.Database data ? data.Open() : null)
+        using (var update = db!.CreateCommand())
+        {
+            update.CommandText = "UPDATE accounts SET gender = '2', experience_level = 11, profile_frame_id = 2 WHERE player_id = $p";
+            update.Parameters.AddWithValue("$p", peer.PlayerId);
+            update.ExecuteNonQuery();
+        }
+
         window.Boot();
         Assert.True(RunUntil(host, () => MainMenuSocketController.instance is { socketManager.Connected: true }, 30), "no socket");
         MainMenuController.instance!.ShowScreen(MainMenuScreens.ChatRoomScreen);
@@ -139,6 +148,7 @@ public sealed class RoomsWindowTests
         Screenshot(host, "rooms-online" + suffix);
         room.ShowOnlinePlayersPanel(false);
         room.ShowPlayerProfile(ChatRoomSocketHandler.instance!.GetPlayerData(peer.PlayerId)!);
+        Assert.True(RunUntil(host, () => room.BottomProfileScript.profileFrame.Texture != null, 30), "no frame");
         RunUntil(host, () => false, 1);
         Screenshot(host, "rooms-member-card" + suffix);
         room.BottomProfileScript.ShowSetRoleScreen(true);
@@ -158,10 +168,37 @@ public sealed class RoomsWindowTests
         MainMenuController.instance.ShowScreen(MainMenuScreens.ProfileChatRoom);
         RunUntil(host, () => false, 1.5);
         Screenshot(host, "rooms-profile-owner" + suffix);
+        var owned = host.Root.GetComponentsInChildren<ProfileChatScreen>().First();
+        owned.OpenSettingPanel(owned.Node.Find("MicNumber")!);
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-profile-owner-seats" + suffix);
+        owned.CloseSettingPanel(owned.Node.Find("MicNumber")!);
+        owned.OpenPanel(0);
+        RunUntil(host, () => false, 1);
+        Screenshot(host, "rooms-profile-owner-info" + suffix);
         MainMenuController.instance.DestroyScreen(MainMenuScreens.ProfileChatRoom);
         MainMenuController.instance.ShowScreen(MainMenuScreens.GiftLeaderboard);
         Assert.True(RunUntil(host, () => host.Root.GetComponentsInChildren<GiftLeaderbaordScreen>().FirstOrDefault() is { } b && b.allChatRoomLeaderboard.data.Count > 0, 30), "no board");
         RunUntil(host, () => false, 1.5);
         Screenshot(host, "rooms-leaderboard" + suffix);
+        MainMenuController.instance.DestroyScreen(MainMenuScreens.GiftLeaderboard);
+
+        // A visitor in the other player's room, which asks 50 diamonds for its membership.
+        await OnThisThread(host, peer.EmitAsync("createChatRoom", new { sessionId = peer.SessionId }));
+        Assert.True(RunUntil(host, () => peer.Seen.Any(e => e.Event == "createChatRoomRes"), 30), "no peer room");
+        var peersRoom = peer.Seen.First(e => e.Event == "createChatRoomRes").Payload.GetProperty("data")[0].GetProperty("chatRoomId").GetInt64();
+        var rooms = (Brimvale.Server.Rooms.IRoomStore)server.Services.GetService(typeof(Brimvale.Server.Rooms.IRoomStore))!;
+        rooms.UpdateProfile(peersRoom, new Brimvale.Server.Rooms.RoomProfile(Utility.ToBase64String(language == LanguageType.Arabic ? "ليالي الشعر" : "Poetry Nights"),
+            Utility.ToBase64String(language == LanguageType.Arabic ? "أهلاً بكم في أمسيتنا" : "Welcome to our evening"), "2", 8, 50));
+        await OnThisThread(host, peer.EmitAsync("joinChatRoom", new { sessionId = peer.SessionId, chatRoomId = peersRoom.ToString() }));
+        // The board took the chat-room screen's place; the rooms open again from their lobby.
+        MainMenuController.instance.ShowScreen(MainMenuScreens.ChatRoomScreen);
+        Assert.True(RunUntil(host, () => ChatRoomUiManager.instance is { IsAlive: true } again && again.exploreRoomContainer.Children.Count >= 11, 30), "no rooms again");
+        ChatRoomSocketHandler.instance!.JoinChatRoom(peersRoom.ToString());
+        Assert.True(RunUntil(host, () => JoinedChatScreen.instance is { IsAlive: true } inside && inside.Node.ActiveInHierarchy && inside.memberContainer.Find(peer.PlayerId) != null, 30), "not a visitor");
+        RunUntil(host, () => false, 1);
+        JoinedChatScreen.instance!.OnClickOnButton("RoomProfile");
+        RunUntil(host, () => false, 1.5);
+        Screenshot(host, "rooms-profile-visitor" + suffix);
     }
 }
