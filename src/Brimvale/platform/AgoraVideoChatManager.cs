@@ -54,13 +54,8 @@ public sealed class AgoraVideoChatManager : Behaviour
 
     public static bool InRoom => JoinedRoomScreen is { IsAlive: true };
 
-    /// <summary>
-    /// Whether any room member may be sending video, asked of the room's video handler while it is shown (it
-    /// sets this when it opens and clears it when it closes); in a room where it says no, no frame is pulled.
-    /// </summary>
-    public static Func<bool>? RoomHasVideo { get; set; }
-
-    internal static bool PullsVideo => !InRoom || RoomHasVideo?.Invoke() != false;
+    /// <summary>In a room whose video handler says no member may be sending video, no frame is pulled.</summary>
+    internal static bool PullsVideo => !InRoom || Rooms.ChatRoomVideoEventHandler.Instance is not { IsAlive: true } videos || videos.IsAnyPlayerJoinedVideo;
 
     public VoiceEngine? Engine => _engine is { IsDisposed: false } engine ? engine : null;
 

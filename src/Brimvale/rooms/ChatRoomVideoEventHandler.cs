@@ -33,7 +33,6 @@ public sealed class ChatRoomVideoEventHandler : Behaviour
         AgoraVideoChatManager.OnUserJoinEvent += OnUserJoined;
         AgoraVideoChatManager.OnUserLeftEvent += OnUserLeft;
         AgoraVideoChatManager.OnCameraSwitched += OnCameraSwitched;
-        AgoraVideoChatManager.RoomHasVideo = IsAnyPlayerJoinedVideoRoom;
     }
 
     protected override void OnDisable()
@@ -46,11 +45,6 @@ public sealed class ChatRoomVideoEventHandler : Behaviour
         AgoraVideoChatManager.OnUserJoinEvent -= OnUserJoined;
         AgoraVideoChatManager.OnUserLeftEvent -= OnUserLeft;
         AgoraVideoChatManager.OnCameraSwitched -= OnCameraSwitched;
-        if (AgoraVideoChatManager.RoomHasVideo == IsAnyPlayerJoinedVideoRoom)
-        {
-            AgoraVideoChatManager.RoomHasVideo = null;
-        }
-
         AgoraVideoChatManager.Instance?.DestroyRTCEngine();
     }
 

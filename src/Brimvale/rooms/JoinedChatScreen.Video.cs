@@ -70,6 +70,11 @@ public sealed partial class JoinedChatScreen
             videoButton.Find("Muted")?.SetActive(isMuted);
             timeBadge.SetActive(false);
             AgoraVideoChatManager.Instance?.SetVideoCamera(isMuted);
+            // Stopped here, not at the seat: a seat left takes the video with it, and the seat is gone by then.
+            if (isMuted && _countdown != null)
+            {
+                ShowVideoTimer(false);
+            }
         }
 
         foreach (var seat in allSeats)
@@ -79,9 +84,9 @@ public sealed partial class JoinedChatScreen
                 continue;
             }
 
-            if (seat.IsMe() && id == MyUid)
+            if (seat.IsMe() && id == MyUid && !isMuted)
             {
-                ShowVideoTimer(!isMuted);
+                ShowVideoTimer(true);
             }
 
             if (RoomIds.Text(data.playerId) == uid)

@@ -206,12 +206,12 @@ public sealed class RoomVideoFlowTests
     }
 
     [Fact]
-    public async Task The_badge_keeps_hours_video_off_after_10_ticks_reports_10_and_switching_off_works_on_any_balance_while_on_needs_more_than_1_s()
+    public async Task The_badge_keeps_hours_video_off_after_10_ticks_reports_10_off_works_on_any_balance_on_needs_more_than_1_s_and_a_seat_left_reports_its_seconds()
     {
         await using var room = await OpenAsync("video-10");
         var joined = room.Joined;
         room.SetBalance(4501);
-        room.Sit(1);
+        var seat = room.Sit(1);
         room.Host.Game.Click(joined.videoButton);
         room.Step(2);
         Assert.Equal("1:15:00", joined.timeText.Text);
@@ -234,9 +234,23 @@ public sealed class RoomVideoFlowTests
         room.PressOk();
         Assert.True(AgoraVideoChatManager.Instance.GetVideoMuteStatus(room.Me));
 
+        // A seat left while the video runs takes the video with it, and its seconds are reported.
+        room.Host.Game.App.playerPersonalDetails.videoSeconds = 4000;
+        room.Host.Game.Click(joined.videoButton);
+        room.Step(4);
+        Assert.Equal(TimeSpan.FromSeconds(3), joined.durationTime);
+        seat.LeaveMic();
+        room.Step(0.3);
+        room.Host.Game.Click(room.Host.Game.Screen(MainMenuScreens.Message)!.FindDeep("Yes"));
+        room.PumpUntil(() => !joined.IsJoinedSeat && AgoraVideoChatManager.Instance.GetVideoMuteStatus(room.Me));
+        Assert.Equal([10.0, 3.0], room.Reports());
+        Assert.False(joined.timeBadge.ActiveSelf);
+        room.Step(3);
+        Assert.Equal([10.0, 3.0], room.Reports());
+
         room.Host.Game.Click(joined.ownerOptions.Find("exit/Button"));
         room.Host.Game.Click(joined.exitPanel.Find("Window/Body/close"));
-        Assert.Equal([10.0, 0.0], room.Reports());
+        Assert.Equal([10.0, 3.0, 0.0], room.Reports());
     }
 
     [Fact]
