@@ -185,14 +185,14 @@ public sealed class MusicHandler : Behaviour
 
     private void BuildList(List<MusicData> songs)
     {
+        // The loading screen shares the front layer with the message: closing it after the message would close both.
         var menu = MainMenuController.instance;
+        menu?.DestroyScreen(MainMenuScreens.LoadingScreen);
         if (songs.Count == 0)
         {
-            menu?.DestroyScreen(MainMenuScreens.LoadingScreen);
             menu?.ShowMessage(GameText.gameTextData.chatRoomText.NoMusicFound, null, "OK");
         }
 
-        menu?.DestroyScreen(MainMenuScreens.LoadingScreen);
         selectedMusic.Clear();
         allGalleryMusicData = songs;
         ShowRows(songs, false);

@@ -40,6 +40,7 @@ public sealed class ClusterFailoverTests
             Assert.Equal(tableId, TableOf(await onSecond.NextAsync("playerObject", IsStart)));
             var turn = await onSecond.NextAsync("playerObject", HasTurn);
             await RollAsync(TurnOf(turn) == a.UserId ? (onFirst, a) : (onSecond, b), tableId, onFirst, onSecond);
+            await ChatAsync((onFirst, a), b, tableId, "before", onFirst, onSecond);
             foreach (var silo in new[] { first, second })
             {
                 Assert.Equal(Start - Fee, await silo.BalanceAsync("silo-a"));
@@ -61,6 +62,7 @@ public sealed class ClusterFailoverTests
             var rejoined = await again.NextAsync("playerObject");
             Assert.Equal(TurnOf(board), TurnOf(rejoined));
             Assert.Equal(HeldDice(board), HeldDice(rejoined));
+            await ChatAsync((again, a), b, tableId, "after", again, onSecond);
             // The match goes on there: A gives up, B is paid, once, and both silos say so once the first is back.
             await again.Socket.EmitAsync("leftFromTable", [new { tableId, userId = a.UserId }]);
             await onSecond.NextAsync("gameOverTime");
@@ -91,6 +93,14 @@ public sealed class ClusterFailoverTests
         await roller.Client.Socket.EmitAsync("diceRoll", [new { isTest = "Yes", diceNumber = 6, tableId, userId = roller.Player.UserId, playerType = "Real", isGoldenDice = false, undoDice = false }]);
         foreach (var client in everyone)
             Assert.Equal(roller.Player.UserId, (await client.NextAsync("diceResult")).GetProperty("userId").GetString());
+    }
+
+    // A table's chat line reaches its players on every silo, whichever silo its table's grain is on.
+    private static async Task ChatAsync((SocketMatchTests.Client Client, Account Player) sender, Account to, string tableId, string text, params SocketMatchTests.Client[] everyone)
+    {
+        await sender.Client.Socket.EmitAsync("sendMessage", [new { from = sender.Player.UserId, to = to.UserId, title = "m", desc = text, tableId, userId = sender.Player.UserId, playerType = "Real" }]);
+        foreach (var client in everyone)
+            Assert.Equal(sender.Player.UserId, (await client.NextAsync("sendMessage", m => m.GetProperty("desc").GetString() == text)).GetProperty("from").GetString());
     }
 
     private static int[] HeldDice(JsonElement list) =>

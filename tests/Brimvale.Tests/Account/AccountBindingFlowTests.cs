@@ -85,7 +85,8 @@ public sealed class AccountBindingFlowTests : IAsyncLifetime
     }
 
     /// <summary>Types the number, asks for the code, types the code from the log and verifies.</summary>
-    private void BindNumber(BindAccountScript panel, string mobile, int nth = 1)
+    /// <summary>Asks for a code and sends it; <paramref name="settle"/> steps past the press, which a test timing the replies must not.</summary>
+    private void BindNumber(BindAccountScript panel, string mobile, int nth = 1, bool settle = true)
     {
         panel.registerMobileField!.Text = mobile;
         Press(panel, "registerMobile");
@@ -98,7 +99,14 @@ public sealed class AccountBindingFlowTests : IAsyncLifetime
         // Past the loading screen's closing animation, which still takes taps.
         _game.Host.Step(0.2);
         panel.OtpField!.Text = CodeFor(mobile, nth);
-        Press(panel, "otpVerify");
+        if (settle)
+        {
+            Press(panel, "otpVerify");
+        }
+        else
+        {
+            _game.Click(panel.Node.FindDeep("otpVerify"));
+        }
     }
 
     /// <summary>A login of the record's kind as the game sends it, with the provider token for a social one; the reply's data.</summary>
@@ -130,7 +138,8 @@ public sealed class AccountBindingFlowTests : IAsyncLifetime
         var token = WebServices.instance!.token2;
 
         ChooseCountry(panel, "AE");
-        BindNumber(panel, "501234567");
+        // Not stepped past the press: a fast reply would land inside the step and the timing would start late.
+        BindNumber(panel, "501234567", settle: false);
         // The link's own login hands over the new token in the frame its reply arrives.
         _game.PumpUntil(() => WebServices.instance!.token2 != token);
         var loggedInAt = _game.Host.ManualClock.Seconds;

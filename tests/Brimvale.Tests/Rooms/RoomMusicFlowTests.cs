@@ -205,6 +205,23 @@ public sealed class RoomMusicFlowTests
     }
 
     [Fact]
+    public async Task An_empty_music_folder_says_no_music_was_found_and_closing_the_empty_list_closes_the_player()
+    {
+        await using var room = await SeatedAsync(_ => { });
+        var host = room.Host;
+        host.Game.Click(room.Joined.musicButton);
+        host.Game.Click(room.Panel.PlayListScreen.FindDeep("Load"));
+        host.Game.PumpUntil(() => host.Message() != null, 30);
+        Assert.Equal("No music found!", host.Message());
+        Assert.Empty(room.Rows());
+        host.CloseMessage();
+        room.FrontClear();
+        host.Game.Click(room.Panel.PlayListScreen.FindDeep("Close"));
+        Assert.False(room.Panel.Node.ActiveSelf);
+        Assert.Empty(room.States);
+    }
+
+    [Fact]
     public async Task Resume_at_zero_starts_song_zero_next_on_the_last_song_stays_and_the_loop_switch_plays_once_or_without_end()
     {
         await using var room = await SeatedAsync(folder =>
