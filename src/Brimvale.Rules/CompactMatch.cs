@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-[module: System.Runtime.CompilerServices.SkipLocalsInit]
-
 namespace Brimvale.Rules;
 
 /// <summary>
@@ -37,6 +35,9 @@ internal sealed class CompactMatch
 
     // Anything past the path is out (Classic never uses the extra square 58): a byte above it sets bit 7 when added.
     private readonly uint _outsideBias;
+
+    // The positions where a token stops on a shared square off the safe ones, position p as bit p: only there it kills.
+    private readonly ulong _killSquares;
 
     // Per slot: the seats of other users, as slot bits (the bot's opponents).
     private PerSlot<int> _opponents;
@@ -94,6 +95,11 @@ internal sealed class CompactMatch
         _firstTokenHomeWins = setup.Options.FirstTokenHomeWins;
         var last = (uint)(_rules == GameType.Classic ? Board.WIN_END_POS : Board.END_POS);
         _outsideBias = (0x7F - last) * EachByte;
+        for (var p = 0; p < 64; p++)
+        {
+            if (Board.Square(_kind, 0, p) > 0 && !Board.IsSafeSquare(p) && !Board.IsInHomeLane(p))
+                _killSquares |= 1UL << p;
+        }
         foreach (var seat in board.Seats)
         {
             if (seat is null)
@@ -202,9 +208,6 @@ internal sealed class CompactMatch
         }
         return -1;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Next(int maxExclusive) => SeededRandom.Below(_state += SeededRandom.Gamma, maxExclusive);
 
     // One turn of a seat; true when the same seat plays again.
     private bool PlayTurn(int roller)
@@ -455,7 +458,6 @@ internal sealed class CompactMatch
         var byPosition = c0 | c1 << 8 | c2 << 16 | c3 << 24;
         uint kill = 0, chase = 0, inDangerNormal = 0, inDangerWinning = 0;
         var steps = die + 1;
-        int counted;
         // A token on a shared square is on the track (not in the nest or the home column): only those count.
         if (opponents.Singles(out var ones))
         {
@@ -477,7 +479,6 @@ internal sealed class CompactMatch
                 inDangerWinning += (uint)dangers * ((uint)Unsafe.Add(ref classesOfDie, p) >> 6 & 1u) << shift;
             }
         }
-        counted = NonZero(kill) << 1 | NonZero(inDangerWinning) << 3 | NonZero(inDangerNormal) << 6 | NonZero(chase) << 7;
 
         // The classes offered, Open to Chase in order; Movables is the fallback.
         var open = byPosition & EachByte;
@@ -488,7 +489,8 @@ internal sealed class CompactMatch
         // token has are the low byte of its bytes ORed together.
         var any = byPosition | byPosition >> 16;
         any |= any >> 8;
-        var offered = (int)(any & 1 | any << 1 & 1 << 2 | any << 2 & (1 << 4 | 1 << 5)) | counted;
+        var offered = (int)(any & 1 | any << 1 & 1 << 2 | any << 2 & (1 << 4 | 1 << 5))
+            | NonZero(kill) << 1 | NonZero(inDangerWinning) << 3 | NonZero(inDangerNormal) << 6 | NonZero(chase) << 7;
         if (offered != 0)
         {
             var counts = new ClassCounts();
@@ -532,15 +534,6 @@ internal sealed class CompactMatch
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int NonZero(uint value) => (int)((value | (0u - value)) >> 31);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int NonZero(ulong value) => (int)((value | (0UL - value)) >> 63);
-
-    // Four tokens' counts of squares, token t's in byte t.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint Counts(ulong first, ulong second, ulong third, ulong fourth) =>
-        (uint)(BitOperations.PopCount(first) | BitOperations.PopCount(second) << 8
-            | BitOperations.PopCount(third) << 16 | BitOperations.PopCount(fourth) << 24);
 
     // Bit 0 of each byte, byte t as bit t.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -699,10 +692,9 @@ internal sealed class CompactMatch
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int PlainStop(int slot, int p)
     {
-        var g = Board.Square(_kind, slot, p);
-        if (g <= 0 || Board.IsSafeSquare(p) || Board.IsInHomeLane(p))
+        if ((_killSquares >> p & 1) == 0)
             return 0;
-        var kills = KillAt(slot, g, false);
+        var kills = KillAt(slot, Board.Square(_kind, slot, p), false);
         if (kills > 0)
             _killed |= 1 << slot;
         return kills;
