@@ -394,7 +394,7 @@ public sealed class BottomProfile : Behaviour
         script.txtRole = UiStyle.Label(body, "Role", "", UiStyle.BodySize, UiStyle.Gold);
         script.txtRole.Node.Place(0.5f, 0f, 300, 56, rtl ? 170 : -170, 340);
         script.levelBg = body.AddChild("LevelBg").Place(0.5f, 0f, 220, 64, rtl ? -170 : 170, 336)
-            .AddComponent(new Image { Color = palette.Accent.WithAlpha(0.25f), CornerRadius = 32, RaycastTarget = false });
+            .AddComponent(new Image { Color = MemberLooks.LevelPill, CornerRadius = 32, RaycastTarget = false });
         script.txtLevel = UiStyle.Label(script.levelBg.Node, "Level", "", UiStyle.BodySize, palette.Accent);
         script.txtLevel.Node.Stretch();
 

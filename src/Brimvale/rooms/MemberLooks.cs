@@ -15,6 +15,9 @@ namespace Brimvale.Rooms;
 /// </summary>
 public static class MemberLooks
 {
+    /// <summary>The level's pill until the tier's picture has come.</summary>
+    public static Color LevelPill => UiStyle.Current.Accent.WithAlpha(0.25f);
+
     /// <summary>The male and the female mark in one holder; neither shows for a member who set no gender.</summary>
     public static Node[] GenderImages(Node parent, string name, float size, out Node holder)
     {
@@ -40,6 +43,9 @@ public static class MemberLooks
     /// </summary>
     public static void ShowFrame(Image frame, double profileFrameId)
     {
+        // The card is drawn again for each member: one without a frame must not keep the last one's.
+        frame.Texture = null;
+        frame.Color = Color.Clear;
         if (GlobalGameManager.instance?.GetFrameData((int)profileFrameId) is not { } record)
         {
             return;
@@ -78,6 +84,8 @@ public static class MemberLooks
     public static void ShowLevel(Label txtLevel, Image levelBg, double experienceLevel)
     {
         Utility.UpdateRTLText(txtLevel, "Lv " + (experienceLevel + 1).ToString(CultureInfo.InvariantCulture));
+        levelBg.Texture = null;
+        levelBg.Color = LevelPill;
         var url = GlobalGameManager.instance?.GetLevelBgUrl(experienceLevel) ?? "";
         if (url.Length == 0)
         {

@@ -123,7 +123,7 @@ public sealed class OnlineJoinedPlayer : Behaviour
         script.txtRole = UiStyle.Label(row, "Role", "", UiStyle.SmallSize, UiStyle.Gold, align);
         script.txtRole.Node.Place(rtl ? 1f : 0f, 1f, 200, 52, rtl ? -130 : 130, -8);
         script.levelBg = row.AddChild("LevelBg").Place(rtl ? 1f : 0f, 1f, 140, 48, rtl ? -340 : 340, -10)
-            .AddComponent(new Image { Color = palette.Accent.WithAlpha(0.25f), CornerRadius = 24, RaycastTarget = false });
+            .AddComponent(new Image { Color = MemberLooks.LevelPill, CornerRadius = 24, RaycastTarget = false });
         script.txtLevel = UiStyle.Label(script.levelBg.Node, "Level", "", UiStyle.SmallSize, palette.Accent);
         script.txtLevel.Node.Stretch();
         var add = UiStyle.IconButton(row, "AddFriend", GameIcon.Invite, palette);

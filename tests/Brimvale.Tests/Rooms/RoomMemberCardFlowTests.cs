@@ -215,4 +215,45 @@ public sealed class RoomMemberCardFlowTests
         Assert.Contains(host.MyPlayerId, Store(host).Present(long.Parse(roomId)).Select(p => p.PlayerId.ToString()));
         Assert.NotNull(lobby);
     }
+
+    [Fact]
+    public async Task The_removal_prompt_from_a_row_opens_at_hours_each_time_and_a_ticked_box_keeps_the_member_out_for_days()
+    {
+        await using var host = await RoomFlowHost.StartAsync();
+        await using var peer = await host.PeerAsync("card-forbid-peer");
+        var (joined, roomId) = await OwnRoomWithPeer(host, peer);
+        host.Game.Click(joined.txtMemberCount.Node.Parent);
+        host.Game.Click(joined.onlineContainer.Find(peer.PlayerId + "/Remove"));
+        var card = joined.BottomProfileScript;
+        Assert.True(card.ForbidUserScreen.ActiveSelf);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, GameText.gameTextData.chatRoomText.forbidHourMessage, 2), card.txtHours.Text);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, GameText.gameTextData.chatRoomText.forbidDaysMessage, 1), card.txtDays.Text);
+        host.Game.Host.Step(0.3);
+
+        // Ticked and cancelled, the box is forgotten: the prompt opens at hours again.
+        host.Game.Click(card.ForbidUserScreen.FindDeep("Days"));
+        Assert.True(card.forbidCheckMark.ActiveSelf);
+        Assert.Equal(2, card.selectedForbidTime);
+        host.Game.Click(card.ForbidUserScreen.FindDeep("Cancel"));
+        Assert.False(card.Node.ActiveSelf);
+        host.Game.Host.Step(0.3);
+        host.Game.Click(joined.onlineContainer.Find(peer.PlayerId + "/Remove"));
+        Assert.False(card.forbidCheckMark.ActiveSelf);
+        Assert.Equal(1, card.selectedForbidTime);
+        host.Game.Host.Step(0.3);
+
+        host.Game.Click(card.ForbidUserScreen.FindDeep("Days"));
+        host.Game.Click(card.ForbidUserScreen.FindDeep("Confirm"));
+        Assert.Equal(2, host.LastSent("leaveChatRoom")!["durationType"]!.GetValue<int>());
+        Assert.Equal(1, host.LastSent("leaveChatRoom")!["isForbidden"]!.GetValue<int>());
+        host.Game.PumpUntil(() => peer.Seen.Any(e => e.Event == "notification" && e.Payload.GetProperty("type").GetString() == "forbidden")
+            && !RoomFlowHost.Members(joined).Contains(peer.PlayerId), 30);
+        Assert.DoesNotContain(Store(host).Present(roomId), p => p.PlayerId.ToString() == peer.PlayerId);
+
+        await peer.EmitAsync("joinChatRoom", new { sessionId = peer.SessionId, chatRoomId = roomId.ToString() });
+        host.Game.PumpUntil(() => peer.Seen.Count(e => e.Event == "joinChatRoomRes") >= 2, 30);
+        var refusal = peer.Seen.Last(e => e.Event == "joinChatRoomRes").Payload;
+        Assert.Equal(0, refusal.GetProperty("success").GetInt32());
+        Assert.Contains("day", refusal.GetProperty("message").GetString());
+    }
 }

@@ -256,6 +256,20 @@ public sealed class RoomOwnerFlowTests
         Assert.Equal(Brimvale.Core.Utility.ToBase64String("Poetry nights"), Store(host).Room(roomId)!.Announcement);
         Assert.Equal(8, Store(host).Room(roomId)!.TotalSeats);
 
+        // A picture from the Pictures folder shows at once in both of the profile's pictures and goes up as the room's.
+        var folder = Path.Combine(Path.GetTempPath(), "brimvale-profile-pictures-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "room.png"), ImageCodec.EncodePng(new ImageData(6, 6, Enumerable.Repeat((byte)90, 6 * 6 * 4).ToArray())));
+        host.Game.Devices.PictureFolder = folder;
+        host.Game.Click(profile.settingObj.Find("room_photo"));
+        host.Game.PumpUntil(() => host.Game.Find("GalleryPicker/Window/Body/Grid/Picture0") != null);
+        host.Game.Click(host.Game.Find("GalleryPicker/Window/Body/Grid/Picture0"));
+        Assert.Equal(6, profile.profileImage.Texture?.Width);
+        Assert.Same(profile.profileImage.Texture, profile.settingProfileImage.Texture);
+        host.Game.PumpUntil(() => Store(host).Room(roomId)!.Picture.Length > 0 && ChatRoomSocketHandler.instance!.GetRoomDetails(roomId.ToString())?.imgUrl.Length > 0
+            && !host.Game.Menu.IsScreenActive(MainMenuScreens.LoadingScreen), 30);
+        Directory.Delete(folder, true);
+
         host.Game.Click(root.Find("Window/Body/close"));
         host.Game.PumpUntil(() => host.Game.Screen(MainMenuScreens.ProfileChatRoom) == null, 30);
     }

@@ -314,6 +314,7 @@ public sealed class RoomVideoFlowTests
 
         // The flag, 2 s after it is asked for: a member listed but not in the channel may be sending video;
         // one with id 0 and one whose video is paused are not.
+        var roomNumber = double.Parse(room.Channel[VoiceChannelNames.RoomPrefix.Length..], CultureInfo.InvariantCulture);
         foreach (var (others, expected) in new[] { (new double[] { 0 }, false), ([room.Them], false), ([0, 777], true) })
         {
             room.Host.Feed(MainMenuSocketEvetns.JOIN_CHAT_ROOM, new
@@ -324,7 +325,7 @@ public sealed class RoomVideoFlowTests
                 joinstatus = 0,
                 data = new
                 {
-                    playerList = others.Prepend(room.Me).Select(id => new { chatRoomPlayerId = 1, chatRoomId = 1, role = 0, isBan = 0, playerId = id, playerImage = "", user_name = "" }).ToArray(),
+                    playerList = others.Prepend(room.Me).Select(id => new { chatRoomPlayerId = 1, chatRoomId = roomNumber, role = 0, isBan = 0, playerId = id, playerImage = "", user_name = "" }).ToArray(),
                     seats = Array.Empty<object>(),
                 },
             });
@@ -335,5 +336,20 @@ public sealed class RoomVideoFlowTests
             room.Host.Game.Host.Step(0.2);
             Assert.True(expected == videos.IsAnyPlayerJoinedVideo, string.Join(",", others));
         }
+
+        // Leaving while the own video runs: one report of the seconds so far, then the leave. The room comes back whole first.
+        ChatRoomSocketHandler.instance!.RejoinJoinChatRoom();
+        room.PumpUntil(() => joined.allSeats[0].Node.ActiveSelf);
+        room.Host.Game.App.playerPersonalDetails.videoSeconds = 600;
+        var mine = room.Sit(0);
+        room.Host.Game.Click(joined.videoButton);
+        Assert.True(mine.IsVideoObjActive());
+        room.Step(7);
+        Assert.Equal(TimeSpan.FromSeconds(6), joined.durationTime);
+        room.Host.Game.Click(joined.ownerOptions.Find("exit/Button"));
+        room.Host.Game.Click(joined.exitPanel.Find("Window/Body/close"));
+        var sent = room.Host.Sent.Select(e => e.Event).Where(e => e is RoomVideoBilling.Deduct or "leaveChatRoom").ToArray();
+        Assert.Equal([RoomVideoBilling.Deduct, "leaveChatRoom"], sent);
+        Assert.Equal([6.0], room.Reports());
     }
 }
