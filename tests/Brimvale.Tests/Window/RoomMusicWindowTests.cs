@@ -26,12 +26,7 @@ public sealed class RoomMusicWindowTests
         RoomMusicFlowTests.Mp3Tone(folder.Path, language == LanguageType.Arabic ? "ليلة صيف.mp3" : "Summer Night.mp3");
         RoomMusicFlowTests.Tone(folder.Path, "Evening tone.wav", 660, 2);
         window.Boot(new TestDevices { Online = () => true, MusicFolder = folder.Path });
-        Assert.True(RunUntil(host, () => MainMenuSocketController.instance is { socketManager.Connected: true }, 30), "no socket");
-        MainMenuController.instance!.ShowScreen(MainMenuScreens.ChatRoomScreen);
-        Assert.True(RunUntil(host, () => ChatRoomUiManager.instance is { IsAlive: true } lobby && lobby.exploreRoomContainer.Children.Count >= 11, 30), "no rooms");
-        RoomChannel.CreateRoomChannel();
-        Assert.True(RunUntil(host, () => JoinedChatScreen.instance is { IsAlive: true } joined && joined.memberContainer.Children.Count > 0, 30), "not inside");
-        var room = JoinedChatScreen.instance!;
+        var room = RoomWindows.EnterOwnRoom(host);
         room.allSeats[0].TakeSeat();
         Assert.True(RunUntil(host, () => room.IsJoinedSeat && room.musicButton.ActiveSelf && AgoraVideoChatManager.Instance?.Engine?.IsInChannel == true, 30), "not seated");
         RunUntil(host, () => false, 1);
@@ -40,7 +35,7 @@ public sealed class RoomMusicWindowTests
         var panel = room.musicPanel;
         panel.Open();
         panel.OnLoadMusicFromStorage();
-        Assert.True(RunUntil(host, () => panel.allGalleryMusicData.Count == 3 && MainMenuController.instance.LayerOfScreen(MainMenuScreens.LoadingScreen)?.Children.Any(c => c.IsAlive) != true, 30), "no songs");
+        Assert.True(RunUntil(host, () => panel.allGalleryMusicData.Count == 3 && MainMenuController.instance!.LayerOfScreen(MainMenuScreens.LoadingScreen)?.Children.Any(c => c.IsAlive) != true, 30), "no songs");
         RunUntil(host, () => false, 1);
         Screenshot(host, "rooms-music-list" + window.Suffix);
 

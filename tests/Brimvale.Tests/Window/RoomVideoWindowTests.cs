@@ -34,15 +34,8 @@ public sealed class RoomVideoWindowTests
         }
 
         window.Boot();
-        Assert.True(RunUntil(host, () => MainMenuSocketController.instance is { socketManager.Connected: true }, 30), "no socket");
-        MainMenuController.instance!.ShowScreen(MainMenuScreens.ChatRoomScreen);
-        Assert.True(RunUntil(host, () => ChatRoomUiManager.instance is { IsAlive: true } lobby && lobby.exploreRoomContainer.Children.Count >= 11, 30), "no rooms");
-        RoomChannel.CreateRoomChannel();
-        Assert.True(RunUntil(host, () => JoinedChatScreen.instance is { IsAlive: true } joined && joined.memberContainer.Children.Count > 0, 30), "not inside");
-        var room = JoinedChatScreen.instance!;
-        var roomId = RoomIds.Text(ChatRoomSocketHandler.instance!.GetPlayerRoomDetails().chatRoomId);
-        await OnThisThread(host, peer.EmitAsync("joinChatRoom", new { sessionId = peer.SessionId, chatRoomId = roomId }));
-        Assert.True(RunUntil(host, () => room.memberContainer.Find(peer.PlayerId) != null, 30), "no peer");
+        var room = RoomWindows.EnterOwnRoom(host);
+        var roomId = await RoomWindows.PeerJoinsAsync(host, peer, room);
         camera.EnableVideo();
         camera.EnableLocalVideo(true);
         camera.JoinChannel(VoiceChannelNames.RoomPrefix + roomId, "extra", uint.Parse(peer.PlayerId, System.Globalization.CultureInfo.InvariantCulture));

@@ -27,10 +27,7 @@ public sealed class RoomsWindowTests
         var suffix = window.Suffix;
         var host = window.Host;
         window.Boot();
-        Assert.True(RunUntil(host, () => MainMenuSocketController.instance is { socketManager.Connected: true }, 30), "no socket");
-        MainMenuController.instance!.ShowScreen(MainMenuScreens.ChatRoomScreen);
-        Assert.True(RunUntil(host, () => ChatRoomUiManager.instance is { IsAlive: true } lobby && lobby.exploreRoomContainer.Children.Count >= 11, 30), "no rooms");
-        var lobby = ChatRoomUiManager.instance!;
+        var lobby = RoomWindows.OpenRoomList(host);
         RunUntil(host, () => false, 1.5);
         Screenshot(host, "rooms-explore" + suffix);
         lobby.OpenPanel(1);
@@ -44,7 +41,7 @@ public sealed class RoomsWindowTests
         lobby.OnSelectCountry("SA");
         RunUntil(host, () => false, 1.5);
         Screenshot(host, "rooms-filter" + suffix);
-        MainMenuController.instance.DestroyScreen(MainMenuScreens.FilterRoomScreen);
+        MainMenuController.instance!.DestroyScreen(MainMenuScreens.FilterRoomScreen);
         RunUntil(host, () => false, 0.5);
 
         RoomChannel.CreateRoomChannel();
@@ -104,16 +101,8 @@ public sealed class RoomsWindowTests
         }
 
         window.Boot();
-        Assert.True(RunUntil(host, () => MainMenuSocketController.instance is { socketManager.Connected: true }, 30), "no socket");
-        MainMenuController.instance!.ShowScreen(MainMenuScreens.ChatRoomScreen);
-        Assert.True(RunUntil(host, () => ChatRoomUiManager.instance is { IsAlive: true } lobby && lobby.exploreRoomContainer.Children.Count >= 11, 30), "no rooms");
-
-        RoomChannel.CreateRoomChannel();
-        Assert.True(RunUntil(host, () => JoinedChatScreen.instance is { IsAlive: true } joined && joined.memberContainer.Children.Count > 0, 30), "not inside");
-        var room = JoinedChatScreen.instance!;
-        var roomId = RoomIds.Text(ChatRoomSocketHandler.instance!.GetPlayerRoomDetails().chatRoomId);
-        await OnThisThread(host, peer.EmitAsync("joinChatRoom", new { sessionId = peer.SessionId, chatRoomId = roomId }));
-        Assert.True(RunUntil(host, () => room.memberContainer.Find(peer.PlayerId) != null, 30), "no peer");
+        var room = RoomWindows.EnterOwnRoom(host);
+        var roomId = await RoomWindows.PeerJoinsAsync(host, peer, room);
         await OnThisThread(host, peer.EmitAsync("JoinChatSeat", new { chatRoomSeatId = room.joinedRoomData.data.seats[3].chatRoomSeatId, chatRoomId = roomId, sessionId = peer.SessionId }));
         room.allSeats[0].TakeSeat();
         Assert.True(RunUntil(host, () => room.IsJoinedSeat && room.allSeats[3].ProfileObject.ActiveSelf, 30), "not seated");
@@ -163,7 +152,7 @@ public sealed class RoomsWindowTests
         Assert.True(RunUntil(host, () => host.Root.GetComponentsInChildren<ChatRoomReportPlayer>().FirstOrDefault() is { } f && f.ProtestPrefSpawnPos.Children.Count > 0, 30), "no report");
         RunUntil(host, () => false, 1);
         Screenshot(host, "rooms-report" + suffix);
-        MainMenuController.instance.DestroyScreen(MainMenuScreens.ChatUserReportScreen);
+        MainMenuController.instance!.DestroyScreen(MainMenuScreens.ChatUserReportScreen);
         room.BottomProfileScript.ShowScreen(false);
         MainMenuController.instance.ShowScreen(MainMenuScreens.ProfileChatRoom);
         RunUntil(host, () => false, 1.5);
