@@ -58,6 +58,13 @@ public sealed class WindowHost : Host
     // in case the window system lost what was shown.
     private const double RedrawSeconds = 0.5;
 
+    // In the background the unchanged picture is drawn anew only this rarely: each such frame is most of what a
+    // window behind another costs under software rendering.
+    private const double BackgroundRedrawSeconds = 3;
+
+    // In the background input is polled this often: a click there first brings the window forward.
+    private const double BackgroundPollSeconds = 0.02;
+
     private readonly WindowOptions _options;
     private bool _pointerDown;
     private readonly RaylibRenderer _renderer = new();
@@ -67,6 +74,7 @@ public sealed class WindowHost : Host
     private readonly FrameFingerprint _fingerprint;
     private ulong _lastFingerprint;
     private double _lastDrawnAt = double.NegativeInfinity;
+    private bool _inBackground;
 
     public WindowHost(WindowOptions options)
         : base(new SystemClock())
@@ -81,7 +89,9 @@ public sealed class WindowHost : Host
             _renderer.LoadFont(options.FontPath, options.PendingFontCodepoints ?? Task.FromResult(options.FontCodepoints));
         }
 
-        Raylib.SetConfigFlags(options.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        // Minimised, Raylib would otherwise wait for the next window event at each frame, and the game would stand still.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        Raylib.SetConfigFlags(options.Multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         _renderer.QuietWhileTheAtlasIsMade();
         _renderer.Multisampled = options.Multisample;
@@ -147,7 +157,8 @@ public sealed class WindowHost : Host
         CollectInput();
         _everFocused |= focused;
         var fps = _options.TargetFps;
-        if (fps > 0 && ((_everFocused && !focused) || Raylib.IsWindowMinimized()))
+        _inBackground = fps > 0 && ((_everFocused && !focused) || Raylib.IsWindowMinimized());
+        if (_inBackground)
         {
             fps = Math.Min(fps, BackgroundFps);
         }
@@ -170,7 +181,7 @@ public sealed class WindowHost : Host
                 return;
             }
 
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSeconds)));
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, _inBackground ? BackgroundPollSeconds : PollSeconds)));
             Raylib.PollInputEvents();
             CollectInput();
         }
@@ -185,10 +196,11 @@ public sealed class WindowHost : Host
     protected override void Draw()
     {
         var now = Clock.Seconds;
-        Fingerprint(_fingerprint);
-        var fingerprint = _fingerprint.Mix(ScreenSize.X).Mix(ScreenSize.Y).Mix(_renderer.Zoom).Value;
         var minimised = Raylib.IsWindowMinimized();
-        if (_screenshotPath == null && (minimised || (fingerprint == _lastFingerprint && now - _lastDrawnAt < RedrawSeconds)))
+        // A minimised window shows nothing, so its frame is not even compared with the last.
+        var fingerprint = minimised ? _lastFingerprint : CurrentFingerprint();
+        var redraw = _inBackground ? BackgroundRedrawSeconds : RedrawSeconds;
+        if (_screenshotPath == null && (minimised || (fingerprint == _lastFingerprint && now - _lastDrawnAt < redraw)))
         {
             _skipped++;
             // What the end of drawing would have done: read the window's events.
@@ -215,6 +227,12 @@ public sealed class WindowHost : Host
         }
 
         Raylib.EndDrawing();
+    }
+
+    private ulong CurrentFingerprint()
+    {
+        Fingerprint(_fingerprint);
+        return _fingerprint.Mix(ScreenSize.X).Mix(ScreenSize.Y).Mix(_renderer.Zoom).Value;
     }
 
     private static void SaveScreen(string path)
