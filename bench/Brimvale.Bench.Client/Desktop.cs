@@ -68,7 +68,7 @@ public sealed class Desktop : IDisposable
         XSync(_display, false);
     }
 
-    /// <summary>Opens a small window of the bench's own and gives it the focus, as a player switching programs does.</summary>
+    /// <summary>Opens a small window of the bench's own and gives it the focus and the pointer, as a player switching programs does.</summary>
     public void FocusAnotherWindow()
     {
         if (_other == IntPtr.Zero)
@@ -79,6 +79,7 @@ public sealed class Desktop : IDisposable
             XSync(_display, false);
         }
 
+        XWarpPointer(_display, IntPtr.Zero, _other, 0, 0, 0, 0, 100, 100);
         Focus(_other);
     }
 
@@ -180,6 +181,9 @@ public sealed class Desktop : IDisposable
 
     [DllImport(X11)]
     private static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, ulong time);
+
+    [DllImport(X11)]
+    private static extern int XWarpPointer(IntPtr display, IntPtr source, IntPtr destination, int sourceX, int sourceY, uint sourceWidth, uint sourceHeight, int x, int y);
 
     [DllImport(X11)]
     private static extern int XSync(IntPtr display, bool discard);

@@ -62,7 +62,8 @@ public sealed class WindowHost : Host
     // window behind another costs under software rendering.
     private const double BackgroundRedrawSeconds = 3;
 
-    // In the background input is polled this often: a click there first brings the window forward.
+    // In the background with the pointer elsewhere, input is polled only this often: no key reaches a window
+    // without the focus, and a click needs the pointer over it.
     private const double BackgroundPollSeconds = 0.02;
 
     private readonly WindowOptions _options;
@@ -181,7 +182,8 @@ public sealed class WindowHost : Host
                 return;
             }
 
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, _inBackground ? BackgroundPollSeconds : PollSeconds)));
+            var poll = _inBackground && !Raylib.IsCursorOnScreen() ? BackgroundPollSeconds : PollSeconds;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, poll)));
             Raylib.PollInputEvents();
             CollectInput();
         }
