@@ -159,13 +159,14 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(sp => new Rewards.RewardContext(sp.GetRequiredService<Rewards.IRewardStore>(), sp.GetRequiredService<Rewards.RewardSeed>(),
             sp.GetRequiredService<SeedCatalogue>(), sp.GetRequiredService<AccountStore>(), options.TimeProvider));
         services.AddSingleton<ServedKinds>();
-        services.AddSingleton<Voice.ICallStore>(new Voice.SqliteCallStore(database, options.TimeProvider));
+        var callStore = new Voice.SqliteCallStore(database, options.TimeProvider);
+        services.AddSingleton<Voice.ICallStore>(callStore);
         var voiceMembership = new Voice.VoiceMembership();
         services.AddSingleton(voiceMembership);
         services.AddSingleton(new Voice.RoomVoiceChannels(voiceMembership));
         var videoMeter = new Voice.VideoMeter();
         services.AddSingleton(videoMeter);
-        services.AddSingleton(new Rooms.RoomVideoBilling(database, videoMeter));
+        services.AddSingleton(new Rooms.RoomVideoBilling(database, videoMeter, callStore));
         services.AddSingleton(options.TimeProvider);
         var profiles = new Profiles.ProfileStore(database, ledger);
         services.AddSingleton<Profiles.IProfileStore>(profiles);
