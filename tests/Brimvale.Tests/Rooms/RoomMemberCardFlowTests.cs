@@ -31,6 +31,16 @@ public sealed class RoomMemberCardFlowTests
     private static int RoleOf(RoomFlowHost host, long roomId, ScriptedPeer peer) =>
         Store(host).Present(roomId).Single(p => p.PlayerId.ToString() == peer.PlayerId).Role;
 
+    // Only constant column settings come here: the peer's id goes as a parameter.
+    private static void SetAccount(RoomFlowHost host, ScriptedPeer peer, string columns)
+    {
+        using var db = host.Game.Server!.Services.GetRequiredService<Brimvale.Server.Data.Database>().Open();
+        using var update = db.CreateCommand();
+        update.CommandText = $"UPDATE accounts SET {columns} WHERE player_id = $p";
+        update.Parameters.AddWithValue("$p", peer.PlayerId);
+        Assert.Equal(1, update.ExecuteNonQuery());
+    }
+
     private static void Confirm(RoomFlowHost host, string question)
     {
         host.Game.PumpUntil(() => host.Message() == question, 30);
@@ -45,13 +55,7 @@ public sealed class RoomMemberCardFlowTests
     {
         await using var host = await RoomFlowHost.StartAsync();
         await using var peer = await host.PeerAsync("card-roles-peer");
-        using (var db = host.Game.Server!.Services.GetRequiredService<Brimvale.Server.Data.Database>().Open())
-        using (var update = db.CreateCommand())
-        {
-            update.CommandText = "UPDATE accounts SET gender = '2', experience_level = 4, profile_frame_id = 1 WHERE player_id = $p";
-            update.Parameters.AddWithValue("$p", peer.PlayerId);
-            Assert.Equal(1, update.ExecuteNonQuery());
-        }
+        SetAccount(host, peer, "gender = '2', experience_level = 4, profile_frame_id = 1");
 
         var (joined, roomId) = await OwnRoomWithPeer(host, peer);
         host.Game.Click(joined.memberContainer.Find(peer.PlayerId));
@@ -109,13 +113,7 @@ public sealed class RoomMemberCardFlowTests
         await using var host = await RoomFlowHost.StartAsync();
         await using var framed = await host.PeerAsync("card-framed-peer");
         await using var plain = await host.PeerAsync("card-plain-peer");
-        using (var db = host.Game.Server!.Services.GetRequiredService<Brimvale.Server.Data.Database>().Open())
-        using (var update = db.CreateCommand())
-        {
-            update.CommandText = "UPDATE accounts SET profile_frame_id = 1 WHERE player_id = $p";
-            update.Parameters.AddWithValue("$p", framed.PlayerId);
-            Assert.Equal(1, update.ExecuteNonQuery());
-        }
+        SetAccount(host, framed, "profile_frame_id = 1");
 
         var (joined, roomId) = await OwnRoomWithPeer(host, framed);
         await plain.EmitAsync("joinChatRoom", new { sessionId = plain.SessionId, chatRoomId = roomId.ToString() });
