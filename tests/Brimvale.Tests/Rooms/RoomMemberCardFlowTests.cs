@@ -104,6 +104,37 @@ public sealed class RoomMemberCardFlowTests
     }
 
     [Fact]
+    public async Task A_frame_that_arrives_after_the_card_moved_to_another_member_stays_off_his_card()
+    {
+        await using var host = await RoomFlowHost.StartAsync();
+        await using var framed = await host.PeerAsync("card-framed-peer");
+        await using var plain = await host.PeerAsync("card-plain-peer");
+        using (var db = host.Game.Server!.Services.GetRequiredService<Brimvale.Server.Data.Database>().Open())
+        using (var update = db.CreateCommand())
+        {
+            update.CommandText = "UPDATE accounts SET profile_frame_id = 1 WHERE player_id = $p";
+            update.Parameters.AddWithValue("$p", framed.PlayerId);
+            Assert.Equal(1, update.ExecuteNonQuery());
+        }
+
+        var (joined, roomId) = await OwnRoomWithPeer(host, framed);
+        await plain.EmitAsync("joinChatRoom", new { sessionId = plain.SessionId, chatRoomId = roomId.ToString() });
+        host.Game.PumpUntil(() => RoomFlowHost.Members(joined).Contains(plain.PlayerId), 30);
+        host.Game.Host.Step(0.2);
+
+        var frame = host.Game.App.GetFrameData(1)!;
+        Assert.Null(frame.frameSprite);
+        var card = joined.BottomProfileScript;
+        host.Game.Click(joined.memberContainer.Find(framed.PlayerId));
+        card.ShowScreen(false);
+        host.Game.Click(joined.memberContainer.Find(plain.PlayerId));
+        host.Game.PumpUntil(() => frame.frameSprite != null, 30);
+        host.Game.Host.Step(0.2);
+        Assert.Equal(plain.PlayerId, RoomIds.Text(card.selectedPlayerData!.playerId));
+        Assert.Null(card.profileFrame.Texture);
+    }
+
+    [Fact]
     public async Task In_someone_elses_room_a_member_opens_his_profile_and_no_row_offers_his_removal()
     {
         await using var host = await RoomFlowHost.StartAsync();
