@@ -53,6 +53,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The game side of the sockets.</summary>
     public GameService Game => _game.Service;
 
+    /// <summary>The open tables of this process, for tests and diagnostics.</summary>
+    public IReadOnlyCollection<MatchTable> Tables => _app.Services.GetRequiredService<TableRegistry>().All;
+
     private static int SocketPort(ListenOptions listen) => ((IPEndPoint)listen.EndPoint).Port;
 
     /// <summary>Opens the data folder, binds both ports and starts serving.</summary>
@@ -215,6 +218,7 @@ public sealed class ServerHost : IAsyncDisposable
                 return service;
             },
             options.Match.TickInterval));
+        services.AddSingleton<TableRegistry>();
         Silo.Configure(builder, options, database);
 
         var app = builder.Build();
