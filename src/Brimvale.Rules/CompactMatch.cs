@@ -292,26 +292,19 @@ internal sealed class CompactMatch
                 return false;
             if (_roadBlocks)
                 _blocks = RoadBlocks(slot);
-            if (!AnyMovable(slot, faces))
+            var movableByFace = MovableByFace(slot, faces);
+            if (movableByFace == 0)
                 return false;
 
-            var token = -1;
-            var chosen = 0;
-            var tokens = 0;
-            // The board is the same for every face, so the opponents' squares are found once.
-            var opponents = Opponents(slot);
-            while (faces != 0 && token < 0)
-            {
-                chosen = BitOperations.TrailingZeroCount(faces);
-                faces &= faces - 1;
-                tokens = MovableTokens(slot, chosen);
-                token = ChooseToken(slot, chosen, in opponents, tokens);
-            }
-            if (token < 0)
+            var choice = ChooseMove(slot, faces, movableByFace);
+            if (choice < 0)
             {
                 _stalls++;
                 return false;
             }
+            var token = choice & 0xFF;
+            var chosen = choice >> 8;
+            var tokens = (int)(movableByFace >> (chosen * 4)) & 0xF;
 
             _pile[slot] -= 1UL << (chosen * 8);
             if ((_pile[slot] >> (chosen * 8) & 0xFF) == 0)
@@ -325,14 +318,31 @@ internal sealed class CompactMatch
         }
     }
 
-    private bool AnyMovable(int slot, int faces)
+    // The bot's die and token for the pile, faces in ascending order (the token in the low byte), or -1.
+    private int ChooseMove(int slot, int faces, uint movableByFace)
     {
+        // The board is the same for every face, so the opponents' squares are found once.
+        var opponents = Opponents(slot);
         for (; faces != 0; faces &= faces - 1)
         {
-            if (MovableTokens(slot, BitOperations.TrailingZeroCount(faces)) != 0)
-                return true;
+            var die = BitOperations.TrailingZeroCount(faces);
+            var token = ChooseToken(slot, die, in opponents, (int)(movableByFace >> (die * 4)) & 0xF);
+            if (token >= 0)
+                return token | die << 8;
         }
-        return false;
+        return -1;
+    }
+
+    // The tokens each face in the pile can move, face d's in bits 4d to 4d + 3: the same until a move is played.
+    private uint MovableByFace(int slot, int faces)
+    {
+        var movable = 0u;
+        for (; faces != 0; faces &= faces - 1)
+        {
+            var die = BitOperations.TrailingZeroCount(faces);
+            movable |= (uint)MovableTokens(slot, die) << (die * 4);
+        }
+        return movable;
     }
 
     // The tokens a die can move, token t as bit t: the variant's table, then the Master road blocks.
@@ -411,6 +421,7 @@ internal sealed class CompactMatch
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private OpponentSquares Opponents(int slot)
     {
         // Two opponent tokens on one square are rare: the squares are found as plain bits, and counted only then.
@@ -450,7 +461,7 @@ internal sealed class CompactMatch
     {
         var positions = _positions[slot];
         ref var classesOfDie = ref MemoryMarshal.GetReference(OfflineBot.ClassesOfDie(die));
-        ref var squares = ref MemoryMarshal.GetReference(Board.SquaresOf(_kind, slot));
+        ref var squares = ref MemoryMarshal.GetReference(Board.TrackSquaresOf(_kind, slot));
         // Positions are below 64 (the check after every move sees to it); the mask keeps a broken one in the tables.
         int p0 = (int)(positions & 63), p1 = (int)(positions >> 8 & 63), p2 = (int)(positions >> 16 & 63), p3 = (int)(positions >> 24 & 63);
         uint c0 = Unsafe.Add(ref classesOfDie, p0), c1 = Unsafe.Add(ref classesOfDie, p1);
@@ -459,24 +470,19 @@ internal sealed class CompactMatch
         uint kill = 0, chase = 0, inDangerNormal = 0, inDangerWinning = 0;
         var steps = die + 1;
         // A token on a shared square is on the track (not in the nest or the home column): only those count.
-        if (opponents.Singles(out var ones))
+        int g0 = Unsafe.Add(ref squares, p0), g1 = Unsafe.Add(ref squares, p1), g2 = Unsafe.Add(ref squares, p2), g3 = Unsafe.Add(ref squares, p3);
+        // The opponents' count per square is binary, a mask a bit: squares holding one token each come first, and
+        // squares holding more are rare.
+        var single = opponents.Singles(out var ones);
+        CountLayer(ones, 0, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+        if (!single)
         {
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p0), steps, 0, c0, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p1), steps, 8, c1, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p2), steps, 16, c2, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p3), steps, 24, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-        }
-        else
-        {
-            for (var t = 0; t < Board.TokensPerSeat; t++)
+            var (twos, fours, eights) = opponents.Higher;
+            CountLayer(twos, 1, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            if ((fours | eights) != 0)
             {
-                var p = Position(positions, t) & 63;
-                var (kills, chases, dangers) = opponents.Around(Unsafe.Add(ref squares, p), steps);
-                var shift = t * 8;
-                kill += (uint)kills << shift;
-                chase += (uint)chases << shift;
-                inDangerNormal += (uint)dangers << shift;
-                inDangerWinning += (uint)dangers * ((uint)Unsafe.Add(ref classesOfDie, p) >> 6 & 1u) << shift;
+                CountLayer(fours, 2, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+                CountLayer(eights, 3, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
             }
         }
 
@@ -530,6 +536,19 @@ internal sealed class CompactMatch
             best = Math.Max(best, (movable >> t & 1) != 0 ? key : -1);
         }
         return best < 0 ? -1 : Board.TokensPerSeat - 1 - (best & 3);
+    }
+
+    // One mask of the opponents' counts per square, each of its squares worth 2 to the weight, added for all four
+    // tokens (their squares and position classes given).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CountLayer(ulong layer, int weight, int g0, int g1, int g2, int g3, int steps, uint c0, uint c1,
+        uint c2, uint c3, ref uint kill, ref uint chase, ref uint inDangerNormal, ref uint inDangerWinning)
+    {
+        var (ahead, behind) = OpponentSquares.Spread(layer);
+        OpponentSquares.CountMask(ahead, behind, g0, steps, weight, c0, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+        OpponentSquares.CountMask(ahead, behind, g1, steps, 8 + weight, c1, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+        OpponentSquares.CountMask(ahead, behind, g2, steps, 16 + weight, c2, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+        OpponentSquares.CountMask(ahead, behind, g3, steps, 24 + weight, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
