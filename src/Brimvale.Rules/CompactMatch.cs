@@ -36,8 +36,8 @@ internal sealed class CompactMatch
     // Anything past the path is out (Classic never uses the extra square 58): a byte above it sets bit 7 when added.
     private readonly uint _outsideBias;
 
-    // The positions where a token stops on a shared square off the safe ones, position p as bit p: only there it kills.
-    private readonly ulong _killSquares;
+    // Whether every other seat is an opponent, so that the squares the bot finds its opponents on are every other seat's.
+    private readonly bool _othersAreOpponents;
 
     // Per slot: the seats of other users, as slot bits (the bot's opponents).
     private PerSlot<int> _opponents;
@@ -67,6 +67,10 @@ internal sealed class CompactMatch
     // The Master road blocks of the board as it stands, squares as bits, for the seat whose pile is played.
     private ulong _blocks;
 
+    // The squares where a token of another seat may be killed, square g as bit g - 1, as the bot found them for the move
+    // being played (every square when the bot's opponents are not every other seat).
+    private ulong _occupied;
+
     // The random source's state while the match plays: a field of this object, one load nearer every draw.
     private ulong _state;
 
@@ -95,11 +99,6 @@ internal sealed class CompactMatch
         _firstTokenHomeWins = setup.Options.FirstTokenHomeWins;
         var last = (uint)(_rules == GameType.Classic ? Board.WIN_END_POS : Board.END_POS);
         _outsideBias = (0x7F - last) * EachByte;
-        for (var p = 0; p < 64; p++)
-        {
-            if (Board.Square(_kind, 0, p) > 0 && !Board.IsSafeSquare(p) && !Board.IsInHomeLane(p))
-                _killSquares |= 1UL << p;
-        }
         foreach (var seat in board.Seats)
         {
             if (seat is null)
@@ -107,6 +106,12 @@ internal sealed class CompactMatch
             _present |= 1 << seat.Slot;
             foreach (var other in board.OpponentSeats(seat.Slot))
                 _opponents[seat.Slot] |= 1 << other.Slot;
+        }
+        _othersAreOpponents = true;
+        for (var slot = 0; slot < Board.SeatSlots; slot++)
+        {
+            if ((_present >> slot & 1) != 0)
+                _othersAreOpponents &= _opponents[slot] == (_present & ~(1 << slot));
         }
         _winnersToEnd = Math.Max(1, board.SeatCount - 1);
     }
@@ -439,6 +444,7 @@ internal sealed class CompactMatch
             twice |= once & t0 | (once | t0) & t1 | (once | t0 | t1) & t2 | (once | t0 | t1 | t2) & t3;
             once |= t0 | t1 | t2 | t3;
         }
+        _occupied = _othersAreOpponents ? once : ~0UL;
         if (twice == 0)
             return OpponentSquares.Singles(once);
         var squares = new OpponentSquares.Counter();
@@ -707,11 +713,12 @@ internal sealed class CompactMatch
         }
     }
 
-    // The stop where no item lies and nothing is shown: only a kill changes anything.
+    // The stop where no item lies and nothing is shown: only a kill changes anything, and only on a shared square off
+    // the safe ones (where a token is a target) that holds another seat's token.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int PlainStop(int slot, int p)
     {
-        if ((_killSquares >> p & 1) == 0)
+        if ((Board.Target(_kind, slot, p) & _occupied) == 0)
             return 0;
         var kills = KillAt(slot, Board.Square(_kind, slot, p), false);
         if (kills > 0)
