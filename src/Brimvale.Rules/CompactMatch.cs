@@ -479,16 +479,17 @@ internal sealed class CompactMatch
         int g0 = Unsafe.Add(ref squares, p0), g1 = Unsafe.Add(ref squares, p1), g2 = Unsafe.Add(ref squares, p2), g3 = Unsafe.Add(ref squares, p3);
         // The opponents' count per square is binary, a mask a bit: squares holding one token each come first, and
         // squares holding more are rare.
+        var nearHome = (byPosition >> 6 & EachByte) * 0xFF;
         var single = opponents.Singles(out var ones);
-        CountLayer(ones, 0, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+        CountLayer(ones, 0, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
         if (!single)
         {
             var (twos, fours, eights) = opponents.Higher;
-            CountLayer(twos, 1, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            CountLayer(twos, 1, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
             if ((fours | eights) != 0)
             {
-                CountLayer(fours, 2, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-                CountLayer(eights, 3, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+                CountLayer(fours, 2, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+                CountLayer(eights, 3, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
             }
         }
 
@@ -544,17 +545,34 @@ internal sealed class CompactMatch
         return best < 0 ? -1 : Board.TokensPerSeat - 1 - (best & 3);
     }
 
-    // One mask of the opponents' counts per square, each of its squares worth 2 to the weight, added for all four
-    // tokens (their squares and position classes given).
+    // One mask of the opponents' counts per square, each of its squares worth 2 to the weight, added for all four tokens
+    // at once: the seven squares ahead of token t are byte t of one word, the seven behind byte t of another, and each
+    // byte is counted where it stands. The square a die lands on is among those ahead. nearHome is 0xFF in the bytes of
+    // tokens near home.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CountLayer(ulong layer, int weight, int g0, int g1, int g2, int g3, int steps, uint c0, uint c1,
-        uint c2, uint c3, ref uint kill, ref uint chase, ref uint inDangerNormal, ref uint inDangerWinning)
+    private static void CountLayer(ulong layer, int weight, int g0, int g1, int g2, int g3, int steps, uint nearHome,
+        ref uint kill, ref uint chase, ref uint inDangerNormal, ref uint inDangerWinning)
     {
         var (ahead, behind) = OpponentSquares.Spread(layer);
-        OpponentSquares.CountMask(ahead, behind, g0, steps, weight, c0, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-        OpponentSquares.CountMask(ahead, behind, g1, steps, 8 + weight, c1, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-        OpponentSquares.CountMask(ahead, behind, g2, steps, 16 + weight, c2, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-        OpponentSquares.CountMask(ahead, behind, g3, steps, 24 + weight, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+        var front = ((uint)(ahead >> g0) & 0x7F) | ((uint)(ahead >> g1) & 0x7F) << 8
+            | ((uint)(ahead >> g2) & 0x7F) << 16 | ((uint)(ahead >> g3) & 0x7F) << 24;
+        var back = ((uint)(behind >> (g0 - 1)) & 0x7F) | ((uint)(behind >> (g1 - 1)) & 0x7F) << 8
+            | ((uint)(behind >> (g2 - 1)) & 0x7F) << 16 | ((uint)(behind >> (g3 - 1)) & 0x7F) << 24;
+        var kills = front >> (steps - 1) & EachByte;
+        var dangers = BitsPerByte(back);
+        kill += kills << weight;
+        chase += (BitsPerByte(front) - kills) << weight;
+        inDangerNormal += dangers << weight;
+        inDangerWinning += (dangers & nearHome) << weight;
+    }
+
+    // How many bits each byte has set, in that byte.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint BitsPerByte(uint bytes)
+    {
+        bytes -= bytes >> 1 & 0x55555555;
+        bytes = (bytes & 0x33333333) + (bytes >> 2 & 0x33333333);
+        return (bytes + (bytes >> 4)) & 0x0F0F0F0F;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
