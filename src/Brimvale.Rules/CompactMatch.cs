@@ -36,8 +36,8 @@ internal sealed class CompactMatch
     // Anything past the path is out (Classic never uses the extra square 58): a byte above it sets bit 7 when added.
     private readonly uint _outsideBias;
 
-    // The positions where a token stops on a shared square off the safe ones, position p as bit p: only there it kills.
-    private readonly ulong _killSquares;
+    // Whether every other seat is an opponent, so that the squares the bot finds its opponents on are every other seat's.
+    private readonly bool _othersAreOpponents;
 
     // Per slot: the seats of other users, as slot bits (the bot's opponents).
     private PerSlot<int> _opponents;
@@ -67,6 +67,10 @@ internal sealed class CompactMatch
     // The Master road blocks of the board as it stands, squares as bits, for the seat whose pile is played.
     private ulong _blocks;
 
+    // The squares where a token of another seat may be killed, square g as bit g - 1, as the bot found them for the move
+    // being played (every square when the bot's opponents are not every other seat).
+    private ulong _occupied;
+
     // The random source's state while the match plays: a field of this object, one load nearer every draw.
     private ulong _state;
 
@@ -95,11 +99,6 @@ internal sealed class CompactMatch
         _firstTokenHomeWins = setup.Options.FirstTokenHomeWins;
         var last = (uint)(_rules == GameType.Classic ? Board.WIN_END_POS : Board.END_POS);
         _outsideBias = (0x7F - last) * EachByte;
-        for (var p = 0; p < 64; p++)
-        {
-            if (Board.Square(_kind, 0, p) > 0 && !Board.IsSafeSquare(p) && !Board.IsInHomeLane(p))
-                _killSquares |= 1UL << p;
-        }
         foreach (var seat in board.Seats)
         {
             if (seat is null)
@@ -107,6 +106,12 @@ internal sealed class CompactMatch
             _present |= 1 << seat.Slot;
             foreach (var other in board.OpponentSeats(seat.Slot))
                 _opponents[seat.Slot] |= 1 << other.Slot;
+        }
+        _othersAreOpponents = true;
+        for (var slot = 0; slot < Board.SeatSlots; slot++)
+        {
+            if ((_present >> slot & 1) != 0)
+                _othersAreOpponents &= _opponents[slot] == (_present & ~(1 << slot));
         }
         _winnersToEnd = Math.Max(1, board.SeatCount - 1);
     }
@@ -439,6 +444,7 @@ internal sealed class CompactMatch
             twice |= once & t0 | (once | t0) & t1 | (once | t0 | t1) & t2 | (once | t0 | t1 | t2) & t3;
             once |= t0 | t1 | t2 | t3;
         }
+        _occupied = _othersAreOpponents ? once : ~0UL;
         if (twice == 0)
             return OpponentSquares.Singles(once);
         var squares = new OpponentSquares.Counter();
@@ -473,16 +479,17 @@ internal sealed class CompactMatch
         int g0 = Unsafe.Add(ref squares, p0), g1 = Unsafe.Add(ref squares, p1), g2 = Unsafe.Add(ref squares, p2), g3 = Unsafe.Add(ref squares, p3);
         // The opponents' count per square is binary, a mask a bit: squares holding one token each come first, and
         // squares holding more are rare.
+        var nearHome = (byPosition >> 6 & EachByte) * 0xFF;
         var single = opponents.Singles(out var ones);
-        CountLayer(ones, 0, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+        CountLayer(ones, 0, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
         if (!single)
         {
             var (twos, fours, eights) = opponents.Higher;
-            CountLayer(twos, 1, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            CountLayer(twos, 1, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
             if ((fours | eights) != 0)
             {
-                CountLayer(fours, 2, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-                CountLayer(eights, 3, g0, g1, g2, g3, steps, c0, c1, c2, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+                CountLayer(fours, 2, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+                CountLayer(eights, 3, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
             }
         }
 
@@ -538,17 +545,34 @@ internal sealed class CompactMatch
         return best < 0 ? -1 : Board.TokensPerSeat - 1 - (best & 3);
     }
 
-    // One mask of the opponents' counts per square, each of its squares worth 2 to the weight, added for all four
-    // tokens (their squares and position classes given).
+    // One mask of the opponents' counts per square, each of its squares worth 2 to the weight, added for all four tokens
+    // at once: the seven squares ahead of token t are byte t of one word, the seven behind byte t of another, and each
+    // byte is counted where it stands. The square a die lands on is among those ahead. nearHome is 0xFF in the bytes of
+    // tokens near home.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CountLayer(ulong layer, int weight, int g0, int g1, int g2, int g3, int steps, uint c0, uint c1,
-        uint c2, uint c3, ref uint kill, ref uint chase, ref uint inDangerNormal, ref uint inDangerWinning)
+    private static void CountLayer(ulong layer, int weight, int g0, int g1, int g2, int g3, int steps, uint nearHome,
+        ref uint kill, ref uint chase, ref uint inDangerNormal, ref uint inDangerWinning)
     {
         var (ahead, behind) = OpponentSquares.Spread(layer);
-        OpponentSquares.CountMask(ahead, behind, g0, steps, weight, c0, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-        OpponentSquares.CountMask(ahead, behind, g1, steps, 8 + weight, c1, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-        OpponentSquares.CountMask(ahead, behind, g2, steps, 16 + weight, c2, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-        OpponentSquares.CountMask(ahead, behind, g3, steps, 24 + weight, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+        var front = ((uint)(ahead >> g0) & 0x7F) | ((uint)(ahead >> g1) & 0x7F) << 8
+            | ((uint)(ahead >> g2) & 0x7F) << 16 | ((uint)(ahead >> g3) & 0x7F) << 24;
+        var back = ((uint)(behind >> (g0 - 1)) & 0x7F) | ((uint)(behind >> (g1 - 1)) & 0x7F) << 8
+            | ((uint)(behind >> (g2 - 1)) & 0x7F) << 16 | ((uint)(behind >> (g3 - 1)) & 0x7F) << 24;
+        var kills = front >> (steps - 1) & EachByte;
+        var dangers = BitsPerByte(back);
+        kill += kills << weight;
+        chase += (BitsPerByte(front) - kills) << weight;
+        inDangerNormal += dangers << weight;
+        inDangerWinning += (dangers & nearHome) << weight;
+    }
+
+    // How many bits each byte has set, in that byte.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint BitsPerByte(uint bytes)
+    {
+        bytes -= bytes >> 1 & 0x55555555;
+        bytes = (bytes & 0x33333333) + (bytes >> 2 & 0x33333333);
+        return (bytes + (bytes >> 4)) & 0x0F0F0F0F;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -707,11 +731,12 @@ internal sealed class CompactMatch
         }
     }
 
-    // The stop where no item lies and nothing is shown: only a kill changes anything.
+    // The stop where no item lies and nothing is shown: only a kill changes anything, and only on a shared square off
+    // the safe ones (where a token is a target) that holds another seat's token.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int PlainStop(int slot, int p)
     {
-        if ((_killSquares >> p & 1) == 0)
+        if ((Board.Target(_kind, slot, p) & _occupied) == 0)
             return 0;
         var kills = KillAt(slot, Board.Square(_kind, slot, p), false);
         if (kills > 0)

@@ -95,26 +95,6 @@ internal readonly struct OpponentSquares
         ((squares | squares << Board.TrackSquares) & (1UL << 59) - 1, squares << 7 | squares >> (Board.TrackSquares - 7));
 
     /// <summary>
-    /// <see cref="Around"/> of a token on a square (1..52, or <see cref="Board.OffTrack"/>) in one mask of the counts,
-    /// from its <see cref="Spread"/> squares, added into counts that hold each token in a byte (this one's at
-    /// <paramref name="shift"/>, plus the mask's weight); the threat counts again when the token is near home (bit 6
-    /// of its <paramref name="classes"/>).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void CountMask(ulong ahead, ulong behind, int square, int steps, int shift, uint classes,
-        ref uint kills, ref uint chases, ref uint dangers, ref uint dangersNearHome)
-    {
-        var front = ahead >> square;
-        var kill = (uint)(front >> (steps - 1)) & 1;
-        var near = (uint)BitOperations.PopCount(front & 0x7F);
-        var danger = (uint)BitOperations.PopCount(behind >> (square - 1) & 0x7F);
-        kills += kill << shift;
-        chases += (near - kill) << shift;
-        dangers += danger << shift;
-        dangersNearHome += danger * (classes >> 6 & 1) << shift;
-    }
-
-    /// <summary>
     /// Opponent tokens <paramref name="steps"/> squares ahead of a square 1..52 (a kill), 1 to 7 ahead but not there
     /// (a chase), and 1 to 7 behind (a threat). Any square outside 1..52 below 64 (a token off the track) has none.
     /// </summary>
