@@ -53,6 +53,9 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>The game side of the sockets.</summary>
     public GameService Game => _game.Service;
 
+    /// <summary>The open tables of this process, for tests and diagnostics.</summary>
+    public IReadOnlyCollection<MatchTable> Tables => _app.Services.GetRequiredService<TableRegistry>().All;
+
     private static int SocketPort(ListenOptions listen) => ((IPEndPoint)listen.EndPoint).Port;
 
     /// <summary>Opens the data folder, binds both ports and starts serving.</summary>
@@ -159,13 +162,14 @@ public sealed class ServerHost : IAsyncDisposable
         services.AddSingleton(sp => new Rewards.RewardContext(sp.GetRequiredService<Rewards.IRewardStore>(), sp.GetRequiredService<Rewards.RewardSeed>(),
             sp.GetRequiredService<SeedCatalogue>(), sp.GetRequiredService<AccountStore>(), options.TimeProvider));
         services.AddSingleton<ServedKinds>();
-        services.AddSingleton<Voice.ICallStore>(new Voice.SqliteCallStore(database, options.TimeProvider));
+        var callStore = new Voice.SqliteCallStore(database, options.TimeProvider);
+        services.AddSingleton<Voice.ICallStore>(callStore);
         var voiceMembership = new Voice.VoiceMembership();
         services.AddSingleton(voiceMembership);
         services.AddSingleton(new Voice.RoomVoiceChannels(voiceMembership));
         var videoMeter = new Voice.VideoMeter();
         services.AddSingleton(videoMeter);
-        services.AddSingleton(new Rooms.RoomVideoBilling(database, videoMeter));
+        services.AddSingleton(new Rooms.RoomVideoBilling(database, videoMeter, callStore));
         services.AddSingleton(options.TimeProvider);
         var profiles = new Profiles.ProfileStore(database, ledger);
         services.AddSingleton<Profiles.IProfileStore>(profiles);
@@ -214,6 +218,7 @@ public sealed class ServerHost : IAsyncDisposable
                 return service;
             },
             options.Match.TickInterval));
+        services.AddSingleton<TableRegistry>();
         Silo.Configure(builder, options, database);
 
         var app = builder.Build();

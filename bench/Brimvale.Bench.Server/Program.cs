@@ -155,7 +155,9 @@ public static class Program
         var players = await rest.SignUpAsync($"load{Environment.ProcessId}x", RelayBench.Clients);
         using var self = Process.GetCurrentProcess();
         await using var session = await RelaySession.OpenAsync([socketUrl], players, [self], newClient);
-        var step = await session.RunAsync(rate, 1, seconds);
+        // The same warm-up the bench's own steps have, so a profile starts on code the runtime has optimised.
+        await session.RunAsync(RelayBench.FixedRates[0], RelayBench.WarmSeconds, 2);
+        var step = await session.RunAsync(rate, RelayBench.WarmSeconds, seconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{rate:F0}/s: p50 {step.P50Ms:F2} ms, p99 {step.P99Ms:F2} ms, lost {step.Lost}"));
         return 0;
     }

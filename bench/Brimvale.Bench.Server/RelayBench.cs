@@ -24,7 +24,7 @@ public static class RelayBench
     public const double P99LimitMs = 50;
     public const int Clients = 200;
     public static readonly double[] FixedRates = [800, 4_000, 16_000];
-    private const double WarmSeconds = 1;
+    public const double WarmSeconds = 1;
     private const double HighestTried = 64_000;
 
     public sealed record Figures(Dictionary<double, List<RelaySession.Step>> AtRate, double Highest);

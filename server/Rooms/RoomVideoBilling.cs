@@ -11,7 +11,7 @@ namespace Brimvale.Server.Rooms;
 /// passes on, a client's "chatRoomVideoMinuteDeduct" asks for a debit that takes no more than that and the
 /// balance, and what the player sent but never reported is billed when he leaves the room, is removed or drops.
 /// </summary>
-public sealed class RoomVideoBilling(Data.Database database, VideoMeter meter)
+public sealed class RoomVideoBilling(Data.Database database, VideoMeter meter, ICallStore calls)
 {
     public const string Deduct = "chatRoomVideoMinuteDeduct";
     public const string DeductRes = "chatRoomVideoMinuteDeductRes";
@@ -32,7 +32,7 @@ public sealed class RoomVideoBilling(Data.Database database, VideoMeter meter)
             ["status"] = true,
             ["success"] = 1,
             ["message"] = "Video minutes deducted",
-            ["data"] = new JsonObject { ["duration"] = taken, ["videoSeconds"] = Balance(login.AccountId) },
+            ["data"] = new JsonObject { ["duration"] = taken, ["videoSeconds"] = calls.VideoSeconds(login.AccountId) },
         });
     }
 
@@ -76,14 +76,5 @@ public sealed class RoomVideoBilling(Data.Database database, VideoMeter meter)
         take.ExecuteNonQuery();
         transaction.Commit();
         return taken;
-    }
-
-    private double Balance(long accountId)
-    {
-        using var connection = database.Open();
-        using var read = connection.CreateCommand();
-        read.CommandText = "SELECT video_seconds FROM accounts WHERE id = $a";
-        read.Parameters.AddWithValue("$a", accountId);
-        return read.ExecuteScalar() is double b ? b : 0;
     }
 }

@@ -106,6 +106,7 @@ public static class Board
     private const int PositionRow = 64;
     private const int Dice = 6;
     private static readonly sbyte[] SquareTable = BuildSquares();
+    private static readonly byte[] TrackSquareTable = Array.ConvertAll(SquareTable, g => (byte)(g > 0 ? g : OffTrack));
     private static readonly ulong[] TargetTable = BuildTargets();
     private static readonly sbyte[] LocalTable = BuildLocals();
     private static readonly ulong[] MovableTable = BuildMovable();
@@ -123,9 +124,14 @@ public static class Board
     internal static ReadOnlySpan<ulong> TargetsOf(int kind, int slot) =>
         TargetTable.AsSpan(((kind * SeatSlots) + slot) * PositionRow, PositionRow);
 
-    /// <summary><see cref="Square"/> of every position below 64 of a slot.</summary>
-    internal static ReadOnlySpan<sbyte> SquaresOf(int kind, int slot) =>
-        SquareTable.AsSpan(((kind * SeatSlots) + slot) * PositionRow, PositionRow);
+    /// <summary>
+    /// The shared square 1..52 of every position below 64 of a slot, <see cref="OffTrack"/> where it has none: the bot
+    /// shifts its opponents' squares by it, and nothing stands that far along.
+    /// </summary>
+    internal static ReadOnlySpan<byte> TrackSquaresOf(int kind, int slot) =>
+        TrackSquareTable.AsSpan(((kind * SeatSlots) + slot) * PositionRow, PositionRow);
+
+    internal const int OffTrack = 60;
 
     /// <summary>
     /// The square of a slot's token as a target or threat for the bot (on the shared track, not on a safe square)

@@ -36,8 +36,8 @@ internal sealed class CompactMatch
     // Anything past the path is out (Classic never uses the extra square 58): a byte above it sets bit 7 when added.
     private readonly uint _outsideBias;
 
-    // The positions where a token stops on a shared square off the safe ones, position p as bit p: only there it kills.
-    private readonly ulong _killSquares;
+    // Whether every other seat is an opponent, so that the squares the bot finds its opponents on are every other seat's.
+    private readonly bool _othersAreOpponents;
 
     // Per slot: the seats of other users, as slot bits (the bot's opponents).
     private PerSlot<int> _opponents;
@@ -67,6 +67,10 @@ internal sealed class CompactMatch
     // The Master road blocks of the board as it stands, squares as bits, for the seat whose pile is played.
     private ulong _blocks;
 
+    // The squares where a token of another seat may be killed, square g as bit g - 1, as the bot found them for the move
+    // being played (every square when the bot's opponents are not every other seat).
+    private ulong _occupied;
+
     // The random source's state while the match plays: a field of this object, one load nearer every draw.
     private ulong _state;
 
@@ -95,11 +99,6 @@ internal sealed class CompactMatch
         _firstTokenHomeWins = setup.Options.FirstTokenHomeWins;
         var last = (uint)(_rules == GameType.Classic ? Board.WIN_END_POS : Board.END_POS);
         _outsideBias = (0x7F - last) * EachByte;
-        for (var p = 0; p < 64; p++)
-        {
-            if (Board.Square(_kind, 0, p) > 0 && !Board.IsSafeSquare(p) && !Board.IsInHomeLane(p))
-                _killSquares |= 1UL << p;
-        }
         foreach (var seat in board.Seats)
         {
             if (seat is null)
@@ -107,6 +106,12 @@ internal sealed class CompactMatch
             _present |= 1 << seat.Slot;
             foreach (var other in board.OpponentSeats(seat.Slot))
                 _opponents[seat.Slot] |= 1 << other.Slot;
+        }
+        _othersAreOpponents = true;
+        for (var slot = 0; slot < Board.SeatSlots; slot++)
+        {
+            if ((_present >> slot & 1) != 0)
+                _othersAreOpponents &= _opponents[slot] == (_present & ~(1 << slot));
         }
         _winnersToEnd = Math.Max(1, board.SeatCount - 1);
     }
@@ -292,26 +297,19 @@ internal sealed class CompactMatch
                 return false;
             if (_roadBlocks)
                 _blocks = RoadBlocks(slot);
-            if (!AnyMovable(slot, faces))
+            var movableByFace = MovableByFace(slot, faces);
+            if (movableByFace == 0)
                 return false;
 
-            var token = -1;
-            var chosen = 0;
-            var tokens = 0;
-            // The board is the same for every face, so the opponents' squares are found once.
-            var opponents = Opponents(slot);
-            while (faces != 0 && token < 0)
-            {
-                chosen = BitOperations.TrailingZeroCount(faces);
-                faces &= faces - 1;
-                tokens = MovableTokens(slot, chosen);
-                token = ChooseToken(slot, chosen, in opponents, tokens);
-            }
-            if (token < 0)
+            var choice = ChooseMove(slot, faces, movableByFace);
+            if (choice < 0)
             {
                 _stalls++;
                 return false;
             }
+            var token = choice & 0xFF;
+            var chosen = choice >> 8;
+            var tokens = (int)(movableByFace >> (chosen * 4)) & 0xF;
 
             _pile[slot] -= 1UL << (chosen * 8);
             if ((_pile[slot] >> (chosen * 8) & 0xFF) == 0)
@@ -325,14 +323,31 @@ internal sealed class CompactMatch
         }
     }
 
-    private bool AnyMovable(int slot, int faces)
+    // The bot's die and token for the pile, faces in ascending order (the token in the low byte), or -1.
+    private int ChooseMove(int slot, int faces, uint movableByFace)
     {
+        // The board is the same for every face, so the opponents' squares are found once.
+        var opponents = Opponents(slot);
         for (; faces != 0; faces &= faces - 1)
         {
-            if (MovableTokens(slot, BitOperations.TrailingZeroCount(faces)) != 0)
-                return true;
+            var die = BitOperations.TrailingZeroCount(faces);
+            var token = ChooseToken(slot, die, in opponents, (int)(movableByFace >> (die * 4)) & 0xF);
+            if (token >= 0)
+                return token | die << 8;
         }
-        return false;
+        return -1;
+    }
+
+    // The tokens each face in the pile can move, face d's in bits 4d to 4d + 3: the same until a move is played.
+    private uint MovableByFace(int slot, int faces)
+    {
+        var movable = 0u;
+        for (; faces != 0; faces &= faces - 1)
+        {
+            var die = BitOperations.TrailingZeroCount(faces);
+            movable |= (uint)MovableTokens(slot, die) << (die * 4);
+        }
+        return movable;
     }
 
     // The tokens a die can move, token t as bit t: the variant's table, then the Master road blocks.
@@ -411,6 +426,7 @@ internal sealed class CompactMatch
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private OpponentSquares Opponents(int slot)
     {
         // Two opponent tokens on one square are rare: the squares are found as plain bits, and counted only then.
@@ -428,6 +444,7 @@ internal sealed class CompactMatch
             twice |= once & t0 | (once | t0) & t1 | (once | t0 | t1) & t2 | (once | t0 | t1 | t2) & t3;
             once |= t0 | t1 | t2 | t3;
         }
+        _occupied = _othersAreOpponents ? once : ~0UL;
         if (twice == 0)
             return OpponentSquares.Singles(once);
         var squares = new OpponentSquares.Counter();
@@ -450,7 +467,7 @@ internal sealed class CompactMatch
     {
         var positions = _positions[slot];
         ref var classesOfDie = ref MemoryMarshal.GetReference(OfflineBot.ClassesOfDie(die));
-        ref var squares = ref MemoryMarshal.GetReference(Board.SquaresOf(_kind, slot));
+        ref var squares = ref MemoryMarshal.GetReference(Board.TrackSquaresOf(_kind, slot));
         // Positions are below 64 (the check after every move sees to it); the mask keeps a broken one in the tables.
         int p0 = (int)(positions & 63), p1 = (int)(positions >> 8 & 63), p2 = (int)(positions >> 16 & 63), p3 = (int)(positions >> 24 & 63);
         uint c0 = Unsafe.Add(ref classesOfDie, p0), c1 = Unsafe.Add(ref classesOfDie, p1);
@@ -459,24 +476,20 @@ internal sealed class CompactMatch
         uint kill = 0, chase = 0, inDangerNormal = 0, inDangerWinning = 0;
         var steps = die + 1;
         // A token on a shared square is on the track (not in the nest or the home column): only those count.
-        if (opponents.Singles(out var ones))
+        int g0 = Unsafe.Add(ref squares, p0), g1 = Unsafe.Add(ref squares, p1), g2 = Unsafe.Add(ref squares, p2), g3 = Unsafe.Add(ref squares, p3);
+        // The opponents' count per square is binary, a mask a bit: squares holding one token each come first, and
+        // squares holding more are rare.
+        var nearHome = (byPosition >> 6 & EachByte) * 0xFF;
+        var single = opponents.Singles(out var ones);
+        CountLayer(ones, 0, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+        if (!single)
         {
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p0), steps, 0, c0, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p1), steps, 8, c1, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p2), steps, 16, c2, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-            OpponentSquares.CountSingles(ones, Unsafe.Add(ref squares, p3), steps, 24, c3, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
-        }
-        else
-        {
-            for (var t = 0; t < Board.TokensPerSeat; t++)
+            var (twos, fours, eights) = opponents.Higher;
+            CountLayer(twos, 1, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+            if ((fours | eights) != 0)
             {
-                var p = Position(positions, t) & 63;
-                var (kills, chases, dangers) = opponents.Around(Unsafe.Add(ref squares, p), steps);
-                var shift = t * 8;
-                kill += (uint)kills << shift;
-                chase += (uint)chases << shift;
-                inDangerNormal += (uint)dangers << shift;
-                inDangerWinning += (uint)dangers * ((uint)Unsafe.Add(ref classesOfDie, p) >> 6 & 1u) << shift;
+                CountLayer(fours, 2, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
+                CountLayer(eights, 3, g0, g1, g2, g3, steps, nearHome, ref kill, ref chase, ref inDangerNormal, ref inDangerWinning);
             }
         }
 
@@ -530,6 +543,36 @@ internal sealed class CompactMatch
             best = Math.Max(best, (movable >> t & 1) != 0 ? key : -1);
         }
         return best < 0 ? -1 : Board.TokensPerSeat - 1 - (best & 3);
+    }
+
+    // One mask of the opponents' counts per square, each of its squares worth 2 to the weight, added for all four tokens
+    // at once: the seven squares ahead of token t are byte t of one word, the seven behind byte t of another, and each
+    // byte is counted where it stands. The square a die lands on is among those ahead. nearHome is 0xFF in the bytes of
+    // tokens near home.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CountLayer(ulong layer, int weight, int g0, int g1, int g2, int g3, int steps, uint nearHome,
+        ref uint kill, ref uint chase, ref uint inDangerNormal, ref uint inDangerWinning)
+    {
+        var (ahead, behind) = OpponentSquares.Spread(layer);
+        var front = ((uint)(ahead >> g0) & 0x7F) | ((uint)(ahead >> g1) & 0x7F) << 8
+            | ((uint)(ahead >> g2) & 0x7F) << 16 | ((uint)(ahead >> g3) & 0x7F) << 24;
+        var back = ((uint)(behind >> (g0 - 1)) & 0x7F) | ((uint)(behind >> (g1 - 1)) & 0x7F) << 8
+            | ((uint)(behind >> (g2 - 1)) & 0x7F) << 16 | ((uint)(behind >> (g3 - 1)) & 0x7F) << 24;
+        var kills = front >> (steps - 1) & EachByte;
+        var dangers = BitsPerByte(back);
+        kill += kills << weight;
+        chase += (BitsPerByte(front) - kills) << weight;
+        inDangerNormal += dangers << weight;
+        inDangerWinning += (dangers & nearHome) << weight;
+    }
+
+    // How many bits each byte has set, in that byte.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint BitsPerByte(uint bytes)
+    {
+        bytes -= bytes >> 1 & 0x55555555;
+        bytes = (bytes & 0x33333333) + (bytes >> 2 & 0x33333333);
+        return (bytes + (bytes >> 4)) & 0x0F0F0F0F;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -688,11 +731,12 @@ internal sealed class CompactMatch
         }
     }
 
-    // The stop where no item lies and nothing is shown: only a kill changes anything.
+    // The stop where no item lies and nothing is shown: only a kill changes anything, and only on a shared square off
+    // the safe ones (where a token is a target) that holds another seat's token.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int PlainStop(int slot, int p)
     {
-        if ((_killSquares >> p & 1) == 0)
+        if ((Board.Target(_kind, slot, p) & _occupied) == 0)
             return 0;
         var kills = KillAt(slot, Board.Square(_kind, slot, p), false);
         if (kills > 0)

@@ -81,25 +81,18 @@ internal readonly struct OpponentSquares
         return (_twos | _fours | _eights) == 0;
     }
 
+    /// <summary>The squares whose counts hold a two, a four and an eight.</summary>
+    public (ulong Twos, ulong Fours, ulong Eights) Higher => (_twos, _fours, _eights);
+
     /// <summary>
-    /// <see cref="Around"/> of a token where no square holds two opponent tokens, added into counts that hold each token
-    /// in a byte (this one's at <paramref name="shift"/>); the threat counts again when the token is near home (bit 6
-    /// of its <paramref name="classes"/>).
+    /// One mask of the counts laid out so that a token's squares ahead and behind are one shift away: in <c>Ahead</c>
+    /// square g + 1 and on is bit g and on, round past 52 as far as square 7; in <c>Behind</c> square g - 7 and on is
+    /// bit g - 1 and on, squares 46 to 52 coming first. Both are empty from bit 59, so a token off the track (at
+    /// <see cref="Board.OffTrack"/>) finds nobody.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void CountSingles(ulong squares, int square, int steps, int shift, uint classes,
-        ref uint kills, ref uint chases, ref uint dangers, ref uint dangersNearHome)
-    {
-        ref var windows = ref MemoryMarshal.GetArrayDataReference(Windows);
-        square &= OffTrack;
-        var kill = BitOperations.PopCount(squares & Unsafe.Add(ref windows, (square + steps) * 3));
-        var near = BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 1));
-        var danger = (uint)BitOperations.PopCount(squares & Unsafe.Add(ref windows, square * 3 + 2));
-        kills += (uint)kill << shift;
-        chases += (uint)(near - kill) << shift;
-        dangers += danger << shift;
-        dangersNearHome += danger * (classes >> 6 & 1) << shift;
-    }
+    public static (ulong Ahead, ulong Behind) Spread(ulong squares) =>
+        ((squares | squares << Board.TrackSquares) & (1UL << 59) - 1, squares << 7 | squares >> (Board.TrackSquares - 7));
 
     /// <summary>
     /// Opponent tokens <paramref name="steps"/> squares ahead of a square 1..52 (a kill), 1 to 7 ahead but not there

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brimvale.Core;
 using Brimvale.Engine.Core;
 using Brimvale.Engine.Ui;
@@ -15,6 +16,9 @@ namespace Brimvale.Rooms;
 /// </summary>
 public static class MemberLooks
 {
+    // What each picture holder last asked for: a download that comes after it was drawn for another member is dropped.
+    private static readonly ConditionalWeakTable<Image, object> Wanted = new();
+
     /// <summary>The level's pill until the tier's picture has come.</summary>
     public static Color LevelPill => UiStyle.Current.Accent.WithAlpha(0.25f);
 
@@ -46,6 +50,7 @@ public static class MemberLooks
         // The card is drawn again for each member: one without a frame must not keep the last one's.
         frame.Texture = null;
         frame.Color = Color.Clear;
+        Wanted.Remove(frame);
         if (GlobalGameManager.instance?.GetFrameData((int)profileFrameId) is not { } record)
         {
             return;
@@ -64,6 +69,7 @@ public static class MemberLooks
         }
 
         var baseUrl = MainMenuController.instance is { IsAlive: true } menu ? menu.pro_frameUrl : "";
+        Wanted.AddOrUpdate(frame, record);
         RecordLookups.RequestPicture(baseUrl + record.imgName, downloaded =>
         {
             if (downloaded == null)
@@ -72,7 +78,7 @@ public static class MemberLooks
             }
 
             record.frameSprite = downloaded;
-            if (frame.IsAlive)
+            if (frame.IsAlive && IsWanted(frame, record))
             {
                 frame.Texture = downloaded;
                 frame.Color = Color.White;
@@ -86,21 +92,25 @@ public static class MemberLooks
         Utility.UpdateRTLText(txtLevel, "Lv " + (experienceLevel + 1).ToString(CultureInfo.InvariantCulture));
         levelBg.Texture = null;
         levelBg.Color = LevelPill;
+        Wanted.Remove(levelBg);
         var url = GlobalGameManager.instance?.GetLevelBgUrl(experienceLevel) ?? "";
         if (url.Length == 0)
         {
             return;
         }
 
+        Wanted.AddOrUpdate(levelBg, url);
         RecordLookups.RequestPicture(url, picture =>
         {
-            if (picture != null && levelBg.IsAlive)
+            if (picture != null && levelBg.IsAlive && IsWanted(levelBg, url))
             {
                 levelBg.Texture = picture;
                 levelBg.Color = Color.White;
             }
         });
     }
+
+    private static bool IsWanted(Image holder, object asked) => Wanted.TryGetValue(holder, out var wanted) && ReferenceEquals(wanted, asked);
 
     /// <summary>Follows the app's friend and pending-request lists, or stops following them.</summary>
     public static void Listen(bool on, Action<AllFriendstData> friends, Action<AllPendingSendRequest> pending)

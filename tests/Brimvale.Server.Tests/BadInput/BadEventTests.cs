@@ -110,7 +110,7 @@ public sealed class BadEventTests
         for (var i = 0; i < 1000; i++)
             match.Send(eventName == "joinRoom" ? c : match.B, eventName, json);
 
-        var tables = match.Game.Service.Tables;
+        var tables = match.Game.Tables;
         Assert.True(tables.Count == (eventName == "joinRoom" ? 2 : 1), $"{what}: {tables.Count} tables");
         Assert.Equal(GameFixture.StartingGold, match.Game.Gold(c));
         Assert.Empty(match.A.Connection.All("sendMessage"));
@@ -127,7 +127,7 @@ public sealed class BadEventTests
             A.Join(GameFixture.TwoSeats);
             B.Join(GameFixture.TwoSeats);
             Game.Advance(1);
-            Table = Game.Service.Tables.Single();
+            Table = Game.Tables.Single();
             Assert.Equal(TablePhase.Running, Table.Phase);
             Assert.Equal(A.UserId, Table.Seats[Table.CurrentSlot]!.UserId);
             A.Connection.Clear();
@@ -158,7 +158,7 @@ public sealed class BadEventTests
         /// <summary>The match as both players would see it, the balances and the tables.</summary>
         public string State() =>
             string.Join("|", PlayerList.Write(Table, isStart: false).ToJsonString(), Table.Phase, Table.Step, Table.CurrentSlot, Table.ClockValue,
-                Game.Gold(A), Game.Gold(B), Game.Service.Tables.Count, Game.Service.IsOnline(A.UserId), Game.Service.IsOnline(B.UserId));
+                Game.Gold(A), Game.Gold(B), Game.Tables.Count, Game.Service.IsOnline(A.UserId), Game.Service.IsOnline(B.UserId));
 
         /// <summary>The sender got nothing but refusals or the match as it stands; the other player got nothing.</summary>
         public void AssertOnlyRefusals(string what)

@@ -156,7 +156,7 @@ public sealed class BadSocketTests(BadInputServer fixture) : IClassFixture<BadIn
         await Assert.ThrowsAsync<HttpRequestException>(() => fixture.Server.Http.GetStringAsync(url));
         await Assert.ThrowsAsync<HttpRequestException>(() => fixture.Server.Http.PostAsync(url, new StringContent("40")));
 
-        Assert.True(fixture.Server.Host.Game.Tables.Count == 0, what);
+        Assert.True(fixture.Server.Host.Tables.Count == 0, what);
         await AssertServingAsync(before);
     }
 
@@ -280,7 +280,7 @@ public sealed class BadSocketTests(BadInputServer fixture) : IClassFixture<BadIn
     private async Task AssertServingAsync(string before)
     {
         Assert.Equal(before, fixture.Snapshot());
-        Assert.Empty(fixture.Server.Host.Game.Tables);
+        Assert.Empty(fixture.Server.Host.Tables);
         await using var fresh = await RawSocket.OpenAsync(fixture.Server.Host.SocketUrl);
         await fresh.ConnectAsync();
         await fresh.LoginAsync(fixture.Other.SessionId);

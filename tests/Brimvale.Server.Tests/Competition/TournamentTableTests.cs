@@ -37,7 +37,7 @@ public sealed class TournamentTableTests
         foreach (var player in new[] { a, b })
             player.Send("joinTournament", new { sessionId = player.SessionId, roomId = "TC1", color = "Blue", isMagic = 0, isSpectator = false });
         game.Advance(1.1);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         Assert.Equal(TablePhase.Running, table.Phase);
         Assert.Equal(7, table.ClockValue);
 

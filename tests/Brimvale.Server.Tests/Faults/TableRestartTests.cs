@@ -54,7 +54,7 @@ public sealed class TableRestartTests
 
         // B is still away: the table keeps still rather than let B's turn run out.
         game.Advance(30);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         Assert.True(table.IsHeldForRejoin);
         Assert.Equal(GameFixture.Settings.Lives, table.FindSeat(b.UserId)!.Lives);
 
@@ -85,7 +85,7 @@ public sealed class TableRestartTests
 
         game.Advance(GameFixture.Settings.RejoinWait.TotalSeconds + GameFixture.Settings.TurnSeconds + 1);
 
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         Assert.False(table.IsHeldForRejoin);
         Assert.Equal(GameFixture.Settings.Lives - 1, table.FindSeat(b.UserId)!.Lives);
     }
@@ -111,7 +111,7 @@ public sealed class TableRestartTests
         Rejoin(a, tableId);
         game.Restart();
 
-        Assert.True(game.Service.Tables.Count == 0, why);
+        Assert.True(game.Tables.Count == 0, why);
         Assert.Equal("Match not found", ReconnectReply(a));
         Assert.Equal(GameFixture.StartingGold, game.Gold(a));
         Assert.Equal(GameFixture.StartingGold, game.Gold(b));
@@ -132,7 +132,7 @@ public sealed class TableRestartTests
         b.Roll(1);
         game.Advance(1);
 
-        Assert.Equal(TurnStep.Move, game.Service.Tables.Single().Step);
+        Assert.Equal(TurnStep.Move, game.Tables.Single().Step);
     }
 
     [Theory]
@@ -154,11 +154,11 @@ public sealed class TableRestartTests
         game.Advance(GameFixture.Settings.BotWait.TotalSeconds + 2);
         if (!comesBack)
         {
-            Assert.Equal(TablePhase.Waiting, game.Service.Tables.Single().Phase);
+            Assert.Equal(TablePhase.Waiting, game.Tables.Single().Phase);
             game.Advance(GameFixture.Settings.RejoinWait.TotalSeconds);
         }
 
-        var table = game.Service.Tables.SingleOrDefault();
+        var table = game.Tables.SingleOrDefault();
         Assert.True(comesBack == table is { Phase: TablePhase.Running }, why);
         Assert.Equal(GameFixture.StartingGold - (comesBack ? 200 : 0), game.Gold(a));
     }

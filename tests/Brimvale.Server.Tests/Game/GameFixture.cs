@@ -108,6 +108,9 @@ internal sealed class GameFixture : IDisposable
     public GameAccounts Accounts { get; }
     public GameService Service { get; private set; }
 
+    /// <summary>The open tables, wherever the game holds them.</summary>
+    public IReadOnlyCollection<MatchTable> Tables => Service.Tables;
+
     /// <summary>A guest with a live session, connected and logged in.</summary>
     public Client Player(string deviceId, bool login = true)
     {

@@ -16,7 +16,7 @@ public sealed class MagicBoardTests
         b.Join(roomId, isMagic);
         // Four-seat rooms wait for the bots.
         game.Advance(roomId is GameFixture.NightFour or GameFixture.FourSeats ? GameFixture.Settings.BotWait.TotalSeconds + 1 : 1);
-        return (game, a, b, game.Service.Tables.Single());
+        return (game, a, b, game.Tables.Single());
     }
 
     private static int[] Squares(JsonNode? list) => list!.AsArray().Select(e => e!["globlePosition"]!.GetValue<int>()).ToArray();
@@ -90,7 +90,7 @@ public sealed class MagicBoardTests
         a.Join(GameFixture.TwoSeats, isMagic: 1);
         b.Join(GameFixture.TwoSeats, isMagic: 0);
 
-        Assert.Equal(2, game.Service.Tables.Count);
+        Assert.Equal(2, game.Tables.Count);
         Assert.NotEqual(a.TableId, b.TableId);
     }
 
@@ -192,7 +192,7 @@ public sealed class MagicBoardTests
         var a = game.Player("device-a");
         a.Join(GameFixture.TwoSeats, isMagic: 1);
         game.Advance(GameFixture.Settings.BotWait.TotalSeconds + 1.5);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         var bot = table.Seats[2]!;
         Assert.True(bot.IsBot);
         table.RulesBoard.GetSeat(2)!.GoldenDiceCollected = 1;

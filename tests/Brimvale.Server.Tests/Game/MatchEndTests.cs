@@ -14,7 +14,7 @@ public sealed class MatchEndTests
         a.Join(GameFixture.QuickFour);
         b.Join(GameFixture.QuickFour);
         game.Advance(8 + 1);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         // Quick: a seat that has killed goes home with its first token.
         foreach (var slot in new[] { 0, 1 })
         {
@@ -30,7 +30,7 @@ public sealed class MatchEndTests
         b.Move(0, 1);
 
         // Only bots would be left to play: the match is over.
-        Assert.Empty(game.Service.Tables);
+        Assert.Empty(game.Tables);
         var end = a.LastList!;
         Assert.Equal([1, 2, 0, 0], end.Select(p => p!["winPosition"]!.GetValue<int>()));
         Assert.Equal([true, true, false, false], end.Select(p => p!["isWin"]!.GetValue<bool>()));
@@ -82,9 +82,9 @@ public sealed class MatchEndTests
 
         // The menu socket's own leave (no table of a match named) changes nothing.
         b.Send("leftFromTable", new { tableId = "", userId = b.UserId });
-        Assert.Single(game.Service.Tables);
+        Assert.Single(game.Tables);
         b.Send("leftFromTable", new { tableId = b.TableId, userId = b.UserId });
-        Assert.True(game.Service.Tables.Count == 0, when);
+        Assert.True(game.Tables.Count == 0, when);
 
         var end = a.LastList!;
         Assert.Equal("Left", end[1]!["status"]!.GetValue<string>());
@@ -101,7 +101,7 @@ public sealed class MatchEndTests
         var a = game.Player("device-a");
         a.Join(GameFixture.FourSeats);
         game.Advance(8 + 1);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
 
         // The player chooses as the bot would, so the match runs to its end.
         var random = new SeededRandom(5);

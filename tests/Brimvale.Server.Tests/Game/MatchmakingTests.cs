@@ -72,7 +72,7 @@ public sealed class MatchmakingTests
         var a = game.Player("device-a");
         a.Join(GameFixture.FourSeats);
         game.Advance(8 + 1);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         a.Roll(1);
         Assert.Equal(1, table.CurrentSlot);
 
@@ -93,7 +93,7 @@ public sealed class MatchmakingTests
         var a = game.Player("device-a");
         a.Join(roomId);
         Assert.Equal(message, a.Connection.Last(reply)!["message"]!.GetValue<string>());
-        Assert.Empty(game.Service.Tables);
+        Assert.Empty(game.Tables);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public sealed class MatchmakingTests
 
         Assert.Equal(1, b.Connection.Count("gameOverTime"));
         Assert.Equal(GameFixture.StartingGold - 100 + 180, game.Gold(b));
-        var table = Assert.Single(game.Service.Tables);
+        var table = Assert.Single(game.Tables);
         Assert.NotEqual(earlier, table.Id);
         Assert.Equal(TablePhase.Waiting, table.Phase);
     }

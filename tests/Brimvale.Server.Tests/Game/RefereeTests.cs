@@ -14,7 +14,7 @@ public sealed class RefereeTests
         a.Join(GameFixture.TwoSeats);
         b.Join(GameFixture.TwoSeats);
         game.Advance(1);
-        return (game, a, b, game.Service.Tables.Single());
+        return (game, a, b, game.Tables.Single());
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public sealed class RefereeTests
         a.Join(GameFixture.TwoSeats);
         b.Join(GameFixture.TwoSeats);
         game.Advance(1);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
 
         // Nothing to move with a three: the turn waits for an undo, refusing anything else.
         a.Roll(3);

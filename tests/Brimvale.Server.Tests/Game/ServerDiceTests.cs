@@ -15,7 +15,7 @@ public sealed class ServerDiceTests
         a.Join(GameFixture.TwoSeats);
         b.Join(GameFixture.TwoSeats);
         game.Advance(1);
-        return (game, a, b, game.Service.Tables.Single());
+        return (game, a, b, game.Tables.Single());
     }
 
     [Fact]

@@ -66,7 +66,7 @@ public sealed class SocketLoadTests(ITestOutputHelper output)
         output.WriteLine($"roll relay latency over {latencies.Length} relays: p50 {Percentile(latencies, 0.5):0.0} ms, p99 {Percentile(latencies, 0.99):0.0} ms, max {latencies[^1]:0.0} ms");
 
         Assert.All(clients, c => Assert.Empty(c.Errors));
-        Assert.Empty(server.Game.Tables);
+        Assert.Empty(server.Tables);
         // Nobody missed a turn: every roll of every client was played at once.
         Assert.All(clients, c => Assert.Equal(3, c.FinalLives));
         foreach (var client in clients)

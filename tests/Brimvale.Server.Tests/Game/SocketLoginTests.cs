@@ -52,7 +52,7 @@ public sealed class SocketLoginTests
         a.Join(GameFixture.TwoSeats);
         b.Join(GameFixture.TwoSeats);
         game.Advance(1);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         b.Connection.Clear();
         a.Connection.Clear();
 
@@ -75,7 +75,7 @@ public sealed class SocketLoginTests
         Assert.Empty(a.Connection.Sent);
         Assert.Empty(b.Connection.Sent);
         Assert.Equal(0, table.CurrentSlot);
-        Assert.Single(game.Service.Tables);
+        Assert.Single(game.Tables);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class SocketLoginTests
         var a = game.Player("device-a");
         a.Join(GameFixture.TwoSeats);
         game.Advance(8 + 1);
-        var bot = game.Service.Tables.Single().Seats[2]!;
+        var bot = game.Tables.Single().Seats[2]!;
         Assert.True(bot.IsBot);
 
         a.Send("sendMessage", new { from = a.UserId, to = bot.UserId, title = "c", desc = "12", tableId = a.TableId, userId = a.UserId, playerType = "Real" });

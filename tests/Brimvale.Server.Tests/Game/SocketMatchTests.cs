@@ -88,9 +88,9 @@ public sealed class SocketMatchTests
 
         // Leaving leaves only bots: the match ends at once, and the fee stays paid.
         await client.Socket.EmitAsync("leftFromTable", [new { tableId, userId = player.UserId }]);
-        for (var wait = 0; wait < 100 && back.Server.Game.Tables.Count > 0; wait++)
+        for (var wait = 0; wait < 100 && back.Server.Tables.Count > 0; wait++)
             await Task.Delay(50);
-        Assert.Empty(back.Server.Game.Tables);
+        Assert.Empty(back.Server.Tables);
         Assert.Equal(player.Gold - 200, (await back.LoginAsync("socket-device")).Gold);
     }
 

@@ -84,7 +84,7 @@ public sealed class SpectatorTests
     {
         using var t = new WatchedTable();
         t.Watch(t.Watcher);
-        var table = t.Game.Service.Tables.Single();
+        var table = t.Game.Tables.Single();
         var slot = table.CurrentSlot;
 
         t.Watcher.Roll(6, tableId: t.TableId);
@@ -142,7 +142,7 @@ public sealed class SpectatorTests
         using var t = new WatchedTable();
         t.Watch(t.Watcher);
         t.Watch(t.Outsider);
-        Assert.Equal(t.A.UserId, t.Game.Service.Tables.Single().OwnerUserId);
+        Assert.Equal(t.A.UserId, t.Game.Tables.Single().OwnerUserId);
 
         t.Kick(t.A, t.Watcher.PlayerId);
 
@@ -182,7 +182,7 @@ public sealed class SpectatorTests
         t.Kick(by, t.Watcher.PlayerId, tableId);
 
         Assert.Equal(0, t.A.Connection.Count("spectatorObject"));
-        Assert.Equal(2, t.Game.Service.Tables.Single().Watchers.Count);
+        Assert.Equal(2, t.Game.Tables.Single().Watchers.Count);
     }
 
     [Fact]
@@ -200,10 +200,10 @@ public sealed class SpectatorTests
 
         a.Send("leftFromTable", new { tableId = a.TableId, userId = a.UserId });
         a.Send("kickOut", new { userId = w.PlayerId, tableId = b.TableId });
-        Assert.Single(game.Service.Tables.Single().Watchers);
+        Assert.Single(game.Tables.Single().Watchers);
 
         b.Send("kickOut", new { userId = w.PlayerId, tableId = b.TableId });
-        Assert.Empty(game.Service.Tables.Single().Watchers);
+        Assert.Empty(game.Tables.Single().Watchers);
     }
 
     [Fact]
@@ -229,9 +229,9 @@ public sealed class SpectatorTests
         Assert.Equal("Private", entry["gameType"]!.GetValue<string>());
 
         friend.Send("kickOut", new { userId = w.PlayerId, tableId = code });
-        Assert.Single(game.Service.Tables.Single().Watchers);
+        Assert.Single(game.Tables.Single().Watchers);
         host.Send("kickOut", new { userId = w.PlayerId, tableId = code });
-        Assert.Empty(game.Service.Tables.Single().Watchers);
+        Assert.Empty(game.Tables.Single().Watchers);
     }
 
     [Fact]

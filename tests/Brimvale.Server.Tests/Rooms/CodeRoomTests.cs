@@ -75,13 +75,13 @@ public sealed class CodeRoomTests
 
         // The joiner may not start; the room stays as it is.
         friend.Send("startGame", new { userId = friend.UserId, tableId = code });
-        Assert.Empty(game.Service.Tables);
+        Assert.Empty(game.Tables);
         Assert.DoesNotContain(host.Connection.All("sessionMessage"), m => m!["message"]!.GetValue<string>() == "game start");
 
         host.Send("startGame", new { userId = host.UserId, tableId = code });
         foreach (var member in new[] { host, friend })
             Assert.Equal("game start", member.Connection.Last("sessionMessage")!["message"]!.GetValue<string>());
-        var table = Assert.Single(game.Service.Tables);
+        var table = Assert.Single(game.Tables);
         Assert.Equal(code, table.Id);
         Assert.Empty(game.Service.CodeRooms);
 
@@ -175,7 +175,7 @@ public sealed class CodeRoomTests
         Assert.Equal(0, creator.Connection.Count("startRoundWaitingTeam"));
         TeamTable(game, creator, partner, code);
 
-        var table = Assert.Single(game.Service.Tables);
+        var table = Assert.Single(game.Tables);
         Assert.True(table.IsTeamGame);
         Assert.Equal(creator.UserId, table.Seats[0]!.UserId);
         Assert.Equal(partner.UserId, table.Seats[2]!.UserId);
@@ -269,7 +269,7 @@ public sealed class CodeRoomTests
         using var game = new GameFixture();
         var (creator, partner, code) = FullTeam(game, "Quick");
         TeamTable(game, creator, partner, code);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         game.Advance(1.1);
         var seat0 = table.RulesBoard.GetSeat(0)!;
         seat0.IsKilledAnyToken = true;
@@ -314,7 +314,7 @@ public sealed class CodeRoomTests
             partner.Send("leftFromTable", new { tableId = code, userId = partner.UserId });
         }
 
-        Assert.True(game.Service.Tables.Count == 0, how);
+        Assert.True(game.Tables.Count == 0, how);
         var places = creator.LastList!.Select(p => p!["winPosition"]!.GetValue<int>()).ToArray();
         // The winners take the first two places; the pot of four fees is split between them.
         if (finishedSeatIdles)
@@ -332,7 +332,7 @@ public sealed class CodeRoomTests
         using var game = new GameFixture();
         var (creator, partner, code) = FullTeam(game, "Quick");
         TeamTable(game, creator, partner, code);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         game.Advance(1.1);
         var seat0 = table.RulesBoard.GetSeat(0)!;
         seat0.IsKilledAnyToken = true;
@@ -377,7 +377,7 @@ public sealed class CodeRoomTests
 
         game.Advance(GameFixture.Settings.BotWait.TotalSeconds + 0.1);
 
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         Assert.NotEqual(TablePhase.Waiting, table.Phase);
         Assert.True(table.Seats[2]!.IsBot);
         Assert.Equal(GameFixture.StartingGold, game.Gold(partner));
@@ -395,7 +395,7 @@ public sealed class CodeRoomTests
 
         game.Advance(GameFixture.Settings.BotWait.TotalSeconds + 0.1);
 
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         Assert.True(table.IsTeamGame);
         Assert.Equal([a.UserId, b.UserId], table.Seats.Take(2).Select(s => s!.UserId));
         Assert.True(table.Seats[2]!.IsBot && table.Seats[3]!.IsBot);

@@ -289,7 +289,7 @@ public sealed class RecentOpponentTests
         a.Join(GameFixture.TwoSeats);
         b.Join(GameFixture.TwoSeats);
         game.Advance(1.1);
-        var table = game.Service.Tables.Single();
+        var table = game.Tables.Single();
         Assert.Equal(TablePhase.Running, table.Phase);
         // Alone at a table of bots there is nobody to remember.
         c.Join(GameFixture.FourSeats);

@@ -206,7 +206,7 @@ public sealed class RelayMembershipTests
             var table = TableOf(a);
             var watcher = await players.JoinAsync("watch-w");
             watcher.Send("joinRoom", new { sessionId = watcher.Login.SessionId, roomId = table, color = "Red", isMagic = 0, isSpectator = true });
-            var owner = game.Tables.Single(t => t.Id == table).OwnerUserId == a.AccountId.ToString(System.Globalization.CultureInfo.InvariantCulture) ? a : b;
+            var owner = players.Server.Host.Tables.Single(t => t.Id == table).OwnerUserId == a.AccountId.ToString(System.Globalization.CultureInfo.InvariantCulture) ? a : b;
             return new Scene
             {
                 Channel = table,

@@ -143,12 +143,12 @@ public sealed class MatchVoiceTests
             // The client's manual clock runs ahead of the server's real one: its search countdown, left to run,
             // would give up before the server's wait for bots is over.
             static void HoldSearch() => Brimvale.Net.SearchingScreenManager.instance?.ToggleSearchingTimer(false, 0);
-            Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 30, HoldSearch), "the client never joined");
+            Assert.True(back.StepUntil(() => back.Server.Tables.Count == 1, 30, HoldSearch), "the client never joined");
             peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "four-peer", "4");
             Assert.True(back.StepUntil(() => back.Match.IsSeated, 60, HoldSearch), "the match never started");
             back.Match.Node.Find("SearchingScreen")?.SetActive(false);
             back.Match.Node.Find("SearchingScreen")?.SetActive(false);
-            var table = back.Server.Game.Tables.Single();
+            var table = back.Server.Tables.Single();
             Assert.Equal(2, table.Seats.Count(s => s is { IsBot: true }));
             Assert.Equal(2, table.Seats.Count(s => s is { IsBot: false }));
 

@@ -31,7 +31,7 @@ public sealed class ChatTable : IAsyncLifetime
         });
         Back.LogIn("chat-client", roomId: "1", players: 2);
         Back.OpenMatch();
-        Assert.True(Back.StepUntil(() => Back.Server.Game.Tables.Count == 1, 30), "the client never joined");
+        Assert.True(Back.StepUntil(() => Back.Server.Tables.Count == 1, 30), "the client never joined");
         Peer = await ScriptedPeer.JoinAsync(Back.Server.RestUrl, Back.Server.SocketUrl, OnlineBackEnd.AppToken, "chat-peer", "1");
         Assert.True(Back.StepUntil(() => Back.Match.IsSeated, 30), "the match never started");
         ChatBubble.AddTo(Back.Match.Node);
@@ -39,7 +39,7 @@ public sealed class ChatTable : IAsyncLifetime
         Back.Match.Node.Find("SearchingScreen")?.SetActive(false);
     }
 
-    public string TableId => Back.Server.Game.Tables.Single().Id;
+    public string TableId => Back.Server.Tables.Single().Id;
 
     public ChatBubble Bubble(int slot) => Back.Match.Node.Find("Panels/PlayerUI" + slot)!.GetComponent<ChatBubble>()!;
 

@@ -35,7 +35,7 @@ public sealed class FourSeatMatchTests
         // The end of the match beside the controller: prizes, the match balance and the winners.
         var end = back.Match.Node.AddComponent<MatchEnd>();
         Assert.True(back.StepUntil(() => back.App.playerPersonalDetails.coins == back.StartGold.ToString(System.Globalization.CultureInfo.InvariantCulture), 30), "the record was not read at the start");
-        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 30), "the client never joined");
+        Assert.True(back.StepUntil(() => back.Server.Tables.Count == 1, 30), "the client never joined");
         await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "seats-peer-" + seats, roomId);
         var peerStartGold = back.StartGold;
         // Four seats race every token of two people home; on a loaded machine that takes minutes of real time.

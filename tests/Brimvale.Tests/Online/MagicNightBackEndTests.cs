@@ -10,7 +10,7 @@ namespace Brimvale.Tests.Online;
 [Trait("Category", "BackEnd")]
 public sealed class MagicNightBackEndTests
 {
-    private static BoardItems ServerItems(OnlineBackEnd back) => back.Server.Game.Tables.Single().RulesBoard.Items;
+    private static BoardItems ServerItems(OnlineBackEnd back) => back.Server.Tables.Single().RulesBoard.Items;
 
     // Every token's last move, as the client's rules model resolved it.
     private static IEnumerable<MoveResult> Moves(OnlineBackEnd back) =>
@@ -25,7 +25,7 @@ public sealed class MagicNightBackEndTests
 
         Assert.True(back.StepUntil(() => back.Match.IsSeated && back.Match.rocket_posIndex.Count > 0, 30), "no magic board");
         var server = ServerItems(back);
-        Assert.True(back.Server.Game.Tables.Single().IsMagic);
+        Assert.True(back.Server.Tables.Single().IsMagic);
         Assert.Equal(server.RocketPosIndex, back.Match.rocket_posIndex);
         Assert.Equal(server.RocketJumps, back.Match.diceNumber);
         Assert.Equal(server.GoldenDicePosIndex, back.Match.goldenDice_posIndex);
@@ -56,7 +56,7 @@ public sealed class MagicNightBackEndTests
         back.OpenMatch(night: true);
 
         Assert.True(back.StepUntil(() => back.Match.IsSeated && back.Match.areaLight_posIndex.Count > 0, 30), "no Night board");
-        var table = back.Server.Game.Tables.Single();
+        var table = back.Server.Tables.Single();
         Assert.True(table.IsNight);
         Assert.False(table.IsMagic);
         Assert.Equal(table.RulesBoard.Items.AreaLightPosIndex, back.Match.areaLight_posIndex);
@@ -89,7 +89,7 @@ public sealed class MagicNightBackEndTests
         back.Match.WinnerScreenShown += () => winnerShown = true;
 
         Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), match + ": the match never started");
-        var table = back.Server.Game.Tables.Single();
+        var table = back.Server.Tables.Single();
         Assert.Equal((magic, night), (table.IsMagic, table.IsNight));
         // Every roll asks for a SIX; the faces played are the ones the server drew, and the boards stay alike.
         Assert.True(back.Match.ServerDrawsDice);
@@ -100,7 +100,7 @@ public sealed class MagicNightBackEndTests
         Assert.True(winner.Seat.Positions.Count(p => p == 57) >= tokensHome, match + ": the winner is not home");
         Assert.False(back.Mine.isLeft);
         Assert.Equal(3, back.Mine.playerDetails.playerLife);
-        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 0, 30), match + ": the table stayed open");
+        Assert.True(back.StepUntil(() => back.Server.Tables.Count == 0, 30), match + ": the table stayed open");
         Assert.Empty(OnlineBackEnd.Divergences());
     }
 }

@@ -62,7 +62,7 @@ public sealed class MatchFlowTests
         game.Host.Driver.Click(ended.okButtonText.Node.Parent!);
 
         Pump(game.Host, () => MenuHandller.instance is { IsAlive: true } && game.App.currentScene == GameScenes.MainMenu);
-        Assert.Empty(game.Server!.Game.Tables);
+        Assert.Empty(game.Server!.Tables);
         // The next menu start has nothing to offer.
         game.Host.Step(3);
         Assert.Null(MenuMessage(game.Host, MainMenuSocketController.PREVIOUS_MATCH_QUESTION));
@@ -116,8 +116,8 @@ public sealed class MatchFlowTests
         game.PumpUntil(() => RoomSelectionScript.instance is { IsAlive: true } list && list.roomsList.Count > 0);
         game.Host.Step(0.2);
         game.Click(game.Screen(MainMenuScreens.ColorSelection)!.Find("bg/PlayButton"));
-        game.PumpUntil(() => game.Server!.Game.Tables.SingleOrDefault() is { } waiting && waiting.FindSeat(game.App.USER_ID) != null, 30);
-        var table = game.Server!.Game.Tables.Single();
+        game.PumpUntil(() => game.Server!.Tables.SingleOrDefault() is { } waiting && waiting.FindSeat(game.App.USER_ID) != null, 30);
+        var table = game.Server!.Tables.Single();
         await using var opponent = await ScriptedPeer.JoinAsync(game.Server.RestUrl, game.Server.SocketUrl, MenuTestHost.AppToken, "opponent", table.Room.RoomId);
         game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true }, 30);
 
@@ -164,7 +164,7 @@ public sealed class MatchFlowTests
         game.Host.Step(0.2);
         game.Click(game.Screen(MainMenuScreens.ColorSelection)!.Find("bg/PlayButton"));
         game.PumpUntil(() => InGameManager.instance is { IsAlive: true, IsSeated: true } match && match.currentPlayer != null, 30);
-        var table = game.Server!.Game.Tables.Single();
+        var table = game.Server!.Tables.Single();
         // The device can show its first turn a moment before the table's own state says it runs.
         game.PumpUntil(() => table.Phase == TablePhase.Running, 60);
         Assert.Equal(table.Id, Prefs.GetString(nameof(PrefsKey.TableId)));

@@ -257,7 +257,7 @@ internal sealed class OnlineBackEnd : IAsyncDisposable
     /// <summary>The server's board for the table: positions by user id.</summary>
     public Dictionary<string, int[]> ServerBoard()
     {
-        var table = Server.Game.Tables.Single();
+        var table = Server.Tables.Single();
         return table.Seats.Where(s => s is not null).ToDictionary(s => s!.UserId, s => table.RulesBoard.GetSeat(s!.Slot)!.Positions.ToArray());
     }
 

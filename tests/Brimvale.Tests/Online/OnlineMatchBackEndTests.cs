@@ -30,7 +30,7 @@ public sealed class OnlineMatchBackEndTests
         Assert.All(back.Match.GetPlayerObject(winner)!.Seat.Positions, p => Assert.Equal(57, p));
         Assert.Equal(3, back.Mine.playerDetails.playerLife);
         Assert.False(back.Mine.isLeft);
-        Assert.Empty(back.Server.Game.Tables);
+        Assert.Empty(back.Server.Tables);
         Assert.Empty(OnlineBackEnd.Divergences());
 
         // The entry fee was taken, and the pot less the commission paid to a winning player.
@@ -44,7 +44,7 @@ public sealed class OnlineMatchBackEndTests
         await using var back = await OnlineBackEnd.StartAsync(OnlineBackEnd.TwoPeople);
         back.LogIn("online-client", roomId: "1", players: 2);
         back.OpenMatch();
-        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 30), "the client never joined");
+        Assert.True(back.StepUntil(() => back.Server.Tables.Count == 1, 30), "the client never joined");
         await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "online-peer", "1");
         var play = peer.PlayAsync(TimeSpan.FromSeconds(65));
         var winnerShown = false;

@@ -64,7 +64,7 @@ public sealed class PrivateRoomTests
         var turns = new TurnPlayer(match);
         game.PumpUntil(() => turns.Play(() => match.TurnsStarted >= 6 && peer.Rolls > 1), 40);
         Assert.False(play.IsFaulted);
-        Assert.Equal(code, game.Server!.Game.Tables.Single().Id);
+        Assert.Equal(code, game.Server!.Tables.Single().Id);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class PrivateRoomTests
             SpinWait.SpinUntil(() => MainThread.PendingCount > 0, TimeSpan.FromMilliseconds(2));
         }
 
-        var table = game.Server!.Game.Tables.SingleOrDefault();
+        var table = game.Server!.Tables.SingleOrDefault();
         Assert.True(shown && play.IsCompleted, $"no end: table {table?.Phase}, turn of slot {table?.CurrentSlot}, "
             + string.Join(" | ", table?.Seats.Select(x => x == null ? "-" : $"{x.Slot} {x.Status} {string.Join(",", table.RulesBoard.GetSeat(x.Slot)!.Positions)}") ?? [])
             + $"; step {table?.Step}; client: current {match.currentPlayer?.Seat.Slot}, " + ClientSeat(match.playersScript[0]!)

@@ -15,7 +15,7 @@ public sealed class ServerDiceOnlineTests
         await using var back = await OnlineBackEnd.StartAsync(OnlineBackEnd.TwoPeople);
         back.LogIn("dice-client", roomId: "1", players: 2);
         back.OpenMatch();
-        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 30), "the client never joined");
+        Assert.True(back.StepUntil(() => back.Server.Tables.Count == 1, 30), "the client never joined");
         await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "dice-peer", "1");
         peer.AskFace = 6;
         var play = peer.PlayAsync(TimeSpan.FromSeconds(80));

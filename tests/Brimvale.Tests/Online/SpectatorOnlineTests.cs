@@ -34,7 +34,7 @@ public sealed class SpectatorOnlineTests
         back.LogIn("watched-owner", roomId: "1", players: 2);
         back.OpenMatch(withScreens: true);
         Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
-        var tableId = back.Server.Game.Tables.Single().Id;
+        var tableId = back.Server.Tables.Single().Id;
         back.Match.Node.Find("SearchingScreen")?.SetActive(false);
         await using var watcher = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "watched-peer", tableId, isSpectator: true);
 
@@ -62,7 +62,7 @@ public sealed class SpectatorOnlineTests
         Assert.True(back.StepUntil(() => Lists(watcher, l => l.Length == 0) && panel.Counter.Text == "0", 30), "the watcher was not removed");
         Assert.False(panel.Panel.ActiveSelf);
         Assert.Null(panel.Container.Find(watcher.PlayerId));
-        Assert.Empty(back.Server.Game.Tables.Single().Watchers);
+        Assert.Empty(back.Server.Tables.Single().Watchers);
     }
 
     [Fact]
@@ -75,8 +75,8 @@ public sealed class SpectatorOnlineTests
         game.WaitForHub();
         game.PumpUntil(() => MainMenuSocketController.instance is { socketManager.Connected: true } && game.Server!.Game.IsOnline(game.App.USER_ID));
         await using var owner = await ScriptedPeer.JoinAsync(game.Server!.RestUrl, game.Server.SocketUrl, MenuTestHost.AppToken, "menu-watch-owner", "1");
-        game.PumpUntil(() => game.Server.Game.Tables.SingleOrDefault() is { Phase: TablePhase.Running });
-        var table = game.Server.Game.Tables.Single();
+        game.PumpUntil(() => game.Server.Tables.SingleOrDefault() is { Phase: TablePhase.Running });
+        var table = game.Server.Tables.Single();
 
         game.App.watchingPlayerId = owner.PlayerId;
         game.App.IsGameSpecting = true;
@@ -102,9 +102,9 @@ public sealed class SpectatorOnlineTests
         var toast = back.Rest.Host.Root.AddChild("Toasts").AddComponent(new CustomToastMessage());
         await using var owner = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "watching-owner", "1");
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (back.Server.Game.Tables.SingleOrDefault() is not { Phase: TablePhase.Running } && DateTime.UtcNow < deadline)
+        while (back.Server.Tables.SingleOrDefault() is not { Phase: TablePhase.Running } && DateTime.UtcNow < deadline)
             await Task.Delay(20);
-        var table = back.Server.Game.Tables.Single();
+        var table = back.Server.Tables.Single();
 
         back.LogIn("watching-client", roomId: table.Id, players: 2);
         back.App.IsGameSpecting = true;

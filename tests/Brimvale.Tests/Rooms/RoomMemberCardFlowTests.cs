@@ -31,6 +31,16 @@ public sealed class RoomMemberCardFlowTests
     private static int RoleOf(RoomFlowHost host, long roomId, ScriptedPeer peer) =>
         Store(host).Present(roomId).Single(p => p.PlayerId.ToString() == peer.PlayerId).Role;
 
+    // Only constant column settings come here: the peer's id goes as a parameter.
+    private static void SetAccount(RoomFlowHost host, ScriptedPeer peer, string columns)
+    {
+        using var db = host.Game.Server!.Services.GetRequiredService<Brimvale.Server.Data.Database>().Open();
+        using var update = db.CreateCommand();
+        update.CommandText = $"UPDATE accounts SET {columns} WHERE player_id = $p";
+        update.Parameters.AddWithValue("$p", peer.PlayerId);
+        Assert.Equal(1, update.ExecuteNonQuery());
+    }
+
     private static void Confirm(RoomFlowHost host, string question)
     {
         host.Game.PumpUntil(() => host.Message() == question, 30);
@@ -45,13 +55,7 @@ public sealed class RoomMemberCardFlowTests
     {
         await using var host = await RoomFlowHost.StartAsync();
         await using var peer = await host.PeerAsync("card-roles-peer");
-        using (var db = host.Game.Server!.Services.GetRequiredService<Brimvale.Server.Data.Database>().Open())
-        using (var update = db.CreateCommand())
-        {
-            update.CommandText = "UPDATE accounts SET gender = '2', experience_level = 4, profile_frame_id = 1 WHERE player_id = $p";
-            update.Parameters.AddWithValue("$p", peer.PlayerId);
-            Assert.Equal(1, update.ExecuteNonQuery());
-        }
+        SetAccount(host, peer, "gender = '2', experience_level = 4, profile_frame_id = 1");
 
         var (joined, roomId) = await OwnRoomWithPeer(host, peer);
         host.Game.Click(joined.memberContainer.Find(peer.PlayerId));
@@ -101,6 +105,31 @@ public sealed class RoomMemberCardFlowTests
             host.Game.PumpUntil(() => RoleOf(host, roomId, peer) == (int)becomes && card.txtRole.Text == RoomTexts.Role((int)becomes), 30);
             host.Game.Host.Step(0.3);
         }
+    }
+
+    [Fact]
+    public async Task A_frame_that_arrives_after_the_card_moved_to_another_member_stays_off_his_card()
+    {
+        await using var host = await RoomFlowHost.StartAsync();
+        await using var framed = await host.PeerAsync("card-framed-peer");
+        await using var plain = await host.PeerAsync("card-plain-peer");
+        SetAccount(host, framed, "profile_frame_id = 1");
+
+        var (joined, roomId) = await OwnRoomWithPeer(host, framed);
+        await plain.EmitAsync("joinChatRoom", new { sessionId = plain.SessionId, chatRoomId = roomId.ToString() });
+        host.Game.PumpUntil(() => RoomFlowHost.Members(joined).Contains(plain.PlayerId), 30);
+        host.Game.Host.Step(0.2);
+
+        var frame = host.Game.App.GetFrameData(1)!;
+        Assert.Null(frame.frameSprite);
+        var card = joined.BottomProfileScript;
+        host.Game.Click(joined.memberContainer.Find(framed.PlayerId));
+        card.ShowScreen(false);
+        host.Game.Click(joined.memberContainer.Find(plain.PlayerId));
+        host.Game.PumpUntil(() => frame.frameSprite != null, 30);
+        host.Game.Host.Step(0.2);
+        Assert.Equal(plain.PlayerId, RoomIds.Text(card.selectedPlayerData!.playerId));
+        Assert.Null(card.profileFrame.Texture);
     }
 
     [Fact]

@@ -184,8 +184,8 @@ public sealed class WatchFriendFlowTests
         game.WaitForHub();
         game.PumpUntil(() => MainMenuSocketController.instance is { socketManager.Connected: true } && game.Server!.Game.IsOnline(game.App.USER_ID));
         await using var friend = await ScriptedPeer.JoinAsync(game.Server!.RestUrl, game.Server.SocketUrl, MenuTestHost.AppToken, "watched-friend", "1");
-        game.PumpUntil(() => game.Server.Game.Tables.SingleOrDefault() is { Phase: TablePhase.Running });
-        var table = game.Server.Game.Tables.Single();
+        game.PumpUntil(() => game.Server.Tables.SingleOrDefault() is { Phase: TablePhase.Running });
+        var table = game.Server.Tables.Single();
         var social = game.Server.Services.GetRequiredService<Brimvale.Server.Social.ISocialStore>();
         social.Accept(social.AddRequest(long.Parse(friend.UserId, System.Globalization.CultureInfo.InvariantCulture),
             long.Parse(game.App.USER_ID, System.Globalization.CultureInfo.InvariantCulture), ""));

@@ -79,7 +79,7 @@ public sealed class StoreItemsInMatchTests
         // B plays A.
         back.LogIn("store-opponent", roomId: "1", players: 2);
         back.OpenMatch();
-        Assert.True(back.StepUntil(() => back.Server.Game.Tables.Count == 1, 30), "B never joined");
+        Assert.True(back.StepUntil(() => back.Server.Tables.Count == 1, 30), "B never joined");
         await using var peer = await ScriptedPeer.JoinAsync(back.Server.RestUrl, back.Server.SocketUrl, OnlineBackEnd.AppToken, "store-buyer", "1");
         Assert.True(back.StepUntil(() => back.Match.IsSeated, 30), "the match never started");
         ChatBubble.AddTo(back.Match.Node);
@@ -103,7 +103,7 @@ public sealed class StoreItemsInMatchTests
             to = peer.UserId,
             title = "m",
             desc = Convert.ToBase64String(Encoding.UTF8.GetBytes("Nice board!")),
-            tableId = back.Server.Game.Tables.Single().Id,
+            tableId = back.Server.Tables.Single().Id,
             userId = peer.UserId,
             playerType = "Real",
         });
@@ -121,7 +121,7 @@ public sealed class StoreItemsInMatchTests
             to = peer.UserId,
             title = "c",
             desc = "7",
-            tableId = back.Server.Game.Tables.Single().Id,
+            tableId = back.Server.Tables.Single().Id,
             userId = peer.UserId,
             playerType = "Real",
         });

@@ -67,7 +67,7 @@ public sealed class WatchWindowTests
             var match = scene.GetComponent<InGameManager>()!;
             Assert.True(RunUntil(host, () => match.IsSeated, 20), "the match never started");
             InGameUiManager.instance?.DestroyGameHidePanel();
-            var table = server.Game.Tables.Single().Id;
+            var table = server.Tables.Single().Id;
             first = await OnThisThread(host, ScriptedPeer.JoinAsync(server.RestUrl, server.SocketUrl, AppToken, "watch-window-1", table, isSpectator: true));
             second = await OnThisThread(host, ScriptedPeer.JoinAsync(server.RestUrl, server.SocketUrl, AppToken, "watch-window-2", table, isSpectator: true));
             var panel = match.spectatorPanel!;
