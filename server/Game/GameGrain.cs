@@ -8,6 +8,9 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
 {
     private static readonly TimeSpan PlayerGrainWait = TimeSpan.FromSeconds(1);
 
+    // At the start the matches of the table grains come back before the back end serves.
+    private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(10);
+
     private readonly Guid _epoch = Guid.NewGuid();
     private readonly Dictionary<string, RemoteConnection> _connections = new(StringComparer.Ordinal);
     private readonly Outbox _outbox = new();
@@ -23,7 +26,7 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
         // Tables read back from the database wait for their players: their grains forget whoever sat there. The
         // matches their own grains hold come back with them.
         await Run(() => { });
-        await WakeTables();
+        await WakeTables(StartWait);
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
@@ -101,11 +104,11 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
     private async Task Tick()
     {
         await Run(_service.Tick);
-        await WakeTables();
+        await WakeTables(PlayerGrainWait);
     }
 
     // A table grain lost with its silo comes up again elsewhere from its snapshot, and hears who is back.
-    private async Task WakeTables()
+    private async Task WakeTables(TimeSpan wait)
     {
         if (_service.TablesToWake() is not { Length: > 0 } due)
             return;
@@ -113,7 +116,7 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
         {
             try
             {
-                return (id, await GrainFactory.GetGrain<ITableGrain>(id).Wake().WaitAsync(PlayerGrainWait));
+                return (id, await GrainFactory.GetGrain<ITableGrain>(id).Wake().WaitAsync(wait));
             }
             catch (Exception)
             {

@@ -38,10 +38,9 @@ internal sealed class TableGrain(TableServices services) : Grain, ITableGrain
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
-        // A silo that stops writes what its matches changed last; the grain that comes up next reads it back.
+        // A silo that stops writes what its matches changed last; the grain that comes up next reads it back. The
+        // registry goes on listing the match as the stopped back end held it.
         _service?.SaveTables();
-        if (_table is not null)
-            services.Registry.Remove(_table);
         return Task.CompletedTask;
     }
 

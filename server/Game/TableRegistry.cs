@@ -4,7 +4,8 @@ namespace Brimvale.Server.Game;
 
 /// <summary>
 /// The tables of this process wherever they are held: the waiting tables of the game service and the started
-/// matches of the table grains active here. What tests and diagnostics read of the tables comes from here.
+/// matches of the table grains here, as a stopped back end last held them too. What tests and diagnostics read
+/// of the tables comes from here.
 /// </summary>
 public sealed class TableRegistry(GameServiceSlot slot)
 {
