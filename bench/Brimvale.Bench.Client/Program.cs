@@ -107,6 +107,9 @@ public static class Program
         var hubIdle = new List<double>();
         var hubRate = new List<double>();
         var hubDrawn = new List<double>();
+        var unfocused = new Background();
+        var minimised = new Background();
+        using var desktop = Desktop.Open();
         var floorArgs = new[] { "window", Stats.F(Floor.Program.SettleSeconds + IdleSeconds, 1), FrameBench.FontPath, codepoints };
         // The floor and the game take turns, so load from elsewhere on the machine falls on both alike.
         for (var i = 0; i <= repeats; i++)
@@ -139,20 +142,26 @@ public static class Program
                 var first = game.WaitFor("frame-mark first-frame", Patience).Ms;
                 var atHub = game.WaitFor("frame-mark hub", Patience).Ms;
                 // The hub's own requests and show animation settle before the idle window and the peak are read.
-                game.Collect(TimeSpan.FromSeconds(Floor.Program.SettleSeconds));
-                var cpu = game.CpuTime();
-                var lines = game.Collect(TimeSpan.FromSeconds(IdleSeconds));
-                var idleCpu = (game.CpuTime() - cpu).TotalMilliseconds / IdleSeconds;
+                var (idleCpu, rates) = Idle(game);
                 var peak = Stats.PeakKb(game.Pid);
-                var rates = lines.Where(l => l.StartsWith("frame-rate", StringComparison.Ordinal)).ToList();
+                // Then the player switches to another program, and later minimises the game's window.
+                var window = WindowOf(desktop, game.Pid);
+                desktop.Focus(window);
+                game.Collect(TimeSpan.FromSeconds(0.5));
+                desktop.FocusAnotherWindow();
+                var (unfocusedCpu, unfocusedRates) = Idle(game);
+                desktop.Minimise(window);
+                var (minimisedCpu, minimisedRates) = Idle(game);
                 if (i > 0)
                 {
+                    unfocused.Add(unfocusedCpu, unfocusedRates);
+                    minimised.Add(minimisedCpu, minimisedRates);
                     hubFirst.Add(first);
                     hub.Add(atHub);
                     hubPeak.Add(peak);
                     hubIdle.Add(idleCpu);
-                    hubRate.Add(Stats.Median(rates.Select(r => Field(r, "frame-rate"))));
-                    hubDrawn.Add(Stats.Median(rates.Select(r => double.Parse(r.Split(' ')[2], CultureInfo.InvariantCulture))));
+                    hubRate.Add(Stats.Median(rates.Select(r => r.Run)));
+                    hubDrawn.Add(Stats.Median(rates.Select(r => r.Drawn)));
                 }
             }
         }
@@ -160,16 +169,74 @@ public static class Program
         string List(List<double> values) => string.Join(' ', values.Select(v => Stats.F(v, 0)));
         Console.WriteLine($"start-up ms: floor [{List(floorFirst)}] splash [{List(splash)}] splash logged in [{List(hubFirst)}] hub [{List(hub)}]");
         Console.WriteLine($"idle CPU ms a second: floor [{List(floorIdle)}] hub [{List(hubIdle)}]; frames a second: floor [{List(floorRate)}] hub run [{List(hubRate)}] drawn [{List(hubDrawn)}]");
+        Console.WriteLine($"hub unfocused: CPU ms a second [{List(unfocused.Cpu)}], frames run [{List(unfocused.Run)}] drawn [{List(unfocused.Drawn)}]; minimised: [{List(minimised.Cpu)}], run [{List(minimised.Run)}] drawn [{List(minimised.Drawn)}]");
         var floorMs = Stats.Median(floorFirst);
         report.Goal("launch to first drawn frame", Stats.Median(splash), floorMs, "ms", 1.5);
         report.Goal("peak memory at the hub", Stats.Median(hubPeak) / 1024, Stats.Median(floorPeak) / 1024, "MiB", 1.5);
         report.Goal("idle at the hub: CPU time a second", Stats.Median(hubIdle), Stats.Median(floorIdle), "ms/s", 1.5);
+        report.Goal("the hub unfocused: CPU time a second", Stats.Median(unfocused.Cpu), Stats.Median(floorIdle), "ms/s", BackgroundRatio);
+        report.Goal("the hub minimised: CPU time a second", Stats.Median(minimised.Cpu), Stats.Median(floorIdle), "ms/s", BackgroundRatio);
         report.AtLeast("hub frame rate (frames run a second)", Stats.Median(hubRate), Stats.Median(floorRate), "fps", 58);
         report.Info("hub frames drawn a second (the rest looked alike)", Stats.Median(hubDrawn), "fps");
+        report.Info("the hub unfocused: frames run a second", Stats.Median(unfocused.Run), "fps");
+        report.Info("the hub minimised: frames run a second (none drawn)", Stats.Median(minimised.Run), "fps");
         report.Info("first splash frame, logged-in run", Stats.Median(hubFirst), "ms");
         report.Info("first hub frame (the splash takes 3.3 s by design)", Stats.Median(hub), "ms");
         report.Info("splash to hub, less the splash's fixed 3.3 s", Stats.Median(hub.Zip(hubFirst, (h, f) => h - f)) - SplashSeconds * 1000, "ms");
         _floorWindowPeak = Stats.Median(floorPeak);
+    }
+
+    // "Almost nothing": a window in the background costs at most this part of what the bare window costs at 60 fps.
+    private const double BackgroundRatio = 0.1;
+
+    /// <summary>The game's top-level window, once it is there.</summary>
+    private static IntPtr WindowOf(Desktop desktop, int pid)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (desktop.WindowOf(pid, "Brimvale") is var window && window != IntPtr.Zero)
+            {
+                return window;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new TimeoutException($"no window of process {pid} on the display");
+    }
+
+    /// <summary>After the settling time, the CPU time a second over the idle window, and its frame-rate lines.</summary>
+    private static (double CpuMsASecond, List<(double Run, double Drawn)> Rates) Idle(Child game)
+    {
+        game.Collect(TimeSpan.FromSeconds(Floor.Program.SettleSeconds));
+        var cpu = game.CpuTime();
+        var lines = game.Collect(TimeSpan.FromSeconds(IdleSeconds));
+        return ((game.CpuTime() - cpu).TotalMilliseconds / IdleSeconds, FrameRates(lines));
+    }
+
+    // "frame-rate RUN DRAWN", printed each second from the hub on.
+    private static List<(double Run, double Drawn)> FrameRates(List<string> lines) =>
+        lines.Where(l => l.StartsWith("frame-rate", StringComparison.Ordinal))
+            .Select(l => l.Split(' '))
+            .Select(p => (double.Parse(p[1], CultureInfo.InvariantCulture), double.Parse(p[2], CultureInfo.InvariantCulture)))
+            .ToList();
+
+    /// <summary>The figures of the hub in the background, one value a start-up each.</summary>
+    private sealed class Background
+    {
+        public List<double> Cpu { get; } = new();
+
+        public List<double> Run { get; } = new();
+
+        public List<double> Drawn { get; } = new();
+
+        public void Add(double cpu, List<(double Run, double Drawn)> rates)
+        {
+            Cpu.Add(cpu);
+            Run.Add(Stats.Median(rates.Select(r => r.Run)));
+            Drawn.Add(Stats.Median(rates.Select(r => r.Drawn)));
+        }
     }
 
     // The splash's progress runs 3 % every 0.1 s to 99 % before the menu opens: 33 steps by design.

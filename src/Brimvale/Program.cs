@@ -44,6 +44,8 @@ public static class Program
         GameConstant.HowToPlaySiteSetting = settings.HowToPlaySite;
         GameConstant.AppToken = settings.AppToken;
 
+        // Opening the window keeps the main thread in the graphics driver; the boot's first uses are made meanwhile.
+        var prepared = Task.Run(GameBoot.PrepareWhileTheWindowOpens);
         using var host = new WindowHost(new WindowOptions
         {
             Width = settings.Width,
@@ -53,6 +55,7 @@ public static class Program
             PendingFontCodepoints = codepoints,
         });
 
+        prepared.Wait();
         GameBoot.Start(host, new DeviceServices { LaunchLink = settings.Link ?? "" });
         var recorder = settings.RecordMatch is { } folder
             ? Brimvale.Match.MatchRecorder.Attach(host.Root, folder, settings.RecordPlayers, settings.RecordSeed, (float)settings.RecordSpeed, host.RequestScreenshot)

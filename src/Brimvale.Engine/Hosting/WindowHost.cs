@@ -16,11 +16,23 @@ public sealed record WindowOptions
     /// <summary>Frames a second; 0 runs frames back to back, unpaced.</summary>
     public int TargetFps { get; init; } = 60;
     public string? FontPath { get; init; }
-    public int[] FontCodepoints { get; init; } = Enumerable.Range(32, 95).ToArray();
+    public int[] FontCodepoints { get; init; } = PrintableAscii();
 
     /// <summary>The atlas's code points still being worked out (in place of <see cref="FontCodepoints"/>): awaited once the window is open.</summary>
     public Task<int[]>? PendingFontCodepoints { get; init; }
     public Core.Color Letterbox { get; init; } = new(0.04f, 0.05f, 0.09f);
+
+    // A plain loop: this runs before the window opens, where compiling a query's generic code would be waited for.
+    private static int[] PrintableAscii()
+    {
+        var codepoints = new int[95];
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            codepoints[i] = 32 + i;
+        }
+
+        return codepoints;
+    }
 
     /// <summary>
     /// Four samples a pixel. Off by default: under software rendering it costs most of a frame, and the
@@ -44,7 +56,9 @@ public sealed class WindowHost : Host
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Space, Key.Space),
     };
 
-    private static readonly Dictionary<KeyboardKey, Key> _keyOf = BuildKeyMap();
+    // By Raylib's key code, Key.None where the game has no use for the key: a table, as a dictionary of these
+    // two enums would have its code compiled at the first frame.
+    private static readonly Key[] _keyOf = BuildKeyMap();
 
     // How often input is polled while a frame waits: well under the shortest tap a player makes.
     private const double PollSeconds = 0.002;
@@ -58,6 +72,14 @@ public sealed class WindowHost : Host
     // in case the window system lost what was shown.
     private const double RedrawSeconds = 0.5;
 
+    // In the background the unchanged picture is drawn anew only this rarely: each such frame is most of what a
+    // window behind another costs under software rendering.
+    private const double BackgroundRedrawSeconds = 3;
+
+    // In the background with the pointer elsewhere, input is polled only this often: no key reaches a window
+    // without the focus, and a click needs the pointer over it.
+    private const double BackgroundPollSeconds = 0.02;
+
     private readonly WindowOptions _options;
     private bool _pointerDown;
     private readonly RaylibRenderer _renderer = new();
@@ -67,6 +89,7 @@ public sealed class WindowHost : Host
     private readonly FrameFingerprint _fingerprint;
     private ulong _lastFingerprint;
     private double _lastDrawnAt = double.NegativeInfinity;
+    private bool _inBackground;
 
     public WindowHost(WindowOptions options)
         : base(new SystemClock())
@@ -81,7 +104,11 @@ public sealed class WindowHost : Host
             _renderer.LoadFont(options.FontPath, options.PendingFontCodepoints ?? Task.FromResult(options.FontCodepoints));
         }
 
-        Raylib.SetConfigFlags(options.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        // Minimised, Raylib would otherwise wait for the next window event at each frame, and the game would stand still.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        Raylib.SetConfigFlags(options.Multisample ? flags | ConfigFlags.Msaa4xHint : flags);
+        // The sound device is looked for meanwhile (without one, as under Xvfb, the search fails after a few ms).
+        var audioDevice = Task.Run(RaylibAudioBackend.OpenDevice);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         _renderer.QuietWhileTheAtlasIsMade();
         _renderer.Multisampled = options.Multisample;
@@ -92,7 +119,7 @@ public sealed class WindowHost : Host
         Texture.ReleaseGpu = _renderer.Release;
 
         // Without a sound device (as under Xvfb) the silent backend stays.
-        var device = new RaylibAudioBackend();
+        var device = new RaylibAudioBackend(audioDevice.GetAwaiter().GetResult());
         if (device.Available)
         {
             Audio.Dispose();
@@ -147,7 +174,8 @@ public sealed class WindowHost : Host
         CollectInput();
         _everFocused |= focused;
         var fps = _options.TargetFps;
-        if (fps > 0 && ((_everFocused && !focused) || Raylib.IsWindowMinimized()))
+        _inBackground = fps > 0 && ((_everFocused && !focused) || Raylib.IsWindowMinimized());
+        if (_inBackground)
         {
             fps = Math.Min(fps, BackgroundFps);
         }
@@ -170,7 +198,8 @@ public sealed class WindowHost : Host
                 return;
             }
 
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSeconds)));
+            var poll = _inBackground && !Raylib.IsCursorOnScreen() ? BackgroundPollSeconds : PollSeconds;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, poll)));
             Raylib.PollInputEvents();
             CollectInput();
         }
@@ -185,10 +214,11 @@ public sealed class WindowHost : Host
     protected override void Draw()
     {
         var now = Clock.Seconds;
-        Fingerprint(_fingerprint);
-        var fingerprint = _fingerprint.Mix(ScreenSize.X).Mix(ScreenSize.Y).Mix(_renderer.Zoom).Value;
         var minimised = Raylib.IsWindowMinimized();
-        if (_screenshotPath == null && (minimised || (fingerprint == _lastFingerprint && now - _lastDrawnAt < RedrawSeconds)))
+        // A minimised window shows nothing, so its frame is not even compared with the last.
+        var fingerprint = minimised ? _lastFingerprint : CurrentFingerprint();
+        var redraw = _inBackground ? BackgroundRedrawSeconds : RedrawSeconds;
+        if (_screenshotPath == null && (minimised || (fingerprint == _lastFingerprint && now - _lastDrawnAt < redraw)))
         {
             _skipped++;
             // What the end of drawing would have done: read the window's events.
@@ -215,6 +245,12 @@ public sealed class WindowHost : Host
         }
 
         Raylib.EndDrawing();
+    }
+
+    private ulong CurrentFingerprint()
+    {
+        Fingerprint(_fingerprint);
+        return _fingerprint.Mix(ScreenSize.X).Mix(ScreenSize.Y).Mix(_renderer.Zoom).Value;
     }
 
     private static void SaveScreen(string path)
@@ -265,7 +301,7 @@ public sealed class WindowHost : Host
 
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (_keyOf.TryGetValue(k, out var key))
+            if ((int)k < _keyOf.Length && _keyOf[(int)k] is var key and not Key.None)
             {
                 Input.PressKey(key);
             }
@@ -281,17 +317,22 @@ public sealed class WindowHost : Host
         }
     }
 
-    private static Dictionary<KeyboardKey, Key> BuildKeyMap()
+    private static Key[] BuildKeyMap()
     {
-        var map = _keys.ToDictionary(k => k.Raylib, k => k.Ours);
+        var map = new Key[(int)KeyboardKey.KeyboardMenu + 1];
+        foreach (var (raylibKey, key) in _keys)
+        {
+            map[(int)raylibKey] = key;
+        }
+
         for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
         {
-            map[k] = Key.A + (k - KeyboardKey.A);
+            map[(int)k] = Key.A + (k - KeyboardKey.A);
         }
 
         for (var k = KeyboardKey.F1; k <= KeyboardKey.F12; k++)
         {
-            map[k] = Key.F1 + (k - KeyboardKey.F1);
+            map[(int)k] = Key.F1 + (k - KeyboardKey.F1);
         }
 
         return map;

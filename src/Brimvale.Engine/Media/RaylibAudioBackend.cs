@@ -20,27 +20,53 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private int _nextVoice = 1;
 
     public RaylibAudioBackend()
+        : this(OpenDevice())
     {
+    }
+
+    /// <summary>
+    /// Uses the device <see cref="OpenDevice"/> opened (on any thread, e.g. while the window opens), closing it
+    /// on dispose when <paramref name="ownsDevice"/>.
+    /// </summary>
+    public RaylibAudioBackend(bool ownsDevice)
+    {
+        _ownsDevice = ownsDevice;
         try
         {
-            // A device opened by someone else is used but left open for them to close.
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                Raylib.InitAudioDevice();
-                _ownsDevice = Raylib.IsAudioDeviceReady();
-            }
-
             Available = Raylib.IsAudioDeviceReady();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Log.Warn($"Audio library not loaded: {ex.Message}");
             Available = false;
         }
 
         if (!Available)
         {
             Log.Info("No audio device; sound is off.");
+        }
+    }
+
+    /// <summary>
+    /// Opens Raylib's audio device unless it is open already; true when this call opened it. A device opened by
+    /// someone else is used but left open for them to close. Touches only the audio device, so it may run on a
+    /// worker while the main thread opens the window.
+    /// </summary>
+    public static bool OpenDevice()
+    {
+        try
+        {
+            if (Raylib.IsAudioDeviceReady())
+            {
+                return false;
+            }
+
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warn($"Audio library not loaded: {ex.Message}");
+            return false;
         }
     }
 

@@ -1,5 +1,8 @@
+using System.Security.Cryptography;
 using Brimvale.Engine.Core;
+using Brimvale.Engine.Diagnostics;
 using Brimvale.Engine.Hosting;
+using Brimvale.Engine.Storage;
 using Brimvale.Platform;
 
 namespace Brimvale.Core;
@@ -33,6 +36,30 @@ public static class GameBoot
         // Notices sit above every scene.
         var toasts = host.Root.AddChild("CustomToastMessage").Stretch();
         toasts.AddComponent(new CustomToastMessage());
+    }
+
+    /// <summary>
+    /// The first uses that the boot would otherwise make on the main thread and that need neither the window
+    /// nor the node tree, made on a worker while the window opens (a fifth of a second in the graphics driver):
+    /// the preferences file, the JSON set-up, the crypto library (the JSON reader's duplicate-key check seeds
+    /// its hashing from the system's random source), the HTTP client and the packaged texts. The caller waits
+    /// for it before <see cref="Start"/>, so the boot never runs beside it; anything it did not get to, the
+    /// boot does itself.
+    /// </summary>
+    public static void PrepareWhileTheWindowOpens()
+    {
+        try
+        {
+            _ = Prefs.Current;
+            _ = Json.Options;
+            RandomNumberGenerator.Fill(stackalloc byte[8]);
+            _ = WebServices.Http;
+            GameText.Preload();
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"Preparing the boot failed: {e.Message}");
+        }
     }
 
     /// <summary>Chooses the device services; the game does so once, at its start.</summary>

@@ -103,6 +103,15 @@ public static partial class GameText
         }
     }
 
+    /// <summary>Reads the packaged texts now, if nobody has yet.</summary>
+    internal static void Preload()
+    {
+        lock (_gate)
+        {
+            EnsureLoaded();
+        }
+    }
+
     private static GameTextData BuiltIn(LanguageType language) =>
         language == LanguageType.English ? _builtInEnglish! : _builtInArabic!;
 

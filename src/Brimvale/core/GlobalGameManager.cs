@@ -81,6 +81,7 @@ public sealed partial class GlobalGameManager : Behaviour
     public Texture? defaultCountryFlag;
     public Dictionary<string, Texture> countryFlags = new();
     public Texture? defaultSprite;
+    // Made by the report form when a report first needs it (see ReportForm), not at the boot.
     public Texture? defaultReportPng;
     public List<string> allPredefinedMsg = [];
     public List<string> allPredefinedArabicMsg = [];
@@ -190,7 +191,6 @@ public sealed partial class GlobalGameManager : Behaviour
         Initialise();
         StoreVersion();
         userProfileSprite = defaultSprite;
-        defaultReportPng ??= DefaultReportPicture.Texture();
 
         _host = Host.Current;
         if (_host != null)

@@ -20,7 +20,8 @@ public sealed class WebServices : Behaviour
     public const string RETRY_EXCEEDED_MESSAGE = "Retry count exceeded.";
     public const float NO_INTERNET_REPLY_DELAY = 0.4f;
 
-    private static HttpClient _http = CreateClient(null);
+    // Made on first use, so the boot does not wait for the HTTP stack (see GameBoot.PrepareWhileTheWindowOpens).
+    private static HttpClient? _http;
 
     public static WebServices? instance;
 
@@ -35,7 +36,7 @@ public sealed class WebServices : Behaviour
     public DateTime currentServerDateTime;
 
     /// <summary>The client every transfer of the app goes through (REST, pictures, clips, text files).</summary>
-    public static HttpClient Http => _http;
+    public static HttpClient Http => LazyInitializer.EnsureInitialized(ref _http, static () => CreateClient(null));
 
     /// <summary>Raised after the player was told of a failed request, with the text shown or null when none was.</summary>
     public static event Action<string?>? PlayerToldOfFailure;
@@ -345,7 +346,7 @@ public sealed class WebServices : Behaviour
         {
             using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
             message.Headers.TryAddWithoutValidation("Authorization", authorization);
-            using var response = await _http.SendAsync(message, cancel).ConfigureAwait(false);
+            using var response = await Http.SendAsync(message, cancel).ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
             return new TransferOutcome(response.StatusCode, body, null);
         }
