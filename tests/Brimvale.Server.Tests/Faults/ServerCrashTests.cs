@@ -168,13 +168,38 @@ public sealed class ServerCrashTests
 
         private string RestUrl => $"http://127.0.0.1:{_rest}";
 
+        /// <summary>
+        /// A port free now, from below the range the system hands out for port 0 and outgoing connections: the
+        /// process binds it seconds later and again after each kill, and meanwhile any other test process on the
+        /// machine may open connections or ask for port 0.
+        /// </summary>
         public static int FreePort()
         {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            return port;
+            var below = EphemeralLow();
+            while (true)
+            {
+                var listener = new TcpListener(IPAddress.Loopback, Random.Shared.Next(10_000, below));
+                try
+                {
+                    listener.Start();
+                    return ((IPEndPoint)listener.LocalEndpoint).Port;
+                }
+                catch (SocketException)
+                {
+                }
+                finally
+                {
+                    listener.Stop();
+                }
+            }
+        }
+
+        private static int EphemeralLow()
+        {
+            const string range = "/proc/sys/net/ipv4/ip_local_port_range";
+            return File.Exists(range) && int.TryParse(File.ReadAllText(range).Split((char[])['\t', ' '], StringSplitOptions.RemoveEmptyEntries)[0], out var low) && low > 12_000
+                ? low
+                : 32_768;
         }
 
         public async Task StartAsync()
