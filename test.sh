@@ -19,36 +19,86 @@ if [[ $status -eq 0 && $# -gt 0 ]]; then
   dotnet test Brimvale.slnx -c Release --nologo --no-build -m:1 "$@" 2>&1 | tee -a "$log"
   status=${PIPESTATUS[0]}
 elif [[ $status -eq 0 ]]; then
-  # The back end's tests measure real round trips, so they run alone first. The client's tests hold one
-  # engine host per process, so they run in shards side by side, each its own process, the longest first;
-  # the last shard takes every namespace the others do not name. Each shard starts back ends and real
-  # sockets, so a small machine runs fewer at once rather than starve their waits.
-  client=tests/Brimvale.Tests
-  groups=("Menu Messaging" "Account Faults BadInput" "Window" "Online Flows Net")
-  limit=$(( $(nproc) / 3 ))
+  # Each job is a process of its own (the engine and the back end keep static state, so tests of one process
+  # run one after another), all of them side by side, the longest first. A job names namespaces or classes
+  # under its project's root namespace; a job that names a namespace leaves out the classes another job names
+  # inside it, and each project's "*" job takes whatever no other job of it names. The jobs are balanced by
+  # the seconds each took in a whole run (in brackets, 8 at once on 15 cores; refresh them from the closing
+  # job times when a job grows past the others).
+  parts=(
+    "client|Messaging Rewards Wallet"                                                                      # [370]
+    "client|Online"                                                                                        # [353]
+    "client|Rooms"                                                                                         # [350]
+    "client|Account.ReportFormTests Account.BindPanelTests Faults Flows"                                   # [342]
+    "client|Profile Competition Store BadInput"                                                            # [339]
+    "client|Window.OfflineMatchRecordingTests Window.RoomsWindowTests Window.StoreWindowTests"             # [332]
+    "client|Window.CompetitionWindowTests Window.SetUpLookWindowTests Window.MatchLookWindowTests Window.WalletWindowTests Window.RewardsWindowTests" # [322]
+    "client|Window"                                                                                        # [318]
+    "client|Account Calls"                                                                                 # [310]
+    "client|Menu"                                                                                          # [304]
+    "client|Menu.SettingsEventTests Menu.BackKeyTableTests Social"                                         # [296]
+    "server|*"                                                                                             # [287]
+    "server|Menu ChatRooms Rooms"                                                                          # [239]
+    "server|BadInput Sockets Players Social Messages Store Voice"                                          # [236]
+    "server|Game Faults"                                                                                   # [217]
+    "client|*"                                                                                             # [92]
+  )
+  declare -A project=([client]=tests/Brimvale.Tests [server]=tests/Brimvale.Server.Tests)
+  declare -A root=([client]=Brimvale.Tests [server]=Brimvale.Server.Tests)
+  # Each job starts back ends and real sockets, so a small machine runs fewer at once rather than starve
+  # their waits; none runs past what the memory holds at about a GiB a job. TEST_JOBS sets it by hand.
+  limit=${TEST_JOBS:-$(( $(nproc) / 3 ))}
+  memory=$(awk '/^MemAvailable:/ { print int($2 / 1048576) }' /proc/meminfo)
+  (( limit > memory )) && limit=$memory
   (( limit < 2 )) && limit=2
-  (( limit > 5 )) && limit=5
-  slot() { while (( $(jobs -rp | wc -l) >= limit )); do wait -n; done; }
-  rest=""
-  run() { dotnet test "$1" -c Release --nologo --no-build ${2:+--filter "$2"} >"$shards/$3.log" 2>&1; echo $? >"$shards/$3.rc"; }
-  run tests/Brimvale.Server.Tests "" 0-server
-  i=1
-  for group in "${groups[@]}"; do
-    filter=""
-    for ns in $group; do
-      filter+="${filter:+|}FullyQualifiedName~Brimvale.Tests.$ns."
-      rest+="${rest:+&}FullyQualifiedName!~Brimvale.Tests.$ns."
+
+  # The filter of one job: what it names, less what other jobs of its project name inside it.
+  filter_of() {
+    local side=$1 names=$2 name own other others="" include="" exclude=""
+    for other in "${parts[@]}"; do
+      [[ ${other%%|*} == "$side" && ${other#*|} != "$names" ]] && others+=" ${other#*|}"
     done
-    slot
-    run "$client" "$filter" "$i-client" &
+    for name in $others; do
+      [[ $name == "*" ]] && continue
+      if [[ $names == "*" ]]; then
+        exclude+="&FullyQualifiedName!~${root[$side]}.$name."
+        continue
+      fi
+      for own in $names; do
+        [[ $name == "$own".* ]] && exclude+="&FullyQualifiedName!~${root[$side]}.$name."
+      done
+    done
+    if [[ $names == "*" ]]; then
+      echo "${exclude#&}"
+      return
+    fi
+    for name in $names; do
+      include+="${include:+|}FullyQualifiedName~${root[$side]}.$name."
+    done
+    echo "($include)$exclude"
+  }
+  run() {
+    local started=$SECONDS
+    dotnet test "${project[$1]}" -c Release --nologo --no-build --filter "$2" >"$shards/$3.log" 2>&1
+    echo $? >"$shards/$3.rc"
+    echo $((SECONDS - started)) >"$shards/$3.seconds"
+  }
+  i=10
+  for job in "${parts[@]}"; do
+    side=${job%%|*}
+    while (( $(jobs -rp | wc -l) >= limit )); do wait -n; done
+    run "$side" "$(filter_of "$side" "${job#*|}")" "$i-$side" &
+    echo "${job#*|}" >"$shards/$i-$side.names"
     i=$((i + 1))
   done
-  slot
-  run "$client" "$rest" "$i-client" &
   wait
   for f in "$shards"/*.log; do
     cat "$f" | tee -a "$log"
     [[ $(cat "${f%.log}.rc") -eq 0 ]] || status=1
+  done
+  echo "Jobs ($limit at once), in seconds:"
+  for f in "$shards"/*.log; do
+    printf '  %4s  %s: %s\n' "$(cat "${f%.log}.seconds")" "$(basename "${f%.log}" | cut -d- -f2)" "$(cat "${f%.log}.names")"
   done
 fi
 
