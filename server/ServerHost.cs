@@ -219,6 +219,25 @@ public sealed class ServerHost : IAsyncDisposable
             },
             options.Match.TickInterval));
         services.AddSingleton<TableRegistry>();
+        services.AddSingleton(provider =>
+        {
+            var tables = new TableStore(database);
+            var rooms = RoomCatalogue.From(provider.GetRequiredService<SeedCatalogue>());
+            return new TableServices(
+            tableId =>
+            {
+                if (GameSocketHost.NewTableService(
+                    tableId, options, database, provider.GetRequiredService<AccountStore>(), provider.GetRequiredService<SeedCatalogue>(), tables, rooms,
+                    provider.GetRequiredService<ILoggerFactory>().CreateLogger("Brimvale.Server.Game")) is not { } service)
+                    return null;
+                service.AttachRecentPlayers(social);
+                service.AttachBoards(boards);
+                service.TellVoiceMembership(voiceMembership);
+                return service;
+            },
+            provider.GetRequiredService<TableRegistry>(),
+            options.Match.TickInterval);
+        });
         Silo.Configure(builder, options, database);
 
         var app = builder.Build();

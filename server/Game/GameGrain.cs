@@ -18,9 +18,12 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _service = slot.Open();
+        _service.HandOffTo(id => _connections.GetValueOrDefault(id)?.Silo);
         this.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(slot.TickInterval, slot.TickInterval) { KeepAlive = true });
-        // Tables read back from the database wait for their players: their grains forget whoever sat there.
+        // Tables read back from the database wait for their players: their grains forget whoever sat there. The
+        // matches their own grains hold come back with them.
         await Run(() => { });
+        await WakeTables();
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
@@ -89,9 +92,68 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
 
     public Task<string?> TableOf(string userId) => Task.FromResult(_service.TableOfUser(userId));
 
-    public Task<Voice.VoiceSeat?> VoiceSeat(Voice.VoiceLogin login, string channel) => Task.FromResult(_service.VoiceSeatOf(login, channel));
+    public async Task<Voice.VoiceSeat?> VoiceSeat(Voice.VoiceLogin login, string channel) =>
+        _service.IsHandedOff(channel) ? await GrainFactory.GetGrain<ITableGrain>(channel).VoiceSeat(login) : _service.VoiceSeatOf(login, channel);
 
-    private Task Tick() => Run(_service.Tick);
+    public Task TableChanged(string tableId, Guid sender, long version, TableSummary summary) =>
+        Run(() => _service.TableChanged(tableId, sender, version, summary));
+
+    private async Task Tick()
+    {
+        await Run(_service.Tick);
+        await WakeTables();
+    }
+
+    // A table grain lost with its silo comes up again elsewhere from its snapshot, and hears who is back.
+    private async Task WakeTables()
+    {
+        if (_service.TablesToWake() is not { Length: > 0 } due)
+            return;
+        var woken = due.Select(async id =>
+        {
+            try
+            {
+                return (id, await GrainFactory.GetGrain<ITableGrain>(id).Wake().WaitAsync(PlayerGrainWait));
+            }
+            catch (Exception)
+            {
+                // Not reached now: it is woken again within a second.
+                return (id, TableWake.Held);
+            }
+        }).ToArray();
+        var results = await Task.WhenAll(woken);
+        await Run(() => _service.TablesWoke(results));
+    }
+
+    // What the lobby passes on to the table grains, each table's calls in order. A grain lost with its silo is
+    // not waited for long: its table is woken again within a second.
+    private async Task CallTables()
+    {
+        var calls = _service.TakeTableCalls();
+        if (calls.Count == 0)
+            return;
+        var tables = calls.GroupBy(c => c.TableId).Select(async table =>
+        {
+            var grain = GrainFactory.GetGrain<ITableGrain>(table.Key);
+            foreach (var (_, call) in table)
+            {
+                try
+                {
+                    await call(grain);
+                }
+                catch (Exception e) when (e is OrleansException or TimeoutException)
+                {
+                }
+            }
+        }).ToArray();
+        try
+        {
+            await Task.WhenAll(tables).WaitAsync(PlayerGrainWait);
+        }
+        catch (TimeoutException)
+        {
+        }
+    }
 
     // A table grain lost with its silo is not waited for long: it is told again after a later event.
     private async Task TellTables()
@@ -137,6 +199,7 @@ internal sealed class GameGrain(GameServiceSlot slot) : Grain, IGameGrain
             try
             {
                 await TellTables();
+                await CallTables();
             }
             finally
             {

@@ -8,7 +8,8 @@ namespace Brimvale.Server.Game;
 /// <summary>
 /// One socket connection of this silo and the game grain: its events reach the grain one after another,
 /// in the order the client sent them, and what the grain answers reaches the socket through an observer.
-/// A seated player's chat goes to its table's grain instead, in the same order.
+/// An event that names a table goes to that table's grain first, in the same order; what the table grain
+/// does not take goes on to the game grain.
 /// A call that fails while the game moves to another silo is tried again; the grain that comes up there is
 /// told of the connection and its login anew.
 /// </summary>
@@ -29,6 +30,9 @@ internal sealed class GameLink
     private string? _login;
     private bool _closed;
 
+    // The table grains that took an event of this connection: they hear when it ends.
+    private readonly HashSet<string> _tables = new(StringComparer.Ordinal);
+
     public GameLink(IGrainFactory grains, SiloSockets silo, IGameConnection connection, ILogger logger, CancellationToken stopping)
     {
         _grains = grains;
@@ -45,8 +49,9 @@ internal sealed class GameLink
     private IGameGrain Game => _grains.GetGrain<IGameGrain>(0);
 
     // Only what could be a table id names a grain; a made-up one finds an empty grain, which goes at once.
-    private ITableGrain? TableOf(JsonElement payload) =>
-        Payload.Text(payload, "tableId") is { Length: > 0 and <= 32 } id && id.All(char.IsAsciiLetterOrDigit) ? _grains.GetGrain<ITableGrain>(id) : null;
+    private static string? TableOf(string eventName, JsonElement payload) =>
+        Payload.IsReadable(payload) && GameService.IsTableEvent(eventName, payload) && GameService.TableNamed(eventName, payload) is { Length: > 0 and <= 32 } id
+        && id.All(char.IsAsciiLetterOrDigit) ? id : null;
 
     /// <summary>Work of this connection still under way: a ping of the client is answered after it.</summary>
     public Task Pending
@@ -63,14 +68,16 @@ internal sealed class GameLink
     public void Send(string eventName, JsonElement payload)
     {
         var text = payload.ValueKind == JsonValueKind.Undefined ? null : payload.GetRawText();
-        var table = eventName == GameEvents.SendMessage ? TableOf(payload) : null;
+        var tableId = TableOf(eventName, payload);
         Then(async () =>
         {
             if (eventName == GameEvents.DoLogin)
                 _login = text;
-            // A seated player's chat goes straight to its table's grain, which waits for no other table.
-            if (table is not null && text is not null && await table.Chat(_connection.Id, text) is { } delivered)
+            // A table's event goes straight to its grain, which waits for no other table.
+            if (tableId is not null && text is not null
+                && await _grains.GetGrain<ITableGrain>(tableId).Handle(new TableCaller(_connection.Id, _silo.Reference, _login), eventName, text) is { } delivered)
             {
+                _tables.Add(tableId);
                 await _observer.Until(delivered.Sender, delivered.Sequence);
                 return;
             }
@@ -93,6 +100,7 @@ internal sealed class GameLink
         {
             _closed = true;
             Enqueue(() => Game.Disconnected(_connection.Id));
+            Enqueue(() => Task.WhenAll(_tables.Select(id => _grains.GetGrain<ITableGrain>(id).Dropped(_connection.Id))));
             Enqueue(() =>
             {
                 _silo.Remove(_connection.Id);

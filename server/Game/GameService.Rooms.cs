@@ -258,7 +258,7 @@ public sealed partial class GameService
         // Six digits, not guessable in sequence, and never the id of a table in play.
         do
             code = RandomNumberGenerator.GetInt32(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture);
-        while (_codeRooms.ContainsKey(code) || _tables.ContainsKey(code));
+        while (_codeRooms.ContainsKey(code) || _tables.ContainsKey(code) || _handedOff.ContainsKey(code));
         var room = new CodeRoom(code, kind, rules, isMagic, teamRoom);
         _codeRooms[code] = room;
         return room;
@@ -307,6 +307,7 @@ public sealed partial class GameService
             // A member's earlier table is given up, as a new public join would.
             if (TableOf(member.Login.UserId) is { } earlier && earlier != table)
                 earlier.Leave(member.Login.UserId, now);
+            LeaveHandedOff(member.Login.UserId);
             _tableOfUser[member.Login.UserId] = table.Id;
             _codeRoomOfUser.Remove(member.Login.UserId);
         }
@@ -338,6 +339,7 @@ public sealed partial class GameService
             earlier.Leave(login.UserId, now);
             _tableOfUser.Remove(login.UserId);
         }
+        LeaveHandedOff(login.UserId);
         var table = _tables.Values.FirstOrDefault(t => t is { Phase: TablePhase.Waiting, IsTeamGame: true, IsCodeRoom: false, IsFull: false } && t.Room.RoomId == room.RoomId);
         if (table is null)
         {

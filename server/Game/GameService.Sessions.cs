@@ -36,6 +36,7 @@ public sealed partial class GameService
                 return;
             if (TableOf(login.UserId) is { Phase: not TablePhase.Over } table && table.FindSeat(login.UserId) is { Connection: null })
                 table.Rejoin(login.UserId, state.Connection);
+            ResumeAtHandedOff(state);
             SendHeld();
         }
     }

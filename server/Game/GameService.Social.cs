@@ -28,15 +28,26 @@ public sealed partial class GameService : ISocialPush
     bool ISocialPush.IsOnline(string userId) => _presence.IsOnline(userId);
 
     long ISocialPush.TableOf(string userId) =>
-        TableOf(userId) is { Phase: not TablePhase.Over } table && long.TryParse(table.Id, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
+        (TableOf(userId) is { Phase: not TablePhase.Over } table ? table.Id : HandedOffTableOf(userId)) is { } tableId
+        && long.TryParse(tableId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
 
     private readonly List<(long[] People, long TableId)> _met = [];
+
+    // A table grain's service keeps its players' recent opponents without the rest of the social side.
+    private ISocialStore? _recentPlayers;
+
+    /// <summary>The players of a table that got under way keep each other as recent opponents in <paramref name="store"/>.</summary>
+    public void AttachRecentPlayers(ISocialStore store)
+    {
+        lock (_gate)
+            _recentPlayers = store;
+    }
 
     // The players of a table that got under way keep each other as recent opponents, written once the
     // event's money is (the table's own transaction holds the write lock until then).
     private void KeepRecent(MatchTable table)
     {
-        if (_social is null || table.Phase == TablePhase.Waiting || !long.TryParse(table.Id, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        if ((_social is null && _recentPlayers is null) || table.Phase == TablePhase.Waiting || !long.TryParse(table.Id, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
             return;
         var people = table.Seats.Where(s => s is { IsBot: false, Login: not null }).Select(s => s!.Login!.AccountId).Distinct().ToArray();
         if (people.Length > 1)
@@ -46,7 +57,12 @@ public sealed partial class GameService : ISocialPush
     private void WriteRecent()
     {
         foreach (var (people, id) in _met)
-            _social?.MetAtTable(people, id);
+        {
+            if (_social is { } social)
+                social.MetAtTable(people, id);
+            else if (_recentPlayers is { } store)
+                SocialService.MetAtTable(store, people, id);
+        }
         _met.Clear();
     }
 }

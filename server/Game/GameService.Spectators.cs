@@ -56,5 +56,6 @@ public sealed partial class GameService
     {
         foreach (var table in _tables.Values)
             table.StopWatching(userId);
+        StopWatchingHandedOff(userId);
     }
 }

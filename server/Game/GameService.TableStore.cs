@@ -25,41 +25,65 @@ public sealed partial class GameService
         _tableStore = store;
         if (store is null)
             return;
+        // A table's own grain reads back its own table only, and opens none.
+        if (_tableOnly is { } own)
+        {
+            if (store.LoadHeld(own) is { } held)
+                RestoreTable(store, own, held);
+            return;
+        }
         _nextTableId = store.ReserveIds("table", Math.Max(_nextTableId, store.HighestId() + 1), TableIdBlock);
         _reservedTableIds = _nextTableId + TableIdBlock;
-        var now = _time.GetUtcNow();
-        foreach (var (id, state) in store.LoadOpen())
+        foreach (var (id, state, held) in store.LoadOpen())
         {
-            TableSnapshot? snapshot = null;
-            try
-            {
-                snapshot = JsonSerializer.Deserialize<TableSnapshot>(state) ?? throw new InvalidDataException("An empty snapshot.");
-                if (snapshot.Id != id)
-                    throw new InvalidDataException("The snapshot names another table.");
-                var room = _rooms.Find(snapshot.RoomId) ?? throw new InvalidDataException("The room " + snapshot.RoomId + " is gone.");
-                var table = MatchTable.Restore(snapshot, room, _settings, _accounts, _random, _dice, NewBot, _logger, now, _settings.RejoinWait);
-                _tables[id] = table;
-                foreach (var seat in table.Seats)
-                {
-                    if (seat is { IsBot: false, Status: not SeatStatus.Left })
-                        _tableOfUser[seat.UserId] = id;
-                    else if (seat is { IsBot: true } && long.TryParse(seat.UserId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var botId))
-                        _nextBotId = Math.Max(_nextBotId, botId + 1);
-                }
-                _savedTables[id] = state;
-                _logger.LogInformation("Table {Table} is back and waits for its players", id);
-            }
-            catch (Exception e)
-            {
-                // However the stored state fails, the back end still starts. What the seats paid is in the
-                // snapshot even when the board is not usable.
-                var refunds = snapshot?.Seats?
-                    .Where(s => s is { Paid: true, AccountId: not null })
-                    .Select(s => (s!.AccountId!.Value, snapshot.EntryFee))
-                    .ToArray() ?? [];
-                store.CloseAndRefund(_accounts.Ledger, id, refunds);
-                _logger.LogWarning("Table {Table} could not be restored ({Why}); {Count} fee(s) refunded", id, e.Message, refunds.Length);
-            }
+            // A started match is its grain's to read back; here it is only checked, and who sits there kept.
+            if (!held)
+                RestoreTable(store, id, state);
+            else if (Rebuild(store, id, state) is { } table)
+                KeepHandedOff(table);
+        }
+    }
+
+    private void RestoreTable(TableStore store, string id, string state)
+    {
+        if (Rebuild(store, id, state) is not { } table)
+            return;
+        _tables[id] = table;
+        foreach (var seat in table.Seats)
+        {
+            if (seat is { IsBot: false, Status: not SeatStatus.Left })
+                _tableOfUser[seat.UserId] = id;
+            else if (seat is { IsBot: true } && long.TryParse(seat.UserId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var botId))
+                _nextBotId = Math.Max(_nextBotId, botId + 1);
+        }
+        _savedTables[id] = state;
+        _logger.LogInformation("Table {Table} is back and waits for its players", id);
+    }
+
+    // The table as its snapshot describes it, held until its players are back; null when it cannot be rebuilt,
+    // and then its fees are given back.
+    private MatchTable? Rebuild(TableStore store, string id, string state)
+    {
+        TableSnapshot? snapshot = null;
+        try
+        {
+            snapshot = JsonSerializer.Deserialize<TableSnapshot>(state) ?? throw new InvalidDataException("An empty snapshot.");
+            if (snapshot.Id != id)
+                throw new InvalidDataException("The snapshot names another table.");
+            var room = _rooms.Find(snapshot.RoomId) ?? throw new InvalidDataException("The room " + snapshot.RoomId + " is gone.");
+            return MatchTable.Restore(snapshot, room, _settings, _accounts, _random, _dice, NewBot, _logger, _time.GetUtcNow(), _settings.RejoinWait);
+        }
+        catch (Exception e)
+        {
+            // However the stored state fails, the back end still starts. What the seats paid is in the
+            // snapshot even when the board is not usable.
+            var refunds = snapshot?.Seats?
+                .Where(s => s is { Paid: true, AccountId: not null })
+                .Select(s => (s!.AccountId!.Value, snapshot.EntryFee))
+                .ToArray() ?? [];
+            store.CloseAndRefund(_accounts.Ledger, id, refunds);
+            _logger.LogWarning("Table {Table} could not be restored ({Why}); {Count} fee(s) refunded", id, e.Message, refunds.Length);
+            return null;
         }
     }
 
@@ -73,8 +97,9 @@ public sealed partial class GameService
     private void KeepTables()
     {
         var now = _time.GetUtcNow();
-        // Money waits for nothing: it goes to disk now, with the tables as they stand after it.
-        if (!_accounts.HasWork && (_tableStore is null || now < _nextTableSave))
+        // Money waits for nothing: it goes to disk now, with the tables as they stand after it; so does a match
+        // handed to its grain.
+        if (!_accounts.HasWork && _handingOff.Count == 0 && (_tableStore is null || now < _nextTableSave))
             return;
         _nextTableSave = now + _settings.TableSaveInterval;
         WriteTables();
@@ -111,12 +136,14 @@ public sealed partial class GameService
     {
         var closed = _tableStore is null ? [] : _savedTables.Keys.Where(id => !_tables.ContainsKey(id)).ToArray();
         var changed = new List<(string Id, string State)>();
+        // A table grain's own table is always its own; the lobby's become their grains' as they are handed over.
+        var held = (_tableOnly is not null ? _tables.Keys : _handingOff.Select(t => t.Id)).ToHashSet(StringComparer.Ordinal);
         if (_tableStore is not null)
         {
             foreach (var table in _tables.Values)
             {
                 var state = JsonSerializer.Serialize(table.Snapshot());
-                if (!_savedTables.TryGetValue(table.Id, out var saved) || saved != state)
+                if (!_savedTables.TryGetValue(table.Id, out var saved) || saved != state || (_tableOnly is null && held.Contains(table.Id)))
                     changed.Add((table.Id, state));
             }
         }
@@ -124,7 +151,7 @@ public sealed partial class GameService
             return;
         try
         {
-            _accounts.Commit(transaction => _tableStore?.Write(transaction, changed, closed));
+            _accounts.Commit(transaction => _tableStore?.Write(transaction, changed, closed, held));
         }
         catch (SqliteException e)
         {
@@ -132,6 +159,7 @@ public sealed partial class GameService
             if (!_storeFailing)
                 _logger.LogError("Open tables could not be saved: {Why}", e.Message);
             _storeFailing = true;
+            _handingOff.Clear();
             return;
         }
         _storeFailing = false;

@@ -38,6 +38,13 @@ public sealed partial class GameService
         }
     }
 
+    /// <summary>Keeps the results of the matches for the rank lists, without the tournaments: a table grain's own service.</summary>
+    public void AttachBoards(IBoardStore boards)
+    {
+        lock (_gate)
+            _boards = boards;
+    }
+
     private void TickTournaments(DateTimeOffset now)
     {
         if (_tournaments is not { } store || now < _nextTournamentCheck)
@@ -106,6 +113,7 @@ public sealed partial class GameService
             earlier.Leave(login.UserId, now);
             _tableOfUser.Remove(login.UserId);
         }
+        LeaveHandedOff(login.UserId);
         _tableOfUser[login.UserId] = table.Id;
         _accounts.Write(tx => TournamentStore.MarkEntered(tx, tournamentId, login.AccountId));
         table.Join(login, connection, now);

@@ -11,8 +11,9 @@ namespace Brimvale.Server.Game;
 /// The game side of both sockets: "doLogin" binds a connection to a REST session, and every later event
 /// acts only as that player. It matches players into tables, hands match events to their table's
 /// referee and answers the requests of features still to come. On the back end it lives in the game grain
-/// (<see cref="GameGrain"/>), which runs one call at a time; its lock is for what reads it from elsewhere, and
-/// for the tests that drive it without a silo.
+/// (<see cref="GameGrain"/>), which runs one call at a time, and hands a started public match to that table's
+/// own grain, where another of it holds the one table; its lock is for what reads it from elsewhere, and for
+/// the tests that drive it without a silo, where every table stays with it.
 /// </summary>
 public sealed partial class GameService
 {
@@ -44,8 +45,10 @@ public sealed partial class GameService
         ILogger? logger = null,
         TableStore? tableStore = null,
         ITableDice? dice = null,
-        Players.PlayerSockets? players = null)
+        Players.PlayerSockets? players = null,
+        string? tableOnly = null)
     {
+        _tableOnly = tableOnly;
         _players = players;
         _settings = settings;
         _accounts = accounts;
@@ -89,7 +92,7 @@ public sealed partial class GameService
     public string? TableOfUser(string userId)
     {
         lock (_gate)
-            return TableOf(userId) is { Phase: not TablePhase.Over } table && table.FindSeat(userId) is not null ? table.Id : null;
+            return TableOf(userId) is { Phase: not TablePhase.Over } table && table.FindSeat(userId) is not null ? table.Id : HandedOffTableOf(userId);
     }
 
     /// <summary>The tables now open, for tests and diagnostics.</summary>
@@ -123,6 +126,7 @@ public sealed partial class GameService
             WatcherDropped(login.UserId, state.Connection);
             if (TableOf(login.UserId) is { } table)
                 table.Dropped(login.UserId, state.Connection);
+            DroppedFromHandedOff(login.UserId, state.Connection.Id);
             foreach (var feature in _menuEvents.OfType<IMenuConnections>())
                 feature.Dropped(login, state.Connection, _time.GetUtcNow());
             SendHeld();
@@ -158,6 +162,9 @@ public sealed partial class GameService
             Login(state, payload);
             return;
         }
+        // A table's own grain takes its table's events only; the rest is the lobby's.
+        if (_tableOnly is not null && !IsTableEvent(eventName, payload))
+            return;
         // Nothing acts before a login, not even a rejoin naming some user and table.
         if (state.Login is not { } login)
         {
@@ -323,7 +330,8 @@ public sealed partial class GameService
                 return;
             }
             // A connection seated at a table stays that player's.
-            if (TableOf(previous.UserId) is { } table && table.FindSeat(previous.UserId)?.Connection == state.Connection)
+            if ((TableOf(previous.UserId) is { } table && table.FindSeat(previous.UserId)?.Connection == state.Connection)
+                || SeatedAtHandedOff(previous.UserId, state.Connection.Id))
             {
                 _logger.LogWarning("Refused a socket login as another player on a connection seated at a table");
                 return;
@@ -394,6 +402,7 @@ public sealed partial class GameService
             earlier.Leave(login.UserId, now);
             _tableOfUser.Remove(login.UserId);
         }
+        LeaveHandedOff(login.UserId);
         // Magic boards and plain boards of one room are matched apart.
         var magic = Payload.Int(payload, "isMagic") == 1 && !room.IsNight;
         var table = _tables.Values.FirstOrDefault(t => t.Phase == TablePhase.Waiting && t.Room.RoomId == room.RoomId && t.IsMagic == magic && !t.IsFull);
@@ -558,7 +567,9 @@ public sealed partial class GameService
             _tables.Remove(table.Id);
         foreach (var user in _unseated)
             _tableOfUser.Remove(user);
+        PickHandOffs();
         KeepTables();
+        FinishHandOffs();
         WriteRecent();
         CheckVoiceMembers();
     }

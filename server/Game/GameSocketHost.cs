@@ -72,6 +72,20 @@ public sealed class GameSocketHost : IDisposable
             options.MatchDice,
             players);
 
+    /// <summary>The game service of one table's grain holding its match, or null when the grain holds none.</summary>
+    public static GameService? NewTableService(string tableId, ServerOptions options, Database database, AccountStore accounts, SeedCatalogue seed, TableStore tables, RoomCatalogue rooms, ILogger logger) =>
+        tables.LoadHeld(tableId) is null
+            ? null
+            : new(options.Cluster is null ? options.Match : options.Match with { TableSaveInterval = TimeSpan.Zero },
+                new GameAccounts(database, accounts, options.TimeProvider, ExperienceTable.From(seed)),
+                rooms,
+                options.TimeProvider,
+                options.MatchRandom,
+                logger,
+                tables,
+                options.MatchDice,
+                tableOnly: tableId);
+
     /// <summary>Every event either socket of the game may send.</summary>
     public static IReadOnlyList<string> HandledEvents { get; } =
     [

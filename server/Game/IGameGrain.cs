@@ -1,4 +1,5 @@
 using Brimvale.Server.Players;
+using Orleans.Concurrency;
 
 namespace Brimvale.Server.Game;
 
@@ -33,4 +34,11 @@ public interface IGameGrain : IGrainWithIntegerKey
 
     /// <summary>The player's seat in a voice channel, or null when the player is no member of it.</summary>
     Task<Voice.VoiceSeat?> VoiceSeat(Voice.VoiceLogin login, string channel);
+
+    /// <summary>
+    /// A table grain's word on who sits and watches at the match it holds, as of its change <paramref name="version"/>
+    /// in activation <paramref name="sender"/>; an older word is ignored.
+    /// </summary>
+    [OneWay]
+    Task TableChanged(string tableId, Guid sender, long version, TableSummary summary);
 }

@@ -111,6 +111,8 @@ public sealed partial class MatchTable
                 KillCount = saved.KillCount,
                 WinPosition = saved.WinPosition,
                 Paid = saved.Paid,
+                // Not kept: the balance is the accounts', read as the table comes back.
+                Diamonds = login is null ? 0 : accounts.Diamonds(login.AccountId),
             };
             seat.Undo.TotalUndoDiceLimit = saved.UndoMatchLeft;
             seat.Undo.UsedUndoDiceCount = saved.UndoTurnLeft;
@@ -162,6 +164,31 @@ public sealed partial class MatchTable
 
     private static DiceNumber Face(int value) =>
         value is >= (int)DiceNumber.ONE and <= (int)DiceNumber.SIX ? (DiceNumber)value : throw new InvalidDataException("No such die.");
+
+    /// <summary>
+    /// A started match handed over live to its own grain: the player or watcher on <paramref name="connection"/>
+    /// takes up its seat or its watch as it was, with nothing said, for the table already told it all.
+    /// </summary>
+    public void TakeOver(PlayerLogin login, IGameConnection connection, bool watching)
+    {
+        if (watching)
+        {
+            if (FindWatcher(login.UserId) is null && FindSeat(login.UserId) is null)
+                _watchers.Add(new TableWatcher(login, connection));
+            return;
+        }
+        if (FindSeat(login.UserId) is { IsBot: false } seat)
+            seat.Connection = connection;
+    }
+
+    /// <summary>The match is handed over with its players: its clocks run on from now, with nobody to wait for.</summary>
+    public void TakenOver(DateTimeOffset now)
+    {
+        if (_heldUntil is null)
+            return;
+        _heldUntil = null;
+        RestartClocks(now);
+    }
 
     // While held nothing timed happens: no countdown, no bot, no turn clock taking lives from the away.
     private bool HeldForRejoin(DateTimeOffset now)

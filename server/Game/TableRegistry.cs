@@ -21,6 +21,9 @@ public sealed class TableRegistry(GameServiceSlot slot)
         }
     }
 
+    /// <summary>The ids of the started matches that their own table grains hold here.</summary>
+    public IReadOnlyCollection<string> HeldByGrains => [.. _grains.Keys];
+
     /// <summary>The open table of this id, or null.</summary>
     public MatchTable? Find(string id) => All.FirstOrDefault(t => t.Id == id);
 

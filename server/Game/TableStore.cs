@@ -5,8 +5,9 @@ namespace Brimvale.Server.Game;
 /// <summary>
 /// The open tables in the database, one snapshot a table, so a restart of the back end finds them again. The
 /// snapshots are written in the transaction that carries the money the tables moved since the last write
-/// (<see cref="GameAccounts.Commit"/>). Table ids come from blocks reserved here before use, so an id handed
-/// out is never handed out again, whatever stops the back end.
+/// (<see cref="GameAccounts.Commit"/>). A started match is held by its own table grain, which alone writes its
+/// row from then on and reads it back when it comes up again. Table ids come from blocks reserved here before
+/// use, so an id handed out is never handed out again, whatever stops the back end.
 /// </summary>
 public sealed class TableStore
 {
@@ -30,20 +31,33 @@ public sealed class TableStore
             );
             """;
         command.ExecuteNonQuery();
+        // Data folders from before table grains lack the column.
+        using var columns = connection.CreateCommand();
+        columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('match_tables') WHERE name = 'held'";
+        if (columns.ExecuteScalar() is 0L)
+        {
+            using var add = connection.CreateCommand();
+            add.CommandText = "ALTER TABLE match_tables ADD COLUMN held INTEGER NOT NULL DEFAULT 0";
+            add.ExecuteNonQuery();
+        }
     }
 
-    /// <summary>Writes the changed tables and closes the finished ones in the given transaction.</summary>
-    public void Write(LedgerTransaction transaction, IReadOnlyCollection<(string Id, string State)> changed, IReadOnlyCollection<string> closed)
+    /// <summary>
+    /// Writes the changed tables and closes the finished ones in the given transaction; the tables in
+    /// <paramref name="held"/> are their own grains' from now on.
+    /// </summary>
+    public void Write(LedgerTransaction transaction, IReadOnlyCollection<(string Id, string State)> changed, IReadOnlyCollection<string> closed, IReadOnlySet<string>? held = null)
     {
         foreach (var (id, state) in changed)
         {
             using var command = transaction.Command("""
-                INSERT INTO match_tables (id, state, closed, updated) VALUES ($id, $state, 0, $now)
-                ON CONFLICT (id) DO UPDATE SET state = excluded.state, closed = 0, updated = excluded.updated
+                INSERT INTO match_tables (id, state, closed, updated, held) VALUES ($id, $state, 0, $now, $held)
+                ON CONFLICT (id) DO UPDATE SET state = excluded.state, closed = 0, updated = excluded.updated, held = excluded.held
                 """);
             command.Parameters.AddWithValue("$id", id);
             command.Parameters.AddWithValue("$state", state);
             command.Parameters.AddWithValue("$now", transaction.Now);
+            command.Parameters.AddWithValue("$held", held?.Contains(id) == true ? 1 : 0);
             command.ExecuteNonQuery();
         }
         foreach (var id in closed)
@@ -92,17 +106,27 @@ public sealed class TableStore
         return first;
     }
 
-    /// <summary>The open tables' snapshots, by id.</summary>
-    public IReadOnlyList<(string Id, string State)> LoadOpen()
+    /// <summary>The open tables' snapshots, by id, and whether each is held by its own grain.</summary>
+    public IReadOnlyList<(string Id, string State, bool Held)> LoadOpen()
     {
-        var open = new List<(string, string)>();
+        var open = new List<(string, string, bool)>();
         using var connection = _database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT id, state FROM match_tables WHERE closed = 0 ORDER BY id";
+        command.CommandText = "SELECT id, state, held FROM match_tables WHERE closed = 0 ORDER BY id";
         using var reader = command.ExecuteReader();
         while (reader.Read())
-            open.Add((reader.GetString(0), reader.GetString(1)));
+            open.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2) == 1));
         return open;
+    }
+
+    /// <summary>The snapshot of an open table held by its own grain, or null.</summary>
+    public string? LoadHeld(string id)
+    {
+        using var connection = _database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT state FROM match_tables WHERE id = $id AND closed = 0 AND held = 1";
+        command.Parameters.AddWithValue("$id", id);
+        return command.ExecuteScalar() as string;
     }
 
     /// <summary>The highest numeric table id ever stored; closed rows below it are dropped.</summary>

@@ -97,7 +97,10 @@ public sealed class SocialService(ISocialStore store, ISocialPush push, SendGold
     }
 
     /// <summary>Players who met at an online table keep each other as recent opponents.</summary>
-    public void MetAtTable(IReadOnlyCollection<long> accounts, long tableId)
+    public void MetAtTable(IReadOnlyCollection<long> accounts, long tableId) => MetAtTable(store, accounts, tableId);
+
+    /// <summary>Every pair of the players keeps the other as a recent opponent met at the table.</summary>
+    public static void MetAtTable(ISocialStore store, IReadOnlyCollection<long> accounts, long tableId)
     {
         foreach (var a in accounts)
         {

@@ -145,19 +145,23 @@ public sealed class SocketMatchTests
         private readonly string _folder;
         private readonly HttpClient _http = new();
 
-        private BackEnd(ServerHost server, string folder)
+        private readonly ServerOptions _options;
+
+        private BackEnd(ServerHost server, string folder, ServerOptions options)
         {
             Server = server;
             _folder = folder;
+            _options = options;
             _http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", TestServer.AppToken);
         }
 
-        public ServerHost Server { get; }
+        public ServerHost Server { get; private set; }
 
-        public static async Task<BackEnd> StartAsync(MatchSettings? settings = null)
+        /// <summary>The back end, with the dice and clock given or the faces the tests send on the system clock.</summary>
+        public static async Task<BackEnd> StartAsync(MatchSettings? settings = null, ITableDice? dice = null, TimeProvider? time = null)
         {
             var folder = Path.Combine(Path.GetTempPath(), "brimvale-game-tests", Guid.NewGuid().ToString("n"));
-            var server = await ServerHost.StartAsync(new ServerOptions
+            var options = new ServerOptions
             {
                 DataDirectory = folder,
                 RestPort = 0,
@@ -167,9 +171,17 @@ public sealed class SocketMatchTests
                 LogLevel = LogLevel.Warning,
                 Match = settings ?? Quick,
                 // These tests script their boards; what the back end draws is shown elsewhere.
-                MatchDice = new AskedDice(new Brimvale.Rules.SeededRandom(7)),
-            });
-            return new BackEnd(server, folder);
+                MatchDice = dice ?? new AskedDice(new Brimvale.Rules.SeededRandom(7)),
+                TimeProvider = time ?? TimeProvider.System,
+            };
+            return new BackEnd(await ServerHost.StartAsync(options), folder, options);
+        }
+
+        /// <summary>Stops the back end and starts it again on the same data folder.</summary>
+        public async Task RestartAsync()
+        {
+            await Server.DisposeAsync();
+            Server = await ServerHost.StartAsync(_options);
         }
 
         /// <summary>Signs a guest up (when new) and logs it in over REST, as the game does.</summary>

@@ -124,7 +124,8 @@ public sealed class MatchFlowTests
         // The opponent gives up: the player is first, and the winner screen says so.
         await opponent.EmitAsync("leftFromTable", new { tableId = table.Id, userId = opponent.UserId });
         game.PumpUntil(() => game.Host.Root.GetComponentsInChildren<WinningScreenManager>().Any(w => w.IsAlive && w.IsWinShown), 30);
-        game.PumpUntil(() => table.Phase == TablePhase.Over);
+        // Wherever the match went once it started, it is over there.
+        game.PumpUntil(() => game.Server!.Tables.FirstOrDefault(t => t.Id == table.Id) is not { Phase: not TablePhase.Over });
 
         var after = await ReadPlayer(game);
         // Classic, two seats: winning1vs1 (20) and rank1 (30) from the seeded table.
