@@ -8,6 +8,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brimvale.Server.Data;
 using Brimvale.Server.Tests.Game;
+using Brimvale.Tests;
 using SocketIOClient;
 
 namespace Brimvale.Server.Tests.Faults;
@@ -158,24 +159,17 @@ public sealed class ServerCrashTests
     internal sealed class ServerProcess(string? folder = null, params string[] options) : IAsyncDisposable
     {
         private readonly string _folder = folder ?? Path.Combine(Path.GetTempPath(), "brimvale-crash-tests", Guid.NewGuid().ToString("n"));
-        private readonly int _rest = FreePort();
-        private readonly int _socket = FreePort();
-        private readonly int _tournament = FreePort();
+        // Rest, socket and tournament, the same at every start.
+        private readonly int[] _ports = QuietPorts.Free(3);
         private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
         private Process? _process;
 
-        public string SocketUrl => $"http://127.0.0.1:{_socket}";
+        public string SocketUrl => $"http://127.0.0.1:{_ports[1]}";
 
-        private string RestUrl => $"http://127.0.0.1:{_rest}";
+        private string RestUrl => $"http://127.0.0.1:{_ports[0]}";
 
-        public static int FreePort()
-        {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            return port;
-        }
+        /// <summary>A port for a process that binds it later, and again after a kill.</summary>
+        public static int FreePort() => QuietPorts.Free(1)[0];
 
         public async Task StartAsync()
         {
@@ -187,8 +181,8 @@ public sealed class ServerCrashTests
             };
             foreach (var argument in new[]
                      {
-                         Path.Combine(AppContext.BaseDirectory, "Brimvale.Server.dll"), "--data", _folder, "--rest-port", _rest.ToString(),
-                         "--socket-port", _socket.ToString(), "--tournament-port", _tournament.ToString(), "--app-token", TestServer.AppToken,
+                         Path.Combine(AppContext.BaseDirectory, "Brimvale.Server.dll"), "--data", _folder, "--rest-port", _ports[0].ToString(),
+                         "--socket-port", _ports[1].ToString(), "--tournament-port", _ports[2].ToString(), "--app-token", TestServer.AppToken,
                          "--log-level", "Warning",
                      }.Concat(options))
                 start.ArgumentList.Add(argument);

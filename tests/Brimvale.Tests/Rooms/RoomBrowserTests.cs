@@ -33,8 +33,10 @@ public sealed class RoomBrowserTests
         await using var host = await RoomFlowHost.StartAsync();
         var lobby = host.OpenRooms();
         var me = host.MyPlayerId;
+        // The searched owner prefix: the back end's own random id must not share it, or the own room matches too.
+        var p = me.StartsWith("12", StringComparison.Ordinal) ? "13" : "12";
         host.Game.App.playerPersonalDetails.country_code = "SA";
-        List(host, Room(1, "12", "AE", "0"), Room(2, "120", "SA", "2"), Room(3, "1234567", "KW", "2"), Room(4, "312", "SA", "3"), Room(5, me, "SA", "2"));
+        List(host, Room(1, p, "AE", "0"), Room(2, p + "0", "SA", "2"), Room(3, p + "34567", "KW", "2"), Room(4, "312", "SA", "3"), Room(5, me, "SA", "2"));
 
         // Explore leaves the own room to its slot.
         Assert.Equal(["1", "2", "3", "4"], Drawn(host, lobby.exploreRoomContainer));
@@ -43,12 +45,12 @@ public sealed class RoomBrowserTests
         // Hot: the player's country first, each group in the list's order.
         lobby.OpenPanel(1);
         WaitForServersList(host);
-        List(host, Room(1, "12", "AE", "0"), Room(2, "120", "SA", "2"), Room(3, "1234567", "KW", "2"), Room(4, "312", "SA", "3"), Room(5, me, "SA", "2"));
+        List(host, Room(1, p, "AE", "0"), Room(2, p + "0", "SA", "2"), Room(3, p + "34567", "KW", "2"), Room(4, "312", "SA", "3"), Room(5, me, "SA", "2"));
         Assert.Equal(["2", "4", "1", "3"], Drawn(host, lobby.screens[1].GetComponent<Brimvale.Engine.Ui.ScrollView>()!.Content));
 
         // Search by the owner's id: a prefix, the own room included.
         lobby.OpenPanel(ChatRoomUiManager.SearchPage);
-        Search(lobby, "12");
+        Search(lobby, p);
         Assert.Equal(["1", "2", "3"], Drawn(host, lobby.exploreRoomContainer));
         Search(lobby, me);
         Assert.Equal(["5"], Drawn(host, lobby.exploreRoomContainer));
@@ -78,7 +80,7 @@ public sealed class RoomBrowserTests
         // The activity tabs keep the room list's order and skip rooms it does not hold.
         lobby.OpenPanel(2);
         WaitForServersList(host);
-        List(host, Room(1, "12", "AE", "0"), Room(2, "120", "SA", "2"), Room(3, "1234567", "KW", "2"), Room(4, "312", "SA", "3"), Room(5, me, "SA", "2"));
+        List(host, Room(1, p, "AE", "0"), Room(2, p + "0", "SA", "2"), Room(3, p + "34567", "KW", "2"), Room(4, "312", "SA", "3"), Room(5, me, "SA", "2"));
         var activities = lobby.screens[2].GetComponent<MyActivitiesScript>()!;
         host.Feed(MainMenuSocketEvetns.GET_MEMBER_FOLLOW_ROOMS, new { status = true, success = 1, data = new { memberRooms = Array.Empty<object>(), followRoom = Array.Empty<object>() } });
         activities.allRecentRoom = new AllRecentRoom { success = 1, data = [new() { chatRoomId = 4 }, new() { chatRoomId = 77 }, new() { chatRoomId = 1 }, new() { chatRoomId = 5 }] };
