@@ -73,7 +73,8 @@ public sealed class Desktop : IDisposable
     {
         if (_other == IntPtr.Zero)
         {
-            _other = XCreateSimpleWindow(_display, _root, 600, 0, 200, 200, 0, 0, 0);
+            // In a corner the game's window (centred) does not reach, so the pointer is plainly elsewhere.
+            _other = XCreateSimpleWindow(_display, _root, 0, 0, 200, 200, 0, 0, 0);
             XStoreName(_display, _other, "another program");
             XMapWindow(_display, _other);
             XSync(_display, false);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using Brimvale.Engine.Hosting;
 
@@ -11,12 +12,7 @@ namespace Brimvale.Engine.Core;
 /// </summary>
 public abstract class Behaviour
 {
-    private const int HooksKnown = 1;
-    private const int UpdateHook = 2;
-    private const int LateUpdateHook = 4;
-
-    private static readonly Dictionary<Type, int> _hooksByType = new();
-    private int _hooks;
+    private static readonly ConcurrentDictionary<(Type, string), bool> _overrides = new();
     private bool _enabled = true;
     private bool _destroyed;
 
@@ -47,32 +43,9 @@ public abstract class Behaviour
 
     internal bool IsStarted { get; set; }
 
-    internal bool WantsUpdate => (FrameHooks & UpdateHook) != 0;
+    internal bool WantsUpdate => Overrides(nameof(Update));
 
-    internal bool WantsLateUpdate => (FrameHooks & LateUpdateHook) != 0;
-
-    // Which per-frame hooks the concrete type overrides: looked up once a type, then kept by each instance,
-    // since the host asks for every behaviour on every frame.
-    private int FrameHooks
-    {
-        get
-        {
-            if (_hooks == 0)
-            {
-                var type = GetType();
-                lock (_hooksByType)
-                {
-                    if (!_hooksByType.TryGetValue(type, out _hooks))
-                    {
-                        _hooks = HooksKnown | (Overrides(type, nameof(Update)) ? UpdateHook : 0) | (Overrides(type, nameof(LateUpdate)) ? LateUpdateHook : 0);
-                        _hooksByType[type] = _hooks;
-                    }
-                }
-            }
-
-            return _hooks;
-        }
-    }
+    internal bool WantsLateUpdate => Overrides(nameof(LateUpdate));
 
     public string Name => Node?.Name ?? GetType().Name;
 
@@ -213,9 +186,10 @@ public abstract class Behaviour
     private static Host RequireHost() =>
         Host.Current ?? throw new InvalidOperationException("No host is running: timed work needs one.");
 
-    private static bool Overrides(Type type, string method)
-    {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Behaviour);
-    }
+    private bool Overrides(string method) =>
+        _overrides.GetOrAdd((GetType(), method), static key =>
+        {
+            var m = key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            return m != null && m.DeclaringType != typeof(Behaviour);
+        });
 }

@@ -223,7 +223,7 @@ public sealed class AppSettings
     {
         foreach (var url in new[] { Server, TournamentServer, SocketServer })
         {
-            if (url != null && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+            if (url != null && !IsHttpAddress(url))
             {
                 throw new ArgumentException($"'{url}' is not an http(s) address.");
             }
@@ -249,6 +249,123 @@ public sealed class AppSettings
         double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new ArgumentException($"'{value}' from {source} is not a number.");
+
+    /// <summary>An absolute http or https address.</summary>
+    internal static bool IsHttpAddress(string url) =>
+        IsPlainHttpAddress(url) || (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https");
+
+    /// <summary>
+    /// The usual address (http or https, a host name or IPv4 address, a port, a plain path) is told valid without
+    /// building a Uri: the first one costs tens of milliseconds before the window opens. Whatever this accepts,
+    /// Uri accepts; anything else is left to Uri. Plain loops, as generic span helpers would be compiled first.
+    /// </summary>
+    internal static bool IsPlainHttpAddress(string url)
+    {
+        var i = url.StartsWith("http://", StringComparison.Ordinal) ? 7
+            : url.StartsWith("https://", StringComparison.Ordinal) ? 8
+            : -1;
+        if (i < 0 || url.Length > 2048)
+        {
+            return false;
+        }
+
+        var hostStart = i;
+        while (i < url.Length && url[i] != ':' && url[i] != '/')
+        {
+            i++;
+        }
+
+        if (!IsPlainHost(url, hostStart, i))
+        {
+            return false;
+        }
+
+        if (i < url.Length && url[i] == ':')
+        {
+            var portStart = ++i;
+            var port = 0;
+            while (i < url.Length && char.IsAsciiDigit(url[i]) && i - portStart < 5)
+            {
+                port = port * 10 + (url[i++] - '0');
+            }
+
+            if (i == portStart || url[portStart] == '0' || port > 65535)
+            {
+                return false;
+            }
+        }
+
+        if (i == url.Length)
+        {
+            return true;
+        }
+
+        if (url[i] != '/')
+        {
+            return false;
+        }
+
+        for (; i < url.Length; i++)
+        {
+            if (!(char.IsAsciiLetterOrDigit(url[i]) || url[i] is '/' or '.' or '_' or '~' or '-'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Dot-separated labels of lower-case letters, digits and inner dashes, the last with a letter; or four numbers
+    // of at most 255 without leading zeros.
+    private static bool IsPlainHost(string url, int start, int end)
+    {
+        if (end == start || end - start > 253)
+        {
+            return false;
+        }
+
+        var labels = 0;
+        var numbers = true;
+        var lastHasLetter = false;
+        for (var labelStart = start; labelStart <= end; labels++)
+        {
+            var labelEnd = labelStart;
+            var value = 0;
+            var hasLetter = false;
+            while (labelEnd < end && url[labelEnd] != '.')
+            {
+                var c = url[labelEnd];
+                if (char.IsAsciiLetterLower(c) || c == '-')
+                {
+                    hasLetter |= c != '-';
+                    numbers = false;
+                }
+                else if (char.IsAsciiDigit(c))
+                {
+                    value = Math.Min(value * 10 + (c - '0'), 1000);
+                }
+                else
+                {
+                    return false;
+                }
+
+                labelEnd++;
+            }
+
+            var length = labelEnd - labelStart;
+            if (length is 0 or > 63 || url[labelStart] == '-' || url[labelEnd - 1] == '-')
+            {
+                return false;
+            }
+
+            numbers &= value <= 255 && (length == 1 || url[labelStart] != '0');
+            lastHasLetter = hasLetter;
+            labelStart = labelEnd + 1;
+        }
+
+        return numbers ? labels == 4 : lastHasLetter;
+    }
 
     private static string WithPort(string url, int port)
     {

@@ -41,11 +41,14 @@ internal sealed class ScriptedHandler : HttpMessageHandler
     }
 
     /// <summary>Waits (in real time, for the transfer thread) until <paramref name="count"/> requests have arrived.</summary>
-    public void WaitForRequests(int count)
+    public void WaitForRequests(int count) => WaitUntil(seen => seen.Count >= count, $"{count} requests");
+
+    /// <summary>Waits (in real time, for the transfer thread) until the requests that have arrived hold what is asked.</summary>
+    public void WaitUntil(Func<IReadOnlyList<SeenRequest>, bool> holds, string what)
     {
-        while (_seen.Count < count)
+        while (!holds(Seen))
         {
-            Assert.True(_arrived.Wait(TimeSpan.FromSeconds(30)), $"only {_seen.Count} of {count} requests arrived");
+            Assert.True(_arrived.Wait(TimeSpan.FromSeconds(30)), $"only {_seen.Count} requests arrived, not {what}");
         }
     }
 

@@ -42,8 +42,17 @@ public sealed class SplashLoaderTests : IDisposable
     private static Task<HttpResponseMessage> Location(string success) =>
         Task.FromResult(ScriptedHandler.Json($"{{\"success\":{success},\"data\":[{{\"bucketUrl\":\"{Served}\"}}]}}"));
 
-    // The singleton's own start-up requests (one of them a GetBundleUrl too) go out beside the splash's.
-    private int SplashPosts => _test.Handler.Seen.Count(s => s.Method == HttpMethod.Post) - (_test.Online ? GlobalGameManager.StartUpRequestKinds.Length : 0);
+    // The singleton's own start-up requests (one of them a GetBundleUrl too) go out beside the splash's, from the
+    // transfer thread, so they are waited for before they are taken off.
+    private int SplashPosts
+    {
+        get
+        {
+            var startUp = _test.Online ? GlobalGameManager.StartUpRequestKinds.Length : 0;
+            _test.Handler.WaitUntil(seen => seen.Count(s => s.Method == HttpMethod.Post) >= startUp, "the start-up requests");
+            return _test.Handler.Seen.Count(s => s.Method == HttpMethod.Post) - startUp;
+        }
+    }
 
     private List<string> Downloads => _test.Handler.Seen.Where(s => s.Method == HttpMethod.Get).Select(s => s.Url).ToList();
 
