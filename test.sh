@@ -45,9 +45,14 @@ elif [[ $status -eq 0 ]]; then
   )
   declare -A project=([client]=tests/Brimvale.Tests [server]=tests/Brimvale.Server.Tests)
   declare -A root=([client]=Brimvale.Tests [server]=Brimvale.Server.Tests)
-  # Each job starts back ends and real sockets, so a small machine runs fewer at once rather than starve
-  # their waits; none runs past what the memory holds at about a GiB a job. TEST_JOBS sets it by hand.
-  limit=${TEST_JOBS:-$(( $(nproc) / 3 ))}
+  # A job mostly waits on back ends, sockets and frames paced to real time: it keeps under a core busy, a
+  # window job up to one and a half. One job per three cores, but up to one per two on a small machine (5 on
+  # 15 cores, 4 on 8), leaves room for their bursts and for a busy machine's other work; no more run than the
+  # memory holds at about a GiB a job. TEST_JOBS=N sets it by hand.
+  cores=$(nproc)
+  limit=$(( cores / 3 ))
+  (( limit < 4 && limit < cores / 2 )) && limit=$(( cores / 2 < 4 ? cores / 2 : 4 ))
+  limit=${TEST_JOBS:-$limit}
   memory=$(awk '/^MemAvailable:/ { print int($2 / 1048576) }' /proc/meminfo)
   (( limit > memory )) && limit=$memory
   (( limit < 2 )) && limit=2
