@@ -1,5 +1,6 @@
 #if SOCKETIOCLIENT
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
@@ -132,6 +133,12 @@ public sealed class DotNetClientTests
         var events = new ConcurrentDictionary<string, Channel>();
         Channel Of(string name) => events.GetOrAdd(name, _ => new Channel());
         var attempts = 0;
+        // The library may raise its attempt event after the connect has returned.
+        async Task AttemptsReachAsync(int count)
+        {
+            for (var waited = Stopwatch.StartNew(); Volatile.Read(ref attempts) < count && waited.Elapsed < TimeSpan.FromSeconds(30);)
+                await Task.Delay(10);
+        }
 
         // The exchange is under test here, not the game's own time-out: a loaded machine may connect slowly.
         using (var client = new SocketIO(new Uri(url), GameOptions(transport, autoUpgrade, TimeSpan.FromSeconds(15))))
@@ -183,6 +190,7 @@ public sealed class DotNetClientTests
             client.OnDisconnected += (_, reason) => disconnects.Add(reason);
             client.OnReconnectAttempt += (_, _) => Interlocked.Increment(ref attempts);
             await client.ConnectAsync();
+            await AttemptsReachAsync(1);
             await client.EmitAsync("kickme");
             Assert.Equal("io server disconnect", await disconnects.TakeAsync());
             Assert.False(client.Connected);
@@ -195,6 +203,7 @@ public sealed class DotNetClientTests
             client.OnDisconnected += (_, reason) => disconnects.Add(reason);
             client.OnReconnectAttempt += (_, _) => Interlocked.Increment(ref attempts);
             await client.ConnectAsync();
+            await AttemptsReachAsync(2);
             await drop();
             Assert.NotEqual("io server disconnect", await disconnects.TakeAsync());
             Assert.False(client.Connected);
